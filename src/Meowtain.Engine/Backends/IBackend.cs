@@ -1,0 +1,111 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Meowtain.Engine.Input;
+using Meowtain.Engine.Mathematics;
+
+namespace Meowtain.Engine.Backends;
+
+/// <summary>A vertex in screen pixels (origin top left), with colour and texture coordinate.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct Vertex(Vector2 position, Color32 color, Vector2 uv = default)
+{
+    public Vector2 Position = position;
+    public Color32 Color = color;
+    public Vector2 Uv = uv;
+}
+
+/// <summary>A colour packed as four bytes.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public readonly record struct Color32(byte R, byte G, byte B, byte A)
+{
+    public static Color32 From(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+}
+
+public readonly record struct FontHandle(int Id)
+{
+    public static readonly FontHandle Default = new(0);
+}
+
+public readonly record struct TextureHandle(int Id, int Width, int Height)
+{
+    public static readonly TextureHandle None = new(0, 0, 0);
+
+    public bool IsValid => Id != 0;
+}
+
+/// <summary>
+/// What the engine needs from a platform: a frame, triangles and text in screen pixels,
+/// input, sound and screenshots. Everything above it is shared by every backend.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>The size of the game's screen in pixels (the canvas the game draws on).</summary>
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>Pixels per inch of the game's screen as the game should assume it.</summary>
+    float Dpi { get; }
+
+    IAudioOutput Audio { get; }
+
+    /// <summary>Starts a frame. Returns false when the platform asks the program to close.</summary>
+    bool BeginFrame(out double realDeltaSeconds);
+
+    /// <summary>Fills <paramref name="input"/> with what happened since the last frame.</summary>
+    void PollInput(RawInput input);
+
+    void Clear(Color color);
+
+    /// <summary>Draws a triangle list (three vertices a triangle).</summary>
+    void DrawTriangles(ReadOnlySpan<Vertex> vertices, TextureHandle texture);
+
+    void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Color color);
+
+    Vector2 MeasureText(FontHandle font, string text, float size, float spacing);
+
+    /// <summary>Loads a TrueType font, or gives the built-in one when the file cannot be used.</summary>
+    FontHandle LoadFont(string path, int baseSize);
+
+    TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+
+    void PushClip(Rect pixels);
+
+    void PopClip();
+
+    /// <summary>Names the object whose drawing follows; backends may ignore it.</summary>
+    void Mark(string name);
+
+    void EndFrame();
+
+    /// <summary>Writes the frame just drawn to a PNG file. Returns false when it could not.</summary>
+    bool SaveScreenshot(string path);
+
+    /// <summary>Opens a web address with the platform's browser, without a shell.</summary>
+    bool OpenUrl(string url);
+}
+
+/// <summary>Sound output: clips of mono float samples and voices playing them.</summary>
+public interface IAudioOutput
+{
+    bool IsAvailable { get; }
+
+    int CreateClip(string name, float[] samples, int sampleRate);
+
+    int Play(int clip, float volume, float pitch, bool loop);
+
+    void Stop(int voice);
+
+    void SetPaused(int voice, bool paused);
+
+    bool IsPlaying(int voice);
+
+    void SetVolume(int voice, float volume);
+
+    void SetPitch(int voice, float pitch);
+
+    /// <summary>Called once a frame (restarts looping voices and frees finished ones).</summary>
+    void Update();
+}

@@ -1,0 +1,136 @@
+namespace Meowtain.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, long Frame);
+
+/// <summary>
+/// The one log of the process. Sinks receive every line; a scope (per async flow) lets tests
+/// collect their own lines and turn component exceptions into test failures.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<Action<LogEntry>> GlobalSinks = [];
+    private static readonly AsyncLocal<LogScope?> CurrentScope = new();
+
+    /// <summary>The frame number stamped on new lines; the engine host keeps it current.</summary>
+    [ThreadStatic] internal static long s_Frame;
+
+    /// <summary>Adds a sink that sees every line of every thread.</summary>
+    public static void AddSink(Action<LogEntry> sink)
+    {
+        lock (Gate)
+        {
+            GlobalSinks.Add(sink);
+        }
+    }
+
+    public static void RemoveSink(Action<LogEntry> sink)
+    {
+        lock (Gate)
+        {
+            GlobalSinks.Remove(sink);
+        }
+    }
+
+    /// <summary>Starts collecting the lines of the current async flow (and the threads it starts).</summary>
+    public static LogScope BeginScope(bool throwOnException = false)
+    {
+        var scope = new LogScope(CurrentScope.Value, throwOnException);
+        CurrentScope.Value = scope;
+        return scope;
+    }
+
+    internal static void EndScope(LogScope scope) => CurrentScope.Value = scope.Parent;
+
+    public static void Info(string message) => Write(LogLevel.Info, message, null);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message, null);
+
+    public static void Error(string message) => Write(LogLevel.Error, message, null);
+
+    /// <summary>Logs a caught exception. In a scope that asks for it, the exception is rethrown.</summary>
+    public static void Exception(Exception exception, string context)
+    {
+        Write(LogLevel.Exception, context + ": " + exception.GetType().Name + ": " + exception.Message, exception);
+        if (CurrentScope.Value is { ThrowOnException: true })
+        {
+            throw new ComponentFaultException(context, exception);
+        }
+    }
+
+    private static void Write(LogLevel level, string message, Exception? exception)
+    {
+        var entry = new LogEntry(level, message, exception, s_Frame);
+        CurrentScope.Value?.Add(entry);
+        Action<LogEntry>[] sinks;
+        lock (Gate)
+        {
+            if (GlobalSinks.Count == 0)
+            {
+                return;
+            }
+
+            sinks = [.. GlobalSinks];
+        }
+
+        foreach (var sink in sinks)
+        {
+            sink(entry);
+        }
+    }
+}
+
+/// <summary>Lines collected for one test or one tool run.</summary>
+public sealed class LogScope : IDisposable
+{
+    private readonly List<LogEntry> m_Entries = [];
+
+    internal LogScope(LogScope? parent, bool throwOnException)
+    {
+        Parent = parent;
+        ThrowOnException = throwOnException;
+    }
+
+    internal LogScope? Parent { get; }
+
+    public bool ThrowOnException { get; set; }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (m_Entries)
+            {
+                return [.. m_Entries];
+            }
+        }
+    }
+
+    public IEnumerable<string> Messages => Entries.Select(e => e.Message);
+
+    public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+
+    internal void Add(LogEntry entry)
+    {
+        lock (m_Entries)
+        {
+            m_Entries.Add(entry);
+        }
+
+        Parent?.Add(entry);
+    }
+
+    public void Dispose() => Log.EndScope(this);
+}
+
+/// <summary>Raised instead of swallowing a component's exception when a test asks for it.</summary>
+public sealed class ComponentFaultException(string context, Exception inner)
+    : Exception(context + " failed: " + inner.Message, inner);

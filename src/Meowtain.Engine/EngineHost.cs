@@ -1,0 +1,254 @@
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Input;
+using Meowtain.Engine.Rendering;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Storage;
+using Meowtain.Engine.Timing;
+
+namespace Meowtain.Engine;
+
+/// <summary>How a host is set up: where files live, which clock and seed it uses.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The persistent data folder; null keeps preferences in memory.</summary>
+    public string? DataFolder { get; init; }
+
+    public ContentFiles? Content { get; init; }
+
+    public IClock? Clock { get; init; }
+
+    /// <summary>The engine's random seed; the game may re-seed.</summary>
+    public int Seed { get; init; } = Environment.TickCount;
+}
+
+/// <summary>
+/// Runs the frame: input, scene loading, starts, fixed steps (and physics), updates, routines,
+/// late updates, drawing, end-of-frame routines and destroys. The same host runs in the window,
+/// in tests and in benchmarks; only the backend differs.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic] private static EngineHost? t_Current;
+
+    private readonly RawInput m_Raw = new();
+    private readonly List<string> m_PendingScreenshots = [];
+    private bool m_QuitRequested;
+
+    public EngineHost(IBackend backend, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Backend = backend;
+        DataFolder = options.DataFolder;
+        if (DataFolder is not null)
+        {
+            Directory.CreateDirectory(DataFolder);
+        }
+
+        Content = options.Content ?? ContentFiles.Default();
+        Clock = options.Clock ?? SystemClock.Instance;
+        Time = new GameTime();
+        Input = new InputState();
+        Scheduler = new Scheduler(Time);
+        Scenes = new SceneManager(this);
+        Rendering = new RenderPass(backend);
+        Prefs = new PreferenceStore(DataFolder);
+        Random = new Random(options.Seed);
+        t_Current = this;
+    }
+
+    /// <summary>The host running on this thread (the last one created or stepped here).</summary>
+    public static EngineHost? Current => t_Current;
+
+    public IBackend Backend { get; }
+
+    public string? DataFolder { get; }
+
+    public ContentFiles Content { get; }
+
+    public IClock Clock { get; }
+
+    public GameTime Time { get; }
+
+    public InputState Input { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RenderPass Rendering { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    /// <summary>The engine's shared random generator.</summary>
+    public Random Random { get; private set; }
+
+    public FontHandle DefaultFont { get; set; } = FontHandle.Default;
+
+    public int ScreenWidth => Backend.ScreenWidth;
+
+    public int ScreenHeight => Backend.ScreenHeight;
+
+    public float Dpi => Backend.Dpi;
+
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested => m_QuitRequested;
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Called at each fixed step after the components' FixedUpdate (physics steps here).</summary>
+    public event Action<float>? PhysicsStep;
+
+    /// <summary>Called once a frame after the fixed steps (contacts of the step are delivered here).</summary>
+    public event Action? AfterPhysics;
+
+    /// <summary>Called after the quit calls of every component, before the host stops.</summary>
+    public event Action? Quitting;
+
+    public Camera? MainCamera => Rendering.MainCamera;
+
+    public void InitRandom(int seed) => Random = new Random(seed);
+
+    /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
+    public void RequestQuit() => m_QuitRequested = true;
+
+    /// <summary>Takes a PNG of the next frame once it has been drawn.</summary>
+    public void CaptureScreenshot(string path) => m_PendingScreenshots.Add(path);
+
+    /// <summary>Runs one frame. Returns false once the host has quit.</summary>
+    public bool RunFrame()
+    {
+        if (HasQuit)
+        {
+            return false;
+        }
+
+        t_Current = this;
+        if (!Backend.BeginFrame(out var dt))
+        {
+            m_QuitRequested = true;
+        }
+
+        if (m_QuitRequested)
+        {
+            DoQuit();
+            return false;
+        }
+
+        Time.BeginFrame(dt);
+        Log.s_Frame = Time.FrameCount;
+        m_Raw.Clear();
+        Backend.PollInput(m_Raw);
+        Input.BeginFrame(m_Raw, Backend.ScreenHeight, Time.RealtimeSinceStartup);
+
+        Scenes.StepLoading();
+        Scenes.ForEachLive(static s => s.RunStarts());
+
+        var steps = Time.TakeFixedSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                Scenes.ForEachLive(static s => s.RunFixedUpdate());
+                PhysicsStep?.Invoke(Time.FixedDeltaTime);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+
+            Time.AdvanceFixed();
+        }
+
+        AfterPhysics?.Invoke();
+        Scenes.ForEachLive(static s => s.RunUpdate());
+        Scheduler.Tick();
+        Scenes.ForEachLive(static s => s.RunLateUpdate());
+
+        Rendering.Render(Backend, DefaultFont);
+        foreach (var path in m_PendingScreenshots)
+        {
+            if (!Backend.SaveScreenshot(path))
+            {
+                Log.Warning("Screenshot not written: " + path);
+            }
+        }
+
+        m_PendingScreenshots.Clear();
+        Backend.EndFrame();
+        Backend.Audio.Update();
+        Scheduler.EndOfFrame();
+        Scenes.ForEachLive(static s => s.FlushDestroys());
+
+        if (m_QuitRequested)
+        {
+            DoQuit();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames until quit, or until <paramref name="maxFrames"/> have run.</summary>
+    public long Run(long maxFrames = -1)
+    {
+        long n = 0;
+        while ((maxFrames < 0 || n < maxFrames) && RunFrame())
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>Tells every component the app went to the background or came back.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        Scenes.ForEachLive(s => s.Broadcast("OnApplicationPause", c => c.OnApplicationPause(paused)));
+    }
+
+    /// <summary>Quits now: every component's quit call, then the preferences are saved.</summary>
+    public void Quit()
+    {
+        m_QuitRequested = true;
+        DoQuit();
+    }
+
+    public void Dispose()
+    {
+        if (!HasQuit)
+        {
+            DoQuit();
+        }
+    }
+
+    private void DoQuit()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        HasQuit = true;
+        Log.Info("Quitting");
+        Scenes.ForEachLive(static s => s.Broadcast("OnApplicationQuit", static c => c.OnApplicationQuit()));
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception ex) when (ex is not ComponentFaultException)
+        {
+            Log.Exception(ex, "Quit handler");
+        }
+
+        Prefs.Save();
+    }
+}

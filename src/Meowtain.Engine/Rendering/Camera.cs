@@ -1,0 +1,65 @@
+using System.Numerics;
+using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Scenes;
+
+namespace Meowtain.Engine.Rendering;
+
+/// <summary>
+/// An orthographic camera looking down -z, y up. <see cref="OrthographicSize"/> is half the
+/// visible height in world units. Screen points are pixels with the origin at the bottom left;
+/// viewport points run 0..1.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float OrthographicSize { get; set; } = 5f;
+
+    public Color BackgroundColor { get; set; } = Color.FromHex("#87CEEB");
+
+    /// <summary>Cameras draw in ascending depth; the deepest enabled one is the main camera.</summary>
+    public int Depth { get; set; }
+
+    public int PixelWidth => Host.ScreenWidth;
+
+    public int PixelHeight => Host.ScreenHeight;
+
+    public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
+
+    /// <summary>Half the visible width in world units.</summary>
+    public float HalfWidth => OrthographicSize * Aspect;
+
+    public float PixelsPerUnit => OrthographicSize <= 0 ? 1f : PixelHeight / (2f * OrthographicSize);
+
+    public Rect WorldBounds
+    {
+        get
+        {
+            var c = Transform.Position;
+            return Rect.FromCenter(c, new Vector2(HalfWidth * 2f, OrthographicSize * 2f));
+        }
+    }
+
+    public Vector2 WorldToViewportPoint(Vector2 world)
+    {
+        var c = Transform.Position;
+        return new Vector2(
+            ((world.X - c.X) / (2f * HalfWidth)) + 0.5f,
+            ((world.Y - c.Y) / (2f * OrthographicSize)) + 0.5f);
+    }
+
+    public Vector2 ViewportToWorldPoint(Vector2 viewport)
+    {
+        var c = Transform.Position;
+        return new Vector2(
+            c.X + ((viewport.X - 0.5f) * 2f * HalfWidth),
+            c.Y + ((viewport.Y - 0.5f) * 2f * OrthographicSize));
+    }
+
+    public Vector2 WorldToScreenPoint(Vector2 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector2 ScreenToWorldPoint(Vector2 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector2 ViewportToScreenPoint(Vector2 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight);
+
+    public Vector2 ScreenToViewportPoint(Vector2 screen) =>
+        new(PixelWidth == 0 ? 0 : screen.X / PixelWidth, PixelHeight == 0 ? 0 : screen.Y / PixelHeight);
+}

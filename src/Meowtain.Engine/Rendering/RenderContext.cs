@@ -1,0 +1,270 @@
+using System.Numerics;
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Mathematics;
+
+namespace Meowtain.Engine.Rendering;
+
+/// <summary>Where a renderer's coordinates live.</summary>
+public enum RenderSpace
+{
+    /// <summary>World units, seen through the main camera.</summary>
+    World,
+
+    /// <summary>Screen pixels, origin at the bottom left, drawn over the world.</summary>
+    Screen,
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// Turns shapes into triangles in screen pixels and hands them to the backend in batches.
+/// Renderers draw through it; it knows the camera and the space they draw in.
+/// </summary>
+public sealed class RenderContext
+{
+    private readonly List<Vertex> m_Batch = new(4096);
+    private readonly List<Vector2> m_Scratch = new(256);
+    private readonly List<Vector2> m_Scratch2 = new(512);
+    private TextureHandle m_BatchTexture = TextureHandle.None;
+
+    internal RenderContext(IBackend backend) => Backend = backend;
+
+    public IBackend Backend { get; }
+
+    public Camera? Camera { get; internal set; }
+
+    public RenderSpace Space { get; internal set; }
+
+    public FontHandle DefaultFont { get; internal set; }
+
+    public int ScreenHeight { get; internal set; }
+
+    /// <summary>Pixels per unit of the current space (1 in screen space).</summary>
+    public float PixelsPerUnit => Space == RenderSpace.Screen || Camera is null ? 1f : Camera.PixelsPerUnit;
+
+    /// <summary>Maps a point of the current space to backend pixels (origin top left).</summary>
+    public Vector2 ToPixels(Vector2 p)
+    {
+        var s = Space == RenderSpace.World && Camera is not null ? Camera.WorldToScreenPoint(p) : p;
+        return new Vector2(s.X, ScreenHeight - s.Y);
+    }
+
+    public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color)
+    {
+        var c = Color32.From(color);
+        UseTexture(TextureHandle.None);
+        foreach (var i in indices)
+        {
+            m_Batch.Add(new Vertex(ToPixels(points[i]), c));
+        }
+    }
+
+    /// <summary>Fills a triangle list given as consecutive point triples.</summary>
+    public void FillTriangleList(ReadOnlySpan<Vector2> triangles, Color color)
+    {
+        var c = Color32.From(color);
+        UseTexture(TextureHandle.None);
+        foreach (var p in triangles)
+        {
+            m_Batch.Add(new Vertex(ToPixels(p), c));
+        }
+    }
+
+    public void FillConvex(ReadOnlySpan<Vector2> pts, Color color)
+    {
+        if (pts.Length < 3)
+        {
+            return;
+        }
+
+        var c = Color32.From(color);
+        UseTexture(TextureHandle.None);
+        var p0 = ToPixels(pts[0]);
+        var prev = ToPixels(pts[1]);
+        for (var i = 2; i < pts.Length; i++)
+        {
+            var p = ToPixels(pts[i]);
+            m_Batch.Add(new Vertex(p0, c));
+            m_Batch.Add(new Vertex(prev, c));
+            m_Batch.Add(new Vertex(p, c));
+            prev = p;
+        }
+    }
+
+    /// <summary>Fills any simple polygon (it is triangulated each call; cache indices for hot shapes).</summary>
+    public void FillPolygon(ReadOnlySpan<Vector2> pts, Color color)
+    {
+        if (Tessellator.IsConvex(pts))
+        {
+            FillConvex(pts, color);
+            return;
+        }
+
+        FillTriangles(pts, Tessellator.Triangulate(pts), color);
+    }
+
+    public void Stroke(ReadOnlySpan<Vector2> pts, float width, bool closed, Color color)
+    {
+        m_Scratch2.Clear();
+        Tessellator.Stroke(pts, width, closed, m_Scratch2);
+        FillTriangleList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch2), color);
+    }
+
+    public void Line(Vector2 a, Vector2 b, float width, Color color)
+    {
+        Span<Vector2> pts = [a, b];
+        Stroke(pts, width, closed: false, color);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        m_Scratch.Clear();
+        Tessellator.Circle(center, radius, Tessellator.CircleSegments(radius * PixelsPerUnit), m_Scratch);
+        FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
+    }
+
+    public void StrokeCircle(Vector2 center, float radius, float width, Color color)
+    {
+        m_Scratch.Clear();
+        Tessellator.Circle(center, radius, Tessellator.CircleSegments(radius * PixelsPerUnit), m_Scratch);
+        Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), width, closed: true, color);
+    }
+
+    public void FillEllipse(Vector2 center, Vector2 radii, float rotationDegrees, Color color)
+    {
+        m_Scratch.Clear();
+        var seg = Tessellator.CircleSegments(MathF.Max(radii.X, radii.Y) * PixelsPerUnit);
+        for (var i = 0; i < seg; i++)
+        {
+            var a = i * MathF.Tau / seg;
+            m_Scratch.Add(center + MathfEx.Rotate(new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y), rotationDegrees));
+        }
+
+        FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
+    }
+
+    public void FillRoundedRect(Rect rect, float radius, Color color)
+    {
+        m_Scratch.Clear();
+        Tessellator.RoundedRect(rect.Min, rect.Max, radius, CornerSegments(radius), m_Scratch);
+        FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
+    }
+
+    public void StrokeRoundedRect(Rect rect, float radius, float width, Color color)
+    {
+        m_Scratch.Clear();
+        Tessellator.RoundedRect(rect.Min, rect.Max, radius, CornerSegments(radius), m_Scratch);
+        Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), width, closed: true, color);
+    }
+
+    /// <summary>A rectangle shaded from <paramref name="bottom"/> to <paramref name="top"/>.</summary>
+    public void FillGradientRect(Rect rect, Color bottom, Color top)
+    {
+        UseTexture(TextureHandle.None);
+        var b = Color32.From(bottom);
+        var t = Color32.From(top);
+        var p00 = ToPixels(rect.Min);
+        var p10 = ToPixels(new Vector2(rect.XMax, rect.Y));
+        var p11 = ToPixels(rect.Max);
+        var p01 = ToPixels(new Vector2(rect.X, rect.YMax));
+        m_Batch.Add(new Vertex(p00, b));
+        m_Batch.Add(new Vertex(p10, b));
+        m_Batch.Add(new Vertex(p11, t));
+        m_Batch.Add(new Vertex(p00, b));
+        m_Batch.Add(new Vertex(p11, t));
+        m_Batch.Add(new Vertex(p01, t));
+    }
+
+    /// <summary>Draws a texture over a quad given by its four corners (bottom-left first, counter-clockwise).</summary>
+    public void Texture(TextureHandle texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Rect uv, Color tint)
+    {
+        UseTexture(texture);
+        var c = Color32.From(tint);
+        var v0 = new Vertex(ToPixels(bl), c, new Vector2(uv.X, uv.YMax));
+        var v1 = new Vertex(ToPixels(br), c, new Vector2(uv.XMax, uv.YMax));
+        var v2 = new Vertex(ToPixels(tr), c, new Vector2(uv.XMax, uv.Y));
+        var v3 = new Vertex(ToPixels(tl), c, new Vector2(uv.X, uv.Y));
+        m_Batch.Add(v0);
+        m_Batch.Add(v1);
+        m_Batch.Add(v2);
+        m_Batch.Add(v0);
+        m_Batch.Add(v2);
+        m_Batch.Add(v3);
+    }
+
+    /// <summary>Draws text whose baseline box is anchored at <paramref name="anchor"/> (in the current space).</summary>
+    public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Left, FontHandle? font = null, float spacing = 0f)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0f)
+        {
+            return;
+        }
+
+        Flush();
+        var f = font ?? DefaultFont;
+        var px = size * PixelsPerUnit;
+        var sp = spacing * PixelsPerUnit;
+        var measured = Backend.MeasureText(f, text, px, sp);
+        var p = ToPixels(anchor);
+        var x = align switch
+        {
+            TextAlign.Center => p.X - (measured.X * 0.5f),
+            TextAlign.Right => p.X - measured.X,
+            _ => p.X,
+        };
+        Backend.DrawText(f, text, new Vector2(x, p.Y - (measured.Y * 0.5f)), px, sp, color);
+    }
+
+    /// <summary>Text size in the current space's units.</summary>
+    public Vector2 MeasureText(string text, float size, FontHandle? font = null, float spacing = 0f)
+    {
+        var ppu = PixelsPerUnit;
+        return Backend.MeasureText(font ?? DefaultFont, text, size * ppu, spacing * ppu) / ppu;
+    }
+
+    public void PushClip(Rect rectInSpace)
+    {
+        Flush();
+        var a = ToPixels(rectInSpace.Min);
+        var b = ToPixels(rectInSpace.Max);
+        Backend.PushClip(Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b)));
+    }
+
+    public void PopClip()
+    {
+        Flush();
+        Backend.PopClip();
+    }
+
+    internal void Mark(string name)
+    {
+        Backend.Mark(name);
+    }
+
+    public void Flush()
+    {
+        if (m_Batch.Count == 0)
+        {
+            return;
+        }
+
+        Backend.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Batch), m_BatchTexture);
+        m_Batch.Clear();
+    }
+
+    private void UseTexture(TextureHandle texture)
+    {
+        if (texture != m_BatchTexture)
+        {
+            Flush();
+            m_BatchTexture = texture;
+        }
+    }
+
+    private int CornerSegments(float radius) => Math.Clamp((int)(radius * PixelsPerUnit * 0.3f), 3, 16);
+}

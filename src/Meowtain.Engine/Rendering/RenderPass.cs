@@ -1,0 +1,141 @@
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Scenes;
+
+namespace Meowtain.Engine.Rendering;
+
+/// <summary>Draws the enabled renderers of all scenes through the main camera, once per frame.</summary>
+public sealed class RenderPass
+{
+    private readonly List<Renderer> m_Renderers = [];
+    private readonly List<Camera> m_Cameras = [];
+    private readonly RenderContext m_Context;
+    private long m_Sequence;
+
+    internal RenderPass(IBackend backend) => m_Context = new RenderContext(backend);
+
+    public RenderContext Context => m_Context;
+
+    /// <summary>Flush after every renderer so backends that record can tell objects apart.</summary>
+    public bool FlushPerRenderer { get; set; }
+
+    public int RendererCount => m_Renderers.Count;
+
+    public int DrawnLastFrame { get; private set; }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in m_Cameras)
+            {
+                if (best is null || c.Depth > best.Depth)
+                {
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    internal void OnEnabled(Component c)
+    {
+        switch (c)
+        {
+            case Renderer r:
+                r.m_RenderSequence = ++m_Sequence;
+                m_Renderers.Add(r);
+                break;
+            case Camera cam:
+                m_Cameras.Add(cam);
+                break;
+        }
+    }
+
+    internal void OnDisabled(Component c)
+    {
+        switch (c)
+        {
+            case Renderer r:
+                m_Renderers.Remove(r);
+                break;
+            case Camera cam:
+                m_Cameras.Remove(cam);
+                break;
+        }
+    }
+
+    internal void Render(IBackend backend, FontHandle font)
+    {
+        var cam = MainCamera;
+        backend.Clear(cam?.BackgroundColor ?? Mathematics.Color.Black);
+        m_Context.DefaultFont = font;
+        m_Context.ScreenHeight = backend.ScreenHeight;
+        m_Context.Camera = cam;
+
+        // Sorting order can change at any time; a stable insertion sort is cheap on nearly sorted lists.
+        InsertionSort();
+        var drawn = 0;
+        foreach (var r in m_Renderers.ToArray())
+        {
+            if (!r.Visible || r.IsDestroyed || (r.Space == RenderSpace.World && cam is null))
+            {
+                continue;
+            }
+
+            m_Context.Space = r.Space;
+            if (FlushPerRenderer)
+            {
+                m_Context.Mark(r.GameObject.Name);
+            }
+
+            try
+            {
+                r.Draw(m_Context);
+                drawn++;
+            }
+            catch (Exception ex) when (ex is not ComponentFaultException)
+            {
+                Log.Exception(ex, r.GetType().Name + ".Draw on '" + r.GameObject.Name + "'");
+            }
+
+            if (FlushPerRenderer)
+            {
+                m_Context.Flush();
+            }
+        }
+
+        m_Context.Flush();
+        DrawnLastFrame = drawn;
+    }
+
+    private void InsertionSort()
+    {
+        for (var i = 1; i < m_Renderers.Count; i++)
+        {
+            var item = m_Renderers[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(m_Renderers[j], item) > 0)
+            {
+                m_Renderers[j + 1] = m_Renderers[j];
+                j--;
+            }
+
+            m_Renderers[j + 1] = item;
+        }
+    }
+
+    private static int Compare(Renderer a, Renderer b)
+    {
+        var s = a.Space.CompareTo(b.Space);
+        if (s != 0)
+        {
+            return s;
+        }
+
+        var o = a.SortingOrder.CompareTo(b.SortingOrder);
+        return o != 0 ? o : a.m_RenderSequence.CompareTo(b.m_RenderSequence);
+    }
+}

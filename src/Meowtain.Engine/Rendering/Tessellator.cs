@@ -1,0 +1,251 @@
+using System.Numerics;
+
+namespace Meowtain.Engine.Rendering;
+
+/// <summary>Turns outlines into triangles: ear clipping, circles, rounded rectangles and strokes.</summary>
+public static class Tessellator
+{
+    /// <summary>Signed area; positive for counter-clockwise outlines.</summary>
+    public static float SignedArea(ReadOnlySpan<Vector2> pts)
+    {
+        var a = 0f;
+        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+        {
+            a += (pts[j].X * pts[i].Y) - (pts[i].X * pts[j].Y);
+        }
+
+        return a * 0.5f;
+    }
+
+    public static bool IsConvex(ReadOnlySpan<Vector2> pts)
+    {
+        if (pts.Length < 3)
+        {
+            return false;
+        }
+
+        var sign = 0;
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Length];
+            var c = pts[(i + 2) % pts.Length];
+            var cross = Cross(b - a, c - b);
+            if (MathF.Abs(cross) < 1e-9f)
+            {
+                continue;
+            }
+
+            var s = Math.Sign(cross);
+            if (sign == 0)
+            {
+                sign = s;
+            }
+            else if (s != sign)
+            {
+                return false;
+            }
+        }
+
+        return sign != 0;
+    }
+
+    /// <summary>Triangulates a simple polygon (either winding). Returns index triples.</summary>
+    public static int[] Triangulate(ReadOnlySpan<Vector2> pts)
+    {
+        var n = pts.Length;
+        if (n < 3)
+        {
+            return [];
+        }
+
+        var result = new List<int>((n - 2) * 3);
+        var idx = new List<int>(n);
+        var ccw = SignedArea(pts) >= 0;
+        for (var i = 0; i < n; i++)
+        {
+            idx.Add(ccw ? i : n - 1 - i);
+        }
+
+        var guard = 0;
+        while (idx.Count > 3 && guard++ < n * n)
+        {
+            var clipped = false;
+            for (var i = 0; i < idx.Count; i++)
+            {
+                var i0 = idx[(i + idx.Count - 1) % idx.Count];
+                var i1 = idx[i];
+                var i2 = idx[(i + 1) % idx.Count];
+                var a = pts[i0];
+                var b = pts[i1];
+                var c = pts[i2];
+                if (Cross(b - a, c - b) <= 1e-12f)
+                {
+                    continue; // reflex or flat corner
+                }
+
+                var inside = false;
+                foreach (var k in idx)
+                {
+                    if (k == i0 || k == i1 || k == i2)
+                    {
+                        continue;
+                    }
+
+                    if (PointInTriangle(pts[k], a, b, c))
+                    {
+                        inside = true;
+                        break;
+                    }
+                }
+
+                if (inside)
+                {
+                    continue;
+                }
+
+                result.Add(i0);
+                result.Add(i1);
+                result.Add(i2);
+                idx.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+
+            if (!clipped)
+            {
+                // Degenerate input: fall back to a fan of what is left so something is drawn.
+                for (var i = 1; i < idx.Count - 1; i++)
+                {
+                    result.Add(idx[0]);
+                    result.Add(idx[i]);
+                    result.Add(idx[i + 1]);
+                }
+
+                return [.. result];
+            }
+        }
+
+        if (idx.Count == 3)
+        {
+            result.Add(idx[0]);
+            result.Add(idx[1]);
+            result.Add(idx[2]);
+        }
+
+        return [.. result];
+    }
+
+    public static int CircleSegments(float radiusPixels) => Math.Clamp((int)(radiusPixels * 0.6f), 12, 72);
+
+    public static void Circle(Vector2 center, float radius, int segments, List<Vector2> into)
+    {
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            into.Add(center + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius));
+        }
+    }
+
+    /// <summary>Adds a rounded rectangle's outline, counter-clockwise.</summary>
+    public static void RoundedRect(Vector2 min, Vector2 max, float radius, int cornerSegments, List<Vector2> into)
+    {
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(max.X - min.X, max.Y - min.Y) * 0.5f));
+        if (radius <= 0.0001f)
+        {
+            into.Add(min);
+            into.Add(new Vector2(max.X, min.Y));
+            into.Add(max);
+            into.Add(new Vector2(min.X, max.Y));
+            return;
+        }
+
+        Corner(new Vector2(max.X - radius, min.Y + radius), -90f);
+        Corner(new Vector2(max.X - radius, max.Y - radius), 0f);
+        Corner(new Vector2(min.X + radius, max.Y - radius), 90f);
+        Corner(new Vector2(min.X + radius, min.Y + radius), 180f);
+
+        void Corner(Vector2 c, float startDeg)
+        {
+            for (var i = 0; i <= cornerSegments; i++)
+            {
+                var a = (startDeg + (90f * i / cornerSegments)) * MathF.PI / 180f;
+                into.Add(c + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The band of a stroke along a polyline as quads (two triangles each), with mitred joins
+    /// clamped so sharp corners do not spike. Output is a triangle list of positions.
+    /// </summary>
+    public static void Stroke(ReadOnlySpan<Vector2> pts, float width, bool closed, List<Vector2> triangles)
+    {
+        var n = pts.Length;
+        if (n < 2 || width <= 0)
+        {
+            return;
+        }
+
+        var half = width * 0.5f;
+        Span<Vector2> left = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        Span<Vector2> right = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var hasPrev = closed || i > 0;
+            var hasNext = closed || i < n - 1;
+            var p = pts[i];
+            var prev = pts[(i - 1 + n) % n];
+            var next = pts[(i + 1) % n];
+            var d0 = hasPrev ? Normalize(p - prev) : Normalize(next - p);
+            var d1 = hasNext ? Normalize(next - p) : d0;
+            var n0 = new Vector2(-d0.Y, d0.X);
+            var n1 = new Vector2(-d1.Y, d1.X);
+            var m = n0 + n1;
+            var len = m.Length();
+            Vector2 offset;
+            if (len < 1e-5f)
+            {
+                offset = n0 * half;
+            }
+            else
+            {
+                m /= len;
+                var dot = Vector2.Dot(m, n0);
+                var scale = half / MathF.Max(dot, 0.5f);
+                offset = m * scale;
+            }
+
+            left[i] = p + offset;
+            right[i] = p - offset;
+        }
+
+        var segs = closed ? n : n - 1;
+        for (var i = 0; i < segs; i++)
+        {
+            var j = (i + 1) % n;
+            triangles.Add(left[i]);
+            triangles.Add(right[i]);
+            triangles.Add(right[j]);
+            triangles.Add(left[i]);
+            triangles.Add(right[j]);
+            triangles.Add(left[j]);
+        }
+    }
+
+    public static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+
+    private static Vector2 Normalize(Vector2 v)
+    {
+        var l = v.Length();
+        return l < 1e-9f ? Vector2.UnitX : v / l;
+    }
+
+    private static bool PointInTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var d1 = Cross(b - a, p - a);
+        var d2 = Cross(c - b, p - b);
+        var d3 = Cross(a - c, p - c);
+        return d1 >= 0 && d2 >= 0 && d3 >= 0;
+    }
+}
