@@ -1,6 +1,107 @@
+using Meowtain.Engine;
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Game;
+
 namespace Meowtain.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the program; returns the process exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            stderr.WriteLine("Meowtain: " + error);
+            stderr.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            stdout.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        void Sink(LogEntry e)
+        {
+            var line = "[" + e.Frame + "] " + e.Level.ToString().ToUpperInvariant() + " " + e.Message;
+            (e.Level == LogLevel.Info ? stdout : stderr).WriteLine(line);
+        }
+
+        Log.AddSink(Sink);
+        try
+        {
+            return RunGame(options, stderr);
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+        }
+    }
+
+    private static int RunGame(DesktopOptions options, TextWriter stderr)
+    {
+        IBackend backend;
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend(MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight);
+        }
+        else
+        {
+            var window = RaylibBackend.Open(options.WindowWidth, options.WindowHeight, MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight, "Meowtain", out var error);
+            if (window is null)
+            {
+                stderr.WriteLine("Meowtain: " + error);
+                return 3;
+            }
+
+            backend = window;
+        }
+
+        using (backend)
+        {
+            var dataFolder = Path.GetFullPath(options.DataFolder ?? DesktopOptions.DefaultDataFolder());
+            Log.Info("Data folder: " + dataFolder);
+            using var host = new EngineHost(backend, new HostOptions
+            {
+                DataFolder = dataFolder,
+                Seed = options.Seed ?? Environment.TickCount,
+            });
+            MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink });
+
+            if (options.Screenshot is not null && options.Frames is null)
+            {
+                Log.Warning("--screenshot is taken at the last frame; give --frames too.");
+            }
+
+            long frame = 0;
+            while (true)
+            {
+                if (options.Frames is { } last && frame == last - 1 && options.Screenshot is { } shot)
+                {
+                    host.CaptureScreenshot(Path.GetFullPath(shot));
+                }
+
+                if (!host.RunFrame())
+                {
+                    break;
+                }
+
+                frame++;
+                if (options.Frames is { } n && frame >= n)
+                {
+                    host.Quit();
+                    break;
+                }
+            }
+
+            Log.Info("Ran " + frame + " frames");
+        }
+
+        return 0;
+    }
 }

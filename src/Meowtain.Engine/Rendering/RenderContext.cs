@@ -7,6 +7,9 @@ namespace Meowtain.Engine.Rendering;
 /// <summary>Where a renderer's coordinates live.</summary>
 public enum RenderSpace
 {
+    /// <summary>Screen pixels (origin at the bottom left), drawn behind the world.</summary>
+    Background,
+
     /// <summary>World units, seen through the main camera.</summary>
     World,
 
@@ -45,7 +48,7 @@ public sealed class RenderContext
     public int ScreenHeight { get; internal set; }
 
     /// <summary>Pixels per unit of the current space (1 in screen space).</summary>
-    public float PixelsPerUnit => Space == RenderSpace.Screen || Camera is null ? 1f : Camera.PixelsPerUnit;
+    public float PixelsPerUnit => Space != RenderSpace.World || Camera is null ? 1f : Camera.PixelsPerUnit;
 
     /// <summary>Maps a point of the current space to backend pixels (origin top left).</summary>
     public Vector2 ToPixels(Vector2 p)

@@ -21,7 +21,7 @@ public static class FirstScreen
         camera.Transform.Position = new Vector2(0, 3f);
 
         var sky = scene.Create("Sky").AddComponent<RoundedRectRenderer>();
-        sky.Space = RenderSpace.Screen;
+        sky.Space = RenderSpace.Background;
         sky.Transform.Position = new Vector2(MeowtainGame.ReferenceWidth / 2f, MeowtainGame.ReferenceHeight / 2f);
         sky.Size = new Vector2(MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight);
         sky.Color = Color.FromHex("#FFE3C7");
@@ -31,8 +31,8 @@ public static class FirstScreen
         Hill(scene, "Far hill", new Vector2(-4f, -6.2f), 7.5f, Color.FromHex("#A8DCA0"), -20);
         Hill(scene, "Near hill", new Vector2(3.5f, -7.6f), 8.5f, Color.FromHex("#7CC77A"), -10);
 
-        Cloud(scene, new Vector2(-3.2f, 8.4f), 1f);
-        Cloud(scene, new Vector2(3.4f, 6.6f), 0.75f);
+        Cloud(scene, new Vector2(-3.3f, 5.4f), 0.9f);
+        Cloud(scene, new Vector2(3.6f, 3.9f), 0.7f);
 
         var cat = scene.Create("Cat");
         cat.Transform.Position = new Vector2(0.2f, 0.2f);

@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Meowtain.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        Usage: Meowtain [options]
+          --data DIR          keep saves and preferences in DIR (default: the user's data folder)
+          --seed N            seed the game's random generator (repeatable runs)
+          --frames N          run N frames, then quit cleanly
+          --screenshot FILE   write a PNG of the last frame (with --frames)
+          --headless          run without a window (same game, nothing drawn)
+          --deeplink URL      hand the game a deep link, as a tapped notification would
+          --width W --height H  initial window size (default 540 x 960)
+          --help              show this text
+        """;
+
+    public string? DataFolder { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public long? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public string? DeepLink { get; private set; }
+
+    public int WindowWidth { get; private set; } = 540;
+
+    public int WindowHeight { get; private set; } = 960;
+
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new FormatException(a + " needs a value");
+                }
+
+                return args[++i];
+            }
+
+            try
+            {
+                switch (a)
+                {
+                    case "--data":
+                        o.DataFolder = Next();
+                        break;
+                    case "--seed":
+                        o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                        break;
+                    case "--frames":
+                        o.Frames = long.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                        if (o.Frames <= 0)
+                        {
+                            throw new FormatException("--frames must be at least 1");
+                        }
+
+                        break;
+                    case "--screenshot":
+                        o.Screenshot = Next();
+                        break;
+                    case "--headless":
+                        o.Headless = true;
+                        break;
+                    case "--deeplink":
+                        o.DeepLink = Next();
+                        break;
+                    case "--width":
+                        o.WindowWidth = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 180, 8192);
+                        break;
+                    case "--height":
+                        o.WindowHeight = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 320, 8192);
+                        break;
+                    case "--help" or "-h":
+                        o.Help = true;
+                        break;
+                    default:
+                        throw new FormatException("unknown option " + a);
+                }
+            }
+            catch (Exception ex) when (ex is FormatException or OverflowException)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+
+        return o;
+    }
+
+    /// <summary>The per-user data folder: XDG on Linux, the local application data folder elsewhere.</summary>
+    public static string DefaultDataFolder()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(root, "Meowtain");
+        }
+
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Meowtain");
+    }
+}

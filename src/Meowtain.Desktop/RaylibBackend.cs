@@ -1,0 +1,359 @@
+using System.Diagnostics;
+using System.Numerics;
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Input;
+using Meowtain.Engine.Mathematics;
+using Raylib_cs;
+using EColor = Meowtain.Engine.Mathematics.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Meowtain.Desktop;
+
+/// <summary>
+/// The window backend: a resizable portrait window that letterboxes the game's fixed canvas,
+/// mouse as touch, Escape as the back key, synthesised sound when there is an audio device.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    /// <summary>The game's canvas is laid out as a phone of this density would show it.</summary>
+    public const float CanvasDpi = 300f;
+
+    private static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
+    private static readonly RColor Letterbox = new(24, 32, 46, 255);
+
+    private readonly List<Font> m_Fonts = [];
+    private readonly List<Texture2D> m_Textures = [];
+    private readonly Stack<Rect> m_Clips = new();
+    private readonly RaylibAudio m_Audio;
+    private float m_Scale = 1f;
+    private Vector2 m_Offset;
+    private Vector2 m_LastMouse = new(float.NaN);
+    private bool m_MouseDown;
+    private bool m_Disposed;
+
+    private RaylibBackend(int canvasWidth, int canvasHeight)
+    {
+        ScreenWidth = canvasWidth;
+        ScreenHeight = canvasHeight;
+        m_Audio = new RaylibAudio();
+    }
+
+    public string Name => "raylib";
+
+    public int ScreenWidth { get; }
+
+    public int ScreenHeight { get; }
+
+    public float Dpi => CanvasDpi;
+
+    public IAudioOutput Audio => m_Audio;
+
+    /// <summary>Opens the window. Returns null (with a message) when no window can be made.</summary>
+    public static RaylibBackend? Open(int windowWidth, int windowHeight, int canvasWidth, int canvasHeight, string title, out string? error)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.";
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(windowWidth, windowHeight, title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "The window could not be opened (no usable display or OpenGL driver).";
+            return null;
+        }
+
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Rlgl.DisableBackfaceCulling();
+        var backend = new RaylibBackend(canvasWidth, canvasHeight);
+        backend.m_Audio.Open();
+        return backend;
+    }
+
+    public void SetFrameCap(int fps) => Raylib.SetTargetFPS(fps);
+
+    public bool BeginFrame(out double realDeltaSeconds)
+    {
+        realDeltaSeconds = Raylib.GetFrameTime();
+        var close = Raylib.WindowShouldClose();
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        m_Scale = MathF.Min((float)w / ScreenWidth, (float)h / ScreenHeight);
+        m_Offset = new Vector2((w - (ScreenWidth * m_Scale)) * 0.5f, (h - (ScreenHeight * m_Scale)) * 0.5f);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Letterbox);
+        Raylib.BeginMode2D(new Camera2D(m_Offset, Vector2.Zero, 0f, m_Scale));
+        BeginScissor(new Rect(0, 0, ScreenWidth, ScreenHeight));
+        return !close;
+    }
+
+    public void PollInput(RawInput input)
+    {
+        var mouse = (Raylib.GetMousePosition() - m_Offset) / m_Scale;
+        input.PointerPosition = mouse;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            m_MouseDown = true;
+            input.Pointer.Add(new PointerEvent(PointerEventKind.Down, mouse));
+        }
+        else if (m_MouseDown && mouse != m_LastMouse)
+        {
+            input.Pointer.Add(new PointerEvent(PointerEventKind.Move, mouse));
+        }
+
+        if (m_MouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            m_MouseDown = false;
+            input.Pointer.Add(new PointerEvent(PointerEventKind.Up, mouse));
+        }
+        else if (m_MouseDown && !Raylib.IsWindowFocused())
+        {
+            m_MouseDown = false;
+            input.Pointer.Add(new PointerEvent(PointerEventKind.Cancel, mouse));
+        }
+
+        m_LastMouse = mouse;
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk))
+            {
+                input.KeysPressed.Add(key);
+            }
+
+            if (Raylib.IsKeyReleased(rk))
+            {
+                input.KeysReleased.Add(key);
+            }
+        }
+    }
+
+    public void Clear(EColor color)
+    {
+        Raylib.DrawRectangle(0, 0, ScreenWidth, ScreenHeight, ToRaylib(color));
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, TextureHandle texture)
+    {
+        const int Chunk = 3 * 1000;
+        var tex = texture.IsValid ? (uint)texture.Id : 0u;
+        for (var start = 0; start < vertices.Length; start += Chunk)
+        {
+            var count = Math.Min(Chunk, vertices.Length - start);
+            count -= count % 3;
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = start; i < start + count; i++)
+            {
+                ref readonly var v = ref vertices[i];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, EColor color)
+    {
+        Raylib.DrawTextEx(FontOf(font), text, topLeft, size, spacing, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
+        Raylib.MeasureTextEx(FontOf(font), text, size, spacing);
+
+    public FontHandle LoadFont(string path, int baseSize)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning("Font file missing, using the built-in font: " + path);
+            return FontHandle.Default;
+        }
+
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+            .Concat([0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022]).ToArray();
+        var font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            Log.Warning("Font could not be loaded, using the built-in font: " + path);
+            return FontHandle.Default;
+        }
+
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        m_Fonts.Add(font);
+        return new FontHandle(m_Fonts.Count);
+    }
+
+    public unsafe TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var image = Raylib.GenImageColor(width, height, RColor.White);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.UpdateTexture(texture, rgba);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        m_Textures.Add(texture);
+        return new TextureHandle((int)texture.Id, width, height);
+    }
+
+    public void PushClip(Rect pixels)
+    {
+        var clip = m_Clips.Count > 0 ? Intersect(m_Clips.Peek(), pixels) : pixels;
+        BeginScissor(clip);
+    }
+
+    public void PopClip()
+    {
+        if (m_Clips.Count > 1)
+        {
+            m_Clips.Pop();
+            var top = m_Clips.Pop();
+            BeginScissor(top);
+        }
+    }
+
+    public void Mark(string name)
+    {
+    }
+
+    public void EndFrame()
+    {
+        Raylib.EndScissorMode();
+        m_Clips.Clear();
+        Raylib.EndMode2D();
+        Raylib.EndDrawing();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error("Refused to open a link that is not an absolute web address: " + url);
+            return false;
+        }
+
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error("Could not open " + uri.AbsoluteUri + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        m_Audio.Close();
+        foreach (var f in m_Fonts)
+        {
+            Raylib.UnloadFont(f);
+        }
+
+        foreach (var t in m_Textures)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        Raylib.CloseWindow();
+    }
+
+    private static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return Rect.FromMinMax(min, max);
+    }
+
+    private static Dictionary<Key, KeyboardKey> BuildKeyMap()
+    {
+        var map = new Dictionary<Key, KeyboardKey>
+        {
+            [Key.Escape] = KeyboardKey.Escape,
+            [Key.Enter] = KeyboardKey.Enter,
+            [Key.Space] = KeyboardKey.Space,
+            [Key.Backspace] = KeyboardKey.Backspace,
+            [Key.Tab] = KeyboardKey.Tab,
+            [Key.Left] = KeyboardKey.Left,
+            [Key.Right] = KeyboardKey.Right,
+            [Key.Up] = KeyboardKey.Up,
+            [Key.Down] = KeyboardKey.Down,
+            [Key.LeftShift] = KeyboardKey.LeftShift,
+            [Key.LeftControl] = KeyboardKey.LeftControl,
+            [Key.Grave] = KeyboardKey.Grave,
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            map[Key.A + i] = KeyboardKey.A + i;
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            map[Key.Num0 + i] = KeyboardKey.Zero + i;
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            map[Key.F1 + i] = KeyboardKey.F1 + i;
+        }
+
+        return map;
+    }
+
+    private Font FontOf(FontHandle handle) =>
+        handle.Id > 0 && handle.Id <= m_Fonts.Count ? m_Fonts[handle.Id - 1] : Raylib.GetFontDefault();
+
+    private void BeginScissor(Rect canvasRect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        m_Clips.Push(canvasRect);
+        var x = (int)MathF.Floor(m_Offset.X + (canvasRect.X * m_Scale));
+        var y = (int)MathF.Floor(m_Offset.Y + (canvasRect.Y * m_Scale));
+        var w = (int)MathF.Ceiling(canvasRect.Width * m_Scale);
+        var h = (int)MathF.Ceiling(canvasRect.Height * m_Scale);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+}
