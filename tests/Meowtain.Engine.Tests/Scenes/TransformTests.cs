@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Meowtain.Engine.Tests.Scenes;
+
+public class TransformTests
+{
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(90f, 1f)]
+    [InlineData(-35f, 2f)]
+    [InlineData(180f, 0.5f)]
+    public void Reparenting_keeps_the_world_pose(float parentRotation, float parentScale)
+    {
+        var host = TestHost.Create();
+        var scene = host.Scenes.CreateScene("T");
+        var parent = scene.Create("p");
+        parent.Transform.Position = new Vector2(3, -2);
+        parent.Transform.Rotation = parentRotation;
+        parent.Transform.LocalScale = new Vector2(parentScale);
+        var child = scene.Create("c");
+        child.Transform.Position = new Vector2(1, 4);
+        child.Transform.Rotation = 20f;
+
+        child.Transform.SetParent(parent.Transform);
+
+        Assert.Equal(1f, child.Transform.Position.X, 3);
+        Assert.Equal(4f, child.Transform.Position.Y, 3);
+        Assert.Equal(20f, child.Transform.Rotation, 3);
+        Assert.Same(parent.Transform, child.Transform.Parent);
+        Assert.DoesNotContain(child, scene.RootObjects);
+
+        child.Transform.SetParent(null);
+        Assert.Equal(1f, child.Transform.Position.X, 3);
+        Assert.Equal(4f, child.Transform.Position.Y, 3);
+        Assert.Contains(child, scene.RootObjects);
+    }
+
+    [Fact]
+    public void Local_pose_composes_with_the_parent()
+    {
+        var host = TestHost.Create();
+        var scene = host.Scenes.CreateScene("T");
+        var parent = scene.Create("p");
+        parent.Transform.Position = new Vector2(10, 0);
+        parent.Transform.Rotation = 90f;
+        var child = parent.CreateChild("c");
+        child.Transform.LocalPosition = new Vector2(2, 0);
+        Assert.Equal(10f, child.Transform.Position.X, 4);
+        Assert.Equal(2f, child.Transform.Position.Y, 4);
+        Assert.Equal(90f, child.Transform.Rotation, 4);
+    }
+
+    [Fact]
+    public void Parenting_under_a_descendant_is_refused()
+    {
+        var host = TestHost.Create();
+        var scene = host.Scenes.CreateScene("T");
+        var a = scene.Create("a");
+        var b = a.CreateChild("b");
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+}
