@@ -86,6 +86,11 @@ public static class Program
                     host.CaptureScreenshot(Path.GetFullPath(shot));
                 }
 
+                if (backend is RaylibBackend window)
+                {
+                    host.SetPaused(window.IsMinimized);
+                }
+
                 if (!host.RunFrame())
                 {
                     break;

@@ -80,6 +80,9 @@ public sealed class RaylibBackend : IBackend
 
     public void SetFrameCap(int fps) => Raylib.SetTargetFPS(fps);
 
+    /// <summary>A minimised window counts as the app being in the background.</summary>
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+
     public bool BeginFrame(out double realDeltaSeconds)
     {
         realDeltaSeconds = Raylib.GetFrameTime();

@@ -93,6 +93,9 @@ public sealed class EngineHost : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>With a fake clock, move it by each frame's real time so wall-clock and frame time agree.</summary>
+    public bool AdvanceFakeClock { get; set; } = true;
+
     public bool QuitRequested => m_QuitRequested;
 
     public bool HasQuit { get; private set; }
@@ -109,6 +112,59 @@ public sealed class EngineHost : IDisposable
     public Camera? MainCamera => Rendering.MainCamera;
 
     public void InitRandom(int seed) => Random = new Random(seed);
+
+    /// <summary>
+    /// Calls the method <paramref name="method"/> (one string argument, or none) on every component
+    /// of the first loaded object named <paramref name="objectName"/>, the way platform code
+    /// delivers messages to scene objects by name. Returns false when nothing received it.
+    /// </summary>
+    public bool SendMessage(string objectName, string method, string? argument)
+    {
+        GameObject? target = null;
+        foreach (var scene in Scenes.Scenes)
+        {
+            if (scene.IsActivated && !scene.IsUnloaded && (target = scene.Find(objectName)) is not null)
+            {
+                break;
+            }
+        }
+
+        if (target is null)
+        {
+            Log.Warning("SendMessage " + method + ": no object named " + objectName);
+            return false;
+        }
+
+        var delivered = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            var type = c.GetType();
+            var withArg = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(string)]);
+            var noArg = withArg is null ? type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) : null;
+            var m = withArg ?? noArg;
+            if (m is null)
+            {
+                continue;
+            }
+
+            delivered = true;
+            try
+            {
+                m.Invoke(c, withArg is not null ? [argument] : []);
+            }
+            catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is not ComponentFaultException)
+            {
+                Log.Exception(ex.InnerException ?? ex, type.Name + "." + method);
+            }
+        }
+
+        if (!delivered)
+        {
+            Log.Warning("SendMessage " + method + " has no receiver on " + objectName);
+        }
+
+        return delivered;
+    }
 
     /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
     public void RequestQuit() => m_QuitRequested = true;
@@ -137,6 +193,11 @@ public sealed class EngineHost : IDisposable
         }
 
         Time.BeginFrame(dt);
+        if (Clock is FakeClock fake && AdvanceFakeClock)
+        {
+            fake.Advance(TimeSpan.FromSeconds(Time.UnscaledDeltaTime));
+        }
+
         Log.s_Frame = Time.FrameCount;
         m_Raw.Clear();
         Backend.PollInput(m_Raw);

@@ -60,3 +60,27 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 }
+
+public class MessageTests
+{
+    private sealed class Receiver : Meowtain.Engine.Scenes.Component
+    {
+        public List<string> Got { get; } = [];
+
+        public void onSomething(string data) => Got.Add(data);
+
+        public void onPing() => Got.Add("ping");
+    }
+
+    [Fact]
+    public void Messages_reach_the_named_object_by_method_name()
+    {
+        var host = TestHost.Create();
+        var r = host.Scenes.CreateScene("T").Create("LuxApp").AddComponent<Receiver>();
+        Assert.True(host.SendMessage("LuxApp", "onSomething", "1"));
+        Assert.True(host.SendMessage("LuxApp", "onPing", null));
+        Assert.False(host.SendMessage("LuxApp", "onMissing", "x"));
+        Assert.False(host.SendMessage("Nobody", "onSomething", "x"));
+        Assert.Equal(["1", "ping"], r.Got);
+    }
+}
