@@ -100,6 +100,9 @@ public sealed class EngineHost : IDisposable
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Called each frame after input is read, before scene loading and starts (platform messages arrive here).</summary>
+    public event Action? FrameStarted;
+
     /// <summary>Called at each fixed step after the components' FixedUpdate (physics steps here).</summary>
     public event Action<float>? PhysicsStep;
 
@@ -203,6 +206,7 @@ public sealed class EngineHost : IDisposable
         Backend.PollInput(m_Raw);
         Input.BeginFrame(m_Raw, Backend.ScreenHeight, Time.RealtimeSinceStartup);
 
+        FrameStarted?.Invoke();
         Scenes.StepLoading();
         Scenes.ForEachLive(static s => s.RunStarts());
 

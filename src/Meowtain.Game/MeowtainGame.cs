@@ -33,6 +33,7 @@ public static class MeowtainGame
         }
 
         LoadFont(host);
+        platform.PlatformSetup.Install(host);
         FirstScreen.Load(host);
     }
 

@@ -1,0 +1,493 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Meowtain.Engine;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
+
+namespace Meowtain.Game.platform;
+
+/// <summary>An alert dialog built on the Android UI thread and shown in the window.</summary>
+public sealed class NativeDialog
+{
+    internal NativeDialog()
+    {
+    }
+
+    public string Title { get; internal set; } = string.Empty;
+
+    public string Message { get; internal set; } = string.Empty;
+
+    /// <summary>Buttons in the order they are laid out: negative (-2) first, then positive (-1).</summary>
+    public List<(int Which, string Label, AndroidJavaProxy Listener)> Buttons { get; } = [];
+
+    public bool Cancelable { get; internal set; } = true;
+
+    internal AndroidJavaProxy? CancelListener { get; set; }
+
+    internal AndroidJavaObject? JavaObject { get; set; }
+}
+
+/// <summary>
+/// The desktop's stand-in for the phone behind the Java bridge. It answers the classes, methods and
+/// fields the game calls by name, runs "UI thread" work on a worker thread it owns, turns alerts
+/// into in-window dialogs and shares into files, records vibrations, trunk calls and links, and
+/// delivers string messages to named scene objects at a later frame.
+/// </summary>
+public sealed class DesktopAndroid : IDisposable
+{
+    public const string PlayerClassName = "com.unity3d.player.UnityPlayer";
+    public const string TrunkClassName = "com.brindle.luxapptrunk.a";
+
+    private static DesktopAndroid s_Device = new(new DeviceProfile(), null);
+
+    private readonly BlockingCollection<Action> m_UiWork = [];
+    private readonly ConcurrentQueue<(string Object, string Method, string Data)> m_Messages = new();
+    private readonly List<NativeDialog> m_Dialogs = [];
+    private readonly object m_RecordGate = new();
+    private readonly Thread m_UiThread;
+    private readonly AndroidJavaObject m_Activity;
+    private EngineHost? m_Host;
+
+    private DesktopAndroid(DeviceProfile profile, string? dataFolder)
+    {
+        Profile = profile;
+        DataFolder = dataFolder;
+        m_Activity = BuildActivity();
+        m_UiThread = new Thread(UiLoop) { IsBackground = true, Name = "Android UI thread" };
+        m_UiThread.Start();
+    }
+
+    /// <summary>The device every bridge call reaches.</summary>
+    public static DesktopAndroid Device => s_Device;
+
+    public DeviceProfile Profile { get; }
+
+    public string? DataFolder { get; }
+
+    public string CacheFolder => Path.Combine(DataFolder ?? Path.GetTempPath(), Profile.CacheFolderName);
+
+    /// <summary>Every bridge call, as "Class.method".</summary>
+    public List<string> Calls { get; } = [];
+
+    /// <summary>Vibrator requests: a pulse length in ms, or a pattern.</summary>
+    public List<long[]> Vibrations { get; } = [];
+
+    /// <summary>The trunk's static calls, e.g. "p", "q(True)", "r".</summary>
+    public List<string> TrunkCalls { get; } = [];
+
+    /// <summary>Intents started on the activity, by action.</summary>
+    public List<string> StartedActivities { get; } = [];
+
+    /// <summary>Links the game asked to open.</summary>
+    public List<string> OpenedLinks { get; } = [];
+
+    /// <summary>Files written for share requests.</summary>
+    public List<string> Shares { get; } = [];
+
+    /// <summary>Exceptions thrown by work on the UI thread (they are logged too).</summary>
+    public List<Exception> UiErrors { get; } = [];
+
+    public int SdkReads { get; private set; }
+
+    public int PackageQueries { get; private set; }
+
+    /// <summary>Sets up a fresh device for a host (replacing the previous one) and starts delivering its messages.</summary>
+    public static DesktopAndroid Install(EngineHost host, DeviceProfile? profile = null)
+    {
+        s_Device.Dispose();
+        var device = new DesktopAndroid(profile ?? DeviceProfile.Load(host.Content, host.DataFolder), host.DataFolder) { m_Host = host };
+        host.FrameStarted += device.DeliverMessages;
+        host.Quitting += device.Dispose;
+        s_Device = device;
+        return device;
+    }
+
+    /// <summary>Open dialogs, oldest first.</summary>
+    public IReadOnlyList<NativeDialog> Dialogs
+    {
+        get
+        {
+            lock (m_Dialogs)
+            {
+                return [.. m_Dialogs];
+            }
+        }
+    }
+
+    /// <summary>Presses a dialog button (as the player would): the dialog closes and its listener runs on the UI thread.</summary>
+    public bool Press(NativeDialog dialog, int buttonIndex)
+    {
+        lock (m_Dialogs)
+        {
+            if (!m_Dialogs.Remove(dialog))
+            {
+                return false;
+            }
+        }
+
+        if (buttonIndex < 0 || buttonIndex >= dialog.Buttons.Count)
+        {
+            return false;
+        }
+
+        var (which, _, listener) = dialog.Buttons[buttonIndex];
+        RunOnUiThread(() => listener.Invoke("onClick", [dialog.JavaObject, which]));
+        return true;
+    }
+
+    /// <summary>Waits until the UI thread has done everything posted so far (tests).</summary>
+    public void WaitForUiThread(int timeoutMs = 5000)
+    {
+        using var done = new ManualResetEventSlim();
+        RunOnUiThread(done.Set);
+        if (!done.Wait(timeoutMs))
+        {
+            throw new TimeoutException("The Android UI thread did not answer");
+        }
+    }
+
+    /// <summary>Opens a link: web addresses go to the desktop's browser, store links are only recorded.</summary>
+    public void OpenUrl(string url)
+    {
+        lock (m_RecordGate)
+        {
+            OpenedLinks.Add(url);
+        }
+
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+        {
+            m_Host?.Backend.OpenUrl(uri.AbsoluteUri);
+            return;
+        }
+
+        Log.Info("Link recorded (no store app on the desktop): " + url);
+    }
+
+    public void Dispose()
+    {
+        m_UiWork.CompleteAdding();
+        if (m_Host is { } host)
+        {
+            host.FrameStarted -= DeliverMessages;
+            host.Quitting -= Dispose;
+        }
+    }
+
+    internal void RecordCall(string className, string method, object?[] args)
+    {
+        lock (m_RecordGate)
+        {
+            Calls.Add(className + "." + method);
+        }
+    }
+
+    /// <summary>Queues a message for a scene object; it arrives at the start of the next frame.</summary>
+    internal void SendMessage(string objectName, string method, string data) => m_Messages.Enqueue((objectName, method, data));
+
+    internal void RunOnUiThread(Action work)
+    {
+        try
+        {
+            m_UiWork.Add(work);
+        }
+        catch (InvalidOperationException)
+        {
+            Log.Warning("Android UI thread has stopped; request dropped");
+        }
+    }
+
+    internal void Construct(AndroidJavaObject obj, object?[] args)
+    {
+        switch (obj.ClassName)
+        {
+            case "android.app.AlertDialog$Builder":
+                obj.Method("create", _ => BuildDialog());
+                break;
+            case "android.content.Intent":
+                BuildIntent(obj, args.Length > 0 ? args[0] as string : null);
+                break;
+            case "java.io.File":
+                var path = args.Length > 0 ? args[0] as string ?? string.Empty : string.Empty;
+                obj.Method("getPath", _ => path).Method("getAbsolutePath", _ => Path.GetFullPath(path));
+                break;
+            default:
+                throw new AndroidJavaException("java.lang.ClassNotFoundException: " + obj.ClassName);
+        }
+    }
+
+    internal void DefineStatics(AndroidJavaClass cls)
+    {
+        switch (cls.ClassName)
+        {
+            case PlayerClassName:
+                cls.Field("currentActivity", () => m_Activity)
+                    .Method("UnitySendMessage", a => { SendMessage(Str(a, 0), Str(a, 1), Str(a, 2)); return null; });
+                break;
+            case "android.os.Build$VERSION":
+                cls.Field("SDK_INT", () => { SdkReads++; return Profile.SdkInt; });
+                break;
+            case "java.util.TimeZone":
+                cls.Method("getDefault", _ => AndroidJavaObject.Simulated("java.util.TimeZone$Instance").Method("getID", _ => Profile.ResolvedTimeZone));
+                break;
+            case "android.util.Log":
+                cls.Method("i", a => { Log.Info("[" + Str(a, 0) + "] " + Str(a, 1)); return 0; });
+                break;
+            case "android.content.Intent":
+                cls.Field("ACTION_SEND", "android.intent.action.SEND")
+                    .Field("EXTRA_STREAM", "android.intent.extra.STREAM")
+                    .Field("EXTRA_TEXT", "android.intent.extra.TEXT")
+                    .Field("EXTRA_SUBJECT", "android.intent.extra.SUBJECT")
+                    .Field("FLAG_GRANT_READ_URI_PERMISSION", 1)
+                    .Method("createChooser", a =>
+                    {
+                        var chooser = AndroidJavaObject.Simulated("android.content.Intent$Chooser");
+                        chooser.Field("target", a.Length > 0 ? a[0] : null).Field("title", a.Length > 1 ? a[1] : null);
+                        chooser.Field("action", "android.intent.action.CHOOSER");
+                        return chooser;
+                    });
+                break;
+            case "androidx.core.content.FileProvider":
+                cls.Method("getUriForFile", a =>
+                {
+                    var file = a.Length > 2 ? a[2] as AndroidJavaObject : null;
+                    var path = file?.Call<string>("getPath") ?? string.Empty;
+                    return AndroidJavaObject.Simulated("android.net.Uri").Field("path", path).Method("toString", _ => "content://" + Str(a, 1) + "/" + Path.GetFileName(path));
+                });
+                break;
+            case "android.content.pm.PackageManager":
+                cls.Field("GET_PROVIDERS", 8);
+                break;
+            case TrunkClassName:
+                cls.Method("p", _ => Trunk("p"))
+                    .Method("q", a => Trunk("q(" + (a.Length > 0 ? a[0] : null) + ")"))
+                    .Method("r", _ => Trunk("r"));
+                break;
+            default:
+                throw new AndroidJavaException("java.lang.ClassNotFoundException: " + cls.ClassName);
+        }
+    }
+
+    private object? Trunk(string call)
+    {
+        lock (m_RecordGate)
+        {
+            TrunkCalls.Add(call);
+        }
+
+        return null;
+    }
+
+    private void DeliverMessages()
+    {
+        if (m_Host is null)
+        {
+            return;
+        }
+
+        // Only what was sent before this frame began; a message sent while delivering waits a frame.
+        var count = m_Messages.Count;
+        for (var i = 0; i < count && m_Messages.TryDequeue(out var m); i++)
+        {
+            m_Host.SendMessage(m.Object, m.Method, m.Data);
+        }
+    }
+
+    private void UiLoop()
+    {
+        foreach (var work in m_UiWork.GetConsumingEnumerable())
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                lock (m_RecordGate)
+                {
+                    UiErrors.Add(ex);
+                }
+
+                Log.Exception(ex, "Android UI thread");
+            }
+        }
+    }
+
+    private AndroidJavaObject BuildActivity()
+    {
+        var activity = AndroidJavaObject.Simulated("android.app.Activity");
+        var packageManager = AndroidJavaObject.Simulated("android.content.pm.PackageManager")
+            .Method("getLaunchIntentForPackage", a =>
+            {
+                PackageQueries++;
+                return Profile.InstalledPackages.Contains(Str(a, 0)) ? AndroidJavaObject.Simulated("android.content.Intent$Launch") : null;
+            })
+            .Method("getPackageInfo", _ =>
+            {
+                var providers = Profile.FileProviderAuthority is { } authority
+                    ? new[] { AndroidJavaObject.Simulated("android.content.pm.ProviderInfo").Field("name", "androidx.core.content.FileProvider").Field("authority", authority) }
+                    : [];
+                return AndroidJavaObject.Simulated("android.content.pm.PackageInfo").Field("providers", providers);
+            });
+        var decor = AndroidJavaObject.Simulated("android.view.View")
+            .Method("getWidth", _ => Profile.DecorViewWidth)
+            .Method("getHeight", _ => Profile.DecorViewHeight);
+        var window = AndroidJavaObject.Simulated("android.view.Window").Method("getDecorView", _ => decor);
+        var vibrator = AndroidJavaObject.Simulated("android.os.Vibrator")
+            .Method("hasVibrator", _ => Profile.HasVibrator)
+            .Method("vibrate", a =>
+            {
+                var record = a.Length > 0 && a[0] is long[] pattern ? pattern : [a.Length > 0 ? System.Convert.ToInt64(a[0], CultureInfo.InvariantCulture) : 0];
+                lock (m_RecordGate)
+                {
+                    Vibrations.Add(record);
+                }
+
+                return null;
+            });
+        var notifications = AndroidJavaObject.Simulated("android.app.NotificationManager")
+            .Method("areNotificationsEnabled", _ => Profile.NotificationsEnabled);
+        var contentResolver = AndroidJavaObject.Simulated("android.content.ContentResolver").Method("getType", _ => "image/png");
+
+        activity.Method("runOnUiThread", a =>
+            {
+                if (a.Length > 0 && a[0] is AndroidJavaRunnable run)
+                {
+                    RunOnUiThread(() => run());
+                }
+
+                return null;
+            })
+            .Method("getCacheDir", _ => new AndroidJavaObject("java.io.File", CacheFolder))
+            .Method("getPackageManager", _ => packageManager)
+            .Method("getPackageName", _ => Profile.PackageName)
+            .Method("getWindow", _ => window)
+            .Method("getContentResolver", _ => contentResolver)
+            .Method("getSystemService", a => Str(a, 0) switch
+            {
+                "vibrator" => Profile.HasVibrator ? vibrator : null,
+                "notification" => notifications,
+                _ => null,
+            })
+            .Method("startActivity", a => { StartActivity(a.Length > 0 ? a[0] as AndroidJavaObject : null); return null; })
+            .Method("checkForViewCutout", _ =>
+            {
+                var s = Profile.SafeArea;
+                SendMessage("LuxApp", "onSafeAreaChanged", string.Join(",", s.Select(v => v.ToString(CultureInfo.InvariantCulture))));
+                return null;
+            });
+        return activity;
+    }
+
+    private AndroidJavaObject BuildDialog()
+    {
+        var dialog = new NativeDialog();
+        var obj = AndroidJavaObject.Simulated("android.app.AlertDialog");
+        dialog.JavaObject = obj;
+        obj.Method("setTitle", a => { dialog.Title = Str(a, 0); return null; })
+            .Method("setMessage", a => { dialog.Message = Str(a, 0); return null; })
+            .Method("setButton", a =>
+            {
+                var which = a.Length > 0 ? System.Convert.ToInt32(a[0], CultureInfo.InvariantCulture) : -1;
+                if (a.Length > 2 && a[2] is AndroidJavaProxy listener)
+                {
+                    dialog.Buttons.RemoveAll(b => b.Which == which);
+                    dialog.Buttons.Add((which, Str(a, 1), listener));
+                    dialog.Buttons.Sort((x, y) => x.Which.CompareTo(y.Which));
+                }
+
+                return null;
+            })
+            .Method("setCancelable", a => { dialog.Cancelable = a.Length > 0 && a[0] is true; return null; })
+            .Method("setOnCancelListener", a => { dialog.CancelListener = a.Length > 0 ? a[0] as AndroidJavaProxy : null; return null; })
+            .Method("show", _ =>
+            {
+                lock (m_Dialogs)
+                {
+                    m_Dialogs.Add(dialog);
+                }
+
+                Log.Info("Alert shown: " + dialog.Title);
+                return null;
+            });
+        return obj;
+    }
+
+    private static void BuildIntent(AndroidJavaObject intent, string? action)
+    {
+        var extras = new Dictionary<string, object?>(StringComparer.Ordinal);
+        string? type = null;
+        intent.Field("action", () => action)
+            .Field("type", () => type)
+            .Field("extras", () => extras)
+            .Method("setAction", a => { action = a.Length > 0 ? a[0] as string : null; return intent; })
+            .Method("setType", a => { type = a.Length > 0 ? a[0] as string : null; return intent; })
+            .Method("putExtra", a => { extras[Str(a, 0)] = a.Length > 1 ? a[1] : null; return intent; })
+            .Method("addFlags", _ => intent);
+    }
+
+    private void StartActivity(AndroidJavaObject? intent)
+    {
+        var action = intent?.Get<string>("action") ?? "?";
+        lock (m_RecordGate)
+        {
+            StartedActivities.Add(action);
+        }
+
+        if (action == "android.intent.action.CHOOSER" && intent!.Get<object>("target") is AndroidJavaObject target)
+        {
+            WriteShare(target, intent.Get<object>("title") as string);
+        }
+        else
+        {
+            Log.Info("Activity started: " + action);
+        }
+    }
+
+    private void WriteShare(AndroidJavaObject target, string? chooserTitle)
+    {
+        var extras = target.Get<Dictionary<string, object?>>("extras");
+        var folder = Path.Combine(DataFolder ?? Path.GetTempPath(), "Shares");
+        Directory.CreateDirectory(folder);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var lines = new List<string> { "chooser: " + chooserTitle };
+        if (extras.TryGetValue("android.intent.extra.SUBJECT", out var subject))
+        {
+            lines.Add("subject: " + subject);
+        }
+
+        if (extras.TryGetValue("android.intent.extra.TEXT", out var text))
+        {
+            lines.Add("text: " + text);
+        }
+
+        if (extras.TryGetValue("android.intent.extra.STREAM", out var stream) && stream is AndroidJavaObject uri)
+        {
+            var source = uri.Get<string>("path");
+            var image = Path.Combine(folder, "share-" + stamp + ".png");
+            try
+            {
+                File.Copy(source, image, overwrite: true);
+                lines.Add("image: " + Path.GetFileName(image));
+                lock (m_RecordGate)
+                {
+                    Shares.Add(image);
+                }
+            }
+            catch (IOException ex)
+            {
+                Log.Error("Share image could not be copied: " + ex.Message);
+            }
+        }
+
+        var textFile = Path.Combine(folder, "share-" + stamp + ".txt");
+        AtomicFile.TryWriteAllText(textFile, string.Join('\n', lines) + "\n");
+        lock (m_RecordGate)
+        {
+            Shares.Add(textFile);
+        }
+
+        Log.Info("Shared to " + textFile);
+    }
+
+    private static string Str(object?[] a, int i) => a.Length > i ? a[i]?.ToString() ?? string.Empty : string.Empty;
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
+
+namespace Meowtain.Game.platform;
+
+/// <summary>
+/// What the desktop pretends the phone is: read from content/platform/device-profile.json, and
+/// from "device-profile.json" in the data folder when one is there (tests and players can replace it).
+/// </summary>
+public sealed class DeviceProfile
+{
+    public const string FileName = "device-profile.json";
+
+    public int SdkInt { get; set; } = 33;
+
+    /// <summary>The time-zone id the device reports; empty means the machine's own.</summary>
+    public string TimeZone { get; set; } = string.Empty;
+
+    public string PackageName { get; set; } = "com.brindle.meowtain";
+
+    public int DecorViewWidth { get; set; } = 1080;
+
+    public int DecorViewHeight { get; set; } = 1920;
+
+    public bool HasVibrator { get; set; } = true;
+
+    public bool NotificationsEnabled { get; set; } = true;
+
+    public List<string> InstalledPackages { get; set; } = [];
+
+    /// <summary>The package's file provider; null when the package declares none.</summary>
+    public string? FileProviderAuthority { get; set; } = "com.brindle.meowtain.fileprovider";
+
+    /// <summary>0 unreachable, 1 carrier data, 2 local network.</summary>
+    public int Reachability { get; set; } = 2;
+
+    /// <summary>The total score the device-rating component hands the quality manager.</summary>
+    public float DeviceScore { get; set; } = 18.5f;
+
+    /// <summary>Top, bottom, left, right insets in pixels, as the display-cutout check reports them.</summary>
+    public float[] SafeArea { get; set; } = [0, 0, 0, 0];
+
+    public string CacheFolderName { get; set; } = "cache";
+
+    public string ResolvedTimeZone => string.IsNullOrWhiteSpace(TimeZone) ? TimeZoneInfo.Local.Id : TimeZone;
+
+    public static DeviceProfile Load(ContentFiles content, string? dataFolder)
+    {
+        var profile = new DeviceProfile();
+        if (content.Exists("platform/" + FileName))
+        {
+            profile = Read(content.ReadAllText("platform/" + FileName), "packaged device profile") ?? profile;
+        }
+
+        if (dataFolder is not null)
+        {
+            var local = Path.Combine(dataFolder, FileName);
+            if (File.Exists(local))
+            {
+                profile = Read(File.ReadAllText(local), local) ?? profile;
+            }
+        }
+
+        return profile;
+    }
+
+    public static DeviceProfile? Read(string json, string source)
+    {
+        try
+        {
+            var p = JsonSerializer.Deserialize<DeviceProfile>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip });
+            if (p is null)
+            {
+                return null;
+            }
+
+            if (p.SafeArea is not { Length: 4 })
+            {
+                Log.Error("Device profile " + source + ": SafeArea needs four numbers; using no insets");
+                p.SafeArea = [0, 0, 0, 0];
+            }
+
+            return p;
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("Device profile " + source + " is not valid JSON, using defaults: " + ex.Message);
+            return null;
+        }
+    }
+}
