@@ -26,8 +26,14 @@ public sealed class RaylibBackend : IBackend
     private readonly List<Texture2D> m_Textures = [];
     private readonly Stack<Rect> m_Clips = new();
     private readonly RaylibAudio m_Audio;
+    private readonly int m_NativeWidth;
+    private readonly int m_NativeHeight;
+    private RenderTexture2D? m_Target;
+    private bool m_Composited;
     private float m_Scale = 1f;
     private Vector2 m_Offset;
+    private float m_WindowScale = 1f;
+    private Vector2 m_WindowOffset;
     private Vector2 m_LastMouse = new(float.NaN);
     private bool m_MouseDown;
     private bool m_Disposed;
@@ -36,14 +42,16 @@ public sealed class RaylibBackend : IBackend
     {
         ScreenWidth = canvasWidth;
         ScreenHeight = canvasHeight;
+        m_NativeWidth = canvasWidth;
+        m_NativeHeight = canvasHeight;
         m_Audio = new RaylibAudio();
     }
 
     public string Name => "raylib";
 
-    public int ScreenWidth { get; }
+    public int ScreenWidth { get; private set; }
 
-    public int ScreenHeight { get; }
+    public int ScreenHeight { get; private set; }
 
     public float Dpi => CanvasDpi;
 
@@ -78,7 +86,38 @@ public sealed class RaylibBackend : IBackend
         return backend;
     }
 
-    public void SetFrameCap(int fps) => Raylib.SetTargetFPS(fps);
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(1, fps));
+
+    /// <summary>
+    /// At the canvas's own size the game draws straight into the window (with multisampling);
+    /// at any other size it draws into a texture of that size, scaled up to the window.
+    /// </summary>
+    public void SetScreenResolution(int width, int height)
+    {
+        width = Math.Max(16, width);
+        height = Math.Max(16, height);
+        if (width == ScreenWidth && height == ScreenHeight)
+        {
+            return;
+        }
+
+        if (m_Target is { } old)
+        {
+            Raylib.UnloadRenderTexture(old);
+            m_Target = null;
+        }
+
+        ScreenWidth = width;
+        ScreenHeight = height;
+        if (width != m_NativeWidth || height != m_NativeHeight)
+        {
+            var target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            m_Target = target;
+        }
+
+        Log.Info("Render resolution " + width + " x " + height);
+    }
 
     /// <summary>A minimised window counts as the app being in the background.</summary>
     public bool IsMinimized => Raylib.IsWindowMinimized();
@@ -89,18 +128,31 @@ public sealed class RaylibBackend : IBackend
         var close = Raylib.WindowShouldClose();
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        m_Scale = MathF.Min((float)w / ScreenWidth, (float)h / ScreenHeight);
-        m_Offset = new Vector2((w - (ScreenWidth * m_Scale)) * 0.5f, (h - (ScreenHeight * m_Scale)) * 0.5f);
+        m_WindowScale = MathF.Min((float)w / ScreenWidth, (float)h / ScreenHeight);
+        m_WindowOffset = new Vector2((w - (ScreenWidth * m_WindowScale)) * 0.5f, (h - (ScreenHeight * m_WindowScale)) * 0.5f);
+        m_Composited = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
-        Raylib.BeginMode2D(new Camera2D(m_Offset, Vector2.Zero, 0f, m_Scale));
+        if (m_Target is { } target)
+        {
+            m_Scale = 1f;
+            m_Offset = Vector2.Zero;
+            Raylib.BeginTextureMode(target);
+        }
+        else
+        {
+            m_Scale = m_WindowScale;
+            m_Offset = m_WindowOffset;
+            Raylib.BeginMode2D(new Camera2D(m_Offset, Vector2.Zero, 0f, m_Scale));
+        }
+
         BeginScissor(new Rect(0, 0, ScreenWidth, ScreenHeight));
         return !close;
     }
 
     public void PollInput(RawInput input)
     {
-        var mouse = (Raylib.GetMousePosition() - m_Offset) / m_Scale;
+        var mouse = (Raylib.GetMousePosition() - m_WindowOffset) / m_WindowScale;
         input.PointerPosition = mouse;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -231,14 +283,13 @@ public sealed class RaylibBackend : IBackend
 
     public void EndFrame()
     {
-        Raylib.EndScissorMode();
-        m_Clips.Clear();
-        Raylib.EndMode2D();
+        Composite();
         Raylib.EndDrawing();
     }
 
     public bool SaveScreenshot(string path)
     {
+        Composite();
         Rlgl.DrawRenderBatchActive();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null)
@@ -289,6 +340,11 @@ public sealed class RaylibBackend : IBackend
 
         m_Disposed = true;
         m_Audio.Close();
+        if (m_Target is { } target)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
         foreach (var f in m_Fonts)
         {
             Raylib.UnloadFont(f);
@@ -300,6 +356,30 @@ public sealed class RaylibBackend : IBackend
         }
 
         Raylib.CloseWindow();
+    }
+
+    /// <summary>Finishes the game's drawing and puts it in the window (once a frame).</summary>
+    private void Composite()
+    {
+        if (m_Composited)
+        {
+            return;
+        }
+
+        m_Composited = true;
+        Raylib.EndScissorMode();
+        m_Clips.Clear();
+        if (m_Target is { } target)
+        {
+            Raylib.EndTextureMode();
+            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            var dst = new Rectangle(m_WindowOffset.X, m_WindowOffset.Y, ScreenWidth * m_WindowScale, ScreenHeight * m_WindowScale);
+            Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        }
+        else
+        {
+            Raylib.EndMode2D();
+        }
     }
 
     private static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);

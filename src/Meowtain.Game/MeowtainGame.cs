@@ -27,10 +27,8 @@ public static class MeowtainGame
     public static void Boot(EngineHost host, GameOptions? options = null)
     {
         options ??= new GameOptions();
-        if (options.Seed is { } seed)
-        {
-            host.InitRandom(seed);
-        }
+        core.EngineSeed.Fixed = options.Seed;
+        core.EngineSeed.Apply(host);
 
         LoadFont(host);
         platform.PlatformSetup.Install(host);

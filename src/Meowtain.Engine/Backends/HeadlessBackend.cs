@@ -166,6 +166,17 @@ public sealed class HeadlessBackend : IBackend
         return true;
     }
 
+    /// <summary>The frame cap last asked for (headless frames are not paced).</summary>
+    public int TargetFrameRate { get; private set; } = 60;
+
+    public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+
+    public void SetScreenResolution(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
     public void Dispose()
     {
     }

@@ -85,6 +85,12 @@ public interface IBackend : IDisposable
 
     /// <summary>Opens a web address with the platform's browser, without a shell.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>Caps the frame rate (frames per second).</summary>
+    void SetTargetFrameRate(int fps);
+
+    /// <summary>Changes the size of the game's screen; the platform scales it to its window.</summary>
+    void SetScreenResolution(int width, int height);
 }
 
 /// <summary>Sound output: clips of mono float samples and voices playing them.</summary>

@@ -15,6 +15,7 @@ public static class PlatformSetup
         if (scene.Find("Native Dialogs") is null)
         {
             scene.Create("Native Dialogs").AddComponent<cNativeDialogPresenter>();
+            scene.Create("Developer Keys").AddComponent<cDesktopDeveloperKeys>();
         }
 
         return device;

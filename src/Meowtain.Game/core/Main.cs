@@ -1,0 +1,7 @@
+namespace Meowtain.Game.core;
+
+/// <summary>The registry through which every part of the game reaches every manager.</summary>
+public static partial class Main
+{
+    public static cQualityManager? QualityManager;
+}

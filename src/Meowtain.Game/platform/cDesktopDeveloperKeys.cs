@@ -1,0 +1,30 @@
+using Meowtain.Engine.Input;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.core;
+
+namespace Meowtain.Game.platform;
+
+/// <summary>
+/// Developer keys of the desktop build: F9 raises a test alert through the Android bridge,
+/// F10 steps the graphics quality tier (low, medium, high).
+/// </summary>
+public sealed class cDesktopDeveloperKeys : Component
+{
+    public const Key TestAlertKey = Key.F9;
+    public const Key QualityKey = Key.F10;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(TestAlertKey))
+        {
+            LuxApp_AndroidJava.ShowNativeAlert("Meowtain", "This is a test alert raised from the developer key F9. Its answer arrives on the next frame.", "Cancel", "OK");
+        }
+
+        if (Input.GetKeyDown(QualityKey) && Main.QualityManager is { } quality)
+        {
+            var next = (cQualityManager.eQuality)(((int)quality.m_CurrentQuality + 1) % 3);
+            quality.SetQualityLevel(next);
+            Meowtain.Engine.Diagnostics.Log.Info("Quality " + next + ": " + Host.ScreenWidth + " x " + Host.ScreenHeight + " at " + quality.TargetFrameRate + " fps");
+        }
+    }
+}
