@@ -5,3 +5,8 @@ public static partial class Main
 {
     public static cQualityManager? QualityManager;
 }
+
+public static partial class Main
+{
+    public static LuxApp? LuxApp;
+}
