@@ -145,10 +145,8 @@ public class cGameManager : Component, ITweakable
         }
     }
 
-    public void StartState(eState newState) => StartState(newState, false);
-
-    /// <summary>Enters a state and runs its entry actions.</summary>
-    public void StartState(eState newState, bool bAfterAds)
+    /// <summary>Enters a state and runs its entry actions (<paramref name="bAfterAds"/> has no effect).</summary>
+    public void StartState(eState newState, bool bAfterAds = false)
     {
         _ = bAfterAds;
         var leaving = m_State;

@@ -79,6 +79,20 @@ public sealed class StartupTests
         Assert.Equal("0", LuxApp.GetABCohortTag());
     }
 
+    [Fact]
+    public void SecondObjectOfAKind_LastWins_ExceptTheLocalisationParameters()
+    {
+        using var game = new GameHost().BootToTitle();
+        var firstTweakables = Main.TweakablesManager;
+        var firstParameters = Main.LocalisationParameters;
+        var extra = game.Host.Scenes.GetScene(cLaunch.MainSceneName)!.Create("Extra");
+        var secondTweakables = extra.AddComponent<cTweakablesManager>();
+        extra.AddComponent<cLocalisationParametersManager>();
+        Assert.NotSame(firstTweakables, secondTweakables);
+        Assert.Same(secondTweakables, Main.TweakablesManager);
+        Assert.Same(firstParameters, Main.LocalisationParameters);
+    }
+
     public static TheoryData<Type, Type> OrderedPairs => new()
     {
         { typeof(cSaveDataManager), typeof(cSaveDataComponent_Player) },

@@ -27,6 +27,21 @@ public sealed class UtilityTests
     }
 
     [Fact]
+    public void ShuffleBag_BagsMadeInTheSameSecondDealAlike()
+    {
+        using var clockHost = new GameHost(boot: false); // a fixed clock, so no second boundary falls between the two
+        var a = new cShuffleBag<int>();
+        var b = new cShuffleBag<int>();
+        for (var i = 0; i < 20; i++)
+        {
+            a.Add(i);
+            b.Add(i);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 40).Select(_ => a.GetNext()), Enumerable.Range(0, 40).Select(_ => b.GetNext()));
+    }
+
+    [Fact]
     public void ShuffleBag_EdgeCases()
     {
         var empty = new cShuffleBag<string>();

@@ -18,7 +18,7 @@ public class cShuffleBag<T>
     public cShuffleBag()
     {
         var now = EngineHost.Current?.Clock.Now ?? DateTime.Now;
-        m_Random = new Random(StableHash(now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
+        m_Random = new Random(StableHash(now.ToString(CultureInfo.InvariantCulture)));
     }
 
     /// <summary>A bag with its own seed (tests and replays).</summary>
