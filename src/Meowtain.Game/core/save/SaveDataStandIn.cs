@@ -100,7 +100,7 @@ namespace Meowtain.Game.core.save
         {
             public string? m_FirstSessionTimeStamp;
             public string? m_TimeStamp;
-            public int m_nPlayerLevel;
+            public int m_nPlayerLevel = 1;
             public int m_nXPGiftsToRedeem;
             public bool m_bFTUEComplete;
             public bool m_bFTUEMissionsComplete;
