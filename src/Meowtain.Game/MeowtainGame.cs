@@ -1,6 +1,6 @@
 using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
-using Meowtain.Game.ui;
+using Meowtain.Game.core;
 
 namespace Meowtain.Game;
 
@@ -14,7 +14,7 @@ public sealed class GameOptions
     public string? DeepLink { get; init; }
 }
 
-/// <summary>The game's entry: loads its fonts and first scene into a host.</summary>
+/// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
 public static class MeowtainGame
 {
     /// <summary>The portrait canvas every screen is laid out on.</summary>
@@ -26,13 +26,14 @@ public static class MeowtainGame
 
     public static void Boot(EngineHost host, GameOptions? options = null)
     {
+        ArgumentNullException.ThrowIfNull(host);
         options ??= new GameOptions();
-        core.EngineSeed.Fixed = options.Seed;
-        core.EngineSeed.Apply(host);
-
+        Main.ClassSetUp(host, options.Seed);
+        cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
         LoadFont(host);
         platform.PlatformSetup.Install(host);
-        FirstScreen.Load(host);
+        cLaunch.Register(host);
+        host.Scenes.LoadScene(cLaunch.LoadingSceneName);
     }
 
     private static void LoadFont(EngineHost host)

@@ -11,5 +11,10 @@ public static class EngineSeed
     /// <summary>The seed given on the command line or by a test; null seeds from the clock.</summary>
     public static int? Fixed { get; set; }
 
-    public static void Apply(EngineHost host) => host.InitRandom(Fixed ?? host.Clock.Now.Millisecond);
+    public static int Apply(EngineHost host)
+    {
+        var seed = Fixed ?? host.Clock.Now.Millisecond;
+        host.InitRandom(seed);
+        return seed;
+    }
 }

@@ -7,6 +7,7 @@ public partial class LuxApp : Component
     protected override void Awake()
     {
         Main.LuxApp = this;
+        GetABCohortTag = static () => string.Empty;
         FrameworkAwake();
     }
 }

@@ -1,0 +1,138 @@
+using Meowtain.Engine;
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
+using Meowtain.Engine.Timing;
+using Meowtain.Game.core;
+
+namespace Meowtain.Game.Tests.Core;
+
+/// <summary>Tests that boot the game share the static registry, so they never run in parallel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "Game registry";
+}
+
+/// <summary>
+/// The real game booted headless: a temporary data folder, a fake clock that moves one frame
+/// time per frame, a fixed seed, and a log scope that turns component exceptions into failures.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private bool m_Disposed;
+
+    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true)
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
+        Clock = new FakeClock(startUtc ?? new DateTime(2026, 3, 14, 9, 26, 53, DateTimeKind.Utc));
+        Backend = new HeadlessBackend();
+        Log = Meowtain.Engine.Diagnostics.Log.BeginScope(throwOnException: true);
+        Host = new EngineHost(Backend, new HostOptions
+        {
+            DataFolder = DataFolder,
+            Clock = Clock,
+            Seed = seed,
+            Content = new ContentFiles(Path.Combine(AppContext.BaseDirectory, "content")),
+        });
+        Options = new GameOptions { Seed = seed, DeepLink = deepLink };
+        if (boot)
+        {
+            Boot();
+        }
+    }
+
+    public EngineHost Host { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public FakeClock Clock { get; }
+
+    public string DataFolder { get; }
+
+    public GameOptions Options { get; }
+
+    /// <summary>Every log line of this game since it was created.</summary>
+    public LogScope Log { get; }
+
+    public cGameManager GameManager => Main.GameManager ?? throw new InvalidOperationException("The game manager is not up yet.");
+
+    public cGameManager.eState AppState => GameManager.m_State;
+
+    public void Boot() => MeowtainGame.Boot(Host, Options);
+
+    /// <summary>Runs frames; the fake clock moves by the frame time with each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(Backend.FrameSeconds));
+            if (!Host.RunFrame())
+            {
+                throw new InvalidOperationException("The host has quit.");
+            }
+        }
+    }
+
+    /// <summary>Runs frames for about this many real seconds.</summary>
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / Backend.FrameSeconds));
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs the launch until the app reaches the title (fails the test when it does not).</summary>
+    public GameHost BootToTitle()
+    {
+        Assert.True(
+            StepUntil(() => Main.GameManager?.m_State == cGameManager.eState.TITLE_SCREEN),
+            "The game did not reach the title. Log:\n" + string.Join("\n", Log.Messages));
+        return this;
+    }
+
+    /// <summary>Sets the saved count of completed games.</summary>
+    public void SetSavedGamesCompleted(int games) =>
+        Main.SaveDataStats.m_SaveStats[(int)core.save.cSaveDataComponent_Stats.eStats.GAMES_COMPLETED] = games;
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        try
+        {
+            Host.Quit();
+            foreach (var scene in Host.Scenes.Scenes.ToArray())
+            {
+                Host.Scenes.UnloadScene(scene);
+            }
+        }
+        finally
+        {
+            Log.Dispose();
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

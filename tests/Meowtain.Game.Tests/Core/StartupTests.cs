@@ -1,0 +1,137 @@
+using System.Reflection;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.ads;
+using Meowtain.Game.core;
+using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay;
+using Meowtain.Game.social;
+using Meowtain.Game.ui;
+
+namespace Meowtain.Game.Tests.Core;
+
+[Collection(GameCollection.Name)]
+public sealed class StartupTests
+{
+    // Fields that nothing writes, and the adapters whose objects are present but inactive.
+    private static readonly string[] NeverWritten = [nameof(Main.HUDFPS), nameof(Main.AdFrameworkInterface), nameof(Main.GameCenterManager), nameof(Main.GameCircleManager)];
+
+    [Fact]
+    public void Boot_ReachesTheTitleWithTheRegistryFilledAndLogsTheLaunchInOrder()
+    {
+        using var game = new GameHost().BootToTitle();
+        game.Step(2);
+
+        var empty = typeof(Main).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string) && !NeverWritten.Contains(f.Name) && f.GetValue(null) is null)
+            .Select(f => f.Name)
+            .ToList();
+        Assert.Empty(empty);
+        Assert.Null(Main.HUDFPS);
+        Assert.Null(Main.AdFrameworkInterface);
+        Assert.Same(Main.CatStackManager!.m_Configuration, Main.GameConfig);
+        Assert.Equal(eScreenOrientation.PORTRAIT, Main.ScreenOrientation);
+
+        string[] steps =
+        [
+            "Launch: scene Loading",
+            "Launch: loading scene Main",
+            "Launch: scene Main loaded in",
+            "Launch: scene Main active, scene Loading unloaded",
+            "Save data loaded",
+            "Pages created",
+            "App state: LOADING -> TITLE_SCREEN",
+        ];
+        var messages = game.Log.Messages.ToList();
+        var at = steps.Select(s => messages.FindIndex(m => m.StartsWith(s, StringComparison.Ordinal))).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0, "missing launch step; log:\n" + string.Join("\n", messages)));
+        Assert.Equal(at.Order(), at);
+
+        Assert.Equal("Main", game.Host.Scenes.ActiveScene?.Name);
+        Assert.Null(game.Host.Scenes.GetScene(cLaunch.LoadingSceneName));
+        Assert.Equal("Main", Main.QualityManager!.Scene.Name);
+        Assert.NotNull(game.Host.Scenes.GetScene(FirstScreen.SceneName));
+        Assert.Contains("Meowtain", game.Backend.TextsOnScreen);
+    }
+
+    [Fact]
+    public void Boot_CreatesEveryManagerBeforeAnyStarts()
+    {
+        using var game = new GameHost();
+        List<(Component Component, bool Started)>? snapshot = null;
+        Assert.True(game.StepUntil(() => game.Host.Scenes.Scenes.SelectMany(s => s.FindAll<cLoadingSceneLoader>()).FirstOrDefault()?.m_MainLoad is not null));
+        var loader = game.Host.Scenes.Scenes.SelectMany(s => s.FindAll<cLoadingSceneLoader>()).First();
+        loader.m_MainLoad!.Completed += op => snapshot = [.. op.Scene.FindAll<Component>()
+            .Where(c => c is not cQualityManager and not cDontDestroyOnLoad) // moved on from "Loading", already started there
+            .Select(c => (c, c.HasStarted))];
+        game.BootToTitle();
+
+        Assert.NotNull(snapshot);
+        Assert.True(snapshot.Count > 40);
+        Assert.All(snapshot, c => Assert.False(c.Started, c.Component + " started before every creation was done"));
+        Assert.Contains(snapshot, c => c.Component is cGameManager);
+        Assert.Contains(snapshot, c => c.Component is cSaveDataManager);
+
+        // The creations that read what an earlier one made: the default player record was
+        // changed by the game and time managers, and the tuning values' missions switch is set.
+        Assert.Equal(1, Main.SaveDataPlayer.m_UsingMissionsAB);
+        Assert.False(string.IsNullOrEmpty(Main.SaveDataPlayer.m_FirstSessionTimeStamp));
+        Assert.True(Main.TweakablesManager!.m_ShowMissions);
+        Assert.Equal("0", LuxApp.GetABCohortTag());
+    }
+
+    [Fact]
+    public void SecondObjectOfAKind_LastWins_ExceptTheLocalisationParameters()
+    {
+        using var game = new GameHost().BootToTitle();
+        var firstTweakables = Main.TweakablesManager;
+        var firstParameters = Main.LocalisationParameters;
+        var extra = game.Host.Scenes.GetScene(cLaunch.MainSceneName)!.Create("Extra");
+        var secondTweakables = extra.AddComponent<cTweakablesManager>();
+        extra.AddComponent<cLocalisationParametersManager>();
+        Assert.NotSame(firstTweakables, secondTweakables);
+        Assert.Same(secondTweakables, Main.TweakablesManager);
+        Assert.Same(firstParameters, Main.LocalisationParameters);
+    }
+
+    public static TheoryData<Type, Type> OrderedPairs => new()
+    {
+        { typeof(cSaveDataManager), typeof(cSaveDataComponent_Player) },
+        { typeof(cSaveDataManager), typeof(cSaveDataComponent_Stats) },
+        { typeof(cSaveDataComponent_Player), typeof(cGameManager) },
+        { typeof(cSaveDataComponent_Player), typeof(cTimeManager) },
+        { typeof(cTweakablesManager), typeof(cGameManager) },
+        { typeof(LuxApp), typeof(cPrivacyHelper) },
+        { typeof(cSaveDataManager), typeof(cGameManager) },
+        { typeof(cSaveDataManager), typeof(cTweakablesManager) },
+        { typeof(cUIManager), typeof(cGameManager) },
+        { typeof(cUIManager), typeof(cCatStackManager) },
+        { typeof(cUserNotificationManager), typeof(cGameManager) },
+        { typeof(cDeepLinkManager), typeof(cGameManager) },
+        { typeof(cGameManager), typeof(cCatStackManager) },
+        { typeof(cQualityManager), typeof(LuxApp) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrderedPairs))]
+    public void ExecutionOrder_PutsTheNamedPairsInOrder(Type first, Type second)
+    {
+        // Creation and start share one order, so one comparison covers both phases.
+        Assert.True(cLaunch.OrderOf(first) < cLaunch.OrderOf(second), first.Name + " must come before " + second.Name);
+    }
+
+    [Fact]
+    public void ClassSetUp_SeedsWithTheFixedSeedOrTheMillisecond()
+    {
+        using var seeded = new GameHost(seed: 77, boot: true);
+        Assert.Equal(77, Main.RandomSeed);
+        var a = seeded.Host.Random.Next();
+
+        using var again = new GameHost(seed: 77, boot: true);
+        Assert.Equal(a, again.Host.Random.Next());
+
+        using var free = new GameHost(boot: false, startUtc: new DateTime(2026, 5, 1, 10, 0, 0, 321, DateTimeKind.Utc));
+        Main.ClassSetUp(free.Host);
+        Assert.Equal(321, Main.RandomSeed);
+        Assert.Null(Main.GameManager);
+    }
+}
