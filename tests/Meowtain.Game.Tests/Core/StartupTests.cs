@@ -61,7 +61,7 @@ public sealed class StartupTests
         Assert.True(game.StepUntil(() => game.Host.Scenes.Scenes.SelectMany(s => s.FindAll<cLoadingSceneLoader>()).FirstOrDefault()?.m_MainLoad is not null));
         var loader = game.Host.Scenes.Scenes.SelectMany(s => s.FindAll<cLoadingSceneLoader>()).First();
         loader.m_MainLoad!.Completed += op => snapshot = [.. op.Scene.FindAll<Component>()
-            .Where(c => c is not cQualityManager and not cDontDestroyOnLoad) // moved on from "Loading", already started there
+            .Where(c => c is not cQualityManager and not cDeviceRating and not cDontDestroyOnLoad) // moved on from "Loading", already started there
             .Select(c => (c, c.HasStarted))];
         game.BootToTitle();
 
