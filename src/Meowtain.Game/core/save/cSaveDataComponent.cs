@@ -9,6 +9,7 @@ namespace Meowtain.Game.core.save;
 /// Base of every save component: holds one record and writes it to its own file in the data
 /// folder as one MS-NRBF stream, optionally AES-encrypted, with hooks around save, load and delete.
 /// </summary>
+[ExecutionOrder(-990)]
 public abstract class cSaveDataComponent : Component
 {
     public string m_SaveKey = string.Empty;

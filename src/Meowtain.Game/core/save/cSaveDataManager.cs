@@ -8,6 +8,7 @@ namespace Meowtain.Game.core.save;
 /// checks their keys and loads every file that exists; afterwards a full save writes every
 /// component's file, advances the "savedata_ver" counter and commits the preferences.
 /// </summary>
+[ExecutionOrder(-1000)]
 public sealed class cSaveDataManager : Component
 {
     public const string m_SaveDataVersionKey = "savedata_ver";
