@@ -103,15 +103,32 @@ public abstract class cSaveDataComponent : Component
     public bool LoadFile(string fileName)
     {
         BeforeLoad();
-        var ok = false;
-        string? path = null;
+        var ok = TryLoad(fileName);
+        AfterLoad();
+        return ok;
+    }
+
+    private bool TryLoad(string fileName)
+    {
+        string path;
+        byte[] key;
         try
         {
+            // Without a folder or a usable app key the file itself is not at fault: it stays where it is.
             path = PathOf(fileName);
+            key = m_UseEncryption ? Convert.FromBase64String(LuxApp.GetUniqueGameID()) : [];
+        }
+        catch (Exception ex) when (ex is not ComponentFaultException)
+        {
+            Log.Error("Failed to load: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
+            return false;
+        }
+
+        try
+        {
             var bytes = File.ReadAllBytes(path);
             if (m_UseEncryption)
             {
-                var key = Convert.FromBase64String(LuxApp.GetUniqueGameID());
                 using var plain = new MemoryStream();
                 using (var dec = StreamEncryption.CreateDecryptionStream(key, new MemoryStream(bytes, writable: false)))
                 {
@@ -122,19 +139,14 @@ public abstract class cSaveDataComponent : Component
             }
 
             ObjectToSaveData(NrbfReader.Read(bytes, cSaveDataTypes.Map));
-            ok = true;
+            return true;
         }
         catch (Exception ex) when (ex is not ComponentFaultException)
         {
             Log.Error("Failed to load: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
-            if (path is not null)
-            {
-                AtomicFile.SetAside(path, "unreadable save data");
-            }
+            AtomicFile.SetAside(path, "unreadable save data");
+            return false;
         }
-
-        AfterLoad();
-        return ok;
     }
 
     /// <summary>Deletes the file (a missing file is no error), with the delete hooks around it.</summary>

@@ -152,7 +152,7 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
         }
 
         /// <summary>Ids of the authored cat skins, in the skin manager's order.</summary>
-        public static IReadOnlyList<string> m_ThemeManagerSkinIds => cSaveDataHooks.CatSkinIds();
+        private static IReadOnlyList<string> SkinIds => cSaveDataHooks.CatSkinIds();
 
         /// <summary>Back to the defaults, in the arrays already present; challenge slots and their total stay.</summary>
         public void ResetToDefault()
@@ -174,7 +174,7 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
             m_iNumberOfFreeGiftWheelSpins = 0;
             m_iNumberOfFreeGiftMultiplierSpins = 0;
 
-            m_CatThemeSaves = [.. m_ThemeManagerSkinIds.Select(id => new cThemeSaveData(id))];
+            m_CatThemeSaves = [.. SkinIds.Select(id => new cThemeSaveData(id))];
 
             m_nPlayerXP = 0;
             m_nPlayerLevel = 1;
@@ -205,7 +205,7 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
         {
             m_CatThemeSaves ??= [];
             m_CatThemeSaves.RemoveAll(e => e is null);
-            var skins = m_ThemeManagerSkinIds;
+            var skins = SkinIds;
             for (var i = 0; i < skins.Count && i < m_CatThemeSaves.Count; i++)
             {
                 var entry = m_CatThemeSaves[i];
