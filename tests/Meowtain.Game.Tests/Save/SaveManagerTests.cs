@@ -248,16 +248,24 @@ public sealed class SaveManagerTests : IDisposable
         Assert.True(again.Host.Prefs.HasKey("FirstBootTime"));
     }
 
-    public static TheoryData<string> DamagedPlayerFiles() =>
-    [
-        "empty", "cut-1", "cut-15", "cut-16", "cut-40", "cut-half", "cut-last", "random", "other-record", "wrong-key", "plain-in-encrypted", "flipped-byte",
-    ];
+    public static TheoryData<string, bool> DamagedPlayerFiles()
+    {
+        var rows = new TheoryData<string, bool>();
+        foreach (var damage in new[] { "missing", "empty", "cut-1", "cut-15", "cut-16", "cut-40", "cut-half", "cut-last", "random", "other-record", "wrong-key", "other-encryption-setting", "flipped-last-byte" })
+        {
+            rows.Add(damage, true);
+            rows.Add(damage, false);
+        }
+
+        return rows;
+    }
 
     [Theory]
     [MemberData(nameof(DamagedPlayerFiles))]
-    public void A_damaged_player_file_gives_defaults_and_is_kept_aside(string damage)
+    public void A_damaged_player_file_gives_defaults_and_is_kept_aside(string damage, bool encrypted)
     {
-        using (var s = m_Folder.Start())
+        var slots = SaveFolder.DefaultSlots(encrypted);
+        using (var s = m_Folder.Start(slots))
         {
             Main.SaveDataPlayer.m_HighScore = 50f;
             Main.SaveDataPlayer.m_nPlayerLevel = 9;
@@ -266,20 +274,34 @@ public sealed class SaveManagerTests : IDisposable
 
         var path = m_Folder.FileOf("player");
         var good = File.ReadAllBytes(path);
-        var bad = Damage(damage, good);
-        File.WriteAllBytes(path, bad);
+        var bad = damage == "missing" ? null : Damage(damage, good, encrypted);
+        if (bad is null)
+        {
+            File.Delete(path);
+        }
+        else
+        {
+            File.WriteAllBytes(path, bad);
+        }
 
         using var log = Log.BeginScope(throwOnException: true);
-        using var again = m_Folder.Start();
+        using var again = m_Folder.Start(slots);
 
-        Assert.True(log.Contains("Failed to load: brsvg01_player.brg"), string.Join("\n", log.Messages));
         Assert.Equal(1, Main.SaveDataPlayer.GetPlayerLevel());
         Assert.Equal(0f, Main.SaveDataPlayer.GetHighScore());
         Assert.Equal(3, Main.SaveDataPlayer.m_CatThemeSaves.Count);
+        Assert.Equal(["loaded", "start", "loaded", "start"], m_Events.Where(e => e != "saved"));
+        if (bad is null)
+        {
+            Assert.False(log.Contains("Failed to load"));
+            Assert.Empty(m_Folder.SetAsideFiles("player"));
+            return;
+        }
+
+        Assert.True(log.Contains("Failed to load: brsvg01_player.brg"), string.Join("\n", log.Messages));
         Assert.False(File.Exists(path));
         var kept = Assert.Single(m_Folder.SetAsideFiles("player"));
         Assert.Equal(bad, File.ReadAllBytes(kept));
-        Assert.Equal(["loaded", "start", "loaded", "start"], m_Events.Where(e => e != "saved"));
 
         // The next save writes a fresh file and leaves the kept copy alone.
         Assert.True(again.Manager.SaveGame());
@@ -287,15 +309,12 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(bad, File.ReadAllBytes(kept));
     }
 
-    private byte[] Damage(string damage, byte[] good)
-    {
-        var other = new MemoryStream();
-        var otherBytes = Meowtain.Engine.Serialization.NrbfWriter.ToBytes(new Stats.cSaveDataStats(), cSaveDataTypes.Map);
-        using (var enc = StreamEncryption.CreateEncryptionStream(Convert.FromBase64String(LuxApp.GetUniqueGameID()), other))
-        {
-            enc.Write(otherBytes);
-        }
+    private static byte[] AppKey => Convert.FromBase64String(LuxApp.GetUniqueGameID());
 
+    private static byte[] Damage(string damage, byte[] good, bool encrypted)
+    {
+        var plainGood = encrypted ? Decrypt(AppKey, good) : good;
+        var otherRecord = Meowtain.Engine.Serialization.NrbfWriter.ToBytes(new Stats.cSaveDataStats(), cSaveDataTypes.Map);
         return damage switch
         {
             "empty" => [],
@@ -306,36 +325,41 @@ public sealed class SaveManagerTests : IDisposable
             "cut-half" => good[..(good.Length / 2)],
             "cut-last" => good[..^1],
             "random" => RandomNumberGenerator.GetBytes(good.Length),
-            "other-record" => other.ToArray(),
-            "wrong-key" => EncryptWith(RandomNumberGenerator.GetBytes(32), good),
-            "plain-in-encrypted" => Meowtain.Engine.Serialization.NrbfWriter.ToBytes(new cSaveDataComponent_Player.cSaveDataPlayer(), cSaveDataTypes.Map),
-            "flipped-byte" => FlipNearEnd(good),
+            "other-record" => encrypted ? Encrypt(AppKey, otherRecord) : otherRecord,
+            "wrong-key" => Encrypt(RandomNumberGenerator.GetBytes(32), plainGood),
+            "other-encryption-setting" => encrypted ? plainGood : Encrypt(AppKey, plainGood),
+            "flipped-last-byte" => FlipLast(good),
             _ => throw new ArgumentException(damage),
         };
     }
 
-    private static byte[] FlipNearEnd(byte[] good)
-    {
-        var b = (byte[])good.Clone();
-        b[^3] ^= 0x5A;
-        return b;
-    }
-
-    private static byte[] EncryptWith(byte[] key, byte[] encryptedWithAppKey)
+    private static byte[] Decrypt(byte[] key, byte[] data)
     {
         var plain = new MemoryStream();
-        using (var dec = StreamEncryption.CreateDecryptionStream(Convert.FromBase64String(LuxApp.GetUniqueGameID()), new MemoryStream(encryptedWithAppKey)))
+        using (var dec = StreamEncryption.CreateDecryptionStream(key, new MemoryStream(data)))
         {
             dec.CopyTo(plain);
         }
 
+        return plain.ToArray();
+    }
+
+    private static byte[] Encrypt(byte[] key, byte[] payload)
+    {
         var output = new MemoryStream();
         using (var enc = StreamEncryption.CreateEncryptionStream(key, output))
         {
-            enc.Write(plain.ToArray());
+            enc.Write(payload);
         }
 
         return output.ToArray();
+    }
+
+    private static byte[] FlipLast(byte[] good)
+    {
+        var b = (byte[])good.Clone();
+        b[^1] ^= 0x5A;
+        return b;
     }
 
     [Fact]
