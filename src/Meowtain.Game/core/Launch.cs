@@ -97,9 +97,15 @@ public static class cLaunch
         ArgumentNullException.ThrowIfNull(scene);
         var save = scene.Create("SaveData");
         save.AddComponent<cSaveDataManager>();
-        save.AddComponent<cSaveDataComponent_Player>();
-        save.AddComponent<cSaveDataComponent_Stats>();
-        save.AddComponent<cSaveDataComponent_Achievements>();
+        var player = save.AddComponent<cSaveDataComponent_Player>();
+        player.m_SaveKey = "player";
+        player.m_UseEncryption = true;
+        var stats = save.AddComponent<cSaveDataComponent_Stats>();
+        stats.m_SaveKey = "stats";
+        stats.m_UseEncryption = true;
+        var achievements = save.AddComponent<cSaveDataComponent_Achievements>();
+        achievements.m_SaveKey = "achievements";
+        achievements.m_UseEncryption = true;
 
         scene.Create("LuxApp").AddComponent<LuxApp>();
         scene.Create("PrivacyHelper").AddComponent<cPrivacyHelper>();

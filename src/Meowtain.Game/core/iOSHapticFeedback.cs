@@ -30,8 +30,12 @@ public sealed class iOSHapticFeedback : Component
         None = 7,
     }
 
-    /// <summary>Reads the player's "haptics off" setting at start.</summary>
-    public static Func<bool> ReadPlayerSetting { get; set; } = () => false;
+    /// <summary>Reads the player's "haptics off" setting at start (tests may replace it).</summary>
+    public static Func<bool> ReadPlayerSetting { get; set; } = DefaultPlayerSetting;
+
+    public static bool DefaultPlayerSetting() =>
+        Main.SaveDataComponentPlayer is not null
+        && Main.SaveDataPlayer.GetPlayerSetting(save.cSaveDataComponent_Player.ePlayerSettings.PLAYER_HAS_HAPTIC_DISABLED);
 
     public static iOSHapticFeedback Instance
     {

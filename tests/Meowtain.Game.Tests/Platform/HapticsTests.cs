@@ -40,7 +40,7 @@ public class HapticsTests
         }
         finally
         {
-            iOSHapticFeedback.ReadPlayerSetting = () => false;
+            iOSHapticFeedback.ReadPlayerSetting = iOSHapticFeedback.DefaultPlayerSetting;
         }
 
         Assert.Empty(f.Device.Vibrations);

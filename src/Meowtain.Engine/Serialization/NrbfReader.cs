@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Formats.Nrbf;
+using System.Runtime.CompilerServices;
+using System.Runtime.Serialization;
+
+namespace Meowtain.Engine.Serialization;
+
+/// <summary>
+/// Reads an MS-NRBF stream with System.Formats.Nrbf and maps its records onto the types of a
+/// <see cref="NrbfTypeMap"/>. A class name in the stream only selects among the known types;
+/// no type is ever looked up or loaded by the name a stream gives. Objects are created without
+/// running their constructors, so a member the stream lacks keeps its default value (null
+/// arrays included); members the type lacks are ignored. Anything that does not fit (an unknown
+/// class, a member of the wrong type, a null where a value is needed) raises
+/// <see cref="SerializationException"/>.
+/// </summary>
+public static class NrbfReader
+{
+    /// <summary>Reads one object graph; the stream stays open.</summary>
+    public static object Read(Stream stream, NrbfTypeMap map)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(map);
+        var root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        if (root is not ClassRecord rootClass)
+        {
+            throw new SerializationException("The stream's root is not an object.");
+        }
+
+        return new Session(map).ReadClass(rootClass, typeof(object));
+    }
+
+    public static object Read(byte[] bytes, NrbfTypeMap map)
+    {
+        using var ms = new MemoryStream(bytes, writable: false);
+        return Read(ms, map);
+    }
+
+    private sealed class Session(NrbfTypeMap map)
+    {
+        private readonly Dictionary<SerializationRecord, object> m_Done = new(ReferenceEqualityComparer.Instance);
+
+        public object ReadClass(ClassRecord record, Type declared)
+        {
+            if (m_Done.TryGetValue(record, out var done))
+            {
+                return declared.IsInstanceOfType(done) ? done : throw Mismatch(record, declared);
+            }
+
+            if (declared.IsGenericType && declared.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                return ReadList(record, declared);
+            }
+
+            var entry = map.Find(record.TypeName.FullName) ?? throw new SerializationException("Unknown class in stream: " + record.TypeName.FullName);
+            if (!declared.IsAssignableFrom(entry.Type))
+            {
+                throw Mismatch(record, declared);
+            }
+
+            if (entry.Type.IsEnum)
+            {
+                var underlying = Enum.GetUnderlyingType(entry.Type);
+                var raw = record.GetRawValue("value__");
+                return raw is not null && raw.GetType() == underlying ? Enum.ToObject(entry.Type, raw) : throw Mismatch(record, declared);
+            }
+
+            var obj = RuntimeHelpers.GetUninitializedObject(entry.Type);
+            if (!entry.Type.IsValueType)
+            {
+                m_Done[record] = obj;
+            }
+
+            foreach (var field in entry.Fields)
+            {
+                if (record.HasMember(field.Name))
+                {
+                    field.SetValue(obj, ReadValue(record.GetRawValue(field.Name), field.FieldType, field.Name));
+                }
+            }
+
+            return obj;
+        }
+
+        private object ReadList(ClassRecord record, Type declared)
+        {
+            if (!record.TypeName.FullName.StartsWith("System.Collections.Generic.List`1", StringComparison.Ordinal))
+            {
+                throw Mismatch(record, declared);
+            }
+
+            var element = declared.GetGenericArguments()[0];
+            var items = ReadValue(record.GetRawValue("_items"), element.MakeArrayType(), "_items") as Array;
+            var size = record.GetInt32("_size");
+            if (size < 0 || size > (items?.Length ?? 0))
+            {
+                throw new SerializationException("A list's size does not fit its items.");
+            }
+
+            var list = (IList)Activator.CreateInstance(declared, size)!;
+            m_Done[record] = list;
+            for (var i = 0; i < size; i++)
+            {
+                list.Add(items!.GetValue(i));
+            }
+
+            return list;
+        }
+
+        private object? ReadValue(object? raw, Type type, string member)
+        {
+            if (raw is null)
+            {
+                return type.IsValueType ? throw new SerializationException("Member " + member + " has no value.") : null;
+            }
+
+            if (NrbfPrimitives.IsPrimitive(type) || type == typeof(string))
+            {
+                return raw.GetType() == type ? raw : throw new SerializationException("Member " + member + " is not a " + type.Name + ".");
+            }
+
+            if (type.IsArray)
+            {
+                return ReadArray(raw as SerializationRecord, type, member);
+            }
+
+            return raw is ClassRecord record ? ReadClass(record, type) : throw new SerializationException("Member " + member + " is not an object of " + type.Name + ".");
+        }
+
+        private Array ReadArray(SerializationRecord? raw, Type arrayType, string member)
+        {
+            if (raw is null)
+            {
+                throw new SerializationException("Member " + member + " is not an array.");
+            }
+
+            if (m_Done.TryGetValue(raw, out var done))
+            {
+                return done as Array is { } a && arrayType.IsInstanceOfType(a) ? a : throw new SerializationException("Member " + member + " is not a " + arrayType.Name + ".");
+            }
+
+            var element = arrayType.GetElementType()!;
+            Array result;
+            if (NrbfPrimitives.IsPrimitive(element) || element == typeof(string))
+            {
+                try
+                {
+                    result = raw is ArrayRecord ar ? ar.GetArray(arrayType, allowNulls: true) : throw new SerializationException("Member " + member + " is not an array.");
+                }
+                catch (InvalidOperationException ex)
+                {
+                    throw new SerializationException("Member " + member + " is not a " + arrayType.Name + ".", ex);
+                }
+            }
+            else
+            {
+                if (raw is not SZArrayRecord<SerializationRecord> records)
+                {
+                    throw new SerializationException("Member " + member + " is not an array of objects.");
+                }
+
+                var items = records.GetArray(allowNulls: true);
+                result = Array.CreateInstance(element, items.Length);
+                m_Done[raw] = result;
+                for (var i = 0; i < items.Length; i++)
+                {
+                    var item = items[i];
+                    object? value = item switch
+                    {
+                        null => element.IsValueType ? throw new SerializationException("Member " + member + " has a missing element.") : null,
+                        ClassRecord c => ReadClass(c, element),
+                        _ => throw new SerializationException("Member " + member + " holds an element of the wrong kind."),
+                    };
+                    result.SetValue(value, i);
+                }
+
+                return result;
+            }
+
+            m_Done[raw] = result;
+            return result;
+        }
+
+        private static SerializationException Mismatch(ClassRecord record, Type declared) =>
+            new("Class " + record.TypeName.FullName + " does not fit " + declared.Name + ".");
+    }
+}

@@ -1,0 +1,72 @@
+using System.Security.Cryptography;
+
+namespace Meowtain.Game.core.save;
+
+/// <summary>
+/// AES-256 in CBC mode with PKCS #7 padding over a stream. The enciphered layout is 16 random
+/// non-zero vector bytes followed by the cipher text.
+/// </summary>
+public static class StreamEncryption
+{
+    public const int keySize = 256;
+    public const int ivSize = 16;
+
+    /// <summary>Writes a fresh vector to <paramref name="outputStream"/> and returns a stream that enciphers into it; closing it writes the final block and closes the output.</summary>
+    public static Stream CreateEncryptionStream(byte[] key, Stream outputStream)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(outputStream);
+        var iv = new byte[ivSize];
+        RandomNumberGenerator.Fill(iv);
+        for (var i = 0; i < iv.Length; i++)
+        {
+            while (iv[i] == 0)
+            {
+                iv[i] = (byte)RandomNumberGenerator.GetInt32(1, 256);
+            }
+        }
+
+        using var aes = CreateAes();
+        var encryptor = aes.CreateEncryptor(key, iv);
+        outputStream.Write(iv);
+        return new CryptoStream(outputStream, encryptor, CryptoStreamMode.Write, leaveOpen: false);
+    }
+
+    /// <summary>Reads the vector from <paramref name="inputStream"/> and returns a stream that deciphers the rest.</summary>
+    public static Stream CreateDecryptionStream(byte[] key, Stream inputStream)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(inputStream);
+        var iv = new byte[ivSize];
+        var got = 0;
+        while (got < ivSize)
+        {
+            var n = inputStream.Read(iv, got, ivSize - got);
+            if (n <= 0)
+            {
+                break;
+            }
+
+            got += n;
+        }
+
+        if (got < ivSize)
+        {
+            throw new InvalidDataException("Failed to read IV from stream.");
+        }
+
+        using var aes = CreateAes();
+        var decryptor = aes.CreateDecryptor(key, iv);
+        return new CryptoStream(inputStream, decryptor, CryptoStreamMode.Read, leaveOpen: false);
+    }
+
+    private static Aes CreateAes()
+    {
+        var aes = Aes.Create();
+        aes.KeySize = keySize;
+        aes.BlockSize = 128;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        return aes;
+    }
+}

@@ -1,0 +1,206 @@
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Serialization;
+using Meowtain.Engine.Storage;
+
+namespace Meowtain.Game.core.save;
+
+/// <summary>
+/// Base of every save component: holds one record and writes it to its own file in the data
+/// folder as one MS-NRBF stream, optionally AES-encrypted, with hooks around save, load and delete.
+/// </summary>
+[ExecutionOrder(-990)]
+public abstract class cSaveDataComponent : Component
+{
+    public string m_SaveKey = string.Empty;
+    public bool m_UseEncryption;
+    public cSaveData? m_SaveData;
+    public cSaveData? m_DownloadedSaveData;
+    public bool m_HasDownloadedSaveData;
+
+    public string SaveKey => m_SaveKey;
+
+    public cSaveData? SaveData
+    {
+        get => m_SaveData;
+        set => m_SaveData = value;
+    }
+
+    public cSaveData? DownloadedSaveData
+    {
+        get => m_DownloadedSaveData;
+        set => m_DownloadedSaveData = value;
+    }
+
+    public virtual void BeforeSave()
+    {
+    }
+
+    public virtual void AfterSave()
+    {
+    }
+
+    public virtual void BeforeLoad()
+    {
+    }
+
+    public virtual void AfterLoad()
+    {
+    }
+
+    public virtual void BeforeDelete()
+    {
+    }
+
+    public virtual void AfterDelete()
+    {
+    }
+
+    /// <summary>Takes the object read from the file as this component's record.</summary>
+    public abstract void ObjectToSaveData(object? obj);
+
+    /// <summary>
+    /// Writes the record to the file, atomically: a failure at any point leaves the previous file
+    /// whole. Returns false (and logs "Failed to save: " + the file name) when nothing was written.
+    /// </summary>
+    public bool SaveFile(string fileName)
+    {
+        BeforeSave();
+        var ok = false;
+        try
+        {
+            var path = PathOf(fileName);
+            var body = NrbfWriter.ToBytes(m_SaveData ?? throw new InvalidOperationException("no record"), cSaveDataTypes.Map);
+            if (m_UseEncryption)
+            {
+                var key = Convert.FromBase64String(LuxApp.GetUniqueGameID());
+                var cipher = new MemoryStream();
+                using (var enc = StreamEncryption.CreateEncryptionStream(key, cipher))
+                {
+                    enc.Write(body);
+                }
+
+                body = cipher.ToArray();
+            }
+
+            AtomicFile.WriteAllBytes(path, body);
+            ok = true;
+        }
+        catch (Exception ex) when (ex is not ComponentFaultException)
+        {
+            Log.Error("Failed to save: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
+        }
+
+        AfterSave();
+        return ok;
+    }
+
+    /// <summary>
+    /// Reads the file into the record. A file that cannot be read (damaged, truncated, another
+    /// key, another record type) is logged and set aside under a distinct name so that no later
+    /// save overwrites it; the record then stays as it was. Returns whether the record was read.
+    /// </summary>
+    public bool LoadFile(string fileName)
+    {
+        BeforeLoad();
+        var ok = TryLoad(fileName);
+        AfterLoad();
+        return ok;
+    }
+
+    private bool TryLoad(string fileName)
+    {
+        string path;
+        byte[] key;
+        try
+        {
+            // Without a folder or a usable app key the file itself is not at fault: it stays where it is.
+            path = PathOf(fileName);
+            key = m_UseEncryption ? Convert.FromBase64String(LuxApp.GetUniqueGameID()) : [];
+        }
+        catch (Exception ex) when (ex is not ComponentFaultException)
+        {
+            Log.Error("Failed to load: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
+            return false;
+        }
+
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (m_UseEncryption)
+            {
+                using var plain = new MemoryStream();
+                using (var dec = StreamEncryption.CreateDecryptionStream(key, new MemoryStream(bytes, writable: false)))
+                {
+                    dec.CopyTo(plain);
+                }
+
+                bytes = plain.ToArray();
+            }
+
+            ObjectToSaveData(NrbfReader.Read(bytes, cSaveDataTypes.Map));
+            return true;
+        }
+        catch (Exception ex) when (ex is not ComponentFaultException)
+        {
+            Log.Error("Failed to load: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
+            AtomicFile.SetAside(path, "unreadable save data");
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the file (a missing file is no error), with the delete hooks around it.</summary>
+    public void DeleteFile(string fileName)
+    {
+        BeforeDelete();
+        try
+        {
+            var path = PathOf(fileName);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error("Failed to delete: " + fileName + " (" + ex.Message + ")");
+        }
+
+        AfterDelete();
+    }
+
+    /// <summary>The object as Base64 text of its MS-NRBF stream; null when its type is not a stored type.</summary>
+    public string? SerializeObjectToString(object o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return cSaveDataTypes.Map.CanWrite(o.GetType()) ? Convert.ToBase64String(NrbfWriter.ToBytes(o, cSaveDataTypes.Map)) : null;
+    }
+
+    /// <summary>The object read from the MS-NRBF stream in the Base64 text.</summary>
+    public object DeserializeObjectFromString(string str) => NrbfReader.Read(Convert.FromBase64String(str), cSaveDataTypes.Map);
+
+    public string GetXMLSerialisationString() => "Can't get xml serialsation in non editor builds";
+
+    internal string PathOf(string fileName)
+    {
+        var folder = Host.DataFolder ?? throw new InvalidOperationException("The host has no data folder.");
+        if (string.IsNullOrWhiteSpace(fileName) || fileName.IndexOfAny(['/', '\\']) >= 0 || fileName.Contains("..", StringComparison.Ordinal)
+            || fileName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException("Not a plain file name: \"" + fileName + "\"", nameof(fileName));
+        }
+
+        return Path.Combine(folder, fileName);
+    }
+
+    /// <summary>Base of every save record.</summary>
+    public abstract class cSaveData
+    {
+        /// <summary>A deep copy through an MS-NRBF stream in memory.</summary>
+        public static T DeepClone<T>(T obj)
+        {
+            ArgumentNullException.ThrowIfNull(obj);
+            return (T)NrbfReader.Read(NrbfWriter.ToBytes(obj, cSaveDataTypes.Map), cSaveDataTypes.Map);
+        }
+    }
+}

@@ -1,0 +1,287 @@
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Scenes;
+
+namespace Meowtain.Game.core.save;
+
+/// <summary>
+/// Owns the save components placed beside it on its scene object: at start it registers them,
+/// checks their keys and loads every file that exists; afterwards a full save writes every
+/// component's file, advances the "savedata_ver" counter and commits the preferences.
+/// </summary>
+[ExecutionOrder(-1000)]
+public sealed class cSaveDataManager : Component
+{
+    public const string m_SaveDataVersionKey = "savedata_ver";
+
+    public cSaveDataComponent?[]? m_SaveDataComponents;
+    public string m_SaveFilePrefix = "brsvg01";
+    public string m_FileExtension = "brg";
+    public bool m_SavePlayerPrefsToo = true;
+    public bool m_SaveGameOnPurchaseEvent = true;
+    public bool m_RegistrationComplete;
+    public int m_SaveDataVersion;
+
+    private bool m_KeysChecked;
+    private bool m_KeysValid;
+    private bool m_Subscribed;
+
+    /// <summary>Raised at start once every component has been offered its file.</summary>
+    public static event Action OnGameDataLoaded = delegate { };
+
+    /// <summary>Raised at start right after <see cref="OnGameDataLoaded"/> when the key check passed.</summary>
+    public static event Action OnGameDataStart = delegate { };
+
+    /// <summary>Raised after a full save that wrote every component's file.</summary>
+    public static event Action OnGameDataSaved = delegate { };
+
+    protected override void Awake()
+    {
+        Main.SaveDataManager = this;
+        var prefs = Host.Prefs;
+        if (!prefs.HasKey(m_SaveDataVersionKey))
+        {
+            prefs.SetInt(m_SaveDataVersionKey, 0);
+            m_SaveDataVersion = 0;
+        }
+        else
+        {
+            m_SaveDataVersion = prefs.GetInt(m_SaveDataVersionKey);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (m_SaveGameOnPurchaseEvent)
+        {
+            cSaveDataHooks.CurrencyBalanceChanged += OnCurrencyChanged;
+            m_Subscribed = true;
+        }
+
+        RegisterSaveDataComponents();
+        m_KeysValid = CheckForDuplicates();
+        m_KeysChecked = true;
+        if (m_KeysValid)
+        {
+            LoadSaveGame();
+            OnGameDataStart();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Subscribed)
+        {
+            cSaveDataHooks.CurrencyBalanceChanged -= OnCurrencyChanged;
+            m_Subscribed = false;
+        }
+    }
+
+    /// <summary>
+    /// Full save: every component's file, then the counter + 1, the preference commit and
+    /// <see cref="OnGameDataSaved"/>. The counter and the event follow only when every file was
+    /// written; returns whether the save was complete. Before registration it does nothing.
+    /// </summary>
+    public bool SaveGame()
+    {
+        if (m_SaveDataComponents is null || !CanWrite())
+        {
+            return false;
+        }
+
+        var all = true;
+        foreach (var c in m_SaveDataComponents)
+        {
+            if (c is not null)
+            {
+                all &= c.SaveFile(GetFileName(c));
+            }
+        }
+
+        if (!all)
+        {
+            Log.Error("Save incomplete: save counter stays at " + m_SaveDataVersion);
+            return false;
+        }
+
+        SetSaveDataVersion(m_SaveDataVersion + 1, false);
+        if (m_SavePlayerPrefsToo)
+        {
+            Host.Prefs.Save();
+        }
+
+        OnGameDataSaved();
+        return true;
+    }
+
+    /// <summary>Writes one component's file; no counter, no commit, no event.</summary>
+    public bool SaveGame(cSaveDataComponent saveDataComponent)
+    {
+        ArgumentNullException.ThrowIfNull(saveDataComponent);
+        return CanWrite() && saveDataComponent.SaveFile(GetFileName(saveDataComponent));
+    }
+
+    /// <summary>Writes the file of the first registered component with that key; nothing when none.</summary>
+    public bool SaveGame(string key)
+    {
+        var c = GetSaveDataComponent(key);
+        return c is not null && SaveGame(c);
+    }
+
+    public void LoadSaveGame()
+    {
+        if (m_SaveDataComponents is not null)
+        {
+            foreach (var c in m_SaveDataComponents)
+            {
+                if (c is not null)
+                {
+                    LoadSaveGame(c);
+                }
+            }
+        }
+
+        Log.Info("Save data loaded");
+        OnGameDataLoaded();
+    }
+
+    /// <summary>Loads the component's file when it exists; otherwise nothing happens (no hook runs).</summary>
+    public void LoadSaveGame(cSaveDataComponent saveDataComponent)
+    {
+        ArgumentNullException.ThrowIfNull(saveDataComponent);
+        var name = GetFileName(saveDataComponent);
+        string path;
+        try
+        {
+            path = saveDataComponent.PathOf(name);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            Log.Error("Failed to load: " + name + " (" + ex.Message + ")");
+            return;
+        }
+
+        if (File.Exists(path))
+        {
+            saveDataComponent.LoadFile(name);
+        }
+    }
+
+    public void LoadSaveGame(string key)
+    {
+        var c = GetSaveDataComponent(key);
+        if (c is not null)
+        {
+            LoadSaveGame(c);
+        }
+    }
+
+    /// <summary>Deletes every registered component's file with its delete hooks; counter and events untouched.</summary>
+    public void DeleteSave()
+    {
+        if (m_SaveDataComponents is null)
+        {
+            return;
+        }
+
+        foreach (var c in m_SaveDataComponents)
+        {
+            if (c is not null)
+            {
+                c.DeleteFile(GetFileName(c));
+            }
+        }
+    }
+
+    public cSaveDataComponent? GetSaveDataComponent(string key)
+    {
+        if (m_SaveDataComponents is null)
+        {
+            return null;
+        }
+
+        foreach (var c in m_SaveDataComponents)
+        {
+            if (c is not null && string.Equals(c.SaveKey, key, StringComparison.Ordinal))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public int GetSaveDataVersion() => m_SaveDataVersion;
+
+    public void SetSaveDataVersion(int versionNum, bool commit)
+    {
+        m_SaveDataVersion = versionNum;
+        Host.Prefs.SetInt(m_SaveDataVersionKey, versionNum);
+        if (commit)
+        {
+            Host.Prefs.Save();
+        }
+    }
+
+    private void RegisterSaveDataComponents()
+    {
+        if (m_RegistrationComplete)
+        {
+            return;
+        }
+
+        m_SaveDataComponents = [.. GameObject.GetComponents<cSaveDataComponent>()];
+        m_RegistrationComplete = true;
+    }
+
+    private bool CheckForDuplicates()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in m_SaveDataComponents ?? [])
+        {
+            if (c is null)
+            {
+                continue;
+            }
+
+            if (seen.Contains(c.SaveKey))
+            {
+                Log.Error("A duplicate save game component with game key " + c.SaveKey + " has been found");
+                return false;
+            }
+
+            if (string.IsNullOrEmpty(c.SaveKey))
+            {
+                Log.Error("Save Data must have a key set");
+                return false;
+            }
+
+            seen.Add(c.SaveKey);
+        }
+
+        return true;
+    }
+
+    // After a failed key check two components may share one file name, or one may have none:
+    // writing would overwrite another component's file, so nothing is written at all.
+    private bool CanWrite()
+    {
+        if (m_KeysChecked && !m_KeysValid)
+        {
+            Log.Error("Save refused: the save components' keys are not valid");
+            return false;
+        }
+
+        return true;
+    }
+
+    private string GetFileName(cSaveDataComponent saveDataComponent) =>
+        m_SaveFilePrefix + "_" + saveDataComponent.SaveKey + "." + m_FileExtension;
+
+    private void OnCurrencyChanged(string currency, int balance, int amountAdded)
+    {
+        if (m_SaveGameOnPurchaseEvent)
+        {
+            SaveGame();
+        }
+    }
+}

@@ -1,0 +1,265 @@
+using System.Formats.Nrbf;
+using System.Runtime.Serialization;
+using Meowtain.Engine.Serialization;
+
+namespace Meowtain.Engine.Tests.Serialization;
+
+public sealed class NrbfTests
+{
+    private const string Library = "Fixture, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    public enum eColour
+    {
+        NONE = 0,
+        RED = 1,
+        BLUE = 7,
+    }
+
+    public struct sPoint
+    {
+        public int x;
+        public int y;
+    }
+
+    public sealed class Inner
+    {
+        public int m_Value;
+        public string? m_Name;
+    }
+
+    public sealed class Outer
+    {
+        public bool m_Flag;
+        public int m_Int;
+        public long m_Long;
+        public float m_Float;
+        public double m_Double;
+        public string? m_Text;
+        public string? m_NullText;
+        public int[]? m_Ints;
+        public bool[]? m_Bools;
+        public float[]? m_Floats;
+        public string?[]? m_Strings;
+        public DateTime m_When;
+        public TimeSpan m_Span;
+        public Inner? m_Inner;
+        public Inner? m_NullInner;
+        public Inner? m_SameInner;
+        public sPoint m_Point;
+        public sPoint[]? m_Points;
+        public eColour m_Colour;
+        public eColour[]? m_Colours;
+        public List<Inner>? m_InnerList;
+        public List<int>? m_IntList;
+        public List<string>? m_StringList;
+        public Outer? m_Self;
+    }
+
+    public sealed class OuterV2
+    {
+        public int m_Int;
+        public int m_Added;
+    }
+
+    private static NrbfTypeMap Map() => new NrbfTypeMap(Library)
+        .Add<Outer>("Game.Outer+Nested")
+        .Add<Inner>("Inner")
+        .Add<sPoint>("Point2")
+        .Add<eColour>("GameEnums.eColour");
+
+    private static Outer Sample()
+    {
+        var inner = new Inner { m_Value = 42, m_Name = "tabby" };
+        var o = new Outer
+        {
+            m_Flag = true,
+            m_Int = -7,
+            m_Long = long.MaxValue,
+            m_Float = 12.25f,
+            m_Double = Math.PI,
+            m_Text = "Miaow – ünïcode",
+            m_Ints = [1, -2, int.MaxValue],
+            m_Bools = [true, false, true],
+            m_Floats = [],
+            m_Strings = ["a", null, "c"],
+            m_When = new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Unspecified).AddTicks(1234),
+            m_Span = TimeSpan.FromMinutes(90),
+            m_Inner = inner,
+            m_SameInner = inner,
+            m_Point = new sPoint { x = 3, y = -4 },
+            m_Points = [new sPoint { x = 1, y = 2 }, new sPoint { x = 5, y = 6 }],
+            m_Colour = eColour.BLUE,
+            m_Colours = [eColour.RED, eColour.NONE],
+            m_InnerList = [new Inner { m_Value = 1 }, null!, inner],
+            m_IntList = [9, 8, 7],
+            m_StringList = ["x", "y"],
+        };
+        o.m_Self = o;
+        return o;
+    }
+
+    [Fact]
+    public void Round_trip_keeps_every_kind_of_member()
+    {
+        var map = Map();
+        var back = (Outer)NrbfReader.Read(NrbfWriter.ToBytes(Sample(), map), map);
+        var want = Sample();
+
+        Assert.Equal(want.m_Flag, back.m_Flag);
+        Assert.Equal(want.m_Int, back.m_Int);
+        Assert.Equal(want.m_Long, back.m_Long);
+        Assert.Equal(want.m_Float, back.m_Float);
+        Assert.Equal(want.m_Double, back.m_Double);
+        Assert.Equal(want.m_Text, back.m_Text);
+        Assert.Null(back.m_NullText);
+        Assert.Equal(want.m_Ints, back.m_Ints);
+        Assert.Equal(want.m_Bools, back.m_Bools);
+        Assert.Empty(back.m_Floats!);
+        Assert.Equal(want.m_Strings, back.m_Strings);
+        Assert.Equal(want.m_When, back.m_When);
+        Assert.Equal(DateTimeKind.Unspecified, back.m_When.Kind);
+        Assert.Equal(want.m_Span, back.m_Span);
+        Assert.Equal(42, back.m_Inner!.m_Value);
+        Assert.Equal("tabby", back.m_Inner.m_Name);
+        Assert.Null(back.m_NullInner);
+        Assert.Same(back.m_Inner, back.m_SameInner);
+        Assert.Equal(want.m_Point, back.m_Point);
+        Assert.Equal(want.m_Points, back.m_Points);
+        Assert.Equal(eColour.BLUE, back.m_Colour);
+        Assert.Equal(want.m_Colours, back.m_Colours);
+        Assert.Equal(3, back.m_InnerList!.Count);
+        Assert.Equal(1, back.m_InnerList[0].m_Value);
+        Assert.Null(back.m_InnerList[1]);
+        Assert.Same(back.m_Inner, back.m_InnerList[2]);
+        Assert.Equal(want.m_IntList, back.m_IntList);
+        Assert.Equal(want.m_StringList, back.m_StringList);
+        Assert.Same(back, back.m_Self);
+    }
+
+    [Fact]
+    public void Stream_decodes_with_System_Formats_Nrbf_under_the_stored_names()
+    {
+        var bytes = NrbfWriter.ToBytes(Sample(), Map());
+        using var ms = new MemoryStream(bytes);
+        Assert.True(NrbfDecoder.StartsWithPayloadHeader(bytes));
+
+        var root = Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(ms));
+        Assert.Equal("Game.Outer+Nested", root.TypeName.FullName);
+        Assert.Equal("Fixture", root.TypeName.AssemblyName!.Name);
+        Assert.Equal(typeof(Outer).GetFields().Select(f => f.Name), root.MemberNames);
+
+        Assert.True(root.GetBoolean("m_Flag"));
+        Assert.Equal(-7, root.GetInt32("m_Int"));
+        Assert.Equal(12.25f, root.GetSingle("m_Float"));
+        Assert.Equal("Miaow – ünïcode", root.GetString("m_Text"));
+        Assert.Null(root.GetString("m_NullText"));
+        Assert.Equal(new DateTime(2024, 5, 6, 7, 8, 9).AddTicks(1234), root.GetDateTime("m_When"));
+        Assert.Equal([1, -2, int.MaxValue], ((SZArrayRecord<int>)root.GetArrayRecord("m_Ints")!).GetArray());
+
+        var inner = root.GetClassRecord("m_Inner")!;
+        Assert.Equal("Inner", inner.TypeName.FullName);
+        Assert.Same(inner, root.GetClassRecord("m_SameInner"));
+
+        var point = root.GetClassRecord("m_Point")!;
+        Assert.Equal("Point2", point.TypeName.FullName);
+        Assert.Equal(-4, point.GetInt32("y"));
+
+        var colour = root.GetClassRecord("m_Colour")!;
+        Assert.Equal("GameEnums.eColour", colour.TypeName.FullName);
+        Assert.Equal(7, colour.GetInt32("value__"));
+
+        var points = (SZArrayRecord<SerializationRecord>)root.GetArrayRecord("m_Points")!;
+        Assert.Equal(2, points.Length);
+        Assert.Equal(5, ((ClassRecord)points.GetArray()[1]!).GetInt32("x"));
+
+        var list = root.GetClassRecord("m_InnerList")!;
+        Assert.Equal("System.Collections.Generic.List`1", list.TypeName.GetGenericTypeDefinition().FullName);
+        Assert.Equal("Inner", list.TypeName.GetGenericArguments()[0].FullName);
+        Assert.Equal(3, list.GetInt32("_size"));
+        Assert.Same(root, root.GetClassRecord("m_Self"));
+    }
+
+    [Fact]
+    public void A_class_name_outside_the_map_is_refused()
+    {
+        var writer = new NrbfTypeMap(Library).Add<Inner>("System.Diagnostics.Process");
+        var bytes = NrbfWriter.ToBytes(new Inner { m_Value = 1 }, writer);
+
+        var ex = Assert.Throws<SerializationException>(() => NrbfReader.Read(bytes, Map()));
+        Assert.Contains("System.Diagnostics.Process", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Missing_members_keep_defaults_and_unknown_members_are_ignored()
+    {
+        var bytes = NrbfWriter.ToBytes(new Outer { m_Int = 5, m_Text = "old" }, Map());
+        var v2 = new NrbfTypeMap(Library).Add<OuterV2>("Game.Outer+Nested").Add<Inner>("Inner").Add<sPoint>("Point2").Add<eColour>("GameEnums.eColour");
+
+        var back = (OuterV2)NrbfReader.Read(bytes, v2);
+        Assert.Equal(5, back.m_Int);
+        Assert.Equal(0, back.m_Added);
+    }
+
+    public sealed class WrongTypes
+    {
+        public string? m_Int;
+    }
+
+    [Fact]
+    public void A_member_of_another_type_is_refused()
+    {
+        var bytes = NrbfWriter.ToBytes(new Outer { m_Int = 5 }, Map());
+        var other = new NrbfTypeMap(Library).Add<WrongTypes>("Game.Outer+Nested").Add<Inner>("Inner").Add<sPoint>("Point2").Add<eColour>("GameEnums.eColour");
+
+        Assert.Throws<SerializationException>(() => NrbfReader.Read(bytes, other));
+    }
+
+    [Fact]
+    public void Every_truncation_of_a_stream_fails_to_read()
+    {
+        var map = Map();
+        var bytes = NrbfWriter.ToBytes(Sample(), map);
+        for (var n = 0; n < bytes.Length; n++)
+        {
+            var cut = bytes[..n];
+            var threw = false;
+            try
+            {
+                NrbfReader.Read(cut, map);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                threw = true;
+            }
+
+            Assert.True(threw, "a stream cut at " + n + " of " + bytes.Length + " bytes was read");
+        }
+    }
+
+    public sealed class Unknown
+    {
+        public int m_A;
+    }
+
+    public sealed class HoldsUnknown
+    {
+        public Unknown? m_Unknown;
+    }
+
+    [Fact]
+    public void Types_outside_the_map_are_not_written()
+    {
+        var map = Map().Add<HoldsUnknown>("HoldsUnknown");
+        Assert.Throws<NotSupportedException>(() => NrbfWriter.ToBytes(new Unknown(), map));
+        Assert.False(map.CanWrite(typeof(Unknown)));
+        Assert.False(map.CanWrite(typeof(HoldsUnknown)));
+        Assert.True(map.CanWrite(typeof(Outer)));
+    }
+
+    [Fact]
+    public void Equal_graphs_give_equal_bytes()
+    {
+        var map = Map();
+        Assert.Equal(NrbfWriter.ToBytes(Sample(), map), NrbfWriter.ToBytes(Sample(), map));
+    }
+}
