@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IBackend
     private readonly int m_NativeWidth;
     private readonly int m_NativeHeight;
     private RenderTexture2D? m_Target;
+    private (int Width, int Height)? m_PendingResolution;
     private bool m_Composited;
     private float m_Scale = 1f;
     private Vector2 m_Offset;
@@ -92,10 +93,11 @@ public sealed class RaylibBackend : IBackend
     /// At the canvas's own size the game draws straight into the window (with multisampling);
     /// at any other size it draws into a texture of that size, scaled up to the window.
     /// </summary>
-    public void SetScreenResolution(int width, int height)
+    public void SetScreenResolution(int width, int height) => m_PendingResolution = (Math.Max(16, width), Math.Max(16, height));
+
+    /// <summary>Switches the drawing target between frames, never while one is bound.</summary>
+    private void ApplyResolution(int width, int height)
     {
-        width = Math.Max(16, width);
-        height = Math.Max(16, height);
         if (width == ScreenWidth && height == ScreenHeight)
         {
             return;
@@ -126,6 +128,12 @@ public sealed class RaylibBackend : IBackend
     {
         realDeltaSeconds = Raylib.GetFrameTime();
         var close = Raylib.WindowShouldClose();
+        if (m_PendingResolution is { } pending)
+        {
+            m_PendingResolution = null;
+            ApplyResolution(pending.Width, pending.Height);
+        }
+
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         m_WindowScale = MathF.Min((float)w / ScreenWidth, (float)h / ScreenHeight);

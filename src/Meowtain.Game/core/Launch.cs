@@ -107,7 +107,8 @@ public static class cLaunch
         achievements.m_SaveKey = "achievements";
         achievements.m_UseEncryption = true;
 
-        scene.Create("LuxApp").AddComponent<LuxApp>();
+        // The framework's alerts are fixed English texts: it is authored without localisation.
+        scene.Create("LuxApp").AddComponent<LuxApp>().m_UseLocalisation = false;
         scene.Create("PrivacyHelper").AddComponent<cPrivacyHelper>();
         scene.Create("TweakablesManager").AddComponent<cTweakablesManager>();
         scene.Create("GameManager").AddComponent<cGameManager>();

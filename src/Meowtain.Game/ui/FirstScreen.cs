@@ -20,10 +20,10 @@ public static class FirstScreen
         camera.BackgroundColor = Color.FromHex("#BFE6F5");
         camera.Transform.Position = new Vector2(0, 3f);
 
+        // Everything is laid out in world units, so the screen looks the same at any render resolution.
         var sky = scene.Create("Sky").AddComponent<RoundedRectRenderer>();
-        sky.Space = RenderSpace.Background;
-        sky.Transform.Position = new Vector2(MeowtainGame.ReferenceWidth / 2f, MeowtainGame.ReferenceHeight / 2f);
-        sky.Size = new Vector2(MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight);
+        sky.Transform.Position = new Vector2(0, 3f);
+        sky.Size = new Vector2(24f, 16.2f);
         sky.Color = Color.FromHex("#FFE3C7");
         sky.TopColor = Color.FromHex("#8FD3F4");
         sky.SortingOrder = -100;
@@ -39,20 +39,18 @@ public static class FirstScreen
         SittingCat(cat, Color.FromHex("#F4A259"), Color.FromHex("#FFF1E0"));
 
         var title = scene.Create("Title").AddComponent<TextRenderer>();
-        title.Space = RenderSpace.Screen;
-        title.Transform.Position = new Vector2(MeowtainGame.ReferenceWidth / 2f, 1560f);
+        title.Transform.Position = new Vector2(0, 8f);
         title.Text = "Meowtain";
-        title.Size = 190f;
+        title.Size = 1.58f;
         title.Color = Color.FromHex("#FFFFFF");
-        title.ShadowOffset = new Vector2(0, -10f);
+        title.ShadowOffset = new Vector2(0, -0.085f);
         title.ShadowColor = Color.FromHex("#3D5A80").WithAlpha(0.55f);
         title.SortingOrder = 10;
 
         var tagline = scene.Create("Tagline").AddComponent<TextRenderer>();
-        tagline.Space = RenderSpace.Screen;
-        tagline.Transform.Position = new Vector2(MeowtainGame.ReferenceWidth / 2f, 1400f);
+        tagline.Transform.Position = new Vector2(0, 6.67f);
         tagline.Text = "stack the cats, reach the clouds";
-        tagline.Size = 58f;
+        tagline.Size = 0.48f;
         tagline.Color = Color.FromHex("#3D5A80");
         tagline.SortingOrder = 10;
         yield return 1f;
