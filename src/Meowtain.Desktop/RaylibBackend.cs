@@ -382,7 +382,13 @@ public sealed class RaylibBackend : IBackend
             Raylib.EndTextureMode();
             var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
             var dst = new Rectangle(m_WindowOffset.X, m_WindowOffset.Y, ScreenWidth * m_WindowScale, ScreenHeight * m_WindowScale);
+            // Copy the picture as it is: blending it again would let the letterbox show through
+            // wherever the game drew something translucent.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         else
         {

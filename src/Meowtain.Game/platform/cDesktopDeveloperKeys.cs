@@ -24,7 +24,8 @@ public sealed class cDesktopDeveloperKeys : Component
         {
             var next = (cQualityManager.eQuality)(((int)quality.m_CurrentQuality + 1) % 3);
             quality.SetQualityLevel(next);
-            Meowtain.Engine.Diagnostics.Log.Info("Quality " + next + ": " + Host.ScreenWidth + " x " + Host.ScreenHeight + " at " + quality.TargetFrameRate + " fps");
+            var r = cQualityManager.ResolutionFor(quality.m_OriginalResolution, next);
+            Meowtain.Engine.Diagnostics.Log.Info("Quality " + next + ": " + r.width + " x " + r.height + " at " + quality.TargetFrameRate + " fps");
         }
     }
 }
