@@ -240,7 +240,17 @@ public sealed class Canvas : Renderer
             var r = frame.ToCanvas(frame.Layout);
             var px = new Rect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
             var dc = new UIDrawContext(ctx, canvas, px, frame.Scale * scale, state.Alpha, frame);
+            var perGraphic = canvas.Host.Rendering.FlushPerRenderer;
+            if (perGraphic)
+            {
+                ctx.Mark(g.GameObject.Name);
+            }
+
             g.DrawGraphic(dc);
+            if (perGraphic)
+            {
+                ctx.Flush();
+            }
         }
 
         public void PushClip(Rect canvasRect)
