@@ -137,7 +137,64 @@ public sealed class Canvas : Renderer
         var rt = GetComponent<RectTransform>();
         var frame = rt?.ComputeFrame() ?? UIFrame.Root(CanvasSize);
         var state = new UIWalkState(alpha, true, true, null, null);
+        if (!IsRootCanvas)
+        {
+            state = InheritedState(state);
+        }
+
+        if (state.Clip is { } inherited)
+        {
+            visitor.PushClip(inherited);
+        }
+
         Visit(Transform, frame, state, visitor, isSelf: true);
+        if (state.Clip is not null)
+        {
+            visitor.PopClip(state.Clip);
+        }
+    }
+
+    /// <summary>A canvas sorting on its own still takes the groups, controls and masks above it.</summary>
+    private UIWalkState InheritedState(UIWalkState state)
+    {
+        var chain = new List<Transform>();
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            chain.Add(t);
+        }
+
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            var go = chain[i].GameObject;
+            foreach (var c in go.Components)
+            {
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                switch (c)
+                {
+                    case CanvasGroup g:
+                        state = state with
+                        {
+                            Alpha = state.Alpha * Math.Clamp(g.Alpha, 0f, 1f),
+                            Interactable = state.Interactable && g.Interactable,
+                            BlocksRaycasts = state.BlocksRaycasts && g.BlocksRaycasts,
+                        };
+                        break;
+                    case IPointerHandler h:
+                        state = state with { Handler = h };
+                        break;
+                    case UIRectMask when go.GetComponent<RectTransform>() is { } maskRect:
+                        var r = maskRect.CanvasRect;
+                        state = state with { Clip = state.Clip is { } outer ? Intersect(outer, r) : r };
+                        break;
+                }
+            }
+        }
+
+        return state;
     }
 
     private static void Visit(Transform node, UIFrame parentFrame, UIWalkState state, IUIVisitor visitor, bool isSelf)

@@ -23,8 +23,22 @@ public sealed class RectTransform : Component
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
-    /// <summary>The parent's rectangle transform, if the parent has one.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    /// <summary>The nearest rectangle transform above this one (objects without one are passed through).</summary>
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<RectTransform>() is { } rt)
+                {
+                    return rt;
+                }
+            }
+
+            return null;
+        }
+    }
 
     /// <summary>The element's rectangle relative to its pivot, before any scale (Unity's <c>rect</c>).</summary>
     public Rect Rect

@@ -111,6 +111,37 @@ public sealed class CanvasDrawTests
         Assert.Equal(1, clicks());
     }
 
+    [Fact]
+    public void A_nested_canvas_with_its_own_sorting_draws_and_takes_touches_at_its_order_under_the_groups_above_it()
+    {
+        using var ui = new UIFixture();
+        var pageA = UIFactory.CreateStretched(ui.Root, "PageA");
+        var groupA = pageA.GameObject.AddComponent<CanvasGroup>();
+        var contentA = UIFactory.CreateStretched(pageA.GameObject, "ContentA");
+        var canvasA = contentA.GameObject.AddComponent<Meowtain.Engine.UI.Canvas>();
+        canvasA.OverrideSorting = true;
+        canvasA.SortingOrder = 5;
+        var (_, clicksA) = ui.Button(contentA.GameObject, "ButtonA", new Vector2(540f, 960f), new Vector2(300f, 300f));
+
+        var pageB = UIFactory.CreateStretched(ui.Root, "PageB"); // a later sibling, but a lower order
+        var contentB = UIFactory.CreateStretched(pageB.GameObject, "ContentB");
+        var canvasB = contentB.GameObject.AddComponent<Meowtain.Engine.UI.Canvas>();
+        canvasB.OverrideSorting = true;
+        canvasB.SortingOrder = 1;
+        var (_, clicksB) = ui.Button(contentB.GameObject, "ButtonB", new Vector2(540f, 960f), new Vector2(300f, 300f));
+        ui.Frames(1);
+
+        Assert.Equal(["ButtonB", "ButtonA"], Drawn(ui));
+        ui.Tap(new Vector2(540f, 960f));
+        Assert.Equal((1, 0), (clicksA(), clicksB()));
+
+        groupA.Alpha = 0.5f;
+        groupA.Interactable = false; // the group above page A's canvas still rules it
+        ui.Tap(new Vector2(540f, 960f));
+        Assert.Equal((1, 1), (clicksA(), clicksB()));
+        Assert.Equal(0.5f * 0.6f, ui.Backend.LastFrame.Single(r => r.Object == "ButtonA").Color.A, 2); // faded, and greyed out as disabled
+    }
+
     private static List<string> Drawn(UIFixture ui) =>
         [.. ui.Backend.LastFrame.Where(r => r.Kind is "triangles" or "texture").Select(r => r.Object)];
 }
