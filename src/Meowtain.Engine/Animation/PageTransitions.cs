@@ -47,6 +47,8 @@ public static class PageTransitions
             }
         }
 
+        // A page starts hidden, so showing it never flashes a frame at full opacity.
+        Pose(0f, 1f);
         animator.AddState(Hidden, 0f, _ => Pose(0f, 1f));
         animator.AddState(Shown, 0f, _ => Pose(1f, 1f));
         animator.AddState(TransitionIn, InDuration, t =>

@@ -147,6 +147,11 @@ public sealed class EventSystem : Component
     {
         foreach (var t in Input.Touches)
         {
+            if (!IsActiveAndEnabled)
+            {
+                return; // a listener switched the UI input off
+            }
+
             Handle(t);
         }
 

@@ -184,6 +184,27 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void A_click_that_switches_the_UI_off_ends_the_frame_s_UI_input()
+    {
+        using var ui = new UIFixture();
+        var (first, firstClicks) = ui.Button(ui.Root, "First", Spot, Size);
+        first.OnClick.AddListener(() => ui.Events.Enabled = false);
+        var (_, secondClicks) = ui.Button(ui.Root, "Second", Spot + new Vector2(0f, 400f), Size);
+        var a = ui.ToTopLeft(Spot);
+        var b = ui.ToTopLeft(Spot + new Vector2(0f, 400f));
+        ui.Backend.QueueFrameInput(r => r.Pointer.Add(new Input.PointerEvent(Input.PointerEventKind.Down, a)));
+        ui.Backend.QueueFrameInput(r =>
+        {
+            r.Pointer.Add(new Input.PointerEvent(Input.PointerEventKind.Up, a));
+            r.Pointer.Add(new Input.PointerEvent(Input.PointerEventKind.Down, b));
+            r.Pointer.Add(new Input.PointerEvent(Input.PointerEventKind.Up, b));
+        });
+        ui.Frames(2);
+
+        Assert.Equal((1, 0), (firstClicks(), secondClicks()));
+    }
+
+    [Fact]
     public void IsPointerOverUI_is_true_over_any_raycast_target_and_false_elsewhere()
     {
         using var ui = new UIFixture();
