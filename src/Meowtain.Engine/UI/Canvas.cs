@@ -1,0 +1,411 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Rendering;
+using Meowtain.Engine.Scenes;
+
+namespace Meowtain.Engine.UI;
+
+/// <summary>
+/// The root of a tree of UI elements, drawn over the world in screen space. A root canvas covers
+/// the whole screen: it is scaled so the reference resolution fits the screen, and the other
+/// axis grows to fill it (so a 1080 x 1920 reference on a wider screen gets a wider canvas).
+/// Elements draw in tree order, later siblings on top; canvases draw in ascending
+/// <see cref="Renderer.SortingOrder"/>. A canvas inside another one draws as part of its parent
+/// unless it has <see cref="OverrideSorting"/>, in which case it draws on its own at its sorting order.
+/// </summary>
+public sealed class Canvas : Renderer
+{
+    public Canvas()
+    {
+        Space = RenderSpace.Screen;
+    }
+
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+
+    /// <summary>For a canvas inside another: draw and take input at its own sorting order.</summary>
+    public bool OverrideSorting { get; set; }
+
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    /// <summary>The nearest canvas above this one, if any.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<Canvas>() is { } c)
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The canvas that decides where this one draws: itself when root or sorting on its own.</summary>
+    public Canvas SortingCanvas
+    {
+        get
+        {
+            var c = this;
+            while (!c.IsRootCanvas && !c.OverrideSorting)
+            {
+                c = c.ParentCanvas!;
+            }
+
+            return c;
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var root = this;
+            while (root.ParentCanvas is { } p)
+            {
+                root = p;
+            }
+
+            var rw = root.ReferenceResolution.X;
+            var rh = root.ReferenceResolution.Y;
+            if (!(rw > 0) || !(rh > 0) || Host.ScreenWidth <= 0 || Host.ScreenHeight <= 0)
+            {
+                return 1f;
+            }
+
+            return MathF.Min(Host.ScreenWidth / rw, Host.ScreenHeight / rh);
+        }
+    }
+
+    /// <summary>The root canvas's size in canvas units (the whole screen).</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            var s = ScaleFactor;
+            return new Vector2(Host.ScreenWidth / s, Host.ScreenHeight / s);
+        }
+    }
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
+
+    public Vector2 CanvasToScreen(Vector2 canvasPoint) => canvasPoint * ScaleFactor;
+
+    public Vector2 ScreenToCanvas(Vector2 screenPoint) => screenPoint / ScaleFactor;
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectTransform>() is null)
+        {
+            AddComponent<RectTransform>();
+        }
+    }
+
+    protected internal override void OnEnable() => UIRegistry.Of(Host).Canvases.Add(this);
+
+    protected internal override void OnDisable() => UIRegistry.Of(Host).Canvases.Remove(this);
+
+    protected internal override void Draw(RenderContext ctx)
+    {
+        if (SortingCanvas != this)
+        {
+            return; // drawn by the canvas above
+        }
+
+        var scale = ScaleFactor;
+        var tint = Tint;
+        Walk(new DrawVisitor(this, ctx, scale), tint.A);
+        ctx.Flush();
+    }
+
+    /// <summary>Every raycast target under a screen point, in draw order (bottom first).</summary>
+    public void Raycast(Vector2 screenPoint, List<UIRaycastHit> into)
+    {
+        var visitor = new RaycastVisitor(screenPoint / ScaleFactor, screenPoint, into);
+        Walk(visitor, 1f);
+    }
+
+    internal long DrawSequence => m_RenderSequence;
+
+    private void Walk(IUIVisitor visitor, float alpha)
+    {
+        var rt = GetComponent<RectTransform>();
+        var frame = rt?.ComputeFrame() ?? UIFrame.Root(CanvasSize);
+        var state = new UIWalkState(alpha, true, true, null, null);
+        if (!IsRootCanvas)
+        {
+            state = InheritedState(state);
+        }
+
+        if (state.Clip is { } inherited)
+        {
+            visitor.PushClip(inherited);
+        }
+
+        Visit(Transform, frame, state, visitor, isSelf: true);
+        if (state.Clip is not null)
+        {
+            visitor.PopClip(state.Clip);
+        }
+    }
+
+    /// <summary>A canvas sorting on its own still takes the groups, controls and masks above it.</summary>
+    private UIWalkState InheritedState(UIWalkState state)
+    {
+        var chain = new List<Transform>();
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            chain.Add(t);
+        }
+
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            var go = chain[i].GameObject;
+            foreach (var c in go.Components)
+            {
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                switch (c)
+                {
+                    case CanvasGroup g:
+                        state = state with
+                        {
+                            Alpha = state.Alpha * Math.Clamp(g.Alpha, 0f, 1f),
+                            Interactable = state.Interactable && g.Interactable,
+                            BlocksRaycasts = state.BlocksRaycasts && g.BlocksRaycasts,
+                        };
+                        break;
+                    case IPointerHandler h:
+                        state = state with { Handler = h };
+                        break;
+                    case UIRectMask when go.GetComponent<RectTransform>() is { } maskRect:
+                        var r = maskRect.CanvasRect;
+                        state = state with { Clip = state.Clip is { } outer ? Intersect(outer, r) : r };
+                        break;
+                }
+            }
+        }
+
+        return state;
+    }
+
+    private static void Visit(Transform node, UIFrame parentFrame, UIWalkState state, IUIVisitor visitor, bool isSelf)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveSelf)
+        {
+            return;
+        }
+
+        UIFrame frame;
+        if (isSelf)
+        {
+            frame = parentFrame;
+        }
+        else
+        {
+            if (go.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled && nested.OverrideSorting)
+            {
+                return;
+            }
+
+            var rt = go.GetComponent<RectTransform>();
+            frame = rt is null ? parentFrame : parentFrame.Child(rt);
+        }
+
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case CanvasGroup g:
+                    state = state with
+                    {
+                        Alpha = state.Alpha * Math.Clamp(g.Alpha, 0f, 1f),
+                        Interactable = state.Interactable && g.Interactable,
+                        BlocksRaycasts = state.BlocksRaycasts && g.BlocksRaycasts,
+                    };
+                    break;
+                case IPointerHandler h:
+                    state = state with { Handler = h };
+                    break;
+            }
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UIGraphic g && g.IsActiveAndEnabled)
+            {
+                visitor.Graphic(g, frame, state);
+            }
+        }
+
+        var masked = false;
+        if (go.GetComponent<UIRectMask>() is { IsActiveAndEnabled: true })
+        {
+            var r = frame.ToCanvas(frame.Layout);
+            var clip = state.Clip is { } outer ? Intersect(outer, r) : r;
+            state = state with { Clip = clip };
+            visitor.PushClip(clip);
+            masked = true;
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], frame, state, visitor, isSelf: false);
+        }
+
+        if (masked)
+        {
+            visitor.PopClip(state.Clip);
+        }
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(Vector2.Min(a.Max, b.Max), min);
+        return Rect.FromMinMax(min, max);
+    }
+
+    private sealed class DrawVisitor(Canvas canvas, RenderContext ctx, float scale) : IUIVisitor
+    {
+        private readonly Stack<Rect> m_Clips = new();
+
+        public void Graphic(UIGraphic g, UIFrame frame, UIWalkState state)
+        {
+            if (state.Alpha <= 0f || !g.Visible)
+            {
+                return;
+            }
+
+            var r = frame.ToCanvas(frame.Layout);
+            var px = new Rect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+            var dc = new UIDrawContext(ctx, canvas, px, frame.Scale * scale, state.Alpha, frame);
+            var perGraphic = canvas.Host.Rendering.FlushPerRenderer;
+            if (perGraphic)
+            {
+                ctx.Mark(g.GameObject.Name);
+            }
+
+            g.DrawGraphic(dc);
+            if (perGraphic)
+            {
+                ctx.Flush();
+            }
+        }
+
+        public void PushClip(Rect canvasRect)
+        {
+            m_Clips.Push(canvasRect);
+            ctx.PushClip(new Rect(canvasRect.X * scale, canvasRect.Y * scale, canvasRect.Width * scale, canvasRect.Height * scale));
+        }
+
+        public void PopClip(Rect? canvasRect)
+        {
+            m_Clips.TryPop(out _);
+            ctx.PopClip();
+        }
+    }
+
+    private sealed class RaycastVisitor(Vector2 canvasPoint, Vector2 screenPoint, List<UIRaycastHit> hits) : IUIVisitor
+    {
+        public void Graphic(UIGraphic g, UIFrame frame, UIWalkState state)
+        {
+            if (!g.RaycastTarget || !state.BlocksRaycasts)
+            {
+                return;
+            }
+
+            if (state.Clip is { } clip && !clip.Contains(canvasPoint))
+            {
+                return;
+            }
+
+            var r = frame.ToCanvas(frame.Layout);
+            if (!r.Contains(canvasPoint) || !g.IsRaycastLocationValid(screenPoint))
+            {
+                return;
+            }
+
+            var interactable = state.Interactable && (state.Handler?.IsInteractable ?? true);
+            hits.Add(new UIRaycastHit(g, state.Handler, interactable));
+        }
+
+        public void PushClip(Rect canvasRect)
+        {
+        }
+
+        public void PopClip(Rect? canvasRect)
+        {
+        }
+    }
+}
+
+/// <summary>A raycast target under a point, the control it belongs to (if any) and whether that control takes input.</summary>
+public readonly record struct UIRaycastHit(UIGraphic Graphic, IPointerHandler? Handler, bool Interactable);
+
+/// <summary>What a graphic is given to draw itself: its rectangle in screen pixels and the opacity of its groups.</summary>
+public readonly record struct UIDrawContext(RenderContext Render, Canvas Canvas, Rect PixelRect, Vector2 PixelScale, float GroupAlpha, UIFrame Frame)
+{
+    /// <summary>Maps a point of the element's layout space (canvas units before scale) to screen pixels.</summary>
+    public Vector2 ToPixels(Vector2 layoutPoint) => Frame.ToCanvas(layoutPoint) * Canvas.ScaleFactor;
+}
+
+internal readonly record struct UIWalkState(float Alpha, bool Interactable, bool BlocksRaycasts, IPointerHandler? Handler, Rect? Clip);
+
+internal interface IUIVisitor
+{
+    void Graphic(UIGraphic g, UIFrame frame, UIWalkState state);
+
+    void PushClip(Rect canvasRect);
+
+    void PopClip(Rect? canvasRect);
+}
+
+/// <summary>The canvases and the event system of one host.</summary>
+internal sealed class UIRegistry
+{
+    private static readonly ConditionalWeakTable<EngineHost, UIRegistry> Table = new();
+
+    public List<Canvas> Canvases { get; } = [];
+
+    public EventSystem? EventSystem { get; set; }
+
+    public static UIRegistry Of(EngineHost host) => Table.GetOrCreateValue(host);
+
+    /// <summary>The canvases that draw on their own, topmost first.</summary>
+    public List<Canvas> SortingCanvasesTopFirst()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in Canvases)
+        {
+            if (c.IsActiveAndEnabled && c.Visible && c.SortingCanvas == c)
+            {
+                list.Add(c);
+            }
+        }
+
+        list.Sort(static (a, b) =>
+        {
+            var o = b.SortingOrder.CompareTo(a.SortingOrder);
+            return o != 0 ? o : b.DrawSequence.CompareTo(a.DrawSequence);
+        });
+        return list;
+    }
+}
