@@ -192,12 +192,12 @@ public sealed class EventSystemTests
         var (_, secondClicks) = ui.Button(ui.Root, "Second", Spot + new Vector2(0f, 400f), Size);
         var a = ui.ToTopLeft(Spot);
         var b = ui.ToTopLeft(Spot + new Vector2(0f, 400f));
-        ui.Backend.QueueFrameInput(r => r.Pointer.Add(new Input.PointerEvent(Input.PointerEventKind.Down, a)));
+        ui.Backend.QueueFrameInput(r => r.Pointer.Add(new global::Meowtain.Engine.Input.PointerEvent(global::Meowtain.Engine.Input.PointerEventKind.Down, a)));
         ui.Backend.QueueFrameInput(r =>
         {
-            r.Pointer.Add(new Input.PointerEvent(Input.PointerEventKind.Up, a));
-            r.Pointer.Add(new Input.PointerEvent(Input.PointerEventKind.Down, b));
-            r.Pointer.Add(new Input.PointerEvent(Input.PointerEventKind.Up, b));
+            r.Pointer.Add(new global::Meowtain.Engine.Input.PointerEvent(global::Meowtain.Engine.Input.PointerEventKind.Up, a));
+            r.Pointer.Add(new global::Meowtain.Engine.Input.PointerEvent(global::Meowtain.Engine.Input.PointerEventKind.Down, b));
+            r.Pointer.Add(new global::Meowtain.Engine.Input.PointerEvent(global::Meowtain.Engine.Input.PointerEventKind.Up, b));
         });
         ui.Frames(2);
 
