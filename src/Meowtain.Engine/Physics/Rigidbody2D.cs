@@ -119,7 +119,6 @@ public sealed class Rigidbody2D : Component
         set
         {
             m_LinearDrag = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
-            Change(st => st.Body.LinearDamping = m_LinearDrag);
         }
     }
 
@@ -130,7 +129,6 @@ public sealed class Rigidbody2D : Component
         set
         {
             m_AngularDrag = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
-            Change(st => st.Body.AngularDamping = m_AngularDrag);
         }
     }
 
@@ -362,8 +360,6 @@ public sealed class Rigidbody2D : Component
         World = PhysicsWorld.For(Host);
         State = World.AddRigidbody(this);
         var body = State.Body;
-        body.LinearDamping = m_LinearDrag;
-        body.AngularDamping = m_AngularDrag;
         body.FixedRotation = m_FreezeRotation;
         World.QueueMass(State);
     }
@@ -420,6 +416,10 @@ public sealed class Rigidbody2D : Component
     {
         var st = State!;
         var body = st.Body;
+
+        // The solver damps by (1 - h·c'); c' = c / (1 + h·c) gives the usual 1 / (1 + h·c) per step.
+        body.LinearDamping = m_LinearDrag / (1f + (dt * m_LinearDrag));
+        body.AngularDamping = m_AngularDrag / (1f + (dt * m_AngularDrag));
         if (m_HasMovePosition || m_HasMoveRotation)
         {
             if (m_BodyType == RigidbodyType2D.Kinematic)
