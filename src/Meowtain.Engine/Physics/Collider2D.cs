@@ -64,10 +64,24 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>The body this collider is part of (null while it is a static collider of its own or not in the world).</summary>
-    public Rigidbody2D? AttachedRigidbody => Attached?.Rigidbody;
+    public Rigidbody2D? AttachedRigidbody
+    {
+        get
+        {
+            World?.EnsureReady();
+            return Attached?.Rigidbody;
+        }
+    }
 
     /// <summary>Fixtures currently in the world (convex pieces and circles).</summary>
-    public int PieceCount => m_Fixtures.Count;
+    public int PieceCount
+    {
+        get
+        {
+            World?.EnsureReady();
+            return m_Fixtures.Count;
+        }
+    }
 
     /// <summary>
     /// The world-space box around the shape, at the object's current pose; an empty box at the

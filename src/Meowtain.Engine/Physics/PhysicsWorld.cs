@@ -51,7 +51,6 @@ public sealed class PhysicsWorld
     private SolverIterations m_Iterations;
     private bool m_Stepping;
     private bool m_Delivering2;
-    private float m_StepDt = 0.02f;
 
     // Query scratch (queries run on the host's thread, one at a time).
     private AVector2 m_QueryPoint;
@@ -127,7 +126,6 @@ public sealed class PhysicsWorld
             return;
         }
 
-        m_StepDt = dt;
         EnsureReady();
         PreStep(dt);
         m_Iterations.VelocityIterations = Math.Max(1, VelocityIterations);
@@ -742,6 +740,11 @@ public sealed class PhysicsWorld
         }
 
         pair.Touching = Math.Max(0, pair.Touching - 1);
+        if (!m_Stepping)
+        {
+            pair.EndedOutsideStep = true;
+        }
+
         MarkDirty(pair);
     }
 
@@ -778,8 +781,8 @@ public sealed class PhysicsWorld
             pair.RelativeVelocity = -pair.RelativeVelocity;
         }
 
-        pair.BodyObjectA = pair.A.AttachedRigidbody?.GameObject;
-        pair.BodyObjectB = pair.B.AttachedRigidbody?.GameObject;
+        pair.BodyObjectA = pair.A.Attached?.Rigidbody?.GameObject;
+        pair.BodyObjectB = pair.B.Attached?.Rigidbody?.GameObject;
     }
 
     private static long PairKey(Collider2D a, Collider2D b) =>
@@ -801,6 +804,8 @@ public sealed class PhysicsWorld
         pair.WasTouching = false;
         pair.Began = false;
         pair.Dirty = false;
+        pair.Held = false;
+        pair.EndedOutsideStep = false;
         m_Pairs[key] = pair;
         return pair;
     }
@@ -832,6 +837,19 @@ public sealed class PhysicsWorld
                 pair.Dirty = false;
                 var now = pair.Touching > 0;
                 var was = pair.WasTouching;
+
+                // A type switch or rebuild outside the step drops the solver's contacts; they come back
+                // within the next step. Hold the exit of such a pair (both colliders still in the world)
+                // for one step so that a pair that never stopped touching hears nothing.
+                if (was && !now && pair.EndedOutsideStep && !pair.Held && pair.A.Attached is not null && pair.B.Attached is not null)
+                {
+                    pair.Held = true;
+                    MarkDirty(pair);
+                    continue;
+                }
+
+                pair.Held = false;
+                pair.EndedOutsideStep = false;
                 var began = pair.Began;
                 pair.Began = false;
                 pair.WasTouching = now;
@@ -980,6 +998,8 @@ public sealed class PhysicsWorld
         public bool Began;
         public bool Dirty;
         public bool Trigger;
+        public bool EndedOutsideStep;
+        public bool Held;
         public Vector2 Point;
         public Vector2 Normal;
         public Vector2 RelativeVelocity;
@@ -990,8 +1010,8 @@ public sealed class PhysicsWorld
     {
         public readonly Collider2D A = p.A;
         public readonly Collider2D B = p.B;
-        public readonly GameObject? BodyObjectA = p.BodyObjectA ?? p.A.AttachedRigidbody?.GameObject;
-        public readonly GameObject? BodyObjectB = p.BodyObjectB ?? p.B.AttachedRigidbody?.GameObject;
+        public readonly GameObject? BodyObjectA = p.BodyObjectA ?? p.A.Attached?.Rigidbody?.GameObject;
+        public readonly GameObject? BodyObjectB = p.BodyObjectB ?? p.B.Attached?.Rigidbody?.GameObject;
         public readonly bool Trigger = p.Trigger;
         public readonly Vector2 Point = p.Point;
         public readonly Vector2 Normal = p.Normal;
