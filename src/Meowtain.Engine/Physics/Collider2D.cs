@@ -68,7 +68,7 @@ public abstract class Collider2D : Component
     {
         get
         {
-            World?.EnsureReady();
+            World?.EnsureColliders();
             return Attached?.Rigidbody;
         }
     }
@@ -78,7 +78,7 @@ public abstract class Collider2D : Component
     {
         get
         {
-            World?.EnsureReady();
+            World?.EnsureColliders();
             return m_Fixtures.Count;
         }
     }
@@ -91,7 +91,12 @@ public abstract class Collider2D : Component
     {
         get
         {
-            World?.EnsureReady();
+            if (Attached is not null && Transform.LossyScale != BuiltScale)
+            {
+                ShapeChanged();
+            }
+
+            World?.EnsureColliders();
             if (Attached is null || m_BodyPieces.Count == 0)
             {
                 var p = Transform.Position;

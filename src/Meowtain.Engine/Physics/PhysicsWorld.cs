@@ -185,7 +185,7 @@ public sealed class PhysicsWorld
     /// <summary>The box around every enabled collider in the world; false when there is none.</summary>
     public bool TryGetBounds(out Rect bounds)
     {
-        EnsureReady();
+        EnsureColliders();
         var any = false;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -193,7 +193,7 @@ public sealed class PhysicsWorld
         {
             foreach (var c in st.Colliders)
             {
-                if (c.PieceCount == 0)
+                if (c.Fixtures.Count == 0)
                 {
                     continue;
                 }
@@ -224,17 +224,27 @@ public sealed class PhysicsWorld
             return;
         }
 
+        EnsureColliders();
+        foreach (var st in m_States)
+        {
+            SyncFromTransform(st);
+        }
+    }
+
+    /// <summary>Builds pending colliders and masses; cheap when nothing is pending.</summary>
+    internal void EnsureColliders()
+    {
+        if (m_Stepping)
+        {
+            return;
+        }
+
         // Resolving can queue more (a rigid body's colliders); loop until quiet.
         while (m_ResolveQueue.Count > 0)
         {
             var c = m_ResolveQueue[^1];
             m_ResolveQueue.RemoveAt(m_ResolveQueue.Count - 1);
             Resolve(c);
-        }
-
-        foreach (var st in m_States)
-        {
-            SyncFromTransform(st);
         }
 
         FlushMass();

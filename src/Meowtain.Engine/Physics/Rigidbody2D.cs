@@ -87,7 +87,7 @@ public sealed class Rigidbody2D : Component
                 return 0f;
             }
 
-            World?.EnsureReady();
+            World?.EnsureColliders();
             var b = State.Body;
             var lc = b.LocalCenter;
             return Math.Max(0f, b.Inertia - (b.Mass * lc.LengthSquared()));
@@ -99,7 +99,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            World?.EnsureReady();
+            World?.EnsureColliders();
             var area = SolidArea();
             return area > 0f ? m_Mass / area : 0f;
         }
@@ -172,7 +172,7 @@ public sealed class Rigidbody2D : Component
                 return m_CustomCenterOfMass ? m_CenterOfMass : Vector2.Zero;
             }
 
-            World?.EnsureReady();
+            World?.EnsureColliders();
             return PhysicsWorld.FromAether(State.Body.LocalCenter);
         }
         set
@@ -259,7 +259,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            World?.EnsureReady();
+            World?.EnsureColliders();
             return State?.Colliders ?? (IReadOnlyList<Collider2D>)[];
         }
     }

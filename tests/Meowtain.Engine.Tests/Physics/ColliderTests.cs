@@ -78,8 +78,7 @@ public sealed class ColliderTests
         go.Transform.Rotation = 0f;
         box.Offset = new Vector2(1, 0);
         go.Transform.LocalScale = new Vector2(2, 2);
-        s.RunSteps(1);
-        AssertRect(3, 3, 7, 5, box.Bounds); // offset scales with the object
+        AssertRect(3, 3, 7, 5, box.Bounds); // offset scales with the object, at once
 
         var circleObject = s.Scene.Create("Ball");
         circleObject.Transform.Position = new Vector2(-1, 0);
