@@ -130,6 +130,29 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void RebuildingATouchingShapeKeepsThePairAndItsExit()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var rb = s.Box("Cat", new Vector2(0, 0.5f));
+        var log = rb.GameObject.AddComponent<ContactLog>();
+        s.RunSeconds(1f);
+        Assert.Equal(["enter Ground"], log.Events);
+
+        // A bigger cat: the fixtures are made again while it rests on the ground.
+        rb.Transform.LocalScale = new Vector2(1.5f, 1.5f);
+        rb.GetComponent<BoxCollider2D>()!.Size = new Vector2(1.1f, 1f);
+        s.RunSeconds(1f);
+        Assert.Equal(["enter Ground"], log.Events);
+
+        rb.Position = new Vector2(0, 10);
+        s.RunSteps(3);
+        Assert.Equal(["enter Ground", "exit Ground"], log.Events);
+        s.RunSeconds(3f);
+        Assert.Equal(["enter Ground", "exit Ground", "enter Ground"], log.Events);
+    }
+
+    [Fact]
     public void ListenersOnTheBodyObjectHearChildColliders()
     {
         using var s = new PhysicsScene();
