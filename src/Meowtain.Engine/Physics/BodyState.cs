@@ -1,0 +1,37 @@
+using System.Numerics;
+using Meowtain.Engine.Scenes;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+
+namespace Meowtain.Engine.Physics;
+
+/// <summary>One body in the world and what ties it to the scene: its owner transform, colliders and sleep timer.</summary>
+internal sealed class BodyState(AetherBody body, Transform owner, Rigidbody2D? rigidbody, Collider2D? staticOwner)
+{
+    public AetherBody Body { get; } = body;
+
+    /// <summary>The transform the body's pose follows (and writes back to, for moving bodies).</summary>
+    public Transform Owner { get; } = owner;
+
+    /// <summary>The rigid body component, or null for a collider's own static body.</summary>
+    public Rigidbody2D? Rigidbody { get; } = rigidbody;
+
+    /// <summary>The collider that owns this static body (null for a rigid body).</summary>
+    public Collider2D? StaticOwner { get; } = staticOwner;
+
+    public List<Collider2D> Colliders { get; } = [];
+
+    /// <summary>Position in the world's list; kept current on removal.</summary>
+    public int Index { get; set; }
+
+    /// <summary>The owner's world pose as last written to or read from the body.</summary>
+    public Vector2 SyncedPosition { get; set; }
+
+    public float SyncedRotation { get; set; }
+
+    /// <summary>Seconds the body has been below the sleep tolerances.</summary>
+    public float SleepTime { get; set; }
+
+    public bool MassDirty { get; set; }
+
+    public bool Removed { get; set; }
+}
