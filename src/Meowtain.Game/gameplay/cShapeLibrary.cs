@@ -103,8 +103,10 @@ public sealed class cShapeLibrary
     {
         var problems = new List<string>();
         var shapes = new Dictionary<eStackableType, cShapeDefinition>();
+        var named = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (file, json) in files)
         {
+            named.Add(Path.GetFileNameWithoutExtension(file));
             var shape = ParseShape(file, json, problems);
             if (shape is null)
             {
@@ -119,7 +121,7 @@ public sealed class cShapeLibrary
 
         foreach (var type in cStackableTypes.AllStackables())
         {
-            if (!shapes.ContainsKey(type))
+            if (!shapes.ContainsKey(type) && !named.Contains(type.ToString()))
             {
                 problems.Add(Folder + ": " + type + ": no shape file (expected " + Folder + "/" + type + ".json)");
             }

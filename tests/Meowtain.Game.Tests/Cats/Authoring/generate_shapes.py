@@ -482,7 +482,7 @@ CATS = [
     lambda: splat("Sploot"),
     lambda: peeking("Peeking cat"),
     lambda: sitting("Tiny sitter", s=0.62, head_r=0.5, tail="front"),
-    lambda: lying("Stretched nap", L=1.9, legs=True, eyes="open"),
+    lambda: lying("Stretched nap", L=1.85, legs=True, eyes="open"),
     lambda: stretched("Long boi"),
     lambda: tall("Hands up", arms="up"),
     lambda: bighead("Big head"),
