@@ -100,6 +100,7 @@ public sealed class cSkinCatalogue
             if (!ids.Add(theme.m_sID))
             {
                 problems.Add(where + ": the id is used twice");
+                continue;
             }
             else if (!hashes.TryAdd(theme.m_iHash, theme.m_sID))
             {
