@@ -84,8 +84,8 @@ public sealed class cCatRenderer : Renderer
 
         var tint = Tint;
         var (primary, secondary) = Colours(m_Theme);
+        secondary = Color.Lerp(primary, secondary, 0.88f) * tint;
         primary *= tint;
-        secondary *= tint;
         var outline = OutlineColour(primary).WithAlpha(tint.A);
         var pos = Transform.Position;
         var rot = Transform.Rotation;

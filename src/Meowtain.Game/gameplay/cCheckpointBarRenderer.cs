@@ -34,7 +34,7 @@ public sealed class cCheckpointBarRenderer : Renderer
         var secondary = (Theme is { m_ApplyMaterialSettings: true } ? Theme.m_SecondaryColor : Color.FromHex("#EF8354")) * tint;
         var outline = cCatRenderer.OutlineColour(primary).WithAlpha(tint.A);
         var rect = Rect.FromCenter(Vector2.Zero, new Vector2(Width, Height));
-        var slices = NineSlice.Uniform(Height * 0.5f);
+        var slices = new NineSlice(Height * 0.5f, Height * 0.5f, 0f, 0f);
 
         m_Local.Clear();
         Tessellator.RoundedRect(rect.Min, rect.Max, Height * 0.5f, 6, m_Local);

@@ -34,10 +34,10 @@ public static class cSkinPatterns
 
                 break;
             case eSkinPattern.STRIPES:
-                Stripes(marks, b, 0.1f, 0.26f, 12f);
+                Stripes(marks, b, 0.075f, 0.24f, 12f);
                 break;
             case eSkinPattern.TABBY:
-                Stripes(marks, b, 0.055f, 0.16f, -8f);
+                Stripes(marks, b, 0.045f, 0.15f, -8f);
                 marks.Add(Ellipse(face.Position + Rotate(new Vector2(0, face.Size * 0.55f), face.Angle), new Vector2(face.Size * 0.22f, face.Size * 0.08f), face.Angle));
                 break;
             case eSkinPattern.SOCKS:
