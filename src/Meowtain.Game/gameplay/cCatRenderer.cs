@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
@@ -20,7 +21,7 @@ public sealed class cCatRenderer : Renderer
     private static readonly Color NoseColor = Color.FromHex("#E8798E");
     private static readonly Color CheekColor = Color.FromHex("#F7A1B0").WithAlpha(0.6f);
     private static readonly Color InnerEarColor = Color.FromHex("#F7B6C2");
-    private static readonly ConcurrentDictionary<(eStackableType, eSkinPattern, int), Vector2[][]> PatternCache = new();
+    private static readonly ConditionalWeakTable<cShapeDefinition, ConcurrentDictionary<(eSkinPattern, int), Vector2[][]>> PatternCache = new();
 
     private Vector2[] m_World = [];
     private Vector2[] m_Scratch = new Vector2[32];
@@ -71,7 +72,8 @@ public sealed class cCatRenderer : Renderer
             return [];
         }
 
-        return PatternCache.GetOrAdd((shape.Type, theme.m_Pattern, theme.m_iHash), _ => cSkinPatterns.Build(shape, theme.m_Pattern, theme.m_iHash));
+        var perShape = PatternCache.GetValue(shape, static _ => new ConcurrentDictionary<(eSkinPattern, int), Vector2[][]>());
+        return perShape.GetOrAdd((theme.m_Pattern, theme.m_iHash), key => cSkinPatterns.Build(shape, key.Item1, key.Item2));
     }
 
     protected override void Draw(RenderContext ctx)
@@ -87,32 +89,24 @@ public sealed class cCatRenderer : Renderer
         secondary = Color.Lerp(primary, secondary, 0.88f) * tint;
         primary *= tint;
         var outline = OutlineColour(primary).WithAlpha(tint.A);
-        var pos = Transform.Position;
         var rot = Transform.Rotation;
         var scale = Transform.LossyScale;
-        var c = MathF.Cos(rot * MathfEx.Deg2Rad);
-        var s = MathF.Sin(rot * MathfEx.Deg2Rad);
-        Vector2 Map(Vector2 p)
-        {
-            p *= scale;
-            return new Vector2(pos.X + (p.X * c) - (p.Y * s), pos.Y + (p.X * s) + (p.Y * c));
-        }
-
+        var map = new Placement(Transform.Position, rot, scale);
         for (var i = 0; i < shape.Outline.Count; i++)
         {
-            m_World[i] = Map(shape.Outline[i]);
+            m_World[i] = map.Apply(shape.Outline[i]);
         }
 
         ctx.FillTriangles(m_World, shape.TriangleIndices, primary);
         foreach (var piece in m_Pattern)
         {
-            FillMapped(ctx, piece, Map, secondary);
+            FillMapped(ctx, piece, map, secondary);
         }
 
         var ear = (m_Theme?.m_StackableChallengeColor == eStackableColor.PINK ? Color.FromHex("#E88FA3") : InnerEarColor) * tint;
         foreach (var e in shape.InnerEars)
         {
-            FillMapped(ctx, e, Map, ear);
+            FillMapped(ctx, e, map, ear);
         }
 
         ctx.Stroke(m_World, OutlineWidth * MathF.Max(scale.X, scale.Y), closed: true, outline);
@@ -123,7 +117,7 @@ public sealed class cCatRenderer : Renderer
 
         foreach (var face in shape.Faces)
         {
-            DrawFace(ctx, face, Map, rot, MathF.Max(scale.X, scale.Y), outline, tint);
+            DrawFace(ctx, face, map.Then(face), rot, MathF.Max(scale.X, scale.Y), outline, tint);
         }
     }
 
@@ -134,12 +128,10 @@ public sealed class cCatRenderer : Renderer
     /// <summary>A soft outline: the fur darkened and pulled toward the game's outline brown.</summary>
     public static Color OutlineColour(Color fur) => Color.Lerp(fur.Shade(-0.55f), OutlineBrown, 0.55f);
 
-    private void DrawFace(RenderContext ctx, cShapeFace face, Func<Vector2, Vector2> map, float bodyRotation, float scale, Color outline, Color tint)
+    private void DrawFace(RenderContext ctx, cShapeFace face, Placement faceMap, float bodyRotation, float scale, Color outline, Color tint)
     {
         var r = face.Size;
-        var fc = MathF.Cos(face.Angle * MathfEx.Deg2Rad);
-        var fs = MathF.Sin(face.Angle * MathfEx.Deg2Rad);
-        Vector2 F(float x, float y) => map(face.Position + new Vector2((x * r * fc) - (y * r * fs), (x * r * fs) + (y * r * fc)));
+        Vector2 F(float x, float y) => faceMap.Apply(new Vector2(x, y));
         var line = 0.035f * scale * MathF.Max(0.6f, r / 0.4f);
 
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -184,7 +176,7 @@ public sealed class cCatRenderer : Renderer
         }
     }
 
-    private void FillMapped(RenderContext ctx, Vector2[] local, Func<Vector2, Vector2> map, Color color)
+    private void FillMapped(RenderContext ctx, Vector2[] local, in Placement map, Color color)
     {
         if (m_Scratch.Length < local.Length)
         {
@@ -193,9 +185,52 @@ public sealed class cCatRenderer : Renderer
 
         for (var i = 0; i < local.Length; i++)
         {
-            m_Scratch[i] = map(local[i]);
+            m_Scratch[i] = map.Apply(local[i]);
         }
 
         ctx.FillConvex(m_Scratch.AsSpan(0, local.Length), color);
+    }
+
+    /// <summary>Local-to-world placement: scale, then turn, then move.</summary>
+    private readonly struct Placement
+    {
+        private readonly Vector2 m_Origin;
+        private readonly Vector2 m_Scale;
+        private readonly float m_Cos;
+        private readonly float m_Sin;
+
+        public Placement(Vector2 origin, float degrees, Vector2 scale)
+        {
+            m_Origin = origin;
+            m_Scale = scale;
+            m_Cos = MathF.Cos(degrees * MathfEx.Deg2Rad);
+            m_Sin = MathF.Sin(degrees * MathfEx.Deg2Rad);
+        }
+
+        public Vector2 Apply(Vector2 p)
+        {
+            p *= m_Scale;
+            return new Vector2(m_Origin.X + (p.X * m_Cos) - (p.Y * m_Sin), m_Origin.Y + (p.X * m_Sin) + (p.Y * m_Cos));
+        }
+
+        /// <summary>The placement of a face's own frame (its size as unit, its angle) inside this one.</summary>
+        public Placement Then(cShapeFace face)
+        {
+            var origin = Apply(face.Position);
+            var fc = MathF.Cos(face.Angle * MathfEx.Deg2Rad);
+            var fs = MathF.Sin(face.Angle * MathfEx.Deg2Rad);
+            var cos = (m_Cos * fc) - (m_Sin * fs);
+            var sin = (m_Sin * fc) + (m_Cos * fs);
+            var k = face.Size * MathF.Max(m_Scale.X, m_Scale.Y);
+            return new Placement(origin, new Vector2(k), cos, sin);
+        }
+
+        private Placement(Vector2 origin, Vector2 scale, float cos, float sin)
+        {
+            m_Origin = origin;
+            m_Scale = scale;
+            m_Cos = cos;
+            m_Sin = sin;
+        }
     }
 }

@@ -80,6 +80,10 @@ public sealed class cShapeLibrary
     public const float MinCatSpan = 0.75f;
     public const float MaxCatSpan = 2.5f;
 
+    /// <summary>Smallest convex piece and edge the physics takes without welding or dropping it.</summary>
+    public const float MinPieceArea = 1e-4f;
+    public const float MinEdge = 0.005f;
+
     private readonly Dictionary<eStackableType, cShapeDefinition> m_Shapes;
 
     private cShapeLibrary(Dictionary<eStackableType, cShapeDefinition> shapes) => m_Shapes = shapes;
@@ -302,7 +306,23 @@ public sealed class cShapeLibrary
                 return;
             }
 
-            total += MathF.Abs(cShapeGeometry.SignedArea(piece));
+            var pieceArea = MathF.Abs(cShapeGeometry.SignedArea(piece));
+            if (pieceArea < MinPieceArea)
+            {
+                errors.Add("a convex piece encloses only " + cContentReader.Text(pieceArea * 1e4f) + " cm²; the physics needs at least " + cContentReader.Text(MinPieceArea * 1e4f) + " cm² (smooth the outline)");
+                return;
+            }
+
+            for (var i = 0; i < piece.Length; i++)
+            {
+                if (System.Numerics.Vector2.Distance(piece[i], piece[(i + 1) % piece.Length]) < MinEdge)
+                {
+                    errors.Add("a convex piece has an edge shorter than " + cContentReader.Text(MinEdge * 1000f) + " mm (points too close together)");
+                    return;
+                }
+            }
+
+            total += pieceArea;
         }
 
         var area = cShapeGeometry.SignedArea(outline);

@@ -136,6 +136,27 @@ public sealed class RenderingTests : IDisposable
         Rect Extent() => m_Backend.LastFrame.Where(r => r.Object == "Bar" && r.Kind == "triangles").Select(r => r.Bounds).Aggregate((a, b) => Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max)));
     }
 
+    [Fact]
+    public void A_shape_theme_dresses_its_look_and_keeps_the_challenge_colour()
+    {
+        var scene = m_Host.Scenes.CreateScene("Looks");
+        var cat = cShapeTheme.CreateLook(scene.Create("Cat"), CatContent.Content.Shapes[eStackableType.SHAPE_04]);
+        var bar = cShapeTheme.CreateLook(scene.Create("Bar"), CatContent.Content.Shapes[eStackableType.CHECKPOINT]);
+        var theme = Theme(eSkinPattern.PATCHES);
+        theme.m_StackableChallengeColor = eStackableColor.BROWN;
+        theme.m_ApplyMaterialSettings = false;
+
+        cat.Spawn(theme);
+        bar.SetSlicedSize(2.6f);
+
+        Assert.Same(theme, cat.m_BodyRenderer!.Theme);
+        Assert.Equal(eStackableColor.BROWN, cat.m_ChallengeColour);
+        Assert.Equal((cCatRenderer.DefaultFur, cCatRenderer.DefaultFurAlt), cCatRenderer.Colours(cat.m_BodyRenderer.Theme));
+        Assert.Equal(eStackableType.SHAPE_04, cat.m_BodyRenderer.Shape!.Type);
+        Assert.Equal(2.6f, bar.m_BarRenderer!.Width);
+        Assert.Null(bar.m_BodyRenderer);
+    }
+
     [Theory]
     [InlineData(10f, 4f, 2f, 2f)]
     [InlineData(3f, 3f, 1.5f, 1.5f)]
