@@ -60,9 +60,15 @@ public static class cContentReader
         foreach (var prop in json.EnumerateObject())
         {
             var field = type.GetField(prop.Name, BindingFlags.Public | BindingFlags.Instance);
-            if (field is null || field.IsInitOnly)
+            if (field is null)
             {
                 problems.Add(where + ": unknown field \"" + prop.Name + "\"");
+                continue;
+            }
+
+            if (field.IsInitOnly)
+            {
+                problems.Add(where + ": field \"" + prop.Name + "\" is built at load and cannot be authored");
                 continue;
             }
 

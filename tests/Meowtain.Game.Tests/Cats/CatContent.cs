@@ -6,10 +6,16 @@ namespace Meowtain.Game.Tests.Cats;
 /// <summary>The packaged content, loaded once for the tests that read it.</summary>
 internal static class CatContent
 {
-    private static readonly Lazy<cGameplayContent> Loaded = new(() => cGameplayContent.Load(ContentFiles.Default()));
+    private static readonly Lazy<cGameplayContent> Loaded = new(() =>
+    {
+        var content = cGameplayContent.Load(ContentFiles.Default());
+        content.Configuration.Init();
+        return content;
+    });
 
     public static ContentFiles Files => ContentFiles.Default();
 
+    /// <summary>The packaged content with its configuration initialised; shared, so tests only read it.</summary>
     public static cGameplayContent Content => Loaded.Value;
 
     /// <summary>The packaged text of a content file.</summary>

@@ -145,6 +145,7 @@ public class ConfigurationTests
         { "gameplay.json", "\"m_Gravity\": [0, -9.81]", "\"m_Gravity\": [0, -9.81, 1]", "config/gameplay.json: m_Gravity: expected 2 numbers in a list" },
         { "challenges.json", "\"m_ChallengeType\": \"HEIGHT\"", "\"m_ChallengeType\": \"HIGHT\"", "config/challenges.json: m_Challenges[0]: unknown challenge type \"HIGHT\"" },
         { "gameplay.json", "\"m_nFTUERotatesRequired\": 4", "\"m_nFTUERotatesRequired\": 4, \"m_Challenges\": []", "field \"m_Challenges\" is given in more than one file" },
+        { "gameplay.json", "\"m_nFTUERotatesRequired\": 4", "\"m_nFTUERotatesRequired\": 4, \"m_StackableSettingDictionary\": {}", "field \"m_StackableSettingDictionary\" is built at load and cannot be authored" },
     };
 
     [Theory]

@@ -46,7 +46,6 @@ public class ShapeTests
     {
         var content = CatContent.Content;
         var config = content.Configuration;
-        config.Init();
         var shape = content.Shapes[type];
 
         Assert.True(config.TryGetRow(type, out _), "no settings row for " + type);
