@@ -68,7 +68,11 @@ public sealed class cThemeManager : Component
     /// <summary>Unlocks the default skins a player does not own yet (one save), then builds the locked lists.</summary>
     public void Initialize()
     {
-        var state = State();
+        if (!TryState(out var state))
+        {
+            return;
+        }
+
         foreach (var theme in m_DefaultCatThemes)
         {
             if (theme is not null && !IsCatThememUnlocked(theme))
@@ -90,7 +94,12 @@ public sealed class cThemeManager : Component
     /// <summary>Marks the skin unlocked in the player record and tells the listeners. Callers save.</summary>
     public void UnlockCatTheme(cCatTheme theme)
     {
-        State().Unlock(theme.m_iHash);
+        if (!TryState(out var state))
+        {
+            return;
+        }
+
+        state.Unlock(theme.m_iHash);
         OnCatThemeUnlocked?.Invoke(theme);
     }
 
@@ -125,7 +134,11 @@ public sealed class cThemeManager : Component
     /// </summary>
     public cCatTheme? GetRandomLockedCat()
     {
-        var state = State();
+        if (!TryState(out var state))
+        {
+            return null;
+        }
+
         var random = m_Random ?? Host.Random;
         var rare = false;
         if (m_RareLockedThemeIndexes.Count > 0)
@@ -245,8 +258,17 @@ public sealed class cThemeManager : Component
     {
     }
 
-    private ISkinUnlockState State() =>
-        m_UnlockState ?? throw new InvalidOperationException("cThemeManager needs the player's skin records (m_UnlockState) before it starts");
+    private bool TryState(out ISkinUnlockState state)
+    {
+        state = m_UnlockState!;
+        if (state is not null)
+        {
+            return true;
+        }
+
+        Log.Error("$!$Themes$!$The skin manager has no player skin records; nothing is unlocked");
+        return false;
+    }
 
     // registers in Main at merge: Main.ThemeManager = this;
     private void RegisterWithMain()

@@ -243,6 +243,22 @@ public sealed class ThemeManagerTests : IDisposable
         Assert.True(scope.Contains("[Theme Manager] Failed to get videos watched for Cat ID: 99!"));
     }
 
+    [Fact]
+    public void Without_player_records_the_manager_logs_and_unlocks_nothing()
+    {
+        using var scope = Log.BeginScope();
+        var (manager, _) = Manager(Themes(2, 0, out _), []);
+        manager.m_UnlockState = null;
+
+        manager.Initialize();
+        manager.UnlockCatTheme(manager.m_CatThemes[0]);
+
+        Assert.Null(manager.GetRandomLockedCat());
+        Assert.False(manager.m_bInitialized);
+        Assert.False(manager.IsCatThememUnlocked(manager.m_CatThemes[0]));
+        Assert.True(scope.Contains("The skin manager has no player skin records"));
+    }
+
     private (cThemeManager Manager, cMemorySkinUnlockState State) Manager(IReadOnlyList<cCatTheme> themes, IReadOnlyList<cCatTheme> defaults)
     {
         var scene = m_Host.Scenes.CreateScene("Skins " + Guid.NewGuid());
