@@ -11,13 +11,6 @@ using Meowtain.Game.ui;
 
 namespace Meowtain.Game.gameplay;
 
-/// <summary>The gameplay tuning record (only the fields the app core reads).</summary>
-public class cGameplayConfiguration
-{
-    public int m_nCompletedRunsBeforeInitialChallenges = 3;
-    public int m_nUnlockMissionsAtLevel = 5;
-}
-
 public class cCatStackManager : Component
 {
     public enum eState
@@ -143,17 +136,6 @@ public class cChallengeManager : Component
     public bool HasChallenges() => false;
 }
 
-public class cThemeManager : Component
-{
-    protected override void Awake() => Main.ThemeManager = this;
-
-    public void RefreshLockedCatThemes()
-    {
-    }
-
-    public int GetLockedCatCount() => 0;
-}
-
 public class cAudioManager : Component
 {
     public enum eMusic
@@ -184,11 +166,6 @@ public class cCameraManager : Component
 public class cCharacterManager : Component
 {
     protected override void Awake() => Main.CharacterManager = this;
-}
-
-public class cDifficultyManager : Component
-{
-    protected override void Awake() => Main.DifficultyManager = this;
 }
 
 public class cPooling : Component
