@@ -203,8 +203,8 @@ public static class cPageLayouts
         updater.m_TextType = cTextUpdater.eText.TITLE_HIGHSCORE;
         updater.m_bRefreshOnPageTransition = true;
 
-        Button(content, "Play", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 180f), new Vector2(0f, 420f), anchor: new Vector2(0.5f, 0f));
-        Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(420f, 120f), new Vector2(0f, 220f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
+        Button(content, "Play", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
+        Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
         return root;
     }
 
@@ -241,8 +241,8 @@ public static class cPageLayouts
         var row = UIFactory.CreateElement(panel, name, Centre, new Vector2(760f, 130f), new Vector2(0f, y));
         var strip = row.AddImage(Color.FromHex("#FCEBD7"), 40f);
         strip.RaycastTarget = false;
-        Label(row.GameObject, "Label", term, 58f, Ink, new Vector2(-170f, 0f), new Vector2(380f, 100f)).HorizontalAlignment = HorizontalAlignment.Left;
-        var toggle = Button(row.GameObject, "Switch", string.Empty, command, new Vector2(230f, 100f), new Vector2(230f, 0f), eButtonLook.SWITCH);
+        Label(row.GameObject, "Label", term, 58f, Ink, new Vector2(-145f, 0f), new Vector2(380f, 100f)).HorizontalAlignment = HorizontalAlignment.Left;
+        var toggle = Button(row.GameObject, "Switch", string.Empty, command, new Vector2(230f, 100f), new Vector2(225f, 0f), eButtonLook.SWITCH);
         var updater = toggle.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!.GameObject.AddComponent<cTextUpdater>();
         updater.m_TextType = text;
         updater.m_bRefreshOnPageTransition = true;
@@ -266,11 +266,11 @@ public static class cPageLayouts
     public static GameObject LeaveGamePage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.LEAVE_GAME_SCREEN, eKind.POPUP, null);
-        var panel = Panel(content, new Vector2(860f, 680f), Vector2.Zero).GameObject;
-        Label(panel, "Title", "UI/LeaveGame/Title", 84f, Ink, new Vector2(0f, 210f), new Vector2(760f, 130f));
-        Label(panel, "Message", "UI/LeaveGame/Message", 52f, GreyBlueDark, new Vector2(0f, 70f), new Vector2(760f, 100f));
-        Button(panel, "Stay", "UI/LeaveGame/Stay", eButton.LEAVEGAME_CANCEL, new Vector2(340f, 140f), new Vector2(-190f, -180f), eButtonLook.SECONDARY, bBackKey: true);
-        Button(panel, "Leave", "UI/LeaveGame/Leave", eButton.LEAVEGAME_CONFIRM, new Vector2(340f, 140f), new Vector2(190f, -180f));
+        var panel = Panel(content, new Vector2(860f, 600f), Vector2.Zero).GameObject;
+        Label(panel, "Title", "UI/LeaveGame/Title", 84f, Ink, new Vector2(0f, 180f), new Vector2(760f, 130f));
+        Label(panel, "Message", "UI/LeaveGame/Message", 52f, GreyBlueDark, new Vector2(0f, 50f), new Vector2(760f, 100f));
+        Button(panel, "Stay", "UI/LeaveGame/Stay", eButton.LEAVEGAME_CANCEL, new Vector2(340f, 140f), new Vector2(-190f, -150f), eButtonLook.SECONDARY, bBackKey: true);
+        Button(panel, "Leave", "UI/LeaveGame/Leave", eButton.LEAVEGAME_CONFIRM, new Vector2(340f, 140f), new Vector2(190f, -150f));
         return root;
     }
 

@@ -84,7 +84,7 @@ public static class cPageStyle
         button.DisabledColor = Color.White;
         button.HighlightedColor = new Color(1f, 0.97f, 0.93f);
         button.PressedColor = new Color(0.88f, 0.86f, 0.84f);
-        var label = Label(faceRect.GameObject, "Label", term, size.Y * 0.42f, text, Vector2.Zero, new Vector2(size.X - 48f, size.Y - 16f));
+        var label = Label(faceRect.GameObject, "Label", term, size.Y * (look == eButtonLook.SWITCH ? 0.5f : 0.42f), text, Vector2.Zero, new Vector2(size.X - 48f, size.Y - 16f));
         if (look == eButtonLook.PRIMARY)
         {
             label.ShadowOffset = new Vector2(0f, -4f);
