@@ -253,6 +253,7 @@ public class cPage : Component
         SetButtonsInteractable(true);
         SetSlidersInteractable(true);
         Main.GameManager?.PageTransitionInEnded(m_Page);
+        cUIManager.s_ReportListener?.Invoke("InEnded", m_Page);
         m_bIsTransitioningIN = false;
         if (m_Animator is not null)
         {
@@ -269,6 +270,7 @@ public class cPage : Component
         }
 
         Main.GameManager?.PageTransitionOutEnded(m_Page);
+        cUIManager.s_ReportListener?.Invoke("OutEnded", m_Page);
         m_bIsTransitioningOUT = false;
         m_PageObject?.SetActive(false);
     }

@@ -20,6 +20,9 @@ public class cUIManager : Component
 
     public const string UIHolderName = "UI";
 
+    /// <summary>Hears every report to the app state machine, after it is made (tests follow the order with it).</summary>
+    internal static Action<string, cPage.ePage>? s_ReportListener;
+
     public static float m_SafeBorderTop;
     public static float m_SafeBorderBottom;
     public static float m_SafeBorderLeft;
@@ -125,6 +128,7 @@ public class cUIManager : Component
 
         p.Show();
         Main.GameManager?.PageTransitionInStarted(page);
+        s_ReportListener?.Invoke("InStarted", page);
     }
 
     public void HidePage(cPage.ePage page)
@@ -136,6 +140,7 @@ public class cUIManager : Component
 
         p.Hide();
         Main.GameManager?.PageTransitionOutStarted(page);
+        s_ReportListener?.Invoke("OutStarted", page);
     }
 
     public bool IsPageActive(cPage.ePage page)
