@@ -105,12 +105,12 @@ public static class cPageLayouts
         yield return Of(ePage.HUD_SCREEN);
         yield return Of(ePage.F_T_U_E_SCREEN);
         yield return Of(ePage.STACK_SCORING_SCREEN);
+        yield return new(ePage.SETTINGS_SCREEN, SettingsPage);
         foreach (var p in Placeholders)
         {
             yield return new(p.Id, Template(p));
         }
 
-        yield return new(ePage.SETTINGS_SCREEN, SettingsPage);
         yield return Of(ePage.PICKUP_OVERLAY_SCREEN);
         yield return new(ePage.LEAVE_GAME_SCREEN, LeaveGamePage);
         yield return Of(ePage.FRAMERATE_OVERLAY_SCREEN);

@@ -35,7 +35,12 @@ public sealed class PageRegistryTests
         Assert.True(f.UI.IsPageActive(ePage.TITLE_SCREEN));
         Assert.False(f.UI.IsPageActive(ePage.SETTINGS_SCREEN));
         Assert.False(f.UI.IsPageActive(ePage.LEAVE_GAME_SCREEN));
-        Assert.True(order.FindIndex(e => e.m_Type == ePage.TRANSITION_SCREEN) > order.FindIndex(e => e.m_Type == ePage.LEAVE_GAME_SCREEN));
+        // Pages opened from another page draw over it; the leave-game and transition pages over everything else.
+        int IndexOf(ePage id) => order.FindIndex(e => e.m_Type == id);
+        Assert.True(IndexOf(ePage.CREDITS_SCREEN) > IndexOf(ePage.SETTINGS_SCREEN));
+        Assert.True(IndexOf(ePage.SETTINGS_SCREEN) > IndexOf(ePage.TITLE_SCREEN));
+        Assert.True(IndexOf(ePage.LEAVE_GAME_SCREEN) > IndexOf(ePage.PAUSE_SCREEN));
+        Assert.Equal(order.Count - 1, IndexOf(ePage.TRANSITION_SCREEN));
     }
 
     [Fact]
