@@ -117,11 +117,14 @@ public static class cLaunch
         scene.Create("InputManager").AddComponent<cInputManager>();
         yield return 0.25f;
 
+        // The UI root: every page becomes a child of this canvas.
+        scene.Create(cUIManager.UIHolderName).AddComponent<Meowtain.Engine.UI.Canvas>();
         var ui = scene.Create("UIManager");
+        ui.AddComponent<cLocalisationParametersManager>();
         ui.AddComponent<cUIManager>();
         ui.AddComponent<cPopupManager>();
         ui.AddComponent<cUIBackButtonManager>();
-        ui.AddComponent<cLocalisationParametersManager>();
+        ui.AddComponent<cBackButtonPage>();
 
         var run = scene.Create("Gameplay");
         run.AddComponent<cCatStackManager>();

@@ -433,7 +433,8 @@ public class cGameManager : Component, ITweakable
 
     public void OnHandleDeepLink(string strDeepLink)
     {
-        if (m_State == eState.TITLE_SCREEN && !Main.UIManager!.IsTransitioning())
+        // A manager of an app that has ended (its scene never unloaded) stays subscribed: only the current one acts.
+        if (Main.GameManager == this && m_State == eState.TITLE_SCREEN && !Main.UIManager!.IsTransitioning())
         {
             HandleDeepLink(strDeepLink);
         }

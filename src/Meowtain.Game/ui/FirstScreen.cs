@@ -6,7 +6,7 @@ using Meowtain.Engine.Scenes;
 
 namespace Meowtain.Game.ui;
 
-/// <summary>The first screen: a soft sky, the game's name and one sitting cat on a hill.</summary>
+/// <summary>The title's backdrop: a soft sky, clouds and one sitting cat on a hill (the title page draws the name).</summary>
 public static class FirstScreen
 {
     public const string SceneName = "FirstScreen";
@@ -38,21 +38,6 @@ public static class FirstScreen
         cat.Transform.Position = new Vector2(0.2f, 0.2f);
         SittingCat(cat, Color.FromHex("#F4A259"), Color.FromHex("#FFF1E0"));
 
-        var title = scene.Create("Title").AddComponent<TextRenderer>();
-        title.Transform.Position = new Vector2(0, 8f);
-        title.Text = "Meowtain";
-        title.Size = 1.58f;
-        title.Color = Color.FromHex("#FFFFFF");
-        title.ShadowOffset = new Vector2(0, -0.085f);
-        title.ShadowColor = Color.FromHex("#3D5A80").WithAlpha(0.55f);
-        title.SortingOrder = 10;
-
-        var tagline = scene.Create("Tagline").AddComponent<TextRenderer>();
-        tagline.Transform.Position = new Vector2(0, 6.67f);
-        tagline.Text = "stack the cats, reach the clouds";
-        tagline.Size = 0.48f;
-        tagline.Color = Color.FromHex("#3D5A80");
-        tagline.SortingOrder = 10;
         yield return 1f;
     }
 

@@ -21,6 +21,7 @@ public sealed class GameManagerTests
         game.GameManager.StartState(eState.PLAYING);
         Assert.Equal(eState.PLAYING, game.AppState);
         Assert.Equal(cCatStackManager.eState.PLAYING, Main.CatStackManager!.m_eState);
+        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
         Assert.False(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
         Assert.Null(game.Host.Scenes.GetScene(FirstScreen.SceneName));
         Assert.Equal("InGame", ads.m_CurrentBannerLocation);
@@ -56,8 +57,9 @@ public sealed class GameManagerTests
         game.GameManager.StartState(eState.PLAYING);
         Main.CatStackManager!.SetState(cCatStackManager.eState.END_GAME);
         Assert.Equal(eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON, game.AppState);
-        game.Step();
-        Assert.Equal(eState.TITLE_SCREEN, game.AppState);
+
+        // The follow-on state waits for the run's pages to finish hiding.
+        Assert.True(game.StepUntil(() => game.AppState == eState.TITLE_SCREEN, 60));
     }
 
     [Fact]
@@ -80,6 +82,7 @@ public sealed class GameManagerTests
         game.StepSeconds(0.15);
         Assert.Equal(eState.SETTINGS, gm.m_State);
         Assert.False(gm.IsTransitioning());
+        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
         Assert.False(Main.UIManager.IsPageActive(cPage.ePage.TRANSITION_SCREEN));
         Assert.True(Main.UIManager.IsPageActive(cPage.ePage.SETTINGS_SCREEN));
     }
@@ -92,12 +95,14 @@ public sealed class GameManagerTests
         var ui = Main.UIManager!;
         gm.StartState(eState.STORE);
         Assert.True(ui.IsPageActive(cPage.ePage.STORE_SCREEN));
+        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
         Assert.False(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
 
         gm.m_AdsFollowOnState = eState.TITLE_SCREEN;
         gm.StartState(eState.ADS_FOLLOW_ON_STATE);
         Assert.Equal(eState.TITLE_SCREEN, gm.m_State);
         Assert.Equal(eState.ADS_FOLLOW_ON_STATE, gm.m_PreviousState);
+        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
         Assert.False(ui.IsPageActive(cPage.ePage.STORE_SCREEN));
         Assert.True(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
     }
@@ -161,6 +166,7 @@ public sealed class GameManagerTests
         gm.StartState(eState.SHOWING_ADS);
         Assert.True(Main.UIManager!.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN));
         Main.LuxStoreManager!.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
+        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
         Assert.False(Main.UIManager.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN));
         Assert.Equal(eState.TITLE_SCREEN, gm.m_State);
         Assert.True(game.Host.Prefs.HasKey(LastBlockAdsTimeKey));
@@ -194,6 +200,9 @@ public sealed class GameManagerTests
         Assert.Equal(eState.PLAYING, game.AppState);
 
         game.GameManager.StartState(eState.TITLE_SCREEN);
+
+        // Deep links wait until no page is in a transition.
+        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
         links.SetDeepLinkTag("Shop", false);
         Assert.Equal(eState.TITLE_SCREEN, game.AppState);
         Meowtain.Game.platform.DesktopAndroid.Device.WaitForUiThread();
@@ -201,6 +210,7 @@ public sealed class GameManagerTests
 
         links.SetDeepLinkTag("FreeGift", false);
         Assert.Equal(eState.FREE_GIFT_ENTER, game.AppState);
+        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
         Assert.False(Main.UIManager!.IsPageActive(cPage.ePage.TITLE_SCREEN));
     }
 }

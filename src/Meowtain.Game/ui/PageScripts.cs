@@ -1,0 +1,131 @@
+// The scripts of the pages whose own screens come later: each enters the registry when its page
+// is created and offers what other parts already call on it.
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.core;
+
+namespace Meowtain.Game.ui;
+
+/// <summary>The loading screen's flag that the title reads before its first interstitial.</summary>
+public static class cLoadingScreen
+{
+    public static bool m_CrossPromoFinished;
+}
+
+public class cTitleScreen : Component
+{
+    protected override void Awake() => Main.TitleScreen = this;
+
+    public void ShowMissionsLocked() => Log.Info("Title: missions are locked");
+
+    public void StartMissionTutorial()
+    {
+        if (Main.GameManager is { } game)
+        {
+            game.m_bFTUEMissionsActive = true;
+        }
+    }
+
+    public void EndMissionTutorial()
+    {
+        if (Main.GameManager is { } game)
+        {
+            game.m_bFTUEMissionsActive = false;
+        }
+    }
+}
+
+public class cMissionSelectScreen : Component
+{
+    protected override void Awake() => Main.MissionSelectScreen = this;
+
+    public void RefreshButtonAnimators()
+    {
+    }
+}
+
+public class cMissionInfoScreen : Component
+{
+    protected override void Awake() => Main.MissionInfoScreen = this;
+}
+
+public class cXpBar : Component
+{
+    protected override void Awake() => Main.m_TopBarXpBar = this;
+}
+
+public class cNoAdScreen : Component
+{
+    protected override void Awake() => Main.NoAdScreen = this;
+}
+
+public class cFTUEScreen : Component
+{
+    protected override void Awake() => Main.FTUEScreen = this;
+}
+
+public class cHUDScreen : Component
+{
+    protected override void Awake() => Main.HUDScreen = this;
+}
+
+/// <summary>The settings page's script: redraws its switches and applies a changed quality tier.</summary>
+public class cSettingsScreen : Component
+{
+    protected override void Awake() => Main.SettingsScreen = this;
+
+    public void Refresh()
+    {
+        foreach (var text in GameObject.GetComponentsInChildren<cTextUpdater>(includeInactive: true))
+        {
+            text.RefreshText();
+        }
+    }
+
+    public void TryApplyQualityChanges()
+    {
+    }
+}
+
+public class cCreditsScreen : Component
+{
+    protected override void Awake() => Main.CreditsScreen = this;
+
+    public void OnPageTransitionStarted()
+    {
+    }
+
+    public void OnPageTransitionEnded()
+    {
+    }
+}
+
+public class cStackScoringScreen : Component
+{
+    protected override void Awake() => Main.StackScoringScreen = this;
+}
+
+public class cContinueScreen : Component
+{
+    protected override void Awake() => Main.ContinueScreen = this;
+}
+
+public class cResultsScreen : Component
+{
+    protected override void Awake() => Main.ResultsScreen = this;
+}
+
+public class cChallengeScreen : Component
+{
+    protected override void Awake() => Main.ChallengeScreen = this;
+}
+
+public class cUnlockScreen : Component
+{
+    protected override void Awake() => Main.UnlockScreen = this;
+}
+
+public class cCatDetailsScreen : Component
+{
+    protected override void Awake() => Main.CatDetailsScreen = this;
+}

@@ -1,0 +1,214 @@
+// The accessors of the term table (content/localisation/terms.json): one property per term,
+// a nested class per category path ("UI/General/On" is UI_General.On). Keep it in step with the table.
+namespace Meowtain.Game.ui;
+
+#pragma warning disable CA1034, CA1707, CA1716, CA1720 // names follow the terms
+
+public static class ScriptLocalization
+{
+    public static string App_Name => LocalizationManager.GetTranslation("App_Name");
+
+    public static class Notification
+    {
+        public static string FreeGift => LocalizationManager.GetTranslation("Notification/FreeGift");
+    }
+
+    public static class Sharing
+    {
+        public static string ShareHighscore => LocalizationManager.GetTranslation("Sharing/ShareHighscore");
+
+        public static string ShareScore => LocalizationManager.GetTranslation("Sharing/ShareScore");
+    }
+
+    public static class System
+    {
+        public static string SYS_SHARE_IMAGE => LocalizationManager.GetTranslation("System/SYS_SHARE_IMAGE");
+
+        public static string SYS_SHARE_OTHER => LocalizationManager.GetTranslation("System/SYS_SHARE_OTHER");
+
+        public static string SYS_SHARE_TEXT => LocalizationManager.GetTranslation("System/SYS_SHARE_TEXT");
+    }
+
+    public static class UI_ContinueScreen
+    {
+        public static string MissionTarget => LocalizationManager.GetTranslation("UI/ContinueScreen/MissionTarget");
+    }
+
+    public static class UI_Currency
+    {
+        public static string Coin => LocalizationManager.GetTranslation("UI/Currency/Coin");
+
+        public static string Coins => LocalizationManager.GetTranslation("UI/Currency/Coins");
+
+        public static string LockerKey => LocalizationManager.GetTranslation("UI/Currency/LockerKey");
+
+        public static string LockerKeys => LocalizationManager.GetTranslation("UI/Currency/LockerKeys");
+    }
+
+    public static class UI_DailyMissions
+    {
+        public static string CollectPrize => LocalizationManager.GetTranslation("UI/DailyMissions/CollectPrize");
+
+        public static string Description => LocalizationManager.GetTranslation("UI/DailyMissions/Description");
+    }
+
+    public static class UI_FreeGiftScreen
+    {
+        public static string AwardDoubled => LocalizationManager.GetTranslation("UI/FreeGiftScreen/AwardDoubled");
+
+        public static string RewardKey => LocalizationManager.GetTranslation("UI/FreeGiftScreen/RewardKey");
+
+        public static string RewardKeys => LocalizationManager.GetTranslation("UI/FreeGiftScreen/RewardKeys");
+    }
+
+    public static class UI_General
+    {
+        public static string NA => LocalizationManager.GetTranslation("UI/General/NA");
+
+        public static string Off => LocalizationManager.GetTranslation("UI/General/Off");
+
+        public static string On => LocalizationManager.GetTranslation("UI/General/On");
+
+        public static string READY => LocalizationManager.GetTranslation("UI/General/READY");
+
+        public static string Back => LocalizationManager.GetTranslation("UI/General/Back");
+
+        public static string Close => LocalizationManager.GetTranslation("UI/General/Close");
+
+        public static string Continue => LocalizationManager.GetTranslation("UI/General/Continue");
+
+        public static string OK => LocalizationManager.GetTranslation("UI/General/OK");
+
+        public static string Later => LocalizationManager.GetTranslation("UI/General/Later");
+
+        public static string ComingSoon => LocalizationManager.GetTranslation("UI/General/ComingSoon");
+    }
+
+    public static class UI_LeaveGame
+    {
+        public static string Title => LocalizationManager.GetTranslation("UI/LeaveGame/Title");
+
+        public static string Message => LocalizationManager.GetTranslation("UI/LeaveGame/Message");
+
+        public static string Leave => LocalizationManager.GetTranslation("UI/LeaveGame/Leave");
+
+        public static string Stay => LocalizationManager.GetTranslation("UI/LeaveGame/Stay");
+    }
+
+    public static class UI_MissionInfo
+    {
+        public static string Attempts => LocalizationManager.GetTranslation("UI/MissionInfo/Attempts");
+
+        public static string Title => LocalizationManager.GetTranslation("UI/MissionInfo/Title");
+    }
+
+    public static class UI_Pages
+    {
+        public static string CharacterSelect => LocalizationManager.GetTranslation("UI/Pages/CharacterSelect");
+
+        public static string Continue => LocalizationManager.GetTranslation("UI/Pages/Continue");
+
+        public static string Credits => LocalizationManager.GetTranslation("UI/Pages/Credits");
+
+        public static string DisableAds => LocalizationManager.GetTranslation("UI/Pages/DisableAds");
+
+        public static string FreeGift => LocalizationManager.GetTranslation("UI/Pages/FreeGift");
+
+        public static string Message => LocalizationManager.GetTranslation("UI/Pages/Message");
+
+        public static string Store => LocalizationManager.GetTranslation("UI/Pages/Store");
+
+        public static string RateMe => LocalizationManager.GetTranslation("UI/Pages/RateMe");
+
+        public static string Results => LocalizationManager.GetTranslation("UI/Pages/Results");
+
+        public static string VideoLoading => LocalizationManager.GetTranslation("UI/Pages/VideoLoading");
+
+        public static string AllowNotifications => LocalizationManager.GetTranslation("UI/Pages/AllowNotifications");
+
+        public static string LanguageSelect => LocalizationManager.GetTranslation("UI/Pages/LanguageSelect");
+
+        public static string NoAdverts => LocalizationManager.GetTranslation("UI/Pages/NoAdverts");
+
+        public static string AdvertsTest => LocalizationManager.GetTranslation("UI/Pages/AdvertsTest");
+
+        public static string DebugMenu => LocalizationManager.GetTranslation("UI/Pages/DebugMenu");
+
+        public static string DebugConsole => LocalizationManager.GetTranslation("UI/Pages/DebugConsole");
+
+        public static string DebugHistory => LocalizationManager.GetTranslation("UI/Pages/DebugHistory");
+
+        public static string Pause => LocalizationManager.GetTranslation("UI/Pages/Pause");
+
+        public static string Privacy => LocalizationManager.GetTranslation("UI/Pages/Privacy");
+
+        public static string PreRateMe => LocalizationManager.GetTranslation("UI/Pages/PreRateMe");
+
+        public static string Challenge => LocalizationManager.GetTranslation("UI/Pages/Challenge");
+
+        public static string Unlock => LocalizationManager.GetTranslation("UI/Pages/Unlock");
+
+        public static string GiftBox => LocalizationManager.GetTranslation("UI/Pages/GiftBox");
+
+        public static string CatDetails => LocalizationManager.GetTranslation("UI/Pages/CatDetails");
+
+        public static string AdLocations => LocalizationManager.GetTranslation("UI/Pages/AdLocations");
+
+        public static string MissionResult => LocalizationManager.GetTranslation("UI/Pages/MissionResult");
+
+        public static string MissionSelect => LocalizationManager.GetTranslation("UI/Pages/MissionSelect");
+
+        public static string MissionInfo => LocalizationManager.GetTranslation("UI/Pages/MissionInfo");
+
+        public static string MissionsUnlocked => LocalizationManager.GetTranslation("UI/Pages/MissionsUnlocked");
+
+        public static string Hud => LocalizationManager.GetTranslation("UI/Pages/Hud");
+
+        public static string Tutorial => LocalizationManager.GetTranslation("UI/Pages/Tutorial");
+
+        public static string Framerate => LocalizationManager.GetTranslation("UI/Pages/Framerate");
+    }
+
+    public static class UI_SettingsScreen
+    {
+        public static string Title => LocalizationManager.GetTranslation("UI/SettingsScreen/Title");
+
+        public static string Music => LocalizationManager.GetTranslation("UI/SettingsScreen/Music");
+
+        public static string Sound => LocalizationManager.GetTranslation("UI/SettingsScreen/Sound");
+
+        public static string Language => LocalizationManager.GetTranslation("UI/SettingsScreen/Language");
+
+        public static string Credits => LocalizationManager.GetTranslation("UI/SettingsScreen/Credits");
+
+        public static string Privacy => LocalizationManager.GetTranslation("UI/SettingsScreen/Privacy");
+    }
+
+    public static class UI_Store
+    {
+        public static string Follow => LocalizationManager.GetTranslation("UI/Store/Follow");
+
+        public static string Like => LocalizationManager.GetTranslation("UI/Store/Like");
+    }
+
+    public static class UI_TitleScreen
+    {
+        public static string Play => LocalizationManager.GetTranslation("UI/TitleScreen/Play");
+
+        public static string Tagline => LocalizationManager.GetTranslation("UI/TitleScreen/Tagline");
+
+        public static string UnlockMissions => LocalizationManager.GetTranslation("UI/TitleScreen/UnlockMissions");
+
+        public static string Best_ => LocalizationManager.GetTranslation("UI/TitleScreen/Best:");
+    }
+
+    public static class UI_Video
+    {
+        public static string UnavailableDescription => LocalizationManager.GetTranslation("UI/Video/UnavailableDescription");
+    }
+
+    public static class UI_Video_Fallback
+    {
+        public static string Default => LocalizationManager.GetTranslation("UI/Video/Fallback/Default");
+    }
+}

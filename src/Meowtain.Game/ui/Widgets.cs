@@ -1,0 +1,192 @@
+using System.Numerics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.UI;
+using Meowtain.Game.core;
+
+namespace Meowtain.Game.ui;
+
+/// <summary>The tag of a slider that its page collects like its buttons.</summary>
+public class cSlider : Component
+{
+    public enum eSlider
+    {
+        NOT_SET = 0,
+        GRAPHICS_QUALITY = 1,
+        COUNT = 2,
+    }
+
+    public eSlider m_Slider;
+    public bool m_bAccessSliderGlobally;
+    public UISlider? m_SliderComponent;
+
+    protected override void Awake()
+    {
+        m_SliderComponent ??= GetComponent<UISlider>();
+        m_SliderComponent?.OnValueChanged.AddListener(SliderValueChanged);
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_Slider == eSlider.GRAPHICS_QUALITY && Main.QualityManager is { } quality)
+        {
+            (m_SliderComponent ??= GetComponent<UISlider>())?.SetValueWithoutNotify((float)quality.m_CurrentQuality);
+        }
+    }
+
+    public void SetInteractable(bool bInteractable)
+    {
+        m_SliderComponent ??= GetComponent<UISlider>();
+        if (m_SliderComponent is not null)
+        {
+            m_SliderComponent.Interactable = bInteractable;
+        }
+    }
+
+    public void SliderValueChanged(float value) => _ = value;
+}
+
+/// <summary>An invisible touch area: it draws nothing but still takes touches.</summary>
+public class cNonDrawingGraphic : UIGraphic
+{
+    protected override void DrawGraphic(in UIDrawContext dc)
+    {
+    }
+}
+
+/// <summary>Gives every vertex of an image its position normalised to 0..1 over the whole image.</summary>
+public static class cNormalisedImage
+{
+    /// <summary>The second texture coordinate of each vertex; an axis without extent gives 0.</summary>
+    public static Vector2[] Normalise(IReadOnlyList<Vector2> vertices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        if (vertices.Count == 0)
+        {
+            return [];
+        }
+
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = Vector2.Min(min, v);
+            max = Vector2.Max(max, v);
+        }
+
+        var size = max - min;
+        var result = new Vector2[vertices.Count];
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            result[i] = new Vector2(size.X > 0f ? (v.X - min.X) / size.X : 0f, size.Y > 0f ? (v.Y - min.Y) / size.Y : 0f);
+        }
+
+        return result;
+    }
+}
+
+/// <summary>Removes its object at creation on the builds it is marked for (this is the Android store build).</summary>
+public class cDisableOnDevice : Component
+{
+    public bool m_DisableOnAndroid;
+    public bool m_DisableOniOS;
+    public bool m_DisableOnStoreBuild;
+
+    protected override void Awake()
+    {
+        if (m_DisableOnAndroid || m_DisableOnStoreBuild)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>Removes its object at creation when the game service it needs is not there.</summary>
+public class cDisableWithoutNativeSocial : Component
+{
+    /// <summary>The name of the registered social adapter, or null while only the null agent exists.</summary>
+    public static Func<string?> CurrentAgent { get; set; } = static () => null;
+
+    public bool m_DisableWithoutAny;
+    public bool m_DisableWithoutGameCenter;
+    public bool m_DisableWithoutGooglePlay;
+    public bool m_DisableWithoutAmazonGames;
+
+    protected override void Awake()
+    {
+        if (ShouldDisable(CurrentAgent()))
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    public bool ShouldDisable(string? agent)
+    {
+        if (agent is null)
+        {
+            return m_DisableWithoutAny || m_DisableWithoutGameCenter || m_DisableWithoutGooglePlay || m_DisableWithoutAmazonGames;
+        }
+
+        return (m_DisableWithoutGameCenter && agent != "cGameCenterManager")
+            || (m_DisableWithoutGooglePlay && agent != "cGoogleServicesManager")
+            || (m_DisableWithoutAmazonGames && agent != "cGameCircleManager");
+    }
+}
+
+/// <summary>A number label that counts to a target over 1/1.5 s of game time, easing in and out.</summary>
+public class cTicker : Component, IAwake
+{
+    public const int NO_SOUND = -1;
+
+    public UILabel? m_Text;
+    public int m_StartValue;
+    public int m_CurrentValue;
+    public int m_TargetValue;
+    public float m_fTimer;
+
+    /// <summary>The sound played while counting (-1: none).</summary>
+    public int m_Audio = NO_SOUND;
+
+    public void OnAwake() => m_Text = GetComponent<UILabel>();
+
+    public void SetTarget(int target)
+    {
+        m_TargetValue = target;
+        m_StartValue = m_CurrentValue;
+        if (target == m_CurrentValue)
+        {
+            return;
+        }
+
+        m_fTimer = 1f;
+        if (m_Audio != NO_SOUND)
+        {
+            cUISound.Play("TICKER_" + m_Audio);
+        }
+    }
+
+    public void SetValue(int value)
+    {
+        m_CurrentValue = value;
+        if (m_Text is not null)
+        {
+            m_Text.Text = value.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        }
+    }
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    /// <summary>Advances the count by a frame of game time.</summary>
+    public void Step(float deltaTime)
+    {
+        if (m_fTimer <= 0f)
+        {
+            return;
+        }
+
+        m_fTimer = MathF.Max(m_fTimer - (1.5f * deltaTime), 0f);
+        var t = 1f - m_fTimer;
+        var k = t * t * (3f - (2f * t));
+        SetValue((int)(m_StartValue + ((m_TargetValue - m_StartValue) * k)));
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Meowtain.Engine.Animation;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.UI;
+using Meowtain.Game.ads;
+using Meowtain.Game.core;
+
+namespace Meowtain.Game.ui;
+
+/// <summary>
+/// Creates every page once, in the draw order, hidden, keeps them by id and shows or hides them
+/// through their transitions, reporting each start and end to the app state machine. It also holds
+/// the updatable texts and the UI borders that keep content clear of the safe area and a banner.
+/// </summary>
+public class cUIManager : Component
+{
+    /// <summary>One entry of the draw-order list: a page id and the template that builds the page.</summary>
+    public readonly record struct sPageResource(cPage.ePage m_Type, Func<Scene, GameObject>? m_Prefab);
+
+    public const string UIHolderName = "UI";
+
+    /// <summary>Hears every report to the app state machine, after it is made (tests follow the order with it).</summary>
+    internal static Action<string, cPage.ePage>? s_ReportListener;
+
+    public static float m_SafeBorderTop;
+    public static float m_SafeBorderBottom;
+    public static float m_SafeBorderLeft;
+    public static float m_SafeBorderRight;
+
+    private readonly Dictionary<cPage.ePage, cPage> m_Pages = new(32);
+    private readonly List<cPage> m_PageList = new(32);
+    private readonly Dictionary<cTextUpdater.eText, List<cTextUpdater>> m_TextToUpdate = new(64);
+
+    /// <summary>The authored draw order (later entries draw on top); the default is the game's page list.</summary>
+    public List<sPageResource> m_PageDrawOrder = new(32);
+
+    public bool m_AdBannerOpen;
+    public bool m_AdBannerTop;
+    public float m_AdBannerHeight;
+
+    public float m_UIBorderTop_SafeRegion;
+    public float m_UIBorderTop_Banner;
+    public float m_UIBorderTop;
+    public float m_UIBorderBottom_SafeRegion;
+    public float m_UIBorderBottom_Banner;
+    public float m_UIBorderBottom;
+    public float m_UIBorderLeft;
+    public float m_UIBorderRight;
+
+    public Transform? m_UIHolder;
+    public Canvas? m_CanvasScaler;
+    public Vector2 m_OriginalReferenceRes;
+    public Vector4 m_SafeBorderScaling = Vector4.One;
+
+    protected override void Awake()
+    {
+        Main.UIManager = this;
+        if (m_PageDrawOrder.Count == 0)
+        {
+            m_PageDrawOrder.AddRange(cPageLayouts.DrawOrder());
+        }
+
+        LuxApp_AndroidJava.GetCurrentActivity()?.Call("checkForViewCutout");
+    }
+
+    protected override void Start()
+    {
+        m_UIHolder = FindUIHolder();
+        if (m_UIHolder is null)
+        {
+            return;
+        }
+
+        m_CanvasScaler = m_UIHolder.GameObject.GetComponent<Canvas>();
+        m_OriginalReferenceRes = m_CanvasScaler?.ReferenceResolution ?? new Vector2(1080f, 1920f);
+
+        var indexOf = new Dictionary<cPage.ePage, int>();
+        var created = new List<GameObject>();
+        for (var i = 0; i < m_PageDrawOrder.Count; i++)
+        {
+            var entry = m_PageDrawOrder[i];
+            if (entry.m_Prefab is null)
+            {
+                Log.Error("UI page prefab not found: " + entry.m_Type);
+                continue;
+            }
+
+            if (entry.m_Type == cPage.ePage.NOT_SET)
+            {
+                Log.Error("Page enum on the " + entry.m_Type + " was not set");
+                continue;
+            }
+
+            var instance = Scene.Instantiate(entry.m_Prefab);
+            if (instance.Transform.ChildCount > 0)
+            {
+                instance.Transform.Children[0].GameObject.SetActive(false);
+            }
+
+            indexOf[entry.m_Type] = i;
+            created.Add(instance);
+            instance.Transform.SetParent(m_UIHolder, keepWorldPose: false);
+        }
+
+        foreach (var instance in created)
+        {
+            if (instance.GetComponent<cPage>() is { } page && indexOf.TryGetValue(page.m_Page, out var index))
+            {
+                instance.Transform.SetSiblingIndex(index);
+            }
+        }
+
+        AdFrameworkManager.BannerAdvertOpened += OnBannerAdvertOpened;
+        RecalculateUIBorders();
+        Log.Info("Pages created");
+    }
+
+    protected override void OnDestroy() => AdFrameworkManager.BannerAdvertOpened -= OnBannerAdvertOpened;
+
+    public void ShowPage(cPage.ePage page)
+    {
+        if (!m_Pages.TryGetValue(page, out var p))
+        {
+            Log.Error("[ShowPage] Page " + page + " doesn't exist in the scene!");
+            return;
+        }
+
+        p.Show();
+        Main.GameManager?.PageTransitionInStarted(page);
+        s_ReportListener?.Invoke("InStarted", page);
+    }
+
+    public void HidePage(cPage.ePage page)
+    {
+        if (!m_Pages.TryGetValue(page, out var p))
+        {
+            return;
+        }
+
+        p.Hide();
+        Main.GameManager?.PageTransitionOutStarted(page);
+        s_ReportListener?.Invoke("OutStarted", page);
+    }
+
+    public bool IsPageActive(cPage.ePage page)
+    {
+        if (!m_Pages.TryGetValue(page, out var p))
+        {
+            Log.Error("[IsPageActive] Page " + page + " doesn't exist in the scene!");
+            return false;
+        }
+
+        return p.IsPageActive();
+    }
+
+    public int GetActivePageCount() => m_PageList.Count(p => p.IsPageActive());
+
+    public int GetPageShownCount(cPage.ePage page) => m_Pages.TryGetValue(page, out var p) ? p.GetShownCount() : 0;
+
+    public bool IsTransitioning()
+    {
+        foreach (var p in m_PageList)
+        {
+            if (p.IsInTransition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public cPage? TryGetPage(cPage.ePage page) => m_Pages.GetValueOrDefault(page);
+
+    public Animator? TryGetPageAnimator(cPage.ePage page) => TryGetPage(page)?.GetAnimator();
+
+    public IReadOnlyList<cPage> Pages => m_PageList;
+
+    public void RegisterPage(cPage.ePage page, cPage pageObject)
+    {
+        ArgumentNullException.ThrowIfNull(pageObject);
+        m_Pages[page] = pageObject;
+        m_PageList.Add(pageObject);
+    }
+
+    public void RegisterText(cTextUpdater.eText text, cTextUpdater textUpdater)
+    {
+        if (!m_TextToUpdate.TryGetValue(text, out var list))
+        {
+            list = new List<cTextUpdater>(4);
+            m_TextToUpdate[text] = list;
+        }
+
+        list.Add(textUpdater);
+    }
+
+    public void UpdateText(cTextUpdater.eText text, int amount, bool bUpdateInactive)
+    {
+        if (!m_TextToUpdate.TryGetValue(text, out var list))
+        {
+            return;
+        }
+
+        foreach (var updater in list)
+        {
+            if (bUpdateInactive || updater.GameObject.ActiveSelf)
+            {
+                updater.SetFormattedNumber(amount);
+            }
+        }
+    }
+
+    public Transform? FindUIHolder()
+    {
+        foreach (var canvas in Scene.FindAll<Canvas>())
+        {
+            if (canvas.GameObject.Name == UIHolderName && canvas.IsRootCanvas)
+            {
+                return canvas.Transform;
+            }
+        }
+
+        Log.Error("Couldn't find UI holder object, make sure that it is present in the scene and has Canvas Scaler component assigned");
+        return null;
+    }
+
+    public List<sPageResource> GetPageDrawOrder() => m_PageDrawOrder;
+
+    public float GetCanvasHeight() => m_CanvasScaler?.CanvasSize.Y ?? 0f;
+
+    public static void SetSafeAreas(float fTop, float fBottom, float fLeft, float fRight)
+    {
+        m_SafeBorderTop = fTop;
+        m_SafeBorderBottom = fBottom;
+        m_SafeBorderLeft = fLeft;
+        m_SafeBorderRight = fRight;
+        Main.UIManager?.RecalculateUIBorders();
+    }
+
+    public void RecalculateUIBorders()
+    {
+        var h = (float)Host.ScreenHeight;
+        if (!(h > 0f))
+        {
+            return;
+        }
+
+        var canvasScale = GetCanvasHeight() / h;
+        var referenceScale = m_OriginalReferenceRes.Y / h;
+        var topScale = m_SafeBorderScaling.X;
+        var bottomScale = m_SafeBorderScaling.Y;
+        if (m_AdBannerOpen)
+        {
+            if (m_AdBannerTop)
+            {
+                topScale = 1f;
+            }
+            else
+            {
+                bottomScale = 1f;
+            }
+        }
+
+        m_UIBorderTop_SafeRegion = canvasScale * (topScale * m_SafeBorderTop);
+        m_UIBorderBottom_SafeRegion = canvasScale * (bottomScale * m_SafeBorderBottom);
+        m_UIBorderTop_Banner = referenceScale * (m_AdBannerOpen && m_AdBannerTop ? m_AdBannerHeight : 0f);
+        m_UIBorderBottom_Banner = referenceScale * (m_AdBannerOpen && !m_AdBannerTop ? m_AdBannerHeight : 0f);
+        m_UIBorderTop = m_UIBorderTop_SafeRegion + m_UIBorderTop_Banner;
+        m_UIBorderBottom = m_UIBorderBottom_SafeRegion + m_UIBorderBottom_Banner;
+        m_UIBorderLeft = canvasScale * (m_SafeBorderLeft * m_SafeBorderScaling.Z);
+        m_UIBorderRight = canvasScale * (m_SafeBorderRight * m_SafeBorderScaling.W);
+    }
+
+    public void OnBannerAdvertOpened(bool bOpened, bool bTop, int nHeight)
+    {
+        Log.Info("Banner ad was " + (bOpened ? "opened" : "closed"));
+        m_AdBannerTop = bTop;
+        m_AdBannerOpen = bOpened;
+        m_AdBannerHeight = nHeight;
+        RecalculateUIBorders();
+    }
+}
