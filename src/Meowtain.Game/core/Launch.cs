@@ -115,6 +115,7 @@ public static class cLaunch
         scene.Create("TimeManager").AddComponent<cTimeManager>();
         scene.Create("DeepLinkManager").AddComponent<cDeepLinkManager>();
         scene.Create("InputManager").AddComponent<cInputManager>();
+        scene.Create("iOS Haptic Feedback").AddComponent<iOSHapticFeedback>();
         yield return 0.25f;
 
         // The UI root: every page becomes a child of this canvas.

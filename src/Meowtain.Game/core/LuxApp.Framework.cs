@@ -57,7 +57,7 @@ public partial class LuxApp : Component
     public static ABCohortTagger GetABCohortTag { get; set; } = () => string.Empty;
 
     /// <summary>Where safe-area answers go (the UI manager applies them).</summary>
-    public static Action<float, float, float, float>? SafeAreaReceiver { get; set; }
+    public static Action<float, float, float, float>? SafeAreaReceiver { get; set; } = ui.cUIManager.SetSafeAreas;
 
     /// <summary>The localised app name used in alert texts.</summary>
     public static Func<string> AppName { get; set; } = () => "Meowtain";

@@ -37,7 +37,7 @@ public sealed class cQualityManager : Component
     public static Func<(float Low, float High)> DeviceScoreThresholds { get; set; } = () => (17f, 19.5f);
 
     /// <summary>Lets the UI manager recompute its borders after a change (set when pages exist).</summary>
-    public static Action? RecalculateUIBorders { get; set; }
+    public static Action? RecalculateUIBorders { get; set; } = () => Main.UIManager?.RecalculateUIBorders();
 
     /// <summary>The engine quality level in use (3, 4 and 5 serve the three tiers).</summary>
     public int EngineQualityLevel { get; private set; }

@@ -55,7 +55,10 @@ public sealed class cSafeRegionHelper : Component
     }
 
     /// <summary>The UI borders (top, bottom, left, right) in canvas units; the UI manager provides them.</summary>
-    public static Func<(float Top, float Bottom, float Left, float Right)> UIBorders { get; set; } = () => (0, 0, 0, 0);
+    public static Func<(float Top, float Bottom, float Left, float Right)> UIBorders { get; set; } = ManagerBorders;
+
+    public static (float Top, float Bottom, float Left, float Right) ManagerBorders() =>
+        Main.UIManager is { } ui ? (ui.m_UIBorderTop, ui.m_UIBorderBottom, ui.m_UIBorderLeft, ui.m_UIBorderRight) : (0, 0, 0, 0);
 
     protected override void Awake()
     {

@@ -233,6 +233,10 @@ public static class cPageLayouts
         privacy.GameObject.AddComponent<cRichTextLinkHandler>();
 
         Button(panel, "Back", "UI/General/Back", eButton.SETTINGS_SCREEN_LEAVE, new Vector2(480f, 150f), new Vector2(0f, -530f), bBackKey: true);
+
+        var version = UIFactory.CreateElement(panel, "Version", Centre, new Vector2(600f, 60f), new Vector2(0f, -650f));
+        version.AddLabel(string.Empty, 34f, Ink.WithAlpha(0.55f)).WordWrap = false;
+        version.GameObject.AddComponent<cVersionText>();
         return root;
     }
 

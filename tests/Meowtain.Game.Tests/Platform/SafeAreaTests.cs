@@ -31,7 +31,7 @@ public class SafeAreaTests
         }
         finally
         {
-            cSafeRegionHelper.UIBorders = () => (0, 0, 0, 0);
+            cSafeRegionHelper.UIBorders = cSafeRegionHelper.ManagerBorders;
         }
     }
 
@@ -52,7 +52,7 @@ public class SafeAreaTests
         }
         finally
         {
-            cSafeRegionHelper.UIBorders = () => (0, 0, 0, 0);
+            cSafeRegionHelper.UIBorders = cSafeRegionHelper.ManagerBorders;
         }
     }
 
@@ -72,7 +72,7 @@ public class SafeAreaTests
         }
         finally
         {
-            cSafeRegionHelper.UIBorders = () => (0, 0, 0, 0);
+            cSafeRegionHelper.UIBorders = cSafeRegionHelper.ManagerBorders;
         }
     }
 }
