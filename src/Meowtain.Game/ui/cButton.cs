@@ -433,8 +433,14 @@ public class cButton : Component, IUIBackButtonListener
                 Log.Error("Button Not Used");
                 break;
             case eButton.SETTINGS_TOGGLE_BATTERY_SAVER:
-                _ = Toggle(ePlayerSettings.PLAYER_HAS_BATTERYSAVER_DISABLED);
-                Main.QualityManager?.UpdateTargetFrameRate();
+                // The frame-rate rule reads "prefs_key_battery_saver": the player's switch is stored
+                // there too, so the toggle takes effect at once.
+                var wasDisabled = Toggle(ePlayerSettings.PLAYER_HAS_BATTERYSAVER_DISABLED);
+                if (Main.QualityManager is { } quality)
+                {
+                    quality.SetBatterySaver(on: wasDisabled);
+                }
+
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.UNLOCK_SCREEN_CONTINUE:

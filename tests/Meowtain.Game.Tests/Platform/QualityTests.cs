@@ -84,3 +84,22 @@ public class QualityTests
         Assert.Equal(eQuality.LOW, Main.QualityManager!.m_CurrentQuality);
     }
 }
+
+[Collection(Meowtain.Game.Tests.Core.GameCollection.Name)]
+public class BatterySaverCommandTests
+{
+    [Fact]
+    public void The_settings_toggle_reaches_the_frame_rate()
+    {
+        using var game = new Meowtain.Game.Tests.Core.GameHost().BootToTitle();
+        var quality = Main.QualityManager!;
+        quality.SetQualityLevel(eQuality.HIGH);
+        var before = quality.TargetFrameRate;
+        Meowtain.Game.ui.cButton.RunCommand(Meowtain.Game.ui.cButton.eButton.SETTINGS_TOGGLE_BATTERY_SAVER, "test");
+        var after = quality.TargetFrameRate;
+        Meowtain.Game.ui.cButton.RunCommand(Meowtain.Game.ui.cButton.eButton.SETTINGS_TOGGLE_BATTERY_SAVER, "test");
+        Assert.NotEqual(before, after);
+        Assert.Equal(before, quality.TargetFrameRate);
+        Assert.Contains(60, new[] { before, after });
+    }
+}
