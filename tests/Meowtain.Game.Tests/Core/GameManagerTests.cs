@@ -26,8 +26,10 @@ public sealed class GameManagerTests
         Assert.Equal("InGame", ads.m_CurrentBannerLocation);
         game.Step(10);
 
-        // The run ends: a completed game makes adverts due, so the interstitial goes up first.
-        Main.CatStackManager.SetState(cCatStackManager.eState.END_GAME);
+        // The run ends (the game is counted) and the results page hands back: a completed game
+        // makes adverts due, so the interstitial goes up first.
+        Main.SaveDataStats.CheckAchievements();
+        Main.CatStackManager.SetState(cCatStackManager.eState.NONE);
         Assert.Equal(cCatStackManager.eState.NONE, Main.CatStackManager.m_eState);
         Assert.Equal(eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON, game.AppState);
         Assert.Equal(["GameOver_Alt_Int"], ads.m_RequestedInterstitials);
@@ -54,7 +56,8 @@ public sealed class GameManagerTests
         using var game = new GameHost().BootToTitle();
         Main.AdFrameworkManager!.m_bStandInInterstitialAvailable = false;
         game.GameManager.StartState(eState.PLAYING);
-        Main.CatStackManager!.SetState(cCatStackManager.eState.END_GAME);
+        Main.SaveDataStats.CheckAchievements();
+        Main.CatStackManager!.SetState(cCatStackManager.eState.NONE);
         Assert.Equal(eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON, game.AppState);
         game.Step();
         Assert.Equal(eState.TITLE_SCREEN, game.AppState);
