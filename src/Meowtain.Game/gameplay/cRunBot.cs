@@ -166,8 +166,8 @@ public sealed class cRunBot
         // Aim over the summit, with noise that grows as the tower does, so that the bot loses in the end.
         var summit = stacker.m_StackSummit;
         var turns = stacker.m_nTurnCount;
-        var noise = 0.1f + (0.02f * turns);
-        var targetX = summit.X + (((float)m_Random.NextDouble() * 2f) - 1f) * noise;
+        var noise = 0.05f + (0.012f * turns);
+        var targetX = Math.Clamp(summit.X, -1f, 1f) + ((((float)m_Random.NextDouble() * 2f) - 1f) * noise);
         var start = bubble - new Vector2(0f, pull);
         var target = new Vector2(camera.WorldToScreenPoint(new Vector2(targetX, 0f)).X, start.Y - (w * 0.02f));
         const int aimSteps = 12;

@@ -22,7 +22,7 @@ public static class cRunScenery
     public static readonly Color Best = Color.FromHex("#F25F5C");
 
     /// <summary>The height of the pending bubble above the camera's centre.</summary>
-    public const float BubbleAboveCamera = 5.7f;
+    public const float BubbleAboveCamera = 4.9f;
 
     public static void Build(cCatStacker stacker)
     {
@@ -86,9 +86,9 @@ public static class cRunScenery
         root.CreateChild("Sky").AddComponent<cSkyRenderer>();
 
         var background = root.CreateChild("Background");
-        stacker.m_ParallaxLayer.Add(Layer(background, "Far mountains", 0.92f, layer => Hills(layer, Color.FromHex("#B9D7EA"), -120, [(-4.5f, -7.2f, 6.5f), (2.5f, -8.2f, 7.5f), (8.5f, -7.6f, 6f)])));
-        stacker.m_ParallaxLayer.Add(Layer(background, "Far hills", 0.75f, layer => Hills(layer, Color.FromHex("#A8DCA0"), -110, [(-5f, -9.6f, 7.5f), (4.5f, -10.4f, 8f)])));
-        stacker.m_ParallaxLayer.Add(Layer(background, "Near hills", 0.45f, layer => Hills(layer, Color.FromHex("#7CC77A"), -100, [(-6.5f, -11.2f, 9f), (6f, -11.8f, 9.5f)])));
+        stacker.m_ParallaxLayer.Add(Layer(background, "Far mountains", 0.92f, layer => Hills(layer, Color.FromHex("#B9D7EA"), -120, [(-4.5f, -4.6f, 6.5f), (2.5f, -5.6f, 7.5f), (8.5f, -5f, 6f)])));
+        stacker.m_ParallaxLayer.Add(Layer(background, "Far hills", 0.75f, layer => Hills(layer, Color.FromHex("#A8DCA0"), -110, [(-5f, -6.9f, 7.5f), (4.5f, -7.6f, 8f)])));
+        stacker.m_ParallaxLayer.Add(Layer(background, "Near hills", 0.45f, layer => Hills(layer, Color.FromHex("#7CC77A"), -100, [(-6.5f, -9.6f, 9f), (6f, -10.1f, 9.5f)])));
 
         var clouds = root.CreateChild("Clouds");
         var random = new Random(7);
