@@ -55,7 +55,8 @@ public sealed class cCatDropper : Component
 
         cat.m_bDeveloperDrop = true;
         cat.Transform.SetParent(Transform);
-        var top = camera.Transform.Position.Y + camera.OrthographicSize - 2.5f;
+        // Below the bubble, so that a dropped cat never lands on the waiting one.
+        var top = camera.Transform.Position.Y + 2.5f;
         cat.Transform.Position = new Vector2(camera.Transform.Position.X + ((float)Host.Random.NextDouble() * 3f) - 1.5f, top);
         cat.Transform.LocalRotation = (float)Host.Random.NextDouble() * 360f;
         cat.Transform.LocalScale = Vector2.One;

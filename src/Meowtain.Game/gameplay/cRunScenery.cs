@@ -232,11 +232,12 @@ public sealed class cMarkerRenderer : Renderer
 
         if (m_Label.Length > 0)
         {
-            var left = cx - half + 1.25f;
+            // The label hangs under the line at the right, clear of the height readout.
             var size = ctx.MeasureText(m_Label, m_fTextSize);
-            var rect = new Rect(left - 0.12f, y + 0.08f, size.X + 0.24f, size.Y + 0.08f);
+            var left = cx + half - 1.3f - size.X;
+            var rect = new Rect(left - 0.12f, y - 0.12f - size.Y, size.X + 0.24f, size.Y + 0.08f);
             ctx.FillRoundedRect(rect, 0.12f, Tint);
-            ctx.Text(m_Label, new Vector2(left, y + 0.12f + (size.Y * 0.5f)), m_fTextSize, Color.White);
+            ctx.Text(m_Label, new Vector2(left, rect.Center.Y), m_fTextSize, Color.White);
         }
     }
 }
