@@ -113,6 +113,39 @@ public sealed class cRunBot
         }
     }
 
+    /// <summary>How many quarter turns (each -90 degrees) make the pending cat lowest.</summary>
+    private static int FlattestTurns(cCatStacker stacker)
+    {
+        var cat = stacker.m_PendingStackable!;
+        if (Main.CatStackManager?.m_Content?.Shapes.TryGet(cat.m_StackableType, out var shape) != true)
+        {
+            return 0;
+        }
+
+        var best = 0;
+        var bestHeight = float.MaxValue;
+        for (var k = 0; k < 4; k++)
+        {
+            var angle = (stacker.m_PendingStackableEuler.Z - (90f * k)) * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(angle);
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var p in shape!.Outline)
+            {
+                var y = (p.X * sin) + (p.Y * cos);
+                lo = MathF.Min(lo, y);
+                hi = MathF.Max(hi, y);
+            }
+
+            if (hi - lo < bestHeight - 0.01f)
+            {
+                bestHeight = hi - lo;
+                best = k;
+            }
+        }
+
+        return best;
+    }
+
     private void Play(cCatStacker stacker)
     {
         var camera = Main.CameraManager?.m_MainCamera;
@@ -146,10 +179,16 @@ public sealed class cRunBot
             return;
         }
 
-        if (stacker.m_CurrentFTUEState == cCatStacker.eFTUEStates.NONE && m_Random.NextDouble() < 0.3)
+        if (stacker.m_CurrentFTUEState == cCatStacker.eFTUEStates.NONE)
         {
-            Wait(6);
-            Tap(bubble);
+            // Mostly turn the cat to its flattest side, as a careful player would; now and then not.
+            var quarterTurns = m_Random.NextDouble() < 0.8 ? FlattestTurns(stacker) : m_Random.Next(2);
+            for (var i = 0; i < quarterTurns; i++)
+            {
+                Wait(6);
+                Tap(bubble);
+            }
+
             Wait(4);
         }
 
@@ -167,7 +206,7 @@ public sealed class cRunBot
         var summit = stacker.m_StackSummit;
         var turns = stacker.m_nTurnCount;
         var noise = 0.05f + (0.012f * turns);
-        var targetX = Math.Clamp(summit.X, -1f, 1f) + ((((float)m_Random.NextDouble() * 2f) - 1f) * noise);
+        var targetX = Math.Clamp((summit.X + stacker.GetHorizontalCentreOfStack()) * 0.5f, -0.8f, 0.8f) + ((((float)m_Random.NextDouble() * 2f) - 1f) * noise);
         var start = bubble - new Vector2(0f, pull);
         var target = new Vector2(camera.WorldToScreenPoint(new Vector2(targetX, 0f)).X, start.Y - (w * 0.02f));
         const int aimSteps = 12;

@@ -61,9 +61,11 @@ public static class cRunScenery
         dragHeight.SetActive(false);
 
         var beam = root.CreateChild("ProjectionBeam");
-        beam.AddComponent<cProjectionBeamRenderer>();
+        beam.AddComponent<cProjectionBeamRenderer>().SortingOrder = -7;
         beam.SetActive(false);
         stacker.m_ProjectionBeam = beam;
+
+        root.CreateChild("ScoringLine").AddComponent<cScoringLineRenderer>().SortingOrder = 30;
 
         stacker.m_CheckpointMarker = Marker(root, "CheckpointMarker", Checkpoint, "CHECKPOINT").Transform;
         stacker.m_CheckpointMarker.GameObject.SetActive(false);
@@ -238,6 +240,36 @@ public sealed class cMarkerRenderer : Renderer
             var rect = new Rect(left - 0.12f, y - 0.12f - size.Y, size.X + 0.24f, size.Y + 0.08f);
             ctx.FillRoundedRect(rect, 0.12f, Tint);
             ctx.Text(m_Label, new Vector2(left, rect.Center.Y), m_fTextSize, Color.White);
+        }
+    }
+}
+
+/// <summary>
+/// The end-of-run scoring line sweeping up the tower, with a tick at every metre it has passed
+/// and the height it has reached.
+/// </summary>
+public sealed class cScoringLineRenderer : Renderer
+{
+    protected override void Draw(RenderContext ctx)
+    {
+        var stacker = Main.CatStacker;
+        if (stacker is null || !(stacker.m_bTotalingScores || Main.CatStackManager?.m_eState is cCatStackManager.eState.TOTAL_HEIGHT or cCatStackManager.eState.TAKE_SCREENSHOT_DELAY))
+        {
+            return;
+        }
+
+        var camera = Main.CameraManager?.m_MainCamera;
+        var cx = camera?.Transform.Position.X ?? 0f;
+        var half = camera?.HalfWidth ?? 4.5f;
+        var y = MathF.Min(stacker.m_fScoringLine, stacker.m_StackSummit.Y);
+        var gold = Color.FromHex("#FFD166");
+        ctx.FillGradientRect(new Rect(cx - half, y - 0.6f, half * 2f, 0.6f), gold.WithAlpha(0f), gold.WithAlpha(0.45f));
+        ctx.Line(new Vector2(cx - half, y), new Vector2(cx + half, y), 0.1f, gold);
+        var left = cx - half + 0.35f;
+        for (var m = 1; m <= MathF.Floor(y); m++)
+        {
+            var w = m % 5 == 0 ? 0.5f : 0.28f;
+            ctx.Line(new Vector2(left, m), new Vector2(left + w, m), 0.07f, Color.White.WithAlpha(0.9f));
         }
     }
 }
