@@ -13,6 +13,8 @@ public sealed class DesktopOptions
           --screenshot FILE   write a PNG of the last frame (with --frames)
           --headless          run without a window (same game, nothing drawn)
           --deeplink URL      hand the game a deep link, as a tapped notification would
+          --bot               a bot plays whole runs through the touch input (repeatable with --seed)
+          --contact-sheet FILE  write a PNG of every shape laid out, then quit
           --width W --height H  initial window size (default 540 x 960)
           --help              show this text
         """;
@@ -34,6 +36,10 @@ public sealed class DesktopOptions
     public int WindowHeight { get; private set; } = 960;
 
     public bool Help { get; private set; }
+
+    public bool Bot { get; private set; }
+
+    public string? ContactSheet { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -85,6 +91,12 @@ public sealed class DesktopOptions
                         break;
                     case "--height":
                         o.WindowHeight = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 320, 8192);
+                        break;
+                    case "--bot":
+                        o.Bot = true;
+                        break;
+                    case "--contact-sheet":
+                        o.ContactSheet = Next();
                         break;
                     case "--help" or "-h":
                         o.Help = true;

@@ -71,7 +71,18 @@ public static class Program
                 DataFolder = dataFolder,
                 Seed = options.Seed ?? Environment.TickCount,
             });
+            if (options.ContactSheet is { } sheet)
+            {
+                return WriteContactSheet(host, Path.GetFullPath(sheet));
+            }
+
             MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink });
+            Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend;
+            Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount) : null;
+            if (bot is not null && backend is RaylibBackend botWindow)
+            {
+                botWindow.ExtraInput = bot.Fill;
+            }
 
             if (options.Screenshot is not null && options.Frames is null)
             {
@@ -84,6 +95,11 @@ public static class Program
                 if (options.Frames is { } last && frame == last - 1 && options.Screenshot is { } shot)
                 {
                     host.CaptureScreenshot(Path.GetFullPath(shot));
+                }
+
+                if (bot is not null && backend is HeadlessBackend headless)
+                {
+                    headless.QueueFrameInput(bot.Fill);
                 }
 
                 if (backend is RaylibBackend window)
@@ -105,8 +121,32 @@ public static class Program
             }
 
             Log.Info("Ran " + frame + " frames");
+            if (bot is not null)
+            {
+                Log.Info("Bot: " + bot.RunsFinished + " runs, " + bot.Drops + " drops, best summit " + bot.BestSummit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
 
+        return 0;
+    }
+
+    /// <summary>Lays out every shape, renders a few frames and writes the picture.</summary>
+    private static int WriteContactSheet(EngineHost host, string path)
+    {
+        host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), 96);
+        Game.gameplay.cShapeContactSheet.BuildScene(host);
+        for (var i = 0; i < 3; i++)
+        {
+            if (i == 2)
+            {
+                host.CaptureScreenshot(path);
+            }
+
+            host.RunFrame();
+        }
+
+        host.Quit();
+        Log.Info("Contact sheet written to " + path);
         return 0;
     }
 }

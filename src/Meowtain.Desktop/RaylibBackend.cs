@@ -158,7 +158,16 @@ public sealed class RaylibBackend : IBackend
         return !close;
     }
 
+    /// <summary>Extra input added after the window's own each frame (the bot's touches).</summary>
+    public Action<RawInput>? ExtraInput { get; set; }
+
     public void PollInput(RawInput input)
+    {
+        PollWindowInput(input);
+        ExtraInput?.Invoke(input);
+    }
+
+    private void PollWindowInput(RawInput input)
     {
         var mouse = (Raylib.GetMousePosition() - m_WindowOffset) / m_WindowScale;
         input.PointerPosition = mouse;

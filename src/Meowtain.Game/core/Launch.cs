@@ -29,7 +29,7 @@ public static class cLaunch
     /// saved data; the player save component before the game and time managers (both change the
     /// player record when created); the tuning values before the game manager; the app framework
     /// before the privacy gate; the UI manager's page creation, the notification manager and the
-    /// deep-link manager before the game manager's start; the game manager before the run.
+    /// deep-link manager before the game manager's start; the game manager before the run; the run manager (it loads the shapes, configuration and skins) before the skin manager, whose start unlocks the default skins before the stacker fills its skin bags.
     /// </summary>
     public static readonly IReadOnlyList<(Type Type, int Order)> ExecutionOrder =
     [
@@ -51,6 +51,8 @@ public static class cLaunch
         (typeof(cTimeManager), -45),
         (typeof(cGameManager), -40),
         (typeof(cCatStackManager), -30),
+        (typeof(cThemeManager), -25),
+        (typeof(cCatStacker), -20),
     ];
 
     public static int OrderOf(Type type)
@@ -135,9 +137,16 @@ public static class cLaunch
         run.AddComponent<cMissionManager>();
         run.AddComponent<cThemeManager>();
         run.AddComponent<cCharacterManager>();
-        run.AddComponent<cCameraManager>();
         run.AddComponent<cPooling>();
         run.AddComponent<cEffectsPooling>();
+        run.AddComponent<cCatDropper>();
+        var camera = scene.Create("Main Camera");
+        var lens = camera.AddComponent<Meowtain.Engine.Rendering.Camera>();
+        lens.OrthographicSize = 8f;
+        lens.Depth = -1;
+        lens.BackgroundColor = cRunScenery.SkyHigh;
+        camera.AddComponent<cCameraManager>();
+        scene.Create("RunPages").AddComponent<cRunPageStandIn>();
         scene.Create("AudioManager").AddComponent<cAudioManager>();
         yield return 0.5f;
 

@@ -1,116 +1,12 @@
-// Stand-ins for the stacking run until the gameplay lands: the managers register themselves in
-// the registry and answer what the app state machine asks of them. The run goes INTRO -> PLAYING
-// and ends through END_GAME (which counts the game) into NONE, which hands back to the app.
-// This file is removed when the gameplay is merged.
+// Stand-ins for the parts of the run that land later (missions, challenges, sounds, characters,
+// effects, pickups): the managers register themselves in the registry and answer the run with
+// the neutral values of a normal run. Replaced piece by piece as those parts are merged.
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Physics;
 using Meowtain.Engine.Scenes;
-using Meowtain.Game.ads;
 using Meowtain.Game.core;
-using Meowtain.Game.core.save;
-using Meowtain.Game.ui;
 
 namespace Meowtain.Game.gameplay;
-
-public class cCatStackManager : Component
-{
-    public enum eState
-    {
-        NONE = 0,
-        INTRO = 1,
-        RESTART = 2,
-        CONTINUE = 3,
-        PLAYING = 4,
-        DEAD = 5,
-        END_GAME = 6,
-        TOTAL_HEIGHT = 7,
-        TAKE_SCREENSHOT_DELAY = 8,
-        TAKE_SCREENSHOT = 9,
-        SHOWING_RESULTS = 10,
-        PAUSED = 11,
-        RESUME = 12,
-        QUIT = 13,
-        ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON = 14,
-        MISSION_END = 15,
-    }
-
-    public cGameplayConfiguration m_Configuration = new();
-    public eState m_eState = eState.NONE;
-
-    protected override void Awake() => Main.CatStackManager = this;
-
-    protected override void Start() => SetState(eState.NONE);
-
-    public eState GetState() => m_eState;
-
-    public bool IsPlaying() => m_eState == eState.PLAYING;
-
-    public void SetState(eState newState)
-    {
-        m_eState = newState;
-        switch (newState)
-        {
-            case eState.NONE:
-                HandBack();
-                break;
-            case eState.INTRO:
-                Main.UIManager!.HidePage(cPage.ePage.U_I_BACKGROUND_SCREEN);
-                SetState(eState.PLAYING);
-                break;
-            case eState.PLAYING:
-                Main.UIManager!.ShowPage(Main.SaveDataPlayer.m_bFTUEComplete ? cPage.ePage.HUD_SCREEN : cPage.ePage.F_T_U_E_SCREEN);
-                break;
-            case eState.END_GAME:
-            case eState.MISSION_END:
-                Main.SaveDataStats.IncreaseStat(cSaveDataComponent_Stats.eStats.GAMES_COMPLETED, 1, true);
-                Main.SaveDataManager!.SaveGame();
-                Main.UIManager!.HidePage(cPage.ePage.HUD_SCREEN);
-                Main.UIManager.HidePage(cPage.ePage.F_T_U_E_SCREEN);
-                SetState(eState.NONE);
-                break;
-            default:
-                break;
-        }
-    }
-
-    private static void HandBack()
-    {
-        var gameManager = Main.GameManager!;
-        if (Main.SaveDataStats.GetStatAsInt(cSaveDataComponent_Stats.eStats.GAMES_COMPLETED, cSaveDataComponent_Stats.eStatType.THIS_SESSION) < 1)
-        {
-            if (cPrivacyHelper.m_bWaitingForConsent)
-            {
-                Main.UIManager!.ShowPage(cPage.ePage.PRIVACY_SCREEN);
-            }
-            else
-            {
-                gameManager.StartState(cGameManager.eState.TITLE_SCREEN, false);
-            }
-
-            return;
-        }
-
-        var location = Main.MissionManager!.m_bActive && Main.AdFrameworkManager!.TestCanShowInterstitial("GameOver_Int", out _)
-            ? "GameOver_Int"
-            : "GameOver_Alt_Int";
-        gameManager.StartStateAfterAds(location, cGameManager.eState.TITLE_SCREEN);
-    }
-}
-
-public class cPedestalController : Component
-{
-    public bool m_bHidden;
-}
-
-public class cCatStacker : Component
-{
-    public cPedestalController? m_PedestalController;
-
-    protected override void Awake()
-    {
-        Main.CatStacker = this;
-        m_PedestalController = AddComponent<cPedestalController>();
-    }
-}
 
 public class cMissionManager : Component
 {
@@ -121,19 +17,141 @@ public class cMissionManager : Component
         RESULT_FAIL = 2,
     }
 
+    public enum eMissionFailType
+    {
+        NONE = 0,
+        FAIL_DEATH = 1,
+        FAIL_LIMIT = 2,
+    }
+
+    public enum eMissionType
+    {
+        NONE = 0,
+        REACH_X_HEIGHT = 1,
+        REACH_X_WITHOUT_ROTATING = 2,
+        USE_X_SHAPES_BEFORE_Y_HEIGHT = 3,
+        AUTO_DROP = 4,
+    }
+
+    /// <summary>The shapes' standard material (friction from the configuration).</summary>
+    public static readonly PhysicsMaterial2D StandardMaterial = new("Stackable", 0.4f, 0f);
+
     public bool m_bActive;
     public eMissionResult m_CurrentResult = eMissionResult.RESULT_NOT_FINISHED;
+    public eMissionFailType m_FailType = eMissionFailType.NONE;
+    public eMissionType m_MissionType = eMissionType.NONE;
+    public bool m_bAllowCheckpoints = true;
+    public bool m_bAllowContinues = true;
+    public float m_fTargetHeight;
+
+    /// <summary>Tests set a finishing rule here: (stack count, metres) to a result.</summary>
+    public Func<int, float, eMissionResult>? m_FinishRule;
 
     protected override void Awake() => Main.MissionManager = this;
 
-    public void ResetMission() => m_CurrentResult = eMissionResult.RESULT_NOT_FINISHED;
+    protected override void Start()
+    {
+        if (Main.GameConfig is { } config)
+        {
+            StandardMaterial.Friction = config.m_ShapePhysicsMaterial.m_fFriction;
+            StandardMaterial.Bounciness = config.m_ShapePhysicsMaterial.m_fBounciness;
+        }
+    }
+
+    public void ResetMission()
+    {
+        m_CurrentResult = eMissionResult.RESULT_NOT_FINISHED;
+        m_FailType = eMissionFailType.NONE;
+    }
+
+    public void SetResult(eMissionResult result) => m_CurrentResult = result;
+
+    public void SetMissionFailType(eMissionFailType failType)
+    {
+        if (m_bActive)
+        {
+            m_FailType = failType;
+        }
+    }
+
+    public float GetScaleModifier() => 1f;
+
+    public PhysicsMaterial2D GetPhysicsMaterial(bool bStandard)
+    {
+        _ = bStandard;
+        return StandardMaterial;
+    }
+
+    public float GetAdditionalGravity() => 0f;
+
+    public cOrderedSet? GetMissionShapeSet() => null;
+
+    public float GetAutoDropTime() => 3f;
+
+    public float GetTargetHeight() => m_fTargetHeight;
+
+    public bool ForbidsRotating() => m_bActive && m_MissionType == eMissionType.REACH_X_WITHOUT_ROTATING;
+
+    public eMissionResult CheckMissionFinish(int nStackCount, float fMetres)
+    {
+        if (!m_bActive || m_FinishRule is null)
+        {
+            return eMissionResult.RESULT_NOT_FINISHED;
+        }
+
+        m_CurrentResult = m_FinishRule(nStackCount, fMetres);
+        return m_CurrentResult;
+    }
+
+    public void OnDeath()
+    {
+        if (m_CurrentResult == eMissionResult.RESULT_NOT_FINISHED)
+        {
+            m_CurrentResult = eMissionResult.RESULT_FAIL;
+        }
+    }
 }
 
 public class cChallengeManager : Component
 {
+    public enum eChallengeTypes
+    {
+        NONE = 0,
+        HEIGHT = 1,
+        HEIGHT_TOTAL = 2,
+        STACK_DIFFERENT_CATS = 3,
+        STACK_CATS = 4,
+        STACK_CATS_UNDER_HEIGHT = 5,
+        HEIGHT_USING_MAX_STACK_COUNT = 6,
+        HEIGHT_WITHIN_SECONDS = 7,
+        HEIGHT_USING_NON_ROTATED_CATS = 8,
+        CHECKPOINTS_REACHED = 9,
+        STACK_MISC_TOTAL = 10,
+        LEVEL_UP_TOTAL = 11,
+        STACK_COLOUR_CATS_TOTAL = 12,
+        UNLOCK_CATS_TOTAL = 13,
+        HEIGHT_IN_ROW = 14,
+    }
+
+    public int m_nCurrentChallengeCount;
+
     protected override void Awake() => Main.ChallengeManager = this;
 
     public bool HasChallenges() => false;
+
+    public void ResetChallengeManager(float fHeight) => _ = fHeight;
+
+    public void UpdateChallengeProgress(eChallengeTypes type, float value)
+    {
+        _ = type;
+        _ = value;
+    }
+
+    public bool GetCurrentChallengeComplete(int index) => false;
+
+    public bool GetHasFailedChallengeThisRun(int index) => false;
+
+    public float GetChallengeHeightLine(int index) => 0f;
 }
 
 public class cAudioManager : Component
@@ -144,9 +162,39 @@ public class cAudioManager : Component
         MAIN_MENU = 0,
     }
 
+    public enum eAmbient
+    {
+        NONE = 0,
+        LIGHT_BREEZE = 1,
+    }
+
+    public enum eSound
+    {
+        NONE = 0,
+        CAT_FALL_01, CAT_FALL_02, CAT_FALL_03, CAT_FALL_04,
+        CAT_01, CAT_02, CAT_03, CAT_04, CAT_05, CAT_06, CAT_07, CAT_08, CAT_09, CAT_10, CAT_11, CAT_12,
+        IMPACT_01, IMPACT_02, IMPACT_03, IMPACT_04, IMPACT_05, IMPACT_06, IMPACT_07,
+        FAIL, DROP, ROTATE_SHAPE, SHAPE_SNAPPING_TO_LINE, SHAPE_LOCK, INITIAL_IMPACT, NEW_HIGHSCORE,
+        CHECKPOINT_SPAWN, SCORE_TICK, SCORE_FINAL,
+    }
+
     public eMusic m_CurrentMusic = eMusic.NOT_SET;
 
+    /// <summary>Every sound asked for, newest last (tests); capped so that it never grows without end.</summary>
+    public static readonly List<eSound> s_Played = [];
+
     protected override void Awake() => Main.AudioManager = this;
+
+    public static void TryPlaySound(eSound sound, float pitch = 1f)
+    {
+        _ = pitch;
+        if (s_Played.Count >= 256)
+        {
+            s_Played.RemoveRange(0, 128);
+        }
+
+        s_Played.Add(sound);
+    }
 
     public void PlayMusic(eMusic music)
     {
@@ -156,21 +204,17 @@ public class cAudioManager : Component
             Log.Info("Music: " + music);
         }
     }
-}
 
-public class cCameraManager : Component
-{
-    protected override void Awake() => Main.CameraManager = this;
+    public void ChangeAmbient(eAmbient ambient, float fadeTime) => _ = (ambient, fadeTime);
+
+    public void StopAmbient(float fadeTime) => _ = fadeTime;
+
+    public void PauseIngameSounds(bool paused) => _ = paused;
 }
 
 public class cCharacterManager : Component
 {
     protected override void Awake() => Main.CharacterManager = this;
-}
-
-public class cPooling : Component
-{
-    protected override void Awake() => Main.Pooling = this;
 }
 
 public class cEffectsPooling : Component

@@ -100,11 +100,6 @@ public class cCreditsScreen : Component
     }
 }
 
-public class cStackScoringScreen : Component
-{
-    protected override void Awake() => Main.StackScoringScreen = this;
-}
-
 public class cContinueScreen : Component
 {
     protected override void Awake() => Main.ContinueScreen = this;

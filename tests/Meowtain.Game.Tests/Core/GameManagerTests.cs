@@ -27,8 +27,10 @@ public sealed class GameManagerTests
         Assert.Equal("InGame", ads.m_CurrentBannerLocation);
         game.Step(10);
 
-        // The run ends: a completed game makes adverts due, so the interstitial goes up first.
-        Main.CatStackManager.SetState(cCatStackManager.eState.END_GAME);
+        // The run ends (the game is counted) and the results page hands back: a completed game
+        // makes adverts due, so the interstitial goes up first.
+        Main.SaveDataStats.CheckAchievements();
+        Main.CatStackManager.SetState(cCatStackManager.eState.NONE);
         Assert.Equal(cCatStackManager.eState.NONE, Main.CatStackManager.m_eState);
         Assert.Equal(eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON, game.AppState);
         Assert.Equal(["GameOver_Alt_Int"], ads.m_RequestedInterstitials);
@@ -55,7 +57,8 @@ public sealed class GameManagerTests
         using var game = new GameHost().BootToTitle();
         Main.AdFrameworkManager!.m_bStandInInterstitialAvailable = false;
         game.GameManager.StartState(eState.PLAYING);
-        Main.CatStackManager!.SetState(cCatStackManager.eState.END_GAME);
+        Main.SaveDataStats.CheckAchievements();
+        Main.CatStackManager!.SetState(cCatStackManager.eState.NONE);
         Assert.Equal(eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON, game.AppState);
 
         // The follow-on state waits for the run's pages to finish hiding.

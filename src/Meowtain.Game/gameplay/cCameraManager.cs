@@ -1,0 +1,261 @@
+using System.Numerics;
+using Meowtain.Engine.Animation;
+using Meowtain.Engine.Rendering;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.core;
+
+namespace Meowtain.Game.gameplay;
+
+/// <summary>
+/// The game's orthographic camera: eases up to keep the summit in view (its target only rises),
+/// defines the death line, pulls out over the whole tower at the end of a run, eases back on the
+/// results page, slides sideways in the menus, and fades the clouds.
+/// </summary>
+public class cCameraManager : Component
+{
+    public const float MenuShift = 10f;
+
+    public Camera? m_MainCamera;
+    public Transform? m_Transform;
+    public Vector2 m_Position;
+    public float m_fMinimumPosition_Y = 3f;
+    public float m_fMinimumEndGameCameraPosition_Y = 1.5f;
+    public float m_fOffsetToSummit = 3f;
+    public Vector2 m_OldPosition;
+    public Vector2 m_TargetPosition;
+    public float m_fInitialOrthoSize = 5f;
+    public float m_fMinimumOrthoSize = 3f;
+    public float m_fTargetOrthoSize;
+    public bool m_bMoving;
+    public bool m_bEndGameCamera;
+    public bool m_bResultsGameCamera;
+    public AnimationCurve m_MovementCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public float m_fMovementTime = 2f;
+    public float m_fMovementTimer;
+    public float m_fUnitsBelowCameraForDeath = 8f;
+    public float m_fAlpha = 1f;
+    public float m_fAlphaDelta;
+    public bool m_bCameraOffset = true;
+    public float m_fCameraOffset = 1f;
+    public bool m_bZoomBackIn;
+
+    /// <summary>The cloud layers' opacity is read from here by the cloud renderers.</summary>
+    public float CloudAlpha => m_fAlpha;
+
+    protected override void Awake()
+    {
+        Main.CameraManager = this;
+        m_MainCamera ??= GetComponent<Camera>();
+        m_Transform = Transform;
+        m_Position = new Vector2(Transform.LocalPosition.X, 0f);
+        m_OldPosition = m_Position;
+        m_TargetPosition = m_Position;
+        if (m_MainCamera is not null)
+        {
+            m_fInitialOrthoSize = m_MainCamera.OrthographicSize;
+        }
+
+        m_bZoomBackIn = false;
+        m_fCameraOffset = 1f;
+        m_bCameraOffset = true;
+        ResetCamera();
+    }
+
+    protected override void Start() => m_fUnitsBelowCameraForDeath = Main.GameConfig?.m_fUnitsBelowCameraForDeath ?? m_fUnitsBelowCameraForDeath;
+
+    private float RestHeight => MathF.Max(m_fMinimumPosition_Y, m_fOffsetToSummit);
+
+    public void ResetCamera()
+    {
+        m_TargetPosition = new Vector2(0f, RestHeight);
+        m_Position = m_TargetPosition;
+        m_OldPosition = m_Position;
+        m_bMoving = false;
+        Place();
+        if (m_MainCamera is not null)
+        {
+            m_MainCamera.OrthographicSize = m_fInitialOrthoSize;
+        }
+
+        m_fAlphaDelta = 1f;
+        m_bZoomBackIn = false;
+        m_bEndGameCamera = false;
+        m_bResultsGameCamera = false;
+    }
+
+    public void SetNewTarget(Vector2 newTarget)
+    {
+        m_OldPosition = m_Position;
+        m_TargetPosition.X = newTarget.X;
+        var y = newTarget.Y + m_fOffsetToSummit;
+        if (y > m_TargetPosition.Y)
+        {
+            m_TargetPosition.Y = y;
+        }
+
+        m_bMoving = true;
+        m_fMovementTimer = 0f;
+    }
+
+    public float DeathHeight() => m_Position.Y - m_fUnitsBelowCameraForDeath;
+
+    public void ShowEndGameCamera(float fSummit)
+    {
+        m_OldPosition = m_Position;
+        var half = fSummit * 0.5f;
+        m_TargetPosition.Y = MathF.Max(m_fMinimumEndGameCameraPosition_Y, half);
+        m_TargetPosition.X = Main.CatStacker?.GetHorizontalCentreOfStack() ?? 0f;
+        m_fTargetOrthoSize = MathF.Max(m_fMinimumOrthoSize, half + 1.5f);
+        m_fMovementTimer = 0f;
+        m_bMoving = true;
+        m_bEndGameCamera = true;
+        Main.CatStacker?.SetParallaxFinalPositions();
+    }
+
+    public void ShowResultsCamera() => m_bResultsGameCamera = true;
+
+    public void SetCameraOffsetMode(bool bCameraOffset, bool bZoomBackIn, bool bInstant)
+    {
+        m_bCameraOffset = bCameraOffset;
+        if (bInstant)
+        {
+            m_fCameraOffset = bCameraOffset ? 1f : 0f;
+        }
+
+        if (bZoomBackIn)
+        {
+            m_bZoomBackIn = true;
+        }
+    }
+
+    public void UpdatePFX(float fAlpha) => m_fAlpha = Math.Clamp(fAlpha, 0f, 1f);
+
+    private float Shift => MenuShift * m_fCameraOffset;
+
+    private void Place() => Transform.LocalPosition = m_Position + new Vector2(Shift, 0f);
+
+    protected override void LateUpdate() => Step(Time.DeltaTime);
+
+    /// <summary>One frame of the camera (public for tests).</summary>
+    public void Step(float dt)
+    {
+        m_fCameraOffset = Math.Clamp(m_fCameraOffset + (m_bCameraOffset ? 2f * dt : -2f * dt), 0f, 1f);
+        var camera = m_MainCamera;
+        if (m_bResultsGameCamera)
+        {
+            if (camera is not null)
+            {
+                camera.OrthographicSize = Lerp(camera.OrthographicSize, m_fInitialOrthoSize, 5f * dt);
+            }
+
+            var goal = new Vector2(Shift, RestHeight);
+            Transform.LocalPosition = Vector2.Lerp(Transform.LocalPosition, goal, Math.Clamp(5f * dt, 0f, 1f));
+            return;
+        }
+
+        if (m_fAlphaDelta != 0f)
+        {
+            var alpha = Math.Clamp(m_fAlpha + (m_fAlphaDelta * dt), 0f, 1f);
+            UpdatePFX(alpha);
+            if ((m_fAlphaDelta > 0f && alpha >= 1f) || (m_fAlphaDelta < 0f && alpha <= 0f))
+            {
+                m_fAlphaDelta = 0f;
+            }
+        }
+
+        if (!m_bMoving)
+        {
+            Place();
+            if (m_bZoomBackIn && camera is not null)
+            {
+                camera.OrthographicSize = Lerp(camera.OrthographicSize, m_fInitialOrthoSize, dt);
+            }
+
+            return;
+        }
+
+        m_fMovementTimer += dt;
+        var t = m_MovementCurve.Evaluate(MathF.Min(1f, m_fMovementTimer / m_fMovementTime));
+        var previous = m_Position;
+        m_Position = Vector2.Lerp(m_OldPosition, m_TargetPosition, Math.Clamp(t, 0f, 1f));
+        Place();
+        var delta = m_Position - previous;
+        if (m_bEndGameCamera)
+        {
+            Main.CatStacker?.SetEndGameParallax(t);
+            if (camera is not null)
+            {
+                camera.OrthographicSize = Lerp(m_fInitialOrthoSize, m_fTargetOrthoSize, t);
+            }
+
+            UpdatePFX(1f - t);
+        }
+        else
+        {
+            Main.CatStacker?.CameraPositionUpdated(delta);
+            Main.CatStacker?.CameraPositionUpdatedBackground(delta);
+        }
+
+        if (m_fMovementTimer >= m_fMovementTime)
+        {
+            m_bMoving = false;
+            if (m_bEndGameCamera)
+            {
+                Main.CatStackManager?.SetState(cCatStackManager.eState.TOTAL_HEIGHT);
+            }
+        }
+    }
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));
+}
+
+/// <summary>The platform under the tower: stands at its game position during a run, glides away when hidden.</summary>
+public class cPedestalController : Component
+{
+    public bool m_bHidden;
+    public Engine.Physics.Rigidbody2D? m_Rigidbody;
+    public Vector2 m_vStartPos;
+    public Vector2 m_vEndPosition;
+    private bool m_bStarted;
+
+    protected override void Awake() => m_Rigidbody ??= GetComponent<Engine.Physics.Rigidbody2D>();
+
+    protected override void Start() => TakeStart();
+
+    private void TakeStart()
+    {
+        if (m_bStarted)
+        {
+            return;
+        }
+
+        m_bStarted = true;
+        m_vStartPos = m_Rigidbody?.Position ?? Transform.Position;
+        m_vEndPosition = m_vStartPos + new Vector2(0f, -15f);
+    }
+
+    protected override void Update()
+    {
+        if (m_Rigidbody is null)
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        var target = m_bHidden ? m_vEndPosition : m_vStartPos;
+        var factor = Math.Clamp(m_bHidden ? dt : 4f * dt, 0f, 1f);
+        m_Rigidbody.MovePosition(Vector2.Lerp(m_Rigidbody.Position, target, factor));
+    }
+
+    public void JumpToGamePosition()
+    {
+        TakeStart();
+        Enabled = false;
+        if (m_Rigidbody is not null)
+        {
+            m_Rigidbody.Position = m_vStartPos;
+        }
+
+        Transform.Position = m_vStartPos;
+    }
+}

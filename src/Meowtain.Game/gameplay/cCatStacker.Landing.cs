@@ -1,0 +1,248 @@
+using System.Numerics;
+using Meowtain.Game.core;
+using Meowtain.Game.core.save;
+using Meowtain.Game.ui;
+
+namespace Meowtain.Game.gameplay;
+
+/// <summary>Landing, summit, checkpoint bars, the fallback and the end-of-run scoring line.</summary>
+public partial class cCatStacker
+{
+    /// <summary>Metres shown for a height: ×multiplier ×10, rounded half to even, ×0.1 (single precision).</summary>
+    public static float Metres(float height, float multiplier) =>
+        MathF.Round(height * multiplier * 10f, MidpointRounding.ToEven) * 0.1f;
+
+    private float Metres(float height) => Metres(height, Config.m_fScoreMetresMultiplier);
+
+    public void LastStackableAsleep(cStackable lastStackable)
+    {
+        ArgumentNullException.ThrowIfNull(lastStackable);
+        if (!RunIsPlaying)
+        {
+            return;
+        }
+
+        if (m_CurrentFTUEState == eFTUEStates.GAME_OVER_UNAVAILABLE && m_ActiveStackables.Count >= 2)
+        {
+            SetFTUEState(eFTUEStates.NONE);
+            Main.SaveDataPlayer.m_bFTUEComplete = true;
+        }
+
+        if (!lastStackable.m_bIsCheckpoint)
+        {
+            Main.SaveDataStats.IncreaseStat(cSaveDataComponent_Stats.eStats.ITEMS_STACKED, 1, true);
+        }
+
+        if (m_ActiveStackables.Count == 0)
+        {
+            return;
+        }
+
+        var last = m_ActiveStackables[^1];
+        var lastType = last.m_StackableType;
+        var top = last.GetHighestPoint();
+        var avgX = CalculateAverageStackSummitXPosition();
+        if (TryAddTopPosition(top))
+        {
+            Main.CameraManager?.SetNewTarget(new Vector2(avgX, MathF.Max(top.Y, m_StackSummit.Y)));
+        }
+
+        if (top.Y >= m_StackSummit.Y)
+        {
+            Main.HUDScreen.ReachedNewSummit(top.Y);
+            Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT, Metres(top.Y - m_StackSummit.Y));
+            Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_WITHIN_SECONDS, Metres(top.Y - m_StackSummit.Y));
+            Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_IN_ROW, Metres(top.Y));
+            m_StackSummit = top;
+            if (!MissionActive && !m_bPassedHighscoreMarker && m_StackSummit.Y >= m_HighscorePosition.Y && m_StackSummit.Y >= Config.m_nMinHighscoreForMarker)
+            {
+                m_bPassedHighscoreMarker = true;
+                m_HighscoreMarkerFX?.SetActive(true);
+                cAudioManager.TryPlaySound(cAudioManager.eSound.NEW_HIGHSCORE);
+                iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.Success);
+                Main.HUDScreen.SetHasPassedHighScore();
+            }
+
+            var checkpointsAllowed = !(Main.MissionManager is { m_bActive: true } m && !m.m_bAllowCheckpoints);
+            if (checkpointsAllowed && m_StackSummit.Y >= m_CheckpointPosition.Y)
+            {
+                SpawnCheckpoint(top);
+                return;
+            }
+        }
+
+        CheckMissionFinish(m_ActiveStackables.Count, Metres(m_StackSummit.Y));
+        GetNewPendingStackable();
+        if (lastType == eStackableType.CHECKPOINT)
+        {
+            return;
+        }
+
+        cAudioManager.TryPlaySound(cAudioManager.eSound.SHAPE_LOCK);
+        iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactLight);
+    }
+
+    private void CheckMissionFinish(int count, float metres)
+    {
+        if (Main.MissionManager is not { } mission)
+        {
+            return;
+        }
+
+        if (mission.CheckMissionFinish(count, metres) != cMissionManager.eMissionResult.RESULT_NOT_FINISHED)
+        {
+            // A finished mission ends the run however many cats stand; only falls are forgiven.
+            RunManager.EnterDeadFromMissionFinish();
+            if (mission.m_CurrentResult == cMissionManager.eMissionResult.RESULT_SUCCESS)
+            {
+                m_MissionTargetMarkerFX?.SetActive(true);
+            }
+        }
+    }
+
+    private void SpawnCheckpoint(Vector2 top)
+    {
+        GetNewPendingStackable(eStackableType.CHECKPOINT, eStackableType.NONE, null);
+        var barHeight = 0f;
+        if (m_PendingStackable is { } bar)
+        {
+            bar.Transform.SetParent(m_ActiveStackableHolder);
+            bar.Transform.LocalScale = Vector2.One;
+            bar.Transform.LocalPosition = new Vector2(m_StackSummit.X, m_StackSummit.Y + (cStackable.CheckpointBarHeight * 0.5f));
+            bar.Transform.LocalRotation = 0f;
+            bar.ReleaseStackable(0f);
+            barHeight = bar.GetProjectionHeight();
+            m_ActiveStackables.Add(bar);
+            m_PendingStackable = null;
+        }
+
+        m_bNullPendingCountdownEnabled = true;
+        m_fNullPendingCountdownTimer = m_fNullPendingCountdownTime;
+        var info = Main.DifficultyManager!.CheckpointReached();
+        m_CurrentCheckpointInfo = info;
+        SetCheckpointLine(info.X <= -1f ? float.PositiveInfinity : m_CheckpointPosition.Y + info.X);
+        cAudioManager.TryPlaySound(cAudioManager.eSound.CHECKPOINT_SPAWN);
+        Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.CHECKPOINTS_REACHED, 1f);
+        iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactMedium);
+        if (m_ActiveStackables.Count > 0)
+        {
+            m_ActiveStackables[^1].HandleContact();
+        }
+
+        if (RunIsPlaying)
+        {
+            CheckMissionFinish(m_ActiveStackables.Count - 1, Metres(MathF.Max(top.Y, barHeight + m_StackSummit.Y)));
+        }
+    }
+
+    /// <summary>
+    /// Places the checkpoint line. A run without a checkpoint entry has its line infinitely high, so no
+    /// bar spawns and the marker stays hidden.
+    /// </summary>
+    private void SetCheckpointLine(float y)
+    {
+        m_CheckpointPosition.Y = y;
+        if (m_CheckpointMarker is { } marker)
+        {
+            if (float.IsFinite(y))
+            {
+                m_CheckpointPosition.X = marker.LocalPosition.X;
+                marker.LocalPosition = new Vector2(m_CheckpointPosition.X, y);
+                marker.GameObject.SetActive(true);
+            }
+            else
+            {
+                marker.GameObject.SetActive(false);
+            }
+        }
+    }
+
+    public bool TryAddTopPosition(Vector2 position)
+    {
+        var p = position;
+        var entered = false;
+        for (var i = m_TopStackablePositions.Length - 1; i >= 0; i--)
+        {
+            if (m_TopStackablePositions[i].Y < p.Y)
+            {
+                (m_TopStackablePositions[i], p) = (p, m_TopStackablePositions[i]);
+                entered = true;
+            }
+        }
+
+        return entered;
+    }
+
+    public float CalculateAverageStackSummitXPosition()
+    {
+        if (m_TopStackablePositions.Length == 0)
+        {
+            return 0f;
+        }
+
+        var sum = 0f;
+        foreach (var p in m_TopStackablePositions)
+        {
+            sum += p.X;
+        }
+
+        return sum / m_TopStackablePositions.Length;
+    }
+
+    // ---- Scoring line ----
+
+    public void StartScoreTotaling()
+    {
+        var config = Config;
+        m_fScoringSpeed = Math.Clamp(m_StackSummit.Y * config.m_fDesiredResultsScaler, config.m_fResultsLineMinSpeed, config.m_fResultsLineMaxSpeed);
+        m_bTotalingScores = true;
+        m_fScoringLine = 0f;
+        m_fScoringTickTimer = 0f;
+        m_fScoringTickPitch = 0f;
+        m_fStepSizeScoringTick = m_StackSummit.Y <= 0f ? 1f / 60f : MathF.Min(1f / 60f, 0.5f / (m_StackSummit.Y * 2f));
+        if (!MissionActive && RunManager.GetScore() >= Main.SaveDataPlayer.m_HighScore)
+        {
+            TriggerResultsParticles();
+        }
+    }
+
+    private void StepScoringLine(float dt)
+    {
+        m_fScoringTickTimer += dt;
+        if (m_fScoringTickTimer >= 0.1f)
+        {
+            m_fScoringTickPitch = MathF.Min(0.5f, m_fScoringTickPitch + m_fStepSizeScoringTick);
+            cAudioManager.TryPlaySound(cAudioManager.eSound.SCORE_TICK, 1f + m_fScoringTickPitch);
+            m_fScoringTickTimer = 0f;
+        }
+
+        var line = m_fScoringLine + (dt * m_fScoringSpeed);
+        foreach (var s in m_ActiveStackables)
+        {
+            var h = s.GetScoringHeight();
+            if (line >= h && h > m_fScoringLine)
+            {
+                s.OnScoringStackable();
+            }
+        }
+
+        m_fScoringLine = line;
+        if (m_fScoringLine > m_StackSummit.Y)
+        {
+            cAudioManager.TryPlaySound(cAudioManager.eSound.SCORE_FINAL);
+            m_bTotalingScores = false;
+        }
+    }
+
+    public bool GetHasFinishedTotaling() => !m_bTotalingScores && m_StackSummit.Y < m_fScoringLine;
+
+    public float GetScoringLineProgress() => m_fScoringLine;
+
+    public void TriggerResultsParticles()
+    {
+        m_fResultsParticlesScale = Math.Clamp(m_StackSummit.Y / 10f, 1f, 8f);
+        m_bResultsParticlesPlaying = true;
+    }
+
+    public void StopResultsParticles() => m_bResultsParticlesPlaying = false;
+}

@@ -1,0 +1,334 @@
+using System.Numerics;
+using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Physics;
+using Meowtain.Engine.Rendering;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.core;
+
+namespace Meowtain.Game.gameplay;
+
+/// <summary>
+/// The run's scene objects, drawn procedurally in the game's flat, soft-outlined style: the bubble,
+/// guide line and aiming beam, the checkpoint and best-score lines, the pedestal, the sky, parallax
+/// hills and the clouds the tower climbs past.
+/// </summary>
+public static class cRunScenery
+{
+    public static readonly Color Outline = Color.FromHex("#5B3A29");
+    public static readonly Color SkyLow = Color.FromHex("#FFE3C7");
+    public static readonly Color SkyHigh = Color.FromHex("#8FD3F4");
+    public static readonly Color SkyDeep = Color.FromHex("#4F8FD8");
+    public static readonly Color Checkpoint = Color.FromHex("#FFB347");
+    public static readonly Color Best = Color.FromHex("#F25F5C");
+
+    /// <summary>The height of the pending bubble above the camera's centre.</summary>
+    public const float BubbleAboveCamera = 4.9f;
+
+    public static void Build(cCatStacker stacker)
+    {
+        ArgumentNullException.ThrowIfNull(stacker);
+        var root = stacker.GameObject;
+        var restCameraY = 3f;
+
+        var stack = root.CreateChild("ActiveStackables");
+        stacker.m_ActiveStackableHolder = stack.Transform;
+
+        var holder = root.CreateChild("PendingHolder");
+        holder.Transform.LocalPosition = new Vector2(0f, restCameraY + BubbleAboveCamera);
+        stacker.m_PendingHolder = holder.Transform;
+        var bubble = holder.CreateChild("Bubble");
+        stacker.m_PendingStackableHolder = bubble.Transform;
+        var sprite = holder.CreateChild("BubbleSprite");
+        var circle = sprite.AddComponent<CircleRenderer>();
+        circle.Radius = 1.05f;
+        circle.Color = Color.White.WithAlpha(0.32f);
+        circle.OutlineColor = Color.White.WithAlpha(0.85f);
+        circle.OutlineWidth = 0.07f;
+        circle.SortingOrder = -5;
+        var shine = sprite.CreateChild("Shine").AddComponent<CircleRenderer>();
+        shine.Transform.LocalPosition = new Vector2(-0.5f, 0.55f);
+        shine.Radius = 0.16f;
+        shine.Color = Color.White.WithAlpha(0.7f);
+        shine.SortingOrder = -4;
+        stacker.m_PendingStackableHolderSprite = sprite.Transform;
+        sprite.SetActive(false);
+
+        var dragHeight = holder.CreateChild("DragHeight");
+        dragHeight.Transform.LocalPosition = new Vector2(0f, -0.2f);
+        stacker.m_PendingStackableDragHeight = dragHeight.Transform;
+        stacker.m_PendingStackableDragLine = dragHeight.AddComponent<cGuideLineRenderer>();
+        stacker.m_PendingStackableDragLine.Color = stacker.m_PendingStackableDragLineColor;
+        dragHeight.SetActive(false);
+
+        var beam = root.CreateChild("ProjectionBeam");
+        beam.AddComponent<cProjectionBeamRenderer>().SortingOrder = -7;
+        beam.SetActive(false);
+        stacker.m_ProjectionBeam = beam;
+
+        root.CreateChild("ScoringLine").AddComponent<cScoringLineRenderer>().SortingOrder = 30;
+
+        stacker.m_CheckpointMarker = Marker(root, "CheckpointMarker", Checkpoint, "CHECKPOINT").Transform;
+        stacker.m_CheckpointMarker.GameObject.SetActive(false);
+        stacker.m_HighscoreMarker = Marker(root, "HighscoreMarker", Best, "BEST").Transform;
+        stacker.m_HighscoreMarker.GameObject.SetActive(false);
+        stacker.m_HighscoreMarkerFX = stacker.m_HighscoreMarker.GameObject.CreateChild("FX");
+        stacker.m_HighscoreMarkerFX.AddComponent<cMarkerRenderer>().Configure(Best.Shade(0.4f), "NEW BEST!", 0.22f);
+        stacker.m_HighscoreMarkerFX.SetActive(false);
+        stacker.m_MissionTargetMarker = Marker(root, "MissionTargetMarker", Color.FromHex("#6BCB77"), "TARGET").Transform;
+        stacker.m_MissionTargetMarker.GameObject.SetActive(false);
+        stacker.m_MissionTargetMarkerFX = stacker.m_MissionTargetMarker.GameObject.CreateChild("FX");
+        stacker.m_MissionTargetMarkerFX.SetActive(false);
+        stacker.m_MissionLimitMarker = Marker(root, "MissionLimitMarker", Color.FromHex("#9B5DE5"), "LIMIT").Transform;
+        stacker.m_MissionLimitMarker.GameObject.SetActive(false);
+        stacker.m_RotateHint = root.CreateChild("RotateHint");
+        stacker.m_FTUE_Overlay = root.CreateChild("FTUEOverlay");
+        stacker.m_FTUE_Overlay.SetActive(false);
+
+        // Sky behind everything; its colours deepen as the camera climbs.
+        root.CreateChild("Sky").AddComponent<cSkyRenderer>();
+
+        var background = root.CreateChild("Background");
+        stacker.m_ParallaxLayer.Add(Layer(background, "Far mountains", 0.92f, layer => Hills(layer, Color.FromHex("#B9D7EA"), -120, [(-4.5f, -4.6f, 6.5f), (2.5f, -5.6f, 7.5f), (8.5f, -5f, 6f)])));
+        stacker.m_ParallaxLayer.Add(Layer(background, "Far hills", 0.75f, layer => Hills(layer, Color.FromHex("#A8DCA0"), -110, [(-5f, -6.9f, 7.5f), (4.5f, -7.6f, 8f)])));
+        stacker.m_ParallaxLayer.Add(Layer(background, "Near hills", 0.45f, layer => Hills(layer, Color.FromHex("#7CC77A"), -100, [(-6.5f, -9.6f, 9f), (6f, -10.1f, 9.5f)])));
+
+        var clouds = root.CreateChild("Clouds");
+        var random = new Random(7);
+        for (var i = 0; i < 60; i++)
+        {
+            var y = 7f + (i * 6.5f) + ((float)random.NextDouble() * 2.5f);
+            var x = ((i % 2 == 0) ? -1f : 1f) * (1.5f + ((float)random.NextDouble() * 3.5f));
+            var cloud = clouds.CreateChild("Cloud").AddComponent<cCloudRenderer>();
+            cloud.Transform.LocalPosition = new Vector2(x, y);
+            cloud.m_fScale = 0.6f + ((float)random.NextDouble() * 0.6f);
+            cloud.m_fDrift = 0.08f + ((float)random.NextDouble() * 0.15f);
+            cloud.SortingOrder = i % 3 == 0 ? 20 : -30;
+        }
+
+        var ground = root.CreateChild("Ground").AddComponent<RoundedRectRenderer>();
+        ground.Transform.LocalPosition = new Vector2(0f, -12.2f);
+        ground.Size = new Vector2(60f, 22f);
+        ground.Color = Color.FromHex("#5DB060");
+        ground.TopColor = Color.FromHex("#6FBF6A");
+        ground.SortingOrder = -90;
+
+        var pedestal = root.CreateChild("Pedestal");
+        pedestal.Transform.LocalPosition = new Vector2(0f, -0.6f);
+        var body = pedestal.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.Kinematic;
+        pedestal.AddComponent<BoxCollider2D>().Size = new Vector2(4.4f, 1.2f);
+        pedestal.AddComponent<cPedestalRenderer>().SortingOrder = -8;
+        stacker.m_PedestalController = pedestal.AddComponent<cPedestalController>();
+        stacker.m_PedestalController.m_Rigidbody = body;
+    }
+
+    private static GameObject Marker(GameObject root, string name, Color color, string label)
+    {
+        var go = root.CreateChild(name);
+        go.AddComponent<cMarkerRenderer>().Configure(color, label, 0.3f);
+        return go;
+    }
+
+    private static cCatStacker.cParallaxBkg Layer(GameObject parent, string name, float speed, Action<GameObject> fill)
+    {
+        var go = parent.CreateChild(name);
+        fill(go);
+        return new cCatStacker.cParallaxBkg { m_Transform = go.Transform, m_SpeedMultiplier = speed, m_StartPosition = go.Transform.LocalPosition };
+    }
+
+    private static void Hills(GameObject layer, Color color, int order, (float X, float Y, float R)[] hills)
+    {
+        foreach (var (x, y, r) in hills)
+        {
+            var hill = layer.CreateChild("Hill").AddComponent<CircleRenderer>();
+            hill.Transform.LocalPosition = new Vector2(x, y);
+            hill.Radius = r;
+            hill.Color = color;
+            hill.SortingOrder = order;
+        }
+    }
+}
+
+/// <summary>The sky gradient, warm near the ground and deepening blue as the camera climbs.</summary>
+public sealed class cSkyRenderer : Renderer
+{
+    public cSkyRenderer()
+    {
+        Space = RenderSpace.Background;
+        SortingOrder = -1000;
+    }
+
+    protected override void Draw(RenderContext ctx)
+    {
+        var height = Main.CameraManager?.m_Position.Y ?? 3f;
+        var t = Math.Clamp((height - 3f) / 60f, 0f, 1f);
+        var bottom = Color.Lerp(cRunScenery.SkyLow, cRunScenery.SkyHigh, t);
+        var top = Color.Lerp(cRunScenery.SkyHigh, cRunScenery.SkyDeep, t);
+        var w = Host.ScreenWidth;
+        var h = Host.ScreenHeight;
+        ctx.FillGradientRect(new Rect(0, 0, w, h * 0.5f), bottom, Color.Lerp(bottom, top, 0.5f));
+        ctx.FillGradientRect(new Rect(0, h * 0.5f, w, h * 0.5f), Color.Lerp(bottom, top, 0.5f), top);
+    }
+}
+
+/// <summary>A soft cloud of overlapping puffs that drifts slowly sideways; it fades with the camera's cloud opacity.</summary>
+public sealed class cCloudRenderer : Renderer
+{
+    public float m_fScale = 1f;
+    public float m_fDrift = 0.1f;
+    private float m_fOffset;
+
+    private static readonly (float X, float Y, float R)[] Puffs = [(-0.9f, 0f, 0.6f), (0f, 0.25f, 0.8f), (0.9f, 0f, 0.6f), (0.3f, -0.15f, 0.6f)];
+
+    protected override void Update()
+    {
+        m_fOffset += m_fDrift * Time.DeltaTime;
+        if (m_fOffset > 12f)
+        {
+            m_fOffset -= 24f;
+        }
+    }
+
+    protected override void Draw(RenderContext ctx)
+    {
+        var alpha = Main.CameraManager?.CloudAlpha ?? 1f;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        var centre = Transform.Position + new Vector2(m_fOffset, 0f);
+        var opacity = SortingOrder > 0 ? 0.55f : 0.92f;
+        foreach (var (x, y, r) in Puffs)
+        {
+            ctx.FillCircle(centre + (new Vector2(x, y) * m_fScale), r * m_fScale, Color.White.WithAlpha(opacity * alpha));
+        }
+    }
+}
+
+/// <summary>A height line across the view with its label: checkpoint, best score, mission lines.</summary>
+public sealed class cMarkerRenderer : Renderer
+{
+    public string m_Label = string.Empty;
+    public float m_fTextSize = 0.3f;
+
+    public void Configure(Color color, string label, float textSize)
+    {
+        Color = color;
+        m_Label = label;
+        m_fTextSize = textSize;
+        SortingOrder = -6;
+    }
+
+    protected override void Draw(RenderContext ctx)
+    {
+        var camera = Main.CameraManager?.m_MainCamera;
+        var cx = camera?.Transform.Position.X ?? 0f;
+        var half = (camera?.HalfWidth ?? 4.5f) + 1f;
+        var y = Transform.Position.Y;
+        const float dash = 0.45f;
+        for (var x = cx - half; x < cx + half; x += dash * 2f)
+        {
+            ctx.Line(new Vector2(x, y), new Vector2(x + dash, y), 0.09f, Tint);
+        }
+
+        if (m_Label.Length > 0)
+        {
+            // The label hangs under the line at the right, clear of the height readout.
+            var size = ctx.MeasureText(m_Label, m_fTextSize);
+            var left = cx + half - 1.3f - size.X;
+            var rect = new Rect(left - 0.12f, y - 0.12f - size.Y, size.X + 0.24f, size.Y + 0.08f);
+            ctx.FillRoundedRect(rect, 0.12f, Tint);
+            ctx.Text(m_Label, new Vector2(left, rect.Center.Y), m_fTextSize, Color.White);
+        }
+    }
+}
+
+/// <summary>
+/// The end-of-run scoring line sweeping up the tower, with a tick at every metre it has passed
+/// and the height it has reached.
+/// </summary>
+public sealed class cScoringLineRenderer : Renderer
+{
+    protected override void Draw(RenderContext ctx)
+    {
+        var stacker = Main.CatStacker;
+        if (stacker is null || !(stacker.m_bTotalingScores || Main.CatStackManager?.m_eState is cCatStackManager.eState.TOTAL_HEIGHT or cCatStackManager.eState.TAKE_SCREENSHOT_DELAY))
+        {
+            return;
+        }
+
+        var camera = Main.CameraManager?.m_MainCamera;
+        var cx = camera?.Transform.Position.X ?? 0f;
+        var half = camera?.HalfWidth ?? 4.5f;
+        var y = MathF.Min(stacker.m_fScoringLine, stacker.m_StackSummit.Y);
+        var gold = Color.FromHex("#FFD166");
+        ctx.FillGradientRect(new Rect(cx - half, y - 0.6f, half * 2f, 0.6f), gold.WithAlpha(0f), gold.WithAlpha(0.45f));
+        ctx.Line(new Vector2(cx - half, y), new Vector2(cx + half, y), 0.1f, gold);
+        var left = cx - half + 0.35f;
+        for (var m = 1; m <= MathF.Floor(y); m++)
+        {
+            var w = m % 5 == 0 ? 0.5f : 0.28f;
+            ctx.Line(new Vector2(left, m), new Vector2(left + w, m), 0.07f, Color.White.WithAlpha(0.9f));
+        }
+    }
+}
+
+/// <summary>The guide line at the drag height while a cat is dragged: a soft dashed line.</summary>
+public sealed class cGuideLineRenderer : Renderer
+{
+    protected override void Draw(RenderContext ctx)
+    {
+        var tint = Tint;
+        if (tint.A <= 0.01f)
+        {
+            return;
+        }
+
+        var camera = Main.CameraManager?.m_MainCamera;
+        var cx = camera?.Transform.Position.X ?? 0f;
+        var half = camera?.HalfWidth ?? 4.5f;
+        var y = Transform.Position.Y;
+        for (var x = cx - half; x < cx + half; x += 0.5f)
+        {
+            ctx.Line(new Vector2(x, y), new Vector2(x + 0.25f, y), 0.06f, tint.WithAlpha(tint.A * 0.8f));
+        }
+    }
+}
+
+/// <summary>The aiming beam under a dragged cat: a translucent band from the cat down to the ground.</summary>
+public sealed class cProjectionBeamRenderer : Renderer
+{
+    protected override void Draw(RenderContext ctx)
+    {
+        var cat = Transform.Parent?.GameObject.GetComponent<cStackable>();
+        if (cat?.m_Collider is not { } collider)
+        {
+            return;
+        }
+
+        var b = collider.Bounds;
+        var camera = Main.CameraManager?.m_MainCamera;
+        var bottom = camera is null ? -5f : camera.Transform.Position.Y - camera.OrthographicSize;
+        var rect = Rect.FromMinMax(new Vector2(b.X, bottom), new Vector2(b.XMax, b.Y));
+        ctx.FillGradientRect(rect, Color.White.WithAlpha(0f), Color.White.WithAlpha(0.38f));
+        ctx.Line(new Vector2(b.Center.X, bottom), new Vector2(b.Center.X, b.Y), 0.04f, Color.White.WithAlpha(0.55f));
+    }
+}
+
+/// <summary>The pedestal: a grassy stone plinth under the tower.</summary>
+public sealed class cPedestalRenderer : Renderer
+{
+    protected override void Draw(RenderContext ctx)
+    {
+        var p = Transform.Position;
+        var body = Rect.FromCenter(p + new Vector2(0f, -0.15f), new Vector2(4.1f, 0.95f));
+        ctx.FillRoundedRect(Rect.FromCenter(p + new Vector2(0f, -1.6f), new Vector2(3.2f, 2.4f)), 0.2f, Color.FromHex("#B08968"));
+        ctx.StrokeRoundedRect(Rect.FromCenter(p + new Vector2(0f, -1.6f), new Vector2(3.2f, 2.4f)), 0.2f, 0.07f, cRunScenery.Outline);
+        ctx.FillRoundedRect(body, 0.25f, Color.FromHex("#DDB892"));
+        ctx.StrokeRoundedRect(body, 0.25f, 0.08f, cRunScenery.Outline);
+        var grass = Rect.FromCenter(p + new Vector2(0f, 0.42f), new Vector2(4.4f, 0.36f));
+        ctx.FillRoundedRect(grass, 0.18f, Color.FromHex("#7CC77A"));
+        ctx.StrokeRoundedRect(grass, 0.18f, 0.07f, cRunScenery.Outline);
+    }
+}

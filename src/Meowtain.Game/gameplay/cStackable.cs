@@ -1,0 +1,363 @@
+using System.Globalization;
+using System.Numerics;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Physics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.core;
+
+namespace Meowtain.Game.gameplay;
+
+/// <summary>
+/// One cat or checkpoint bar of the tower. Kinematic while it waits in the bubble, dynamic once
+/// dropped, frozen again when it comes to rest (which reports the landing once), pushed by the wind,
+/// damped at its first contact, and the end of the run when it sinks below the death line.
+/// </summary>
+public class cStackable : Component, ICollisionListener
+{
+    public const float CheckpointBarHeight = 0.3f;
+    public const float FallLimit = -200f;
+
+    public GameObject? m_RenderingObjectHolder;
+    public eStackableType m_StackableType = eStackableType.NONE;
+    public Rigidbody2D? m_Rigidbody;
+    public RigidbodyConstraints2D m_RigidbodyConstraints = RigidbodyConstraints2D.None;
+    public bool m_bKinematic = true;
+    public float m_fGravityScale = 1f;
+    public Collider2D? m_Collider;
+    public CapsuleCollider2D? m_CapsuleCollider;
+    public Transform? m_CenterOfMass;
+    public bool m_bCollided;
+    public float m_InitialCollisionVelocityMultiplier = 0.5f;
+    public float m_fTimeSinceCollision;
+    public float m_fReleaseAngle;
+    public cCatTheme? m_CatTheme;
+    public cShapeTheme? m_ShapeTheme;
+    public float m_fBubbleScale = 0.75f;
+    public bool m_bSuccessfullyLocked;
+    public float m_fSize = 1f;
+    public bool m_bIsCheckpoint;
+    public float m_fWind;
+
+    /// <summary>Dropped by the developer key: it tumbles and settles but takes no part in the run's rules.</summary>
+    public bool m_bDeveloperDrop;
+
+    /// <summary>Physics settings come from here when set (tests); otherwise from the run's configuration.</summary>
+    public cGameplayConfiguration? m_Configuration;
+
+    /// <summary>Draws the wind's spread (0..1 inclusive); the host's generator by default.</summary>
+    public Func<float>? m_WindRandom;
+
+    /// <summary>Raised when the landing of this stackable is reported (after the stacker heard of it).</summary>
+    public event Action<cStackable>? Landed;
+
+    /// <summary>
+    /// Builds a pooled stackable object for a shape under <paramref name="parent"/>: the body from the
+    /// shape's convex pieces (a capsule for the checkpoint bar) and its look. It starts inactive.
+    /// </summary>
+    public static cStackable Create(GameObject parent, cShapeDefinition shape, cGameplayConfiguration? configuration = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(shape);
+        var go = parent.CreateChild(shape.Type.ToString());
+        go.SetActive(false);
+        go.AddComponent<Rigidbody2D>();
+        if (shape.IsCheckpointBar)
+        {
+            var capsule = go.AddComponent<CapsuleCollider2D>();
+            capsule.Direction = CapsuleDirection2D.Horizontal;
+            capsule.Size = new Vector2(1f, CheckpointBarHeight);
+        }
+        else
+        {
+            go.AddComponent<PolygonCollider2D>().SetPaths(shape.Pieces);
+        }
+
+        var theme = cShapeTheme.CreateLook(go, shape);
+        var s = go.AddComponent<cStackable>();
+        s.m_StackableType = shape.Type;
+        s.m_ShapeTheme = theme;
+        s.m_RenderingObjectHolder = theme.GameObject;
+        s.m_Configuration = configuration;
+
+        // A bigger shape waits in a smaller bubble so that every cat fits the same circle.
+        var extent = MathF.Max(shape.Size.X, shape.Size.Y);
+        s.m_fBubbleScale = shape.IsCheckpointBar ? 0.75f : Math.Clamp(1.45f / MathF.Max(0.01f, extent), 0.45f, 1f);
+        s.Setup();
+        return s;
+    }
+
+    protected override void Awake() => Setup();
+
+    private bool m_bSetUp;
+
+    /// <summary>Takes the body and colliders and applies the shape's configured mass, gravity and drags (once).</summary>
+    public void Setup()
+    {
+        if (m_bSetUp)
+        {
+            return;
+        }
+
+        m_Rigidbody ??= GetComponent<Rigidbody2D>();
+        if (m_Rigidbody is null)
+        {
+            return;
+        }
+
+        m_bSetUp = true;
+        m_Rigidbody.IsKinematic = true;
+        m_Rigidbody.GravityScale = 0f;
+        m_Collider ??= GameObject.GetComponentInChildren<Collider2D>(true);
+        if (m_StackableType == eStackableType.CHECKPOINT)
+        {
+            m_CapsuleCollider ??= GameObject.GetComponentInChildren<CapsuleCollider2D>(true);
+        }
+
+        if (m_CenterOfMass is { } com && com.GameObject.ActiveSelf)
+        {
+            m_Rigidbody.CenterOfMass = com.LocalPosition;
+        }
+
+        ApplyConfiguration();
+    }
+
+    private bool m_bConfigApplied;
+
+    /// <summary>Mass, gravity and drags of the shape's configuration row (once a configuration exists).</summary>
+    public void ApplyConfiguration()
+    {
+        var config = Configuration;
+        if (config is not null && m_Rigidbody is not null && !m_bConfigApplied)
+        {
+            m_bConfigApplied = true;
+            m_Rigidbody.Mass = config.GetStackableMass(m_StackableType);
+            m_fGravityScale = config.GetStackableGravity(m_StackableType);
+            m_Rigidbody.LinearDrag = config.GetStackableLinearDrag(m_StackableType);
+            m_Rigidbody.AngularDrag = config.GetStackableAngularDrag(m_StackableType);
+            m_InitialCollisionVelocityMultiplier = 1f - config.m_InitialCollisionVelocityDampening;
+        }
+    }
+
+    private cGameplayConfiguration? Configuration => m_Configuration ?? Main.GameConfig;
+
+    private static bool RunIsPlaying => Main.CatStackManager?.IsPlaying() ?? false;
+
+    public void Spawn(cCatTheme? theme)
+    {
+        Setup();
+        ApplyConfiguration();
+        m_CatTheme = theme;
+        m_bIsCheckpoint = false;
+        if (theme is not null)
+        {
+            m_ShapeTheme?.Spawn(theme);
+        }
+
+        m_RenderingObjectHolder?.SetActive(true);
+        if (m_Rigidbody is not null)
+        {
+            m_Rigidbody.SharedMaterial = Main.MissionManager?.GetPhysicsMaterial(false) ?? cMissionManager.StandardMaterial;
+        }
+
+        m_bSuccessfullyLocked = false;
+    }
+
+    public void SpawnCheckpoint(cCatTheme? theme, float fSize)
+    {
+        Spawn(theme);
+        m_fSize = fSize;
+        m_bIsCheckpoint = true;
+        if (m_CapsuleCollider is not null)
+        {
+            m_CapsuleCollider.Width = fSize;
+        }
+
+        m_ShapeTheme?.SetSlicedSize(fSize);
+    }
+
+    /// <summary>The drop: the body becomes dynamic with the shape's gravity; a checkpoint bar never turns.</summary>
+    public void ReleaseStackable(float fWind)
+    {
+        Setup();
+        var body = m_Rigidbody!;
+        body.BodyType = RigidbodyType2D.Dynamic;
+        body.GravityScale = m_fGravityScale + (Main.MissionManager?.GetAdditionalGravity() ?? 0f);
+        body.WakeUp();
+        m_RigidbodyConstraints = m_StackableType == eStackableType.CHECKPOINT ? RigidbodyConstraints2D.FreezeRotation : RigidbodyConstraints2D.None;
+        body.Constraints = m_RigidbodyConstraints;
+        m_bCollided = false;
+        m_bKinematic = false;
+        m_fTimeSinceCollision = 0f;
+        m_fReleaseAngle = GetAngle();
+        m_fWind = fWind;
+    }
+
+    /// <summary>Back to kinematic; with success the landing is reported, once.</summary>
+    public void FreezeStackable(bool bSuccess)
+    {
+        if (m_Rigidbody is { } body)
+        {
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0f;
+            body.BodyType = RigidbodyType2D.Kinematic;
+            body.SharedMaterial = Main.MissionManager?.GetPhysicsMaterial(true) ?? cMissionManager.StandardMaterial;
+        }
+
+        m_bKinematic = true;
+        if (bSuccess && !m_bSuccessfullyLocked && !m_bDeveloperDrop)
+        {
+            Main.CatStacker?.LastStackableAsleep(this);
+            m_bSuccessfullyLocked = true;
+            Landed?.Invoke(this);
+        }
+    }
+
+    /// <summary>Run by the pool when the object goes back.</summary>
+    public void Despawn()
+    {
+        if (m_Rigidbody is { } body)
+        {
+            body.GravityScale = 0f;
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0f;
+            body.BodyType = RigidbodyType2D.Kinematic;
+        }
+
+        m_RigidbodyConstraints = RigidbodyConstraints2D.None;
+        m_bKinematic = true;
+    }
+
+    public void OnScoringStackable()
+    {
+        // The collect sparkle belongs to the effects; the scoring line's tick sound carries it for now.
+    }
+
+    public Vector2 GetHighestPoint()
+    {
+        var b = WorldBounds();
+        return new Vector2(b.Center.X, b.YMax);
+    }
+
+    public float GetProjectionWidth() => WorldBounds().Width;
+
+    public float GetProjectionHeight() => WorldBounds().Height;
+
+    public float GetAngle() => Transform.LocalRotation;
+
+    public float GetReleaseAngle() => m_fReleaseAngle;
+
+    public float GetTimeSinceCollision() => m_fTimeSinceCollision;
+
+    /// <summary>The height the scoring line compares with: the centre of mass.</summary>
+    public float GetScoringHeight() =>
+        m_CenterOfMass is { } com ? com.Position.Y : m_Rigidbody?.WorldCenterOfMass.Y ?? Transform.Position.Y;
+
+    private Engine.Mathematics.Rect WorldBounds()
+    {
+        if (m_Collider is { } c)
+        {
+            return c.Bounds;
+        }
+
+        var p = Transform.Position;
+        return Engine.Mathematics.Rect.FromMinMax(p, p);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (m_bKinematic || m_Rigidbody is null)
+        {
+            return;
+        }
+
+        var y = Transform.Position.Y;
+        var playing = RunIsPlaying;
+        if (playing && !m_bDeveloperDrop && Main.CameraManager is { } camera && y <= camera.DeathHeight())
+        {
+            Log.Info("Stackable " + m_StackableType + " fell below the death line at x " + Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture));
+            FreezeStackable(false);
+            Main.MissionManager?.SetMissionFailType(cMissionManager.eMissionFailType.FAIL_DEATH);
+            Main.CatStackManager!.SetState(cCatStackManager.eState.DEAD);
+            return;
+        }
+
+        if ((!playing || m_bDeveloperDrop) && y <= FallLimit)
+        {
+            FreezeStackable(false);
+            return;
+        }
+
+        if (m_Rigidbody.IsSleeping)
+        {
+            FreezeStackable(true);
+            return;
+        }
+
+        if (m_fWind != 0f)
+        {
+            var u = m_WindRandom?.Invoke() ?? (float)Host.Random.NextDouble();
+            var r = (0.5f * m_fWind) + (u * m_fWind);
+            m_Rigidbody.AddForce(new Vector2(r * Time.FixedDeltaTime, 0f));
+        }
+
+        if (m_bCollided)
+        {
+            m_fTimeSinceCollision += Time.FixedDeltaTime;
+        }
+    }
+
+    public void OnCollisionEnter2D(Collision2D collision) => HandleContact();
+
+    /// <summary>The contact rule; it does not read the collision, so the stacker also calls it with none.</summary>
+    public void HandleContact()
+    {
+        if (m_bDeveloperDrop || !RunIsPlaying)
+        {
+            return;
+        }
+
+        if (m_bCollided)
+        {
+            Main.CatStacker?.PlayImpactSFX();
+            return;
+        }
+
+        m_bCollided = true;
+        if (m_Rigidbody is { } body)
+        {
+            body.Velocity *= m_InitialCollisionVelocityMultiplier;
+            body.AngularVelocity *= m_InitialCollisionVelocityMultiplier;
+        }
+
+        if (m_StackableType == eStackableType.CHECKPOINT)
+        {
+            FreezeStackable(true);
+        }
+
+        cAudioManager.TryPlaySound(cAudioManager.eSound.INITIAL_IMPACT);
+    }
+
+    public void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+}
+
+/// <summary>The still picture of a shape (next-cat slot, details and unlock pages).</summary>
+public class cStackablePreview : Component
+{
+    public eStackableType m_StackableType = eStackableType.NONE;
+    public cShapeTheme? m_ShapeTheme;
+
+    public static cStackablePreview Create(GameObject parent, cShapeDefinition shape)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(shape);
+        var go = parent.CreateChild(shape.Type + " Preview");
+        go.SetActive(false);
+        var theme = cShapeTheme.CreateLook(go, shape, 50);
+        var p = go.AddComponent<cStackablePreview>();
+        p.m_StackableType = shape.Type;
+        p.m_ShapeTheme = theme;
+        return p;
+    }
+}

@@ -1,0 +1,323 @@
+// What the run needs of its pages (title, HUD, tutorial, continue, results) until those pages land:
+// the page-script calls the run makes, as extension points that do nothing more than remember what
+// to show, and one overlay that draws and answers the least of each page the run passes through.
+// The lead reconciles this file with the pages at merge (set s_bStandInPages false there).
+using System.Numerics;
+using Meowtain.Engine.Input;
+using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Rendering;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay;
+
+namespace Meowtain.Game.ui;
+
+public static class cRunPageHooks
+{
+    /// <summary>While true, the overlay below stands in for the run's pages.</summary>
+    public static bool s_bStandInPages = true;
+
+    public static eStackableType s_NextShape = eStackableType.NONE;
+    public static cCatTheme? s_NextTheme;
+    public static float s_fWind;
+    public static float s_fSummitShown;
+    public static bool s_bPassedHighScore;
+    public static cCatStacker.eFTUEStates s_FTUEState;
+
+    /// <summary>The HUD's next-cat slot shows this shape in this skin.</summary>
+    public static void RefreshNextStackablePreview(this cHUDScreen? hud, eStackableType next, cCatTheme? theme)
+    {
+        _ = hud;
+        s_NextShape = next;
+        s_NextTheme = theme;
+        cRunPageStandIn.Instance?.ShowPreview(next, theme);
+    }
+
+    public static void SetWindIndicator(this cHUDScreen? hud, float wind)
+    {
+        _ = hud;
+        s_fWind = wind;
+    }
+
+    public static void RotatedStackable(this cHUDScreen? hud) => _ = hud;
+
+    public static void ReachedNewSummit(this cHUDScreen? hud, float height)
+    {
+        _ = hud;
+        s_fSummitShown = height;
+    }
+
+    public static void SetHasPassedHighScore(this cHUDScreen? hud)
+    {
+        _ = hud;
+        s_bPassedHighScore = true;
+    }
+
+    public static void SetFTUEState(this cFTUEScreen? screen, cCatStacker.eFTUEStates step)
+    {
+        _ = screen;
+        s_FTUEState = step;
+    }
+}
+
+/// <summary>
+/// Draws and answers the least of the run's pages: tap to play on the title, the height and the next
+/// cat on the HUD, the tutorial's hint, the continue choice and the results with play again and home.
+/// Buttons answer taps (touch up inside) like the real pages' buttons.
+/// </summary>
+public sealed class cRunPageStandIn : Renderer
+{
+    public static cRunPageStandIn? Instance { get; private set; }
+
+    private cStackablePreview? m_Preview;
+    private bool m_bResultsShown;
+    private bool m_bTitleShown;
+    private Vector2 m_PressStart;
+    private bool m_bPressed;
+
+    public cRunPageStandIn()
+    {
+        Space = RenderSpace.Screen;
+        SortingOrder = 400;
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private static bool Active(cPage.ePage page) => cRunPageHooks.s_bStandInPages && (Main.UIManager?.IsPageActive(page) ?? false);
+
+    private float Unit => Host.ScreenHeight / 1920f;
+
+    /// <summary>The buttons of the page in view, in screen pixels (bottom-left origin); the bot taps these too.</summary>
+    public Rect ContinueButton => Button(0);
+
+    public Rect DeclineButton => Button(1);
+
+    public Rect PlayAgainButton => Button(0);
+
+    public Rect HomeButton => Button(1);
+
+    private Rect Button(int row)
+    {
+        var u = Unit;
+        return Rect.FromCenter(new Vector2(Host.ScreenWidth * 0.5f, (760f - (row * 230f)) * u), new Vector2(560f * u, 170f * u));
+    }
+
+    public void ShowPreview(eStackableType next, cCatTheme? theme)
+    {
+        var pooling = Main.Pooling;
+        var holder = Main.CatStacker?.m_PendingHolder;
+        if (pooling is null || holder is null)
+        {
+            return;
+        }
+
+        if (m_Preview is not null)
+        {
+            pooling.PushPreview(m_Preview);
+            m_Preview = null;
+        }
+
+        if (next == eStackableType.NONE)
+        {
+            return;
+        }
+
+        m_Preview = pooling.PopPreview(next);
+        if (m_Preview is null)
+        {
+            return;
+        }
+
+        m_Preview.Transform.SetParent(holder);
+        m_Preview.Transform.LocalPosition = new Vector2(3.3f, 0.55f);
+        m_Preview.Transform.LocalScale = new Vector2(0.42f);
+        m_Preview.Transform.LocalRotation = 0f;
+        if (theme is not null)
+        {
+            m_Preview.m_ShapeTheme?.Spawn(theme);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!cRunPageHooks.s_bStandInPages)
+        {
+            return;
+        }
+
+        var run = Main.CatStackManager;
+        var hudShown = Active(cPage.ePage.HUD_SCREEN) || Active(cPage.ePage.F_T_U_E_SCREEN);
+        m_Preview?.GameObject.SetActive(hudShown && run?.m_eState == cCatStackManager.eState.PLAYING);
+
+        var results = Active(cPage.ePage.RESULTS_SCREEN);
+        if (results && !m_bResultsShown)
+        {
+            SettleResults();
+        }
+
+        m_bResultsShown = results;
+        var title = Active(cPage.ePage.TITLE_SCREEN);
+        if (title && !m_bTitleShown)
+        {
+            Main.CameraManager?.SetCameraOffsetMode(true, false, false);
+        }
+
+        m_bTitleShown = title;
+        foreach (var touch in Host.Input.Touches)
+        {
+            if (touch.Phase == TouchPhase.Began)
+            {
+                m_bPressed = true;
+                m_PressStart = touch.Position;
+            }
+            else if (touch.Phase == TouchPhase.Ended && m_bPressed)
+            {
+                m_bPressed = false;
+                Tap(m_PressStart, touch.Position);
+            }
+        }
+    }
+
+    private void Tap(Vector2 start, Vector2 end)
+    {
+        var run = Main.CatStackManager;
+        var game = Main.GameManager;
+        if (run is null || game is null)
+        {
+            return;
+        }
+
+        if (Active(cPage.ePage.TITLE_SCREEN) && game.m_State == cGameManager.eState.TITLE_SCREEN && !(Main.UIManager?.IsTransitioning() ?? false))
+        {
+            game.StartState(cGameManager.eState.PLAYING);
+            return;
+        }
+
+        if (Active(cPage.ePage.CONTINUE_SCREEN) && run.m_eState == cCatStackManager.eState.DEAD)
+        {
+            if (Inside(ContinueButton, start, end))
+            {
+                Main.UIManager!.HidePage(cPage.ePage.CONTINUE_SCREEN);
+                run.SetState(cCatStackManager.eState.CONTINUE);
+            }
+            else if (Inside(DeclineButton, start, end))
+            {
+                Main.UIManager!.HidePage(cPage.ePage.CONTINUE_SCREEN);
+                run.SetState(Main.MissionManager?.m_bActive ?? false ? cCatStackManager.eState.MISSION_END : cCatStackManager.eState.END_GAME);
+            }
+
+            return;
+        }
+
+        if (Active(cPage.ePage.RESULTS_SCREEN) && run.m_eState == cCatStackManager.eState.SHOWING_RESULTS)
+        {
+            if (Inside(PlayAgainButton, start, end))
+            {
+                run.SetState(cCatStackManager.eState.RESTART);
+            }
+            else if (Inside(HomeButton, start, end))
+            {
+                Main.UIManager!.HidePage(cPage.ePage.RESULTS_SCREEN);
+                Main.UIManager.HidePage(cPage.ePage.STACK_SCORING_SCREEN);
+                run.SetState(cCatStackManager.eState.NONE);
+            }
+        }
+    }
+
+    private static bool Inside(Rect r, Vector2 start, Vector2 end) => r.Contains(start) && r.Contains(end);
+
+    /// <summary>The results page's once-per-run settlement: best score (stored and submitted), XP, save.</summary>
+    private static void SettleResults()
+    {
+        var run = Main.CatStackManager!;
+        Main.CameraManager?.ShowResultsCamera();
+        Main.CameraManager?.SetCameraOffsetMode(true, true, false);
+        Main.CatStacker?.StopResultsParticles();
+        if (!run.GetResultsValues())
+        {
+            return;
+        }
+
+        var player = Main.SaveDataPlayer;
+        player.TrySetHighScore(run.GetScore());
+        player.AddXP(run.GetXPEarnedThisRun());
+        Main.SaveDataManager?.SaveGame();
+    }
+
+    protected override void Draw(RenderContext ctx)
+    {
+        if (!cRunPageHooks.s_bStandInPages)
+        {
+            return;
+        }
+
+        var u = Unit;
+        var w = Host.ScreenWidth;
+        var h = Host.ScreenHeight;
+        var ink = Color.FromHex("#3D5A80");
+        var run = Main.CatStackManager;
+        if (Active(cPage.ePage.TITLE_SCREEN))
+        {
+            var pulse = 0.75f + (0.25f * MathF.Sin((float)Time.RealtimeSinceStartup * 3f));
+            ctx.Text("Tap to play", new Vector2(w * 0.5f, 330f * u), 72f * u, Color.White.WithAlpha(pulse), TextAlign.Center);
+        }
+
+        if ((Active(cPage.ePage.HUD_SCREEN) || Active(cPage.ePage.F_T_U_E_SCREEN)) && run is not null && Main.CatStacker is { } stacker)
+        {
+            var height = cStackScoringScreen.Format(run.GetScore()).Trim();
+            ctx.Text(height, new Vector2(60f * u, h - (90f * u)), 84f * u, Color.White, TextAlign.Left);
+            ctx.Text("Best " + cStackScoringScreen.Format(Main.SaveDataPlayer.m_HighScore).Trim(), new Vector2(64f * u, h - (170f * u)), 42f * u, ink, TextAlign.Left);
+            ctx.Text("Next", new Vector2(w - (150f * u), h - (90f * u)), 40f * u, ink, TextAlign.Center);
+            var hint = stacker.m_CurrentFTUEState switch
+            {
+                cCatStacker.eFTUEStates.TAP_TO_ROTATE => "Tap the bubble to turn the cat",
+                cCatStacker.eFTUEStates.DRAG_AND_HOLD => "Pull the cat down out of its bubble",
+                cCatStacker.eFTUEStates.RELEASE_TO_DROP => "Aim, then let go to drop",
+                _ => null,
+            };
+            if (hint is not null)
+            {
+                ctx.Text(hint, new Vector2(w * 0.5f, h * 0.62f), 52f * u, Color.White, TextAlign.Center);
+            }
+        }
+
+        if (Active(cPage.ePage.CONTINUE_SCREEN))
+        {
+            Panel(ctx, "Keep going?", u);
+            DrawButton(ctx, ContinueButton, "Continue", Color.FromHex("#6BCB77"), u);
+            DrawButton(ctx, DeclineButton, "No thanks", Color.FromHex("#F25F5C"), u);
+        }
+
+        if (Active(cPage.ePage.RESULTS_SCREEN) && run is not null)
+        {
+            var best = Main.SaveDataPlayer.m_HighScore;
+            Panel(ctx, cStackScoringScreen.Format(run.GetScore()).Trim(), u);
+            ctx.Text("Best: " + cStackScoringScreen.Format(best).Trim(), new Vector2(w * 0.5f, 960f * u), 52f * u, ink, TextAlign.Center);
+            DrawButton(ctx, PlayAgainButton, "Play again", Color.FromHex("#6BCB77"), u);
+            DrawButton(ctx, HomeButton, "Home", Color.FromHex("#FFB347"), u);
+        }
+    }
+
+    private void Panel(RenderContext ctx, string title, float u)
+    {
+        var rect = Rect.FromCenter(new Vector2(Host.ScreenWidth * 0.5f, 820f * u), new Vector2(760f * u, 720f * u));
+        ctx.FillRoundedRect(rect, 60f * u, Color.White.WithAlpha(0.93f));
+        ctx.StrokeRoundedRect(rect, 60f * u, 8f * u, Color.FromHex("#3D5A80"));
+        ctx.Text(title, new Vector2(rect.Center.X, rect.YMax - (110f * u)), 96f * u, Color.FromHex("#3D5A80"), TextAlign.Center);
+    }
+
+    private static void DrawButton(RenderContext ctx, Rect r, string label, Color colour, float u)
+    {
+        ctx.FillRoundedRect(r, 50f * u, colour);
+        ctx.StrokeRoundedRect(r, 50f * u, 7f * u, cRunScenery.Outline);
+        ctx.Text(label, r.Center, 60f * u, Color.White, TextAlign.Center);
+    }
+}
