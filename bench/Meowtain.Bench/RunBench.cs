@@ -80,8 +80,21 @@ public class RunFrameBench
         }
 
         m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
+        for (var i = 0; i < 10; i++)
+        {
+            m_Host.RunFrame();
+        }
+
         Main.CameraManager!.m_MainCamera!.Enabled = false;
         Drop();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < 100; i++)
+        {
+            m_Host.RunFrame();
+        }
+
+        Console.WriteLine("// Warm-up: " + (watch.Elapsed.TotalMilliseconds / 100).ToString("0.000") + " ms per game frame, " + m_Host.Rendering.DrawnLastFrame + " renderers drawn, "
+            + Meowtain.Engine.Physics.PhysicsWorld.For(m_Host).BodyCount + " bodies");
     }
 
     private void Drop()
