@@ -33,6 +33,21 @@ public partial class cCatStacker
             marker.GameObject.SetActive(false);
         }
 
+        if (!missionActive && Main.ChallengeManager is { } challenges)
+        {
+            var n = Math.Min(Math.Min(challenges.m_nCurrentChallengeCount, m_ChallengeMarkers.Length), m_bChallengeCompletionState.Length);
+            for (var i = 0; i < n; i++)
+            {
+                m_bChallengeCompletionState[i] = challenges.GetCurrentChallengeComplete(i);
+                var h = challenges.GetChallengeHeightLine(i);
+                if (h > 0f)
+                {
+                    m_ChallengeMarkers[i].GameObject.SetActive(true);
+                    m_ChallengeMarkers[i].Position = new Vector2(0f, h);
+                }
+            }
+        }
+
         GetNewPendingStackable();
         m_PedestalController?.JumpToGamePosition();
         m_PendingStackableHolderSprite!.GameObject.SetActive(true);

@@ -679,7 +679,38 @@ public partial class cCatStacker : Component, IReceiveInput
         StepRetreat(dt);
         StepSpritePulses(dt);
         StepFallback(dt);
+        StepChallengeMarkers();
         StepGuideLine(dt);
+    }
+
+    /// <summary>A challenge's height line goes away once the challenge is done or failed in this run.</summary>
+    private void StepChallengeMarkers()
+    {
+        if (Main.ChallengeManager is not { } challenges)
+        {
+            return;
+        }
+
+        var n = Math.Min(Math.Min(challenges.m_nCurrentChallengeCount, m_ChallengeMarkers.Length), m_bChallengeCompletionState.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var marker = m_ChallengeMarkers[i].GameObject;
+            if (!marker.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (!m_bChallengeCompletionState[i] && challenges.GetCurrentChallengeComplete(i))
+            {
+                m_bChallengeCompletionState[i] = true;
+                marker.SetActive(false);
+            }
+
+            if (challenges.GetHasFailedChallengeThisRun(i))
+            {
+                marker.SetActive(false);
+            }
+        }
     }
 
     private void StepRetreat(float dt)

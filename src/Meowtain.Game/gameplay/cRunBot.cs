@@ -87,7 +87,9 @@ public sealed class cRunBot
         if (game.m_State == cGameManager.eState.TITLE_SCREEN && ui.IsPageActive(cPage.ePage.TITLE_SCREEN) && run.m_eState == cCatStackManager.eState.NONE)
         {
             Wait(20 + m_Random.Next(20));
-            Tap(new Vector2(w * 0.5f, h * 0.4f));
+            // Press the title page's play button, as a player would.
+            var play = ui.TryGetPage(cPage.ePage.TITLE_SCREEN)?.TryGetButton(Meowtain.Game.ui.cButton.eButton.TITLE_SCREEN_PLAY);
+            Tap(play?.GetComponent<Meowtain.Engine.UI.RectTransform>()?.ScreenRect.Center ?? new Vector2(w * 0.5f, h * 0.2f));
             return;
         }
 

@@ -102,7 +102,8 @@ public static class cRunScenery
             cloud.Transform.LocalPosition = new Vector2(x, y);
             cloud.m_fScale = 0.6f + ((float)random.NextDouble() * 0.6f);
             cloud.m_fDrift = 0.08f + ((float)random.NextDouble() * 0.15f);
-            cloud.SortingOrder = i % 3 == 0 ? 20 : -30;
+            cloud.SortingOrder = -30;
+            cloud.m_fOpacity = i % 3 == 0 ? 0.6f : 0.92f;
         }
 
         var ground = root.CreateChild("Ground").AddComponent<RoundedRectRenderer>();
@@ -176,6 +177,7 @@ public sealed class cCloudRenderer : Renderer
 {
     public float m_fScale = 1f;
     public float m_fDrift = 0.1f;
+    public float m_fOpacity = 0.92f;
     private float m_fOffset;
 
     private static readonly (float X, float Y, float R)[] Puffs = [(-0.9f, 0f, 0.6f), (0f, 0.25f, 0.8f), (0.9f, 0f, 0.6f), (0.3f, -0.15f, 0.6f)];
@@ -198,7 +200,7 @@ public sealed class cCloudRenderer : Renderer
         }
 
         var centre = Transform.Position + new Vector2(m_fOffset, 0f);
-        var opacity = SortingOrder > 0 ? 0.55f : 0.92f;
+        var opacity = m_fOpacity;
         foreach (var (x, y, r) in Puffs)
         {
             ctx.FillCircle(centre + (new Vector2(x, y) * m_fScale), r * m_fScale, Color.White.WithAlpha(opacity * alpha));
@@ -234,9 +236,9 @@ public sealed class cMarkerRenderer : Renderer
 
         if (m_Label.Length > 0)
         {
-            // The label hangs under the line at the right, clear of the height readout.
+            // The label hangs under the line at the left, clear of the height readout and the next cat.
             var size = ctx.MeasureText(m_Label, m_fTextSize);
-            var left = cx + half - 1.3f - size.X;
+            var left = cx - half + 1.3f;
             var rect = new Rect(left - 0.12f, y - 0.12f - size.Y, size.X + 0.24f, size.Y + 0.08f);
             ctx.FillRoundedRect(rect, 0.12f, Tint);
             ctx.Text(m_Label, new Vector2(left, rect.Center.Y), m_fTextSize, Color.White);

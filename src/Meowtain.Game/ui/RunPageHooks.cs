@@ -195,12 +195,6 @@ public sealed class cRunPageStandIn : Renderer
             return;
         }
 
-        if (Active(cPage.ePage.TITLE_SCREEN) && game.m_State == cGameManager.eState.TITLE_SCREEN && !(Main.UIManager?.IsTransitioning() ?? false))
-        {
-            game.StartState(cGameManager.eState.PLAYING);
-            return;
-        }
-
         if (Active(cPage.ePage.CONTINUE_SCREEN) && run.m_eState == cCatStackManager.eState.DEAD)
         {
             if (Inside(ContinueButton, start, end))
@@ -264,12 +258,6 @@ public sealed class cRunPageStandIn : Renderer
         var h = Host.ScreenHeight;
         var ink = Color.FromHex("#3D5A80");
         var run = Main.CatStackManager;
-        if (Active(cPage.ePage.TITLE_SCREEN))
-        {
-            var pulse = 0.75f + (0.25f * MathF.Sin((float)Time.RealtimeSinceStartup * 3f));
-            ctx.Text("Tap to play", new Vector2(w * 0.5f, 330f * u), 72f * u, Color.White.WithAlpha(pulse), TextAlign.Center);
-        }
-
         if ((Active(cPage.ePage.HUD_SCREEN) || Active(cPage.ePage.F_T_U_E_SCREEN)) && run is not null && Main.CatStacker is { } stacker)
         {
             var height = cStackScoringScreen.Format(run.GetScore()).Trim();

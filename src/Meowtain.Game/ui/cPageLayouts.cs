@@ -288,12 +288,15 @@ public static class cPageLayouts
     }
 }
 
-/// <summary>The title's sky, hills and cat: loaded while the title page is up.</summary>
+/// <summary>
+/// The title's own backdrop (sky, hills and a sitting cat), for when no run scenery is there to sit
+/// behind the title; with the run's stage loaded the title shows over it instead.
+/// </summary>
 public class cTitleBackdrop : Component
 {
     protected override void OnEnable()
     {
-        if (Host.Scenes.GetScene(FirstScreen.SceneName) is null)
+        if (Host.Scenes.GetScene(FirstScreen.SceneName) is null && core.Main.CatStacker is null)
         {
             FirstScreen.Load(Host);
         }

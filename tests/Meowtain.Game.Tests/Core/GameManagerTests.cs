@@ -41,7 +41,6 @@ public sealed class GameManagerTests
         Assert.True(game.StepUntil(() => game.AppState == eState.TITLE_SCREEN, 120));
         Assert.False(ads.IsActive(true));
         Assert.True(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
-        Assert.NotNull(game.Host.Scenes.GetScene(FirstScreen.SceneName));
         game.Step(2);
         Assert.Contains("Meowtain", game.Backend.TextsOnScreen);
 

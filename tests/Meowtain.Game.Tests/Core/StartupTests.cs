@@ -49,7 +49,6 @@ public sealed class StartupTests
         Assert.Equal("Main", game.Host.Scenes.ActiveScene?.Name);
         Assert.Null(game.Host.Scenes.GetScene(cLaunch.LoadingSceneName));
         Assert.Equal("Main", Main.QualityManager!.Scene.Name);
-        Assert.NotNull(game.Host.Scenes.GetScene(FirstScreen.SceneName));
         Assert.Contains("Meowtain", game.Backend.TextsOnScreen);
     }
 

@@ -415,6 +415,7 @@ public sealed class BotTests
     {
         using var game = new GameHost(seed).BootToTitle();
         Main.AdFrameworkManager!.m_bStandInInterstitialAvailable = false;
+        Main.SaveDataPlayer.m_bFTUEComplete = true;
         var states = new List<eState>();
         Main.CatStackManager!.StateEntered += states.Add;
         var bot = new cRunBot(game.Host, seed);
