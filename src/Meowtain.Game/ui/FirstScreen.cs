@@ -66,7 +66,7 @@ public static class FirstScreen
     }
 
     /// <summary>A friendly sitting cat built from flat shapes with soft dark outlines.</summary>
-    private static void SittingCat(GameObject root, Color fur, Color belly)
+    internal static void SittingCat(GameObject root, Color fur, Color belly)
     {
         var outline = Color.FromHex("#5B3A29");
         const float line = 0.09f;

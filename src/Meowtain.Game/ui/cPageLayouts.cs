@@ -289,14 +289,31 @@ public static class cPageLayouts
 }
 
 /// <summary>
-/// The title's own backdrop (sky, hills and a sitting cat), for when no run scenery is there to sit
-/// behind the title; with the run's stage loaded the title shows over it instead.
+/// The title's backdrop. With the run's stage loaded, the title shows over it with a friendly cat
+/// sitting on the ground; without a stage (tools, tests of the pages alone) it loads its own sky,
+/// hills and cat.
 /// </summary>
 public class cTitleBackdrop : Component
 {
+    private GameObject? m_Cat;
+
     protected override void OnEnable()
     {
-        if (Host.Scenes.GetScene(FirstScreen.SceneName) is null && core.Main.CatStacker is null)
+        if (core.Main.CameraManager is { } camera)
+        {
+            if (m_Cat is null || m_Cat.IsDestroyed)
+            {
+                m_Cat = camera.GameObject.CreateChild("Title Cat");
+                // Feet on the stage's ground as the title's camera frames it, below the name and above the buttons.
+                m_Cat.Transform.LocalPosition = new Vector2(0f, -2.57f);
+                FirstScreen.SittingCat(m_Cat, Color.FromHex("#F4A259"), Color.FromHex("#FFF1E0"));
+            }
+
+            m_Cat.SetActive(true);
+            return;
+        }
+
+        if (Host.Scenes.GetScene(FirstScreen.SceneName) is null)
         {
             FirstScreen.Load(Host);
         }
@@ -304,6 +321,11 @@ public class cTitleBackdrop : Component
 
     protected override void OnDisable()
     {
+        if (m_Cat is { IsDestroyed: false })
+        {
+            m_Cat.SetActive(false);
+        }
+
         if (Host.Scenes.GetScene(FirstScreen.SceneName) is { IsUnloaded: false } scene && !Host.HasQuit)
         {
             Host.Scenes.UnloadScene(scene);
