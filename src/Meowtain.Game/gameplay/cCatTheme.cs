@@ -5,6 +5,9 @@ namespace Meowtain.Game.gameplay;
 /// <summary>An authored skin: how it is unlocked, what it costs and its stable hash.</summary>
 public class cBaseTheme
 {
+    /// <summary>The stable hash of a skin id: CRC-32 of its ASCII bytes, the 32 bits read as a signed integer.</summary>
+    public static int HashOf(string id) => unchecked((int)new Meowtain.Game.core.save.Crc32().ComputeChecksum(System.Text.Encoding.ASCII.GetBytes(id)));
+
     public eUnlockMethod m_eUnlockMethod = eUnlockMethod.VideoLottery;
     public int m_iVideoWatchesRequired = 5;
     public int m_iCurrencyPrice = 100;
@@ -24,7 +27,7 @@ public class cBaseTheme
     public virtual void OnValidate(string assetName)
     {
         m_sID = assetName;
-        m_iHash = SkinHash.Of(assetName);
+        m_iHash = HashOf(assetName);
     }
 
     public bool GetIsSocialMediaUnlock() =>

@@ -1,3 +1,4 @@
+using Meowtain.Game.core;
 using System.Numerics;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
@@ -18,7 +19,7 @@ public sealed class cDifficultyManager : Component
     public int m_nDifficulty2TurnCounter;
     public int[] m_CooldownStackableTypes = new int[CooldownSlots];
     public int m_nCooldownLength = CooldownSlots;
-    public readonly Dictionary<int, cLocalShuffleBag<int>> m_DifficultyStackables = [];
+    public readonly Dictionary<int, cShuffleBag<int>> m_DifficultyStackables = [];
     public int m_nCheckpointIndex;
 
     /// <summary>The generator for the difficulty draw and the bags; the engine's when not set.</summary>
@@ -59,7 +60,7 @@ public sealed class cDifficultyManager : Component
 
             if (!m_DifficultyStackables.TryGetValue(d, out var bag))
             {
-                bag = new cLocalShuffleBag<int>(new Random(RandomSource.Next()));
+                bag = new cShuffleBag<int>(RandomSource.Next());
                 m_DifficultyStackables[d] = bag;
             }
 
@@ -117,9 +118,9 @@ public sealed class cDifficultyManager : Component
             }
         }
 
-        var best = bag.Elements[0];
+        var best = bag.m_Elements[0];
         var bestAge = -1;
-        foreach (var s in bag.Elements)
+        foreach (var s in bag.m_Elements)
         {
             var age = CooldownAge(s);
             if (age > bestAge)

@@ -111,7 +111,7 @@ public sealed class DifficultyTests : IDisposable
         var manager = Manager(config);
 
         Assert.True(scope.Contains("SHAPE_30 Difficulty Returned -1. Likely Not Found In List"));
-        Assert.DoesNotContain(manager.m_DifficultyStackables.Values, b => b.Elements.Contains((int)eStackableType.SHAPE_30));
+        Assert.DoesNotContain(manager.m_DifficultyStackables.Values, b => b.m_Elements.Contains((int)eStackableType.SHAPE_30));
         Assert.Equal(cStackableTypes.ShapeCount - 1, manager.m_DifficultyStackables.Values.Sum(b => b.GetNumberOfElements()));
     }
 

@@ -9,15 +9,6 @@ namespace Meowtain.Game.Tests.Cats;
 
 public class SkinHashTests
 {
-    [Theory]
-    [InlineData("", 0x00000000u)]
-    [InlineData("123456789", 0xCBF43926u)]
-    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
-    public void Crc32_matches_the_standard_check_values(string text, uint crc)
-    {
-        Assert.Equal(crc, SkinHash.ComputeChecksum(Encoding.ASCII.GetBytes(text)));
-    }
-
     [Fact]
     public void A_skin_hash_is_the_crc_of_its_id_read_as_a_signed_integer()
     {
@@ -26,7 +17,7 @@ public class SkinHashTests
 
         Assert.Equal("123456789", theme.m_sID);
         Assert.Equal(unchecked((int)0xCBF43926u), theme.m_iHash);
-        Assert.All(CatContent.Content.Skins.Themes, t => Assert.Equal(SkinHash.Of(t.m_sID), t.m_iHash));
+        Assert.All(CatContent.Content.Skins.Themes, t => Assert.Equal(cBaseTheme.HashOf(t.m_sID), t.m_iHash));
     }
 }
 
