@@ -35,7 +35,22 @@ public class AdFrameworkManager : Component
 
     public string? m_CurrentBannerLocation { get; private set; }
 
-    protected override void Awake() => Main.AdFrameworkManager = this;
+    /// <summary>Whether the stand-in plugin was pre-initialised (with the device id, which is never logged).</summary>
+    public bool m_bPluginPreInitialised { get; private set; }
+
+    protected override void Awake()
+    {
+        Main.AdFrameworkManager = this;
+
+        // The plugin is pre-initialised with the device id at launch, and the bridge joins the trunk.
+        _ = LuxApp.GetUniqueID();
+        m_bPluginPreInitialised = true;
+        LuxAppTrunkInterface.clientAwake();
+    }
+
+    protected override void OnApplicationPause(bool paused) => LuxAppTrunkInterface.clientPause(paused);
+
+    protected override void OnApplicationQuit() => LuxAppTrunkInterface.clientDestroy();
 
     protected override void Update()
     {

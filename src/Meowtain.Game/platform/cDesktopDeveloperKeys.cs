@@ -17,7 +17,15 @@ public sealed class cDesktopDeveloperKeys : Component
     {
         if (Input.GetKeyDown(TestAlertKey))
         {
-            LuxApp_AndroidJava.ShowNativeAlert("Meowtain", "This is a test alert raised from the developer key F9. Its answer arrives on the next frame.", "Cancel", "OK");
+            const string Text = "This is a test alert raised from the developer key F9. Its answer arrives on the next frame.";
+            if (Main.LuxApp is { } app)
+            {
+                app.ShowNativeAlert(LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Meowtain", Text, "Cancel", "OK");
+            }
+            else
+            {
+                LuxApp_AndroidJava.ShowNativeAlert("Meowtain", Text, "Cancel", "OK");
+            }
         }
 
         if (Input.GetKeyDown(QualityKey) && Main.QualityManager is { } quality)

@@ -238,3 +238,28 @@ public class LuxAppTests
         Assert.Equal("Europe/Paris", Create(f).GetNativeTimeZone());
     }
 }
+
+[Collection(Meowtain.Game.Tests.Core.GameCollection.Name)]
+public class LaunchDeviceIdTests
+{
+    [Fact]
+    public void The_launch_writes_the_device_id_file_and_the_answer_of_an_alert_arrives_a_frame_later()
+    {
+        using var game = new Meowtain.Game.Tests.Core.GameHost().BootToTitle();
+        var path = Path.Combine(game.DataFolder, DeviceIdFile);
+        Assert.True(File.Exists(path));
+        Assert.True(Guid.TryParseExact(File.ReadAllText(path).Trim(), "D", out _));
+
+        game.Backend.QueueKey(Meowtain.Engine.Input.Key.F9);
+        game.Step(2);
+        var device = DesktopAndroid.Device;
+        device.WaitForUiThread();
+        var dialog = Assert.Single(device.Dialogs);
+        Assert.True(Main.LuxApp!.IsShowingNativeMessage());
+        device.Press(dialog, 1);
+        device.WaitForUiThread();
+        Assert.True(Main.LuxApp!.IsShowingNativeMessage()); // not before the next frame
+        game.Step();
+        Assert.False(Main.LuxApp!.IsShowingNativeMessage());
+    }
+}
