@@ -8,6 +8,7 @@ namespace Meowtain.Engine.Rendering;
 public sealed class RenderPass
 {
     private readonly List<Renderer> m_Renderers = [];
+    private readonly List<Renderer> m_Drawing = [];
     private readonly List<Camera> m_Cameras = [];
     private readonly RenderContext m_Context;
     private long m_Sequence;
@@ -78,7 +79,10 @@ public sealed class RenderPass
         // Sorting order can change at any time; a stable insertion sort is cheap on nearly sorted lists.
         InsertionSort();
         var drawn = 0;
-        foreach (var r in m_Renderers.ToArray())
+        // A renderer may switch others on or off while drawing: walk a copy (kept, so no garbage per frame).
+        m_Drawing.Clear();
+        m_Drawing.AddRange(m_Renderers);
+        foreach (var r in m_Drawing)
         {
             if (!r.Visible || r.IsDestroyed || (r.Space == RenderSpace.World && cam is null))
             {
