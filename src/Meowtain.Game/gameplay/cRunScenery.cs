@@ -234,7 +234,9 @@ public sealed class cMarkerRenderer : Renderer
             ctx.Line(new Vector2(x, y), new Vector2(x + dash, y), 0.09f, Tint);
         }
 
-        if (m_Label.Length > 0)
+        // Near the top of the view the label would sit on the height readout: the line alone says enough there.
+        var top = camera is null ? float.MaxValue : camera.Transform.Position.Y + camera.OrthographicSize;
+        if (m_Label.Length > 0 && y < top - 2.2f)
         {
             // The label hangs under the line at the left, clear of the height readout and the next cat.
             var size = ctx.MeasureText(m_Label, m_fTextSize);
