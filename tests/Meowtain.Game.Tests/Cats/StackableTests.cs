@@ -82,8 +82,7 @@ public sealed class StackableTests
             frames++;
         }
 
-        // The proud sitter's round bottom rocks for longer; it still settles before the stacker's 10 s fallback.
-        var limit = type == eStackableType.SHAPE_13 ? 9f : 5f;
+        const float limit = 5f;
         Assert.True(landed == 1 && frames <= limit * 60, type + " did not fall asleep within " + limit + " s: v " + cat.m_Rigidbody!.Velocity + " w " + cat.m_Rigidbody.AngularVelocity + " at " + cat.Transform.Position + " turned " + cat.Transform.Rotation);
         Assert.True(cat.m_bKinematic);
         Assert.True(cat.m_bSuccessfullyLocked);
