@@ -8,7 +8,7 @@ namespace Meowtain.Game.gameplay;
 
 /// <summary>
 /// The share screenshot of a run's result: armed now, captured after the next render, into the
-/// data folder as "screenshot_image.png".
+/// app's cache folder as "screenshot_image.png" (the share sheet picks it up from there).
 /// </summary>
 public sealed class cScreenShotHelper
 {
@@ -35,7 +35,7 @@ public sealed class cScreenShotHelper
             return;
         }
 
-        m_LastPath = Path.Combine(folder, FileName);
+        m_LastPath = Path.Combine(Meowtain.Game.platform.DesktopAndroid.Device.CacheFolder, FileName);
         m_nLastArmedFrame = m_Host.Time.FrameCount;
         m_Host.CaptureScreenshot(m_LastPath);
     }
