@@ -78,7 +78,7 @@ public sealed class cRunPageStandIn : Renderer
     public cRunPageStandIn()
     {
         Space = RenderSpace.Screen;
-        SortingOrder = 400;
+        SortingOrder = -10; // under the pages (popups such as leave-game cover it), over the world
     }
 
     protected override void Awake() => Instance = this;
