@@ -17,7 +17,8 @@ public static class Tessellator
         return a * 0.5f;
     }
 
-    public static bool IsConvex(ReadOnlySpan<Vector2> pts)
+    /// <summary>True when every corner turns the same way; corners flatter than <paramref name="epsilon"/> are skipped.</summary>
+    public static bool IsConvex(ReadOnlySpan<Vector2> pts, float epsilon = 1e-9f)
     {
         if (pts.Length < 3)
         {
@@ -31,7 +32,7 @@ public static class Tessellator
             var b = pts[(i + 1) % pts.Length];
             var c = pts[(i + 2) % pts.Length];
             var cross = Cross(b - a, c - b);
-            if (MathF.Abs(cross) < 1e-9f)
+            if (MathF.Abs(cross) < epsilon)
             {
                 continue;
             }

@@ -173,29 +173,33 @@ public sealed class Canvas : Renderer
                     continue;
                 }
 
-                switch (c)
+                if (c is UIRectMask && go.GetComponent<RectTransform>() is { } maskRect)
                 {
-                    case CanvasGroup g:
-                        state = state with
-                        {
-                            Alpha = state.Alpha * Math.Clamp(g.Alpha, 0f, 1f),
-                            Interactable = state.Interactable && g.Interactable,
-                            BlocksRaycasts = state.BlocksRaycasts && g.BlocksRaycasts,
-                        };
-                        break;
-                    case IPointerHandler h:
-                        state = state with { Handler = h };
-                        break;
-                    case UIRectMask when go.GetComponent<RectTransform>() is { } maskRect:
-                        var r = maskRect.CanvasRect;
-                        state = state with { Clip = state.Clip is { } outer ? Intersect(outer, r) : r };
-                        break;
+                    var r = maskRect.CanvasRect;
+                    state = state with { Clip = state.Clip is { } outer ? Intersect(outer, r) : r };
+                }
+                else
+                {
+                    state = Inherit(state, c);
                 }
             }
         }
 
         return state;
     }
+
+    /// <summary>What a component passes down to the elements below it: group alpha and switches, the pointer handler.</summary>
+    private static UIWalkState Inherit(UIWalkState state, Component c) => c switch
+    {
+        CanvasGroup g => state with
+        {
+            Alpha = state.Alpha * Math.Clamp(g.Alpha, 0f, 1f),
+            Interactable = state.Interactable && g.Interactable,
+            BlocksRaycasts = state.BlocksRaycasts && g.BlocksRaycasts,
+        },
+        IPointerHandler h => state with { Handler = h },
+        _ => state,
+    };
 
     private static void Visit(Transform node, UIFrame parentFrame, UIWalkState state, IUIVisitor visitor, bool isSelf)
     {
@@ -230,20 +234,7 @@ public sealed class Canvas : Renderer
                 continue;
             }
 
-            switch (c)
-            {
-                case CanvasGroup g:
-                    state = state with
-                    {
-                        Alpha = state.Alpha * Math.Clamp(g.Alpha, 0f, 1f),
-                        Interactable = state.Interactable && g.Interactable,
-                        BlocksRaycasts = state.BlocksRaycasts && g.BlocksRaycasts,
-                    };
-                    break;
-                case IPointerHandler h:
-                    state = state with { Handler = h };
-                    break;
-            }
+            state = Inherit(state, c);
         }
 
         for (var i = 0; i < comps.Count; i++)

@@ -1,3 +1,4 @@
+using Meowtain.Engine.Rendering;
 using System.Numerics;
 
 namespace Meowtain.Game.gameplay;
@@ -69,35 +70,7 @@ public static class cShapeGeometry
     }
 
     /// <summary>True when every corner turns the same way (straight corners allowed).</summary>
-    public static bool IsConvex(IReadOnlyList<Vector2> pts)
-    {
-        if (pts.Count < 3)
-        {
-            return false;
-        }
-
-        var sign = 0;
-        for (var i = 0; i < pts.Count; i++)
-        {
-            var c = Cross(pts[(i + 1) % pts.Count] - pts[i], pts[(i + 2) % pts.Count] - pts[(i + 1) % pts.Count]);
-            if (MathF.Abs(c) < Epsilon)
-            {
-                continue;
-            }
-
-            var s = Math.Sign(c);
-            if (sign == 0)
-            {
-                sign = s;
-            }
-            else if (s != sign)
-            {
-                return false;
-            }
-        }
-
-        return sign != 0;
-    }
+    public static bool IsConvex(IReadOnlyList<Vector2> pts) => Tessellator.IsConvex([.. pts], Epsilon);
 
     public static bool ContainsPoint(IReadOnlyList<Vector2> poly, Vector2 p)
     {
