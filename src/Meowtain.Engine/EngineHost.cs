@@ -34,6 +34,7 @@ public sealed class EngineHost : IDisposable
     private readonly RawInput m_Raw = new();
     private readonly List<string> m_PendingScreenshots = [];
     private bool m_QuitRequested;
+    private double m_FakeTickCarry;
 
     public EngineHost(IBackend backend, HostOptions? options = null)
     {
@@ -93,7 +94,10 @@ public sealed class EngineHost : IDisposable
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>With a fake clock, move it by each frame's real time so wall-clock and frame time agree.</summary>
+    /// <summary>
+    /// With a fake clock, the host is the one that moves it: by each frame's real time, so wall-clock
+    /// and frame time agree. Nothing else should advance a fake clock the host runs on.
+    /// </summary>
     public bool AdvanceFakeClock { get; set; } = true;
 
     public bool QuitRequested => m_QuitRequested;
@@ -198,7 +202,11 @@ public sealed class EngineHost : IDisposable
         Time.BeginFrame(dt);
         if (Clock is FakeClock fake && AdvanceFakeClock)
         {
-            fake.Advance(TimeSpan.FromSeconds(Time.UnscaledDeltaTime));
+            // Whole ticks only, carrying the fraction, so 60 frames of 1/60 s are exactly one second.
+            m_FakeTickCarry += dt * TimeSpan.TicksPerSecond;
+            var ticks = (long)Math.Round(m_FakeTickCarry);
+            m_FakeTickCarry -= ticks;
+            fake.Advance(TimeSpan.FromTicks(ticks));
         }
 
         Log.s_Frame = Time.FrameCount;

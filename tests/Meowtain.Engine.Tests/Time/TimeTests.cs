@@ -23,6 +23,23 @@ public class TimeTests
         return (host, probe);
     }
 
+    [Theory]
+    [InlineData(60, 1.0 / 60.0, 1.0)]
+    [InlineData(30, 1.0 / 30.0, 1.0)]
+    [InlineData(600, 1.0 / 60.0, 10.0)]
+    public void The_host_alone_moves_a_fake_clock_by_exactly_the_frames_real_time(int frames, double frameSeconds, double seconds)
+    {
+        var clock = new FakeClock();
+        var start = clock.UtcNow;
+        var host = new EngineHost(new Backends.HeadlessBackend(frameSeconds: frameSeconds), new HostOptions { Clock = clock, Seed = 1 });
+        for (var i = 0; i < frames; i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.Equal(TimeSpan.FromSeconds(seconds), clock.UtcNow - start);
+    }
+
     [Fact]
     public void Time_scale_zero_stops_scaled_time_but_not_unscaled_time()
     {

@@ -61,12 +61,11 @@ public sealed class GameHost : IDisposable
 
     public void Boot() => MeowtainGame.Boot(Host, Options);
 
-    /// <summary>Runs frames; the fake clock moves by the frame time with each.</summary>
+    /// <summary>Runs frames; the engine host moves the fake clock by the frame time with each.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            Clock.Advance(TimeSpan.FromSeconds(Backend.FrameSeconds));
             if (!Host.RunFrame())
             {
                 throw new InvalidOperationException("The host has quit.");
