@@ -29,7 +29,12 @@ public sealed class HostOptions
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    [ThreadStatic] private static EngineHost? t_Current;
+    // The host of the running flow: it follows the code that created or stepped a host into the
+    // threads and tasks that code starts, so several hosts can run side by side (parallel tests).
+    private static readonly AsyncLocal<EngineHost?> s_Current = new();
+
+    private readonly object m_StateGate = new();
+    private object?[] m_States = new object?[32];
 
     private readonly RawInput m_Raw = new();
     private readonly List<string> m_PendingScreenshots = [];
@@ -55,11 +60,51 @@ public sealed class EngineHost : IDisposable
         Rendering = new RenderPass(backend);
         Prefs = new PreferenceStore(DataFolder);
         Random = new Random(options.Seed);
-        t_Current = this;
+        s_Current.Value = this;
     }
 
-    /// <summary>The host running on this thread (the last one created or stepped here).</summary>
-    public static EngineHost? Current => t_Current;
+    /// <summary>The host of the running flow (the last one created or stepped in it, or in the flow that started this thread).</summary>
+    public static EngineHost? Current => s_Current.Value;
+
+    /// <summary>
+    /// The one object of <typeparamref name="T"/> that belongs to this host, made on first use. What
+    /// a game would keep in static fields lives here instead, so every host has its own.
+    /// </summary>
+    public T State<T>()
+        where T : class, new()
+    {
+        var slot = StateSlot<T>.Index;
+        var states = m_States;
+        if (slot < states.Length && states[slot] is T found)
+        {
+            return found;
+        }
+
+        lock (m_StateGate)
+        {
+            if (slot >= m_States.Length)
+            {
+                Array.Resize(ref m_States, Math.Max(slot + 1, m_States.Length * 2));
+            }
+
+            if (m_States[slot] is not T made)
+            {
+                made = new T();
+                m_States[slot] = made;
+            }
+
+            return made;
+        }
+    }
+
+    /// <summary>Makes this host the current one of the running flow (a worker started elsewhere can adopt it).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_Current.Value, this))
+        {
+            s_Current.Value = this;
+        }
+    }
 
     public IBackend Backend { get; }
 
@@ -187,7 +232,7 @@ public sealed class EngineHost : IDisposable
             return false;
         }
 
-        t_Current = this;
+        MakeCurrent();
         if (!Backend.BeginFrame(out var dt))
         {
             m_QuitRequested = true;
@@ -324,4 +369,17 @@ public sealed class EngineHost : IDisposable
 
         Prefs.Save();
     }
+}
+
+/// <summary>Gives each per-host state type its own slot number, once.</summary>
+file static class StateSlot<T>
+{
+    public static readonly int Index = EngineHostStateSlots.Next();
+}
+
+file static class EngineHostStateSlots
+{
+    private static int s_Next = -1;
+
+    public static int Next() => Interlocked.Increment(ref s_Next);
 }

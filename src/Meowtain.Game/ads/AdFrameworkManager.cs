@@ -25,10 +25,19 @@ public class AdFrameworkManager : Component
     private int m_nInterstitialBlockSeconds;
 
     /// <summary>Raised with whether the advert now on screen plays its own audio.</summary>
-    public static event Action<bool> AdvertsHaveAudio = delegate { };
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Action<bool>? AdvertsHaveAudio;
+        public Action<bool, bool, int>? BannerAdvertOpened;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static event Action<bool> AdvertsHaveAudio { add => PerGame.AdvertsHaveAudio += value; remove => PerGame.AdvertsHaveAudio -= value; }
 
     /// <summary>Raised when a banner opens or closes (showing, top, height in pixels).</summary>
-    public static event Action<bool, bool, int> BannerAdvertOpened = delegate { };
+    public static event Action<bool, bool, int> BannerAdvertOpened { add => PerGame.BannerAdvertOpened += value; remove => PerGame.BannerAdvertOpened -= value; }
 
     /// <summary>Interstitial locations requested in this app session, in order (a developer aid).</summary>
     public List<string> m_RequestedInterstitials { get; } = [];
@@ -59,7 +68,7 @@ public class AdFrameworkManager : Component
             m_fAdvertTimeLeft = Math.Max(0f, m_fAdvertTimeLeft - Time.UnscaledDeltaTime);
             if (m_fAdvertTimeLeft <= 0f)
             {
-                AdvertsHaveAudio(false);
+                PerGame.AdvertsHaveAudio?.Invoke(false);
                 Log.Info("AdFramework - Advert closed");
             }
         }
@@ -128,7 +137,7 @@ public class AdFrameworkManager : Component
     {
         m_CurrentBannerLocation = location;
         Log.Info("AdFramework - Banner shown at " + location);
-        BannerAdvertOpened(true, false, 0);
+        PerGame.BannerAdvertOpened?.Invoke(true, false, 0);
         return true;
     }
 
@@ -137,7 +146,7 @@ public class AdFrameworkManager : Component
         if (m_CurrentBannerLocation is not null)
         {
             m_CurrentBannerLocation = null;
-            BannerAdvertOpened(false, false, 0);
+            PerGame.BannerAdvertOpened?.Invoke(false, false, 0);
         }
     }
 

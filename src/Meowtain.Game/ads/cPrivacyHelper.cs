@@ -18,9 +18,18 @@ public class cPrivacyHelper : Component
 {
     public const string PrefsKey = "PREFS_PRIVACY_CONSENT_GIVEN";
 
-    private static readonly List<IPrivacyListener> Listeners = [];
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public readonly List<IPrivacyListener> Listeners = [];
+        public bool m_bWaitingForConsent;
+    }
 
-    public static bool m_bWaitingForConsent;
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    private static List<IPrivacyListener> Listeners => PerGame.Listeners;
+
+    public static bool m_bWaitingForConsent { get => PerGame.m_bWaitingForConsent; set => PerGame.m_bWaitingForConsent = value; }
 
     public static void RegisterListener(IPrivacyListener listener)
     {

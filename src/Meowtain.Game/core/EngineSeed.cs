@@ -8,12 +8,11 @@ namespace Meowtain.Game.core;
 /// </summary>
 public static class EngineSeed
 {
-    /// <summary>The seed given on the command line or by a test; null seeds from the clock.</summary>
-    public static int? Fixed { get; set; }
-
-    public static int Apply(EngineHost host)
+    /// <summary>Seeds with <paramref name="fixedSeed"/>, or with the game's own fixed seed (command line or test), or from the clock.</summary>
+    public static int Apply(EngineHost host, int? fixedSeed = null)
     {
-        var seed = Fixed ?? host.Clock.Now.Millisecond;
+        ArgumentNullException.ThrowIfNull(host);
+        var seed = fixedSeed ?? host.State<cRegistry>().FixedSeed ?? host.Clock.Now.Millisecond;
         host.InitRandom(seed);
         return seed;
     }

@@ -52,12 +52,22 @@ public partial class LuxApp : Component
     public delegate string ABCohortTagger();
 
     /// <summary>Raised with the new status and whether the network was unreachable before.</summary>
-    public static event Action<eOnlineStatus, bool> OnReachabilityChanged = delegate { };
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Action<eOnlineStatus, bool>? OnReachabilityChanged;
+        public Action<float, float, float, float>? SafeAreaReceiver = ui.cUIManager.SetSafeAreas;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static event Action<eOnlineStatus, bool> OnReachabilityChanged { add => PerGame.OnReachabilityChanged += value; remove => PerGame.OnReachabilityChanged -= value; }
 
     public static ABCohortTagger GetABCohortTag { get; set; } = () => string.Empty;
 
     /// <summary>Where safe-area answers go (the UI manager applies them).</summary>
-    public static Action<float, float, float, float>? SafeAreaReceiver { get; set; } = ui.cUIManager.SetSafeAreas;
+
+    public static Action<float, float, float, float>? SafeAreaReceiver { get => PerGame.SafeAreaReceiver; set => PerGame.SafeAreaReceiver = value; }
 
     /// <summary>The localised app name used in alert texts.</summary>
     public static Func<string> AppName { get; set; } = () => "Meowtain";
@@ -285,7 +295,7 @@ public partial class LuxApp : Component
 
         var wasOffline = m_OnlineStatus == eOnlineStatus.ONLINE_STATUS_NONE;
         m_OnlineStatus = (eOnlineStatus)value;
-        OnReachabilityChanged(m_OnlineStatus, wasOffline);
+        PerGame.OnReachabilityChanged?.Invoke(m_OnlineStatus, wasOffline);
     }
 
     public void onSafeAreaChanged(string data)
@@ -305,7 +315,7 @@ public partial class LuxApp : Component
             }
         }
 
-        SafeAreaReceiver?.Invoke(v[0], v[1], v[2], v[3]);
+        PerGame.SafeAreaReceiver?.Invoke(v[0], v[1], v[2], v[3]);
     }
 
     public void onGetBundleVersion(string data) => m_BundleVersion = data;
@@ -427,7 +437,7 @@ public partial class LuxApp : Component
             1 => eOnlineStatus.ONLINE_STATUS_3G,
             _ => eOnlineStatus.ONLINE_STATUS_NONE,
         };
-        OnReachabilityChanged(m_OnlineStatus, previous == 0);
+        PerGame.OnReachabilityChanged?.Invoke(m_OnlineStatus, previous == 0);
     }
 
     private void RequestAlert(eNativeMessageType type, string title, string message, string cancelButton, string? otherButton)

@@ -6,7 +6,7 @@ namespace Meowtain.Game.core;
 
 public partial class LuxApp : Meowtain.Engine.Scenes.Component
 {
-    /// <summary>Cache of the app key (Base64 of 32 bytes); built once per process.</summary>
+    /// <summary>Cache of the app key (Base64 of 32 bytes); built once per process from the app's own identity.</summary>
     public static string m_UniqueGameID = string.Empty;
 
     /// <summary>

@@ -8,8 +8,17 @@ namespace Meowtain.Game.core;
 /// </summary>
 public static class LuxAppTrunkInterface
 {
-    public static int gNumClients;
-    public static bool gResumed;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public int gNumClients;
+        public bool gResumed;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static int gNumClients { get => PerGame.gNumClients; set => PerGame.gNumClients = value; }
+    public static bool gResumed { get => PerGame.gResumed; set => PerGame.gResumed = value; }
 
     public static void clientAwake()
     {
@@ -41,12 +50,6 @@ public static class LuxAppTrunkInterface
 
             Trunk().CallStatic("r");
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        gNumClients = 0;
-        gResumed = false;
     }
 
     private static AndroidJavaClass Trunk() => new(DesktopAndroid.TrunkClassName);

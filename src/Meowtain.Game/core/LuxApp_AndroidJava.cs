@@ -11,11 +11,22 @@ namespace Meowtain.Game.core;
 /// </summary>
 public static class LuxApp_AndroidJava
 {
-    public static int ms_sdkInt = -1;
-    public static AndroidJavaClass? gLogClass;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public int ms_sdkInt = -1;
+        public AndroidJavaClass? gLogClass;
+        public readonly Queue<object?[]> m_NativeAlertQueue = new();
+        public readonly Queue<object?[]> m_ShareSheetQueue = new();
+    }
 
-    private static readonly Queue<object?[]> m_NativeAlertQueue = new();
-    private static readonly Queue<object?[]> m_ShareSheetQueue = new();
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static int ms_sdkInt { get => PerGame.ms_sdkInt; set => PerGame.ms_sdkInt = value; }
+    public static AndroidJavaClass? gLogClass { get => PerGame.gLogClass; set => PerGame.gLogClass = value; }
+
+    private static Queue<object?[]> m_NativeAlertQueue => PerGame.m_NativeAlertQueue;
+    private static Queue<object?[]> m_ShareSheetQueue => PerGame.m_ShareSheetQueue;
 
     /// <summary>Texts of the share chooser; the localisation tables replace these English defaults.</summary>
     public static Func<string, string> ShareTitle { get; set; } = term => term switch
@@ -221,22 +232,6 @@ public static class LuxApp_AndroidJava
     /// <summary>Whether the package manager has a launch intent for a package.</summary>
     public static bool IsPackageInstalled(string package) =>
         CallNullableMethod(GetCurrentActivity().Call<AndroidJavaObject>("getPackageManager"), "getLaunchIntentForPackage", package) is not null;
-
-    /// <summary>Clears the queues and the cached SDK level (a fresh app in tests).</summary>
-    internal static void ResetForTests()
-    {
-        ms_sdkInt = -1;
-        gLogClass = null;
-        lock (m_NativeAlertQueue)
-        {
-            m_NativeAlertQueue.Clear();
-        }
-
-        lock (m_ShareSheetQueue)
-        {
-            m_ShareSheetQueue.Clear();
-        }
-    }
 
     /// <summary>
     /// The button callback of one alert. The button code goes back as the message data; the alert's

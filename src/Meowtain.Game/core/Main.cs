@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
@@ -15,109 +14,123 @@ namespace Meowtain.Game.core;
 /// <summary>
 /// The registry through which every part of the game reaches every manager and page script.
 /// Each object writes itself into its field when it is created; nothing here creates, frees or
-/// unregisters anything.
+/// unregisters anything. The fields live in the <see cref="cRegistry"/> of the host the game runs
+/// on, so every host has its own.
 /// </summary>
 public static partial class Main
 {
     // App core.
-    public static LuxApp? LuxApp;
-    public static cGameManager? GameManager;
-    public static cTimeManager? TimeManager;
-    public static cInputManager? InputManager;
-    public static cQualityManager? QualityManager;
-    public static cDeepLinkManager? DeepLinkManager;
-    public static cTweakablesManager? TweakablesManager;
+    public static LuxApp? LuxApp { get => R.LuxApp; set => R.LuxApp = value; }
+    public static cGameManager? GameManager { get => R.GameManager; set => R.GameManager = value; }
+    public static cTimeManager? TimeManager { get => R.TimeManager; set => R.TimeManager = value; }
+    public static cInputManager? InputManager { get => R.InputManager; set => R.InputManager = value; }
+    public static cQualityManager? QualityManager { get => R.QualityManager; set => R.QualityManager = value; }
+    public static cDeepLinkManager? DeepLinkManager { get => R.DeepLinkManager; set => R.DeepLinkManager = value; }
+    public static cTweakablesManager? TweakablesManager { get => R.TweakablesManager; set => R.TweakablesManager = value; }
 
     // Stacking gameplay.
-    public static cAudioManager? AudioManager;
-    public static cThemeManager? ThemeManager;
-    public static cCameraManager? CameraManager;
-    public static cMissionManager? MissionManager;
-    public static cCharacterManager? CharacterManager;
-    public static cCatStackManager? CatStackManager;
-    public static cCatStacker? CatStacker;
-    public static cDifficultyManager? DifficultyManager;
-    public static cChallengeManager? ChallengeManager;
-    public static cPooling? Pooling;
-    public static cEffectsPooling? EffectsPooling;
-    public static cPickupManager? PickupManager;
+    public static cAudioManager? AudioManager { get => R.AudioManager; set => R.AudioManager = value; }
+    public static cThemeManager? ThemeManager { get => R.ThemeManager; set => R.ThemeManager = value; }
+    public static cCameraManager? CameraManager { get => R.CameraManager; set => R.CameraManager = value; }
+    public static cMissionManager? MissionManager { get => R.MissionManager; set => R.MissionManager = value; }
+    public static cCharacterManager? CharacterManager { get => R.CharacterManager; set => R.CharacterManager = value; }
+    public static cCatStackManager? CatStackManager { get => R.CatStackManager; set => R.CatStackManager = value; }
+    public static cCatStacker? CatStacker { get => R.CatStacker; set => R.CatStacker = value; }
+    public static cDifficultyManager? DifficultyManager { get => R.DifficultyManager; set => R.DifficultyManager = value; }
+    public static cChallengeManager? ChallengeManager { get => R.ChallengeManager; set => R.ChallengeManager = value; }
+    public static cPooling? Pooling { get => R.Pooling; set => R.Pooling = value; }
+    public static cEffectsPooling? EffectsPooling { get => R.EffectsPooling; set => R.EffectsPooling = value; }
+    public static cPickupManager? PickupManager { get => R.PickupManager; set => R.PickupManager = value; }
 
     // User interface.
-    public static cUIManager? UIManager;
-    public static cPopupManager? PopupManager;
-    public static cUIBackButtonManager? BackButtonManager;
-    public static cLocalisationParametersManager? LocalisationParameters;
-    public static cTitleScreen? TitleScreen;
-    public static cMissionSelectScreen? MissionSelectScreen;
-    public static cMissionInfoScreen? MissionInfoScreen;
-    public static cXpBar? m_TopBarXpBar;
-    public static cNoAdScreen? NoAdScreen;
-    public static cFTUEScreen? FTUEScreen;
-    public static cHUDScreen? HUDScreen;
-    public static cSettingsScreen? SettingsScreen;
-    public static cCreditsScreen? CreditsScreen;
-    public static cStackScoringScreen? StackScoringScreen;
-    public static cContinueScreen? ContinueScreen;
-    public static cResultsScreen? ResultsScreen;
-    public static cChallengeScreen? ChallengeScreen;
-    public static cUnlockScreen? UnlockScreen;
-    public static cCatDetailsScreen? CatDetailsScreen;
+    public static cUIManager? UIManager { get => R.UIManager; set => R.UIManager = value; }
+    public static cPopupManager? PopupManager { get => R.PopupManager; set => R.PopupManager = value; }
+    public static cUIBackButtonManager? BackButtonManager { get => R.BackButtonManager; set => R.BackButtonManager = value; }
+    public static cLocalisationParametersManager? LocalisationParameters { get => R.LocalisationParameters; set => R.LocalisationParameters = value; }
+    public static cTitleScreen? TitleScreen { get => R.TitleScreen; set => R.TitleScreen = value; }
+    public static cMissionSelectScreen? MissionSelectScreen { get => R.MissionSelectScreen; set => R.MissionSelectScreen = value; }
+    public static cMissionInfoScreen? MissionInfoScreen { get => R.MissionInfoScreen; set => R.MissionInfoScreen = value; }
+    public static cXpBar? m_TopBarXpBar { get => R.m_TopBarXpBar; set => R.m_TopBarXpBar = value; }
+    public static cNoAdScreen? NoAdScreen { get => R.NoAdScreen; set => R.NoAdScreen = value; }
+    public static cFTUEScreen? FTUEScreen { get => R.FTUEScreen; set => R.FTUEScreen = value; }
+    public static cHUDScreen? HUDScreen { get => R.HUDScreen; set => R.HUDScreen = value; }
+    public static cSettingsScreen? SettingsScreen { get => R.SettingsScreen; set => R.SettingsScreen = value; }
+    public static cCreditsScreen? CreditsScreen { get => R.CreditsScreen; set => R.CreditsScreen = value; }
+    public static cStackScoringScreen? StackScoringScreen { get => R.StackScoringScreen; set => R.StackScoringScreen = value; }
+    public static cContinueScreen? ContinueScreen { get => R.ContinueScreen; set => R.ContinueScreen = value; }
+    public static cResultsScreen? ResultsScreen { get => R.ResultsScreen; set => R.ResultsScreen = value; }
+    public static cChallengeScreen? ChallengeScreen { get => R.ChallengeScreen; set => R.ChallengeScreen = value; }
+    public static cUnlockScreen? UnlockScreen { get => R.UnlockScreen; set => R.UnlockScreen = value; }
+    public static cCatDetailsScreen? CatDetailsScreen { get => R.CatDetailsScreen; set => R.CatDetailsScreen = value; }
 
     // Remote data and cross-promotion.
-    public static cRemoteDataManager? RemoteDataManager;
-    public static cRemoteDataObjectManager? RemoteDataObjectManager;
-    public static cCrossPromoVideoPlayer? CrossPromoVideoPlayer;
-    public static cCrossPromoDebugScreen? CrossPromoDebugScreen;
+    public static cRemoteDataManager? RemoteDataManager { get => R.RemoteDataManager; set => R.RemoteDataManager = value; }
+    public static cRemoteDataObjectManager? RemoteDataObjectManager { get => R.RemoteDataObjectManager; set => R.RemoteDataObjectManager = value; }
+    public static cCrossPromoVideoPlayer? CrossPromoVideoPlayer { get => R.CrossPromoVideoPlayer; set => R.CrossPromoVideoPlayer = value; }
+    public static cCrossPromoDebugScreen? CrossPromoDebugScreen { get => R.CrossPromoDebugScreen; set => R.CrossPromoDebugScreen = value; }
 
     // Economy and rewards (the inventory monitors are written by the store manager).
-    public static cLuxStoreManager? LuxStoreManager;
-    public static cFreeGiftManager? FreeGiftManager;
-    public static cFreeCoinsManager? FreeCoinsManager;
-    public static cFreeGiftWheelScreen? FreeGiftWheelScreen;
-    public static cStoreScreen? StoreScreen;
-    public static cCurrencyDealer? Coins;
-    public static cBoundedCurrencyDealer? LockerKeys;
-    public static cSimpleStoreItem? NoAds;
-    public static cSimpleStoreItem? CoinDoubler;
-    public static cSingleSelectionCategory? Characters;
+    public static cLuxStoreManager? LuxStoreManager { get => R.LuxStoreManager; set => R.LuxStoreManager = value; }
+    public static cFreeGiftManager? FreeGiftManager { get => R.FreeGiftManager; set => R.FreeGiftManager = value; }
+    public static cFreeCoinsManager? FreeCoinsManager { get => R.FreeCoinsManager; set => R.FreeCoinsManager = value; }
+    public static cFreeGiftWheelScreen? FreeGiftWheelScreen { get => R.FreeGiftWheelScreen; set => R.FreeGiftWheelScreen = value; }
+    public static cStoreScreen? StoreScreen { get => R.StoreScreen; set => R.StoreScreen = value; }
+    public static cCurrencyDealer? Coins { get => R.Coins; set => R.Coins = value; }
+    public static cBoundedCurrencyDealer? LockerKeys { get => R.LockerKeys; set => R.LockerKeys = value; }
+    public static cSimpleStoreItem? NoAds { get => R.NoAds; set => R.NoAds = value; }
+    public static cSimpleStoreItem? CoinDoubler { get => R.CoinDoubler; set => R.CoinDoubler = value; }
+    public static cSingleSelectionCategory? Characters { get => R.Characters; set => R.Characters = value; }
 
     // Adverts, analytics and notifications.
-    public static AdFrameworkManager? AdFrameworkManager;
-    public static cVideoAdsManager? VideoAdsManager;
-    public static cAnalyticsManager? AnalyticsManager;
-    public static cRateMeManager? RateMeManager;
-    public static BrMessageManager? BrMessageManager;
-    public static cFirebaseRemoteConfig? RemoteConfigManager;
-    public static cUserNotificationManager? UserNotificationManager;
-    public static cPrivacyScreen? PrivacyScreen;
-    public static cDebugAdLocationScreen? AdLocationsScreen;
+    public static AdFrameworkManager? AdFrameworkManager { get => R.AdFrameworkManager; set => R.AdFrameworkManager = value; }
+    public static cVideoAdsManager? VideoAdsManager { get => R.VideoAdsManager; set => R.VideoAdsManager = value; }
+    public static cAnalyticsManager? AnalyticsManager { get => R.AnalyticsManager; set => R.AnalyticsManager = value; }
+    public static cRateMeManager? RateMeManager { get => R.RateMeManager; set => R.RateMeManager = value; }
+    public static BrMessageManager? BrMessageManager { get => R.BrMessageManager; set => R.BrMessageManager = value; }
+    public static cFirebaseRemoteConfig? RemoteConfigManager { get => R.RemoteConfigManager; set => R.RemoteConfigManager = value; }
+    public static cUserNotificationManager? UserNotificationManager { get => R.UserNotificationManager; set => R.UserNotificationManager = value; }
+    public static cPrivacyScreen? PrivacyScreen { get => R.PrivacyScreen; set => R.PrivacyScreen = value; }
+    public static cDebugAdLocationScreen? AdLocationsScreen { get => R.AdLocationsScreen; set => R.AdLocationsScreen = value; }
 
     /// <summary>Never written: the advertising bridge keeps its own single instance.</summary>
-    public static AdFrameworkInterface? AdFrameworkInterface;
+    public static AdFrameworkInterface? AdFrameworkInterface { get => R.AdFrameworkInterface; set => R.AdFrameworkInterface = value; }
 
     // Social networks.
-    public static cFacebookManager? FacebookManager;
-    public static cGameCircleManager? GameCircleManager;
-    public static cGameCenterManager? GameCenterManager;
-    public static cGoogleServicesManager? GoogleServicesManager;
-    public static cSocialPlayerManager? SocialPlayerManager;
+    public static cFacebookManager? FacebookManager { get => R.FacebookManager; set => R.FacebookManager = value; }
+    public static cGameCircleManager? GameCircleManager { get => R.GameCircleManager; set => R.GameCircleManager = value; }
+    public static cGameCenterManager? GameCenterManager { get => R.GameCenterManager; set => R.GameCenterManager = value; }
+    public static cGoogleServicesManager? GoogleServicesManager { get => R.GoogleServicesManager; set => R.GoogleServicesManager = value; }
+    public static cSocialPlayerManager? SocialPlayerManager { get => R.SocialPlayerManager; set => R.SocialPlayerManager = value; }
 
     // Developer tools.
-    public static cDebugConsoleManager? DebugConsole;
-    public static cUserHistoryManager? UserHistoryManager;
+    public static cDebugConsoleManager? DebugConsole { get => R.DebugConsole; set => R.DebugConsole = value; }
+    public static cUserHistoryManager? UserHistoryManager { get => R.UserHistoryManager; set => R.UserHistoryManager = value; }
 
     /// <summary>Never written.</summary>
-    public static cHUDFPS? HUDFPS;
+    public static cHUDFPS? HUDFPS { get => R.HUDFPS; set => R.HUDFPS = value; }
 
     // Start-order diagnostics.
-    public static Dictionary<Type, object> m_InitialisedClasses = [];
-    public static string m_ScriptExecutionDebugMessage = string.Empty;
+    public static Dictionary<Type, object> m_InitialisedClasses => R.m_InitialisedClasses;
+
+    public static string m_ScriptExecutionDebugMessage { get => R.m_ScriptExecutionDebugMessage; set => R.m_ScriptExecutionDebugMessage = value; }
 
     /// <summary>The orientation the app runs in; fixed by the class set-up.</summary>
-    public static eScreenOrientation ScreenOrientation { get; private set; } = eScreenOrientation.PORTRAIT;
+    public static eScreenOrientation ScreenOrientation => R.ScreenOrientation;
 
     /// <summary>The seed the class set-up gave the engine's random generator.</summary>
-    public static int RandomSeed { get; private set; }
+    public static int RandomSeed => R.RandomSeed;
+
+    /// <summary>The registry of the game running in this flow.</summary>
+    public static cRegistry Registry => R;
+
+    private static cRegistry R => cRegistry.Current;
+
+    /// <summary>The host of the game running in this flow.</summary>
+    public static EngineHost Host => EngineHost.Current ?? throw new InvalidOperationException("No game host is running in this flow.");
+
+    /// <summary>What a class keeps for the running game (instead of a static field): one object per host.</summary>
+    public static T PerGame<T>()
+        where T : class, new() => Host.State<T>();
 
     /// <summary>The gameplay configuration held by the stack manager (the same object, never a copy).</summary>
     public static cGameplayConfiguration? GameConfig => CatStackManager?.m_Configuration;
@@ -130,22 +143,17 @@ public static partial class Main
     public static void ClassSetUp(EngineHost host, int? fixedSeed = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        foreach (var field in typeof(Main).GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+        host.MakeCurrent();
+        var registry = host.State<cRegistry>();
+        if (registry.Booted)
         {
-            if (!field.FieldType.IsValueType && !field.IsInitOnly && !field.IsLiteral && field.FieldType != typeof(string)
-                && field.FieldType != typeof(Dictionary<Type, object>))
-            {
-                field.SetValue(null, null);
-            }
+            throw new InvalidOperationException("This host already runs a game; a new game needs a new host.");
         }
 
-        m_InitialisedClasses = [];
-        m_ScriptExecutionDebugMessage = string.Empty;
-        cDontDestroyOnLoad.s_Kept.Clear();
-        cLoadingScreen.m_CrossPromoFinished = false;
-        EngineSeed.Fixed = fixedSeed;
-        RandomSeed = EngineSeed.Apply(host);
-        ScreenOrientation = eScreenOrientation.PORTRAIT;
+        registry.Booted = true;
+        registry.FixedSeed = fixedSeed;
+        registry.RandomSeed = EngineSeed.Apply(host, fixedSeed);
+        registry.ScreenOrientation = eScreenOrientation.PORTRAIT;
     }
 
     /// <summary>Start-order diagnostic: notes the first object of each class and the frame it arrived in.</summary>

@@ -10,13 +10,22 @@ public class cDeepLinkManager : Component
     /// The app link that launched the app, as the platform hands it over (on the desktop, the
     /// command-line option). Read once, at start.
     /// </summary>
-    public static string? s_LaunchAppLink;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public string? s_LaunchAppLink;
+        public Action<string>? OnDeepLinkReceived;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static string? s_LaunchAppLink { get => PerGame.s_LaunchAppLink; set => PerGame.s_LaunchAppLink = value; }
 
     /// <summary>The tag of the deep link that launched the app, waiting for the app state machine.</summary>
     public string m_DeepLinkLaunchTag = string.Empty;
 
     /// <summary>Raised for a deep link that arrives while the app runs.</summary>
-    public static event Action<string> OnDeepLinkReceived = delegate { };
+    public static event Action<string> OnDeepLinkReceived { add => PerGame.OnDeepLinkReceived += value; remove => PerGame.OnDeepLinkReceived -= value; }
 
     /// <summary>The tag of an app link: the text after its last "://", or the whole text without one.</summary>
     public static string TagFromAppLink(string url)
@@ -46,7 +55,7 @@ public class cDeepLinkManager : Component
         }
         else
         {
-            OnDeepLinkReceived(strTag);
+            PerGame.OnDeepLinkReceived?.Invoke(strTag);
         }
     }
 

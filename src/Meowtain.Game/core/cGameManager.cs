@@ -45,7 +45,15 @@ public class cGameManager : Component, ITweakable
     public const string LastBlockAdsTimeKey = "LastBlockAdsTime";
     public const string FreeGiftDeepLink = "FreeGift";
 
-    private static LuxApp.ABCohortTagger? s_CohortTag;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public LuxApp.ABCohortTagger? s_CohortTag;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    private static LuxApp.ABCohortTagger? s_CohortTag { get => PerGame.s_CohortTag; set => PerGame.s_CohortTag = value; }
 
     public eState m_State = eState.LOADING;
     public bool m_bFTUEMissionsActive;

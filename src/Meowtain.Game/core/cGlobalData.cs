@@ -19,8 +19,10 @@ public static class cGlobalData
 {
     public static readonly int Layer_UI = cLayers.NameToLayer("UI");
 
-    /// <summary>One shared builder; the result of one call is valid until the next.</summary>
-    public static readonly StringBuilder m_SpeedString = new(64);
+    [ThreadStatic] private static StringBuilder? t_SpeedString;
+
+    /// <summary>The formatters' scratch text, one per thread; the result of one call is valid until the next.</summary>
+    public static StringBuilder m_SpeedString => t_SpeedString ??= new StringBuilder(64);
 
     /// <summary>Writes the number with "," between groups of three digits (999, 1,000, 1,234,567).</summary>
     public static void FormatNumber(int number, StringBuilder speedString)

@@ -6,7 +6,15 @@ namespace Meowtain.Game.core;
 public class cDontDestroyOnLoad : Component
 {
     /// <summary>The objects marked to survive scene loads, in the order they were marked.</summary>
-    public static readonly List<GameObject> s_Kept = [];
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public readonly List<GameObject> s_Kept = [];
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static List<GameObject> s_Kept => PerGame.s_Kept;
 
     protected override void Awake()
     {

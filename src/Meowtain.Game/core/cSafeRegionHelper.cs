@@ -198,7 +198,15 @@ public sealed class ciPhoneXScaler : Component
 /// <summary>Gives the UI canvas's reference resolution to code that needs it.</summary>
 public sealed class cGetUIReferenceRes : Component
 {
-    public static Canvas? m_CanvasScaler;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Canvas? m_CanvasScaler;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static Canvas? m_CanvasScaler { get => PerGame.m_CanvasScaler; set => PerGame.m_CanvasScaler = value; }
 
     public static void GetReferenceResolution(out Vector2 resolution) => resolution = m_CanvasScaler?.ReferenceResolution ?? new Vector2(1080, 1920);
 

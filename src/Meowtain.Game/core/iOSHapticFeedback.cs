@@ -11,7 +11,16 @@ namespace Meowtain.Game.core;
 /// </summary>
 public sealed class iOSHapticFeedback : Component
 {
-    private static iOSHapticFeedback? _instance;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public iOSHapticFeedback? _instance;
+        public Func<bool> ReadPlayerSetting = DefaultPlayerSetting;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    private static iOSHapticFeedback? _instance { get => PerGame._instance; set => PerGame._instance = value; }
 
     public bool m_bUseHapticFeedback;
     public bool m_bHapticSettingDisabled;
@@ -31,7 +40,8 @@ public sealed class iOSHapticFeedback : Component
     }
 
     /// <summary>Reads the player's "haptics off" setting at start (tests may replace it).</summary>
-    public static Func<bool> ReadPlayerSetting { get; set; } = DefaultPlayerSetting;
+
+    public static Func<bool> ReadPlayerSetting { get => PerGame.ReadPlayerSetting; set => PerGame.ReadPlayerSetting = value; }
 
     public static bool DefaultPlayerSetting() =>
         Main.SaveDataComponentPlayer is not null
@@ -113,7 +123,7 @@ public sealed class iOSHapticFeedback : Component
         m_bUseHapticFeedback = HapticFeedback_Android.CanVibrate;
     }
 
-    protected override void Start() => m_bHapticSettingDisabled = ReadPlayerSetting();
+    protected override void Start() => m_bHapticSettingDisabled = PerGame.ReadPlayerSetting();
 
     protected override void OnDestroy()
     {
@@ -155,8 +165,17 @@ public sealed class iOSHapticFeedback : Component
 /// <summary>Haptics as vibrator pulses (ms) and patterns (off, on, off, on... ms).</summary>
 public static class HapticFeedback_Android
 {
-    private static AndroidJavaObject? s_Vibrator;
-    private static DesktopAndroid? s_For;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public AndroidJavaObject? s_Vibrator;
+        public DesktopAndroid? s_For;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    private static AndroidJavaObject? s_Vibrator { get => PerGame.s_Vibrator; set => PerGame.s_Vibrator = value; }
+    private static DesktopAndroid? s_For { get => PerGame.s_For; set => PerGame.s_For = value; }
 
     public static AndroidJavaObject? g_VibratorService
     {

@@ -181,7 +181,15 @@ public class cAudioManager : Component
     public eMusic m_CurrentMusic = eMusic.NOT_SET;
 
     /// <summary>Every sound asked for, newest last (tests); capped so that it never grows without end.</summary>
-    public static readonly List<eSound> s_Played = [];
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public readonly List<eSound> s_Played = [];
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static List<eSound> s_Played => PerGame.s_Played;
 
     protected override void Awake() => Main.AudioManager = this;
 

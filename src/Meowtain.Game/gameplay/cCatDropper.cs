@@ -15,7 +15,15 @@ public sealed class cCatDropper : Component
     public const int MaxCats = 24;
 
     /// <summary>The desktop program switches the key on.</summary>
-    public static bool s_bEnabled;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public bool s_bEnabled;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static bool s_bEnabled { get => PerGame.s_bEnabled; set => PerGame.s_bEnabled = value; }
 
     private readonly Queue<cStackable> m_Cats = new();
 

@@ -13,7 +13,15 @@ public sealed class cThemeManager : Component
 {
     public delegate void CatThemeUnlocked(cCatTheme newTheme);
 
-    public static event CatThemeUnlocked? OnCatThemeUnlocked;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public CatThemeUnlocked? OnCatThemeUnlocked;
+    }
+
+    private static cPerGame PerGame => Meowtain.Game.core.Main.PerGame<cPerGame>();
+
+    public static event CatThemeUnlocked OnCatThemeUnlocked { add => PerGame.OnCatThemeUnlocked += value; remove => PerGame.OnCatThemeUnlocked -= value; }
 
     public bool m_bLogUnlockedThemes;
     public bool m_bInitialized;
@@ -100,7 +108,7 @@ public sealed class cThemeManager : Component
         }
 
         state.Unlock(theme.m_iHash);
-        OnCatThemeUnlocked?.Invoke(theme);
+        PerGame.OnCatThemeUnlocked?.Invoke(theme);
     }
 
     /// <summary>Rebuilds the lists of locked gift skins (skins without a record are left out).</summary>

@@ -38,13 +38,22 @@ public sealed class DesktopAndroid : IDisposable
     public const string PlayerClassName = "com.unity3d.player.UnityPlayer";
     public const string TrunkClassName = "com.brindle.luxapptrunk.a";
 
-    private static DesktopAndroid s_Device = new(new DeviceProfile(), null);
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public DesktopAndroid s_Device = new(new DeviceProfile(), null);
+    }
+
+    private static cPerGame PerGame => Meowtain.Game.core.Main.PerGame<cPerGame>();
+
+    private static DesktopAndroid s_Device { get => PerGame.s_Device; set => PerGame.s_Device = value; }
 
     private readonly BlockingCollection<Action> m_UiWork = [];
     private readonly ConcurrentQueue<(string Object, string Method, string Data)> m_Messages = new();
     private readonly List<NativeDialog> m_Dialogs = [];
     private readonly object m_RecordGate = new();
     private readonly Thread m_UiThread;
+    private int m_UiPending;
     private readonly AndroidJavaObject m_Activity;
     private EngineHost? m_Host;
 
@@ -186,13 +195,36 @@ public sealed class DesktopAndroid : IDisposable
 
     internal void RunOnUiThread(Action work)
     {
+        Interlocked.Increment(ref m_UiPending);
         try
         {
             m_UiWork.Add(work);
         }
         catch (InvalidOperationException)
         {
+            Interlocked.Decrement(ref m_UiPending);
             Log.Warning("Android UI thread has stopped; request dropped");
+        }
+    }
+
+    private void WaitForIdleUiThread()
+    {
+        if (Volatile.Read(ref m_UiPending) == 0 || Thread.CurrentThread == m_UiThread)
+        {
+            return;
+        }
+
+        var spin = new SpinWait();
+        var deadline = Environment.TickCount64 + 2000;
+        while (Volatile.Read(ref m_UiPending) > 0)
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                Log.Warning("Android UI thread is still busy; its answers may arrive late");
+                return;
+            }
+
+            spin.SpinOnce();
         }
     }
 
@@ -284,6 +316,10 @@ public sealed class DesktopAndroid : IDisposable
             return;
         }
 
+        // The UI thread first finishes what the last frame gave it, so its answers always arrive
+        // at the same frame however busy the machine is (seeded runs replay exactly).
+        WaitForIdleUiThread();
+
         // Only what was sent before this frame began; a message sent while delivering waits a frame.
         var count = m_Messages.Count;
         for (var i = 0; i < count && m_Messages.TryDequeue(out var m); i++)
@@ -308,6 +344,10 @@ public sealed class DesktopAndroid : IDisposable
                 }
 
                 Log.Exception(ex, "Android UI thread");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref m_UiPending);
             }
         }
     }

@@ -7,8 +7,16 @@ namespace Meowtain.Game.remote;
 /// <summary>One named remote data set; an XML set holds its parsed document.</summary>
 public class cRemoteData
 {
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public readonly StringBuilder s_TweakableReport = new();
+    }
+
+    private static cPerGame PerGame => Meowtain.Game.core.Main.PerGame<cPerGame>();
+
     /// <summary>The developer report of every tuning value read from any set.</summary>
-    public static readonly StringBuilder s_TweakableReport = new();
+    public static StringBuilder s_TweakableReport => PerGame.s_TweakableReport;
 
     public cRemoteData(string crcName, XmlDocument? document = null)
     {

@@ -12,7 +12,15 @@ public class cRemoteDataManager : Component
     private readonly Dictionary<string, cRemoteData> m_DataSets = new(StringComparer.Ordinal);
 
     /// <summary>Raised with (data set, set name) every time any data set has been processed.</summary>
-    public static event Action<cRemoteData, string> OnRemoteDataProcessed = delegate { };
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Action<cRemoteData, string>? OnRemoteDataProcessed;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static event Action<cRemoteData, string> OnRemoteDataProcessed { add => PerGame.OnRemoteDataProcessed += value; remove => PerGame.OnRemoteDataProcessed -= value; }
 
     protected override void Awake() => Main.RemoteDataManager = this;
 
@@ -36,7 +44,7 @@ public class cRemoteDataManager : Component
         ArgumentNullException.ThrowIfNull(dataSet);
         dataSet.m_bProcessed = true;
         m_DataSets[dataSet.m_CrcName] = dataSet;
-        OnRemoteDataProcessed(dataSet, dataSet.m_CrcName);
+        PerGame.OnRemoteDataProcessed?.Invoke(dataSet, dataSet.m_CrcName);
     }
 
     public void GetBrMessageContents(out string title, out string message, out string url)

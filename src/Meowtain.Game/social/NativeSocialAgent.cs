@@ -54,7 +54,15 @@ public static class cNativeSocial
 {
     private static readonly cDoNothingSocialAgent s_Nothing = new();
 
-    public static NativeSocialAgent? g_Agent;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public NativeSocialAgent? g_Agent;
+    }
+
+    private static cPerGame PerGame => Meowtain.Game.core.Main.PerGame<cPerGame>();
+
+    public static NativeSocialAgent? g_Agent { get => PerGame.g_Agent; set => PerGame.g_Agent = value; }
 
     public static NativeSocialAgent Agent => g_Agent ?? s_Nothing;
 
@@ -71,7 +79,4 @@ public static class cNativeSocial
 
         g_Agent = agent;
     }
-
-    /// <summary>Forgets the agent (a fresh app in tests).</summary>
-    internal static void Reset() => g_Agent = null;
 }

@@ -29,15 +29,27 @@ public static class LocalizationManager
     public const string LanguagePrefsKey = "LocalisationLanguage";
     public const string DefaultLanguageCode = "en";
 
-    private static readonly Dictionary<string, Dictionary<string, string>> s_Terms = new(StringComparer.Ordinal);
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public readonly Dictionary<string, Dictionary<string, string>> s_Terms = new(StringComparer.Ordinal);
+        public EngineHost? s_Host;
+        public string s_Current = DefaultLanguageCode;
+        public Action? OnLocalizeEvent;
+        public readonly List<ILocalizationParamsManager> ParamManagers = [];
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    private static Dictionary<string, Dictionary<string, string>> s_Terms => PerGame.s_Terms;
     private static readonly List<(string Name, string Code)> s_Languages = [];
-    private static EngineHost? s_Host;
-    private static string s_Current = DefaultLanguageCode;
+    private static EngineHost? s_Host { get => PerGame.s_Host; set => PerGame.s_Host = value; }
+    private static string s_Current { get => PerGame.s_Current; set => PerGame.s_Current = value; }
 
     /// <summary>Raised after the current language changes; localised labels redraw themselves.</summary>
-    public static event Action? OnLocalizeEvent;
+    public static event Action OnLocalizeEvent { add => PerGame.OnLocalizeEvent += value; remove => PerGame.OnLocalizeEvent -= value; }
 
-    public static List<ILocalizationParamsManager> ParamManagers { get; } = [];
+    public static List<ILocalizationParamsManager> ParamManagers => PerGame.ParamManagers;
 
     public static IReadOnlyList<(string Name, string Code)> Languages => s_Languages;
 
@@ -59,7 +71,7 @@ public static class LocalizationManager
         s_Terms.Clear();
         s_Languages.Clear();
         ParamManagers.Clear();
-        OnLocalizeEvent = null;
+        PerGame.OnLocalizeEvent = null;
         try
         {
             using var doc = JsonDocument.Parse(host.Content.ReadAllText(TableFile));
@@ -108,7 +120,7 @@ public static class LocalizationManager
         s_Current = code;
         s_Host?.Prefs.SetString(LanguagePrefsKey, code);
         s_Host?.Prefs.Save();
-        OnLocalizeEvent?.Invoke();
+        PerGame.OnLocalizeEvent?.Invoke();
     }
 
     /// <summary>The translation of a term in the current language ("" for a missing term, English when a language lacks it).</summary>
@@ -208,7 +220,7 @@ public class cLocalisationParametersManager : Component, ILocalizationParamsMana
     {
         if (Param == "HIGHSCORE")
         {
-            var best = Math.Max(RunScore(), Main.SaveDataPlayer.m_HighScore);
+            var best = Math.Max(PerGame.RunScore(), Main.SaveDataPlayer.m_HighScore);
             return best.ToString(CultureInfo.CurrentCulture);
         }
 
@@ -216,8 +228,16 @@ public class cLocalisationParametersManager : Component, ILocalizationParamsMana
         return null;
     }
 
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Func<float> RunScore = static () => 0f;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
     /// <summary>The score of the run under way (0 until the run reports one).</summary>
-    public static Func<float> RunScore { get; set; } = static () => 0f;
+    public static Func<float> RunScore { get => PerGame.RunScore; set => PerGame.RunScore = value; }
 }
 
 /// <summary>A language button of the language page; it hides itself for a language the table does not offer.</summary>
@@ -324,7 +344,7 @@ public class cTextUpdater : Component
         COUNT = 7,
     }
 
-    private static readonly StringBuilder s_Number = new();
+    private readonly StringBuilder s_Number = new();
 
     public eText m_TextType;
     public UILabel? m_Text;

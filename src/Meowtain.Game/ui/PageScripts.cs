@@ -9,7 +9,15 @@ namespace Meowtain.Game.ui;
 /// <summary>The loading screen's flag that the title reads before its first interstitial.</summary>
 public static class cLoadingScreen
 {
-    public static bool m_CrossPromoFinished;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public bool m_CrossPromoFinished;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static bool m_CrossPromoFinished { get => PerGame.m_CrossPromoFinished; set => PerGame.m_CrossPromoFinished = value; }
 }
 
 public class cTitleScreen : Component

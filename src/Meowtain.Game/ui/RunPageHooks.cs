@@ -15,14 +15,28 @@ namespace Meowtain.Game.ui;
 public static class cRunPageHooks
 {
     /// <summary>While true, the overlay below stands in for the run's pages.</summary>
-    public static bool s_bStandInPages = true;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public bool s_bStandInPages = true;
+        public eStackableType s_NextShape = eStackableType.NONE;
+        public cCatTheme? s_NextTheme;
+        public float s_fWind;
+        public float s_fSummitShown;
+        public bool s_bPassedHighScore;
+        public cCatStacker.eFTUEStates s_FTUEState;
+    }
 
-    public static eStackableType s_NextShape = eStackableType.NONE;
-    public static cCatTheme? s_NextTheme;
-    public static float s_fWind;
-    public static float s_fSummitShown;
-    public static bool s_bPassedHighScore;
-    public static cCatStacker.eFTUEStates s_FTUEState;
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static bool s_bStandInPages { get => PerGame.s_bStandInPages; set => PerGame.s_bStandInPages = value; }
+
+    public static eStackableType s_NextShape { get => PerGame.s_NextShape; set => PerGame.s_NextShape = value; }
+    public static cCatTheme? s_NextTheme { get => PerGame.s_NextTheme; set => PerGame.s_NextTheme = value; }
+    public static float s_fWind { get => PerGame.s_fWind; set => PerGame.s_fWind = value; }
+    public static float s_fSummitShown { get => PerGame.s_fSummitShown; set => PerGame.s_fSummitShown = value; }
+    public static bool s_bPassedHighScore { get => PerGame.s_bPassedHighScore; set => PerGame.s_bPassedHighScore = value; }
+    public static cCatStacker.eFTUEStates s_FTUEState { get => PerGame.s_FTUEState; set => PerGame.s_FTUEState = value; }
 
     /// <summary>The HUD's next-cat slot shows this shape in this skin.</summary>
     public static void RefreshNextStackablePreview(this cHUDScreen? hud, eStackableType next, cCatTheme? theme)
@@ -67,7 +81,15 @@ public static class cRunPageHooks
 /// </summary>
 public sealed class cRunPageStandIn : Renderer
 {
-    public static cRunPageStandIn? Instance { get; private set; }
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public cRunPageStandIn? Instance;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static cRunPageStandIn? Instance { get => PerGame.Instance; private set => PerGame.Instance = value; }
 
     private cStackablePreview? m_Preview;
     private bool m_bResultsShown;

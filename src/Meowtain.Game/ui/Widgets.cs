@@ -104,8 +104,16 @@ public class cDisableOnDevice : Component
 /// <summary>Removes its object at creation when the game service it needs is not there.</summary>
 public class cDisableWithoutNativeSocial : Component
 {
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Func<string?> CurrentAgent = static () => null;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
     /// <summary>The name of the registered social adapter, or null while only the null agent exists.</summary>
-    public static Func<string?> CurrentAgent { get; set; } = static () => null;
+    public static Func<string?> CurrentAgent { get => PerGame.CurrentAgent; set => PerGame.CurrentAgent = value; }
 
     public bool m_DisableWithoutAny;
     public bool m_DisableWithoutGameCenter;
@@ -114,7 +122,7 @@ public class cDisableWithoutNativeSocial : Component
 
     protected override void Awake()
     {
-        if (ShouldDisable(CurrentAgent()))
+        if (ShouldDisable(PerGame.CurrentAgent()))
         {
             GameObject.SetActive(false);
         }

@@ -136,7 +136,15 @@ public class cButton : Component, IUIBackButtonListener
     public UIButton? m_ButtonComponent;
 
     /// <summary>How many presses have ended with the sound and haptic (read by tests).</summary>
-    internal static int s_FeedbackCount;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public int s_FeedbackCount;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    internal static int s_FeedbackCount { get => PerGame.s_FeedbackCount; set => PerGame.s_FeedbackCount = value; }
 
     protected override void Awake()
     {
@@ -657,7 +665,15 @@ public static class cUISound
     public const string BUTTON_PRESS = "BUTTON_PRESS";
 
     /// <summary>The sound manager's player of one-shot sounds (the sound manager sets it).</summary>
-    public static Action<string>? Player { get; set; }
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Action<string>? Player;
+    }
 
-    public static void Play(string sound) => Player?.Invoke(sound);
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static Action<string>? Player { get => PerGame.Player; set => PerGame.Player = value; }
+
+    public static void Play(string sound) => PerGame.Player?.Invoke(sound);
 }

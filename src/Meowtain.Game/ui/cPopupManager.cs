@@ -131,7 +131,15 @@ public class cUIBackButtonManager : Component
     public readonly List<IUIBackButtonListener?> m_ButtonContainers = [];
 
     /// <summary>Raised on every back-key press, after the listeners.</summary>
-    public static event Action OnBackButtonPressed = delegate { };
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Action? OnBackButtonPressed;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static event Action OnBackButtonPressed { add => PerGame.OnBackButtonPressed += value; remove => PerGame.OnBackButtonPressed -= value; }
 
     protected override void Awake() => Main.BackButtonManager = this;
 
@@ -163,7 +171,7 @@ public class cUIBackButtonManager : Component
             }
         }
 
-        OnBackButtonPressed();
+        PerGame.OnBackButtonPressed?.Invoke();
     }
 }
 

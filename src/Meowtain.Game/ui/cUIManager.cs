@@ -21,12 +21,24 @@ public class cUIManager : Component
     public const string UIHolderName = "UI";
 
     /// <summary>Hears every report to the app state machine, after it is made (tests follow the order with it).</summary>
-    internal static Action<string, cPage.ePage>? s_ReportListener;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Action<string, cPage.ePage>? s_ReportListener;
+        public float m_SafeBorderTop;
+        public float m_SafeBorderBottom;
+        public float m_SafeBorderLeft;
+        public float m_SafeBorderRight;
+    }
 
-    public static float m_SafeBorderTop;
-    public static float m_SafeBorderBottom;
-    public static float m_SafeBorderLeft;
-    public static float m_SafeBorderRight;
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    internal static Action<string, cPage.ePage>? s_ReportListener { get => PerGame.s_ReportListener; set => PerGame.s_ReportListener = value; }
+
+    public static float m_SafeBorderTop { get => PerGame.m_SafeBorderTop; set => PerGame.m_SafeBorderTop = value; }
+    public static float m_SafeBorderBottom { get => PerGame.m_SafeBorderBottom; set => PerGame.m_SafeBorderBottom = value; }
+    public static float m_SafeBorderLeft { get => PerGame.m_SafeBorderLeft; set => PerGame.m_SafeBorderLeft = value; }
+    public static float m_SafeBorderRight { get => PerGame.m_SafeBorderRight; set => PerGame.m_SafeBorderRight = value; }
 
     private readonly Dictionary<cPage.ePage, cPage> m_Pages = new(32);
     private readonly List<cPage> m_PageList = new(32);
@@ -128,7 +140,7 @@ public class cUIManager : Component
 
         p.Show();
         Main.GameManager?.PageTransitionInStarted(page);
-        s_ReportListener?.Invoke("InStarted", page);
+        PerGame.s_ReportListener?.Invoke("InStarted", page);
     }
 
     public void HidePage(cPage.ePage page)
@@ -140,7 +152,7 @@ public class cUIManager : Component
 
         p.Hide();
         Main.GameManager?.PageTransitionOutStarted(page);
-        s_ReportListener?.Invoke("OutStarted", page);
+        PerGame.s_ReportListener?.Invoke("OutStarted", page);
     }
 
     public bool IsPageActive(cPage.ePage page)

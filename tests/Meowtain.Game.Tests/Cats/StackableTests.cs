@@ -14,10 +14,6 @@ internal sealed class DropRig : IDisposable
 {
     public DropRig()
     {
-        Main.CatStackManager = null;
-        Main.CatStacker = null;
-        Main.CameraManager = null;
-        Main.MissionManager = null;
         Host = new EngineHost(new HeadlessBackend(), new HostOptions { Seed = 5 });
         PhysicsWorld.For(Host).Gravity = CatContent.Content.Configuration.m_Gravity;
         Scene = Host.Scenes.LoadScene("Drop", Build);
@@ -52,7 +48,6 @@ internal sealed class DropRig : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-[Collection(GameCollection.Name)]
 public sealed class StackableTests
 {
     public static TheoryData<eStackableType> Shapes()
@@ -151,7 +146,6 @@ public sealed class StackableTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public sealed class PoolTests
 {
     [Fact]

@@ -7,13 +7,6 @@ using Meowtain.Game.core;
 
 namespace Meowtain.Game.Tests.Core;
 
-/// <summary>Tests that boot the game share the static registry, so they never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameCollection
-{
-    public const string Name = "Game registry";
-}
-
 /// <summary>
 /// The real game booted headless: a temporary data folder, a fake clock that moves one frame
 /// time per frame, a fixed seed, and a log scope that turns component exceptions into failures.

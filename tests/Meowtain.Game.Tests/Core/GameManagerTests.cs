@@ -6,7 +6,6 @@ using static Meowtain.Game.core.cGameManager;
 
 namespace Meowtain.Game.Tests.Core;
 
-[Collection(GameCollection.Name)]
 public sealed class GameManagerTests
 {
     [Fact]

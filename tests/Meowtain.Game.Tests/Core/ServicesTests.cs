@@ -4,7 +4,6 @@ using Meowtain.Game.core;
 
 namespace Meowtain.Game.Tests.Core;
 
-[Collection(GameCollection.Name)]
 public sealed class ServicesTests
 {
     [Theory]

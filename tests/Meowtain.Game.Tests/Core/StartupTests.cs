@@ -9,7 +9,6 @@ using Meowtain.Game.ui;
 
 namespace Meowtain.Game.Tests.Core;
 
-[Collection(GameCollection.Name)]
 public sealed class StartupTests
 {
     // Fields that nothing writes, and the adapters whose objects are present but inactive.

@@ -3,7 +3,6 @@ using Meowtain.Game.remote;
 
 namespace Meowtain.Game.Tests.Core;
 
-[Collection(GameCollection.Name)]
 public sealed class TweakablesTests
 {
     private sealed class Listener(cTweakablesManager t) : ITweakable

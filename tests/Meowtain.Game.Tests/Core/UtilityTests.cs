@@ -125,7 +125,7 @@ public sealed class UtilityTests
     [InlineData(1.0f, 2)]
     public void WeightedPick_WalksTheRunningSum(float r, int index)
     {
-        cRandomWeightedValue.Reset();
+        using var host = new Meowtain.Engine.EngineHost(new Meowtain.Engine.Backends.HeadlessBackend());
         Assert.Equal(-1, cRandomWeightedValue.Pick(r));
         cRandomWeightedValue.AddWeighting(1f);
         cRandomWeightedValue.AddWeighting(2f);

@@ -10,7 +10,6 @@ using eState = Meowtain.Game.core.cGameManager.eState;
 
 namespace Meowtain.Game.Tests.Pages;
 
-[Collection(GameCollection.Name)]
 public sealed class ButtonCommandTests
 {
     private static cButton ButtonOf(PageFixture f, ePage page, eButton command) => f.UI.TryGetPage(page)!.TryGetButton(command)!;

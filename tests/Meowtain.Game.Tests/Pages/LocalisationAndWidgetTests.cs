@@ -10,7 +10,6 @@ using eState = Meowtain.Game.core.cGameManager.eState;
 
 namespace Meowtain.Game.Tests.Pages;
 
-[Collection(GameCollection.Name)]
 public sealed class LocalisationAndWidgetTests
 {
     private static UILabel LabelNamed(cPage page, string objectName) =>

@@ -7,7 +7,6 @@ using static Meowtain.Game.ui.cPage;
 
 namespace Meowtain.Game.Tests.Pages;
 
-[Collection(GameCollection.Name)]
 public sealed class PageRegistryTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using eState = Meowtain.Game.core.cGameManager.eState;
 
 namespace Meowtain.Game.Tests.Pages;
 
-[Collection(GameCollection.Name)]
 public sealed class PopupAndBackKeyTests
 {
     public static TheoryData<ePopup, ePage> PopupPages => new()

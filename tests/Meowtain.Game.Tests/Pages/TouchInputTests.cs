@@ -8,7 +8,6 @@ using static Meowtain.Game.core.cInputManager;
 
 namespace Meowtain.Game.Tests.Pages;
 
-[Collection(GameCollection.Name)]
 public sealed class TouchInputTests
 {
     /// <summary>Writes every callback as a short line ("down 500,1000", "swipe 500,1000>500,700").</summary>

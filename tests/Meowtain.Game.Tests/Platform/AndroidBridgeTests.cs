@@ -4,7 +4,6 @@ using Meowtain.Game.platform;
 
 namespace Meowtain.Game.Tests.Platform;
 
-[Collection("Platform statics")]
 public class AndroidBridgeTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using static Meowtain.Game.core.iOSHapticFeedback;
 
 namespace Meowtain.Game.Tests.Platform;
 
-[Collection("Platform statics")]
 public class HapticsTests
 {
     [Theory]

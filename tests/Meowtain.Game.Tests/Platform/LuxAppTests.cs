@@ -5,7 +5,6 @@ using static Meowtain.Game.core.LuxApp;
 
 namespace Meowtain.Game.Tests.Platform;
 
-[Collection("Platform statics")]
 public class LuxAppTests
 {
     private static LuxApp Create(PlatformFixture f)
@@ -80,6 +79,7 @@ public class LuxAppTests
     [Fact]
     public void The_app_key_is_stable_32_bytes_and_never_logged()
     {
+        using var host = new Meowtain.Engine.EngineHost(new Meowtain.Engine.Backends.HeadlessBackend());
         using var log = Log.BeginScope();
         m_UniqueGameID = string.Empty;
         var first = GetUniqueGameID();
@@ -239,7 +239,6 @@ public class LuxAppTests
     }
 }
 
-[Collection(Meowtain.Game.Tests.Core.GameCollection.Name)]
 public class LaunchDeviceIdTests
 {
     [Fact]

@@ -6,11 +6,6 @@ using Meowtain.Game.platform;
 
 namespace Meowtain.Game.Tests.Platform;
 
-[CollectionDefinition("Platform statics", DisableParallelization = true)]
-public sealed class PlatformStatics
-{
-}
-
 /// <summary>A headless host with a fresh simulated device and a "LuxApp" object that records its messages.</summary>
 internal sealed class PlatformFixture : IDisposable
 {
@@ -20,8 +15,6 @@ internal sealed class PlatformFixture : IDisposable
         Directory.CreateDirectory(Data);
         Backend = new HeadlessBackend();
         Host = new EngineHost(Backend, new HostOptions { DataFolder = Data, Clock = new FakeClock(), Seed = 3 });
-        LuxApp_AndroidJava.ResetForTests();
-        LuxAppTrunkInterface.ResetForTests();
         Device = DesktopAndroid.Install(Host, profile ?? new DeviceProfile());
         Scene = Host.Scenes.CreateScene("Main");
         Inbox = Scene.Create("LuxApp").AddComponent<MessageInbox>();

@@ -4,7 +4,6 @@ using static Meowtain.Game.core.cQualityManager;
 
 namespace Meowtain.Game.Tests.Platform;
 
-[Collection("Platform statics")]
 public class QualityTests
 {
     [Theory]
@@ -85,7 +84,6 @@ public class QualityTests
     }
 }
 
-[Collection(Meowtain.Game.Tests.Core.GameCollection.Name)]
 public class BatterySaverCommandTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Meowtain.Game.core;
 
 namespace Meowtain.Game.Tests.Platform;
 
-[Collection("Platform statics")]
 public class SafeAreaTests
 {
     [Fact]

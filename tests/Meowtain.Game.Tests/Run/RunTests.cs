@@ -8,7 +8,6 @@ using static Meowtain.Game.gameplay.cCatStackManager;
 
 namespace Meowtain.Game.Tests.Run;
 
-[Collection(GameCollection.Name)]
 public sealed class RunArithmeticTests
 {
     [Theory]
@@ -88,7 +87,6 @@ public sealed class RunArithmeticTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public sealed class RunTests
 {
     [Fact]
@@ -359,7 +357,6 @@ public sealed class RunTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public sealed class CameraTests
 {
     [Fact]
@@ -408,7 +405,6 @@ public sealed class CameraTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public sealed class BotTests
 {
     private static (float Summit, int Drops, int Runs, List<eState> States) PlaySeeded(int seed, int frames)

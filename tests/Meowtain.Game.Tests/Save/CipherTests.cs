@@ -169,6 +169,7 @@ public sealed class AppKeyTests
     [Fact]
     public void The_app_key_is_stable_Base64_of_32_bytes()
     {
+        using var host = new Meowtain.Engine.EngineHost(new Meowtain.Engine.Backends.HeadlessBackend());
         var key = LuxApp.GetUniqueGameID();
         Assert.Equal(44, key.Length);
         Assert.Equal(32, Convert.FromBase64String(key).Length);

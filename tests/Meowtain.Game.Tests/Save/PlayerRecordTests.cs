@@ -6,7 +6,6 @@ using Settings = Meowtain.Game.core.save.cSaveDataComponent_Player.ePlayerSettin
 
 namespace Meowtain.Game.Tests.Save;
 
-[Collection(MainCollection.Name)]
 public sealed class PlayerRecordTests : IDisposable
 {
     private readonly SaveFolder m_Folder = new();

@@ -7,13 +7,6 @@ using Meowtain.Game.core.save;
 
 namespace Meowtain.Game.Tests.Save;
 
-/// <summary>Tests that touch <c>Main</c> and the save hooks run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MainCollection
-{
-    public const string Name = "Main registry";
-}
-
 /// <summary>What one save component of the test scene looks like.</summary>
 public sealed record SaveSlot(string Kind, string Key, bool Encrypted);
 
@@ -29,11 +22,12 @@ public sealed class SaveFolder : IDisposable
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "meowtain-save-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Path);
-        cSaveDataHooks.Reset();
-        cSaveDataHooks.CatSkinIds = () => SkinIds;
     }
 
     public string Path { get; }
+
+    /// <summary>Runs for each new host before its scene is built (subscriptions to the game's events go here).</summary>
+    public Action<EngineHost>? HostCreated { get; set; }
 
     public static SaveSlot[] DefaultSlots(bool encrypted = true) =>
         [new("player", "player", encrypted), new("stats", "stats", false), new("achievements", "achievements", encrypted)];
@@ -46,6 +40,8 @@ public sealed class SaveFolder : IDisposable
     public SaveSession Start(SaveSlot[]? slots = null, Action<cSaveDataManager>? configure = null, bool runStart = true)
     {
         var host = new EngineHost(new HeadlessBackend(), new HostOptions { DataFolder = Path, Clock = new FakeClock(new DateTime(2026, 3, 4, 10, 0, 0, DateTimeKind.Utc)) });
+        cSaveDataHooks.CatSkinIds = () => SkinIds;
+        HostCreated?.Invoke(host);
         var session = new SaveSession(host);
         host.Scenes.LoadScene("SaveTest", scene => Build(scene, session, slots ?? DefaultSlots(), configure));
         if (runStart)
@@ -58,7 +54,6 @@ public sealed class SaveFolder : IDisposable
 
     public void Dispose()
     {
-        cSaveDataHooks.Reset();
         try
         {
             Directory.Delete(Path, recursive: true);

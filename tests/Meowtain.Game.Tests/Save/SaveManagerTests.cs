@@ -6,26 +6,20 @@ using Stats = Meowtain.Game.core.save.cSaveDataComponent_Stats;
 
 namespace Meowtain.Game.Tests.Save;
 
-[Collection(MainCollection.Name)]
 public sealed class SaveManagerTests : IDisposable
 {
     private readonly SaveFolder m_Folder = new();
     private readonly List<string> m_Events = [];
 
-    public SaveManagerTests()
-    {
-        cSaveDataManager.OnGameDataLoaded += OnLoaded;
-        cSaveDataManager.OnGameDataStart += OnStart;
-        cSaveDataManager.OnGameDataSaved += OnSaved;
-    }
+    public SaveManagerTests() =>
+        m_Folder.HostCreated = _ =>
+        {
+            cSaveDataManager.OnGameDataLoaded += OnLoaded;
+            cSaveDataManager.OnGameDataStart += OnStart;
+            cSaveDataManager.OnGameDataSaved += OnSaved;
+        };
 
-    public void Dispose()
-    {
-        cSaveDataManager.OnGameDataLoaded -= OnLoaded;
-        cSaveDataManager.OnGameDataStart -= OnStart;
-        cSaveDataManager.OnGameDataSaved -= OnSaved;
-        m_Folder.Dispose();
-    }
+    public void Dispose() => m_Folder.Dispose();
 
     [Fact]
     public void First_launch_keeps_the_default_records_and_raises_loaded_then_start()
@@ -405,7 +399,7 @@ public sealed class SaveManagerTests : IDisposable
 
         var asked = new List<string>();
         var waiting = 5;
-        cSaveDataHooks.TakeLastReward = currency =>
+        m_Folder.HostCreated += _ => cSaveDataHooks.TakeLastReward = currency =>
         {
             asked.Add(currency);
             var n = waiting;
@@ -425,8 +419,8 @@ public sealed class SaveManagerTests : IDisposable
     public void Delete_removes_every_file_and_resets_the_records()
     {
         var socialReset = 0;
-        cSaveDataHooks.ResetSocialPlayerData = () => socialReset++;
         using var s = m_Folder.Start();
+        cSaveDataHooks.ResetSocialPlayerData = () => socialReset++;
         Main.SaveDataPlayer.m_HighScore = 3f;
         Main.SaveDataStats.IncreaseStat(Stats.eStats.ITEMS_STACKED, 2, true);
         s.Manager.SaveGame();
@@ -449,7 +443,6 @@ public sealed class SaveManagerTests : IDisposable
             Assert.Equal(1, s.Manager.GetSaveDataVersion());
         }
 
-        cSaveDataHooks.Reset();
         using var off = m_Folder.Start(configure: m => m.m_SaveGameOnPurchaseEvent = false);
         cSaveDataHooks.RaiseCurrencyBalanceChanged("coins", 10, 5);
         Assert.Equal(1, off.Manager.GetSaveDataVersion());

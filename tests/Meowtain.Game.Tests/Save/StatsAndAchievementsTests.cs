@@ -5,7 +5,6 @@ using Stats = Meowtain.Game.core.save.cSaveDataComponent_Stats;
 
 namespace Meowtain.Game.Tests.Save;
 
-[Collection(MainCollection.Name)]
 public sealed class StatsAndAchievementsTests : IDisposable
 {
     private readonly SaveFolder m_Folder = new();

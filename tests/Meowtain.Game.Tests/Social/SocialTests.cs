@@ -1,9 +1,10 @@
+using Meowtain.Engine;
+using Meowtain.Engine.Backends;
 using Meowtain.Game.Tests.Platform;
 using Meowtain.Game.social;
 
 namespace Meowtain.Game.Tests.Social;
 
-[Collection("Platform statics")]
 public class SocialTests
 {
     private sealed class RecordingAgent : NativeSocialAgent
@@ -38,7 +39,7 @@ public class SocialTests
     [Fact]
     public void Without_an_adapter_the_agent_does_nothing_and_answers_false()
     {
-        cNativeSocial.Reset();
+        using var host = new EngineHost(new HeadlessBackend());
         Assert.False(cNativeSocial.AgentSet);
         Assert.False(cNativeSocial.Agent.IsLoggedIn());
         cNativeSocial.Agent.ShowLeaderboard("Main");
@@ -48,16 +49,9 @@ public class SocialTests
     [Fact]
     public void A_second_agent_registration_is_refused()
     {
-        cNativeSocial.Reset();
-        try
-        {
-            cNativeSocial.SetAgent(new RecordingAgent());
-            Assert.Throws<InvalidOperationException>(() => cNativeSocial.SetAgent(new RecordingAgent()));
-        }
-        finally
-        {
-            cNativeSocial.Reset();
-        }
+        using var host = new EngineHost(new HeadlessBackend());
+        cNativeSocial.SetAgent(new RecordingAgent());
+        Assert.Throws<InvalidOperationException>(() => cNativeSocial.SetAgent(new RecordingAgent()));
     }
 
     [Fact]
@@ -66,19 +60,11 @@ public class SocialTests
         using var f = new PlatformFixture();
         var social = f.Scene.Create("Social").AddComponent<cSocialPlayerManager>();
         var agent = new RecordingAgent();
-        cNativeSocial.Reset();
-        try
-        {
-            Assert.Equal(eSetScoreResult.SCORE_IMPROVED, social.UpdateMyScore(12, "Main", 0, 0));
-            cNativeSocial.SetAgent(agent);
-            Assert.Equal(eSetScoreResult.SCORE_UNCHANGED, social.UpdateMyScore(12, "Main", 0, 0));
-            Assert.Equal(eSetScoreResult.SCORE_SUBMITTED, social.UpdateMyScore(15, "Main", 0, 0));
-            Assert.Equal([("Main", 15L)], agent.Scores);
-        }
-        finally
-        {
-            cNativeSocial.Reset();
-        }
+        Assert.Equal(eSetScoreResult.SCORE_IMPROVED, social.UpdateMyScore(12, "Main", 0, 0));
+        cNativeSocial.SetAgent(agent);
+        Assert.Equal(eSetScoreResult.SCORE_UNCHANGED, social.UpdateMyScore(12, "Main", 0, 0));
+        Assert.Equal(eSetScoreResult.SCORE_SUBMITTED, social.UpdateMyScore(15, "Main", 0, 0));
+        Assert.Equal([("Main", 15L)], agent.Scores);
 
         social.m_Me.m_HighestLevel = 4;
         social.m_Me.ResetAllData();
@@ -91,7 +77,6 @@ public class SocialTests
     public void The_play_games_adapter_is_a_trunk_client_but_never_the_agent_on_the_desktop()
     {
         using var f = new PlatformFixture();
-        cNativeSocial.Reset();
         f.Scene.Create("GPGS").AddComponent<cGoogleServicesManager>();
         f.Host.RunFrame();
         f.Host.SetPaused(true);

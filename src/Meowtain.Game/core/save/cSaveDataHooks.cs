@@ -9,69 +9,72 @@ namespace Meowtain.Game.core.save;
 /// </summary>
 internal static class cSaveDataHooks
 {
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Func<int, int> LevelXP = DefaultLevelXP;
+        public Func<IReadOnlyList<string>> CatSkinIds = () => [];
+        public Func<bool> IsMissionActive = () => false;
+        public Func<int> CurrentMissionIndex = () => -1;
+        public Func<int> ChallengeRefreshMinutes = () => 1440;
+        public Func<float> RunScore = () => 0f;
+        public Action<int>? SubmitHighScore;
+        public Action<int>? ReportLevelUp;
+        public Func<string, int> TakeLastReward = _ => 0;
+        public Action<IReadOnlyDictionary<string, double>>? SubmitAchievements;
+        public Action? ResetSocialPlayerData;
+        public Func<DateTime> Now = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).Now;
+        public Func<DateTime> UtcNow = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).UtcNow;
+        public Action<string, int, int>? CurrencyBalanceChanged;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
     /// <summary>XP needed to finish a level (gameplay configuration's level curve). Default: 100 × level.</summary>
-    public static Func<int, int> LevelXP = DefaultLevelXP;
+    public static Func<int, int> LevelXP { get => PerGame.LevelXP; set => PerGame.LevelXP = value; }
 
     /// <summary>Ids (<c>m_sID</c>) of the authored cat skins, in the skin manager's order. Default: none.</summary>
-    public static Func<IReadOnlyList<string>> CatSkinIds = () => [];
+    public static Func<IReadOnlyList<string>> CatSkinIds { get => PerGame.CatSkinIds; set => PerGame.CatSkinIds = value; }
 
     /// <summary>Whether a mission is being played (mission manager's <c>m_bActive</c>). Default: false.</summary>
-    public static Func<bool> IsMissionActive = () => false;
+    public static Func<bool> IsMissionActive { get => PerGame.IsMissionActive; set => PerGame.IsMissionActive = value; }
 
     /// <summary>The current mission index (mission manager's <c>m_iCurrentIndex</c>). Default: -1 (none).</summary>
-    public static Func<int> CurrentMissionIndex = () => -1;
+    public static Func<int> CurrentMissionIndex { get => PerGame.CurrentMissionIndex; set => PerGame.CurrentMissionIndex = value; }
 
     /// <summary>Minutes until challenges refresh (gameplay configuration). Default: 1440.</summary>
-    public static Func<int> ChallengeRefreshMinutes = () => 1440;
+    public static Func<int> ChallengeRefreshMinutes { get => PerGame.ChallengeRefreshMinutes; set => PerGame.ChallengeRefreshMinutes = value; }
 
     /// <summary>The finished run's score (run manager's <c>GetScore()</c>). Default: 0.</summary>
-    public static Func<float> RunScore = () => 0f;
+    public static Func<float> RunScore { get => PerGame.RunScore; set => PerGame.RunScore = value; }
 
     /// <summary>Submits a rounded-up high score to the leaderboard "Main"; null while no social agent is set.</summary>
-    public static Action<int>? SubmitHighScore;
+    public static Action<int>? SubmitHighScore { get => PerGame.SubmitHighScore; set => PerGame.SubmitHighScore = value; }
 
     /// <summary>Reports a level-up with the new level to analytics; null for none.</summary>
-    public static Action<int>? ReportLevelUp;
+    public static Action<int>? ReportLevelUp { get => PerGame.ReportLevelUp; set => PerGame.ReportLevelUp = value; }
 
     /// <summary>Takes (and removes) the advert layer's last reward of a currency. Default: 0.</summary>
-    public static Func<string, int> TakeLastReward = _ => 0;
+    public static Func<string, int> TakeLastReward { get => PerGame.TakeLastReward; set => PerGame.TakeLastReward = value; }
 
     /// <summary>Sends achievement progress by id to the platform game service; null for none.</summary>
-    public static Action<IReadOnlyDictionary<string, double>>? SubmitAchievements;
+    public static Action<IReadOnlyDictionary<string, double>>? SubmitAchievements { get => PerGame.SubmitAchievements; set => PerGame.SubmitAchievements = value; }
 
     /// <summary>Clears the social player's stored scores after the save files are deleted; null for none.</summary>
-    public static Action? ResetSocialPlayerData;
+    public static Action? ResetSocialPlayerData { get => PerGame.ResetSocialPlayerData; set => PerGame.ResetSocialPlayerData = value; }
 
     /// <summary>The local time now. Default: the running host's clock.</summary>
-    public static Func<DateTime> Now = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).Now;
+    public static Func<DateTime> Now { get => PerGame.Now; set => PerGame.Now = value; }
 
     /// <summary>The UTC time now. Default: the running host's clock.</summary>
-    public static Func<DateTime> UtcNow = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).UtcNow;
+    public static Func<DateTime> UtcNow { get => PerGame.UtcNow; set => PerGame.UtcNow = value; }
 
     /// <summary>Raised by the inventory whenever a currency balance changes (currency, new balance, amount added).</summary>
-    public static event Action<string, int, int>? CurrencyBalanceChanged;
+    public static event Action<string, int, int> CurrencyBalanceChanged { add => PerGame.CurrencyBalanceChanged += value; remove => PerGame.CurrencyBalanceChanged -= value; }
 
     public static void RaiseCurrencyBalanceChanged(string currency, int balance, int amountAdded) =>
-        CurrencyBalanceChanged?.Invoke(currency, balance, amountAdded);
+        PerGame.CurrencyBalanceChanged?.Invoke(currency, balance, amountAdded);
 
-    /// <summary>Puts every hook back to its default (tests).</summary>
-    public static void Reset()
-    {
-        LevelXP = DefaultLevelXP;
-        CatSkinIds = () => [];
-        IsMissionActive = () => false;
-        CurrentMissionIndex = () => -1;
-        ChallengeRefreshMinutes = () => 1440;
-        RunScore = () => 0f;
-        SubmitHighScore = null;
-        ReportLevelUp = null;
-        TakeLastReward = _ => 0;
-        SubmitAchievements = null;
-        ResetSocialPlayerData = null;
-        Now = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).Now;
-        UtcNow = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).UtcNow;
-        CurrencyBalanceChanged = null;
-    }
 
     private static int DefaultLevelXP(int level) => 100 * Math.Max(level, 1);
 }

@@ -26,13 +26,23 @@ public sealed class cSaveDataManager : Component
     private bool m_Subscribed;
 
     /// <summary>Raised at start once every component has been offered its file.</summary>
-    public static event Action OnGameDataLoaded = delegate { };
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public Action? OnGameDataLoaded;
+        public Action? OnGameDataStart;
+        public Action? OnGameDataSaved;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static event Action OnGameDataLoaded { add => PerGame.OnGameDataLoaded += value; remove => PerGame.OnGameDataLoaded -= value; }
 
     /// <summary>Raised at start right after <see cref="OnGameDataLoaded"/> when the key check passed.</summary>
-    public static event Action OnGameDataStart = delegate { };
+    public static event Action OnGameDataStart { add => PerGame.OnGameDataStart += value; remove => PerGame.OnGameDataStart -= value; }
 
     /// <summary>Raised after a full save that wrote every component's file.</summary>
-    public static event Action OnGameDataSaved = delegate { };
+    public static event Action OnGameDataSaved { add => PerGame.OnGameDataSaved += value; remove => PerGame.OnGameDataSaved -= value; }
 
     protected override void Awake()
     {
@@ -63,7 +73,7 @@ public sealed class cSaveDataManager : Component
         if (m_KeysValid)
         {
             LoadSaveGame();
-            OnGameDataStart();
+            PerGame.OnGameDataStart?.Invoke();
         }
     }
 
@@ -109,7 +119,7 @@ public sealed class cSaveDataManager : Component
             Host.Prefs.Save();
         }
 
-        OnGameDataSaved();
+        PerGame.OnGameDataSaved?.Invoke();
         return true;
     }
 
@@ -141,7 +151,7 @@ public sealed class cSaveDataManager : Component
         }
 
         Log.Info("Save data loaded");
-        OnGameDataLoaded();
+        PerGame.OnGameDataLoaded?.Invoke();
     }
 
     /// <summary>Loads the component's file when it exists; otherwise nothing happens (no hook runs).</summary>

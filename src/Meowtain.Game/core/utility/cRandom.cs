@@ -3,8 +3,17 @@ namespace Meowtain.Game.core;
 /// <summary>A weighted random pick over a list of weights.</summary>
 public static class cRandomWeightedValue
 {
-    public static readonly List<float> m_Items = [];
-    public static float m_fTotalWeighting;
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public readonly List<float> m_Items = [];
+        public float m_fTotalWeighting;
+    }
+
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+
+    public static List<float> m_Items => PerGame.m_Items;
+    public static float m_fTotalWeighting { get => PerGame.m_fTotalWeighting; set => PerGame.m_fTotalWeighting = value; }
 
     public static void Reset()
     {
