@@ -40,22 +40,22 @@ public class RunFrameBench
         var data = Path.Combine(Path.GetTempPath(), "meowtain-bench", Guid.NewGuid().ToString("N"));
         m_Host = new EngineHost(new HeadlessBackend(frameSeconds: Step), new HostOptions { DataFolder = data, Seed = 7, Clock = new FakeClock(DateTime.UtcNow) });
         MeowtainGame.Boot(m_Host, new GameOptions { Seed = 7 });
-        for (var i = 0; i < 600 && Main.GameManager?.m_State != cGameManager.eState.TITLE_SCREEN; i++)
+        for (var i = 0; i < 600 && Main.GameManager.m_State != cGameManager.eState.TITLE_SCREEN; i++)
         {
             m_Host.RunFrame();
         }
 
         Main.SaveDataPlayer.m_bFTUEComplete = true;
-        Main.GameManager!.StartState(cGameManager.eState.PLAYING);
-        var stacker = Main.CatStacker!;
-        var shapes = Main.CatStackManager!.m_Content!.Shapes;
+        Main.GameManager.StartState(cGameManager.eState.PLAYING);
+        var stacker = Main.CatStacker;
+        var shapes = Main.CatStackManager.m_Content!.Shapes;
         m_Raw = new World(new AVector2(0f, -9.81f));
         var ground = m_Raw.CreateBody(new AVector2(0f, -0.6f), 0f, BodyType.Static);
         ground.CreateRectangle(4.4f, 1.2f, 1f, AVector2.Zero);
         for (var i = 0; i < Cats; i++)
         {
             var type = (eStackableType)((int)eStackableType.SHAPE_01 + (i % 41));
-            var cat = Main.Pooling!.Pop(type)!;
+            var cat = Main.Pooling.Pop(type)!;
             var at = new Vector2(-9f + ((i % 10) * 2f), 1f + ((i / 10) * 2f));
             cat.Transform.SetParent(stacker.m_ActiveStackableHolder);
             cat.Transform.Position = at;
@@ -70,7 +70,7 @@ public class RunFrameBench
             }
         }
 
-        m_Faller = Main.Pooling!.Pop(eStackableType.SHAPE_06)!;
+        m_Faller = Main.Pooling.Pop(eStackableType.SHAPE_06)!;
         m_Faller.Transform.SetParent(stacker.m_ActiveStackableHolder);
         m_Faller.Spawn(null);
         m_RawFaller = m_Raw.CreateBody(new AVector2(0f, 3f), 0f, BodyType.Dynamic);
@@ -85,7 +85,7 @@ public class RunFrameBench
             m_Host.RunFrame();
         }
 
-        Main.CameraManager!.m_MainCamera!.Enabled = false;
+        Main.CameraManager.m_MainCamera!.Enabled = false;
         Drop();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < 100; i++)

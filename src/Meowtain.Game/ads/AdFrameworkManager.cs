@@ -84,17 +84,17 @@ public class AdFrameworkManager : Component
         }
 
         m_RequestedInterstitials.Add(location);
-        Main.AnalyticsManager?.NewDesignEvent("Interstitial:Requested:" + location);
+        Main.AnalyticsManager.NewDesignEvent("Interstitial:Requested:" + location);
         if (!m_bStandInInterstitialAvailable || IsActive(false))
         {
-            Main.AnalyticsManager?.NewDesignEvent("Interstitial:Unavailable:" + location + ":" + (Main.LuxApp?.m_OnlineStatus ?? LuxApp.eOnlineStatus.ONLINE_STATUS_NONE));
+            Main.AnalyticsManager.NewDesignEvent("Interstitial:Unavailable:" + location + ":" + (Main.LuxApp.m_OnlineStatus));
             return false;
         }
 
         m_HasShownInterstitial = true;
         m_bShowingInterstitial = true;
         m_fAdvertTimeLeft = Math.Max(m_fStandInAdvertSeconds, 0.0001f);
-        Main.AnalyticsManager?.NewDesignEvent("Interstitial:Shown:" + location);
+        Main.AnalyticsManager.NewDesignEvent("Interstitial:Shown:" + location);
         Log.Info("AdFramework - Interstitial shown at " + location);
         return true;
     }
@@ -110,7 +110,7 @@ public class AdFrameworkManager : Component
         if (m_bShowingInterstitial && !IsActive(true))
         {
             m_bShowingInterstitial = false;
-            Main.AnalyticsManager?.NewDesignEvent("Interstitial:Viewed");
+            Main.AnalyticsManager.NewDesignEvent("Interstitial:Viewed");
         }
     }
 

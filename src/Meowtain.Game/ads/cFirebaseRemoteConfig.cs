@@ -10,7 +10,7 @@ public class cFirebaseRemoteConfig : Component
 
     protected override void Awake() => Main.RemoteConfigManager = this;
 
-    protected override void Start() => Main.TweakablesManager?.SetDefaultFirebaseTweakables();
+    protected override void Start() => Main.TweakablesManager.SetDefaultFirebaseTweakables();
 
     public void SetDefaults(IReadOnlyDictionary<string, object> defaults)
     {

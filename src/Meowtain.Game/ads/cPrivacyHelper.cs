@@ -43,7 +43,7 @@ public class cPrivacyHelper : Component
 
     public static void SetConsentGiven(bool bConsented)
     {
-        var host = Main.LuxApp?.Host;
+        var host = Main.LuxApp.Host;
         host?.Prefs.SetInt(PrefsKey, bConsented ? 1 : 0);
         m_bWaitingForConsent = false;
         foreach (var listener in Listeners.ToArray())

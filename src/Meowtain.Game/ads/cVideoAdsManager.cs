@@ -35,7 +35,7 @@ public class cVideoAdsManager : Component
         Log.Info("AdFramework - No video available for " + type);
     }
 
-    public bool IsBusy() => Main.AdFrameworkManager?.IsActive(true) ?? false;
+    public bool IsBusy() => Main.AdFrameworkManager.IsActive(true);
 }
 
 /// <summary>The video-offer component that a page carries for one rewarded video.</summary>

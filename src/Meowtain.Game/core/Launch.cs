@@ -234,7 +234,7 @@ public class cLoadingSceneLoader : Component
     {
         var seconds = Time.RealtimeSinceStartup - m_fStartTime;
         Log.Info("Launch: scene Main loaded in " + seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s");
-        Main.TweakablesManager?.RefreshFirebaseTweakables(true);
+        Main.TweakablesManager.RefreshFirebaseTweakables(true);
 
         var main = op.Scene;
         Host.Scenes.SetActiveScene(main);

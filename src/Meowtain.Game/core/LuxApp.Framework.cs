@@ -55,6 +55,7 @@ public partial class LuxApp : Component
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
     {
+        public ABCohortTagger GetABCohortTag = () => string.Empty;
         public Action<eOnlineStatus, bool>? OnReachabilityChanged;
         public Action<float, float, float, float>? SafeAreaReceiver = ui.cUIManager.SetSafeAreas;
     }
@@ -63,7 +64,7 @@ public partial class LuxApp : Component
 
     public static event Action<eOnlineStatus, bool> OnReachabilityChanged { add => PerGame.OnReachabilityChanged += value; remove => PerGame.OnReachabilityChanged -= value; }
 
-    public static ABCohortTagger GetABCohortTag { get; set; } = () => string.Empty;
+    public static ABCohortTagger GetABCohortTag { get => PerGame.GetABCohortTag; set => PerGame.GetABCohortTag = value; }
 
     /// <summary>Where safe-area answers go (the UI manager applies them).</summary>
 

@@ -4,13 +4,13 @@ namespace Meowtain.Game.core;
 
 public static partial class Main
 {
-    public static cSaveDataManager SaveDataManager { get => R.SaveDataManager ?? throw Missing(nameof(cSaveDataManager)); set => R.SaveDataManager = value; }
+    public static cSaveDataManager SaveDataManager { get => R.SaveDataManager ?? throw Missing(typeof(cSaveDataManager)); set => R.SaveDataManager = value; }
 
-    public static cSaveDataComponent_Player SaveDataComponentPlayer { get => R.SaveDataComponentPlayer ?? throw Missing(nameof(cSaveDataComponent_Player)); set => R.SaveDataComponentPlayer = value; }
+    public static cSaveDataComponent_Player SaveDataComponentPlayer { get => R.SaveDataComponentPlayer ?? throw Missing(typeof(cSaveDataComponent_Player)); set => R.SaveDataComponentPlayer = value; }
 
-    public static cSaveDataComponent_Stats SaveDataComponentStats { get => R.SaveDataComponentStats ?? throw Missing(nameof(cSaveDataComponent_Stats)); set => R.SaveDataComponentStats = value; }
+    public static cSaveDataComponent_Stats SaveDataComponentStats { get => R.SaveDataComponentStats ?? throw Missing(typeof(cSaveDataComponent_Stats)); set => R.SaveDataComponentStats = value; }
 
-    public static cSaveDataComponent_Achievements SaveDataComponentAchievements { get => R.SaveDataComponentAchievements ?? throw Missing(nameof(cSaveDataComponent_Achievements)); set => R.SaveDataComponentAchievements = value; }
+    public static cSaveDataComponent_Achievements SaveDataComponentAchievements { get => R.SaveDataComponentAchievements ?? throw Missing(typeof(cSaveDataComponent_Achievements)); set => R.SaveDataComponentAchievements = value; }
 
     /// <summary>The current player record; fetch it at every use, a load replaces it.</summary>
     public static cSaveDataComponent_Player.cSaveDataPlayer SaveDataPlayer => SaveDataComponentPlayer.GetSaveData()!;
@@ -20,6 +20,4 @@ public static partial class Main
 
     /// <summary>The current achievements record; fetch it at every use.</summary>
     public static cSaveDataComponent_Achievements.cSaveDataAchievements SaveDataAchievements => SaveDataComponentAchievements.GetSaveData()!;
-
-    private static InvalidOperationException Missing(string what) => new("Missing: " + what + " (it is not in this game's scene)");
 }

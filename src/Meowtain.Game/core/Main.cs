@@ -20,33 +20,33 @@ namespace Meowtain.Game.core;
 public static partial class Main
 {
     // App core.
-    public static LuxApp? LuxApp { get => R.LuxApp; set => R.LuxApp = value; }
-    public static cGameManager? GameManager { get => R.GameManager; set => R.GameManager = value; }
-    public static cTimeManager? TimeManager { get => R.TimeManager; set => R.TimeManager = value; }
-    public static cInputManager? InputManager { get => R.InputManager; set => R.InputManager = value; }
-    public static cQualityManager? QualityManager { get => R.QualityManager; set => R.QualityManager = value; }
-    public static cDeepLinkManager? DeepLinkManager { get => R.DeepLinkManager; set => R.DeepLinkManager = value; }
-    public static cTweakablesManager? TweakablesManager { get => R.TweakablesManager; set => R.TweakablesManager = value; }
+    public static LuxApp LuxApp { get => R.LuxApp ?? throw Missing(typeof(LuxApp)); set => R.LuxApp = value; }
+    public static cGameManager GameManager { get => R.GameManager ?? throw Missing(typeof(cGameManager)); set => R.GameManager = value; }
+    public static cTimeManager TimeManager { get => R.TimeManager ?? throw Missing(typeof(cTimeManager)); set => R.TimeManager = value; }
+    public static cInputManager InputManager { get => R.InputManager ?? throw Missing(typeof(cInputManager)); set => R.InputManager = value; }
+    public static cQualityManager QualityManager { get => R.QualityManager ?? throw Missing(typeof(cQualityManager)); set => R.QualityManager = value; }
+    public static cDeepLinkManager DeepLinkManager { get => R.DeepLinkManager ?? throw Missing(typeof(cDeepLinkManager)); set => R.DeepLinkManager = value; }
+    public static cTweakablesManager TweakablesManager { get => R.TweakablesManager ?? throw Missing(typeof(cTweakablesManager)); set => R.TweakablesManager = value; }
 
     // Stacking gameplay.
-    public static cAudioManager? AudioManager { get => R.AudioManager; set => R.AudioManager = value; }
-    public static cThemeManager? ThemeManager { get => R.ThemeManager; set => R.ThemeManager = value; }
-    public static cCameraManager? CameraManager { get => R.CameraManager; set => R.CameraManager = value; }
-    public static cMissionManager? MissionManager { get => R.MissionManager; set => R.MissionManager = value; }
-    public static cCharacterManager? CharacterManager { get => R.CharacterManager; set => R.CharacterManager = value; }
-    public static cCatStackManager? CatStackManager { get => R.CatStackManager; set => R.CatStackManager = value; }
-    public static cCatStacker? CatStacker { get => R.CatStacker; set => R.CatStacker = value; }
-    public static cDifficultyManager? DifficultyManager { get => R.DifficultyManager; set => R.DifficultyManager = value; }
-    public static cChallengeManager? ChallengeManager { get => R.ChallengeManager; set => R.ChallengeManager = value; }
-    public static cPooling? Pooling { get => R.Pooling; set => R.Pooling = value; }
-    public static cEffectsPooling? EffectsPooling { get => R.EffectsPooling; set => R.EffectsPooling = value; }
+    public static cAudioManager AudioManager { get => R.AudioManager ?? throw Missing(typeof(cAudioManager)); set => R.AudioManager = value; }
+    public static cThemeManager ThemeManager { get => R.ThemeManager ?? throw Missing(typeof(cThemeManager)); set => R.ThemeManager = value; }
+    public static cCameraManager CameraManager { get => R.CameraManager ?? throw Missing(typeof(cCameraManager)); set => R.CameraManager = value; }
+    public static cMissionManager MissionManager { get => R.MissionManager ?? throw Missing(typeof(cMissionManager)); set => R.MissionManager = value; }
+    public static cCharacterManager CharacterManager { get => R.CharacterManager ?? throw Missing(typeof(cCharacterManager)); set => R.CharacterManager = value; }
+    public static cCatStackManager CatStackManager { get => R.CatStackManager ?? throw Missing(typeof(cCatStackManager)); set => R.CatStackManager = value; }
+    public static cCatStacker CatStacker { get => R.CatStacker ?? throw Missing(typeof(cCatStacker)); set => R.CatStacker = value; }
+    public static cDifficultyManager DifficultyManager { get => R.DifficultyManager ?? throw Missing(typeof(cDifficultyManager)); set => R.DifficultyManager = value; }
+    public static cChallengeManager ChallengeManager { get => R.ChallengeManager ?? throw Missing(typeof(cChallengeManager)); set => R.ChallengeManager = value; }
+    public static cPooling Pooling { get => R.Pooling ?? throw Missing(typeof(cPooling)); set => R.Pooling = value; }
+    public static cEffectsPooling EffectsPooling { get => R.EffectsPooling ?? throw Missing(typeof(cEffectsPooling)); set => R.EffectsPooling = value; }
     public static cPickupManager? PickupManager { get => R.PickupManager; set => R.PickupManager = value; }
 
     // User interface.
-    public static cUIManager? UIManager { get => R.UIManager; set => R.UIManager = value; }
-    public static cPopupManager? PopupManager { get => R.PopupManager; set => R.PopupManager = value; }
-    public static cUIBackButtonManager? BackButtonManager { get => R.BackButtonManager; set => R.BackButtonManager = value; }
-    public static cLocalisationParametersManager? LocalisationParameters { get => R.LocalisationParameters; set => R.LocalisationParameters = value; }
+    public static cUIManager UIManager { get => R.UIManager ?? throw Missing(typeof(cUIManager)); set => R.UIManager = value; }
+    public static cPopupManager PopupManager { get => R.PopupManager ?? throw Missing(typeof(cPopupManager)); set => R.PopupManager = value; }
+    public static cUIBackButtonManager BackButtonManager { get => R.BackButtonManager ?? throw Missing(typeof(cUIBackButtonManager)); set => R.BackButtonManager = value; }
+    public static cLocalisationParametersManager LocalisationParameters { get => R.LocalisationParameters ?? throw Missing(typeof(cLocalisationParametersManager)); set => R.LocalisationParameters = value; }
     public static cTitleScreen? TitleScreen { get => R.TitleScreen; set => R.TitleScreen = value; }
     public static cMissionSelectScreen? MissionSelectScreen { get => R.MissionSelectScreen; set => R.MissionSelectScreen = value; }
     public static cMissionInfoScreen? MissionInfoScreen { get => R.MissionInfoScreen; set => R.MissionInfoScreen = value; }
@@ -64,15 +64,15 @@ public static partial class Main
     public static cCatDetailsScreen? CatDetailsScreen { get => R.CatDetailsScreen; set => R.CatDetailsScreen = value; }
 
     // Remote data and cross-promotion.
-    public static cRemoteDataManager? RemoteDataManager { get => R.RemoteDataManager; set => R.RemoteDataManager = value; }
-    public static cRemoteDataObjectManager? RemoteDataObjectManager { get => R.RemoteDataObjectManager; set => R.RemoteDataObjectManager = value; }
-    public static cCrossPromoVideoPlayer? CrossPromoVideoPlayer { get => R.CrossPromoVideoPlayer; set => R.CrossPromoVideoPlayer = value; }
+    public static cRemoteDataManager RemoteDataManager { get => R.RemoteDataManager ?? throw Missing(typeof(cRemoteDataManager)); set => R.RemoteDataManager = value; }
+    public static cRemoteDataObjectManager RemoteDataObjectManager { get => R.RemoteDataObjectManager ?? throw Missing(typeof(cRemoteDataObjectManager)); set => R.RemoteDataObjectManager = value; }
+    public static cCrossPromoVideoPlayer CrossPromoVideoPlayer { get => R.CrossPromoVideoPlayer ?? throw Missing(typeof(cCrossPromoVideoPlayer)); set => R.CrossPromoVideoPlayer = value; }
     public static cCrossPromoDebugScreen? CrossPromoDebugScreen { get => R.CrossPromoDebugScreen; set => R.CrossPromoDebugScreen = value; }
 
     // Economy and rewards (the inventory monitors are written by the store manager).
-    public static cLuxStoreManager? LuxStoreManager { get => R.LuxStoreManager; set => R.LuxStoreManager = value; }
-    public static cFreeGiftManager? FreeGiftManager { get => R.FreeGiftManager; set => R.FreeGiftManager = value; }
-    public static cFreeCoinsManager? FreeCoinsManager { get => R.FreeCoinsManager; set => R.FreeCoinsManager = value; }
+    public static cLuxStoreManager LuxStoreManager { get => R.LuxStoreManager ?? throw Missing(typeof(cLuxStoreManager)); set => R.LuxStoreManager = value; }
+    public static cFreeGiftManager FreeGiftManager { get => R.FreeGiftManager ?? throw Missing(typeof(cFreeGiftManager)); set => R.FreeGiftManager = value; }
+    public static cFreeCoinsManager FreeCoinsManager { get => R.FreeCoinsManager ?? throw Missing(typeof(cFreeCoinsManager)); set => R.FreeCoinsManager = value; }
     public static cFreeGiftWheelScreen? FreeGiftWheelScreen { get => R.FreeGiftWheelScreen; set => R.FreeGiftWheelScreen = value; }
     public static cStoreScreen? StoreScreen { get => R.StoreScreen; set => R.StoreScreen = value; }
     public static cCurrencyDealer? Coins { get => R.Coins; set => R.Coins = value; }
@@ -82,13 +82,13 @@ public static partial class Main
     public static cSingleSelectionCategory? Characters { get => R.Characters; set => R.Characters = value; }
 
     // Adverts, analytics and notifications.
-    public static AdFrameworkManager? AdFrameworkManager { get => R.AdFrameworkManager; set => R.AdFrameworkManager = value; }
-    public static cVideoAdsManager? VideoAdsManager { get => R.VideoAdsManager; set => R.VideoAdsManager = value; }
-    public static cAnalyticsManager? AnalyticsManager { get => R.AnalyticsManager; set => R.AnalyticsManager = value; }
-    public static cRateMeManager? RateMeManager { get => R.RateMeManager; set => R.RateMeManager = value; }
-    public static BrMessageManager? BrMessageManager { get => R.BrMessageManager; set => R.BrMessageManager = value; }
-    public static cFirebaseRemoteConfig? RemoteConfigManager { get => R.RemoteConfigManager; set => R.RemoteConfigManager = value; }
-    public static cUserNotificationManager? UserNotificationManager { get => R.UserNotificationManager; set => R.UserNotificationManager = value; }
+    public static AdFrameworkManager AdFrameworkManager { get => R.AdFrameworkManager ?? throw Missing(typeof(AdFrameworkManager)); set => R.AdFrameworkManager = value; }
+    public static cVideoAdsManager VideoAdsManager { get => R.VideoAdsManager ?? throw Missing(typeof(cVideoAdsManager)); set => R.VideoAdsManager = value; }
+    public static cAnalyticsManager AnalyticsManager { get => R.AnalyticsManager ?? throw Missing(typeof(cAnalyticsManager)); set => R.AnalyticsManager = value; }
+    public static cRateMeManager RateMeManager { get => R.RateMeManager ?? throw Missing(typeof(cRateMeManager)); set => R.RateMeManager = value; }
+    public static BrMessageManager BrMessageManager { get => R.BrMessageManager ?? throw Missing(typeof(BrMessageManager)); set => R.BrMessageManager = value; }
+    public static cFirebaseRemoteConfig RemoteConfigManager { get => R.RemoteConfigManager ?? throw Missing(typeof(cFirebaseRemoteConfig)); set => R.RemoteConfigManager = value; }
+    public static cUserNotificationManager UserNotificationManager { get => R.UserNotificationManager ?? throw Missing(typeof(cUserNotificationManager)); set => R.UserNotificationManager = value; }
     public static cPrivacyScreen? PrivacyScreen { get => R.PrivacyScreen; set => R.PrivacyScreen = value; }
     public static cDebugAdLocationScreen? AdLocationsScreen { get => R.AdLocationsScreen; set => R.AdLocationsScreen = value; }
 
@@ -96,15 +96,15 @@ public static partial class Main
     public static AdFrameworkInterface? AdFrameworkInterface { get => R.AdFrameworkInterface; set => R.AdFrameworkInterface = value; }
 
     // Social networks.
-    public static cFacebookManager? FacebookManager { get => R.FacebookManager; set => R.FacebookManager = value; }
+    public static cFacebookManager FacebookManager { get => R.FacebookManager ?? throw Missing(typeof(cFacebookManager)); set => R.FacebookManager = value; }
     public static cGameCircleManager? GameCircleManager { get => R.GameCircleManager; set => R.GameCircleManager = value; }
     public static cGameCenterManager? GameCenterManager { get => R.GameCenterManager; set => R.GameCenterManager = value; }
-    public static cGoogleServicesManager? GoogleServicesManager { get => R.GoogleServicesManager; set => R.GoogleServicesManager = value; }
-    public static cSocialPlayerManager? SocialPlayerManager { get => R.SocialPlayerManager; set => R.SocialPlayerManager = value; }
+    public static cGoogleServicesManager GoogleServicesManager { get => R.GoogleServicesManager ?? throw Missing(typeof(cGoogleServicesManager)); set => R.GoogleServicesManager = value; }
+    public static cSocialPlayerManager SocialPlayerManager { get => R.SocialPlayerManager ?? throw Missing(typeof(cSocialPlayerManager)); set => R.SocialPlayerManager = value; }
 
     // Developer tools.
-    public static cDebugConsoleManager? DebugConsole { get => R.DebugConsole; set => R.DebugConsole = value; }
-    public static cUserHistoryManager? UserHistoryManager { get => R.UserHistoryManager; set => R.UserHistoryManager = value; }
+    public static cDebugConsoleManager DebugConsole { get => R.DebugConsole ?? throw Missing(typeof(cDebugConsoleManager)); set => R.DebugConsole = value; }
+    public static cUserHistoryManager UserHistoryManager { get => R.UserHistoryManager ?? throw Missing(typeof(cUserHistoryManager)); set => R.UserHistoryManager = value; }
 
     /// <summary>Never written.</summary>
     public static cHUDFPS? HUDFPS { get => R.HUDFPS; set => R.HUDFPS = value; }
@@ -124,6 +124,8 @@ public static partial class Main
     public static cRegistry Registry => R;
 
     private static cRegistry R => cRegistry.Current;
+
+    private static InvalidOperationException Missing(Type what) => new("Missing: " + what.Name + " (it is not in this game's scene)");
 
     /// <summary>The host of the game running in this flow.</summary>
     public static EngineHost Host => EngineHost.Current ?? throw new InvalidOperationException("No game host is running in this flow.");

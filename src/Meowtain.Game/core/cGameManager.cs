@@ -83,7 +83,7 @@ public class cGameManager : Component, ITweakable
             Main.SaveDataManager?.SaveGame();
         }
 
-        Main.TweakablesManager!.m_ShowMissions = true;
+        Main.TweakablesManager.m_ShowMissions = true;
         LuxApp.GetABCohortTag = s_CohortTag ??= static () => "0";
         Host.Prefs.SetInt(RunsPerSessionKey, 0);
         Main.GameManager = this;
@@ -92,7 +92,7 @@ public class cGameManager : Component, ITweakable
 
     protected override void Start()
     {
-        var deepLinks = Main.DeepLinkManager!;
+        var deepLinks = Main.DeepLinkManager;
         var launchTag = deepLinks.m_DeepLinkLaunchTag;
         deepLinks.m_DeepLinkLaunchTag = string.Empty;
         HandleDeepLink(launchTag);
@@ -104,7 +104,7 @@ public class cGameManager : Component, ITweakable
             noAds.Subscribe(m_NoAdsObserver);
         }
 
-        Main.UIManager!.ShowPage(cPage.ePage.PICKUP_OVERLAY_SCREEN);
+        Main.UIManager.ShowPage(cPage.ePage.PICKUP_OVERLAY_SCREEN);
         Main.UIManager.ShowPage(cPage.ePage.U_I_BACKGROUND_SCREEN);
     }
 
@@ -122,15 +122,15 @@ public class cGameManager : Component, ITweakable
         switch (m_State)
         {
             case eState.BRMESSAGE_SCREEN:
-                if (!Main.BrMessageManager!.IsBusy() && !Main.AdFrameworkManager!.IsActive(true))
+                if (!Main.BrMessageManager.IsBusy() && !Main.AdFrameworkManager.IsActive(true))
                 {
                     StartState(eState.TITLE_SCREEN);
                 }
 
                 break;
             case eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON:
-                Main.AdFrameworkManager!.CheckForInterstitialClosure();
-                if (!Main.AdFrameworkManager.IsActive(true) && !Main.UIManager!.IsTransitioning())
+                Main.AdFrameworkManager.CheckForInterstitialClosure();
+                if (!Main.AdFrameworkManager.IsActive(true) && !Main.UIManager.IsTransitioning())
                 {
                     StartState(m_AdsFollowOnState);
                 }
@@ -140,7 +140,7 @@ public class cGameManager : Component, ITweakable
                 StepTransition();
                 break;
             case eState.TITLE_SCREEN:
-                Main.AdFrameworkManager!.CheckForInterstitialClosure();
+                Main.AdFrameworkManager.CheckForInterstitialClosure();
                 if (m_bTitleScreenfirstTimeThisSession && cLoadingScreen.m_CrossPromoFinished)
                 {
                     Main.AdFrameworkManager.ShowInterstitial("OnBoot_Int", null);
@@ -161,7 +161,7 @@ public class cGameManager : Component, ITweakable
         m_PreviousState = leaving;
         m_State = newState;
         Log.Info("App state: " + leaving + " -> " + newState);
-        var ui = Main.UIManager!;
+        var ui = Main.UIManager;
         if (leaving == eState.STORE)
         {
             ui.HidePage(cPage.ePage.STORE_SCREEN);
@@ -173,7 +173,7 @@ public class cGameManager : Component, ITweakable
                 ui.ShowPage(cPage.ePage.CHARACTER_SELECT_SCREEN);
                 break;
             case eState.BRMESSAGE_SCREEN:
-                Main.BrMessageManager!.ShowInterstitial(false);
+                Main.BrMessageManager.ShowInterstitial(false);
                 break;
             case eState.SHOWING_ADS:
                 ui.ShowPage(cPage.ePage.DISABLE_ADS_SCREEN);
@@ -214,14 +214,14 @@ public class cGameManager : Component, ITweakable
     {
         m_AdsLocation = adsLocation;
         m_AdsFollowOnState = followOnState;
-        if (!Main.GameManager!.ShouldShowAdverts())
+        if (!Main.GameManager.ShouldShowAdverts())
         {
             StartState(followOnState);
             return;
         }
 
         m_bShowedAds = true;
-        Main.AdFrameworkManager!.ShowInterstitial(m_AdsLocation, null);
+        Main.AdFrameworkManager.ShowInterstitial(m_AdsLocation, null);
         StartState(eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON);
     }
 
@@ -232,7 +232,7 @@ public class cGameManager : Component, ITweakable
         m_TransitionFromState = m_State;
         StartState(eState.TRANSITION);
         m_TransitionTimer = m_TransitionTime;
-        Main.UIManager!.ShowPage(cPage.ePage.TRANSITION_SCREEN);
+        Main.UIManager.ShowPage(cPage.ePage.TRANSITION_SCREEN);
     }
 
     public bool IsTransitioning() => m_TransitionTimer > 0f;
@@ -252,7 +252,7 @@ public class cGameManager : Component, ITweakable
         }
 
         var ads = Main.AdFrameworkManager;
-        if (gamesCompleted < Main.TweakablesManager!.m_nNumberOfRunsBeforeFirstInterstitial && ads is { m_HasShownInterstitial: true })
+        if (gamesCompleted < Main.TweakablesManager.m_nNumberOfRunsBeforeFirstInterstitial && ads is { m_HasShownInterstitial: true })
         {
             return false;
         }
@@ -278,9 +278,9 @@ public class cGameManager : Component, ITweakable
 
     public void ShowBannerAd(string location)
     {
-        var tweakables = Main.TweakablesManager!;
+        var tweakables = Main.TweakablesManager;
         if (SavedGamesCompleted() < tweakables.m_nNumberOfRunsBeforeFirstBanner
-            || Main.BrMessageManager!.m_nSessions < tweakables.m_nNumberOfSessionsBeforeFirstBanner)
+            || Main.BrMessageManager.m_nSessions < tweakables.m_nNumberOfSessionsBeforeFirstBanner)
         {
             return;
         }
@@ -290,7 +290,7 @@ public class cGameManager : Component, ITweakable
             return;
         }
 
-        var ads = Main.AdFrameworkManager!;
+        var ads = Main.AdFrameworkManager;
         ads.ShowBanner(location);
         ads.CacheBanner();
     }
@@ -303,14 +303,14 @@ public class cGameManager : Component, ITweakable
 
     public void PageTransitionInStarted(cPage.ePage page)
     {
-        var ui = Main.UIManager!;
+        var ui = Main.UIManager;
         switch (page)
         {
             case cPage.ePage.CREDITS_SCREEN:
                 Main.CreditsScreen?.OnPageTransitionStarted();
                 break;
             case cPage.ePage.HUD_SCREEN:
-                if (Main.ChallengeManager!.HasChallenges())
+                if (Main.ChallengeManager.HasChallenges())
                 {
                     ui.TryGetPage(cPage.ePage.CHALLENGE_SCREEN)?.SetButtonsInteractable(false);
                 }
@@ -346,9 +346,9 @@ public class cGameManager : Component, ITweakable
                 Main.MissionSelectScreen?.RefreshButtonAnimators();
                 break;
             case cPage.ePage.HUD_SCREEN:
-                if (Main.ChallengeManager!.HasChallenges())
+                if (Main.ChallengeManager.HasChallenges())
                 {
-                    Main.UIManager!.HidePage(cPage.ePage.CHALLENGE_SCREEN);
+                    Main.UIManager.HidePage(cPage.ePage.CHALLENGE_SCREEN);
                 }
 
                 break;
@@ -370,7 +370,7 @@ public class cGameManager : Component, ITweakable
             case cPage.ePage.TITLE_SCREEN:
                 if (Main.SaveDataPlayer.m_bFTUEComplete)
                 {
-                    Main.UIManager!.HidePage(cPage.ePage.TOP_BAR_SCREEN);
+                    Main.UIManager.HidePage(cPage.ePage.TOP_BAR_SCREEN);
                 }
 
                 Main.PickupManager?.KillAll();
@@ -385,7 +385,7 @@ public class cGameManager : Component, ITweakable
         switch (page)
         {
             case cPage.ePage.DISABLE_ADS_SCREEN:
-                var ads = Main.AdFrameworkManager!;
+                var ads = Main.AdFrameworkManager;
                 if (ads.IsActive(true))
                 {
                     break;
@@ -399,7 +399,7 @@ public class cGameManager : Component, ITweakable
                 SetAdsPageClosedTime();
                 break;
             case cPage.ePage.TITLE_SCREEN:
-                Main.CrossPromoVideoPlayer?.StopVideos();
+                Main.CrossPromoVideoPlayer.StopVideos();
                 break;
             default:
                 break;
@@ -409,7 +409,7 @@ public class cGameManager : Component, ITweakable
     public void StartFTUEMission()
     {
         m_bFTUEMissionsActive = true;
-        Main.UIManager!.ShowPage(cPage.ePage.F_T_U_E_MISSIONS_UNLOCKED_SCREEN);
+        Main.UIManager.ShowPage(cPage.ePage.F_T_U_E_MISSIONS_UNLOCKED_SCREEN);
     }
 
     public void SetFTUEMissionCompleted()
@@ -429,20 +429,20 @@ public class cGameManager : Component, ITweakable
 
         if (strDeepLink == FreeGiftDeepLink)
         {
-            Main.UIManager!.HidePage(cPage.ePage.TITLE_SCREEN);
+            Main.UIManager.HidePage(cPage.ePage.TITLE_SCREEN);
             StartState(eState.FREE_GIFT_ENTER);
             return true;
         }
 
         Log.Info("Deep Link: " + strDeepLink);
-        Main.LuxApp!.ShowNativeAlert(LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Deep Link", strDeepLink, "OK");
+        Main.LuxApp.ShowNativeAlert(LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Deep Link", strDeepLink, "OK");
         return false;
     }
 
     public void OnHandleDeepLink(string strDeepLink)
     {
         // A manager of an app that has ended (its scene never unloaded) stays subscribed: only the current one acts.
-        if (Main.GameManager == this && m_State == eState.TITLE_SCREEN && !Main.UIManager!.IsTransitioning())
+        if (Main.GameManager == this && m_State == eState.TITLE_SCREEN && !Main.UIManager.IsTransitioning())
         {
             HandleDeepLink(strDeepLink);
         }
@@ -451,14 +451,14 @@ public class cGameManager : Component, ITweakable
     public void OnRemoveAdsStoreEvent(cSimpleStoreItem.EventType eventType)
     {
         if (eventType is cSimpleStoreItem.EventType.ALREADY_GAINED or cSimpleStoreItem.EventType.NEWLY_GAINED
-            && Main.UIManager!.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN))
+            && Main.UIManager.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN))
         {
             Main.UIManager.HidePage(cPage.ePage.DISABLE_ADS_SCREEN);
-            Main.GameManager!.StartState(eState.TITLE_SCREEN);
+            Main.GameManager.StartState(eState.TITLE_SCREEN);
         }
     }
 
-    public void RegisterForTweakablesUpdate() => Main.TweakablesManager!.RegisterForTweakablesUpdate(this);
+    public void RegisterForTweakablesUpdate() => Main.TweakablesManager.RegisterForTweakablesUpdate(this);
 
     public void UpdateTweakables()
     {
@@ -482,16 +482,16 @@ public class cGameManager : Component, ITweakable
         m_TransitionTimer = Math.Max(0f, m_TransitionTimer - Time.UnscaledDeltaTime);
         if (m_TransitionTimer <= 0f && m_Cleanup == eCleanup.DONE)
         {
-            Main.UIManager!.HidePage(cPage.ePage.TRANSITION_SCREEN);
+            Main.UIManager.HidePage(cPage.ePage.TRANSITION_SCREEN);
             StartState(m_TransitionToState);
         }
     }
 
     private void EnterTitle()
     {
-        var ui = Main.UIManager!;
+        var ui = Main.UIManager;
         var player = Main.SaveDataPlayer;
-        if (Main.CatStacker?.m_PedestalController is { } pedestal)
+        if (Main.CatStacker.m_PedestalController is { } pedestal)
         {
             pedestal.Enabled = true;
             pedestal.m_bHidden = false;
@@ -502,17 +502,17 @@ public class cGameManager : Component, ITweakable
         {
             if (rateMe.TryShowRateMePopupAndClearConditions())
             {
-                Main.PopupManager!.TryShowPopup(cPopupManager.ePopup.RATE_ME_SCREEN_TITLE, false, false);
+                Main.PopupManager.TryShowPopup(cPopupManager.ePopup.RATE_ME_SCREEN_TITLE, false, false);
                 rateMeShown = true;
             }
         }
-        else if (Main.BrMessageManager!.CanShowInterstitial(false))
+        else if (Main.BrMessageManager.CanShowInterstitial(false))
         {
             StartState(eState.BRMESSAGE_SCREEN);
         }
 
         var titleChosen = false;
-        var missions = Main.MissionManager!;
+        var missions = Main.MissionManager;
         if (player.IsXPGiftAvailable() && HasLockedCats())
         {
             ui.ShowPage(cPage.ePage.GIFT_BOX_SCREEN);
@@ -540,14 +540,14 @@ public class cGameManager : Component, ITweakable
 
             ui.ShowPage(cPage.ePage.TITLE_SCREEN);
             titleChosen = true;
-            if (Main.TweakablesManager!.m_ShowMissions && !player.m_bFTUEMissionsComplete && player.m_nPlayerLevel >= config.m_nUnlockMissionsAtLevel)
+            if (Main.TweakablesManager.m_ShowMissions && !player.m_bFTUEMissionsComplete && player.m_nPlayerLevel >= config.m_nUnlockMissionsAtLevel)
             {
                 StartFTUEMission();
             }
         }
 
         ui.HidePage(cPage.ePage.HUD_SCREEN);
-        Main.AudioManager!.PlayMusic(cAudioManager.eMusic.MAIN_MENU);
+        Main.AudioManager.PlayMusic(cAudioManager.eMusic.MAIN_MENU);
         ShowBannerAd("Menus");
 
         if (m_bTitleScreenfirstTimeThisSession)
@@ -556,7 +556,7 @@ public class cGameManager : Component, ITweakable
         }
         else if (titleChosen && !rateMeShown && !m_ReturningFromGame)
         {
-            Main.AdFrameworkManager!.ShowInterstitial("Title_Idle_Int", null);
+            Main.AdFrameworkManager.ShowInterstitial("Title_Idle_Int", null);
         }
 
         m_ReturningFromGame = false;
@@ -564,31 +564,31 @@ public class cGameManager : Component, ITweakable
 
     private static bool HasLockedCats()
     {
-        var themes = Main.ThemeManager!;
+        var themes = Main.ThemeManager;
         themes.RefreshLockedCatThemes();
         return themes.GetLockedCatCount() >= 1;
     }
 
     private void StartRun()
     {
-        var missions = Main.MissionManager!;
+        var missions = Main.MissionManager;
         missions.ResetMission();
         if (missions.m_bActive)
         {
             Main.SaveDataPlayer.AttemptMission(-1);
         }
 
-        Main.AnalyticsManager!.LogStartPlay();
+        Main.AnalyticsManager.LogStartPlay();
         if (Main.RateMeManager is { } rateMe)
         {
             rateMe.m_bRateMeShown = false;
         }
 
-        var ui = Main.UIManager!;
+        var ui = Main.UIManager;
         ui.HidePage(cPage.ePage.TITLE_SCREEN);
         ui.HidePage(cPage.ePage.MISSION_SELECT_SCREEN);
         ui.HidePage(cPage.ePage.MISSION_INFO_SCREEN);
-        Main.CatStackManager!.SetState(cCatStackManager.eState.INTRO);
+        Main.CatStackManager.SetState(cCatStackManager.eState.INTRO);
         ShowBannerAd("InGame");
     }
 }

@@ -170,7 +170,7 @@ public class cInputManager : Component
             return;
         }
 
-        if ((m_InputBlockers & (int)InputBlocker.AdFramework) != 0 && !(Main.AdFrameworkManager?.IsActive(true) ?? false))
+        if ((m_InputBlockers & (int)InputBlocker.AdFramework) != 0 && !(Main.AdFrameworkManager.IsActive(true)))
         {
             m_InputBlockers &= ~(int)InputBlocker.AdFramework;
         }

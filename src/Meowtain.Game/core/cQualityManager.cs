@@ -37,7 +37,8 @@ public sealed class cQualityManager : Component
     public static Func<(float Low, float High)> DeviceScoreThresholds { get; set; } = () => (17f, 19.5f);
 
     /// <summary>Lets the UI manager recompute its borders after a change (set when pages exist).</summary>
-    public static Action? RecalculateUIBorders { get; set; } = () => Main.UIManager?.RecalculateUIBorders();
+    // The UI manager arrives with the main scene; before it the borders have nothing to move.
+    public static Action? RecalculateUIBorders { get; set; } = () => Main.Registry.UIManager?.RecalculateUIBorders();
 
     /// <summary>The engine quality level in use (3, 4 and 5 serve the three tiers).</summary>
     public int EngineQualityLevel { get; private set; }
@@ -204,7 +205,7 @@ public sealed class cDisableOnQuality : Component
 
     protected override void Awake()
     {
-        var tier = Main.QualityManager?.m_CurrentQuality ?? cQualityManager.eQuality.HIGH;
+        var tier = Main.QualityManager.m_CurrentQuality;
         if ((tier == cQualityManager.eQuality.LOW && m_bDisableOnLow) || (tier != cQualityManager.eQuality.HIGH && m_bDisableOnMedium))
         {
             GameObject.SetActive(false);

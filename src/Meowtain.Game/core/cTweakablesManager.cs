@@ -55,7 +55,7 @@ public class cTweakablesManager : Component
     {
         m_bRemoteDataProcessed = false;
         cRemoteDataManager.RegisterComponent(onRemoteDataProcessed, DataSetName);
-        if (Main.RemoteDataManager?.GetRemoteDataSetWithName(DataSetName) is { } set)
+        if (Main.RemoteDataManager.GetRemoteDataSetWithName(DataSetName) is { } set)
         {
             onRemoteDataProcessed(set, DataSetName);
         }
@@ -101,14 +101,15 @@ public class cTweakablesManager : Component
     /// <summary>Re-notifies the listeners after a remote-config fetch (remote config sets no fields here).</summary>
     public void RefreshFirebaseTweakables(bool bCallUpdate)
     {
-        if (Main.RemoteConfigManager is not null && !m_OverrideCohorts && bCallUpdate)
+        // Remote config is a platform service: without a client there is nothing to refresh from.
+        if (Main.Registry.RemoteConfigManager is not null && !m_OverrideCohorts && bCallUpdate)
         {
             UpdateTweakables();
         }
     }
 
     public void SetDefaultFirebaseTweakables() =>
-        Main.RemoteConfigManager?.SetDefaults(new Dictionary<string, object>(StringComparer.Ordinal) { ["show_challenge_mode"] = false });
+        Main.RemoteConfigManager.SetDefaults(new Dictionary<string, object>(StringComparer.Ordinal) { ["show_challenge_mode"] = false });
 
     public void onRemoteDataProcessed(cRemoteData remoteData, string crcName)
     {

@@ -22,11 +22,11 @@ public class cFreeCoinsManager : Component, ITweakable
         RegisterForTweakablesUpdate();
     }
 
-    public void RegisterForTweakablesUpdate() => Main.TweakablesManager?.RegisterForTweakablesUpdate(this);
+    public void RegisterForTweakablesUpdate() => Main.TweakablesManager.RegisterForTweakablesUpdate(this);
 
     public void UpdateTweakables()
     {
-        var t = Main.TweakablesManager!;
+        var t = Main.TweakablesManager;
         m_FreeCoinsFirstThreshold = t.m_FreeCoinsFirstThreshold;
         m_FreeCoinsWatchedOneVideoThreshold = t.m_FreeCoinsWatchedOneVideoThreshold;
         m_FreeCoinsContinuingThreshold = t.m_FreeCoinsContinuingThreshold;
@@ -46,7 +46,7 @@ public class cFreeGiftWheelScreen : Component
     {
     }
 
-    public void Close() => Main.UIManager?.HidePage(ui.cPage.ePage.FREE_GIFT_SCREEN);
+    public void Close() => Main.UIManager.HidePage(ui.cPage.ePage.FREE_GIFT_SCREEN);
 }
 
 /// <summary>The skin collection page's script.</summary>

@@ -104,12 +104,12 @@ public class cCameraManager : Component
         m_OldPosition = m_Position;
         var half = fSummit * 0.5f;
         m_TargetPosition.Y = MathF.Max(m_fMinimumEndGameCameraPosition_Y, half);
-        m_TargetPosition.X = Main.CatStacker?.GetHorizontalCentreOfStack() ?? 0f;
+        m_TargetPosition.X = Main.CatStacker.GetHorizontalCentreOfStack();
         m_fTargetOrthoSize = MathF.Max(m_fMinimumOrthoSize, half + 1.5f);
         m_fMovementTimer = 0f;
         m_bMoving = true;
         m_bEndGameCamera = true;
-        Main.CatStacker?.SetParallaxFinalPositions();
+        Main.CatStacker.SetParallaxFinalPositions();
     }
 
     public void ShowResultsCamera() => m_bResultsGameCamera = true;
@@ -182,7 +182,7 @@ public class cCameraManager : Component
         var delta = m_Position - previous;
         if (m_bEndGameCamera)
         {
-            Main.CatStacker?.SetEndGameParallax(t);
+            Main.CatStacker.SetEndGameParallax(t);
             if (camera is not null)
             {
                 camera.OrthographicSize = Lerp(m_fInitialOrthoSize, m_fTargetOrthoSize, t);
@@ -192,8 +192,8 @@ public class cCameraManager : Component
         }
         else
         {
-            Main.CatStacker?.CameraPositionUpdated(delta);
-            Main.CatStacker?.CameraPositionUpdatedBackground(delta);
+            Main.CatStacker.CameraPositionUpdated(delta);
+            Main.CatStacker.CameraPositionUpdatedBackground(delta);
         }
 
         if (m_fMovementTimer >= m_fMovementTime)
@@ -201,7 +201,7 @@ public class cCameraManager : Component
             m_bMoving = false;
             if (m_bEndGameCamera)
             {
-                Main.CatStackManager?.SetState(cCatStackManager.eState.TOTAL_HEIGHT);
+                Main.CatStackManager.SetState(cCatStackManager.eState.TOTAL_HEIGHT);
             }
         }
     }

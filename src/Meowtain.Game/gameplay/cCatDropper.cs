@@ -34,7 +34,7 @@ public sealed class cCatDropper : Component
             return;
         }
 
-        if (Main.CatStackManager?.m_eState == cCatStackManager.eState.NONE && m_Cats.Count > 0)
+        if (Main.CatStackManager.m_eState == cCatStackManager.eState.NONE && m_Cats.Count > 0)
         {
             Clear();
         }
@@ -48,7 +48,7 @@ public sealed class cCatDropper : Component
     public cStackable? Drop()
     {
         var pooling = Main.Pooling;
-        var camera = Main.CameraManager?.m_MainCamera;
+        var camera = Main.CameraManager.m_MainCamera;
         if (pooling is null || camera is null)
         {
             return null;
@@ -68,7 +68,7 @@ public sealed class cCatDropper : Component
         cat.Transform.Position = new Vector2(camera.Transform.Position.X + ((float)Host.Random.NextDouble() * 3f) - 1.5f, top);
         cat.Transform.LocalRotation = (float)Host.Random.NextDouble() * 360f;
         cat.Transform.LocalScale = Vector2.One;
-        cat.Spawn(Main.ThemeManager?.GetCatThemeForShape(type, null));
+        cat.Spawn(Main.ThemeManager.GetCatThemeForShape(type, null));
         cat.ReleaseStackable(0f);
         m_Cats.Enqueue(cat);
         while (m_Cats.Count > MaxCats)
@@ -90,6 +90,6 @@ public sealed class cCatDropper : Component
     private static void Return(cStackable cat)
     {
         cat.m_bDeveloperDrop = false;
-        Main.Pooling?.Push(cat);
+        Main.Pooling.Push(cat);
     }
 }

@@ -94,19 +94,19 @@ public class cCatStackManager : Component
         cSaveDataHooks.CatSkinIds = () => [.. skins.Themes.Select(t => t.m_sID)];
         cSaveDataHooks.LevelXP = level => Math.Max(1, m_Configuration.GetLevelXP(level));
         cSaveDataHooks.RunScore = GetScore;
-        cSaveDataHooks.IsMissionActive = () => Main.MissionManager?.m_bActive ?? false;
+        cSaveDataHooks.IsMissionActive = () => Main.MissionManager.m_bActive;
         cSaveDataHooks.SubmitHighScore = score =>
         {
             if (cNativeSocial.AgentSet)
             {
-                Main.SocialPlayerManager?.UpdateMyScore(score, "Main", 0, 0);
+                Main.SocialPlayerManager.UpdateMyScore(score, "Main", 0, 0);
             }
         };
 
         if (GameObject.GetComponent<cDifficultyManager>() is { } difficulty)
         {
             difficulty.m_GameplayConfig = m_Configuration;
-            difficulty.m_TurnCount = () => Main.CatStacker?.m_nTurnCount ?? 0;
+            difficulty.m_TurnCount = () => Main.CatStacker.m_nTurnCount;
             difficulty.m_MissionTargetHeight = () => Main.MissionManager is { m_bActive: true } m ? m.GetTargetHeight() : null;
         }
 
@@ -139,11 +139,11 @@ public class cCatStackManager : Component
     public void GameInputReceived() => m_bGameInputReceived = true;
 
     /// <summary>The run's score in metres: summit ×multiplier ×10, rounded half to even, ×0.1.</summary>
-    public float GetScore() => Score(Main.CatStacker?.m_StackSummit.Y ?? 0f, m_Configuration.m_fScoreMetresMultiplier);
+    public float GetScore() => Score(Main.CatStacker.m_StackSummit.Y, m_Configuration.m_fScoreMetresMultiplier);
 
     public static float Score(float summit, float multiplier) => cCatStacker.Metres(summit, multiplier);
 
-    public int GetXPEarnedThisRun() => XP(Main.CatStacker?.m_StackSummit.Y ?? 0f, m_Configuration.m_fHeighScoreScaling);
+    public int GetXPEarnedThisRun() => XP(Main.CatStacker.m_StackSummit.Y, m_Configuration.m_fHeighScoreScaling);
 
     public static int XP(float summit, float scaling) => (int)MathF.Floor(summit * scaling);
 
@@ -162,7 +162,7 @@ public class cCatStackManager : Component
     {
         m_AdsLocation = adsLocation;
         m_AdsFollowOnState = followOnState;
-        if (!(Main.GameManager?.ShouldShowAdverts() ?? false) || !(Main.AdFrameworkManager?.ShowInterstitial(adsLocation, null) ?? false))
+        if (!(Main.GameManager.ShouldShowAdverts()) || !(Main.AdFrameworkManager.ShowInterstitial(adsLocation, null)))
         {
             SetState(followOnState);
             return;
@@ -198,12 +198,12 @@ public class cCatStackManager : Component
                 HandBack();
                 break;
             case eState.INTRO:
-                Main.DifficultyManager?.ResetDifficulty();
+                Main.DifficultyManager.ResetDifficulty();
                 stacker?.Play();
                 m_fPlayDuration = 0f;
                 m_bGameInputReceived = false;
                 m_bNewResultsValues = true;
-                Main.AudioManager?.ChangeAmbient(cAudioManager.eAmbient.LIGHT_BREEZE, 0f);
+                Main.AudioManager.ChangeAmbient(cAudioManager.eAmbient.LIGHT_BREEZE, 0f);
                 ui?.HidePage(cPage.ePage.U_I_BACKGROUND_SCREEN);
                 SetState(eState.PLAYING);
                 break;
@@ -249,21 +249,21 @@ public class cCatStackManager : Component
                     stacker.RemoveLastStackable();
                 }
 
-                if (Main.MissionManager?.m_bActive ?? false)
+                if (Main.MissionManager.m_bActive)
                 {
                     SetState(eState.SHOWING_RESULTS);
                 }
                 else
                 {
-                    Main.CameraManager?.ShowEndGameCamera((stacker?.m_StackSummit.Y ?? 0f) * 1.2f);
+                    Main.CameraManager.ShowEndGameCamera((stacker?.m_StackSummit.Y ?? 0f) * 1.2f);
                 }
 
-                Main.ChallengeManager?.ResetChallengeManager(stacker?.m_StackSummit.Y ?? -1f);
-                Main.AudioManager?.StopAmbient(1f);
+                Main.ChallengeManager.ResetChallengeManager(stacker?.m_StackSummit.Y ?? -1f);
+                Main.AudioManager.StopAmbient(1f);
                 Main.SaveDataStats.CheckAchievements();
                 var player = Main.SaveDataPlayer;
                 player.m_nRunsWithoutRotating = stacker?.m_bRotatedPending ?? false ? 0 : player.m_nRunsWithoutRotating + 1;
-                Main.GameManager?.ShowBannerAd("Menus");
+                Main.GameManager.ShowBannerAd("Menus");
                 break;
             case eState.TOTAL_HEIGHT:
                 ui?.ShowPage(cPage.ePage.STACK_SCORING_SCREEN);
@@ -285,15 +285,15 @@ public class cCatStackManager : Component
                 ui?.ShowPage(cPage.ePage.PAUSE_SCREEN);
                 m_fTimeScale = 0f;
                 Time.TimeScale = 0f;
-                Main.AudioManager?.PauseIngameSounds(true);
-                Main.LuxApp?.EnableScreenEdgeProtection(false);
+                Main.AudioManager.PauseIngameSounds(true);
+                Main.LuxApp.EnableScreenEdgeProtection(false);
                 m_bResuming = false;
                 break;
             case eState.RESUME:
                 m_eState = eState.PLAYING;
                 ui?.HidePage(cPage.ePage.PAUSE_SCREEN);
-                Main.AudioManager?.PauseIngameSounds(false);
-                Main.LuxApp?.EnableScreenEdgeProtection(true);
+                Main.AudioManager.PauseIngameSounds(false);
+                Main.LuxApp.EnableScreenEdgeProtection(true);
                 m_fResumeTransitionTimer = 0f;
                 m_bResuming = true;
                 m_fResumingLastTime = (float)Time.RealtimeSinceStartup;
@@ -306,9 +306,9 @@ public class cCatStackManager : Component
             case eState.MISSION_END:
                 m_bGameInputReceived = false;
                 stacker?.DisableBubbleAndLines();
-                if (Main.MissionManager?.m_CurrentResult == cMissionManager.eMissionResult.RESULT_SUCCESS)
+                if (Main.MissionManager.m_CurrentResult == cMissionManager.eMissionResult.RESULT_SUCCESS)
                 {
-                    Main.CameraManager?.ShowEndGameCamera((stacker?.m_StackSummit.Y ?? 0f) * 1.2f);
+                    Main.CameraManager.ShowEndGameCamera((stacker?.m_StackSummit.Y ?? 0f) * 1.2f);
                 }
                 else
                 {
@@ -325,9 +325,9 @@ public class cCatStackManager : Component
     private void ResetRun()
     {
         m_nDeathsThisRun = 0;
-        Main.ChallengeManager?.ResetChallengeManager(-1f);
-        Main.CatStacker?.ResetCatStacker();
-        Main.CameraManager?.ResetCamera();
+        Main.ChallengeManager.ResetChallengeManager(-1f);
+        Main.CatStacker.ResetCatStacker();
+        Main.CameraManager.ResetCamera();
     }
 
     private void EnterDead(cCatStacker? stacker)
@@ -343,8 +343,8 @@ public class cCatStackManager : Component
 
         RestoreNormalTime();
         m_nDeathsThisRun++;
-        Main.UIManager?.HidePage(cPage.ePage.HUD_SCREEN);
-        Main.UIManager?.HidePage(cPage.ePage.F_T_U_E_SCREEN);
+        Main.UIManager.HidePage(cPage.ePage.HUD_SCREEN);
+        Main.UIManager.HidePage(cPage.ePage.F_T_U_E_SCREEN);
         m_fStateTransitionTimer = 1f;
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.Failure);
     }
@@ -375,7 +375,7 @@ public class cCatStackManager : Component
         {
             if (cPrivacyHelper.m_bWaitingForConsent)
             {
-                Main.UIManager!.ShowPage(cPage.ePage.PRIVACY_SCREEN);
+                Main.UIManager.ShowPage(cPage.ePage.PRIVACY_SCREEN);
             }
             else
             {
@@ -385,7 +385,7 @@ public class cCatStackManager : Component
             return;
         }
 
-        var location = (Main.MissionManager?.m_bActive ?? false) && (Main.AdFrameworkManager?.TestCanShowInterstitial("GameOver_Int", out _) ?? false)
+        var location = (Main.MissionManager.m_bActive) && (Main.AdFrameworkManager.TestCanShowInterstitial("GameOver_Int", out _))
             ? "GameOver_Int"
             : "GameOver_Alt_Int";
         gameManager.StartStateAfterAds(location, cGameManager.eState.TITLE_SCREEN);
@@ -416,8 +416,8 @@ public class cCatStackManager : Component
             }
         }
 
-        if (m_eState == eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON && !(Main.AdFrameworkManager?.IsActive(true) ?? false)
-            && !(Main.UIManager?.IsTransitioning() ?? false))
+        if (m_eState == eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON && !(Main.AdFrameworkManager.IsActive(true))
+            && !(Main.UIManager.IsTransitioning()))
         {
             SetState(m_AdsFollowOnState);
         }
@@ -477,7 +477,7 @@ public class cCatStackManager : Component
                 mission?.m_bAllowContinues ?? false, mission?.m_FailType ?? cMissionManager.eMissionFailType.NONE))
         {
             stacker?.ShowPendingHolder(false);
-            Main.UIManager?.ShowPage(cPage.ePage.CONTINUE_SCREEN);
+            Main.UIManager.ShowPage(cPage.ePage.CONTINUE_SCREEN);
             return;
         }
 

@@ -44,15 +44,15 @@ public partial class cCatStacker
         var avgX = CalculateAverageStackSummitXPosition();
         if (TryAddTopPosition(top))
         {
-            Main.CameraManager?.SetNewTarget(new Vector2(avgX, MathF.Max(top.Y, m_StackSummit.Y)));
+            Main.CameraManager.SetNewTarget(new Vector2(avgX, MathF.Max(top.Y, m_StackSummit.Y)));
         }
 
         if (top.Y >= m_StackSummit.Y)
         {
             Main.HUDScreen.ReachedNewSummit(top.Y);
-            Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT, Metres(top.Y - m_StackSummit.Y));
-            Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_WITHIN_SECONDS, Metres(top.Y - m_StackSummit.Y));
-            Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_IN_ROW, Metres(top.Y));
+            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT, Metres(top.Y - m_StackSummit.Y));
+            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_WITHIN_SECONDS, Metres(top.Y - m_StackSummit.Y));
+            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_IN_ROW, Metres(top.Y));
             m_StackSummit = top;
             if (!MissionActive && !m_bPassedHighscoreMarker && m_StackSummit.Y >= m_HighscorePosition.Y && m_StackSummit.Y >= Config.m_nMinHighscoreForMarker)
             {
@@ -118,11 +118,11 @@ public partial class cCatStacker
 
         m_bNullPendingCountdownEnabled = true;
         m_fNullPendingCountdownTimer = m_fNullPendingCountdownTime;
-        var info = Main.DifficultyManager!.CheckpointReached();
+        var info = Main.DifficultyManager.CheckpointReached();
         m_CurrentCheckpointInfo = info;
         SetCheckpointLine(info.X <= -1f ? float.PositiveInfinity : m_CheckpointPosition.Y + info.X);
         cAudioManager.TryPlaySound(cAudioManager.eSound.CHECKPOINT_SPAWN);
-        Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.CHECKPOINTS_REACHED, 1f);
+        Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.CHECKPOINTS_REACHED, 1f);
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactMedium);
         if (m_ActiveStackables.Count > 0)
         {

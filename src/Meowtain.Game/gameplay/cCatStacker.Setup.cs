@@ -66,7 +66,7 @@ public partial class cCatStacker
         var checkpointsAllowed = !(missionActive && !mission!.m_bAllowCheckpoints);
         if (checkpointsAllowed)
         {
-            var info = Main.DifficultyManager!.GetCurrentCheckpoint();
+            var info = Main.DifficultyManager.GetCurrentCheckpoint();
             m_CurrentCheckpointInfo = info;
             SetCheckpointLine(info.X > -1f ? info.X : float.PositiveInfinity);
         }
@@ -149,7 +149,7 @@ public partial class cCatStacker
         ShowPendingHolder(true);
         foreach (var s in m_ActiveStackables)
         {
-            Main.Pooling!.Push(s);
+            Main.Pooling.Push(s);
         }
 
         m_ActiveStackables.Clear();
@@ -158,7 +158,7 @@ public partial class cCatStacker
         if (m_PendingStackable is not null)
         {
             SetBubbleScale(Vector2.One);
-            Main.Pooling!.Push(m_PendingStackable);
+            Main.Pooling.Push(m_PendingStackable);
             m_PendingStackable = null;
         }
 
@@ -183,7 +183,7 @@ public partial class cCatStacker
     {
         var last = m_ActiveStackables[^1];
         m_ActiveStackables.RemoveAt(m_ActiveStackables.Count - 1);
-        Main.Pooling!.Push(last);
+        Main.Pooling.Push(last);
     }
 
     public void DisableBubbleAndLines() => SetTransitionOff(true);

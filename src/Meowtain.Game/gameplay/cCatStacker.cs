@@ -161,11 +161,11 @@ public partial class cCatStacker : Component, IReceiveInput
 
     private cGameplayConfiguration Config => Main.GameConfig ?? throw new InvalidOperationException("No gameplay configuration");
 
-    private static cCatStackManager RunManager => Main.CatStackManager!;
+    private static cCatStackManager RunManager => Main.CatStackManager;
 
-    private static bool RunIsPlaying => Main.CatStackManager?.IsPlaying() ?? false;
+    private static bool RunIsPlaying => Main.CatStackManager.IsPlaying();
 
-    private static bool MissionActive => Main.MissionManager?.m_bActive ?? false;
+    private static bool MissionActive => Main.MissionManager.m_bActive;
 
     private Random Rng => Host.Random;
 
@@ -185,7 +185,7 @@ public partial class cCatStacker : Component, IReceiveInput
 
     protected override void Start()
     {
-        Main.InputManager?.RegisterInputReceiver(this, true);
+        Main.InputManager.RegisterInputReceiver(this, true);
         m_fMaxPendingStackablePullDistance = Host.ScreenWidth * 0.25f;
         m_fMaxPendingStackableReturnDistance = Host.ScreenWidth * 0.2f;
         PopulateStackableThemeBags();
@@ -234,7 +234,7 @@ public partial class cCatStacker : Component, IReceiveInput
 
     public eStackableType GetStackableType(bool next)
     {
-        var difficulty = Main.DifficultyManager!;
+        var difficulty = Main.DifficultyManager;
         var stats = Main.SaveDataStats;
         return cNextShapeChoice.GetStackableType(
             difficulty,
@@ -242,7 +242,7 @@ public partial class cCatStacker : Component, IReceiveInput
             stats.GetStatAsInt(cSaveDataComponent_Stats.eStats.GAMES_COMPLETED, cSaveDataComponent_Stats.eStatType.SAVE_STAT),
             stats.GetStatAsInt(cSaveDataComponent_Stats.eStats.ITEMS_STACKED, cSaveDataComponent_Stats.eStatType.SAVE_STAT),
             m_FTUEFirstShapes,
-            Main.MissionManager?.GetMissionShapeSet(),
+            Main.MissionManager.GetMissionShapeSet(),
             shape => m_StackableThemes.TryGetValue((int)shape, out var bag) && bag.m_Elements.Count > 0,
             m_nTurnCount);
     }
@@ -269,11 +269,11 @@ public partial class cCatStacker : Component, IReceiveInput
         if (m_PendingStackable is not null)
         {
             SetBubbleScale(Vector2.One);
-            Main.Pooling!.Push(m_PendingStackable);
+            Main.Pooling.Push(m_PendingStackable);
             m_PendingStackable = null;
         }
 
-        var difficulty = Main.DifficultyManager!;
+        var difficulty = Main.DifficultyManager;
         if (m_NextPendingStackable == eStackableType.NONE)
         {
             m_NextPendingStackable = GetStackableType(false);
@@ -288,7 +288,7 @@ public partial class cCatStacker : Component, IReceiveInput
             m_NextPendingStackable = eStackableType.NONE;
         }
 
-        var cat = Main.Pooling!.Pop(type);
+        var cat = Main.Pooling.Pop(type);
         if (cat is null)
         {
             Log.Error("No pool for " + type);
@@ -327,7 +327,7 @@ public partial class cCatStacker : Component, IReceiveInput
         m_bNullPendingCountdownEnabled = false;
     }
 
-    private static float ScaleModifier => Main.MissionManager?.GetScaleModifier() ?? 1f;
+    private static float ScaleModifier => Main.MissionManager.GetScaleModifier();
 
     public void SwapPendingStackable()
     {
@@ -412,7 +412,7 @@ public partial class cCatStacker : Component, IReceiveInput
             m_nTouchTimeFrame = Time.FrameCount;
         }
 
-        var camera = Main.CameraManager?.m_MainCamera;
+        var camera = Main.CameraManager.m_MainCamera;
         var ray = camera is null ? position : camera.ScreenToWorldPoint(position);
         if (m_bResyncTouchdownScreenPosition)
         {
@@ -447,7 +447,7 @@ public partial class cCatStacker : Component, IReceiveInput
                 m_TouchState = eTouchState.DRAGGING_PENDING;
                 if (m_bAutoDropOn)
                 {
-                    m_fAutoDropTimer = Main.MissionManager?.GetAutoDropTime() ?? 0f;
+                    m_fAutoDropTimer = Main.MissionManager.GetAutoDropTime();
                     m_nAutoDropFrame = Time.FrameCount;
                 }
 
@@ -498,7 +498,7 @@ public partial class cCatStacker : Component, IReceiveInput
     /// <summary>Keeps a dragged cat over the visible part of the world.</summary>
     private float ClampToView(float x)
     {
-        var camera = Main.CameraManager?.m_MainCamera;
+        var camera = Main.CameraManager.m_MainCamera;
         if (camera is null)
         {
             return x;
@@ -602,7 +602,7 @@ public partial class cCatStacker : Component, IReceiveInput
     {
         if (m_CurrentFTUEState is eFTUEStates.DRAG_AND_HOLD or eFTUEStates.RELEASE_TO_DROP
             || (m_CurrentFTUEState == eFTUEStates.TAP_TO_ROTATE && m_fFtueInputDelayTimer > 0f)
-            || (Main.MissionManager?.ForbidsRotating() ?? false)
+            || (Main.MissionManager.ForbidsRotating())
             || m_PendingStackable is null)
         {
             return;

@@ -119,7 +119,7 @@ public sealed class cRunBot
     private static int FlattestTurns(cCatStacker stacker)
     {
         var cat = stacker.m_PendingStackable!;
-        if (Main.CatStackManager?.m_Content?.Shapes.TryGet(cat.m_StackableType, out var shape) != true)
+        if (Main.CatStackManager.m_Content?.Shapes.TryGet(cat.m_StackableType, out var shape) != true)
         {
             return 0;
         }
@@ -150,7 +150,7 @@ public sealed class cRunBot
 
     private void Play(cCatStacker stacker)
     {
-        var camera = Main.CameraManager?.m_MainCamera;
+        var camera = Main.CameraManager.m_MainCamera;
         if (camera is null || stacker.m_PendingStackable is null || stacker.m_TouchState != cCatStacker.eTouchState.NONE || stacker.m_bTouchDown)
         {
             m_nIdleFrames++;

@@ -161,7 +161,7 @@ public sealed class cSkyRenderer : Renderer
 
     protected override void Draw(RenderContext ctx)
     {
-        var height = Main.CameraManager?.m_Position.Y ?? 3f;
+        var height = Main.CameraManager.m_Position.Y;
         var t = Math.Clamp((height - 3f) / 60f, 0f, 1f);
         var bottom = Color.Lerp(cRunScenery.SkyLow, cRunScenery.SkyHigh, t);
         var top = Color.Lerp(cRunScenery.SkyHigh, cRunScenery.SkyDeep, t);
@@ -193,7 +193,7 @@ public sealed class cCloudRenderer : Renderer
 
     protected override void Draw(RenderContext ctx)
     {
-        var alpha = Main.CameraManager?.CloudAlpha ?? 1f;
+        var alpha = Main.CameraManager.CloudAlpha;
         if (alpha <= 0f)
         {
             return;
@@ -224,7 +224,7 @@ public sealed class cMarkerRenderer : Renderer
 
     protected override void Draw(RenderContext ctx)
     {
-        var camera = Main.CameraManager?.m_MainCamera;
+        var camera = Main.CameraManager.m_MainCamera;
         var cx = camera?.Transform.Position.X ?? 0f;
         var half = (camera?.HalfWidth ?? 4.5f) + 1f;
         var y = Transform.Position.Y;
@@ -257,12 +257,12 @@ public sealed class cScoringLineRenderer : Renderer
     protected override void Draw(RenderContext ctx)
     {
         var stacker = Main.CatStacker;
-        if (stacker is null || !(stacker.m_bTotalingScores || Main.CatStackManager?.m_eState is cCatStackManager.eState.TOTAL_HEIGHT or cCatStackManager.eState.TAKE_SCREENSHOT_DELAY))
+        if (stacker is null || !(stacker.m_bTotalingScores || Main.CatStackManager.m_eState is cCatStackManager.eState.TOTAL_HEIGHT or cCatStackManager.eState.TAKE_SCREENSHOT_DELAY))
         {
             return;
         }
 
-        var camera = Main.CameraManager?.m_MainCamera;
+        var camera = Main.CameraManager.m_MainCamera;
         var cx = camera?.Transform.Position.X ?? 0f;
         var half = camera?.HalfWidth ?? 4.5f;
         var y = MathF.Min(stacker.m_fScoringLine, stacker.m_StackSummit.Y);
@@ -289,7 +289,7 @@ public sealed class cGuideLineRenderer : Renderer
             return;
         }
 
-        var camera = Main.CameraManager?.m_MainCamera;
+        var camera = Main.CameraManager.m_MainCamera;
         var cx = camera?.Transform.Position.X ?? 0f;
         var half = camera?.HalfWidth ?? 4.5f;
         var y = Transform.Position.Y;
@@ -312,7 +312,7 @@ public sealed class cProjectionBeamRenderer : Renderer
         }
 
         var b = collider.Bounds;
-        var camera = Main.CameraManager?.m_MainCamera;
+        var camera = Main.CameraManager.m_MainCamera;
         var bottom = camera is null ? -5f : camera.Transform.Position.Y - camera.OrthographicSize;
         var rect = Rect.FromMinMax(new Vector2(b.X, bottom), new Vector2(b.XMax, b.Y));
         ctx.FillGradientRect(rect, Color.White.WithAlpha(0f), Color.White.WithAlpha(0.38f));

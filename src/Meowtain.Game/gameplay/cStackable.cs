@@ -140,7 +140,8 @@ public class cStackable : Component, ICollisionListener
 
     private cGameplayConfiguration? Configuration => m_Configuration ?? Main.GameConfig;
 
-    private static bool RunIsPlaying => Main.CatStackManager?.IsPlaying() ?? false;
+    // A stackable can stand without a run (the shape tests drop one alone): the run's managers are optional here.
+    private static bool RunIsPlaying => Main.Registry.CatStackManager?.IsPlaying() ?? false;
 
     public void Spawn(cCatTheme? theme)
     {
@@ -156,7 +157,7 @@ public class cStackable : Component, ICollisionListener
         m_RenderingObjectHolder?.SetActive(true);
         if (m_Rigidbody is not null)
         {
-            m_Rigidbody.SharedMaterial = Main.MissionManager?.GetPhysicsMaterial(false) ?? cMissionManager.StandardMaterial;
+            m_Rigidbody.SharedMaterial = Main.Registry.MissionManager?.GetPhysicsMaterial(false) ?? cMissionManager.StandardMaterial;
         }
 
         m_bSuccessfullyLocked = false;
@@ -181,7 +182,7 @@ public class cStackable : Component, ICollisionListener
         Setup();
         var body = m_Rigidbody!;
         body.BodyType = RigidbodyType2D.Dynamic;
-        body.GravityScale = m_fGravityScale + (Main.MissionManager?.GetAdditionalGravity() ?? 0f);
+        body.GravityScale = m_fGravityScale + (Main.Registry.MissionManager?.GetAdditionalGravity() ?? 0f);
         body.WakeUp();
         m_RigidbodyConstraints = m_StackableType == eStackableType.CHECKPOINT ? RigidbodyConstraints2D.FreezeRotation : RigidbodyConstraints2D.None;
         body.Constraints = m_RigidbodyConstraints;
@@ -200,13 +201,13 @@ public class cStackable : Component, ICollisionListener
             body.Velocity = Vector2.Zero;
             body.AngularVelocity = 0f;
             body.BodyType = RigidbodyType2D.Kinematic;
-            body.SharedMaterial = Main.MissionManager?.GetPhysicsMaterial(true) ?? cMissionManager.StandardMaterial;
+            body.SharedMaterial = Main.Registry.MissionManager?.GetPhysicsMaterial(true) ?? cMissionManager.StandardMaterial;
         }
 
         m_bKinematic = true;
         if (bSuccess && !m_bSuccessfullyLocked && !m_bDeveloperDrop)
         {
-            Main.CatStacker?.LastStackableAsleep(this);
+            Main.Registry.CatStacker?.LastStackableAsleep(this);
             m_bSuccessfullyLocked = true;
             Landed?.Invoke(this);
         }
@@ -272,12 +273,12 @@ public class cStackable : Component, ICollisionListener
 
         var y = Transform.Position.Y;
         var playing = RunIsPlaying;
-        if (playing && !m_bDeveloperDrop && Main.CameraManager is { } camera && y <= camera.DeathHeight())
+        if (playing && !m_bDeveloperDrop && Main.Registry.CameraManager is { } camera && y <= camera.DeathHeight())
         {
             Log.Info("Stackable " + m_StackableType + " fell below the death line at x " + Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture));
             FreezeStackable(false);
-            Main.MissionManager?.SetMissionFailType(cMissionManager.eMissionFailType.FAIL_DEATH);
-            Main.CatStackManager!.SetState(cCatStackManager.eState.DEAD);
+            Main.Registry.MissionManager?.SetMissionFailType(cMissionManager.eMissionFailType.FAIL_DEATH);
+            Main.CatStackManager.SetState(cCatStackManager.eState.DEAD);
             return;
         }
 
@@ -318,7 +319,7 @@ public class cStackable : Component, ICollisionListener
 
         if (m_bCollided)
         {
-            Main.CatStacker?.PlayImpactSFX();
+            Main.Registry.CatStacker?.PlayImpactSFX();
             return;
         }
 

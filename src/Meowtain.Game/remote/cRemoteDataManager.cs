@@ -28,7 +28,7 @@ public class cRemoteDataManager : Component
     {
         ArgumentNullException.ThrowIfNull(callback);
         OnRemoteDataProcessed += callback;
-        if (Main.RemoteDataManager?.GetRemoteDataSetWithName(crcName) is { m_bProcessed: true } set)
+        if (Main.RemoteDataManager.GetRemoteDataSetWithName(crcName) is { m_bProcessed: true } set)
         {
             callback(set, crcName);
         }

@@ -211,7 +211,7 @@ public class cLocalisationParametersManager : Component, ILocalizationParamsMana
 {
     protected override void Awake()
     {
-        Main.LocalisationParameters ??= this;
+        Main.Registry.LocalisationParameters ??= this;
         LocalizationManager.Initialise(Host);
         LocalizationManager.ParamManagers.Add(this);
     }
@@ -279,7 +279,7 @@ public class cChangeLanguageButton : Component
         }
 
         LocalizationManager.CurrentLanguageCode = m_LanguageCode;
-        Main.AnalyticsManager?.NewDesignEvent("Settings:LanguageChange:" + m_LanguageCode);
+        Main.AnalyticsManager.NewDesignEvent("Settings:LanguageChange:" + m_LanguageCode);
     }
 
     private void ShowSelection()
@@ -361,7 +361,7 @@ public class cTextUpdater : Component
         }
         else if (m_bAccesFromManager)
         {
-            Main.UIManager?.RegisterText(m_TextType, this);
+            Main.UIManager.RegisterText(m_TextType, this);
         }
     }
 

@@ -113,7 +113,7 @@ public sealed class cRunPageStandIn : Renderer
         }
     }
 
-    private static bool Active(cPage.ePage page) => cRunPageHooks.s_bStandInPages && (Main.UIManager?.IsPageActive(page) ?? false);
+    private static bool Active(cPage.ePage page) => cRunPageHooks.s_bStandInPages && (Main.UIManager.IsPageActive(page));
 
     private float Unit => Host.ScreenHeight / 1920f;
 
@@ -135,7 +135,7 @@ public sealed class cRunPageStandIn : Renderer
     public void ShowPreview(eStackableType next, cCatTheme? theme)
     {
         var pooling = Main.Pooling;
-        var holder = Main.CatStacker?.m_PendingHolder;
+        var holder = Main.CatStacker.m_PendingHolder;
         if (pooling is null || holder is null)
         {
             return;
@@ -189,7 +189,7 @@ public sealed class cRunPageStandIn : Renderer
         var title = Active(cPage.ePage.TITLE_SCREEN);
         if (title && !m_bTitleShown)
         {
-            Main.CameraManager?.SetCameraOffsetMode(true, false, false);
+            Main.CameraManager.SetCameraOffsetMode(true, false, false);
         }
 
         m_bTitleShown = title;
@@ -221,13 +221,13 @@ public sealed class cRunPageStandIn : Renderer
         {
             if (Inside(ContinueButton, start, end))
             {
-                Main.UIManager!.HidePage(cPage.ePage.CONTINUE_SCREEN);
+                Main.UIManager.HidePage(cPage.ePage.CONTINUE_SCREEN);
                 run.SetState(cCatStackManager.eState.CONTINUE);
             }
             else if (Inside(DeclineButton, start, end))
             {
-                Main.UIManager!.HidePage(cPage.ePage.CONTINUE_SCREEN);
-                run.SetState(Main.MissionManager?.m_bActive ?? false ? cCatStackManager.eState.MISSION_END : cCatStackManager.eState.END_GAME);
+                Main.UIManager.HidePage(cPage.ePage.CONTINUE_SCREEN);
+                run.SetState(Main.MissionManager.m_bActive ? cCatStackManager.eState.MISSION_END : cCatStackManager.eState.END_GAME);
             }
 
             return;
@@ -241,7 +241,7 @@ public sealed class cRunPageStandIn : Renderer
             }
             else if (Inside(HomeButton, start, end))
             {
-                Main.UIManager!.HidePage(cPage.ePage.RESULTS_SCREEN);
+                Main.UIManager.HidePage(cPage.ePage.RESULTS_SCREEN);
                 Main.UIManager.HidePage(cPage.ePage.STACK_SCORING_SCREEN);
                 run.SetState(cCatStackManager.eState.NONE);
             }
@@ -253,10 +253,10 @@ public sealed class cRunPageStandIn : Renderer
     /// <summary>The results page's once-per-run settlement: best score (stored and submitted), XP, save.</summary>
     private static void SettleResults()
     {
-        var run = Main.CatStackManager!;
-        Main.CameraManager?.ShowResultsCamera();
-        Main.CameraManager?.SetCameraOffsetMode(true, true, false);
-        Main.CatStacker?.StopResultsParticles();
+        var run = Main.CatStackManager;
+        Main.CameraManager.ShowResultsCamera();
+        Main.CameraManager.SetCameraOffsetMode(true, true, false);
+        Main.CatStacker.StopResultsParticles();
         if (!run.GetResultsValues())
         {
             return;

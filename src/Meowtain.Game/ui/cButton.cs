@@ -175,7 +175,7 @@ public class cButton : Component, IUIBackButtonListener
     public bool BackButtonPressed()
     {
         if (!m_RespondToBackButton || !GameObject.ActiveInHierarchy || m_ButtonComponent is not { Interactable: true }
-            || (Main.UIManager?.IsTransitioning() ?? false))
+            || (Main.UIManager.IsTransitioning()))
         {
             return false;
         }
@@ -187,12 +187,12 @@ public class cButton : Component, IUIBackButtonListener
     /// <summary>The dispatcher of every command.</summary>
     public void ButtonPressed()
     {
-        if (Main.GameManager?.IsTransitioning() ?? false)
+        if (Main.GameManager.IsTransitioning())
         {
             return;
         }
 
-        Main.InputManager?.ResetInput();
+        Main.InputManager.ResetInput();
         if (!RunCommand(m_Button, GameObject.Name))
         {
             return;
@@ -227,13 +227,13 @@ public class cButton : Component, IUIBackButtonListener
                 Pending("TakeScreenshot(SHARE_CHARACTER_SHARE)", "sharing");
                 break;
             case eButton.BR_MESSAGE_SHOW:
-                _ = Main.BrMessageManager?.ShowInterstitial(true);
+                _ = Main.BrMessageManager.ShowInterstitial(true);
                 break;
             case eButton.BR_MESSAGE_OK:
                 var title = string.Empty;
                 var message = string.Empty;
                 var url = string.Empty;
-                Main.RemoteDataManager?.GetBrMessageContents(out title, out message, out url);
+                Main.RemoteDataManager.GetBrMessageContents(out title, out message, out url);
                 if (!string.IsNullOrEmpty(url))
                 {
                     OpenExternalUrl(url);
@@ -254,12 +254,12 @@ public class cButton : Component, IUIBackButtonListener
                 ui?.HidePage(ePage.RATE_ME_SCREEN);
                 break;
             case eButton.ALLOW_NOTIFICATIONS_OK:
-                Main.UserNotificationManager?.PlayerResponse_AllowNotifications();
+                Main.UserNotificationManager.PlayerResponse_AllowNotifications();
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 ui?.HidePage(ePage.ALLOW_NOTIFICATIONS_SCREEN);
                 break;
             case eButton.ALLOW_NOTIFICATIONS_LATER:
-                Main.UserNotificationManager?.PlayerResponse_DenyNotifications();
+                Main.UserNotificationManager.PlayerResponse_DenyNotifications();
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 ui?.HidePage(ePage.ALLOW_NOTIFICATIONS_SCREEN);
                 break;
@@ -306,10 +306,10 @@ public class cButton : Component, IUIBackButtonListener
                 Pending("LogAdvertRemovalScreen(Enable)", "analytics");
                 break;
             case eButton.ADS_WATCH_AD:
-                Main.VideoAdsManager?.AttemptToWatchVideo(cVideoAdsManager.eAdType.DISABLE_ADS, cGameManager.eState.ADS_FOLLOW_ON_STATE, ePage.DISABLE_ADS_SCREEN);
+                Main.VideoAdsManager.AttemptToWatchVideo(cVideoAdsManager.eAdType.DISABLE_ADS, cGameManager.eState.ADS_FOLLOW_ON_STATE, ePage.DISABLE_ADS_SCREEN);
                 break;
             case eButton.NO_ADS_OK:
-                Main.PopupManager?.HidePopup(cPopupManager.ePopup.NO_AD_POPUP, true);
+                Main.PopupManager.HidePopup(cPopupManager.ePopup.NO_AD_POPUP, true);
                 break;
             case eButton.NO_ADS_SKIP:
                 Pending("AttemptToGiveReward", "no-ads page");
@@ -336,7 +336,7 @@ public class cButton : Component, IUIBackButtonListener
                 game?.StartStateAfterAds("CharacterSelectLeave", cGameManager.eState.TITLE_SCREEN);
                 break;
             case eButton.GAMEPLAY_PAUSE:
-                Main.CatStackManager?.SetState(cCatStackManager.eState.PAUSED);
+                Main.CatStackManager.SetState(cCatStackManager.eState.PAUSED);
                 break;
             case eButton.LANGUAGE_SELECT_ENTER:
                 ui?.ShowPage(ePage.LANGUAGE_SELECT_SCREEN);
@@ -353,20 +353,20 @@ public class cButton : Component, IUIBackButtonListener
                 ui?.HidePage(ePage.ADVERTS_TEST_SCREEN);
                 break;
             case eButton.TEST_ADS_SHOW_INTERSTITIAL:
-                _ = Main.AdFrameworkManager?.ShowInterstitial("TestAd", null);
+                _ = Main.AdFrameworkManager.ShowInterstitial("TestAd", null);
                 break;
             case eButton.TEST_ADS_SHOW_VIDEO_UNAVAILABLE:
-                Main.VideoAdsManager?.AttemptToWatchVideo(cVideoAdsManager.eAdType.INVALID_LOCATION, game?.m_State ?? cGameManager.eState.NONE, ePage.NOT_SET);
+                Main.VideoAdsManager.AttemptToWatchVideo(cVideoAdsManager.eAdType.INVALID_LOCATION, game?.m_State ?? cGameManager.eState.NONE, ePage.NOT_SET);
                 break;
             case eButton.TEST_ADS_SHOW_VIDEO_UNAVAILABLE_FALLBACK:
-                Main.VideoAdsManager?.AttemptToWatchVideo(cVideoAdsManager.eAdType.FALLBACK_VIDEO, game?.m_State ?? cGameManager.eState.NONE, ePage.NOT_SET);
+                Main.VideoAdsManager.AttemptToWatchVideo(cVideoAdsManager.eAdType.FALLBACK_VIDEO, game?.m_State ?? cGameManager.eState.NONE, ePage.NOT_SET);
                 break;
             case eButton.TEST_ADS_RESET_INTERSTITIAL:
-                Main.AdFrameworkManager?.ResetInterstitialShownCounter("TestAd", true);
-                Main.AdFrameworkManager?.SetInterstitialBlockTime(0);
+                Main.AdFrameworkManager.ResetInterstitialShownCounter("TestAd", true);
+                Main.AdFrameworkManager.SetInterstitialBlockTime(0);
                 break;
             case eButton.TEST_ADS_SHOW_VIDEO:
-                Main.VideoAdsManager?.AttemptToWatchVideo(cVideoAdsManager.eAdType.TEST_VIDEO, game?.m_State ?? cGameManager.eState.NONE, ePage.NOT_SET);
+                Main.VideoAdsManager.AttemptToWatchVideo(cVideoAdsManager.eAdType.TEST_VIDEO, game?.m_State ?? cGameManager.eState.NONE, ePage.NOT_SET);
                 break;
             case eButton.TEST_ADS_TOGGLE_BANNER_TOP:
                 ToggleBanner(top: true, "TopBannerTest");
@@ -375,17 +375,17 @@ public class cButton : Component, IUIBackButtonListener
                 ToggleBanner(top: false, "BottomBannerTest");
                 break;
             case eButton.TEST_ADS_SHOW_BRMESSAGE:
-                if (!(Main.BrMessageManager?.ShowInterstitial(true) ?? false))
+                if (!(Main.BrMessageManager.ShowInterstitial(true)))
                 {
                     LuxApp.OpenBrindleOnAppStore();
                 }
 
                 break;
             case eButton.TEST_ADS_SHOW_OFFERWALL:
-                _ = Main.AdFrameworkManager?.ShowOfferWall("ingame");
+                _ = Main.AdFrameworkManager.ShowOfferWall("ingame");
                 break;
             case eButton.TEST_ADS_RESET_BANNERS:
-                Main.AdFrameworkManager?.SetBannerBlockTime(0);
+                Main.AdFrameworkManager.SetBannerBlockTime(0);
                 break;
             case eButton.SHOW_DEBUG_INFO:
                 TogglePage(ePage.FRAMERATE_OVERLAY_SCREEN);
@@ -400,7 +400,7 @@ public class cButton : Component, IUIBackButtonListener
                 TogglePage(ePage.DEBUG_USER_HISTORY_SCREEN);
                 break;
             case eButton.TEST_ADS_SHOW_NETWORKS:
-                Main.AdFrameworkManager?.ShowNetworkStatus();
+                Main.AdFrameworkManager.ShowNetworkStatus();
                 break;
             case eButton.FREE_GIFT_WHEEL_BONUS_SPIN:
                 Main.FreeGiftWheelScreen?.OnWatchedBonusSpinAd();
@@ -422,20 +422,20 @@ public class cButton : Component, IUIBackButtonListener
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 break;
             case eButton.PAUSE_CONTINUE:
-                Main.CatStackManager?.SetState(cCatStackManager.eState.RESUME);
+                Main.CatStackManager.SetState(cCatStackManager.eState.RESUME);
                 break;
             case eButton.PAUSE_QUIT:
-                Main.CatStackManager?.SetState(cCatStackManager.eState.QUIT);
+                Main.CatStackManager.SetState(cCatStackManager.eState.QUIT);
                 break;
             case eButton.RESULTS_SCREEN_EXIT:
                 ui?.HidePage(ePage.RESULTS_SCREEN);
                 ui?.HidePage(ePage.STACK_SCORING_SCREEN);
-                Main.CatStackManager?.SetState(cCatStackManager.eState.NONE);
+                Main.CatStackManager.SetState(cCatStackManager.eState.NONE);
                 break;
             case eButton.RESULTS_SCREEN_PLAY:
                 ui?.HidePage(ePage.RESULTS_SCREEN);
                 ui?.HidePage(ePage.STACK_SCORING_SCREEN);
-                Main.CatStackManager?.SetState(cCatStackManager.eState.RESTART);
+                Main.CatStackManager.SetState(cCatStackManager.eState.RESTART);
                 break;
             case eButton.CHALLENGE_SCREEN_TITLE_TAB:
                 Log.Error("Button Not Used");
@@ -464,12 +464,12 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.PRE_RATEME_YES:
                 ui?.ShowPage(ePage.RATE_ME_SCREEN);
-                Main.PopupManager?.HidePopup(cPopupManager.ePopup.RATE_ME_SCREEN_TITLE, true);
+                Main.PopupManager.HidePopup(cPopupManager.ePopup.RATE_ME_SCREEN_TITLE, true);
                 break;
             case eButton.PRE_RATEME_NO:
                 ui?.TryGetPage(ePage.TITLE_SCREEN)?.SetButtonsInteractable(true);
                 Pending("PlayerRepsonse_DidntLike", "rate-me");
-                Main.PopupManager?.HidePopup(cPopupManager.ePopup.RATE_ME_SCREEN_TITLE, true);
+                Main.PopupManager.HidePopup(cPopupManager.ePopup.RATE_ME_SCREEN_TITLE, true);
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 break;
             case eButton.CONTINUE_SCREEN_WATCH_AD:
@@ -511,7 +511,7 @@ public class cButton : Component, IUIBackButtonListener
                 ui?.HidePage(ePage.CAT_DETAILS_SCREEN);
                 break;
             case eButton.CROSS_PROMO_VIDEO_TAPPED:
-                Main.CrossPromoVideoPlayer?.OnButtonPressed();
+                Main.CrossPromoVideoPlayer.OnButtonPressed();
                 break;
             case eButton.DEBUG_AD_LOCATIONS_ENTER:
                 ui?.HidePage(ePage.FRAMERATE_OVERLAY_SCREEN);
@@ -579,7 +579,7 @@ public class cButton : Component, IUIBackButtonListener
                 Pending("CycleCurrentMission(false, true)", "missions");
                 break;
             case eButton.DAILY_MISSION_VIDEO_SKIP:
-                Main.VideoAdsManager?.AttemptToWatchVideo(cVideoAdsManager.eAdType.DAILY_MISSION_TIME_SKIP, cGameManager.eState.NONE, ePage.NOT_SET);
+                Main.VideoAdsManager.AttemptToWatchVideo(cVideoAdsManager.eAdType.DAILY_MISSION_TIME_SKIP, cGameManager.eState.NONE, ePage.NOT_SET);
                 break;
             default:
                 // FB_INVITE, SHARE_CHARACTER_LEAVE, QUALITY_SETTINGS_*, REMOVE_ADS_BACK, the reserved ids,
@@ -647,11 +647,11 @@ public class cButton : Component, IUIBackButtonListener
         var ui = Main.UIManager;
         if (ui is { m_AdBannerOpen: true } && ui.m_AdBannerTop == top)
         {
-            Main.AdFrameworkManager?.HideBanner();
+            Main.AdFrameworkManager.HideBanner();
         }
         else
         {
-            _ = Main.AdFrameworkManager?.ShowBanner(location);
+            _ = Main.AdFrameworkManager.ShowBanner(location);
         }
     }
 

@@ -214,7 +214,7 @@ public class cPage : Component
         }
 
         m_nShownCount++;
-        Main.InputManager?.SetInputBlockerActive(cInputManager.InputBlocker.GameEventSystem, m_Page == ePage.TRANSITION_SCREEN);
+        Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.GameEventSystem, m_Page == ePage.TRANSITION_SCREEN);
     }
 
     public void Hide()
@@ -252,7 +252,7 @@ public class cPage : Component
 
         SetButtonsInteractable(true);
         SetSlidersInteractable(true);
-        Main.GameManager?.PageTransitionInEnded(m_Page);
+        Main.GameManager.PageTransitionInEnded(m_Page);
         cUIManager.s_ReportListener?.Invoke("InEnded", m_Page);
         m_bIsTransitioningIN = false;
         if (m_Animator is not null)
@@ -269,7 +269,7 @@ public class cPage : Component
             m_Animator.Enabled = false;
         }
 
-        Main.GameManager?.PageTransitionOutEnded(m_Page);
+        Main.GameManager.PageTransitionOutEnded(m_Page);
         cUIManager.s_ReportListener?.Invoke("OutEnded", m_Page);
         m_bIsTransitioningOUT = false;
         m_PageObject?.SetActive(false);

@@ -69,11 +69,11 @@ public class cPopupManager : Component
     public void ShowPopup(ePopup popup)
     {
         m_CurrentPopup = popup;
-        var game = Main.GameManager!;
+        var game = Main.GameManager;
         m_PreviousState = game.m_State;
         if (PageOf(popup) is var page and not cPage.ePage.NOT_SET)
         {
-            Main.UIManager?.ShowPage(page);
+            Main.UIManager.ShowPage(page);
         }
 
         game.m_State = cGameManager.eState.SHOWING_POPUP;
@@ -86,7 +86,7 @@ public class cPopupManager : Component
             m_CurrentPopup = ePopup.NOT_SHOWN;
             if (PageOf(popup) is var page and not cPage.ePage.NOT_SET)
             {
-                Main.UIManager?.HidePage(page);
+                Main.UIManager.HidePage(page);
             }
         }
         else
@@ -94,7 +94,7 @@ public class cPopupManager : Component
             Log.Error("Trying to hide popup " + popup + ", but it's not being shown!");
         }
 
-        Main.GameManager!.m_State = m_PreviousState;
+        Main.GameManager.m_State = m_PreviousState;
         if (!bProcessQueue)
         {
             return;
@@ -182,9 +182,9 @@ public class cBackButtonPage : Component, IUIBackButtonListener
 
     protected override void OnDisable() => DeregisterBackButton();
 
-    public void RegisterBackButton() => Main.BackButtonManager?.RegisterBackButton(this);
+    public void RegisterBackButton() => Main.BackButtonManager.RegisterBackButton(this);
 
-    public void DeregisterBackButton() => Main.BackButtonManager?.DeRegisterBackButton(this);
+    public void DeregisterBackButton() => Main.BackButtonManager.DeRegisterBackButton(this);
 
     public bool BackButtonPressed()
     {
@@ -196,7 +196,7 @@ public class cBackButtonPage : Component, IUIBackButtonListener
         }
 
         if (game.m_State == cGameManager.eState.TITLE_SCREEN
-            || (game.m_State == cGameManager.eState.PLAYING && Main.CatStackManager?.GetState() == cCatStackManager.eState.PLAYING))
+            || (game.m_State == cGameManager.eState.PLAYING && Main.CatStackManager.GetState() == cCatStackManager.eState.PLAYING))
         {
             ui.ShowPage(cPage.ePage.LEAVE_GAME_SCREEN);
             return true;

@@ -40,7 +40,7 @@ public class cStackScoringScreen : Component
         look.m_Screen = this;
     }
 
-    public bool IsShown => Main.UIManager?.IsPageActive(cPage.ePage.STACK_SCORING_SCREEN) ?? false;
+    public bool IsShown => Main.UIManager.IsPageActive(cPage.ePage.STACK_SCORING_SCREEN);
 
     /// <summary>What the page does each time it is shown.</summary>
     private void OnPageShown()
@@ -97,9 +97,9 @@ public class cStackScoringScreen : Component
                     break;
                 }
 
-                if (Main.MissionManager?.m_bActive ?? false)
+                if (Main.MissionManager.m_bActive)
                 {
-                    if (!Main.UIManager!.IsPageActive(cPage.ePage.MISSION_RESULT_SCREEN))
+                    if (!Main.UIManager.IsPageActive(cPage.ePage.MISSION_RESULT_SCREEN))
                     {
                         Main.UIManager.ShowPage(cPage.ePage.MISSION_RESULT_SCREEN);
                     }
@@ -108,7 +108,7 @@ public class cStackScoringScreen : Component
                 }
                 else
                 {
-                    Main.CatStackManager!.SetState(cCatStackManager.eState.TAKE_SCREENSHOT_DELAY);
+                    Main.CatStackManager.SetState(cCatStackManager.eState.TAKE_SCREENSHOT_DELAY);
                     m_eState = eState.TakingScreenShot;
                     var above = Main.CatStackManager.GetScore() > Main.SaveDataPlayer.m_HighScore;
                     m_ScorePFX = !above;

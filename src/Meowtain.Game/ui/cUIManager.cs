@@ -139,7 +139,7 @@ public class cUIManager : Component
         }
 
         p.Show();
-        Main.GameManager?.PageTransitionInStarted(page);
+        Main.GameManager.PageTransitionInStarted(page);
         PerGame.s_ReportListener?.Invoke("InStarted", page);
     }
 
@@ -151,7 +151,7 @@ public class cUIManager : Component
         }
 
         p.Hide();
-        Main.GameManager?.PageTransitionOutStarted(page);
+        Main.GameManager.PageTransitionOutStarted(page);
         PerGame.s_ReportListener?.Invoke("OutStarted", page);
     }
 
@@ -247,7 +247,7 @@ public class cUIManager : Component
         m_SafeBorderBottom = fBottom;
         m_SafeBorderLeft = fLeft;
         m_SafeBorderRight = fRight;
-        Main.UIManager?.RecalculateUIBorders();
+        Main.UIManager.RecalculateUIBorders();
     }
 
     public void RecalculateUIBorders()

@@ -11,7 +11,7 @@ public sealed class cVersionText : Component
     {
         if (GetComponent<UILabel>() is { } label)
         {
-            label.Text = Main.LuxApp?.m_BundleVersion ?? string.Empty;
+            label.Text = Main.LuxApp.m_BundleVersion ?? string.Empty;
         }
     }
 }

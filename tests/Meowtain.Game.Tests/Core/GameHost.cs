@@ -48,7 +48,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Every log line of this game since it was created.</summary>
     public LogScope Log { get; }
 
-    public cGameManager GameManager => Main.GameManager ?? throw new InvalidOperationException("The game manager is not up yet.");
+    public cGameManager GameManager => Main.GameManager;
 
     public cGameManager.eState AppState => GameManager.m_State;
 
@@ -90,7 +90,7 @@ public sealed class GameHost : IDisposable
     public GameHost BootToTitle()
     {
         Assert.True(
-            StepUntil(() => Main.GameManager?.m_State == cGameManager.eState.TITLE_SCREEN),
+            StepUntil(() => Main.Registry.GameManager?.m_State == cGameManager.eState.TITLE_SCREEN),
             "The game did not reach the title. Log:\n" + string.Join("\n", Log.Messages));
         return this;
     }

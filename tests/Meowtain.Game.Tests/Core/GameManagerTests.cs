@@ -12,15 +12,15 @@ public sealed class GameManagerTests
     public void ScriptedSession_TitlePlayingAdvertHandOffTitle()
     {
         using var game = new GameHost().BootToTitle();
-        var ui = Main.UIManager!;
-        var ads = Main.AdFrameworkManager!;
+        var ui = Main.UIManager;
+        var ads = Main.AdFrameworkManager;
         Assert.True(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
         Assert.Equal("Menus", ads.m_CurrentBannerLocation);
 
         game.GameManager.StartState(eState.PLAYING);
         Assert.Equal(eState.PLAYING, game.AppState);
-        Assert.Equal(cCatStackManager.eState.PLAYING, Main.CatStackManager!.m_eState);
-        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
+        Assert.Equal(cCatStackManager.eState.PLAYING, Main.CatStackManager.m_eState);
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsTransitioning()), "The pages did not settle.");
         Assert.False(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
         Assert.Null(game.Host.Scenes.GetScene(FirstScreen.SceneName));
         Assert.Equal("InGame", ads.m_CurrentBannerLocation);
@@ -53,10 +53,10 @@ public sealed class GameManagerTests
     public void ScriptedSession_WithoutAnAdvertGoesStraightBackToTheTitle()
     {
         using var game = new GameHost().BootToTitle();
-        Main.AdFrameworkManager!.m_bStandInInterstitialAvailable = false;
+        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
         game.GameManager.StartState(eState.PLAYING);
         Main.SaveDataStats.CheckAchievements();
-        Main.CatStackManager!.SetState(cCatStackManager.eState.NONE);
+        Main.CatStackManager.SetState(cCatStackManager.eState.NONE);
         Assert.Equal(eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON, game.AppState);
 
         // The follow-on state waits for the run's pages to finish hiding.
@@ -74,7 +74,7 @@ public sealed class GameManagerTests
         Assert.Equal(eState.TRANSITION, gm.m_State);
         Assert.Equal(eState.TITLE_SCREEN, gm.m_TransitionFromState);
         Assert.True(gm.IsTransitioning());
-        Assert.True(Main.UIManager!.IsPageActive(cPage.ePage.TRANSITION_SCREEN));
+        Assert.True(Main.UIManager.IsPageActive(cPage.ePage.TRANSITION_SCREEN));
 
         game.StepSeconds(0.9);
         Assert.Equal(eState.TRANSITION, gm.m_State);
@@ -83,7 +83,7 @@ public sealed class GameManagerTests
         game.StepSeconds(0.15);
         Assert.Equal(eState.SETTINGS, gm.m_State);
         Assert.False(gm.IsTransitioning());
-        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsTransitioning()), "The pages did not settle.");
         Assert.False(Main.UIManager.IsPageActive(cPage.ePage.TRANSITION_SCREEN));
         Assert.True(Main.UIManager.IsPageActive(cPage.ePage.SETTINGS_SCREEN));
     }
@@ -93,17 +93,17 @@ public sealed class GameManagerTests
     {
         using var game = new GameHost().BootToTitle();
         var gm = game.GameManager;
-        var ui = Main.UIManager!;
+        var ui = Main.UIManager;
         gm.StartState(eState.STORE);
         Assert.True(ui.IsPageActive(cPage.ePage.STORE_SCREEN));
-        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsTransitioning()), "The pages did not settle.");
         Assert.False(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
 
         gm.m_AdsFollowOnState = eState.TITLE_SCREEN;
         gm.StartState(eState.ADS_FOLLOW_ON_STATE);
         Assert.Equal(eState.TITLE_SCREEN, gm.m_State);
         Assert.Equal(eState.ADS_FOLLOW_ON_STATE, gm.m_PreviousState);
-        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsTransitioning()), "The pages did not settle.");
         Assert.False(ui.IsPageActive(cPage.ePage.STORE_SCREEN));
         Assert.True(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
     }
@@ -128,12 +128,12 @@ public sealed class GameManagerTests
     {
         using var game = new GameHost().BootToTitle();
         game.SetSavedGamesCompleted(savedGames);
-        Main.AdFrameworkManager!.m_HasShownInterstitial = shown;
+        Main.AdFrameworkManager.m_HasShownInterstitial = shown;
         Main.AdFrameworkManager.SetInterstitialBlockTime(blockSeconds);
-        Main.RateMeManager!.m_bRateMeShown = rateMeShown;
+        Main.RateMeManager.m_bRateMeShown = rateMeShown;
         if (noAds)
         {
-            Main.LuxStoreManager!.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
+            Main.LuxStoreManager.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
         }
 
         Assert.True(expected == game.GameManager.ShouldShowAdverts(), rule);
@@ -143,15 +143,15 @@ public sealed class GameManagerTests
     public void ShowBannerAd_HonoursTheThresholdsAndTheNoAdsFlag()
     {
         using var game = new GameHost().BootToTitle();
-        var ads = Main.AdFrameworkManager!;
+        var ads = Main.AdFrameworkManager;
         ads.HideBanner();
-        Main.TweakablesManager!.m_nNumberOfRunsBeforeFirstBanner = 2;
+        Main.TweakablesManager.m_nNumberOfRunsBeforeFirstBanner = 2;
         game.SetSavedGamesCompleted(1);
         game.GameManager.ShowBannerAd("Menus");
         Assert.Null(ads.m_CurrentBannerLocation);
 
         game.SetSavedGamesCompleted(2);
-        Main.LuxStoreManager!.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
+        Main.LuxStoreManager.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
         game.GameManager.ShowBannerAd("Menus");
         Assert.Null(ads.m_CurrentBannerLocation);
     }
@@ -165,9 +165,9 @@ public sealed class GameManagerTests
         Assert.Equal(eState.TITLE_SCREEN, gm.m_State);
 
         gm.StartState(eState.SHOWING_ADS);
-        Assert.True(Main.UIManager!.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN));
-        Main.LuxStoreManager!.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
-        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
+        Assert.True(Main.UIManager.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN));
+        Main.LuxStoreManager.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsTransitioning()), "The pages did not settle.");
         Assert.False(Main.UIManager.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN));
         Assert.Equal(eState.TITLE_SCREEN, gm.m_State);
         Assert.True(game.Host.Prefs.HasKey(LastBlockAdsTimeKey));
@@ -186,16 +186,16 @@ public sealed class GameManagerTests
     public void LaunchDeepLink_FreeGift_OpensTheFreeGiftOnce()
     {
         using var game = new GameHost(deepLink: "meowtain://FreeGift");
-        Assert.True(game.StepUntil(() => Main.GameManager?.HasStarted == true));
-        Assert.Equal(string.Empty, Main.DeepLinkManager!.m_DeepLinkLaunchTag);
-        Assert.True(Main.UIManager!.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN));
+        Assert.True(game.StepUntil(() => Main.Registry.GameManager?.HasStarted == true));
+        Assert.Equal(string.Empty, Main.DeepLinkManager.m_DeepLinkLaunchTag);
+        Assert.True(Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN));
     }
 
     [Fact]
     public void DeepLinkWhileRunning_ActsOnlyAtTheTitle()
     {
         using var game = new GameHost().BootToTitle();
-        var links = Main.DeepLinkManager!;
+        var links = Main.DeepLinkManager;
         game.GameManager.StartState(eState.PLAYING);
         links.SetDeepLinkTag("FreeGift", false);
         Assert.Equal(eState.PLAYING, game.AppState);
@@ -203,7 +203,7 @@ public sealed class GameManagerTests
         game.GameManager.StartState(eState.TITLE_SCREEN);
 
         // Deep links wait until no page is in a transition.
-        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsTransitioning()), "The pages did not settle.");
         links.SetDeepLinkTag("Shop", false);
         Assert.Equal(eState.TITLE_SCREEN, game.AppState);
         Meowtain.Game.platform.DesktopAndroid.Device.WaitForUiThread();
@@ -211,7 +211,7 @@ public sealed class GameManagerTests
 
         links.SetDeepLinkTag("FreeGift", false);
         Assert.Equal(eState.FREE_GIFT_ENTER, game.AppState);
-        Assert.True(game.StepUntil(() => !Main.UIManager!.IsTransitioning()), "The pages did not settle.");
-        Assert.False(Main.UIManager!.IsPageActive(cPage.ePage.TITLE_SCREEN));
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsTransitioning()), "The pages did not settle.");
+        Assert.False(Main.UIManager.IsPageActive(cPage.ePage.TITLE_SCREEN));
     }
 }

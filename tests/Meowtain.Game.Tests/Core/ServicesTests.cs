@@ -45,7 +45,7 @@ public sealed class ServicesTests
         try
         {
             var before = game.Host.Prefs.GetInt("savedata_ver");
-            Assert.False(Main.TimeManager!.Enabled);
+            Assert.False(Main.TimeManager.Enabled);
             Main.SaveDataPlayer.m_TimeStamp = null;
             game.Host.Quit();
             Assert.False(string.IsNullOrEmpty(Main.SaveDataPlayer.m_TimeStamp));
@@ -63,7 +63,7 @@ public sealed class ServicesTests
         using var game = new GameHost().BootToTitle();
         var player = Main.SaveDataPlayer;
         player.m_TimeStamp = "not a date";
-        Main.TimeManager!.ResumeGame();
+        Main.TimeManager.ResumeGame();
         Assert.True(game.Log.Contains("Stored time stamp does not parse, treated as absent: not a date"));
         Assert.True(cTimeManager.TryParseStamp(player.m_TimeStamp, out var stamp));
         Assert.Equal(game.Clock.Now, stamp, TimeSpan.FromSeconds(1));

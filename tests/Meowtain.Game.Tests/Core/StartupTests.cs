@@ -27,7 +27,7 @@ public sealed class StartupTests
         Assert.Empty(empty);
         Assert.Null(Main.HUDFPS);
         Assert.Null(Main.AdFrameworkInterface);
-        Assert.Same(Main.CatStackManager!.m_Configuration, Main.GameConfig);
+        Assert.Same(Main.CatStackManager.m_Configuration, Main.GameConfig);
         Assert.Equal(eScreenOrientation.PORTRAIT, Main.ScreenOrientation);
 
         string[] steps =
@@ -47,7 +47,7 @@ public sealed class StartupTests
 
         Assert.Equal("Main", game.Host.Scenes.ActiveScene?.Name);
         Assert.Null(game.Host.Scenes.GetScene(cLaunch.LoadingSceneName));
-        Assert.Equal("Main", Main.QualityManager!.Scene.Name);
+        Assert.Equal("Main", Main.QualityManager.Scene.Name);
         Assert.Contains("Meowtain", game.Backend.TextsOnScreen);
     }
 
@@ -73,7 +73,7 @@ public sealed class StartupTests
         // changed by the game and time managers, and the tuning values' missions switch is set.
         Assert.Equal(1, Main.SaveDataPlayer.m_UsingMissionsAB);
         Assert.False(string.IsNullOrEmpty(Main.SaveDataPlayer.m_FirstSessionTimeStamp));
-        Assert.True(Main.TweakablesManager!.m_ShowMissions);
+        Assert.True(Main.TweakablesManager.m_ShowMissions);
         Assert.Equal("0", LuxApp.GetABCohortTag());
     }
 
@@ -130,6 +130,6 @@ public sealed class StartupTests
         using var free = new GameHost(boot: false, startUtc: new DateTime(2026, 5, 1, 10, 0, 0, 321, DateTimeKind.Utc));
         Main.ClassSetUp(free.Host);
         Assert.Equal(321, Main.RandomSeed);
-        Assert.Null(Main.GameManager);
+        Assert.Null(Main.Registry.GameManager);
     }
 }

@@ -21,7 +21,7 @@ public sealed class TweakablesTests
     public void Defaults_AreTheTableValues()
     {
         using var game = new GameHost().BootToTitle();
-        var t = Main.TweakablesManager!;
+        var t = Main.TweakablesManager;
         Assert.Equal(
             (5, 10, 10, 0, 1, 1, 5, 10, 3, 5, 5, 300, 8, 0, 0, 1),
             (t.m_NumberOfRunsForRateMe, t.m_RateMeRewardAmount, t.m_ScoreToBeReachedBeforeRateMe, t.m_NumberOfRunsBeforeBrMessage,
@@ -31,15 +31,15 @@ public sealed class TweakablesTests
                 t.m_nNumberOfSessionsBeforeFirstBanner, t.m_nWatchToContinueAllowedCount));
         Assert.Equal((17.0f, 19.5f), (t.m_fAndroidLowDeviceScore, t.m_fAndroidHighDeviceScore));
         Assert.Equal(0f, t.GetQualityRemoteTimer(cQualityManager.eQuality.MEDIUM));
-        Assert.Equal(10, Main.FreeCoinsManager!.m_FreeCoinsFirstThreshold);
-        Assert.Equal(false, Main.RemoteConfigManager!.m_Defaults["show_challenge_mode"]);
+        Assert.Equal(10, Main.FreeCoinsManager.m_FreeCoinsFirstThreshold);
+        Assert.Equal(false, Main.RemoteConfigManager.m_Defaults["show_challenge_mode"]);
     }
 
     [Fact]
     public void DataSet_SetsNamedValues_UnparsableBecomesZero_AbsentKeepsItsValue()
     {
         using var game = new GameHost().BootToTitle();
-        var t = Main.TweakablesManager!;
+        var t = Main.TweakablesManager;
         var listener = new Listener(t);
         listener.RegisterForTweakablesUpdate();
         Assert.Equal([8], listener.Seen);
@@ -53,7 +53,7 @@ public sealed class TweakablesTests
         Assert.Equal(0f, t.GetQualityRemoteTimer(cQualityManager.eQuality.MEDIUM));
         Assert.True(t.HasRemoteDataBeenProcessed);
         Assert.Equal([8, 4], listener.Seen);
-        Assert.Equal(12, Main.FreeCoinsManager!.m_FreeCoinsFirstThreshold);
+        Assert.Equal(12, Main.FreeCoinsManager.m_FreeCoinsFirstThreshold);
 
         // A second set without the element keeps the earlier value; applying is repeatable.
         t.onRemoteDataProcessed(Set("<initialCoins>7</initialCoins>"), "tweakables");
@@ -67,12 +67,12 @@ public sealed class TweakablesTests
     public void DataSet_OfAnotherName_OrThroughTheManager_OnlyTheTweakablesSetCounts()
     {
         using var game = new GameHost().BootToTitle();
-        var t = Main.TweakablesManager!;
+        var t = Main.TweakablesManager;
         t.onRemoteDataProcessed(Set("<numberOfRunsBeforeFirstInterstitial>2</numberOfRunsBeforeFirstInterstitial>", "config"), "config");
         Assert.Equal(8, t.m_nNumberOfRunsBeforeFirstInterstitial);
         Assert.False(t.HasRemoteDataBeenProcessed);
 
-        Main.RemoteDataManager!.ProcessDataSet(Set("<numberOfRunsBeforeFirstInterstitial>3</numberOfRunsBeforeFirstInterstitial>"));
+        Main.RemoteDataManager.ProcessDataSet(Set("<numberOfRunsBeforeFirstInterstitial>3</numberOfRunsBeforeFirstInterstitial>"));
         Assert.Equal(3, t.m_nNumberOfRunsBeforeFirstInterstitial);
     }
 
@@ -80,7 +80,7 @@ public sealed class TweakablesTests
     public async Task RemoteConfigRefresh_NotifiesOnlyWithAClientAndWithoutOverride_AlsoFromAWorkerThread()
     {
         using var game = new GameHost().BootToTitle();
-        var t = Main.TweakablesManager!;
+        var t = Main.TweakablesManager;
         var listener = new Listener(t);
         listener.RegisterForTweakablesUpdate();
 
@@ -93,7 +93,7 @@ public sealed class TweakablesTests
         Assert.Equal(2, listener.Seen.Count);
 
         t.m_OverrideCohorts = false;
-        Main.RemoteConfigManager = null;
+        Main.Registry.RemoteConfigManager = null;
         t.RefreshFirebaseTweakables(true);
         Assert.Equal(2, listener.Seen.Count);
     }

@@ -54,7 +54,7 @@ public sealed class ButtonCommandTests
     public void APressDuringTheAppTransition_IsDroppedWithoutFeedback_AndKeepsTheTouch()
     {
         using var f = new PageFixture();
-        var input = Main.InputManager!;
+        var input = Main.InputManager;
         f.GameManager.TransitionToState(eState.SETTINGS);
         input.m_bPressed = true;
         var before = s_FeedbackCount;
@@ -84,7 +84,7 @@ public sealed class ButtonCommandTests
         using var f = new PageFixture();
         var button = ButtonOf(f, ePage.TITLE_SCREEN, eButton.TITLE_SCREEN_PLAY);
         button.m_Button = command;
-        Main.InputManager!.m_bPressed = true;
+        Main.InputManager.m_bPressed = true;
         var before = s_FeedbackCount;
         button.ButtonPressed();
         Assert.False(Main.InputManager.m_bPressed);
@@ -115,7 +115,7 @@ public sealed class ButtonCommandTests
         using var f = new PageFixture();
         f.GameManager.m_bFTUEMissionsActive = true;
         var before = s_FeedbackCount;
-        Main.InputManager!.m_bPressed = true;
+        Main.InputManager.m_bPressed = true;
         Assert.False(RunCommand(command, "test"));
         Assert.Equal(before, s_FeedbackCount);
         Assert.Equal(eState.TITLE_SCREEN, f.Game.AppState);
@@ -134,7 +134,7 @@ public sealed class ButtonCommandTests
         // Force touch: the input manager's "disabled" flag becomes the old "enabled" value.
         RunCommand(eButton.SETTINGS_FORCE_TOUCH_TOGGLE, "test");
         Assert.True(player.GetPlayerSetting(cSaveDataComponent_Player.ePlayerSettings.PLAYER_HAS_FORCETOUCH_ENABLED));
-        Assert.False(Main.InputManager!.m_bForceTouchDisabled);
+        Assert.False(Main.InputManager.m_bForceTouchDisabled);
 
         RunCommand(eButton.SETTINGS_HAPTICS_TOGGLE, "test");
         Assert.True(player.GetPlayerSetting(cSaveDataComponent_Player.ePlayerSettings.PLAYER_HAS_HAPTIC_DISABLED));

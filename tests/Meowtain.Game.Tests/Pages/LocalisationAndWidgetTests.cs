@@ -35,7 +35,7 @@ public sealed class LocalisationAndWidgetTests
         Assert.Equal("Réglages", title.Text);
         Assert.Equal("Oui", music.Text);
         Assert.Equal("fr", f.Game.Host.Prefs.GetString(LocalizationManager.LanguagePrefsKey));
-        Assert.Contains("Settings:LanguageChange:fr", Main.AnalyticsManager!.m_LoggedEvents);
+        Assert.Contains("Settings:LanguageChange:fr", Main.AnalyticsManager.m_LoggedEvents);
 
         // The button of the current language does nothing.
         var events = Main.AnalyticsManager.m_LoggedEvents.Count;
@@ -73,7 +73,7 @@ public sealed class LocalisationAndWidgetTests
     {
         using var f = new PageFixture();
         Main.SaveDataPlayer.m_HighScore = 12.5f;
-        var provider = Main.LocalisationParameters!;
+        var provider = Main.LocalisationParameters;
         Assert.Equal(12.5f.ToString(CultureInfo.CurrentCulture), provider.GetParameterValue("HIGHSCORE"));
         var run = cLocalisationParametersManager.RunScore;
         cLocalisationParametersManager.RunScore = static () => 20.25f;
@@ -117,7 +117,7 @@ public sealed class LocalisationAndWidgetTests
         updater.m_TextType = cTextUpdater.eText.MISSION_SECONDARY_INFO;
         updater.m_bAccesFromManager = true;
         updater.m_bUpdateEnabled = false;
-        Main.UIManager!.RegisterText(cTextUpdater.eText.MISSION_SECONDARY_INFO, updater);
+        Main.UIManager.RegisterText(cTextUpdater.eText.MISSION_SECONDARY_INFO, updater);
         f.UI.UpdateText(cTextUpdater.eText.MISSION_SECONDARY_INFO, 1234567, false);
         Assert.Equal("1,234,567", label.Text);
         counted.SetActive(false);

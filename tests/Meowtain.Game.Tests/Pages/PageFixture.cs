@@ -21,7 +21,7 @@ public sealed class PageFixture : IDisposable
 
     public List<string> Reports { get; } = [];
 
-    public cUIManager UI => Main.UIManager!;
+    public cUIManager UI => Main.UIManager;
 
     public cGameManager GameManager => Game.GameManager;
 
@@ -29,7 +29,7 @@ public sealed class PageFixture : IDisposable
     public void Settle()
     {
         Assert.True(
-            Game.StepUntil(() => !Main.UIManager!.IsTransitioning() && !Main.GameManager!.IsTransitioning(), 240),
+            Game.StepUntil(() => !Main.UIManager.IsTransitioning() && !Main.GameManager.IsTransitioning(), 240),
             "The pages did not settle.");
     }
 

@@ -145,7 +145,7 @@ public sealed class PageRegistryTests
     public void TheTransitionPage_BlocksTheEventSystem_UntilAnyOtherPageIsShown()
     {
         using var f = new PageFixture();
-        var input = Main.InputManager!;
+        var input = Main.InputManager;
         f.UI.ShowPage(ePage.TRANSITION_SCREEN);
         Assert.True(input.IsInputBlockerActive(cInputManager.InputBlocker.GameEventSystem));
         Assert.Null(EventSystem.Get(f.Game.Host));

@@ -24,7 +24,7 @@ public sealed class PopupAndBackKeyTests
     public void APopup_ShowsItsPage_HoldsTheAppInShowingPopup_AndGivesTheStateBack(ePopup popup, ePage page)
     {
         using var f = new PageFixture();
-        var popups = Main.PopupManager!;
+        var popups = Main.PopupManager;
         Assert.True(popups.TryShowPopup(popup, false, false));
         Assert.Equal(eState.SHOWING_POPUP, f.Game.AppState);
         Assert.True(popups.IsPopupShown(popup));
@@ -46,7 +46,7 @@ public sealed class PopupAndBackKeyTests
     public void TheSamePopupTwice_IsRefused_AndQueuesNothing()
     {
         using var f = new PageFixture();
-        var popups = Main.PopupManager!;
+        var popups = Main.PopupManager;
         Assert.True(popups.TryShowPopup(ePopup.NO_AD_POPUP, true, false));
         Assert.False(popups.TryShowPopup(ePopup.NO_AD_POPUP, true, false));
         Assert.Empty(popups.m_PopupQueue);
@@ -58,7 +58,7 @@ public sealed class PopupAndBackKeyTests
     public void AQueuedPopup_WaitsUntilTheCurrentOneCloses_AndSavesTheRestoredState()
     {
         using var f = new PageFixture();
-        var popups = Main.PopupManager!;
+        var popups = Main.PopupManager;
         popups.TryShowPopup(ePopup.RATE_ME_SCREEN_TITLE, false, false);
         Assert.False(popups.TryShowPopup(ePopup.ALLOW_NOTIFICATIONS_SCREEN, true, false));
         Assert.Equal([ePopup.ALLOW_NOTIFICATIONS_SCREEN], popups.m_PopupQueue);
@@ -74,7 +74,7 @@ public sealed class PopupAndBackKeyTests
     public void APriorityPopup_PushesTheCurrentOneAside_AndTheStackIsServedBeforeTheQueue()
     {
         using var f = new PageFixture();
-        var popups = Main.PopupManager!;
+        var popups = Main.PopupManager;
         popups.TryShowPopup(ePopup.RATE_ME_SCREEN_TITLE, false, false);
         popups.TryShowPopup(ePopup.ALLOW_NOTIFICATIONS_SCREEN, true, false);
         Assert.True(popups.TryShowPopup(ePopup.NO_AD_POPUP, true, true));
@@ -97,7 +97,7 @@ public sealed class PopupAndBackKeyTests
     public void HidingAPopupThatIsNotShown_LogsIt_AndStillRestoresTheState()
     {
         using var f = new PageFixture();
-        var popups = Main.PopupManager!;
+        var popups = Main.PopupManager;
         popups.TryShowPopup(ePopup.NO_AD_POPUP, false, false);
         popups.HidePopup(ePopup.RATE_ME_SCREEN_TITLE, false);
         Assert.True(f.Game.Log.Contains("Trying to hide popup RATE_ME_SCREEN_TITLE, but it's not being shown!"));
@@ -109,7 +109,7 @@ public sealed class PopupAndBackKeyTests
     public void ThePopupButtons_CloseThePopupThroughTheManager()
     {
         using var f = new PageFixture();
-        Main.PopupManager!.TryShowPopup(ePopup.NO_AD_POPUP, false, false);
+        Main.PopupManager.TryShowPopup(ePopup.NO_AD_POPUP, false, false);
         f.Settle();
         f.Tap(ePage.NO_ADVERTS_SCREEN, cButton.eButton.NO_ADS_OK);
         Assert.False(Main.PopupManager.IsAnyPopupShown());
@@ -118,9 +118,9 @@ public sealed class PopupAndBackKeyTests
 
     private sealed class Listener(string name, bool consumes, List<string> asked) : IUIBackButtonListener
     {
-        public void RegisterBackButton() => Main.BackButtonManager!.RegisterBackButton(this);
+        public void RegisterBackButton() => Main.BackButtonManager.RegisterBackButton(this);
 
-        public void DeregisterBackButton() => Main.BackButtonManager!.DeRegisterBackButton(this);
+        public void DeregisterBackButton() => Main.BackButtonManager.DeRegisterBackButton(this);
 
         public bool BackButtonPressed()
         {
@@ -144,7 +144,7 @@ public sealed class PopupAndBackKeyTests
             var decliner = new Listener("decliner", false, asked);
             older.RegisterBackButton();
             consumer.RegisterBackButton();
-            Main.BackButtonManager!.m_ButtonContainers.Add(null);
+            Main.BackButtonManager.m_ButtonContainers.Add(null);
             decliner.RegisterBackButton();
 
             f.PressKey(Key.Escape);
@@ -171,13 +171,13 @@ public sealed class PopupAndBackKeyTests
     public void TheLeaveListener_TakesTheKeyOnlyAtTheTitleOrWhilePlaying()
     {
         using var f = new PageFixture();
-        var leave = Main.BackButtonManager!.GetComponent<cBackButtonPage>()!;
-        Main.PopupManager!.TryShowPopup(cPopupManager.ePopup.OFFER_WALL_GEMS, false, false);
+        var leave = Main.BackButtonManager.GetComponent<cBackButtonPage>()!;
+        Main.PopupManager.TryShowPopup(cPopupManager.ePopup.OFFER_WALL_GEMS, false, false);
         Assert.False(leave.BackButtonPressed());
         Main.PopupManager.HidePopup(cPopupManager.ePopup.OFFER_WALL_GEMS, false);
 
         f.GameManager.StartState(eState.PLAYING);
-        Assert.Equal(cCatStackManager.eState.PLAYING, Main.CatStackManager!.GetState());
+        Assert.Equal(cCatStackManager.eState.PLAYING, Main.CatStackManager.GetState());
         Main.CatStackManager.m_eState = cCatStackManager.eState.PAUSED;
         Assert.False(leave.BackButtonPressed());
         Main.CatStackManager.m_eState = cCatStackManager.eState.PLAYING;
@@ -191,7 +191,7 @@ public sealed class PopupAndBackKeyTests
     {
         using var f = new PageFixture();
         var stay = f.UI.TryGetPage(ePage.LEAVE_GAME_SCREEN)!.TryGetButton(cButton.eButton.LEAVEGAME_CANCEL)!;
-        Assert.DoesNotContain(stay, Main.BackButtonManager!.m_ButtonContainers);
+        Assert.DoesNotContain(stay, Main.BackButtonManager.m_ButtonContainers);
 
         f.UI.ShowPage(ePage.LEAVE_GAME_SCREEN);
         Assert.Contains(stay, Main.BackButtonManager.m_ButtonContainers);

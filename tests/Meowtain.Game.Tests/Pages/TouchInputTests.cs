@@ -69,7 +69,7 @@ public sealed class TouchInputTests
     {
         var f = new PageFixture();
         var r = new Recorder(swipe);
-        Main.InputManager!.RegisterInputReceiver(r, true);
+        Main.InputManager.RegisterInputReceiver(r, true);
         Main.InputManager.m_fSwipeMinimumLength = swipe;
         return (f, r);
     }
@@ -118,7 +118,7 @@ public sealed class TouchInputTests
         var (f, r) = Setup();
         using (f)
         {
-            r.OnDown = () => Main.InputManager!.RegisterInputReceiver(r, false);
+            r.OnDown = () => Main.InputManager.RegisterInputReceiver(r, false);
             Queue(f.Game, "d 500 920; m 520 920; u 540 920");
             f.Game.Step(2);
             Assert.Equal(["down 500,1000"], r.Calls);
@@ -129,7 +129,7 @@ public sealed class TouchInputTests
     public void RemovingAReceiverThatIsNotCurrent_ChangesNothing_AndTheThresholdFollowsTheDensity()
     {
         using var f = new PageFixture();
-        var input = Main.InputManager!;
+        var input = Main.InputManager;
         var current = new Recorder(100f);
         input.RegisterInputReceiver(current, true);
         Assert.Equal(100f * EffectiveDPI.Value / 212f, input.m_fSwipeMinimumLength, 3);
@@ -166,7 +166,7 @@ public sealed class TouchInputTests
         var (f, r) = Setup();
         using (f)
         {
-            var input = Main.InputManager!;
+            var input = Main.InputManager;
             input.SetInputBlockerActive(blocker, true);
             Assert.Equal(!blocksUI, EventSystem.Get(f.Game.Host) is not null);
             Queue(f.Game, "d 500 920");
@@ -182,7 +182,7 @@ public sealed class TouchInputTests
     public void TheNextFrameBlocker_ClearsItselfAtTheNextStep_AndTheAdvertBlockerOnceNoAdvertIsUp()
     {
         using var f = new PageFixture();
-        var input = Main.InputManager!;
+        var input = Main.InputManager;
         input.SetInputBlockerActive(InputBlocker.TouchInputNextFrame | InputBlocker.AdFramework, true);
         Assert.Null(EventSystem.Get(f.Game.Host));
         f.Game.Step();
@@ -196,7 +196,7 @@ public sealed class TouchInputTests
         var (f, r) = Setup();
         using (f)
         {
-            var input = Main.InputManager!;
+            var input = Main.InputManager;
             Queue(f.Game, "d 500 920");
             f.Game.Step();
             input.SetInputBlockerActive(InputBlocker.GameTouchInput, true);

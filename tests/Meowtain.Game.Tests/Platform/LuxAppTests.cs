@@ -254,11 +254,11 @@ public class LaunchDeviceIdTests
         var device = DesktopAndroid.Device;
         device.WaitForUiThread();
         var dialog = Assert.Single(device.Dialogs);
-        Assert.True(Main.LuxApp!.IsShowingNativeMessage());
+        Assert.True(Main.LuxApp.IsShowingNativeMessage());
         device.Press(dialog, 1);
         device.WaitForUiThread();
-        Assert.True(Main.LuxApp!.IsShowingNativeMessage()); // not before the next frame
+        Assert.True(Main.LuxApp.IsShowingNativeMessage()); // not before the next frame
         game.Step();
-        Assert.False(Main.LuxApp!.IsShowingNativeMessage());
+        Assert.False(Main.LuxApp.IsShowingNativeMessage());
     }
 }

@@ -73,14 +73,14 @@ public class QualityTests
         Create(f);
         f.Scene.Create("Rating").AddComponent<cDeviceRating>();
         f.Host.RunFrame();
-        Assert.Equal(eQuality.HIGH, Main.QualityManager!.m_CurrentQuality);
+        Assert.Equal(eQuality.HIGH, Main.QualityManager.m_CurrentQuality);
 
         using var g = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
         g.Host.Prefs.SetInt(PrefsKeyQuality, (int)eQuality.LOW);
         Create(g);
         g.Scene.Create("Rating").AddComponent<cDeviceRating>();
         g.Host.RunFrame();
-        Assert.Equal(eQuality.LOW, Main.QualityManager!.m_CurrentQuality);
+        Assert.Equal(eQuality.LOW, Main.QualityManager.m_CurrentQuality);
     }
 }
 
@@ -90,7 +90,7 @@ public class BatterySaverCommandTests
     public void The_settings_toggle_reaches_the_frame_rate()
     {
         using var game = new Meowtain.Game.Tests.Core.GameHost().BootToTitle();
-        var quality = Main.QualityManager!;
+        var quality = Main.QualityManager;
         quality.SetQualityLevel(eQuality.HIGH);
         var before = quality.TargetFrameRate;
         Meowtain.Game.ui.cButton.RunCommand(Meowtain.Game.ui.cButton.eButton.SETTINGS_TOGGLE_BATTERY_SAVER, "test");

@@ -13,13 +13,13 @@ internal sealed class RunRig : IDisposable
     public RunRig(bool ftueComplete = true, int seed = 1234, bool start = true)
     {
         Game = new GameHost(seed).BootToTitle();
-        Main.AdFrameworkManager!.m_bStandInInterstitialAvailable = false;
+        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
         Main.SaveDataPlayer.m_bFTUEComplete = ftueComplete;
         Manager.StateEntered += s => States.Add((s, Game.Host.Time.FrameCount));
         if (start)
         {
             Game.GameManager.StartState(cGameManager.eState.PLAYING);
-            Game.StepUntil(() => Main.CameraManager!.m_fCameraOffset <= 0f, 120);
+            Game.StepUntil(() => Main.CameraManager.m_fCameraOffset <= 0f, 120);
         }
     }
 
@@ -27,15 +27,15 @@ internal sealed class RunRig : IDisposable
 
     public List<(cCatStackManager.eState State, long Frame)> States { get; } = [];
 
-    public static cCatStackManager Manager => Main.CatStackManager!;
+    public static cCatStackManager Manager => Main.CatStackManager;
 
-    public static cCatStacker Stacker => Main.CatStacker!;
+    public static cCatStacker Stacker => Main.CatStacker;
 
     public int Width => Game.Host.ScreenWidth;
 
     public int Height => Game.Host.ScreenHeight;
 
-    public Vector2 BubbleOnScreen => Main.CameraManager!.m_MainCamera!.WorldToScreenPoint(Stacker.m_PendingStackableHolder!.Position);
+    public Vector2 BubbleOnScreen => Main.CameraManager.m_MainCamera!.WorldToScreenPoint(Stacker.m_PendingStackableHolder!.Position);
 
     /// <summary>Queues one frame of pointer events (bottom-left pixels) and runs it.</summary>
     public void Frame(params (PointerEventKind Kind, Vector2 At)[] events)
@@ -69,7 +69,7 @@ internal sealed class RunRig : IDisposable
         Frame((PointerEventKind.Down, bubble));
         var below = bubble - new Vector2(0f, Width * 0.3f);
         Frame((PointerEventKind.Move, below));
-        var camera = Main.CameraManager!.m_MainCamera!;
+        var camera = Main.CameraManager.m_MainCamera!;
         var target = new Vector2(camera.WorldToScreenPoint(new Vector2(worldX, 0f)).X, below.Y - 5f);
         Frame((PointerEventKind.Move, target));
         Frame((PointerEventKind.Up, target));

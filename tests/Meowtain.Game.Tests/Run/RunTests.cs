@@ -113,7 +113,7 @@ public sealed class RunTests
         Assert.InRange(At(eState.SHOWING_RESULTS) - At(eState.TAKE_SCREENSHOT), 29, 32);
         Assert.Equal(1, RunRig.Manager.m_nDeathsThisRun);
         Assert.NotNull(cScreenShotHelper.For(rig.Game.Host).m_LastPath);
-        Assert.True(Main.UIManager!.IsPageActive(cPage.ePage.RESULTS_SCREEN));
+        Assert.True(Main.UIManager.IsPageActive(cPage.ePage.RESULTS_SCREEN));
 
         // The results page's home button: through NONE back to the title, the tower cleared.
         var home = cRunPageStandIn.Instance!.HomeButton.Center;
@@ -140,7 +140,7 @@ public sealed class RunTests
         Assert.Empty(RunRig.Stacker.m_ActiveStackables);
         Assert.NotNull(RunRig.Stacker.m_PendingStackable);
         Assert.Equal(0f, RunRig.Stacker.m_StackSummit.Y);
-        Assert.True(rig.Game.StepUntil(() => !Main.UIManager!.IsPageActive(cPage.ePage.RESULTS_SCREEN), 120), "the results page goes away");
+        Assert.True(rig.Game.StepUntil(() => !Main.UIManager.IsPageActive(cPage.ePage.RESULTS_SCREEN), 120), "the results page goes away");
         Assert.Contains(eState.NONE, rig.States.Select(s => s.State).SkipWhile(s => s != eState.SHOWING_RESULTS));
     }
 
@@ -161,7 +161,7 @@ public sealed class RunTests
     public void AMissionFinishedOnALandingEndsTheRunEvenWithOneCatStanding()
     {
         using var rig = new RunRig();
-        var mission = Main.MissionManager!;
+        var mission = Main.MissionManager;
         mission.m_bActive = true;
         mission.m_FinishRule = (_, _) => cMissionManager.eMissionResult.RESULT_SUCCESS;
         try
@@ -188,7 +188,7 @@ public sealed class RunTests
         var cat = rig.Drop(0f);
         rig.Game.Step();
         Assert.False(cat.m_bKinematic);
-        cat.m_Rigidbody!.Position = new Vector2(0f, Main.CameraManager!.DeathHeight());
+        cat.m_Rigidbody!.Position = new Vector2(0f, Main.CameraManager.DeathHeight());
         cat.Transform.Position = cat.m_Rigidbody.Position;
         rig.Game.Step(2);
         Assert.Equal(eState.DEAD, RunRig.Manager.m_eState);
@@ -225,7 +225,7 @@ public sealed class RunTests
         var pulled = bubble - new Vector2(40f, rig.Width * 0.25f);
         rig.Frame((PointerEventKind.Move, pulled));
         Assert.Equal(cCatStacker.eTouchState.DRAGGING_PENDING, stacker.m_TouchState);
-        var camera = Main.CameraManager!.m_MainCamera!;
+        var camera = Main.CameraManager.m_MainCamera!;
         Assert.Equal(camera.ScreenToWorldPoint(pulled).X, stacker.m_PendingStackable!.Transform.Position.X, 3);
         Assert.True(stacker.m_ProjectionBeam!.ActiveSelf);
 
@@ -363,7 +363,7 @@ public sealed class CameraTests
     public void AfterAResetTheCameraRestsAtThreeWithTheDeathLineAtMinusFive()
     {
         using var rig = new RunRig(start: false);
-        var camera = Main.CameraManager!;
+        var camera = Main.CameraManager;
         camera.ResetCamera();
         Assert.Equal(3f, camera.m_Position.Y);
         Assert.Equal(-5f, camera.DeathHeight());
@@ -374,7 +374,7 @@ public sealed class CameraTests
     public void NewTargetsOnlyRaiseTheCamera()
     {
         using var rig = new RunRig();
-        var camera = Main.CameraManager!;
+        var camera = Main.CameraManager;
         camera.SetNewTarget(new Vector2(0.5f, 1f));
         Assert.Equal(4f, camera.m_TargetPosition.Y);
         Assert.Equal(0.5f, camera.m_TargetPosition.X);
@@ -392,7 +392,7 @@ public sealed class CameraTests
     public void TheEndOfRunViewTakesInTheTower(float summit, float centre, float size)
     {
         using var rig = new RunRig();
-        var camera = Main.CameraManager!;
+        var camera = Main.CameraManager;
         RunRig.Manager.m_eState = eState.END_GAME;
         camera.ShowEndGameCamera(summit);
         Assert.Equal(centre, camera.m_TargetPosition.Y, 3);
@@ -410,10 +410,10 @@ public sealed class BotTests
     private static (float Summit, int Drops, int Runs, List<eState> States) PlaySeeded(int seed, int frames)
     {
         using var game = new GameHost(seed).BootToTitle();
-        Main.AdFrameworkManager!.m_bStandInInterstitialAvailable = false;
+        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         var states = new List<eState>();
-        Main.CatStackManager!.StateEntered += states.Add;
+        Main.CatStackManager.StateEntered += states.Add;
         var bot = new cRunBot(game.Host, seed);
         for (var i = 0; i < frames; i++)
         {
