@@ -234,6 +234,19 @@ public class cLoadingSceneLoader : Component
     {
         var seconds = Time.RealtimeSinceStartup - m_fStartTime;
         Log.Info("Launch: scene Main loaded in " + seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s");
+        var missing = cRequirements.Check(Host);
+        if (missing.Count > 0)
+        {
+            foreach (var line in missing)
+            {
+                Log.Error(line);
+            }
+
+            // A game without a manager it needs must not start: it would only pretend to work.
+            Host.RequestQuit();
+            throw new InvalidOperationException("The game cannot start. " + string.Join("; ", missing));
+        }
+
         Main.TweakablesManager.RefreshFirebaseTweakables(true);
 
         var main = op.Scene;

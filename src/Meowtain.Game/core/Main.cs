@@ -16,6 +16,11 @@ namespace Meowtain.Game.core;
 /// Each object writes itself into its field when it is created; nothing here creates, frees or
 /// unregisters anything. The fields live in the <see cref="cRegistry"/> of the host the game runs
 /// on, so every host has its own.
+/// A manager the game cannot run without is reached directly: reading it before it exists names
+/// it ("Missing: ..."), and the boot checks <see cref="cRequirements"/> once the main scene is
+/// built. The fields typed with '?' are optional: page scripts that register only while their page
+/// exists, the store's dealers, services absent on the desktop (Game Center, Game Circle, the
+/// advertising bridge's own instance) and what only some builds carry (pickups, the frame counter).
 /// </summary>
 public static partial class Main
 {

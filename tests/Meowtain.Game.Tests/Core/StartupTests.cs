@@ -15,13 +15,53 @@ public sealed class StartupTests
     private static readonly string[] NeverWritten = [nameof(Main.HUDFPS), nameof(Main.AdFrameworkInterface), nameof(Main.GameCenterManager), nameof(Main.GameCircleManager)];
 
     [Fact]
+    public void A_full_boot_meets_every_declared_requirement()
+    {
+        using var game = new GameHost().BootToTitle();
+        Assert.Empty(cRequirements.Check(game.Host));
+    }
+
+    [Theory]
+    [InlineData("GameManager", "Missing: cGameManager (needed by cUIManager)")]
+    [InlineData("AudioManager", "Missing: cAudioManager (needed by cGameManager)")]
+    [InlineData("InputManager", "Missing: cInputManager (needed by cCatStacker)")]
+    [InlineData("DeepLinkManager", "Missing: cDeepLinkManager (needed by cGameManager)")]
+    public void A_required_manager_left_out_of_the_main_scene_stops_the_boot_with_its_name(string objectName, string expected)
+    {
+        using var game = new GameHost(boot: false);
+        game.Boot();
+        game.Host.Scenes.RegisterBuilder(cLaunch.MainSceneName, scene => Without(scene, objectName));
+
+        var fault = Assert.ThrowsAny<Exception>(() => game.StepUntil(() => Main.Registry.GameManager?.m_State == cGameManager.eState.TITLE_SCREEN));
+        Assert.Contains(expected, fault.ToString(), StringComparison.Ordinal);
+        Assert.Contains(game.Log.Messages, m => m.Contains(expected, StringComparison.Ordinal));
+        Assert.True(game.Host.QuitRequested || game.Host.HasQuit);
+    }
+
+    private static IEnumerable<float> Without(Scene scene, string objectName)
+    {
+        foreach (var progress in cLaunch.BuildMain(scene))
+        {
+            if (progress >= 1f)
+            {
+                foreach (var go in scene.RootObjects.Where(g => g.Name == objectName).ToArray())
+                {
+                    scene.DestroyImmediate(go);
+                }
+            }
+
+            yield return progress;
+        }
+    }
+
+    [Fact]
     public void Boot_ReachesTheTitleWithTheRegistryFilledAndLogsTheLaunchInOrder()
     {
         using var game = new GameHost().BootToTitle();
         game.Step(2);
 
-        var empty = typeof(Main).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string) && !NeverWritten.Contains(f.Name) && f.GetValue(null) is null)
+        var empty = typeof(cRegistry).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string) && !NeverWritten.Contains(f.Name) && f.GetValue(Main.Registry) is null)
             .Select(f => f.Name)
             .ToList();
         Assert.Empty(empty);
