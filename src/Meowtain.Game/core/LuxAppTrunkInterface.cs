@@ -49,5 +49,5 @@ public static class LuxAppTrunkInterface
         gResumed = false;
     }
 
-    private static AndroidJavaClass Trunk() => new(DesktopAndroid.TrunkClassName);
+    private static AndroidJavaClass Trunk() => new(JavaBridge.TrunkClassName);
 }

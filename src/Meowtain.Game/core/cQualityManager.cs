@@ -152,7 +152,7 @@ public static class EffectiveDPI
                 return 212f;
             }
 
-            var decorWidth = DesktopAndroid.Device.Profile.DecorViewWidth;
+            var decorWidth = IDevice.Current.DecorViewWidth;
             return decorWidth <= 0 ? host.Dpi : host.Dpi * host.ScreenWidth / decorWidth;
         }
     }
@@ -168,7 +168,7 @@ public sealed class cDeviceRating : Component
     {
         if (Main.QualityManager is { bDefaultRating: true } quality)
         {
-            quality.AdjustQualityBasedOnDeviceScore(DesktopAndroid.Device.Profile.DeviceScore);
+            quality.AdjustQualityBasedOnDeviceScore(IDevice.Current.DeviceScore);
         }
     }
 }

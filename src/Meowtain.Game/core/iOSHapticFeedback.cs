@@ -156,16 +156,16 @@ public sealed class iOSHapticFeedback : Component
 public static class HapticFeedback_Android
 {
     private static AndroidJavaObject? s_Vibrator;
-    private static DesktopAndroid? s_For;
+    private static IDevice? s_For;
 
     public static AndroidJavaObject? g_VibratorService
     {
         get
         {
             // Set up once per device (a new device arrives with each app start in tests).
-            if (s_For != DesktopAndroid.Device)
+            if (s_For != IDevice.Current)
             {
-                s_For = DesktopAndroid.Device;
+                s_For = IDevice.Current;
                 s_Vibrator = null;
                 var service = LuxApp_AndroidJava.CallNullableMethod(LuxApp_AndroidJava.GetCurrentActivity(), "getSystemService", "vibrator");
                 if (service is not null && service.Call<bool>("hasVibrator"))

@@ -602,7 +602,7 @@ public class cButton : Component, IUIBackButtonListener
             return false;
         }
 
-        DesktopAndroid.Device.OpenUrl(uri.AbsoluteUri);
+        IDevice.Current.OpenUrl(uri.AbsoluteUri);
         return true;
     }
 

@@ -1,0 +1,65 @@
+using System.Runtime.CompilerServices;
+using Meowtain.Game.core;
+using Meowtain.Game.platform;
+
+namespace Meowtain.Game.Tests.Platform;
+
+[Collection("Platform statics")]
+public class DeviceBoundaryTests
+{
+    [Fact]
+    public void An_alert_answer_comes_back_through_the_games_own_bridge_class_and_method()
+    {
+        using var f = new PlatformFixture();
+        LuxApp_AndroidJava.ShowNativeAlert("Title", "Text", "OK", null);
+        f.Device.WaitForUiThread();
+        f.Device.Press(Assert.Single(f.Device.Dialogs), 0);
+        f.Settle();
+
+        Assert.Equal("0", Assert.Single(f.Inbox.Got).Data);
+        Assert.Contains("com.brindle.meowtain.bridge.MeowtainBridge.sendMessageToGame", f.Device.Calls);
+        Assert.Contains("com.brindle.meowtain.bridge.MeowtainBridge", LuxApp_AndroidJava.GetPlayerClass().ClassName);
+        Assert.Throws<AndroidJavaException>(() => new AndroidJavaClass("com.unity3d.player.UnityPlayer"));
+    }
+
+    [Theory]
+    [InlineData("core")]
+    [InlineData("ui")]
+    [InlineData("gameplay")]
+    public void Game_code_reaches_the_desktop_device_only_through_the_bridge_or_its_interface(string folder)
+    {
+        var offenders = SourceFiles(Path.Combine("src", "Meowtain.Game", folder))
+            .Where(f => File.ReadAllText(f).Contains(nameof(DesktopAndroid), StringComparison.Ordinal));
+        Assert.Empty(offenders);
+    }
+
+    [Theory]
+    [InlineData("unity3d")]
+    [InlineData("UnitySendMessage")]
+    [InlineData("Unity's")]
+    public void No_source_names_another_engines_api(string name)
+    {
+        var offenders = SourceFiles("src").Where(f => File.ReadAllText(f).Contains(name, StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(offenders);
+    }
+
+    private static IEnumerable<string> SourceFiles(string relative)
+    {
+        var folder = Path.Combine(RepositoryRoot(), relative);
+        Assert.True(Directory.Exists(folder), folder);
+        return Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+    }
+
+    private static string RepositoryRoot([CallerFilePath] string here = "")
+    {
+        var dir = Path.GetDirectoryName(here);
+        while (dir is not null && !File.Exists(Path.Combine(dir, "Meowtain.slnx")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+
+        return dir ?? throw new DirectoryNotFoundException("No Meowtain.slnx above " + here);
+    }
+}
