@@ -17,7 +17,8 @@ public sealed class DeviceProfile
     /// <summary>The time-zone id the device reports; empty means the machine's own.</summary>
     public string TimeZone { get; set; } = string.Empty;
 
-    public string PackageName { get; set; } = "com.brindle.meowtain";
+    /// <summary>The package name the device reports (store links); the save key never depends on it.</summary>
+    public string PackageName { get; set; } = core.LuxApp.ApplicationIdentifier;
 
     public int DecorViewWidth { get; set; } = 1080;
 
