@@ -48,6 +48,7 @@ public sealed class DesktopAndroid : IDevice, IDisposable
 
     private DesktopAndroid(DeviceProfile profile, string? dataFolder)
     {
+        profile.CacheFolderName = DeviceProfile.CheckedCacheFolderName(profile.CacheFolderName, "in use");
         Profile = profile;
         DataFolder = dataFolder;
         m_Activity = BuildActivity();

@@ -63,3 +63,37 @@ public class DeviceBoundaryTests
         return dir ?? throw new DirectoryNotFoundException("No Meowtain.slnx above " + here);
     }
 }
+
+[Collection("Platform statics")]
+public class CacheFolderTests
+{
+    [Theory]
+    [InlineData("/etc", false)]
+    [InlineData("../outside", false)]
+    [InlineData("cache/../../outside", false)]
+    [InlineData("..", false)]
+    [InlineData(".", false)]
+    [InlineData("", false)]
+    [InlineData("..\\outside", false)]
+    [InlineData("caches/app", true)]
+    [InlineData("tmp/../cache2", true)]
+    public void A_cache_folder_outside_the_data_folder_is_refused_with_an_error(string name, bool kept)
+    {
+        using var f = new PlatformFixture();
+        File.WriteAllText(Path.Combine(f.Data, DeviceProfile.FileName), "{ \"CacheFolderName\": " + System.Text.Json.JsonSerializer.Serialize(name) + " }");
+        using var log = Meowtain.Engine.Diagnostics.Log.BeginScope();
+        var device = DesktopAndroid.Install(f.Host);
+
+        var expected = Path.GetFullPath(Path.Combine(f.Data, kept ? name : "cache"));
+        Assert.Equal(expected, Path.GetFullPath(device.CacheFolder));
+        Assert.Equal(expected, Path.GetFullPath(LuxApp_AndroidJava.GetCurrentActivity().Call<AndroidJavaObject>("getCacheDir").Call<string>("getPath")));
+        Assert.Equal(!kept, log.Contains("is not a folder inside the data folder"));
+    }
+
+    [Fact]
+    public void A_profile_made_in_code_is_checked_too()
+    {
+        using var f = new PlatformFixture(new DeviceProfile { CacheFolderName = "/tmp/elsewhere" });
+        Assert.Equal(Path.GetFullPath(Path.Combine(f.Data, "cache")), Path.GetFullPath(f.Device.CacheFolder));
+    }
+}
