@@ -33,8 +33,9 @@ public sealed class cQualityManager : Component
         HIGH = 2,
     }
 
-    /// <summary>Device scores below the first are low end, above the second high end.</summary>
-    public static Func<(float Low, float High)> DeviceScoreThresholds { get; set; } = () => (17f, 19.5f);
+    /// <summary>The device-score thresholds used while no tuning values are loaded.</summary>
+    public const float DefaultLowDeviceScore = 17f;
+    public const float DefaultHighDeviceScore = 19.5f;
 
     /// <summary>Lets the UI manager recompute its borders after a change (set when pages exist).</summary>
     public static Action? RecalculateUIBorders { get; set; } = () => Main.UIManager?.RecalculateUIBorders();
@@ -82,6 +83,12 @@ public sealed class cQualityManager : Component
         SetQualityLevel(tier);
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "AdjustedQuality based on score: {0} Quality {1}", fTotalScore, tier));
     }
+
+    /// <summary>Device scores below the first are low end, above the second high end: the tuning values.</summary>
+    public static (float Low, float High) DeviceScoreThresholds() =>
+        Main.TweakablesManager is { IsDestroyed: false } t
+            ? (t.m_fAndroidLowDeviceScore, t.m_fAndroidHighDeviceScore)
+            : (DefaultLowDeviceScore, DefaultHighDeviceScore);
 
     public void UpdateTargetFrameRate()
     {
@@ -159,13 +166,21 @@ public static class EffectiveDPI
 }
 
 /// <summary>
-/// Rates the device once at start and hands the score to the quality manager. On the desktop the
-/// score comes from the device profile; it only sets the tier when the player has not chosen one.
+/// Rates the device once and hands the score to the quality manager. On the desktop the score
+/// comes from the device profile; it only sets the tier when the player has not chosen one. The
+/// tiers' thresholds are tuning values, so the rating waits until the tuning manager has started
+/// (it lives in the main scene, which loads after this one).
 /// </summary>
 public sealed class cDeviceRating : Component
 {
-    protected override void Start()
+    protected override void Update()
     {
+        if (Main.TweakablesManager is not { HasStarted: true, IsDestroyed: false })
+        {
+            return;
+        }
+
+        Enabled = false;
         if (Main.QualityManager is { bDefaultRating: true } quality)
         {
             quality.AdjustQualityBasedOnDeviceScore(IDevice.Current.DeviceScore);

@@ -73,14 +73,16 @@ public class QualityTests
         using var f = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
         Create(f);
         f.Scene.Create("Rating").AddComponent<cDeviceRating>();
-        f.Host.RunFrame();
+        f.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
+        f.Host.Run(2);
         Assert.Equal(eQuality.HIGH, Main.QualityManager!.m_CurrentQuality);
 
         using var g = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
         g.Host.Prefs.SetInt(PrefsKeyQuality, (int)eQuality.LOW);
         Create(g);
         g.Scene.Create("Rating").AddComponent<cDeviceRating>();
-        g.Host.RunFrame();
+        g.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
+        g.Host.Run(2);
         Assert.Equal(eQuality.LOW, Main.QualityManager!.m_CurrentQuality);
     }
 }

@@ -1,0 +1,44 @@
+using Meowtain.Game.core;
+using Meowtain.Game.platform;
+using static Meowtain.Game.core.cQualityManager;
+
+namespace Meowtain.Game.Tests.Platform;
+
+/// <summary>The rating reads the tuning manager through the registry, so it runs with the game tests.</summary>
+[Collection(Meowtain.Game.Tests.Core.GameCollection.Name)]
+public class DeviceRatingTests
+{
+    [Theory]
+    [InlineData("a score the default thresholds rate high", 21f, 20f, 25f, eQuality.MEDIUM)]
+    [InlineData("a score the default thresholds rate medium", 18f, 18.5f, 25f, eQuality.LOW)]
+    [InlineData("a score the default thresholds rate low", 16f, 10f, 15f, eQuality.HIGH)]
+    [InlineData("a score on the tuned high threshold", 15f, 10f, 15f, eQuality.MEDIUM)]
+    public void The_device_score_is_rated_against_the_tuning_thresholds(string rule, float score, float low, float high, eQuality expected)
+    {
+        using var f = new PlatformFixture(new DeviceProfile { DeviceScore = score });
+        var quality = f.Scene.Create("Quality").AddComponent<cQualityManager>();
+        f.Scene.Create("Rating").AddComponent<cDeviceRating>();
+        var tuning = f.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
+        tuning.m_fAndroidLowDeviceScore = low;
+        tuning.m_fAndroidHighDeviceScore = high;
+        f.Host.Run(3);
+        Assert.True(expected == quality.m_CurrentQuality, rule);
+        Assert.Equal(score, quality.m_fPerformanceScore);
+    }
+
+    [Fact]
+    public void The_rating_waits_for_the_tuning_manager_and_then_rates_once()
+    {
+        using var f = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
+        Main.TweakablesManager = null;
+        var quality = f.Scene.Create("Quality").AddComponent<cQualityManager>();
+        var rating = f.Scene.Create("Rating").AddComponent<cDeviceRating>();
+        f.Host.Run(3);
+        Assert.Equal(eQuality.MEDIUM, quality.m_CurrentQuality);
+
+        f.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
+        f.Host.Run(2);
+        Assert.Equal(eQuality.HIGH, quality.m_CurrentQuality);
+        Assert.False(rating.Enabled);
+    }
+}
