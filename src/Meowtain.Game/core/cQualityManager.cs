@@ -15,6 +15,7 @@ public sealed class cQualityManager : Component
 {
     public const string PrefsKeyQuality = "prefs_key_quality_level";
     public const string PrefsKeyBatterySaver = "prefs_key_battery_saver";
+    public const string PrefsKeyBatterySaverChosen = "prefs_key_battery_saver_chosen";
 
     public float m_fPerformanceScore;
     public bool bDefaultRating;
@@ -90,24 +91,33 @@ public sealed class cQualityManager : Component
             ? (t.m_fAndroidLowDeviceScore, t.m_fAndroidHighDeviceScore)
             : (DefaultLowDeviceScore, DefaultHighDeviceScore);
 
+    /// <summary>
+    /// Whether the player has chosen battery saving on the settings page. Older starts created
+    /// "prefs_key_battery_saver" by themselves, always as 1, so a stored 0 is a player's choice too;
+    /// a stored 1 without the choice marker is taken as the game's own default.
+    /// </summary>
+    public bool PlayerChoseBatterySaving =>
+        Host.Prefs.HasKey(PrefsKeyBatterySaverChosen)
+        || (Host.Prefs.HasKey(PrefsKeyBatterySaver) && Host.Prefs.GetInt(PrefsKeyBatterySaver) == 0);
+
+    /// <summary>Battery saving: the player's choice once made; until then on for every tier but high.</summary>
+    public bool IsBatterySaving =>
+        PlayerChoseBatterySaving ? Host.Prefs.GetInt(PrefsKeyBatterySaver) != 0 : m_CurrentQuality != eQuality.HIGH;
+
     public void UpdateTargetFrameRate()
     {
-        if (!Host.Prefs.HasKey(PrefsKeyBatterySaver))
-        {
-            Host.Prefs.SetInt(PrefsKeyBatterySaver, m_CurrentQuality != eQuality.HIGH ? 1 : 0);
-        }
-
-        TargetFrameRate = m_CurrentQuality == eQuality.HIGH && Host.Prefs.GetInt(PrefsKeyBatterySaver) == 0 ? 60 : 30;
+        TargetFrameRate = m_CurrentQuality == eQuality.HIGH && !IsBatterySaving ? 60 : 30;
         Host.Backend.SetTargetFrameRate(TargetFrameRate);
     }
 
     /// <summary>
-    /// The player's battery-saver switch: stored in the preference the frame-rate rule reads, so the
-    /// toggle on the settings page takes effect at once.
+    /// The player's battery-saver switch: stored, with the mark that the player chose it, in the
+    /// preference the frame-rate rule reads, so the toggle on the settings page takes effect at once.
     /// </summary>
     public void SetBatterySaver(bool on)
     {
         Host.Prefs.SetInt(PrefsKeyBatterySaver, on ? 1 : 0);
+        Host.Prefs.SetInt(PrefsKeyBatterySaverChosen, 1);
         Host.Prefs.Save();
         UpdateTargetFrameRate();
     }
