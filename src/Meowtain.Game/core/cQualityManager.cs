@@ -176,21 +176,34 @@ public static class EffectiveDPI
 }
 
 /// <summary>
-/// Rates the device once and hands the score to the quality manager. On the desktop the score
-/// comes from the device profile; it only sets the tier when the player has not chosen one. The
-/// tiers' thresholds are tuning values, so the rating waits until the tuning manager has started
-/// (it lives in the main scene, which loads after this one).
+/// Rates the device once and hands the score to the quality manager beside it. On the desktop the
+/// score comes from the device profile; it only sets the tier when the player has not chosen one.
+/// The tiers' thresholds are tuning values, so the rating runs as soon as the tuning manager exists:
+/// at its creation in the main scene, before the main scene's components start.
 /// </summary>
 public sealed class cDeviceRating : Component
 {
-    protected override void Update()
+    private bool m_bRated;
+
+    /// <summary>Called by the tuning manager when it is created.</summary>
+    public static void TuningReady() => Main.QualityManager?.GameObject.GetComponent<cDeviceRating>()?.Rate();
+
+    protected override void Start()
     {
-        if (Main.TweakablesManager is not { HasStarted: true, IsDestroyed: false })
+        if (Main.TweakablesManager is { IsDestroyed: false })
+        {
+            Rate();
+        }
+    }
+
+    private void Rate()
+    {
+        if (m_bRated || IsDestroyed)
         {
             return;
         }
 
-        Enabled = false;
+        m_bRated = true;
         if (Main.QualityManager is { bDefaultRating: true } quality)
         {
             quality.AdjustQualityBasedOnDeviceScore(IDevice.Current.DeviceScore);

@@ -17,28 +17,34 @@ public class DeviceRatingTests
     {
         using var f = new PlatformFixture(new DeviceProfile { DeviceScore = score });
         var quality = f.Scene.Create("Quality").AddComponent<cQualityManager>();
-        f.Scene.Create("Rating").AddComponent<cDeviceRating>();
-        var tuning = f.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
+        quality.GameObject.AddComponent<cDeviceRating>();
+        // Tuned values are in place when the tuning manager wakes up.
+        var holder = f.Scene.Create("Tuning");
+        holder.SetActive(false);
+        var tuning = holder.AddComponent<cTweakablesManager>();
         tuning.m_fAndroidLowDeviceScore = low;
         tuning.m_fAndroidHighDeviceScore = high;
+        holder.SetActive(true);
         f.Host.Run(3);
         Assert.True(expected == quality.m_CurrentQuality, rule);
         Assert.Equal(score, quality.m_fPerformanceScore);
     }
 
     [Fact]
-    public void The_rating_waits_for_the_tuning_manager_and_then_rates_once()
+    public void The_rating_waits_for_the_tuning_manager_and_rates_once_when_it_is_created()
     {
         using var f = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
         Main.TweakablesManager = null;
         var quality = f.Scene.Create("Quality").AddComponent<cQualityManager>();
-        var rating = f.Scene.Create("Rating").AddComponent<cDeviceRating>();
+        quality.GameObject.AddComponent<cDeviceRating>();
         f.Host.Run(3);
         Assert.Equal(eQuality.MEDIUM, quality.m_CurrentQuality);
 
         f.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
+        Assert.Equal(eQuality.HIGH, quality.m_CurrentQuality); // at the tuning manager's creation
+        quality.SetQualityLevel(eQuality.LOW);
+        f.Scene.Create("Tuning again").AddComponent<cTweakablesManager>();
         f.Host.Run(2);
-        Assert.Equal(eQuality.HIGH, quality.m_CurrentQuality);
-        Assert.False(rating.Enabled);
+        Assert.Equal(eQuality.LOW, quality.m_CurrentQuality); // rated once
     }
 }

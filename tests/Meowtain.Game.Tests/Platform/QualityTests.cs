@@ -109,16 +109,14 @@ public class QualityTests
     public void The_device_rating_sets_the_tier_only_when_the_player_has_not_chosen_one()
     {
         using var f = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
-        Create(f);
-        f.Scene.Create("Rating").AddComponent<cDeviceRating>();
+        Create(f).GameObject.AddComponent<cDeviceRating>();
         f.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
         f.Host.Run(2);
         Assert.Equal(eQuality.HIGH, Main.QualityManager!.m_CurrentQuality);
 
         using var g = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
         g.Host.Prefs.SetInt(PrefsKeyQuality, (int)eQuality.LOW);
-        Create(g);
-        g.Scene.Create("Rating").AddComponent<cDeviceRating>();
+        Create(g).GameObject.AddComponent<cDeviceRating>();
         g.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
         g.Host.Run(2);
         Assert.Equal(eQuality.LOW, Main.QualityManager!.m_CurrentQuality);
