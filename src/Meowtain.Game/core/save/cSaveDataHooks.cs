@@ -1,4 +1,5 @@
 using Meowtain.Engine;
+using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Timing;
 
 namespace Meowtain.Game.core.save;
@@ -30,11 +31,11 @@ internal static class cSaveDataHooks
     /// <summary>Submits a rounded-up high score to the leaderboard "Main"; null while no social agent is set.</summary>
     public static Action<int>? SubmitHighScore;
 
-    /// <summary>Reports a level-up with the new level to analytics; null for none.</summary>
-    public static Action<int>? ReportLevelUp;
+    /// <summary>Reports a level-up with the new level to analytics (wired by the analytics manager). Unwired: logs once.</summary>
+    public static Action<int>? ReportLevelUp = UnwiredReportLevelUp;
 
-    /// <summary>Takes (and removes) the advert layer's last reward of a currency. Default: 0.</summary>
-    public static Func<string, int> TakeLastReward = _ => 0;
+    /// <summary>Takes (and removes) the advert layer's last reward of a currency (wired by the advert manager). Unwired: 0, logged once.</summary>
+    public static Func<string, int> TakeLastReward = UnwiredTakeLastReward;
 
     /// <summary>Sends achievement progress by id to the platform game service; null for none.</summary>
     public static Action<IReadOnlyDictionary<string, double>>? SubmitAchievements;
@@ -64,13 +65,42 @@ internal static class cSaveDataHooks
         ChallengeRefreshMinutes = () => 1440;
         RunScore = () => 0f;
         SubmitHighScore = null;
-        ReportLevelUp = null;
-        TakeLastReward = _ => 0;
+        ReportLevelUp = UnwiredReportLevelUp;
+        TakeLastReward = UnwiredTakeLastReward;
         SubmitAchievements = null;
         ResetSocialPlayerData = null;
         Now = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).Now;
         UtcNow = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).UtcNow;
         CurrencyBalanceChanged = null;
+        lock (s_UnwiredLogged)
+        {
+            s_UnwiredLogged.Clear();
+        }
+    }
+
+    /// <summary>Logs, once per hook, that a hook was called with nothing wired to it.</summary>
+    public static void LogUnwiredOnce(string hook, string consequence)
+    {
+        lock (s_UnwiredLogged)
+        {
+            if (!s_UnwiredLogged.Add(hook))
+            {
+                return;
+            }
+        }
+
+        Log.Warning("Save hook " + hook + " is not wired: " + consequence);
+    }
+
+    private static readonly HashSet<string> s_UnwiredLogged = new(StringComparer.Ordinal);
+
+    private static void UnwiredReportLevelUp(int level) =>
+        LogUnwiredOnce(nameof(ReportLevelUp), "level-ups are not reported to analytics");
+
+    private static int UnwiredTakeLastReward(string currency)
+    {
+        LogUnwiredOnce(nameof(TakeLastReward), "rewards waiting in the advert layer are collected once it is up");
+        return 0;
     }
 
     private static int DefaultLevelXP(int level) => 100 * Math.Max(level, 1);
