@@ -47,20 +47,20 @@ public class QualityTests
         Assert.Equal(60, f.Backend.TargetFrameRate);
     }
 
-    public static TheoryData<string, int?, bool, eQuality, int> StoredBatterySaving => new()
+    public static TheoryData<string, int?, bool, eQuality, int, bool> StoredBatterySaving => new()
     {
-        { "nothing stored, high tier", null, false, eQuality.HIGH, 60 },
-        { "nothing stored, medium tier", null, false, eQuality.MEDIUM, 30 },
-        { "an older start's own 1 follows the tier", 1, false, eQuality.HIGH, 60 },
-        { "a stored 0 was the player's choice", 0, false, eQuality.HIGH, 60 },
-        { "the player chose saving on", 1, true, eQuality.HIGH, 30 },
-        { "the player chose saving off", 0, true, eQuality.HIGH, 60 },
-        { "saving off still gives 30 below high", 0, true, eQuality.LOW, 30 },
+        { "nothing stored, high tier", null, false, eQuality.HIGH, 60, false },
+        { "nothing stored, medium tier", null, false, eQuality.MEDIUM, 30, false },
+        { "an older start's own 1 follows the tier", 1, false, eQuality.HIGH, 60, false },
+        { "a stored 0 was the player's choice", 0, false, eQuality.HIGH, 60, true },
+        { "the player chose saving on", 1, true, eQuality.HIGH, 30, true },
+        { "the player chose saving off", 0, true, eQuality.HIGH, 60, true },
+        { "saving off still gives 30 below high", 0, true, eQuality.LOW, 30, true },
     };
 
     [Theory]
     [MemberData(nameof(StoredBatterySaving))]
-    public void The_frame_rate_at_start_follows_the_stored_battery_saving(string rule, int? stored, bool chosen, eQuality tier, int fps)
+    public void The_frame_rate_at_start_follows_the_stored_battery_saving(string rule, int? stored, bool chosen, eQuality tier, int fps, bool playerChoice)
     {
         using var f = new PlatformFixture();
         f.Host.Prefs.SetInt(PrefsKeyQuality, (int)tier);
@@ -77,6 +77,9 @@ public class QualityTests
         var q = Create(f);
         Assert.True(fps == q.TargetFrameRate, rule);
         Assert.Equal(fps, f.Backend.TargetFrameRate);
+        Assert.True(playerChoice == q.PlayerChoseBatterySaving, rule);
+        q.SetQualityLevel(eQuality.HIGH);
+        Assert.True(q.TargetFrameRate == (playerChoice && f.Host.Prefs.GetInt(PrefsKeyBatterySaver) == 1 ? 30 : 60), rule + ", then high");
     }
 
     [Theory]
