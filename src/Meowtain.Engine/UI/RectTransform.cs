@@ -40,7 +40,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The element's rectangle relative to its pivot, before any scale (Unity's <c>rect</c>).</summary>
+    /// <summary>The element's rectangle relative to its pivot, before any scale.</summary>
     public Rect Rect
     {
         get

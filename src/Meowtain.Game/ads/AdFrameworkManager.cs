@@ -1,6 +1,7 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
+using Meowtain.Game.core.save;
 
 namespace Meowtain.Game.ads;
 
@@ -55,6 +56,16 @@ public class AdFrameworkManager : Component
         _ = LuxApp.GetUniqueID();
         m_bPluginPreInitialised = true;
         LuxAppTrunkInterface.clientAwake();
+        cSaveDataHooks.TakeLastReward = TakeWaitingReward;
+    }
+
+    protected override void Start()
+    {
+        // The save data usually loads before the adverts are up: what waits is collected now.
+        if (SaveDataReady())
+        {
+            Main.SaveDataComponentPlayer.CollectOfferWallGems();
+        }
     }
 
     protected override void OnApplicationPause(bool paused) => LuxAppTrunkInterface.clientPause(paused);
@@ -164,6 +175,29 @@ public class AdFrameworkManager : Component
     {
     }
 
+    /// <summary>
+    /// The plugin's reward message: the reward waits under its currency (a newer one replaces an
+    /// unread one) until collected. Offer-wall gems go to the player at once when the save data is
+    /// loaded; otherwise they are collected when it is.
+    /// </summary>
+    public void SetupReward(string currency, int amount, int error)
+    {
+        m_Rewards[currency] = (amount, error);
+        if (currency != cSaveDataComponent_Player.OfferWallGemsCurrency)
+        {
+            return;
+        }
+
+        if (SaveDataReady())
+        {
+            Main.SaveDataComponentPlayer.CollectOfferWallGems();
+        }
+        else
+        {
+            Log.Info("Offer wall gem reward received before save data is ready.  Will be collected later.");
+        }
+    }
+
     public void GetLastReward(string currency, out int amount, out int error)
     {
         if (m_Rewards.Remove(currency, out var reward))
@@ -176,6 +210,28 @@ public class AdFrameworkManager : Component
             error = 0;
         }
     }
+
+    /// <summary>The save hook's way to the rewards: a reward that came with an error credits nothing.</summary>
+    private static int TakeWaitingReward(string currency)
+    {
+        // The save data loads before the advert manager is up: until then nothing is waiting.
+        if (Main.Registry.AdFrameworkManager is not { IsDestroyed: false } ads)
+        {
+            return 0;
+        }
+
+        ads.GetLastReward(currency, out var amount, out var error);
+        if (error != 0)
+        {
+            Log.Error("Reward of " + currency + " came with error " + error + "; nothing credited");
+            return 0;
+        }
+
+        return Math.Max(amount, 0);
+    }
+
+    private static bool SaveDataReady() =>
+        Main.Registry.SaveDataManager is { HasStarted: true, IsDestroyed: false } && Main.Registry.SaveDataComponentPlayer?.GetSaveData() is not null;
 }
 
 /// <summary>The bridge to the native advertising plugin; it keeps its own single instance.</summary>

@@ -56,7 +56,7 @@ public class cPrivacyHelper : Component
     {
         Listeners.Clear();
         m_bWaitingForConsent = false;
-        if (Main.LuxApp is null)
+        if (Main.Registry.LuxApp is null)
         {
             Log.Warning("Privacy helper created before the app framework");
         }

@@ -271,10 +271,10 @@ public partial class LuxApp : Component
                 OpenDeviceSettings();
                 break;
             case eNativeMessageType.NATIVE_MESSAGE_FORCE_UPDATE_VERSION:
-                DesktopAndroid.Device.OpenUrl(APP_IN_STORE_URL);
+                IDevice.Current.OpenUrl(APP_IN_STORE_URL);
                 break;
             case eNativeMessageType.NATIVE_MESSAGE_SUGGEST_UPDATE_VERSION when button == 1:
-                DesktopAndroid.Device.OpenUrl(APP_IN_STORE_URL);
+                IDevice.Current.OpenUrl(APP_IN_STORE_URL);
                 break;
         }
 
@@ -424,7 +424,7 @@ public partial class LuxApp : Component
 
     private void PollReachability()
     {
-        var now = DesktopAndroid.Device.Profile.Reachability;
+        var now = IDevice.Current.Reachability;
         if (now == m_AppReachability)
         {
             return;

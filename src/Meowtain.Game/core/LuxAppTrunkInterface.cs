@@ -52,5 +52,5 @@ public static class LuxAppTrunkInterface
         }
     }
 
-    private static AndroidJavaClass Trunk() => new(DesktopAndroid.TrunkClassName);
+    private static AndroidJavaClass Trunk() => new(JavaBridge.TrunkClassName);
 }

@@ -47,9 +47,13 @@ public static class LuxApp_AndroidJava
         return ms_sdkInt;
     }
 
-    public static AndroidJavaClass GetPlayerClass() => new(DesktopAndroid.PlayerClassName);
+    /// <summary>The game's Java bridge class.</summary>
+    public static AndroidJavaClass GetPlayerClass() => new(JavaBridge.BridgeClassName);
 
     public static AndroidJavaObject GetCurrentActivity() => GetPlayerClass().GetStatic<AndroidJavaObject>("currentActivity");
+
+    /// <summary>The package name the device reports for the running app.</summary>
+    public static string GetPackageName() => GetCurrentActivity().Call<string>("getPackageName");
 
     /// <summary>Calls a Java method whose result may be null; only the bridge's null-result error becomes null.</summary>
     public static AndroidJavaObject? CallNullableMethod(AndroidJavaObject obj, string methodName, params object?[] args)
@@ -241,7 +245,7 @@ public static class LuxApp_AndroidJava
     {
         public string data = code.ToString(CultureInfo.InvariantCulture) + (alertId != 0 ? ";" + alertId.ToString(CultureInfo.InvariantCulture) : string.Empty);
 
-        public void call() => GetPlayerClass().CallStatic("UnitySendMessage", "LuxApp", "onNativeAlertCallback", data);
+        public void call() => GetPlayerClass().CallStatic(JavaBridge.SendMessageMethod, "LuxApp", "onNativeAlertCallback", data);
 
         public override void Invoke(string method, object?[] args) => call();
     }

@@ -16,9 +16,9 @@ public static class URLBuilder
 
     public static string GetAppInStoreURL(string identifier) => string.Format(CultureInfo.InvariantCulture, app_format_android, identifier);
 
-    public static string GetAppInStoreURL(object? app) => GetAppInStoreURL(DesktopAndroid.Device.Profile.PackageName);
+    public static string GetAppInStoreURL(object? app) => GetAppInStoreURL(LuxApp_AndroidJava.GetPackageName());
 
-    public static string GetShareAppURL(object? app) => string.Format(CultureInfo.InvariantCulture, app_format_web, DesktopAndroid.Device.Profile.PackageName);
+    public static string GetShareAppURL(object? app) => string.Format(CultureInfo.InvariantCulture, app_format_web, LuxApp_AndroidJava.GetPackageName());
 
-    public static void ShowMoreGames() => DesktopAndroid.Device.OpenUrl(more_games);
+    public static void ShowMoreGames() => IDevice.Current.OpenUrl(more_games);
 }

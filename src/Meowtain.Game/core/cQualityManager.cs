@@ -15,6 +15,7 @@ public sealed class cQualityManager : Component
 {
     public const string PrefsKeyQuality = "prefs_key_quality_level";
     public const string PrefsKeyBatterySaver = "prefs_key_battery_saver";
+    public const string PrefsKeyBatterySaverChosen = "prefs_key_battery_saver_chosen";
 
     public float m_fPerformanceScore;
     public bool bDefaultRating;
@@ -33,8 +34,9 @@ public sealed class cQualityManager : Component
         HIGH = 2,
     }
 
-    /// <summary>Device scores below the first are low end, above the second high end.</summary>
-    public static Func<(float Low, float High)> DeviceScoreThresholds { get; set; } = () => (17f, 19.5f);
+    /// <summary>The device-score thresholds used while no tuning values are loaded.</summary>
+    public const float DefaultLowDeviceScore = 17f;
+    public const float DefaultHighDeviceScore = 19.5f;
 
     /// <summary>Lets the UI manager recompute its borders after a change (set when pages exist).</summary>
     // The UI manager arrives with the main scene; before it the borders have nothing to move.
@@ -84,24 +86,39 @@ public sealed class cQualityManager : Component
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "AdjustedQuality based on score: {0} Quality {1}", fTotalScore, tier));
     }
 
+    /// <summary>Device scores below the first are low end, above the second high end: the tuning values.</summary>
+    public static (float Low, float High) DeviceScoreThresholds() =>
+        Main.Registry.TweakablesManager is { IsDestroyed: false } t
+            ? (t.m_fAndroidLowDeviceScore, t.m_fAndroidHighDeviceScore)
+            : (DefaultLowDeviceScore, DefaultHighDeviceScore);
+
+    /// <summary>
+    /// Whether the player has chosen battery saving on the settings page. Older starts created
+    /// "prefs_key_battery_saver" by themselves, always as 1, so a stored 0 is a player's choice too;
+    /// a stored 1 without the choice marker is taken as the game's own default.
+    /// </summary>
+    public bool PlayerChoseBatterySaving =>
+        Host.Prefs.HasKey(PrefsKeyBatterySaverChosen)
+        || (Host.Prefs.HasKey(PrefsKeyBatterySaver) && Host.Prefs.GetInt(PrefsKeyBatterySaver) == 0);
+
+    /// <summary>Battery saving: the player's choice once made; until then on for every tier but high.</summary>
+    public bool IsBatterySaving =>
+        PlayerChoseBatterySaving ? Host.Prefs.GetInt(PrefsKeyBatterySaver) != 0 : m_CurrentQuality != eQuality.HIGH;
+
     public void UpdateTargetFrameRate()
     {
-        if (!Host.Prefs.HasKey(PrefsKeyBatterySaver))
-        {
-            Host.Prefs.SetInt(PrefsKeyBatterySaver, m_CurrentQuality != eQuality.HIGH ? 1 : 0);
-        }
-
-        TargetFrameRate = m_CurrentQuality == eQuality.HIGH && Host.Prefs.GetInt(PrefsKeyBatterySaver) == 0 ? 60 : 30;
+        TargetFrameRate = m_CurrentQuality == eQuality.HIGH && !IsBatterySaving ? 60 : 30;
         Host.Backend.SetTargetFrameRate(TargetFrameRate);
     }
 
     /// <summary>
-    /// The player's battery-saver switch: stored in the preference the frame-rate rule reads, so the
-    /// toggle on the settings page takes effect at once.
+    /// The player's battery-saver switch: stored, with the mark that the player chose it, in the
+    /// preference the frame-rate rule reads, so the toggle on the settings page takes effect at once.
     /// </summary>
     public void SetBatterySaver(bool on)
     {
         Host.Prefs.SetInt(PrefsKeyBatterySaver, on ? 1 : 0);
+        Host.Prefs.SetInt(PrefsKeyBatterySaverChosen, 1);
         Host.Prefs.Save();
         UpdateTargetFrameRate();
     }
@@ -153,23 +170,45 @@ public static class EffectiveDPI
                 return 212f;
             }
 
-            var decorWidth = DesktopAndroid.Device.Profile.DecorViewWidth;
+            var decorWidth = IDevice.Current.DecorViewWidth;
             return decorWidth <= 0 ? host.Dpi : host.Dpi * host.ScreenWidth / decorWidth;
         }
     }
 }
 
 /// <summary>
-/// Rates the device once at start and hands the score to the quality manager. On the desktop the
+/// Rates the device once and hands the score to the quality manager beside it. On the desktop the
 /// score comes from the device profile; it only sets the tier when the player has not chosen one.
+/// The tiers' thresholds are tuning values, so the rating runs as soon as the tuning manager exists:
+/// at its creation in the main scene, before the main scene's components start.
 /// </summary>
 public sealed class cDeviceRating : Component
 {
+    private bool m_bRated;
+
+    /// <summary>Called by the tuning manager when it is created.</summary>
+    // Tests build the tuning manager without a quality manager; the game always has one.
+    public static void TuningReady() => Main.Registry.QualityManager?.GameObject.GetComponent<cDeviceRating>()?.Rate();
+
     protected override void Start()
     {
+        if (Main.Registry.TweakablesManager is { IsDestroyed: false })
+        {
+            Rate();
+        }
+    }
+
+    private void Rate()
+    {
+        if (m_bRated || IsDestroyed)
+        {
+            return;
+        }
+
+        m_bRated = true;
         if (Main.QualityManager is { bDefaultRating: true } quality)
         {
-            quality.AdjustQualityBasedOnDeviceScore(DesktopAndroid.Device.Profile.DeviceScore);
+            quality.AdjustQualityBasedOnDeviceScore(IDevice.Current.DeviceScore);
         }
     }
 }

@@ -49,7 +49,11 @@ public class cTweakablesManager : Component
 
     public bool HasRemoteDataBeenProcessed => m_bRemoteDataProcessed;
 
-    protected override void Awake() => Main.TweakablesManager = this;
+    protected override void Awake()
+    {
+        Main.TweakablesManager = this;
+        cDeviceRating.TuningReady();
+    }
 
     protected override void Start()
     {

@@ -169,22 +169,22 @@ public static class HapticFeedback_Android
     private sealed class cPerGame
     {
         public AndroidJavaObject? s_Vibrator;
-        public DesktopAndroid? s_For;
+        public IDevice? s_For;
     }
 
     private static cPerGame PerGame => Main.PerGame<cPerGame>();
 
     private static AndroidJavaObject? s_Vibrator { get => PerGame.s_Vibrator; set => PerGame.s_Vibrator = value; }
-    private static DesktopAndroid? s_For { get => PerGame.s_For; set => PerGame.s_For = value; }
+    private static IDevice? s_For { get => PerGame.s_For; set => PerGame.s_For = value; }
 
     public static AndroidJavaObject? g_VibratorService
     {
         get
         {
             // Set up once per device (a new device arrives with each app start in tests).
-            if (s_For != DesktopAndroid.Device)
+            if (s_For != IDevice.Current)
             {
-                s_For = DesktopAndroid.Device;
+                s_For = IDevice.Current;
                 s_Vibrator = null;
                 var service = LuxApp_AndroidJava.CallNullableMethod(LuxApp_AndroidJava.GetCurrentActivity(), "getSystemService", "vibrator");
                 if (service is not null && service.Call<bool>("hasVibrator"))

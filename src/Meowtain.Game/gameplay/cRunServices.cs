@@ -35,7 +35,7 @@ public sealed class cScreenShotHelper
             return;
         }
 
-        m_LastPath = Path.Combine(Meowtain.Game.platform.DesktopAndroid.Device.CacheFolder, FileName);
+        m_LastPath = Path.Combine(Meowtain.Game.platform.IDevice.Current.CacheFolder, FileName);
         m_nLastArmedFrame = m_Host.Time.FrameCount;
         m_Host.CaptureScreenshot(m_LastPath);
     }

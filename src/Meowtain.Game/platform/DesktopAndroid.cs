@@ -33,10 +33,8 @@ public sealed class NativeDialog
 /// into in-window dialogs and shares into files, records vibrations, trunk calls and links, and
 /// delivers string messages to named scene objects at a later frame.
 /// </summary>
-public sealed class DesktopAndroid : IDisposable
+public sealed class DesktopAndroid : IDevice, IDisposable
 {
-    public const string PlayerClassName = "com.unity3d.player.UnityPlayer";
-    public const string TrunkClassName = "com.brindle.luxapptrunk.a";
 
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
@@ -59,6 +57,7 @@ public sealed class DesktopAndroid : IDisposable
 
     private DesktopAndroid(DeviceProfile profile, string? dataFolder)
     {
+        profile.CacheFolderName = DeviceProfile.CheckedCacheFolderName(profile.CacheFolderName, "in use");
         Profile = profile;
         DataFolder = dataFolder;
         m_Activity = BuildActivity();
@@ -74,6 +73,12 @@ public sealed class DesktopAndroid : IDisposable
     public string? DataFolder { get; }
 
     public string CacheFolder => Path.Combine(DataFolder ?? Path.GetTempPath(), Profile.CacheFolderName);
+
+    public float DeviceScore => Profile.DeviceScore;
+
+    public int Reachability => Profile.Reachability;
+
+    public int DecorViewWidth => Profile.DecorViewWidth;
 
     /// <summary>Every bridge call, as "Class.method".</summary>
     public List<string> Calls { get; } = [];
@@ -251,9 +256,9 @@ public sealed class DesktopAndroid : IDisposable
     {
         switch (cls.ClassName)
         {
-            case PlayerClassName:
+            case JavaBridge.BridgeClassName:
                 cls.Field("currentActivity", () => m_Activity)
-                    .Method("UnitySendMessage", a => { SendMessage(Str(a, 0), Str(a, 1), Str(a, 2)); return null; });
+                    .Method(JavaBridge.SendMessageMethod, a => { SendMessage(Str(a, 0), Str(a, 1), Str(a, 2)); return null; });
                 break;
             case "android.os.Build$VERSION":
                 cls.Field("SDK_INT", () => { SdkReads++; return Profile.SdkInt; });
@@ -289,7 +294,7 @@ public sealed class DesktopAndroid : IDisposable
             case "android.content.pm.PackageManager":
                 cls.Field("GET_PROVIDERS", 8);
                 break;
-            case TrunkClassName:
+            case JavaBridge.TrunkClassName:
                 cls.Method("p", _ => Trunk("p"))
                     .Method("q", a => Trunk("q(" + (a.Length > 0 ? a[0] : null) + ")"))
                     .Method("r", _ => Trunk("r"));

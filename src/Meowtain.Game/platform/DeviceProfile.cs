@@ -11,13 +11,15 @@ namespace Meowtain.Game.platform;
 public sealed class DeviceProfile
 {
     public const string FileName = "device-profile.json";
+    public const string DefaultCacheFolderName = "cache";
 
     public int SdkInt { get; set; } = 33;
 
     /// <summary>The time-zone id the device reports; empty means the machine's own.</summary>
     public string TimeZone { get; set; } = string.Empty;
 
-    public string PackageName { get; set; } = "com.brindle.meowtain";
+    /// <summary>The package name the device reports (store links); the save key never depends on it.</summary>
+    public string PackageName { get; set; } = core.LuxApp.ApplicationIdentifier;
 
     public int DecorViewWidth { get; set; } = 1080;
 
@@ -41,7 +43,8 @@ public sealed class DeviceProfile
     /// <summary>Top, bottom, left, right insets in pixels, as the display-cutout check reports them.</summary>
     public float[] SafeArea { get; set; } = [0, 0, 0, 0];
 
-    public string CacheFolderName { get; set; } = "cache";
+    /// <summary>The cache folder, relative to the data folder and inside it.</summary>
+    public string CacheFolderName { get; set; } = DefaultCacheFolderName;
 
     public string ResolvedTimeZone => string.IsNullOrWhiteSpace(TimeZone) ? TimeZoneInfo.Local.Id : TimeZone;
 
@@ -65,6 +68,26 @@ public sealed class DeviceProfile
         return profile;
     }
 
+    /// <summary>
+    /// The cache folder name when it names a folder inside the data folder; an empty, absolute or
+    /// escaping name is refused with a logged error and the default is used.
+    /// </summary>
+    public static string CheckedCacheFolderName(string? name, string source)
+    {
+        if (!string.IsNullOrWhiteSpace(name) && !Path.IsPathRooted(name) && name.IndexOfAny(Path.GetInvalidPathChars()) < 0)
+        {
+            var root = Path.GetFullPath(Path.Combine(Path.GetTempPath(), "data"));
+            var full = Path.GetFullPath(Path.Combine(root, name));
+            if (full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !name.Contains('\\', StringComparison.Ordinal))
+            {
+                return name;
+            }
+        }
+
+        Log.Error("Device profile " + source + ": cache folder \"" + name + "\" is not a folder inside the data folder; using \"" + DefaultCacheFolderName + "\"");
+        return DefaultCacheFolderName;
+    }
+
     public static DeviceProfile? Read(string json, string source)
     {
         try
@@ -81,6 +104,7 @@ public sealed class DeviceProfile
                 p.SafeArea = [0, 0, 0, 0];
             }
 
+            p.CacheFolderName = CheckedCacheFolderName(p.CacheFolderName, source);
             return p;
         }
         catch (JsonException ex)

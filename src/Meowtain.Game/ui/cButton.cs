@@ -441,12 +441,17 @@ public class cButton : Component, IUIBackButtonListener
                 Log.Error("Button Not Used");
                 break;
             case eButton.SETTINGS_TOGGLE_BATTERY_SAVER:
-                // The frame-rate rule reads "prefs_key_battery_saver": the player's switch is stored
-                // there too, so the toggle takes effect at once.
-                var wasDisabled = Toggle(ePlayerSettings.PLAYER_HAS_BATTERYSAVER_DISABLED);
+                // The switch flips the battery saving in use (the rated tier's until the player
+                // first chooses); the player's setting mirrors the choice for the page.
                 if (Main.QualityManager is { } quality)
                 {
-                    quality.SetBatterySaver(on: wasDisabled);
+                    var on = !quality.IsBatterySaving;
+                    quality.SetBatterySaver(on);
+                    Main.SaveDataPlayer.SetPlayerSetting(ePlayerSettings.PLAYER_HAS_BATTERYSAVER_DISABLED, !on);
+                }
+                else
+                {
+                    Toggle(ePlayerSettings.PLAYER_HAS_BATTERYSAVER_DISABLED);
                 }
 
                 Main.SettingsScreen?.Refresh();
@@ -610,7 +615,7 @@ public class cButton : Component, IUIBackButtonListener
             return false;
         }
 
-        DesktopAndroid.Device.OpenUrl(uri.AbsoluteUri);
+        IDevice.Current.OpenUrl(uri.AbsoluteUri);
         return true;
     }
 

@@ -23,21 +23,62 @@ public class QualityTests
     private static cQualityManager Create(PlatformFixture f) => f.Scene.Create("Quality").AddComponent<cQualityManager>();
 
     [Fact]
-    public void A_first_start_is_medium_with_battery_saving_so_high_still_runs_at_30()
+    public void A_first_start_is_medium_and_battery_saving_follows_the_rated_tier_until_the_player_chooses()
     {
         using var f = new PlatformFixture();
         var q = Create(f);
         Assert.True(q.bDefaultRating);
         Assert.Equal(eQuality.MEDIUM, q.m_CurrentQuality);
         Assert.Equal((810, 1440, 30), (f.Backend.ScreenWidth, f.Backend.ScreenHeight, f.Backend.TargetFrameRate));
-        Assert.Equal(1, f.Host.Prefs.GetInt(PrefsKeyBatterySaver));
+        Assert.False(f.Host.Prefs.HasKey(PrefsKeyBatterySaver));
         Assert.Equal(18f, q.m_CurrentDefaultTimer);
 
         q.SetQualityLevel(eQuality.HIGH);
-        Assert.Equal((1080, 1920, 30), (f.Backend.ScreenWidth, f.Backend.ScreenHeight, f.Backend.TargetFrameRate));
+        Assert.Equal((1080, 1920, 60), (f.Backend.ScreenWidth, f.Backend.ScreenHeight, f.Backend.TargetFrameRate));
+        Assert.Equal(2, f.Host.Prefs.GetInt(PrefsKeyQuality));
+
+        q.SetBatterySaver(true);
+        Assert.Equal(30, f.Backend.TargetFrameRate);
+        q.SetQualityLevel(eQuality.MEDIUM);
+        q.SetQualityLevel(eQuality.HIGH);
+        Assert.Equal(30, f.Backend.TargetFrameRate); // the player's choice stays
         q.SetBatterySaver(false);
         Assert.Equal(60, f.Backend.TargetFrameRate);
-        Assert.Equal(2, f.Host.Prefs.GetInt(PrefsKeyQuality));
+    }
+
+    public static TheoryData<string, int?, bool, eQuality, int, bool> StoredBatterySaving => new()
+    {
+        { "nothing stored, high tier", null, false, eQuality.HIGH, 60, false },
+        { "nothing stored, medium tier", null, false, eQuality.MEDIUM, 30, false },
+        { "an older start's own 1 follows the tier", 1, false, eQuality.HIGH, 60, false },
+        { "a stored 0 was the player's choice", 0, false, eQuality.HIGH, 60, true },
+        { "the player chose saving on", 1, true, eQuality.HIGH, 30, true },
+        { "the player chose saving off", 0, true, eQuality.HIGH, 60, true },
+        { "saving off still gives 30 below high", 0, true, eQuality.LOW, 30, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredBatterySaving))]
+    public void The_frame_rate_at_start_follows_the_stored_battery_saving(string rule, int? stored, bool chosen, eQuality tier, int fps, bool playerChoice)
+    {
+        using var f = new PlatformFixture();
+        f.Host.Prefs.SetInt(PrefsKeyQuality, (int)tier);
+        if (stored is { } value)
+        {
+            f.Host.Prefs.SetInt(PrefsKeyBatterySaver, value);
+        }
+
+        if (chosen)
+        {
+            f.Host.Prefs.SetInt(PrefsKeyBatterySaverChosen, 1);
+        }
+
+        var q = Create(f);
+        Assert.True(fps == q.TargetFrameRate, rule);
+        Assert.Equal(fps, f.Backend.TargetFrameRate);
+        Assert.True(playerChoice == q.PlayerChoseBatterySaving, rule);
+        q.SetQualityLevel(eQuality.HIGH);
+        Assert.True(q.TargetFrameRate == (playerChoice && f.Host.Prefs.GetInt(PrefsKeyBatterySaver) == 1 ? 30 : 60), rule + ", then high");
     }
 
     [Theory]
@@ -70,16 +111,16 @@ public class QualityTests
     public void The_device_rating_sets_the_tier_only_when_the_player_has_not_chosen_one()
     {
         using var f = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
-        Create(f);
-        f.Scene.Create("Rating").AddComponent<cDeviceRating>();
-        f.Host.RunFrame();
+        Create(f).GameObject.AddComponent<cDeviceRating>();
+        f.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
+        f.Host.Run(2);
         Assert.Equal(eQuality.HIGH, Main.QualityManager.m_CurrentQuality);
 
         using var g = new PlatformFixture(new DeviceProfile { DeviceScore = 25f });
         g.Host.Prefs.SetInt(PrefsKeyQuality, (int)eQuality.LOW);
-        Create(g);
-        g.Scene.Create("Rating").AddComponent<cDeviceRating>();
-        g.Host.RunFrame();
+        Create(g).GameObject.AddComponent<cDeviceRating>();
+        g.Scene.Create("Tuning").AddComponent<cTweakablesManager>();
+        g.Host.Run(2);
         Assert.Equal(eQuality.LOW, Main.QualityManager.m_CurrentQuality);
     }
 }
@@ -99,5 +140,21 @@ public class BatterySaverCommandTests
         Assert.NotEqual(before, after);
         Assert.Equal(before, quality.TargetFrameRate);
         Assert.Contains(60, new[] { before, after });
+    }
+
+    [Fact]
+    public void The_desktops_first_start_is_rated_high_and_runs_at_60_and_the_first_toggle_saves_battery()
+    {
+        using var game = new Meowtain.Game.Tests.Core.GameHost().BootToTitle();
+        var quality = Main.QualityManager!;
+        Assert.Equal(eQuality.HIGH, quality.m_CurrentQuality);
+        Assert.Equal(60, game.Backend.TargetFrameRate);
+
+        Meowtain.Game.ui.cButton.RunCommand(Meowtain.Game.ui.cButton.eButton.SETTINGS_TOGGLE_BATTERY_SAVER, "test");
+        Assert.Equal(30, game.Backend.TargetFrameRate);
+        Assert.False(Main.SaveDataPlayer.GetPlayerSetting(Meowtain.Game.core.save.cSaveDataComponent_Player.ePlayerSettings.PLAYER_HAS_BATTERYSAVER_DISABLED));
+        Meowtain.Game.ui.cButton.RunCommand(Meowtain.Game.ui.cButton.eButton.SETTINGS_TOGGLE_BATTERY_SAVER, "test");
+        Assert.Equal(60, game.Backend.TargetFrameRate);
+        Assert.True(Main.SaveDataPlayer.GetPlayerSetting(Meowtain.Game.core.save.cSaveDataComponent_Player.ePlayerSettings.PLAYER_HAS_BATTERYSAVER_DISABLED));
     }
 }

@@ -42,8 +42,22 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
             prefs.SetString(FirstBootTimeKey, cSaveDataPlayer.DateText(cSaveDataHooks.Now()));
         }
 
+        CollectOfferWallGems();
+    }
+
+    /// <summary>
+    /// Adds the offer-wall gems waiting in the advert layer to the player's count and saves this
+    /// component at once. Runs when the file is loaded and whenever gems arrive after that.
+    /// </summary>
+    public void CollectOfferWallGems()
+    {
+        if (GetSaveData() is not { } record)
+        {
+            return;
+        }
+
         var gems = cSaveDataHooks.TakeLastReward(OfferWallGemsCurrency);
-        if (gems > 0 && GetSaveData() is { } record)
+        if (gems > 0)
         {
             record.m_nOfferWallGems += gems;
             Main.SaveDataManager?.SaveGame(this);

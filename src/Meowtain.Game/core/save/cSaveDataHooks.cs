@@ -1,4 +1,5 @@
 using Meowtain.Engine;
+using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Timing;
 
 namespace Meowtain.Game.core.save;
@@ -19,8 +20,9 @@ internal static class cSaveDataHooks
         public Func<int> ChallengeRefreshMinutes = () => 1440;
         public Func<float> RunScore = () => 0f;
         public Action<int>? SubmitHighScore;
-        public Action<int>? ReportLevelUp;
-        public Func<string, int> TakeLastReward = _ => 0;
+        public Action<int>? ReportLevelUp = UnwiredReportLevelUp;
+        public Func<string, int> TakeLastReward = UnwiredTakeLastReward;
+        public readonly HashSet<string> UnwiredLogged = new(StringComparer.Ordinal);
         public Action<IReadOnlyDictionary<string, double>>? SubmitAchievements;
         public Action? ResetSocialPlayerData;
         public Func<DateTime> Now = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).Now;
@@ -75,6 +77,29 @@ internal static class cSaveDataHooks
     public static void RaiseCurrencyBalanceChanged(string currency, int balance, int amountAdded) =>
         PerGame.CurrencyBalanceChanged?.Invoke(currency, balance, amountAdded);
 
+    /// <summary>Logs, once per hook and game, that a hook was called with nothing wired to it.</summary>
+    public static void LogUnwiredOnce(string hook, string consequence)
+    {
+        var logged = PerGame.UnwiredLogged;
+        lock (logged)
+        {
+            if (!logged.Add(hook))
+            {
+                return;
+            }
+        }
+
+        Log.Warning("Save hook " + hook + " is not wired: " + consequence);
+    }
+
+    private static void UnwiredReportLevelUp(int level) =>
+        LogUnwiredOnce(nameof(ReportLevelUp), "level-ups are not reported to analytics");
+
+    private static int UnwiredTakeLastReward(string currency)
+    {
+        LogUnwiredOnce(nameof(TakeLastReward), "rewards waiting in the advert layer are collected once it is up");
+        return 0;
+    }
 
     private static int DefaultLevelXP(int level) => 100 * Math.Max(level, 1);
 }
