@@ -70,10 +70,12 @@ public sealed class cRunBot
 
     private void Decide()
     {
-        var run = Main.CatStackManager;
-        var game = Main.GameManager;
-        var ui = Main.UIManager;
-        var stacker = Main.CatStacker;
+        // The bot plays from the first frame, while the game is still loading.
+        var registry = Main.Registry;
+        var run = registry.CatStackManager;
+        var game = registry.GameManager;
+        var ui = registry.UIManager;
+        var stacker = registry.CatStacker;
         var pages = cRunPageStandIn.Instance;
         if (run is null || game is null || ui is null || stacker is null || pages is null)
         {

@@ -18,7 +18,7 @@ public sealed class cDesktopDeveloperKeys : Component
         if (Input.GetKeyDown(TestAlertKey))
         {
             const string Text = "This is a test alert raised from the developer key F9. Its answer arrives on the next frame.";
-            if (Main.LuxApp is { } app)
+            if (Main.Registry.LuxApp is { } app)
             {
                 app.ShowNativeAlert(LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Meowtain", Text, "Cancel", "OK");
             }
@@ -28,7 +28,7 @@ public sealed class cDesktopDeveloperKeys : Component
             }
         }
 
-        if (Input.GetKeyDown(QualityKey) && Main.QualityManager is { } quality)
+        if (Input.GetKeyDown(QualityKey) && Main.Registry.QualityManager is { } quality)
         {
             var next = (cQualityManager.eQuality)(((int)quality.m_CurrentQuality + 1) % 3);
             quality.SetQualityLevel(next);
