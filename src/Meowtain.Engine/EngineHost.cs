@@ -1,3 +1,4 @@
+using Meowtain.Engine.Audio;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
@@ -53,6 +54,7 @@ public sealed class EngineHost : IDisposable
         Scheduler = new Scheduler(Time);
         Scenes = new SceneManager(this);
         Rendering = new RenderPass(backend);
+        Audio = new AudioSystem(backend.Audio);
         Prefs = new PreferenceStore(DataFolder);
         Random = new Random(options.Seed);
         t_Current = this;
@@ -78,6 +80,8 @@ public sealed class EngineHost : IDisposable
     public SceneManager Scenes { get; }
 
     public RenderPass Rendering { get; }
+
+    public AudioSystem Audio { get; }
 
     public PreferenceStore Prefs { get; }
 
@@ -251,7 +255,7 @@ public sealed class EngineHost : IDisposable
 
         m_PendingScreenshots.Clear();
         Backend.EndFrame();
-        Backend.Audio.Update();
+        Audio.Step(Time.UnscaledDeltaTime);
         Scheduler.EndOfFrame();
         Scenes.ForEachLive(static s => s.FlushDestroys());
 
