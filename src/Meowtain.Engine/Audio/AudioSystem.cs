@@ -129,7 +129,8 @@ public sealed class AudioSystem
             return null;
         }
 
-        return Register(path, work.Result);
+        // A request for a clip that was loaded when asked, and has been unloaded since, loads it again.
+        return work.Result is null ? LoadClip(path) : Register(path, work.Result);
     }
 
     internal void Add(AudioSource source) => m_Players.Add(source);
