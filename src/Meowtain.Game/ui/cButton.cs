@@ -268,10 +268,12 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.TOGGLE_MUSIC:
                 Main.AudioManager?.ToggleMusicGlobal(Toggle(ePlayerSettings.PLAYER_HAS_DISBLED_AUDIO));
+                Main.SaveDataManager?.SaveGame();
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.TOGGLE_SFX:
                 Main.AudioManager?.ToggleSoundsGlobal(Toggle(ePlayerSettings.PLAYER_HAS_DISBLED_SFX));
+                Main.SaveDataManager?.SaveGame();
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.SETTINGS_SCREEN_ENTER:

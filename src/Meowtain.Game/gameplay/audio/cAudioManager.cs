@@ -12,8 +12,10 @@ namespace Meowtain.Game.gameplay;
 /// sound is stepped over while a channel is free or carries a one-shot); one music track and one
 /// ambient loop play on pairs of sources with fades. It holds the music and sound-effects
 /// switches, pauses the in-game sounds (not the interface's) while a run is paused, and pauses
-/// all output while an advert plays its own audio.
+/// all output while an advert plays its own audio. It starts after the saves are loaded (it reads
+/// the stored switches) and before the game manager, whose first title entry starts the music.
 /// </summary>
+[ExecutionOrder(-42)]
 public partial class cAudioManager : Component
 {
     /// <summary>Volume per second of a channel's fade-out or ramp.</summary>
