@@ -256,7 +256,8 @@ public static class cSoundSynth
             low += cut * ((((float)rng.NextDouble() * 2f) - 1f) - low);
             var body = MathF.Sin(phase) * MathF.Exp(-time * 4.5f / length);
             var puff = low * MathF.Exp(-time * 28f);
-            output[i] = ((1f - noise) * body) + (noise * 2.5f * puff);
+            // A few milliseconds of attack keep the thump soft rather than a click.
+            output[i] = (((1f - noise) * body) + (noise * 2.5f * puff)) * Smooth(time / 0.006f);
         }
 
         return output;
@@ -323,7 +324,7 @@ public static class cSoundSynth
         var n = Len(length);
         var output = new float[n];
         var rng = new Random(seed);
-        float low = 0f, band = 0f;
+        float low = 0f, band = 0f, soft = 0f;
         for (var i = 0; i < n; i++)
         {
             var t = i / (float)n;
@@ -333,7 +334,8 @@ public static class cSoundSynth
             low += fc * band;
             var high = x - low - (0.6f * band);
             band += fc * high;
-            output[i] = band * MathF.Sin(MathF.PI * MathF.Pow(t, 0.6f));
+            soft += 0.35f * (band - soft);
+            output[i] = soft * MathF.Sin(MathF.PI * MathF.Pow(t, 0.6f));
         }
 
         return output;
