@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Raylib_cs;
@@ -23,6 +25,7 @@ internal sealed class RaylibAudio : IAudioOutput
     public void Open()
     {
         // The device's own report lines stay out of the console; the game says it in one line.
+        QuietAlsa();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         IsAvailable = Raylib.IsAudioDeviceReady();
@@ -35,6 +38,28 @@ internal sealed class RaylibAudio : IAudioOutput
         {
             Log.Warning("No sound device: the game runs silently.");
         }
+    }
+
+    /// <summary>
+    /// On Linux the sound library's ALSA layer prints its own errors while it looks for a device;
+    /// ALSA lets a program take those lines, and this one takes them and drops them.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&DropAlsaLine);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void DropAlsaLine(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     public void Close()
