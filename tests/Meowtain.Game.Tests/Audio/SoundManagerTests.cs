@@ -242,6 +242,26 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnInGameSound_PlaysWithSoundEffects_StopsWithoutThem_AndHoldsThroughThePause()
+    {
+        var go = m_Game.Host.Scenes.ActiveScene!.Create("Purr");
+        var source = go.AddComponent<Meowtain.Engine.Audio.AudioSource>();
+        source.Clip = m_Game.Host.Audio.LoadClip("audio/loop/breeze");
+        source.Loop = true;
+        go.AddComponent<cIngameSound>();
+        m_Game.Step();
+        Assert.True(Out.Voice("Purr")!.Audible);
+
+        Audio.PauseIngameSounds(true);
+        Assert.True(Out.Voice("Purr")!.Paused);
+        Audio.PauseIngameSounds(false);
+        Audio.ToggleSoundsGlobal(false);
+        Assert.False(Out.Voice("Purr")!.Started);
+        Audio.ToggleSoundsGlobal(true);
+        Assert.True(Out.Voice("Purr")!.Audible);
+    }
+
+    [Fact]
     public void TheTitleTune_FadesInOnce_AndATitleReentryRestartsNothing()
     {
         var music = Out.Voice("Music_0")!;

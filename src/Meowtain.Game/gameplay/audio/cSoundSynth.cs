@@ -15,6 +15,12 @@ public static class cSoundSynth
 
     private const float TwoPi = MathF.PI * 2f;
 
+    /// <summary>
+    /// Rendered clips by name, shared by every game in the process: the same path always makes the
+    /// same samples, and nothing writes to them once made, so a second start renders nothing.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<float[]?>> s_Rendered = new(StringComparer.Ordinal);
+
     /// <summary>The clip source the sound manager hands the engine: null for paths that are not ours.</summary>
     public static ClipData? Render(string path)
     {
@@ -24,7 +30,7 @@ public static class cSoundSynth
         }
 
         var name = path[Prefix.Length..];
-        var samples = RenderSamples(name);
+        var samples = s_Rendered.GetOrAdd(name, n => new Lazy<float[]?>(() => RenderSamples(n))).Value;
         return samples is null ? null : new ClipData(samples, SampleRate, name.StartsWith("loop/", StringComparison.Ordinal));
     }
 
