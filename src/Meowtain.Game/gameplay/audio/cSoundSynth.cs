@@ -445,15 +445,18 @@ public static class cSoundSynth
         var fade = Len(1f);
         var raw = new float[n + fade];
         var rng = new Random(seed);
-        float low = 0f, lower = 0f;
+        float low = 0f, lower = 0f, rumble = 0f;
         for (var i = 0; i < raw.Length; i++)
         {
             var phase = TwoPi * (i % n) / n;
             var gust = 0.6f + (0.25f * MathF.Sin(phase)) + (0.15f * MathF.Sin((3f * phase) + 1.3f));
-            var cut = 0.02f + (0.05f * gust);
+
+            // Air rather than rumble: the low-pass opens with each gust, and the deepest part is taken out.
+            var cut = 0.06f + (0.12f * gust);
             low += cut * ((((float)rng.NextDouble() * 2f) - 1f) - low);
             lower += cut * (low - lower);
-            raw[i] = lower * gust;
+            rumble += 0.02f * (lower - rumble);
+            raw[i] = (lower - rumble) * gust * gust;
         }
 
         // The first second of the loop blends the tail that ran past the end into the head.
