@@ -1,26 +1,65 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Meowtain.Desktop;
 
-/// <summary>Sound through Raylib's mixer; silent (but still answering) without an audio device.</summary>
+/// <summary>
+/// Sound through Raylib's mixer. A clip held in memory is a Raylib sound and each voice playing
+/// it is a sound alias of its own (so every channel has its own volume, pitch and position); a
+/// streamed clip (music, ambient loops) is fed to an audio stream of its voice a buffer at a
+/// time, wrapping seamlessly when it loops. Without an audio device every call still answers.
+/// </summary>
 internal sealed class RaylibAudio : IAudioOutput
 {
-    private readonly List<Sound?> m_Clips = [null];
-    private readonly Dictionary<int, Voice> m_Voices = [];
-    private int m_NextVoice = 1;
+    private const int StreamFrames = 4096;
+
+    private readonly List<Clip?> m_Clips = [null];
+    private readonly List<Voice?> m_Voices = [null];
+    private readonly float[] m_Chunk = new float[StreamFrames];
 
     public bool IsAvailable { get; private set; }
 
     public void Open()
     {
+        // The device's own report lines stay out of the console; the game says it in one line.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         IsAvailable = Raylib.IsAudioDeviceReady();
-        if (!IsAvailable)
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (IsAvailable)
         {
-            Log.Warning("No audio device: the game runs silently.");
+            Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         }
+        else
+        {
+            Log.Warning("No sound device: the game runs silently.");
+        }
+    }
+
+    /// <summary>
+    /// On Linux the sound library's ALSA layer prints its own errors while it looks for a device;
+    /// ALSA lets a program take those lines, and this one takes them and drops them.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&DropAlsaLine);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void DropAlsaLine(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     public void Close()
@@ -30,141 +69,332 @@ internal sealed class RaylibAudio : IAudioOutput
             return;
         }
 
-        foreach (var v in m_Voices.Values)
+        for (var i = 1; i < m_Voices.Count; i++)
         {
-            Raylib.UnloadSoundAlias(v.Sound);
+            DestroyVoice(i);
         }
 
-        m_Voices.Clear();
-        foreach (var c in m_Clips)
+        for (var i = 1; i < m_Clips.Count; i++)
         {
-            if (c is { } s)
-            {
-                Raylib.UnloadSound(s);
-            }
+            DestroyClip(i);
         }
 
         Raylib.CloseAudioDevice();
         IsAvailable = false;
     }
 
-    public unsafe int CreateClip(string name, float[] samples, int sampleRate)
+    public unsafe int CreateClip(string name, float[] samples, int sampleRate, bool streamed)
     {
-        if (!IsAvailable || samples.Length == 0)
+        var clip = new Clip(samples, sampleRate, streamed);
+        if (IsAvailable && !streamed && samples.Length > 0)
         {
-            m_Clips.Add(null);
-            return m_Clips.Count - 1;
-        }
-
-        fixed (float* data = samples)
-        {
-            var wave = new Wave
+            fixed (float* data = samples)
             {
-                SampleCount = (uint)samples.Length,
-                SampleRate = (uint)sampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = data,
-            };
-            m_Clips.Add(Raylib.LoadSoundFromWave(wave));
+                var wave = new Wave
+                {
+                    SampleCount = (uint)samples.Length,
+                    SampleRate = (uint)sampleRate,
+                    SampleSize = 32,
+                    Channels = 1,
+                    Data = data,
+                };
+                clip.Sound = Raylib.LoadSoundFromWave(wave);
+            }
         }
 
+        m_Clips.Add(clip);
         return m_Clips.Count - 1;
     }
 
-    public int Play(int clip, float volume, float pitch, bool loop)
+    public void DestroyClip(int clip)
     {
-        var id = m_NextVoice++;
-        if (!IsAvailable || clip <= 0 || clip >= m_Clips.Count || m_Clips[clip] is not { } source)
+        if (GetClip(clip) is not { } c)
         {
-            return id;
+            return;
         }
 
-        var alias = Raylib.LoadSoundAlias(source);
-        Raylib.SetSoundVolume(alias, volume);
-        Raylib.SetSoundPitch(alias, pitch);
-        Raylib.PlaySound(alias);
-        m_Voices[id] = new Voice(alias, loop);
-        return id;
+        for (var i = 1; i < m_Voices.Count; i++)
+        {
+            if (m_Voices[i] is { } v && ReferenceEquals(v.Clip, c))
+            {
+                Release(v);
+            }
+        }
+
+        if (c.Sound is { } s)
+        {
+            Raylib.UnloadSound(s);
+        }
+
+        m_Clips[clip] = null;
+    }
+
+    public int CreateVoice(string name)
+    {
+        m_Voices.Add(new Voice());
+        return m_Voices.Count - 1;
+    }
+
+    public void DestroyVoice(int voice)
+    {
+        if (GetVoice(voice) is { } v)
+        {
+            Release(v);
+            m_Voices[voice] = null;
+        }
+    }
+
+    public void Start(int voice, int clip, float volume, float pitch, bool loop)
+    {
+        if (!IsAvailable || GetVoice(voice) is not { } v || GetClip(clip) is not { } c)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(v.Clip, c))
+        {
+            Release(v);
+            v.Clip = c;
+            if (c.Streamed)
+            {
+                v.Stream = Raylib.LoadAudioStream((uint)c.SampleRate, 32, 1);
+            }
+            else if (c.Sound is { } s)
+            {
+                v.Alias = Raylib.LoadSoundAlias(s);
+            }
+        }
+
+        v.Loop = loop;
+        v.Paused = false;
+        v.Playing = true;
+        v.Position = 0;
+        if (v.Stream is { } stream)
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.SetAudioStreamVolume(stream, volume);
+            Raylib.SetAudioStreamPitch(stream, pitch);
+            Feed(v);
+            Raylib.PlayAudioStream(stream);
+        }
+        else if (v.Alias is { } alias)
+        {
+            Raylib.SetSoundVolume(alias, volume);
+            Raylib.SetSoundPitch(alias, pitch);
+            Raylib.PlaySound(alias);
+        }
     }
 
     public void Stop(int voice)
     {
-        if (m_Voices.Remove(voice, out var v))
+        if (!IsAvailable || GetVoice(voice) is not { } v)
         {
-            Raylib.StopSound(v.Sound);
-            Raylib.UnloadSoundAlias(v.Sound);
+            return;
+        }
+
+        v.Playing = false;
+        v.Paused = false;
+        if (v.Stream is { } stream)
+        {
+            Raylib.StopAudioStream(stream);
+        }
+        else if (v.Alias is { } alias)
+        {
+            Raylib.StopSound(alias);
         }
     }
 
     public void SetPaused(int voice, bool paused)
     {
-        if (!m_Voices.TryGetValue(voice, out var v))
+        if (!IsAvailable || GetVoice(voice) is not { Playing: true } v || v.Paused == paused)
         {
             return;
         }
 
         v.Paused = paused;
-        if (paused)
+        if (v.Stream is { } stream)
         {
-            Raylib.PauseSound(v.Sound);
+            if (paused)
+            {
+                Raylib.PauseAudioStream(stream);
+            }
+            else
+            {
+                Raylib.ResumeAudioStream(stream);
+            }
         }
-        else
+        else if (v.Alias is { } alias)
         {
-            Raylib.ResumeSound(v.Sound);
+            if (paused)
+            {
+                Raylib.PauseSound(alias);
+            }
+            else
+            {
+                Raylib.ResumeSound(alias);
+            }
         }
     }
 
-    public bool IsPlaying(int voice) => m_Voices.TryGetValue(voice, out var v) && !v.Paused;
-
     public void SetVolume(int voice, float volume)
     {
-        if (m_Voices.TryGetValue(voice, out var v))
+        if (!IsAvailable || GetVoice(voice) is not { } v)
         {
-            Raylib.SetSoundVolume(v.Sound, volume);
+            return;
+        }
+
+        if (v.Stream is { } stream)
+        {
+            Raylib.SetAudioStreamVolume(stream, volume);
+        }
+        else if (v.Alias is { } alias)
+        {
+            Raylib.SetSoundVolume(alias, volume);
         }
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (m_Voices.TryGetValue(voice, out var v))
+        if (!IsAvailable || GetVoice(voice) is not { } v)
         {
-            Raylib.SetSoundPitch(v.Sound, pitch);
+            return;
+        }
+
+        if (v.Stream is { } stream)
+        {
+            Raylib.SetAudioStreamPitch(stream, pitch);
+        }
+        else if (v.Alias is { } alias)
+        {
+            Raylib.SetSoundPitch(alias, pitch);
+        }
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        if (GetVoice(voice) is { } v)
+        {
+            v.Loop = loop;
         }
     }
 
     public void Update()
     {
-        if (!IsAvailable || m_Voices.Count == 0)
+        if (!IsAvailable)
         {
             return;
         }
 
-        foreach (var (id, v) in m_Voices.ToArray())
+        for (var i = 1; i < m_Voices.Count; i++)
         {
-            if (v.Paused || Raylib.IsSoundPlaying(v.Sound))
+            if (m_Voices[i] is not { Playing: true, Paused: false } v)
             {
                 continue;
             }
 
-            if (v.Loop)
+            if (v.Stream is not null)
             {
-                Raylib.PlaySound(v.Sound);
+                Feed(v);
             }
-            else
+            else if (v.Alias is { } alias && !Raylib.IsSoundPlaying(alias))
             {
-                Raylib.UnloadSoundAlias(v.Sound);
-                m_Voices.Remove(id);
+                if (v.Loop)
+                {
+                    Raylib.PlaySound(alias);
+                }
+                else
+                {
+                    v.Playing = false;
+                }
             }
         }
     }
 
-    private sealed class Voice(Sound sound, bool loop)
+    /// <summary>Refills whichever halves of the stream's buffer have been played.</summary>
+    private unsafe void Feed(Voice v)
     {
-        public Sound Sound { get; } = sound;
+        if (v.Stream is not { } stream || v.Clip is not { } c)
+        {
+            return;
+        }
 
-        public bool Loop { get; } = loop;
+        for (var n = 0; n < 2 && Raylib.IsAudioStreamProcessed(stream); n++)
+        {
+            var samples = c.Samples;
+            for (var i = 0; i < StreamFrames; i++)
+            {
+                if (v.Position >= samples.Length)
+                {
+                    if (v.Loop && samples.Length > 0)
+                    {
+                        v.Position = 0;
+                    }
+                    else
+                    {
+                        m_Chunk[i] = 0f;
+                        continue;
+                    }
+                }
+
+                m_Chunk[i] = samples[v.Position++];
+            }
+
+            fixed (float* data = m_Chunk)
+            {
+                Raylib.UpdateAudioStream(stream, data, StreamFrames);
+            }
+        }
+    }
+
+    private static void Release(Voice v)
+    {
+        if (v.Stream is { } stream)
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+        }
+
+        if (v.Alias is { } alias)
+        {
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+        }
+
+        v.Stream = null;
+        v.Alias = null;
+        v.Clip = null;
+        v.Playing = false;
+    }
+
+    private Clip? GetClip(int clip) => clip > 0 && clip < m_Clips.Count ? m_Clips[clip] : null;
+
+    private Voice? GetVoice(int voice) => voice > 0 && voice < m_Voices.Count ? m_Voices[voice] : null;
+
+    private sealed class Clip(float[] samples, int sampleRate, bool streamed)
+    {
+        public float[] Samples { get; } = samples;
+
+        public int SampleRate { get; } = sampleRate;
+
+        public bool Streamed { get; } = streamed;
+
+        public Sound? Sound { get; set; }
+    }
+
+    private sealed class Voice
+    {
+        public Clip? Clip { get; set; }
+
+        public Sound? Alias { get; set; }
+
+        public AudioStream? Stream { get; set; }
+
+        public bool Loop { get; set; }
+
+        public bool Playing { get; set; }
 
         public bool Paused { get; set; }
+
+        public int Position { get; set; }
     }
 }

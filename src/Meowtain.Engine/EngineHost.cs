@@ -1,3 +1,4 @@
+using Meowtain.Engine.Audio;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
@@ -58,6 +59,7 @@ public sealed class EngineHost : IDisposable
         Scheduler = new Scheduler(Time);
         Scenes = new SceneManager(this);
         Rendering = new RenderPass(backend);
+        Audio = new AudioSystem(backend.Audio);
         Prefs = new PreferenceStore(DataFolder);
         Random = new Random(options.Seed);
         s_Current.Value = this;
@@ -97,6 +99,29 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes this host current until the scope ends, then puts back the one before: what one host's
+    /// components do when it pauses, quits or loads never reaches another host's game.
+    /// </summary>
+    public CurrentScope Enter()
+    {
+        var previous = s_Current.Value;
+        MakeCurrent();
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Puts back the host that was current before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope(EngineHost? previous) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!ReferenceEquals(s_Current.Value, previous))
+            {
+                s_Current.Value = previous;
+            }
+        }
+    }
+
     /// <summary>Makes this host the current one of the running flow (a worker started elsewhere can adopt it).</summary>
     public void MakeCurrent()
     {
@@ -123,6 +148,8 @@ public sealed class EngineHost : IDisposable
     public SceneManager Scenes { get; }
 
     public RenderPass Rendering { get; }
+
+    public AudioSystem Audio { get; }
 
     public PreferenceStore Prefs { get; }
 
@@ -296,7 +323,7 @@ public sealed class EngineHost : IDisposable
 
         m_PendingScreenshots.Clear();
         Backend.EndFrame();
-        Backend.Audio.Update();
+        Audio.Step(Time.UnscaledDeltaTime);
         Scheduler.EndOfFrame();
         Scenes.ForEachLive(static s => s.FlushDestroys());
 
@@ -330,6 +357,7 @@ public sealed class EngineHost : IDisposable
         }
 
         IsPaused = paused;
+        using var current = Enter();
         Scenes.ForEachLive(s => s.Broadcast("OnApplicationPause", c => c.OnApplicationPause(paused)));
     }
 
@@ -356,6 +384,7 @@ public sealed class EngineHost : IDisposable
         }
 
         HasQuit = true;
+        using var current = Enter();
         Log.Info("Quitting");
         Scenes.ForEachLive(static s => s.Broadcast("OnApplicationQuit", static c => c.OnApplicationQuit()));
         try

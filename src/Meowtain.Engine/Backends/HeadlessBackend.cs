@@ -182,60 +182,163 @@ public sealed class HeadlessBackend : IBackend
     }
 }
 
-/// <summary>Audio output that plays nothing and remembers what it was asked to play.</summary>
+/// <summary>What a recording audio output was told, in order.</summary>
+public enum AudioEventKind
+{
+    Start,
+    Stop,
+    Pause,
+    Resume,
+}
+
+/// <summary>One call of a recording audio output: the voice (channel) and the state it was left in.</summary>
+public readonly record struct AudioEvent(AudioEventKind Kind, string Voice, string Clip, float Volume, float Pitch, bool Loop);
+
+/// <summary>The present state of one voice of a recording audio output.</summary>
+public sealed class RecordedVoice(string name)
+{
+    public string Name { get; } = name;
+
+    public string Clip { get; internal set; } = string.Empty;
+
+    public float Volume { get; internal set; }
+
+    public float Pitch { get; internal set; } = 1f;
+
+    public bool Loop { get; internal set; }
+
+    /// <summary>Started and not stopped (a paused voice still counts as started).</summary>
+    public bool Started { get; internal set; }
+
+    public bool Paused { get; internal set; }
+
+    /// <summary>Heard now: started and not paused.</summary>
+    public bool Audible => Started && !Paused;
+}
+
+/// <summary>
+/// Audio output that plays nothing and remembers what it was asked to play: every start, stop,
+/// pause and resume with its voice, clip, volume and pitch, and the present state of each voice.
+/// </summary>
 public sealed class RecordingAudioOutput : IAudioOutput
 {
-    private readonly List<string> m_ClipNames = [string.Empty];
-    private readonly Dictionary<int, (int Clip, bool Loop, bool Paused)> m_Voices = [];
-    private int m_NextVoice = 1;
+    private readonly List<string?> m_Clips = [null];
+    private readonly List<RecordedVoice?> m_Voices = [null];
 
     public bool IsAvailable => true;
 
-    public List<string> Played { get; } = [];
+    public List<AudioEvent> Events { get; } = [];
 
-    public int CreateClip(string name, float[] samples, int sampleRate)
+    /// <summary>The clips started, oldest first.</summary>
+    public IEnumerable<AudioEvent> Started => Events.Where(e => e.Kind == AudioEventKind.Start);
+
+    public int LiveClips => m_Clips.Count(c => c is not null);
+
+    public RecordedVoice? Voice(string name) => m_Voices.LastOrDefault(v => v?.Name == name);
+
+    public IEnumerable<RecordedVoice> Voices => m_Voices.OfType<RecordedVoice>();
+
+    public int CreateClip(string name, float[] samples, int sampleRate, bool streamed)
     {
-        m_ClipNames.Add(name);
-        return m_ClipNames.Count - 1;
+        m_Clips.Add(name);
+        return m_Clips.Count - 1;
     }
 
-    public int Play(int clip, float volume, float pitch, bool loop)
+    public void DestroyClip(int clip)
     {
-        Played.Add(clip > 0 && clip < m_ClipNames.Count ? m_ClipNames[clip] : "?");
-        var id = m_NextVoice++;
-        m_Voices[id] = (clip, loop, false);
-        return id;
-    }
-
-    public void Stop(int voice) => m_Voices.Remove(voice);
-
-    public void SetPaused(int voice, bool paused)
-    {
-        if (m_Voices.TryGetValue(voice, out var v))
+        if (clip > 0 && clip < m_Clips.Count)
         {
-            m_Voices[voice] = v with { Paused = paused };
+            m_Clips[clip] = null;
         }
     }
 
-    public bool IsPlaying(int voice) => m_Voices.TryGetValue(voice, out var v) && !v.Paused;
+    public int CreateVoice(string name)
+    {
+        m_Voices.Add(new RecordedVoice(name));
+        return m_Voices.Count - 1;
+    }
+
+    public void DestroyVoice(int voice)
+    {
+        if (Get(voice) is not null)
+        {
+            m_Voices[voice] = null;
+        }
+    }
+
+    public void Start(int voice, int clip, float volume, float pitch, bool loop)
+    {
+        if (Get(voice) is not { } v)
+        {
+            return;
+        }
+
+        v.Clip = clip > 0 && clip < m_Clips.Count ? m_Clips[clip] ?? "?" : "?";
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.Loop = loop;
+        v.Started = true;
+        v.Paused = false;
+        Record(AudioEventKind.Start, v);
+    }
+
+    public void Stop(int voice)
+    {
+        if (Get(voice) is { Started: true } v)
+        {
+            v.Started = false;
+            v.Paused = false;
+            Record(AudioEventKind.Stop, v);
+        }
+    }
+
+    public void SetPaused(int voice, bool paused)
+    {
+        if (Get(voice) is { Started: true } v && v.Paused != paused)
+        {
+            v.Paused = paused;
+            Record(paused ? AudioEventKind.Pause : AudioEventKind.Resume, v);
+        }
+    }
 
     public void SetVolume(int voice, float volume)
     {
+        if (Get(voice) is { } v)
+        {
+            v.Volume = volume;
+        }
     }
 
     public void SetPitch(int voice, float pitch)
     {
+        if (Get(voice) is { } v)
+        {
+            v.Pitch = pitch;
+        }
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        if (Get(voice) is { } v)
+        {
+            v.Loop = loop;
+        }
     }
 
     public void Update()
     {
-        // One-shot voices end at once: nothing is really playing.
-        foreach (var (id, v) in m_Voices.ToArray())
+    }
+
+    private RecordedVoice? Get(int voice) => voice > 0 && voice < m_Voices.Count ? m_Voices[voice] : null;
+
+    private void Record(AudioEventKind kind, RecordedVoice v)
+    {
+        // A long session records a lot; the oldest half goes when the record grows large.
+        if (Events.Count >= 4096)
         {
-            if (!v.Loop)
-            {
-                m_Voices.Remove(id);
-            }
+            Events.RemoveRange(0, 2048);
         }
+
+        Events.Add(new AudioEvent(kind, v.Name, v.Clip, v.Volume, v.Pitch, v.Loop));
     }
 }

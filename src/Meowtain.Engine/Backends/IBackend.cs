@@ -93,25 +93,37 @@ public interface IBackend : IDisposable
     void SetScreenResolution(int width, int height);
 }
 
-/// <summary>Sound output: clips of mono float samples and voices playing them.</summary>
+/// <summary>
+/// Sound output: clips of mono float samples and voices (one per audio source) that play them.
+/// The engine decides what plays when; the output only follows.
+/// </summary>
 public interface IAudioOutput
 {
     bool IsAvailable { get; }
 
-    int CreateClip(string name, float[] samples, int sampleRate);
+    /// <summary>Makes a clip of mono samples; a streamed clip is fed to the device bit by bit (music).</summary>
+    int CreateClip(string name, float[] samples, int sampleRate, bool streamed);
 
-    int Play(int clip, float volume, float pitch, bool loop);
+    void DestroyClip(int clip);
+
+    /// <summary>A voice: one audio source's connection to the device.</summary>
+    int CreateVoice(string name);
+
+    void DestroyVoice(int voice);
+
+    /// <summary>Starts the clip on the voice from its beginning, replacing whatever it played.</summary>
+    void Start(int voice, int clip, float volume, float pitch, bool loop);
 
     void Stop(int voice);
 
     void SetPaused(int voice, bool paused);
 
-    bool IsPlaying(int voice);
-
     void SetVolume(int voice, float volume);
 
     void SetPitch(int voice, float pitch);
 
-    /// <summary>Called once a frame (restarts looping voices and frees finished ones).</summary>
+    void SetLoop(int voice, bool loop);
+
+    /// <summary>Called once a frame (feeds streams, restarts looping voices).</summary>
     void Update();
 }

@@ -50,6 +50,7 @@ public sealed class SceneManager
     /// <summary>Builds and activates a scene within this call.</summary>
     public Scene LoadScene(string name, SceneBuilder? builder = null)
     {
+        using var current = m_Host.Enter();
         builder ??= BuilderFor(name);
         var scene = new Scene(name, m_Host);
         m_Scenes.Add(scene);
@@ -84,6 +85,7 @@ public sealed class SceneManager
             return;
         }
 
+        using var current = m_Host.Enter();
         scene.Unload();
         m_Scenes.Remove(scene);
         if (ActiveScene == scene)

@@ -1,4 +1,4 @@
-// Stand-ins for the parts of the run that land later (missions, challenges, sounds, characters,
+// Stand-ins for the parts of the run that land later (missions, challenges, characters,
 // effects, pickups): the managers register themselves in the registry and answer the run with
 // the neutral values of a normal run. Replaced piece by piece as those parts are merged.
 using Meowtain.Engine.Diagnostics;
@@ -152,72 +152,6 @@ public class cChallengeManager : Component
     public bool GetHasFailedChallengeThisRun(int index) => false;
 
     public float GetChallengeHeightLine(int index) => 0f;
-}
-
-public class cAudioManager : Component
-{
-    public enum eMusic
-    {
-        NOT_SET = -1,
-        MAIN_MENU = 0,
-    }
-
-    public enum eAmbient
-    {
-        NONE = 0,
-        LIGHT_BREEZE = 1,
-    }
-
-    public enum eSound
-    {
-        NONE = 0,
-        CAT_FALL_01, CAT_FALL_02, CAT_FALL_03, CAT_FALL_04,
-        CAT_01, CAT_02, CAT_03, CAT_04, CAT_05, CAT_06, CAT_07, CAT_08, CAT_09, CAT_10, CAT_11, CAT_12,
-        IMPACT_01, IMPACT_02, IMPACT_03, IMPACT_04, IMPACT_05, IMPACT_06, IMPACT_07,
-        FAIL, DROP, ROTATE_SHAPE, SHAPE_SNAPPING_TO_LINE, SHAPE_LOCK, INITIAL_IMPACT, NEW_HIGHSCORE,
-        CHECKPOINT_SPAWN, SCORE_TICK, SCORE_FINAL,
-    }
-
-    public eMusic m_CurrentMusic = eMusic.NOT_SET;
-
-    /// <summary>Every sound asked for, newest last (tests); capped so that it never grows without end.</summary>
-    // What this class keeps for the game, one per host.
-    private sealed class cPerGame
-    {
-        public readonly List<eSound> s_Played = [];
-    }
-
-    private static cPerGame PerGame => Main.PerGame<cPerGame>();
-
-    public static List<eSound> s_Played => PerGame.s_Played;
-
-    protected override void Awake() => Main.AudioManager = this;
-
-    public static void TryPlaySound(eSound sound, float pitch = 1f)
-    {
-        _ = pitch;
-        if (s_Played.Count >= 256)
-        {
-            s_Played.RemoveRange(0, 128);
-        }
-
-        s_Played.Add(sound);
-    }
-
-    public void PlayMusic(eMusic music)
-    {
-        if (m_CurrentMusic != music)
-        {
-            m_CurrentMusic = music;
-            Log.Info("Music: " + music);
-        }
-    }
-
-    public void ChangeAmbient(eAmbient ambient, float fadeTime) => _ = (ambient, fadeTime);
-
-    public void StopAmbient(float fadeTime) => _ = fadeTime;
-
-    public void PauseIngameSounds(bool paused) => _ = paused;
 }
 
 public class cCharacterManager : Component

@@ -58,7 +58,7 @@ public partial class cCatStacker
             {
                 m_bPassedHighscoreMarker = true;
                 m_HighscoreMarkerFX?.SetActive(true);
-                cAudioManager.TryPlaySound(cAudioManager.eSound.NEW_HIGHSCORE);
+                Main.AudioManager.TryPlaySound(cAudioManager.eSound.NEW_HIGHSCORE);
                 iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.Success);
                 Main.HUDScreen.SetHasPassedHighScore();
             }
@@ -78,7 +78,7 @@ public partial class cCatStacker
             return;
         }
 
-        cAudioManager.TryPlaySound(cAudioManager.eSound.SHAPE_LOCK);
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.SHAPE_LOCK);
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactLight);
     }
 
@@ -121,7 +121,7 @@ public partial class cCatStacker
         var info = Main.DifficultyManager.CheckpointReached();
         m_CurrentCheckpointInfo = info;
         SetCheckpointLine(info.X <= -1f ? float.PositiveInfinity : m_CheckpointPosition.Y + info.X);
-        cAudioManager.TryPlaySound(cAudioManager.eSound.CHECKPOINT_SPAWN);
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.CHECKPOINT_SPAWN);
         Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.CHECKPOINTS_REACHED, 1f);
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactMedium);
         if (m_ActiveStackables.Count > 0)
@@ -212,7 +212,7 @@ public partial class cCatStacker
         if (m_fScoringTickTimer >= 0.1f)
         {
             m_fScoringTickPitch = MathF.Min(0.5f, m_fScoringTickPitch + m_fStepSizeScoringTick);
-            cAudioManager.TryPlaySound(cAudioManager.eSound.SCORE_TICK, 1f + m_fScoringTickPitch);
+            Main.AudioManager.TryPlaySound(cAudioManager.eSound.SCORE_TICK, fPitch: 1f + m_fScoringTickPitch);
             m_fScoringTickTimer = 0f;
         }
 
@@ -229,7 +229,7 @@ public partial class cCatStacker
         m_fScoringLine = line;
         if (m_fScoringLine > m_StackSummit.Y)
         {
-            cAudioManager.TryPlaySound(cAudioManager.eSound.SCORE_FINAL);
+            Main.AudioManager.TryPlaySound(cAudioManager.eSound.SCORE_FINAL);
             m_bTotalingScores = false;
         }
     }

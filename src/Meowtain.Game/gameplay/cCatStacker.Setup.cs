@@ -228,18 +228,18 @@ public partial class cCatStacker
 
     public void PlayDeathSFX()
     {
-        cAudioManager.TryPlaySound(DeathSFX[Rng.Next(DeathSFX.Length)]);
-        cAudioManager.TryPlaySound(cAudioManager.eSound.FAIL);
+        Main.AudioManager.TryPlaySound(DeathSFX[Rng.Next(DeathSFX.Length)]);
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.FAIL);
         m_fNextMeowSFXTimer = -1f;
     }
 
     public void PlayMeowSFX()
     {
-        cAudioManager.TryPlaySound(MeowSFX[Rng.Next(MeowSFX.Length)]);
+        Main.AudioManager.TryPlaySound(MeowSFX[Rng.Next(MeowSFX.Length)]);
         m_fNextMeowSFXTimer = Rng.Next(5, 10);
     }
 
-    public void PlayImpactSFX() => cAudioManager.TryPlaySound(ImpactSFX[Rng.Next(ImpactSFX.Length)]);
+    public void PlayImpactSFX() => Main.AudioManager.TryPlaySound(ImpactSFX[Rng.Next(ImpactSFX.Length)]);
 
     // ---- Camera hooks ----
 

@@ -550,7 +550,7 @@ public partial class cCatStacker : Component, IReceiveInput
             m_bNullPendingCountdownEnabled = true;
             m_fNullPendingCountdownTimer = m_fNullPendingCountdownTime;
             m_PendingStackable = null;
-            cAudioManager.TryPlaySound(cAudioManager.eSound.DROP);
+            Main.AudioManager.TryPlaySound(cAudioManager.eSound.DROP);
             m_fPendingStackableDragLineTargetAlpha = 0f;
             if (m_bAutoDropOn)
             {
@@ -618,7 +618,7 @@ public partial class cCatStacker : Component, IReceiveInput
         m_bRotatedPending = true;
         Main.HUDScreen.RotatedStackable();
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactMedium);
-        cAudioManager.TryPlaySound(cAudioManager.eSound.ROTATE_SHAPE);
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.ROTATE_SHAPE);
         m_fPendingStackableHolderSprite_RotateAnimationTimer = 0f;
         if (m_CurrentFTUEState == eFTUEStates.TAP_TO_ROTATE)
         {
@@ -643,7 +643,7 @@ public partial class cCatStacker : Component, IReceiveInput
         beam.Transform.LocalScale = new Vector2(cat.GetProjectionWidth(), m_fProjectionBeamScale);
         beam.Transform.SetParent(cat.Transform);
         beam.SetActive(true);
-        cAudioManager.TryPlaySound(cAudioManager.eSound.SHAPE_SNAPPING_TO_LINE);
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.SHAPE_SNAPPING_TO_LINE);
     }
 
     // ---- Frame step ----

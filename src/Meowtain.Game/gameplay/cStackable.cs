@@ -335,7 +335,7 @@ public class cStackable : Component, ICollisionListener
             FreezeStackable(true);
         }
 
-        cAudioManager.TryPlaySound(cAudioManager.eSound.INITIAL_IMPACT);
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.INITIAL_IMPACT);
     }
 
     public void OnCollisionExit2D(Collision2D collision)

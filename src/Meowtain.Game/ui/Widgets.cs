@@ -2,6 +2,7 @@ using System.Numerics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
+using Meowtain.Game.gameplay;
 
 namespace Meowtain.Game.ui;
 
@@ -144,16 +145,14 @@ public class cDisableWithoutNativeSocial : Component
 /// <summary>A number label that counts to a target over 1/1.5 s of game time, easing in and out.</summary>
 public class cTicker : Component, IAwake
 {
-    public const int NO_SOUND = -1;
-
     public UILabel? m_Text;
     public int m_StartValue;
     public int m_CurrentValue;
     public int m_TargetValue;
     public float m_fTimer;
 
-    /// <summary>The sound played while counting (-1: none).</summary>
-    public int m_Audio = NO_SOUND;
+    /// <summary>The sound played while counting (NOT_SET: none).</summary>
+    public cAudioManager.eSound m_Audio = cAudioManager.eSound.NOT_SET;
 
     public void OnAwake() => m_Text = GetComponent<UILabel>();
 
@@ -167,9 +166,9 @@ public class cTicker : Component, IAwake
         }
 
         m_fTimer = 1f;
-        if (m_Audio != NO_SOUND)
+        if (m_Audio != cAudioManager.eSound.NOT_SET)
         {
-            cUISound.Play("TICKER_" + m_Audio);
+            Main.AudioManager.TryPlaySound(m_Audio);
         }
     }
 
@@ -196,5 +195,9 @@ public class cTicker : Component, IAwake
         var t = 1f - m_fTimer;
         var k = t * t * (3f - (2f * t));
         SetValue((int)(m_StartValue + ((m_TargetValue - m_StartValue) * k)));
+        if (m_fTimer <= 0f && m_Audio != cAudioManager.eSound.NOT_SET)
+        {
+            Main.AudioManager.StopSound(m_Audio, true);
+        }
     }
 }

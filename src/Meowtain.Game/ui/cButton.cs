@@ -205,7 +205,7 @@ public class cButton : Component, IUIBackButtonListener
     public static void PressFeedback()
     {
         s_FeedbackCount++;
-        cUISound.Play(cUISound.BUTTON_PRESS);
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.BUTTON_PRESS);
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.SelectionChange);
     }
 
@@ -275,11 +275,13 @@ public class cButton : Component, IUIBackButtonListener
 
                 break;
             case eButton.TOGGLE_MUSIC:
-                Pending("ToggleMusicGlobal(" + Toggle(ePlayerSettings.PLAYER_HAS_DISBLED_AUDIO) + ")", "music");
+                Main.AudioManager.ToggleMusicGlobal(Toggle(ePlayerSettings.PLAYER_HAS_DISBLED_AUDIO));
+                Main.SaveDataManager?.SaveGame();
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.TOGGLE_SFX:
-                Pending("ToggleSoundsGlobal(" + Toggle(ePlayerSettings.PLAYER_HAS_DISBLED_SFX) + ")", "sound");
+                Main.AudioManager.ToggleSoundsGlobal(Toggle(ePlayerSettings.PLAYER_HAS_DISBLED_SFX));
+                Main.SaveDataManager?.SaveGame();
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.SETTINGS_SCREEN_ENTER:
@@ -662,23 +664,4 @@ public class cButton : Component, IUIBackButtonListener
 
     /// <summary>A command whose subsystem has not arrived yet.</summary>
     private static void Pending(string operation, string subsystem) => Log.Info("Button command: " + operation + " waits for the " + subsystem);
-}
-
-/// <summary>The interface sounds; they reach the sound manager once it plays sound effects.</summary>
-public static class cUISound
-{
-    public const string BUTTON_PRESS = "BUTTON_PRESS";
-
-    /// <summary>The sound manager's player of one-shot sounds (the sound manager sets it).</summary>
-    // What this class keeps for the game, one per host.
-    private sealed class cPerGame
-    {
-        public Action<string>? Player;
-    }
-
-    private static cPerGame PerGame => Main.PerGame<cPerGame>();
-
-    public static Action<string>? Player { get => PerGame.Player; set => PerGame.Player = value; }
-
-    public static void Play(string sound) => PerGame.Player?.Invoke(sound);
 }

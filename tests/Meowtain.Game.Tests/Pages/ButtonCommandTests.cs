@@ -129,7 +129,10 @@ public sealed class ButtonCommandTests
         Assert.False(player.GetPlayerSetting(cSaveDataComponent_Player.ePlayerSettings.PLAYER_HAS_DISBLED_AUDIO));
         RunCommand(eButton.TOGGLE_MUSIC, "test");
         Assert.True(player.GetPlayerSetting(cSaveDataComponent_Player.ePlayerSettings.PLAYER_HAS_DISBLED_AUDIO));
-        Assert.True(f.Game.Log.Contains("Button command: ToggleMusicGlobal(False) waits for the music"));
+        Assert.False(Main.AudioManager.m_bMusicEnabled);
+        RunCommand(eButton.TOGGLE_SFX, "test");
+        Assert.True(player.GetPlayerSetting(cSaveDataComponent_Player.ePlayerSettings.PLAYER_HAS_DISBLED_SFX));
+        Assert.False(Main.AudioManager.m_bSoundEnabled);
 
         // Force touch: the input manager's "disabled" flag becomes the old "enabled" value.
         RunCommand(eButton.SETTINGS_FORCE_TOUCH_TOGGLE, "test");

@@ -24,7 +24,7 @@ public class LevelUpAnalyticsTests
         Assert.Equal(level + 3, player.GetPlayerLevel());
         Assert.Equal(
             [.. Enumerable.Range(level + 1, 3).Select(n => "level_up:i_level=" + n)],
-            Main.AnalyticsManager!.m_LoggedEvents.Where(e => e.StartsWith("level_up", StringComparison.Ordinal)));
+            Main.AnalyticsManager.m_LoggedEvents.Where(e => e.StartsWith("level_up", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public class LevelUpAnalyticsTests
     {
         using var game = new Meowtain.Game.Tests.Core.GameHost().BootToTitle();
         var before = Main.SaveDataManager!.GetSaveDataVersion();
-        Main.AdFrameworkManager!.SetupReward(cSaveDataComponent_Player.OfferWallGemsCurrency, 7, 0);
+        Main.AdFrameworkManager.SetupReward(cSaveDataComponent_Player.OfferWallGemsCurrency, 7, 0);
 
         Assert.Equal(7, Main.SaveDataPlayer.GetOfferWallGemCount());
         Assert.True(File.Exists(Path.Combine(game.DataFolder, "brsvg01_player.brg")));

@@ -146,7 +146,7 @@ public class BatterySaverCommandTests
     public void The_desktops_first_start_is_rated_high_and_runs_at_60_and_the_first_toggle_saves_battery()
     {
         using var game = new Meowtain.Game.Tests.Core.GameHost().BootToTitle();
-        var quality = Main.QualityManager!;
+        var quality = Main.QualityManager;
         Assert.Equal(eQuality.HIGH, quality.m_CurrentQuality);
         Assert.Equal(60, game.Backend.TargetFrameRate);
 
