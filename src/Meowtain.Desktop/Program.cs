@@ -1,6 +1,7 @@
 using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
 using Meowtain.Game;
 
 namespace Meowtain.Desktop;
@@ -45,6 +46,24 @@ public static class Program
 
     private static int RunGame(DesktopOptions options, TextWriter stderr)
     {
+        // Everything that can be found wrong before the game starts is, so nothing is played and lost.
+        var dataFolder = Path.GetFullPath(options.DataFolder ?? DesktopOptions.DefaultDataFolder());
+        if (AtomicFile.CheckWritableFolder(dataFolder) is { } problem)
+        {
+            stderr.WriteLine("Meowtain: the data folder " + dataFolder + " cannot be used: " + problem + ". Choose another with --data.");
+            return 3;
+        }
+
+        var screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
+        foreach (var picture in (string?[])[screenshot, options.ContactSheet is null ? null : Path.GetFullPath(options.ContactSheet)])
+        {
+            if (picture is not null && FolderProblem(Path.GetDirectoryName(picture)) is { } pictureProblem)
+            {
+                stderr.WriteLine("Meowtain: " + picture + " cannot be written, as its folder " + Path.GetDirectoryName(picture) + " cannot be used: " + pictureProblem + ".");
+                return 3;
+            }
+        }
+
         IBackend backend;
         if (options.Headless)
         {
@@ -59,13 +78,17 @@ public static class Program
                 return 3;
             }
 
+            // A seeded run replays: every frame counts as the same time, however long it really took.
+            window.FixedFrameTime = options.Seed is not null;
             backend = window;
         }
 
+        var started = DateTime.UtcNow;
+        var screenshotTaken = false;
         using (backend)
         {
-            var dataFolder = Path.GetFullPath(options.DataFolder ?? DesktopOptions.DefaultDataFolder());
             Log.Info("Data folder: " + dataFolder);
+            AtomicFile.RemoveLeftovers(dataFolder);
             using var host = new EngineHost(backend, new HostOptions
             {
                 DataFolder = dataFolder,
@@ -73,7 +96,7 @@ public static class Program
             });
             if (options.ContactSheet is { } sheet)
             {
-                return WriteContactSheet(host, Path.GetFullPath(sheet));
+                return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
             }
 
             MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink });
@@ -92,9 +115,10 @@ public static class Program
             long frame = 0;
             while (true)
             {
-                if (options.Frames is { } last && frame == last - 1 && options.Screenshot is { } shot)
+                if (options.Frames is { } last && frame == last - 1 && screenshot is not null)
                 {
-                    host.CaptureScreenshot(Path.GetFullPath(shot));
+                    host.CaptureScreenshot(screenshot);
+                    screenshotTaken = true;
                 }
 
                 if (bot is not null && backend is HeadlessBackend headless)
@@ -127,12 +151,29 @@ public static class Program
             }
         }
 
+        // The session is saved by now; a picture that did not land is still a failed run.
+        if (screenshotTaken && !WrittenSince(screenshot!, started))
+        {
+            stderr.WriteLine("Meowtain: the screenshot could not be written to " + screenshot + ".");
+            return 1;
+        }
+
         return 0;
     }
 
-    /// <summary>Lays out every shape, renders a few frames and writes the picture.</summary>
-    private static int WriteContactSheet(EngineHost host, string path)
+    /// <summary>What stops files being made in <paramref name="folder"/> (created if missing), or null.</summary>
+    private static string? FolderProblem(string? folder) => folder is null ? "it has no folder" : AtomicFile.CheckWritableFolder(folder);
+
+    private static bool WrittenSince(string path, DateTime sinceUtc)
     {
+        var info = new FileInfo(path);
+        return info.Exists && info.LastWriteTimeUtc >= sinceUtc.AddSeconds(-2);
+    }
+
+    /// <summary>Lays out every shape, renders a few frames and writes the picture.</summary>
+    private static int WriteContactSheet(EngineHost host, string path, TextWriter stderr)
+    {
+        var started = DateTime.UtcNow;
         host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), 96);
         Game.gameplay.cShapeContactSheet.BuildScene(host);
         for (var i = 0; i < 3; i++)
@@ -146,6 +187,12 @@ public static class Program
         }
 
         host.Quit();
+        if (!WrittenSince(path, started))
+        {
+            stderr.WriteLine("Meowtain: the contact sheet could not be written to " + path + ".");
+            return 1;
+        }
+
         Log.Info("Contact sheet written to " + path);
         return 0;
     }

@@ -102,6 +102,45 @@ public static partial class AtomicFile
         return removed;
     }
 
+    /// <summary>
+    /// Makes sure <paramref name="folder"/> exists and takes files: creates it if needed, then
+    /// writes and removes a temporary file (of the temporary pattern, so a kill in between leaves
+    /// nothing that outlives the next start). Returns what is wrong, or null when all is well.
+    /// </summary>
+    public static string? CheckWritableFolder(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            return "it is a file, not a folder";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return "it cannot be created (" + ex.Message + ")";
+        }
+
+        var probe = Path.Combine(folder, TemporaryName("write-check"));
+        try
+        {
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                fs.WriteByte(1);
+                fs.Flush(flushToDisk: true);
+            }
+
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(probe);
+            return "it cannot be written (" + ex.Message + ")";
+        }
+    }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
     /// <summary>Writes and reports failure with a logged error instead of an exception.</summary>
