@@ -11,11 +11,11 @@ public sealed class DesktopOptions
           --data DIR          keep saves and preferences in DIR (default: the user's data folder)
           --seed N            seed the game's random generator (repeatable runs)
           --frames N          run N frames, then quit cleanly
-          --screenshot FILE   write a PNG of the last frame (with --frames)
+          --screenshot FILE   write a PNG of the last frame (with --frames; not with --headless)
           --headless          run without a window (same game, nothing drawn)
           --deeplink URL      hand the game a deep link, as a tapped notification would
           --bot               a bot plays whole runs through the touch input (repeatable with --seed)
-          --contact-sheet FILE  write a PNG of every shape laid out, then quit
+          --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
           --help              show this text
         """;

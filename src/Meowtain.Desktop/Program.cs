@@ -50,7 +50,7 @@ public static class Program
         var dataFolder = Path.GetFullPath(options.DataFolder ?? DesktopOptions.DefaultDataFolder());
         if (AtomicFile.CheckWritableFolder(dataFolder) is { } problem)
         {
-            stderr.WriteLine("Meowtain: the data folder " + dataFolder + " cannot be used: " + problem + ". Choose another with --data.");
+            stderr.WriteLine("Meowtain: the data folder " + Log.Quote(dataFolder, 1000) + " cannot be used: " + problem + ". Choose another with --data.");
             return 3;
         }
 
@@ -59,7 +59,7 @@ public static class Program
         {
             if (picture is not null && FolderProblem(Path.GetDirectoryName(picture)) is { } pictureProblem)
             {
-                stderr.WriteLine("Meowtain: " + picture + " cannot be written, as its folder " + Path.GetDirectoryName(picture) + " cannot be used: " + pictureProblem + ".");
+                stderr.WriteLine("Meowtain: " + Log.Quote(picture, 1000) + " cannot be written, as its folder cannot be used: " + pictureProblem + ".");
                 return 3;
             }
         }
@@ -83,11 +83,11 @@ public static class Program
             backend = window;
         }
 
-        var started = DateTime.UtcNow;
+        var screenshotBefore = screenshot is null ? null : LastWritten(screenshot);
         var screenshotTaken = false;
         using (backend)
         {
-            Log.Info("Data folder: " + dataFolder);
+            Log.Info("Data folder: " + Log.Quote(dataFolder, 1000));
             AtomicFile.RemoveLeftovers(dataFolder);
             using var host = new EngineHost(backend, new HostOptions
             {
@@ -152,9 +152,9 @@ public static class Program
         }
 
         // The session is saved by now; a picture that did not land is still a failed run.
-        if (screenshotTaken && !WrittenSince(screenshot!, started))
+        if (screenshotTaken && !WrittenSince(screenshot!, screenshotBefore))
         {
-            stderr.WriteLine("Meowtain: the screenshot could not be written to " + screenshot + ".");
+            stderr.WriteLine("Meowtain: the screenshot could not be written to " + Log.Quote(screenshot, 1000) + ".");
             return 1;
         }
 
@@ -164,16 +164,19 @@ public static class Program
     /// <summary>What stops files being made in <paramref name="folder"/> (created if missing), or null.</summary>
     private static string? FolderProblem(string? folder) => folder is null ? "it has no folder" : AtomicFile.CheckWritableFolder(folder);
 
-    private static bool WrittenSince(string path, DateTime sinceUtc)
+    /// <summary>When the file was last written, to tell afterwards whether a write landed.</summary>
+    private static DateTime? LastWritten(string path)
     {
         var info = new FileInfo(path);
-        return info.Exists && info.LastWriteTimeUtc >= sinceUtc.AddSeconds(-2);
+        return info.Exists ? info.LastWriteTimeUtc : null;
     }
+
+    private static bool WrittenSince(string path, DateTime? before) => LastWritten(path) is { } now && now != before;
 
     /// <summary>Lays out every shape, renders a few frames and writes the picture.</summary>
     private static int WriteContactSheet(EngineHost host, string path, TextWriter stderr)
     {
-        var started = DateTime.UtcNow;
+        var before = LastWritten(path);
         host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), 96);
         Game.gameplay.cShapeContactSheet.BuildScene(host);
         for (var i = 0; i < 3; i++)
@@ -187,9 +190,9 @@ public static class Program
         }
 
         host.Quit();
-        if (!WrittenSince(path, started))
+        if (!WrittenSince(path, before))
         {
-            stderr.WriteLine("Meowtain: the contact sheet could not be written to " + path + ".");
+            stderr.WriteLine("Meowtain: the contact sheet could not be written to " + Log.Quote(path, 1000) + ".");
             return 1;
         }
 

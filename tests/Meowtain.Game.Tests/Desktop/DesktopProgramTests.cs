@@ -76,7 +76,7 @@ public class DesktopProgramTests
     [InlineData(3, "it is a file, not a folder", "--headless", "--frames", "1", "--data", "{file}")]
     [InlineData(3, "it cannot be created", "--headless", "--frames", "1", "--data", "{file}/saves")]
     [InlineData(3, "it cannot be written", "--headless", "--frames", "1", "--data", "{readonly}")]
-    [InlineData(3, "shot.png cannot be written", "--frames", "3", "--screenshot", "{file}/shot.png")]
+    [InlineData(3, "shot.png\" cannot be written, as its folder cannot be used: it is a file", "--frames", "3", "--screenshot", "{file}/shot.png")]
     public void Bad_values_give_one_clear_line_and_their_exit_code(int expectedCode, string says, params string[] args)
     {
         var fixture = TempFolder();
@@ -159,15 +159,18 @@ public class DesktopProgramTests
     [Fact]
     public void Outside_text_cannot_forge_a_log_line()
     {
-        var data = TempFolder();
-        File.WriteAllText(Path.Combine(data, "device-profile.json"), "{\"SdkInt\": \u001b[2J }");
-        var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data, "--deeplink", "meowtain://Nope\n[0] INFO forged\u001b[2J");
+        // A data folder whose very name tries it, holding a device profile the game refuses (and names).
+        var data = Path.Combine(TempFolder(), "odd\n[0] INFO forged folder\u001b]0;title\u0007");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "device-profile.json"), "{\"SdkInt\": \"\u001b[2J\" }");
+        var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data, "--deeplink", "meowtain://Nope\n[0] INFO forged link\u001b[2J");
         Assert.True(code == 0, errors);
         var lines = (output + errors).Split('\n');
         Assert.DoesNotContain(lines, l => l.StartsWith("[0] INFO forged", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("deep link: \"Nope\\n[0] INFO forged\\u001b[2J\"", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("Device profile", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("deep link: \"Nope\\n[0] INFO forged link\\u001b[2J\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Device profile \"", StringComparison.Ordinal) && l.Contains("odd\\n[0] INFO forged folder\\u001b]0;title\\u0007", StringComparison.Ordinal));
         Assert.DoesNotContain('\u001b', output + errors);
+        Assert.DoesNotContain('\u0007', output + errors);
     }
 
     [Fact]
