@@ -162,6 +162,27 @@ public class StorageTests
     }
 
     [Theory]
+    [InlineData("new/nested", null)]
+    [InlineData("a-file", "it is a file, not a folder")]
+    [InlineData("a-file/under", "it cannot be created")]
+    public void A_data_folder_is_checked_for_writing_and_leaves_nothing_behind(string relative, string? problem)
+    {
+        var dir = TestHost.TempFolder();
+        File.WriteAllText(Path.Combine(dir, "a-file"), "x");
+        var folder = Path.Combine(dir, relative);
+        var found = AtomicFile.CheckWritableFolder(folder);
+        if (problem is null)
+        {
+            Assert.Null(found);
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        else
+        {
+            Assert.StartsWith(problem, found, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
     [InlineData("../secret.txt")]
     [InlineData("fonts/../../x")]
     [InlineData("/etc/passwd")]
