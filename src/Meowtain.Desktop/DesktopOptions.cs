@@ -72,19 +72,17 @@ public sealed class DesktopOptions
                 var value = Next();
                 try
                 {
-                    Path.GetFullPath(value);
+                    if (!value.Contains('\0', StringComparison.Ordinal))
+                    {
+                        Path.GetFullPath(value);
+                        return value;
+                    }
                 }
                 catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
                 {
-                    throw new FormatException(a + " is not a usable path: " + Log.Quote(value, 80));
                 }
 
-                if (value.Contains('\0', StringComparison.Ordinal))
-                {
-                    throw new FormatException(a + " is not a usable path: " + Log.Quote(value, 80));
-                }
-
-                return value;
+                throw new FormatException(a + " is not a usable path: " + Log.Quote(value, 80));
             }
 
             int NextInt() => int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)

@@ -27,26 +27,13 @@ public static class Program
             return 0;
         }
 
-        void Sink(LogEntry e)
-        {
-            var line = "[" + e.Frame + "] " + e.Level.ToString().ToUpperInvariant() + " " + e.Message;
-            (e.Level == LogLevel.Info ? stdout : stderr).WriteLine(line);
-        }
-
-        Log.AddSink(Sink);
-        try
-        {
-            return RunGame(options, stderr);
-        }
-        finally
-        {
-            Log.RemoveSink(Sink);
-        }
+        return RunGame(options, stdout, stderr);
     }
 
-    private static int RunGame(DesktopOptions options, TextWriter stderr)
+    private static int RunGame(DesktopOptions options, TextWriter stdout, TextWriter stderr)
     {
-        // Everything that can be found wrong before the game starts is, so nothing is played and lost.
+        // Everything that can be found wrong before the game starts is, so nothing is played and lost;
+        // those messages are the only output, the log starts after them.
         var dataFolder = Path.GetFullPath(options.DataFolder ?? DesktopOptions.DefaultDataFolder());
         if (AtomicFile.CheckWritableFolder(dataFolder) is { } problem)
         {
@@ -64,6 +51,25 @@ public static class Program
             }
         }
 
+        void Sink(LogEntry e)
+        {
+            var line = "[" + e.Frame + "] " + e.Level.ToString().ToUpperInvariant() + " " + e.Message;
+            (e.Level == LogLevel.Info ? stdout : stderr).WriteLine(line);
+        }
+
+        Log.AddSink(Sink);
+        try
+        {
+            return Play(options, dataFolder, screenshot, stderr);
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+        }
+    }
+
+    private static int Play(DesktopOptions options, string dataFolder, string? screenshot, TextWriter stderr)
+    {
         IBackend backend;
         if (options.Headless)
         {

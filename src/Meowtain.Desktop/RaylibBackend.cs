@@ -112,30 +112,24 @@ public sealed class RaylibBackend : IBackend
             return "libX11 is not installed";
         }
 
-        try
+        // The library stays loaded: the window library loads it again straight after.
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return "libX11 cannot open displays";
+        }
+
+        unsafe
+        {
+            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (connection == 0)
             {
-                return "libX11 cannot open displays";
+                return "DISPLAY=" + Log.Quote(display, 40) + " names no reachable X server";
             }
 
-            unsafe
-            {
-                var connection = ((delegate* unmanaged<nint, nint>)open)(0);
-                if (connection == 0)
-                {
-                    return "DISPLAY=" + Log.Quote(display, 40) + " names no reachable X server";
-                }
-
-                _ = ((delegate* unmanaged<nint, int>)close)(connection);
-            }
-
-            return null;
+            _ = ((delegate* unmanaged<nint, int>)close)(connection);
         }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+
+        return null;
     }
 
     public void SetTargetFrameRate(int fps)

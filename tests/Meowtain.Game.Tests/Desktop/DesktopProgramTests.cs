@@ -21,6 +21,13 @@ public class DesktopProgramTests
         return (code, output.ToString(), errors.ToString());
     }
 
+    /// <summary>
+    /// The program's own lines, without log lines ("[frame] LEVEL ..."): while the window opens the
+    /// log is already on, and tests running alongside log to it too.
+    /// </summary>
+    private static string[] ProgramLines(string text) =>
+        [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[\d+\] [A-Z]+ "))];
+
     [Fact]
     public void The_program_boots_headless_runs_its_frames_and_quits_cleanly()
     {
@@ -88,7 +95,7 @@ public class DesktopProgramTests
             .Replace("{readonly}", readOnly.Path, StringComparison.Ordinal))]);
 
         Assert.True(expectedCode == code, "exit " + code + ": " + errors);
-        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = ProgramLines(errors);
         Assert.StartsWith("Meowtain: ", lines[0], StringComparison.Ordinal);
         Assert.Contains(says, lines[0], StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", errors + output, StringComparison.Ordinal);
@@ -111,7 +118,7 @@ public class DesktopProgramTests
         {
             var (code, _, errors) = Run("--frames", "1", "--data", TempFolder());
             Assert.Equal(3, code);
-            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var line = Assert.Single(ProgramLines(errors));
             Assert.StartsWith("Meowtain: No display found (", line, StringComparison.Ordinal);
             Assert.Contains(says, line, StringComparison.Ordinal);
             Assert.EndsWith("Run with --headless, or under xvfb-run.", line.TrimEnd(), StringComparison.Ordinal);
