@@ -89,10 +89,10 @@ public class DesktopProgramTests
         var fixture = TempFolder();
         var file = Path.Combine(fixture, "not-a-folder");
         File.WriteAllText(file, "x");
-        using var readOnly = ReadOnlyFolder.Create(fixture);
+        using var readOnly = args.Contains("{readonly}") ? ReadOnlyFolder.Create(fixture) : null;
         var (code, output, errors) = Run([.. args.Select(a => a.Replace("{file}", file, StringComparison.Ordinal)
             .Replace("{folder}", fixture, StringComparison.Ordinal)
-            .Replace("{readonly}", readOnly.Path, StringComparison.Ordinal))]);
+            .Replace("{readonly}", readOnly?.Path, StringComparison.Ordinal))]);
 
         Assert.True(expectedCode == code, "exit " + code + ": " + errors);
         var lines = ProgramLines(errors);
