@@ -1,4 +1,5 @@
 using System.Globalization;
+using Meowtain.Engine.Diagnostics;
 
 namespace Meowtain.Desktop;
 
@@ -10,11 +11,11 @@ public sealed class DesktopOptions
           --data DIR          keep saves and preferences in DIR (default: the user's data folder)
           --seed N            seed the game's random generator (repeatable runs)
           --frames N          run N frames, then quit cleanly
-          --screenshot FILE   write a PNG of the last frame (with --frames)
+          --screenshot FILE   write a PNG of the last frame (with --frames; not with --headless)
           --headless          run without a window (same game, nothing drawn)
           --deeplink URL      hand the game a deep link, as a tapped notification would
           --bot               a bot plays whole runs through the touch input (repeatable with --seed)
-          --contact-sheet FILE  write a PNG of every shape laid out, then quit
+          --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
           --help              show this text
         """;
@@ -41,7 +42,7 @@ public sealed class DesktopOptions
 
     public string? ContactSheet { get; private set; }
 
-    /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
+    /// <summary>Reads the arguments; on a mistake returns null and says what was wrong, in one line.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new DesktopOptions();
@@ -51,26 +52,57 @@ public sealed class DesktopOptions
             var a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Count)
+                // An option right after another one means the value was left out.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     throw new FormatException(a + " needs a value");
                 }
 
-                return args[++i];
+                var value = args[++i];
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    throw new FormatException(a + " needs a value, not an empty one");
+                }
+
+                return value;
             }
+
+            string NextPath()
+            {
+                var value = Next();
+                try
+                {
+                    if (!value.Contains('\0', StringComparison.Ordinal))
+                    {
+                        Path.GetFullPath(value);
+                        return value;
+                    }
+                }
+                catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                }
+
+                throw new FormatException(a + " is not a usable path: " + Log.Quote(value, 80));
+            }
+
+            int NextInt() => int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+                ? n
+                : throw new FormatException(a + " needs a whole number, not " + Log.Quote(args[i], 40));
 
             try
             {
                 switch (a)
                 {
                     case "--data":
-                        o.DataFolder = Next();
+                        o.DataFolder = NextPath();
                         break;
                     case "--seed":
-                        o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                        o.Seed = NextInt();
                         break;
                     case "--frames":
-                        o.Frames = long.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                        o.Frames = long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames)
+                            ? frames
+                            : throw new FormatException("--frames needs a whole number, not " + Log.Quote(args[i], 40));
                         if (o.Frames <= 0)
                         {
                             throw new FormatException("--frames must be at least 1");
@@ -78,7 +110,7 @@ public sealed class DesktopOptions
 
                         break;
                     case "--screenshot":
-                        o.Screenshot = Next();
+                        o.Screenshot = NextImagePath();
                         break;
                     case "--headless":
                         o.Headless = true;
@@ -87,29 +119,51 @@ public sealed class DesktopOptions
                         o.DeepLink = Next();
                         break;
                     case "--width":
-                        o.WindowWidth = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 180, 8192);
+                        o.WindowWidth = Math.Clamp(NextInt(), 180, 8192);
                         break;
                     case "--height":
-                        o.WindowHeight = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 320, 8192);
+                        o.WindowHeight = Math.Clamp(NextInt(), 320, 8192);
                         break;
                     case "--bot":
                         o.Bot = true;
                         break;
                     case "--contact-sheet":
-                        o.ContactSheet = Next();
+                        o.ContactSheet = NextImagePath();
                         break;
                     case "--help" or "-h":
                         o.Help = true;
                         break;
                     default:
-                        throw new FormatException("unknown option " + a);
+                        throw new FormatException("unknown option " + Log.Quote(a, 40));
                 }
             }
-            catch (Exception ex) when (ex is FormatException or OverflowException)
+            catch (FormatException ex)
             {
                 error = ex.Message;
                 return null;
             }
+
+            string NextImagePath()
+            {
+                var value = NextPath();
+                if (Directory.Exists(value) || value.EndsWith('/') || value.EndsWith(Path.DirectorySeparatorChar))
+                {
+                    throw new FormatException(a + " needs a file name, not the folder " + Log.Quote(value, 80));
+                }
+
+                if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new FormatException(a + " writes a PNG; give a file name ending in .png, not " + Log.Quote(value, 80));
+                }
+
+                return value;
+            }
+        }
+
+        if (o.Headless && (o.Screenshot is not null || o.ContactSheet is not null))
+        {
+            error = (o.Screenshot is not null ? "--screenshot" : "--contact-sheet") + " needs the window; --headless draws nothing";
+            return null;
         }
 
         return o;

@@ -1,6 +1,7 @@
 using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
 using Meowtain.Game;
 
 namespace Meowtain.Desktop;
@@ -26,6 +27,30 @@ public static class Program
             return 0;
         }
 
+        return RunGame(options, stdout, stderr);
+    }
+
+    private static int RunGame(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        // Everything that can be found wrong before the game starts is, so nothing is played and lost;
+        // those messages are the only output, the log starts after them.
+        var dataFolder = Path.GetFullPath(options.DataFolder ?? DesktopOptions.DefaultDataFolder());
+        if (AtomicFile.CheckWritableFolder(dataFolder) is { } problem)
+        {
+            stderr.WriteLine("Meowtain: the data folder " + Log.Quote(dataFolder, 1000) + " cannot be used: " + problem + ". Choose another with --data.");
+            return 3;
+        }
+
+        var screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
+        foreach (var picture in (string?[])[screenshot, options.ContactSheet is null ? null : Path.GetFullPath(options.ContactSheet)])
+        {
+            if (picture is not null && FolderProblem(Path.GetDirectoryName(picture)) is { } pictureProblem)
+            {
+                stderr.WriteLine("Meowtain: " + Log.Quote(picture, 1000) + " cannot be written, as its folder cannot be used: " + pictureProblem + ".");
+                return 3;
+            }
+        }
+
         void Sink(LogEntry e)
         {
             var line = "[" + e.Frame + "] " + e.Level.ToString().ToUpperInvariant() + " " + e.Message;
@@ -35,7 +60,7 @@ public static class Program
         Log.AddSink(Sink);
         try
         {
-            return RunGame(options, stderr);
+            return Play(options, dataFolder, screenshot, stderr);
         }
         finally
         {
@@ -43,7 +68,7 @@ public static class Program
         }
     }
 
-    private static int RunGame(DesktopOptions options, TextWriter stderr)
+    private static int Play(DesktopOptions options, string dataFolder, string? screenshot, TextWriter stderr)
     {
         IBackend backend;
         if (options.Headless)
@@ -59,13 +84,17 @@ public static class Program
                 return 3;
             }
 
+            // A seeded run replays: every frame counts as the same time, however long it really took.
+            window.FixedFrameTime = options.Seed is not null;
             backend = window;
         }
 
+        var screenshotBefore = screenshot is null ? null : LastWritten(screenshot);
+        var screenshotTaken = false;
         using (backend)
         {
-            var dataFolder = Path.GetFullPath(options.DataFolder ?? DesktopOptions.DefaultDataFolder());
-            Log.Info("Data folder: " + dataFolder);
+            Log.Info("Data folder: " + Log.Quote(dataFolder, 1000));
+            AtomicFile.RemoveLeftovers(dataFolder);
             using var host = new EngineHost(backend, new HostOptions
             {
                 DataFolder = dataFolder,
@@ -73,7 +102,7 @@ public static class Program
             });
             if (options.ContactSheet is { } sheet)
             {
-                return WriteContactSheet(host, Path.GetFullPath(sheet));
+                return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
             }
 
             MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink });
@@ -92,9 +121,10 @@ public static class Program
             long frame = 0;
             while (true)
             {
-                if (options.Frames is { } last && frame == last - 1 && options.Screenshot is { } shot)
+                if (options.Frames is { } last && frame == last - 1 && screenshot is not null)
                 {
-                    host.CaptureScreenshot(Path.GetFullPath(shot));
+                    host.CaptureScreenshot(screenshot);
+                    screenshotTaken = true;
                 }
 
                 if (bot is not null && backend is HeadlessBackend headless)
@@ -127,12 +157,32 @@ public static class Program
             }
         }
 
+        // The session is saved by now; a picture that did not land is still a failed run.
+        if (screenshotTaken && !WrittenSince(screenshot!, screenshotBefore))
+        {
+            stderr.WriteLine("Meowtain: the screenshot could not be written to " + Log.Quote(screenshot, 1000) + ".");
+            return 1;
+        }
+
         return 0;
     }
 
-    /// <summary>Lays out every shape, renders a few frames and writes the picture.</summary>
-    private static int WriteContactSheet(EngineHost host, string path)
+    /// <summary>What stops files being made in <paramref name="folder"/> (created if missing), or null.</summary>
+    private static string? FolderProblem(string? folder) => folder is null ? "it has no folder" : AtomicFile.CheckWritableFolder(folder);
+
+    /// <summary>When the file was last written, to tell afterwards whether a write landed.</summary>
+    private static DateTime? LastWritten(string path)
     {
+        var info = new FileInfo(path);
+        return info.Exists ? info.LastWriteTimeUtc : null;
+    }
+
+    private static bool WrittenSince(string path, DateTime? before) => LastWritten(path) is { } now && now != before;
+
+    /// <summary>Lays out every shape, renders a few frames and writes the picture.</summary>
+    private static int WriteContactSheet(EngineHost host, string path, TextWriter stderr)
+    {
+        var before = LastWritten(path);
         host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), 96);
         Game.gameplay.cShapeContactSheet.BuildScene(host);
         for (var i = 0; i < 3; i++)
@@ -146,6 +196,12 @@ public static class Program
         }
 
         host.Quit();
+        if (!WrittenSince(path, before))
+        {
+            stderr.WriteLine("Meowtain: the contact sheet could not be written to " + Log.Quote(path, 1000) + ".");
+            return 1;
+        }
+
         Log.Info("Contact sheet written to " + path);
         return 0;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
@@ -62,10 +63,9 @@ public sealed class RaylibBackend : IBackend
     public static RaylibBackend? Open(int windowWidth, int windowHeight, int canvasWidth, int canvasHeight, string title, out string? error)
     {
         error = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && XDisplayProblem() is { } problem)
         {
-            error = "No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.";
+            error = "No display found (" + problem + "). Run with --headless, or under xvfb-run.";
             return null;
         }
 
@@ -87,7 +87,56 @@ public sealed class RaylibBackend : IBackend
         return backend;
     }
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(1, fps));
+    /// <summary>
+    /// When set, every frame reports the same time (one frame at the target rate) instead of the
+    /// time it really took, so a seeded run plays out the same however the machine keeps up.
+    /// </summary>
+    public bool FixedFrameTime { get; set; }
+
+    private int m_TargetFps = 60;
+
+    /// <summary>
+    /// The window library crashes outright when the X server it is pointed at is not there, so the
+    /// display is tried first with libX11 itself. Returns why there is no display, or null.
+    /// </summary>
+    private static string? XDisplayProblem()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return "libX11 is not installed";
+        }
+
+        // The library stays loaded: the window library loads it again straight after.
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            return "libX11 cannot open displays";
+        }
+
+        unsafe
+        {
+            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (connection == 0)
+            {
+                return "DISPLAY=" + Log.Quote(display, 40) + " names no reachable X server";
+            }
+
+            _ = ((delegate* unmanaged<nint, int>)close)(connection);
+        }
+
+        return null;
+    }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        m_TargetFps = Math.Max(1, fps);
+        Raylib.SetTargetFPS(m_TargetFps);
+    }
 
     /// <summary>
     /// At the canvas's own size the game draws straight into the window (with multisampling);
@@ -126,7 +175,7 @@ public sealed class RaylibBackend : IBackend
 
     public bool BeginFrame(out double realDeltaSeconds)
     {
-        realDeltaSeconds = Raylib.GetFrameTime();
+        realDeltaSeconds = FixedFrameTime ? 1.0 / m_TargetFps : Raylib.GetFrameTime();
         var close = Raylib.WindowShouldClose();
         if (m_PendingResolution is { } pending)
         {
@@ -308,10 +357,18 @@ public sealed class RaylibBackend : IBackend
     {
         Composite();
         Rlgl.DrawRenderBatchActive();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null)
+        try
         {
-            Directory.CreateDirectory(dir);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("No folder for the screenshot " + path + ": " + ex.Message);
+            return false;
         }
 
         var image = Raylib.LoadImageFromScreen();

@@ -50,6 +50,74 @@ public static class Log
 
     internal static void EndScope(LogScope scope) => CurrentScope.Value = scope.Parent;
 
+    /// <summary>The longest outside text a log line carries before it is cut.</summary>
+    public const int QuotedLength = 200;
+
+    /// <summary>
+    /// Text from outside the program (links, device files, downloads) as it may appear in a log
+    /// line: in double quotes, with quotes, backslashes and control characters escaped (so no input
+    /// can start a new line or drive the terminal), cut after <paramref name="maxLength"/> characters.
+    /// </summary>
+    public static string Quote(string? text, int maxLength = QuotedLength)
+    {
+        if (text is null)
+        {
+            return "(none)";
+        }
+
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, maxLength) + 2);
+        sb.Append('"');
+        var shown = 0;
+        var cut = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (shown == maxLength)
+            {
+                cut = true;
+                break;
+            }
+
+            shown++;
+            switch (rune.Value)
+            {
+                case '"':
+                    sb.Append("\\\"");
+                    break;
+                case '\\':
+                    sb.Append("\\\\");
+                    break;
+                case '\n':
+                    sb.Append("\\n");
+                    break;
+                case '\r':
+                    sb.Append("\\r");
+                    break;
+                case '\t':
+                    sb.Append("\\t");
+                    break;
+                default:
+                    if (System.Text.Rune.IsControl(rune) || IsLineOrFormatBreaker(rune))
+                    {
+                        sb.Append(rune.Value <= 0xFFFF ? "\\u" + rune.Value.ToString("x4", System.Globalization.CultureInfo.InvariantCulture) : "\\U" + rune.Value.ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        sb.Append(rune.ToString());
+                    }
+
+                    break;
+            }
+        }
+
+        sb.Append('"');
+        if (cut)
+        {
+            sb.Append("... (cut from ").Append(text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" chars)");
+        }
+
+        return sb.ToString();
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message, null);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
@@ -65,6 +133,10 @@ public static class Log
             throw new ComponentFaultException(context, exception);
         }
     }
+
+    /// <summary>Line and paragraph separators and the bidirectional controls, which reorder what a terminal shows.</summary>
+    private static bool IsLineOrFormatBreaker(System.Text.Rune rune) =>
+        rune.Value is 0x2028 or 0x2029 or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069) or 0x200E or 0x200F or 0x061C;
 
     private static void Write(LogLevel level, string message, Exception? exception)
     {

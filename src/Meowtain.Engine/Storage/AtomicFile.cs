@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Meowtain.Engine.Diagnostics;
 
 namespace Meowtain.Engine.Storage;
@@ -8,7 +9,7 @@ namespace Meowtain.Engine.Storage;
 /// the bytes go to a temporary file in the same folder, are flushed to disk, and the temporary
 /// file is then renamed over the target.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>Test hook: throws after the temporary file is written, before the rename.</summary>
     internal static Action<string>? s_BeforeRename;
@@ -18,7 +19,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(dir, TemporaryName(Path.GetFileName(full)));
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -34,6 +35,109 @@ public static class AtomicFile
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>The temporary file a write of <paramref name="fileName"/> goes through: ".name.xxxxxxxx.tmp".</summary>
+    public static string TemporaryName(string fileName) => "." + fileName + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+    /// <summary>Whether a file name is one of the temporary files this class writes (and nothing else).</summary>
+    public static bool IsTemporaryName(string fileName) => TemporaryPattern().IsMatch(fileName);
+
+    /// <summary>
+    /// Removes the temporary files that writes killed before their rename left in
+    /// <paramref name="folder"/> and its direct subfolders. Only names of the temporary pattern are
+    /// touched, and a file another write still holds open is left alone. Returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            MaxRecursionDepth = 1,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            MatchType = MatchType.Simple,
+        };
+        var removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp", options))
+            {
+                if (!IsTemporaryName(Path.GetFileName(path)))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    // Opening it alone fails while a write still has it; closing then deletes it.
+                    using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
+                    {
+                    }
+
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("Left temporary file " + Path.GetFileName(path) + " in place: " + ex.Message);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not look for temporary files in " + folder + ": " + ex.Message);
+        }
+
+        if (removed > 0)
+        {
+            Log.Info("Removed " + removed + " temporary file(s) left by an interrupted write");
+        }
+
+        return removed;
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="folder"/> exists and takes files: creates it if needed, then
+    /// writes and removes a temporary file (of the temporary pattern, so a kill in between leaves
+    /// nothing that outlives the next start). Returns what is wrong, or null when all is well.
+    /// </summary>
+    public static string? CheckWritableFolder(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            return "it is a file, not a folder";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return "it cannot be created (" + ex.Message + ")";
+        }
+
+        var probe = Path.Combine(folder, TemporaryName("write-check"));
+        try
+        {
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                fs.WriteByte(1);
+                fs.Flush(flushToDisk: true);
+            }
+
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(probe);
+            return "it cannot be written (" + ex.Message + ")";
         }
     }
 
@@ -103,4 +207,7 @@ public static class AtomicFile
         {
         }
     }
+
+    [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex TemporaryPattern();
 }

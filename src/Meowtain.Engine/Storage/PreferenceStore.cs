@@ -77,7 +77,17 @@ public sealed class PreferenceStore
         }
     }
 
-    public void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    /// <summary>Stores a float; infinity and NaN have no place in the file and are refused with a logged error.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Error("Preference " + key + " not set: " + value.ToString(CultureInfo.InvariantCulture) + " is not a finite number");
+            return;
+        }
+
+        Set(key, JsonValue.Create((double)value));
+    }
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -89,7 +99,7 @@ public sealed class PreferenceStore
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? string.Empty));
 
-    /// <summary>Writes the store to its file. Returns false (and logs) when that fails.</summary>
+    /// <summary>Writes the store to its file. Returns false (and logs) when that fails; the changes stay unsaved.</summary>
     public bool Save()
     {
         if (FilePath is null)
@@ -100,17 +110,36 @@ public sealed class PreferenceStore
         string text;
         lock (m_Gate)
         {
-            var obj = new JsonObject();
-            foreach (var (k, v) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            try
             {
-                obj[k] = v.DeepClone();
+                var obj = new JsonObject();
+                foreach (var (k, v) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    obj[k] = v.DeepClone();
+                }
+
+                text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Preferences could not be saved: " + ex.Message);
+                return false;
             }
 
-            text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
             m_Dirty = false;
         }
 
-        return AtomicFile.TryWriteAllText(FilePath, text);
+        if (AtomicFile.TryWriteAllText(FilePath, text))
+        {
+            return true;
+        }
+
+        lock (m_Gate)
+        {
+            m_Dirty = true;
+        }
+
+        return false;
     }
 
     public bool IsDirty
@@ -159,19 +188,29 @@ public sealed class PreferenceStore
             {
                 if (v is JsonValue jv && (jv.TryGetValue<string>(out _) || jv.TryGetValue<double>(out _)))
                 {
-                    m_Values[k] = NormaliseNumber(jv);
+                    if (NormaliseNumber(jv) is { } value)
+                    {
+                        m_Values[k] = value;
+                    }
+                    else
+                    {
+                        Log.Warning("Preference " + Log.Quote(k) + " dropped: " + Log.Quote(jv.ToJsonString(), 40) + " is not a finite number");
+                    }
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex)
         {
-            Log.Error("Preferences could not be read: " + ex.Message);
+            // Whatever the file holds (broken text, repeated keys, a folder in its place), the game
+            // starts from defaults and the file is kept aside for whoever wants to look at it.
+            Log.Error("Preferences could not be read: " + Log.Quote(ex.Message));
             m_Values.Clear();
             AtomicFile.SetAside(FilePath, "unreadable preferences");
         }
     }
 
-    private static JsonNode NormaliseNumber(JsonValue v)
+    /// <summary>Strings as they are, whole numbers as ints, the rest as doubles; null for a number outside the double range.</summary>
+    private static JsonNode? NormaliseNumber(JsonValue v)
     {
         if (v.TryGetValue<string>(out var s))
         {
@@ -184,6 +223,7 @@ public sealed class PreferenceStore
             return JsonValue.Create(i);
         }
 
-        return JsonValue.Create(v.GetValue<double>());
+        var d = v.GetValue<double>();
+        return double.IsFinite(d) ? JsonValue.Create(d) : null;
     }
 }

@@ -43,7 +43,7 @@ public class cDeepLinkManager : Component
         if (!string.IsNullOrEmpty(url))
         {
             m_DeepLinkLaunchTag = TagFromAppLink(url);
-            Log.Info("Launch deep link: " + m_DeepLinkLaunchTag);
+            Log.Info("Launch deep link: " + Log.Quote(m_DeepLinkLaunchTag));
         }
     }
 

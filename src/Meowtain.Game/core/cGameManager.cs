@@ -434,7 +434,7 @@ public class cGameManager : Component, ITweakable
             return true;
         }
 
-        Log.Info("Deep Link: " + strDeepLink);
+        Log.Info("Deep Link: " + Log.Quote(strDeepLink));
         Main.LuxApp.ShowNativeAlert(LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Deep Link", strDeepLink, "OK");
         return false;
     }

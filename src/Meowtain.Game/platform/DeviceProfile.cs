@@ -100,7 +100,7 @@ public sealed class DeviceProfile
 
             if (p.SafeArea is not { Length: 4 })
             {
-                Log.Error("Device profile " + source + ": SafeArea needs four numbers; using no insets");
+                Log.Error("Device profile " + Log.Quote(source) + ": SafeArea needs four numbers; using no insets");
                 p.SafeArea = [0, 0, 0, 0];
             }
 
@@ -109,7 +109,7 @@ public sealed class DeviceProfile
         }
         catch (JsonException ex)
         {
-            Log.Error("Device profile " + source + " is not valid JSON, using defaults: " + ex.Message);
+            Log.Error("Device profile " + Log.Quote(source) + " is not valid JSON, using defaults: " + Log.Quote(ex.Message));
             return null;
         }
     }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Meowtain.Desktop;
+using Meowtain.Engine.Storage;
 
 namespace Meowtain.Game.Tests.Desktop;
 
@@ -10,6 +12,21 @@ public class DesktopProgramTests
         Directory.CreateDirectory(dir);
         return dir;
     }
+
+    private static (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    /// <summary>
+    /// The program's own lines, without log lines ("[frame] LEVEL ..."): while the window opens the
+    /// log is already on, and tests running alongside log to it too.
+    /// </summary>
+    private static string[] ProgramLines(string text) =>
+        [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[\d+\] [A-Z]+ "))];
 
     [Fact]
     public void The_program_boots_headless_runs_its_frames_and_quits_cleanly()
@@ -36,12 +53,208 @@ public class DesktopProgramTests
         Assert.Contains("Usage", errors.ToString(), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Every bad value is one clear first line and its exit code (2 for the command line, 3 where the
+    /// folder is the problem). {file} is an existing file, {folder} an
+    /// existing folder, {readonly} a folder nothing can be written in.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "--data needs a value", "--headless", "--data", "")]
+    [InlineData(2, "--data needs a value", "--headless", "--data", "   ")]
+    [InlineData(2, "--data needs a value", "--headless", "--data")]
+    [InlineData(2, "--data needs a value", "--data", "--headless")]
+    [InlineData(2, "--data is not a usable path", "--headless", "--data", "a\0b")]
+    [InlineData(2, "--screenshot needs a value", "--frames", "3", "--screenshot", "")]
+    [InlineData(2, "--screenshot needs a value", "--frames", "3", "--screenshot")]
+    [InlineData(2, "--screenshot needs a file name", "--frames", "3", "--screenshot", "{folder}")]
+    [InlineData(2, "--screenshot writes a PNG", "--frames", "3", "--screenshot", "shot.jpeg")]
+    [InlineData(2, "--screenshot needs the window", "--headless", "--frames", "3", "--screenshot", "shot.png")]
+    [InlineData(2, "--contact-sheet needs a value", "--contact-sheet")]
+    [InlineData(2, "--contact-sheet needs the window", "--headless", "--contact-sheet", "sheet.png")]
+    [InlineData(2, "--seed needs a value", "--headless", "--seed")]
+    [InlineData(2, "--seed needs a whole number", "--headless", "--seed", "99999999999")]
+    [InlineData(2, "--seed needs a whole number", "--headless", "--seed", "1.5")]
+    [InlineData(2, "--frames needs a whole number", "--headless", "--frames", "1e3")]
+    [InlineData(2, "--frames must be at least 1", "--headless", "--frames", "-5")]
+    [InlineData(2, "--width needs a whole number", "--width", "wide")]
+    [InlineData(2, "--height needs a value", "--height")]
+    [InlineData(2, "--deeplink needs a value", "--headless", "--deeplink", "")]
+    [InlineData(2, "unknown option \"--dtaa\"", "--dtaa", "x")]
+    [InlineData(3, "it is a file, not a folder", "--headless", "--frames", "1", "--data", "{file}")]
+    [InlineData(3, "it cannot be created", "--headless", "--frames", "1", "--data", "{file}/saves")]
+    [InlineData(3, "it cannot be written", "--headless", "--frames", "1", "--data", "{readonly}")]
+    [InlineData(3, "shot.png\" cannot be written, as its folder cannot be used: it is a file", "--frames", "3", "--data", "{folder}", "--screenshot", "{file}/shot.png")]
+    public void Bad_values_give_one_clear_line_and_their_exit_code(int expectedCode, string says, params string[] args)
+    {
+        var fixture = TempFolder();
+        var file = Path.Combine(fixture, "not-a-folder");
+        File.WriteAllText(file, "x");
+        using var readOnly = args.Contains("{readonly}") ? ReadOnlyFolder.Create(fixture) : null;
+        var (code, output, errors) = Run([.. args.Select(a => a.Replace("{file}", file, StringComparison.Ordinal)
+            .Replace("{folder}", fixture, StringComparison.Ordinal)
+            .Replace("{readonly}", readOnly?.Path, StringComparison.Ordinal))]);
+
+        Assert.True(expectedCode == code, "exit " + code + ": " + errors);
+        var lines = ProgramLines(errors);
+        Assert.StartsWith("Meowtain: ", lines[0], StringComparison.Ordinal);
+        Assert.Contains(says, lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors + output, StringComparison.Ordinal);
+        if (expectedCode == 3)
+        {
+            Assert.Single(lines);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":12345", "names no reachable X server")]
+    public void Without_a_reachable_display_the_window_says_so_and_exits_3(string? display, string says)
+    {
+        var (oldDisplay, oldWayland) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var (code, _, errors) = Run("--frames", "1", "--data", TempFolder());
+            Assert.Equal(3, code);
+            var line = Assert.Single(ProgramLines(errors));
+            Assert.StartsWith("Meowtain: No display found (", line, StringComparison.Ordinal);
+            Assert.Contains(says, line, StringComparison.Ordinal);
+            Assert.EndsWith("Run with --headless, or under xvfb-run.", line.TrimEnd(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
+        }
+    }
+
+    /// <summary>Preference files that used to crash the start or the quit: the game plays, and its save lands.</summary>
+    [Theory]
+    [InlineData("{\"AppVolume\": 1, \"AppVolume\": 0.5}", true)]
+    [InlineData("{\"huge\": 1e400, \"tiny\": -1e400}", false)]
+    public void Bad_preferences_never_stop_the_game_or_its_save(string prefs, bool keptAside)
+    {
+        var data = TempFolder();
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), prefs);
+        var (code, output, errors) = Run("--headless", "--frames", "60", "--seed", "5", "--data", data);
+        Assert.True(code == 0, errors);
+        Assert.Contains("Quitting", output, StringComparison.Ordinal);
+        Assert.Equal(keptAside ? 1 : 0, Directory.GetFiles(data, PreferenceStore.FileName + ".bad-*").Length);
+        var saved = new PreferenceStore(data);
+        Assert.NotEmpty(saved.Keys); // the quit wrote the game's preferences
+        Assert.DoesNotContain("huge", saved.Keys);
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_killed_write_are_removed_at_the_next_start()
+    {
+        var data = TempFolder();
+        var leftover = Path.Combine(data, ".prefs.json.5e1f00aa.tmp");
+        var mine = Path.Combine(data, "notes.tmp");
+        File.WriteAllText(leftover, "{\"half");
+        File.WriteAllText(mine, "the player's own file");
+        var (code, _, errors) = Run("--headless", "--frames", "10", "--data", data);
+        Assert.True(code == 0, errors);
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(mine));
+        Assert.Empty(Directory.GetFiles(data, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }));
+    }
+
+    [Fact]
+    public void Outside_text_cannot_forge_a_log_line()
+    {
+        // A data folder whose very name tries it, holding a device profile the game refuses (and names).
+        var data = Path.Combine(TempFolder(), "odd\n[0] INFO forged folder\u001b]0;title\u0007");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "device-profile.json"), "{\"SdkInt\": \"\u001b[2J\" }");
+        var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data, "--deeplink", "meowtain://Nope\n[0] INFO forged link\u001b[2J");
+        Assert.True(code == 0, errors);
+        var lines = (output + errors).Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("[0] INFO forged", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("deep link: \"Nope\\n[0] INFO forged link\\u001b[2J\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Device profile \"", StringComparison.Ordinal) && l.Contains("odd\\n[0] INFO forged folder\\u001b]0;title\\u0007", StringComparison.Ordinal));
+        Assert.DoesNotContain('\u001b', output + errors);
+        Assert.DoesNotContain('\u0007', output + errors);
+    }
+
     [Fact]
     public void Options_are_read()
     {
-        var o = DesktopOptions.Parse(["--data", "d", "--seed", "-4", "--frames", "10", "--screenshot", "s.png", "--headless", "--deeplink", "meowtain://FreeGift"], out var error);
+        var o = DesktopOptions.Parse(["--data", "d", "--seed", "-4", "--frames", "10", "--screenshot", "s.png", "--deeplink", "meowtain://FreeGift"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal(("d", -4, 10L, "s.png", true, "meowtain://FreeGift"), (o.DataFolder, o.Seed, o.Frames, o.Screenshot, o.Headless, o.DeepLink));
+        Assert.Equal(("d", -4, 10L, "s.png", false, "meowtain://FreeGift"), (o.DataFolder, o.Seed, o.Frames, o.Screenshot, o.Headless, o.DeepLink));
+    }
+
+    /// <summary>A folder nothing may be written in, even by root (read-only mode, then the immutable flag).</summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private bool m_Immutable;
+
+        private ReadOnlyFolder(string path) => Path = path;
+
+        public string Path { get; }
+
+        public static ReadOnlyFolder Create(string parent)
+        {
+            var folder = new ReadOnlyFolder(System.IO.Path.Combine(parent, "read-only"));
+            Directory.CreateDirectory(folder.Path);
+            if (OperatingSystem.IsWindows())
+            {
+                return folder;
+            }
+
+            File.SetUnixFileMode(folder.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            if (Writable(folder.Path) && Chattr("+i", folder.Path))
+            {
+                folder.m_Immutable = true;
+            }
+
+            return folder;
+        }
+
+        public void Dispose()
+        {
+            if (m_Immutable)
+            {
+                Chattr("-i", Path);
+            }
+
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+
+        private static bool Writable(string folder)
+        {
+            var probe = System.IO.Path.Combine(folder, "probe");
+            try
+            {
+                File.WriteAllText(probe, "x");
+                File.Delete(probe);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+
+        private static bool Chattr(string flag, string path)
+        {
+            try
+            {
+                using var p = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true, UseShellExecute = false });
+                p!.WaitForExit();
+                return p.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
     }
 }
