@@ -2,6 +2,7 @@ using System.Numerics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
+using Meowtain.Game.core;
 
 namespace Meowtain.Game.platform;
 
@@ -25,9 +26,13 @@ public sealed class cNativeDialogPresenter : Renderer
 
     private readonly List<(Rect Rect, int Index)> m_Buttons = [];
     private NativeDialog? m_Shown;
+    private int m_nPressedButton = -1;
 
     /// <summary>True while a dialog covers the game (the game should ignore touches then).</summary>
     public bool IsShowing => DesktopAndroid.Device.Dialogs.Count > 0;
+
+    /// <summary>The buttons of the dialog in view as last drawn, in screen pixels (bottom-left origin).</summary>
+    internal IReadOnlyList<(Rect Rect, int Index)> ButtonRects => m_Buttons;
 
     protected override void Awake()
     {
@@ -35,32 +40,72 @@ public sealed class cNativeDialogPresenter : Renderer
         SortingOrder = 30000;
     }
 
+    /// <summary>
+    /// A dialog owns every touch and the back key while it is open: the input blocker stays on for
+    /// the whole frame in which it closes, so the touch that closed it reaches nothing beneath.
+    /// A button is pressed by a touch that goes down and comes up on it.
+    /// </summary>
     protected override void Update()
     {
-        if (m_Shown is null || m_Buttons.Count == 0)
+        var dialogs = DesktopAndroid.Device.Dialogs;
+        var top = dialogs.Count > 0 ? dialogs[^1] : null;
+        if (Main.InputManager is { } input && input.IsInputBlockerActive(cInputManager.InputBlocker.NativeDialog) != (top is not null || m_Shown is not null))
         {
+            input.SetInputBlockerActive(cInputManager.InputBlocker.NativeDialog, top is not null || m_Shown is not null);
+        }
+
+        if (m_Shown is null || top != m_Shown || m_Buttons.Count == 0)
+        {
+            // Not drawn yet (or gone): the player has nothing to aim at.
+            m_nPressedButton = -1;
+            if (top is null)
+            {
+                m_Shown = null;
+            }
+
             return;
         }
 
         foreach (var t in Input.Touches)
         {
-            if (t.Phase != TouchPhase.Ended)
+            switch (t.Phase)
             {
-                continue;
-            }
+                case TouchPhase.Began:
+                    m_nPressedButton = ButtonAt(t.Position);
+                    break;
+                case TouchPhase.Ended:
+                    var released = ButtonAt(t.Position);
+                    var pressed = m_nPressedButton;
+                    m_nPressedButton = -1;
+                    if (released >= 0 && released == pressed)
+                    {
+                        DesktopAndroid.Device.Press(m_Shown, released);
+                        m_Shown = null;
+                        m_Buttons.Clear();
+                        return;
+                    }
 
-            var p = ToCanvas(t.Position);
-            foreach (var (rect, index) in m_Buttons)
-            {
-                if (rect.Contains(p))
-                {
-                    DesktopAndroid.Device.Press(m_Shown, index);
-                    m_Shown = null;
-                    m_Buttons.Clear();
-                    return;
-                }
+                    break;
+                case TouchPhase.Canceled:
+                    m_nPressedButton = -1;
+                    break;
+                default:
+                    break;
             }
         }
+    }
+
+    private int ButtonAt(Vector2 screen)
+    {
+        foreach (var (rect, index) in m_Buttons)
+        {
+            if (rect.Contains(screen))
+            {
+                return index;
+            }
+        }
+
+        return -1;
     }
 
     protected override void Draw(RenderContext ctx)
@@ -115,8 +160,6 @@ public sealed class cNativeDialogPresenter : Renderer
 
     /// <summary>Panels are laid out for the 1080-wide canvas.</summary>
     private float Scale => Host.ScreenWidth / 1080f;
-
-    private static Vector2 ToCanvas(Vector2 screen) => screen;
 
     private static List<string> Wrap(RenderContext ctx, string text, float width, float size)
     {

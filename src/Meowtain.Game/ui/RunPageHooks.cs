@@ -175,7 +175,8 @@ public sealed class cRunPageStandIn : Renderer
         {
             if (touch.Phase == TouchPhase.Began)
             {
-                m_bPressed = true;
+                // What lies on top (a page, an alert, an advert) takes the touch: these buttons are beneath it.
+                m_bPressed = !(Main.InputManager?.IsTouchTakenAbove(touch.Position) ?? false);
                 m_PressStart = touch.Position;
             }
             else if (touch.Phase == TouchPhase.Ended && m_bPressed)

@@ -135,6 +135,7 @@ public static class cPageLayouts
         var content = UIFactory.CreateStretched(root, "Content").GameObject;
         content.AddComponent<Canvas>().OverrideSorting = true;
         content.AddComponent<CanvasGroup>();
+        page.m_bCoversBeneath = kind != eKind.OVERLAY;
         switch (kind)
         {
             case eKind.POPUP:
