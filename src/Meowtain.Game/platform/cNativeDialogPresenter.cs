@@ -3,6 +3,7 @@ using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Game.core;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.platform;
 
@@ -18,11 +19,11 @@ public sealed class cNativeDialogPresenter : Renderer
     private const float ButtonHeight = 130f;
     private const float Pad = 56f;
 
-    private static readonly Color Dim = new(0.05f, 0.08f, 0.14f, 0.55f);
-    private static readonly Color Panel = Color.FromHex("#FFF8EE");
-    private static readonly Color Ink = Color.FromHex("#3D2B1F");
-    private static readonly Color Positive = Color.FromHex("#F4A259");
-    private static readonly Color Negative = Color.FromHex("#B8C4CF");
+    private static readonly Color Dim = cPalette.DialogDim;
+    private static readonly Color Panel = cPalette.Cream;
+    private static readonly Color Ink = cPalette.Ink;
+    private static readonly Color Positive = cPalette.Orange;
+    private static readonly Color Negative = cPalette.GreyBlue;
 
     private readonly List<(Rect Rect, int Index)> m_Buttons = [];
     private NativeDialog? m_Shown;
@@ -128,7 +129,7 @@ public sealed class cNativeDialogPresenter : Renderer
         var lines = Wrap(ctx, dialog.Message, (PanelWidth - (2 * Pad)) * s, TextSize * s);
         var panelH = (Pad * 2.2f) + TitleSize + 30f + (lines.Count * TextSize * 1.3f) + 50f + ButtonHeight;
         var panel = Rect.FromCenter(new Vector2(w / 2f, h / 2f), new Vector2(PanelWidth, panelH) * s);
-        ctx.FillRoundedRect(new Rect(panel.X, panel.Y - (12 * s), panel.Width, panel.Height), 48 * s, new Color(0, 0, 0, 0.18f));
+        ctx.FillRoundedRect(new Rect(panel.X, panel.Y - (12 * s), panel.Width, panel.Height), 48 * s, cPalette.DialogShadow);
         ctx.FillRoundedRect(panel, 48 * s, Panel);
         var y = panel.YMax - ((Pad + (TitleSize / 2f)) * s);
         ctx.Text(dialog.Title, new Vector2(panel.Center.X, y), TitleSize * s, Ink, TextAlign.Center);
