@@ -36,11 +36,13 @@ public sealed class InputOwnerTests
     private static DesktopAndroid Device => DesktopAndroid.Device;
 
     /// <summary>Raises an alert through the app framework and runs until it is drawn.</summary>
-    private static NativeDialog RaiseAlert(PageFixture f)
+    private static NativeDialog RaiseAlert(PageFixture f) => RaiseAlert(f.Game);
+
+    private static NativeDialog RaiseAlert(GameHost game)
     {
         Main.LuxApp!.ShowNativeAlert(LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Title", "Message", "Cancel", "OK");
-        Assert.True(f.Game.StepUntil(() => { Device.WaitForUiThread(); return Device.Dialogs.Count > 0; }, 10), "No alert came up.");
-        f.Game.Step();
+        Assert.True(game.StepUntil(() => { Device.WaitForUiThread(); return Device.Dialogs.Count > 0; }, 10), "No alert came up.");
+        game.Step();
         return Assert.Single(Device.Dialogs);
     }
 
@@ -188,6 +190,27 @@ public sealed class InputOwnerTests
         TapAt(f, new Vector2(x, y), oneFrame: true);
         Assert.Empty(receiver.Calls);
         Assert.True(f.UI.IsPageActive(ePage.LEAVE_GAME_SCREEN));
+    }
+
+    [Fact]
+    public void AnAlertOverTheRunsResults_KeepsPlayAgainFromTheTap()
+    {
+        using var rig = new Run.RunRig();
+        rig.Drop(0f);
+        Assert.True(rig.SettleLast());
+        rig.Drop(4f);
+        Assert.True(rig.Game.StepUntil(() => Run.RunRig.Manager.m_eState == gameplay.cCatStackManager.eState.SHOWING_RESULTS, 60 * 30));
+        rig.Game.Step(2);
+        var dialog = RaiseAlert(rig.Game);
+        var playAgain = cRunPageStandIn.Instance!.PlayAgainButton.Center;
+        rig.Tap(playAgain);
+        Assert.Equal(gameplay.cCatStackManager.eState.SHOWING_RESULTS, Run.RunRig.Manager.m_eState);
+
+        Device.Press(dialog, 0);
+        Device.WaitForUiThread();
+        rig.Game.Step(2);
+        rig.Tap(playAgain);
+        Assert.Equal(gameplay.cCatStackManager.eState.PLAYING, Run.RunRig.Manager.m_eState);
     }
 
     [Fact]
