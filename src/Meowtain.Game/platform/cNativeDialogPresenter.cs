@@ -29,7 +29,7 @@ public sealed class cNativeDialogPresenter : Renderer
     private NativeDialog? m_Shown;
     private int m_nPressedButton = -1;
 
-    /// <summary>True while a dialog covers the game (the game should ignore touches then).</summary>
+    /// <summary>True while a dialog covers the game (it holds the input blocker then).</summary>
     public bool IsShowing => DesktopAndroid.Device.Dialogs.Count > 0;
 
     /// <summary>The buttons of the dialog in view as last drawn, in screen pixels (bottom-left origin).</summary>
@@ -50,9 +50,10 @@ public sealed class cNativeDialogPresenter : Renderer
     {
         var dialogs = DesktopAndroid.Device.Dialogs;
         var top = dialogs.Count > 0 ? dialogs[^1] : null;
-        if (Main.InputManager is { } input && input.IsInputBlockerActive(cInputManager.InputBlocker.NativeDialog) != (top is not null || m_Shown is not null))
+        var covering = top is not null || m_Shown is not null;
+        if (Main.InputManager is { } input && input.IsInputBlockerActive(cInputManager.InputBlocker.NativeDialog) != covering)
         {
-            input.SetInputBlockerActive(cInputManager.InputBlocker.NativeDialog, top is not null || m_Shown is not null);
+            input.SetInputBlockerActive(cInputManager.InputBlocker.NativeDialog, covering);
         }
 
         if (m_Shown is null || top != m_Shown || m_Buttons.Count == 0)
