@@ -106,6 +106,10 @@ public class AdFrameworkManager : Component
         m_bShowingInterstitial = true;
         m_fAdvertTimeLeft = Math.Max(m_fStandInAdvertSeconds, 0.0001f);
         Main.AnalyticsManager.NewDesignEvent("Interstitial:Shown:" + location);
+
+        // The advert covers the window: nothing beneath takes a touch or the back key until it closes
+        // (the input manager lifts the blocker once no advert is active).
+        Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         Log.Info("AdFramework - Interstitial shown at " + location);
         return true;
     }

@@ -90,6 +90,9 @@ public class cInputManager : Component
         None = 0,
         AdFramework = 1 << 0,
         Tutorial = 1 << 1,
+
+        /// <summary>An alert dialog covers the window (set by the dialog presenter while one shows).</summary>
+        NativeDialog = 1 << 2,
         GameTouchInput = 1 << 8,
         TouchInputNextFrame = 1 << 9,
         GameEventSystem = 1 << 16,
@@ -214,6 +217,20 @@ public class cInputManager : Component
 
     public bool IsInputBlocked() => m_InputBlockers != 0;
 
+    /// <summary>True while a blocker holds the UI (an advert, an alert, the transition page): the back key waits too.</summary>
+    public bool IsUIInputBlocked() => (m_InputBlockers & msc_EventSystemMask) != 0;
+
+    /// <summary>
+    /// Whether something on top of the run takes a touch at this point: an advert or alert over the
+    /// window, a page that covers the screen (a popup's dimmed blocker, a full-screen page), or a
+    /// UI button.
+    /// </summary>
+    public bool IsTouchTakenAbove(Vector2 position) =>
+        (m_InputBlockers & (msc_TouchInputMask | msc_EventSystemMask)) != 0 || IsCoveredByPage() || IsPositionOverUIObject(position);
+
+    /// <summary>Whether a page that covers the screen is up: nothing beneath it takes a touch.</summary>
+    public static bool IsCoveredByPage() => Main.UIManager.GetTopCoveringPage() is not null;
+
     public bool IsPressed() => m_bPressed;
 
     public bool HasSwiped() => m_bSwiped;
@@ -280,12 +297,12 @@ public class cInputManager : Component
             return;
         }
 
-        var receiver = m_InputReceiver;
         for (var back = oldest; back >= 0; back--)
         {
-            if (m_InputReceiver != receiver || receiver is null)
+            // A callback may hand the input to another receiver: the rest of the frame goes to it.
+            if (m_InputReceiver is not { } receiver)
             {
-                return; // a callback handed the input away
+                return; // the input was handed away
             }
 
             HandleSample(receiver, SubFrameInput.GetTouch(0, back));
@@ -302,7 +319,8 @@ public class cInputManager : Component
                 return;
             }
 
-            if (IsPositionOverUIObject(touch.position) || IsTouchInDeadZone(touch.position))
+            // A press on a button, or anywhere while a popup or full-screen page is up, is the UI's.
+            if (IsPositionOverUIObject(touch.position) || IsCoveredByPage() || IsTouchInDeadZone(touch.position))
             {
                 return;
             }

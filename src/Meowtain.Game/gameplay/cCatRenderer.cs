@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.gameplay;
 
@@ -14,13 +15,13 @@ namespace Meowtain.Game.gameplay;
 /// </summary>
 public sealed class cCatRenderer : Renderer
 {
-    public static readonly Color OutlineBrown = Color.FromHex("#5B3A29");
-    public static readonly Color DefaultFur = Color.FromHex("#F4A259");
-    public static readonly Color DefaultFurAlt = Color.FromHex("#FFF1E0");
-    private static readonly Color EyeColor = Color.FromHex("#2B2118");
-    private static readonly Color NoseColor = Color.FromHex("#E8798E");
-    private static readonly Color CheekColor = Color.FromHex("#F7A1B0").WithAlpha(0.6f);
-    private static readonly Color InnerEarColor = Color.FromHex("#F7B6C2");
+    public static readonly Color OutlineBrown = cPalette.CatOutline;
+    public static readonly Color DefaultFur = cPalette.CatFur;
+    public static readonly Color DefaultFurAlt = cPalette.CatFurLight;
+    private static readonly Color EyeColor = cPalette.CatEye;
+    private static readonly Color NoseColor = cPalette.CatNose;
+    private static readonly Color CheekColor = cPalette.CatCheek.WithAlpha(0.6f);
+    private static readonly Color InnerEarColor = cPalette.CatInnerEar;
     private static readonly ConditionalWeakTable<cShapeDefinition, ConcurrentDictionary<(eSkinPattern, int), Vector2[][]>> PatternCache = new();
 
     private Vector2[] m_World = [];
@@ -103,7 +104,7 @@ public sealed class cCatRenderer : Renderer
             FillMapped(ctx, piece, map, secondary);
         }
 
-        var ear = (m_Theme?.m_StackableChallengeColor == eStackableColor.PINK ? Color.FromHex("#E88FA3") : InnerEarColor) * tint;
+        var ear = (m_Theme?.m_StackableChallengeColor == eStackableColor.PINK ? cPalette.CatInnerEarPink : InnerEarColor) * tint;
         foreach (var e in shape.InnerEars)
         {
             FillMapped(ctx, e, map, ear);

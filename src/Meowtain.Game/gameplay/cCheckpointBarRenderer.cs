@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.gameplay;
 
@@ -30,8 +31,8 @@ public sealed class cCheckpointBarRenderer : Renderer
     protected override void Draw(RenderContext ctx)
     {
         var tint = Tint;
-        var primary = (Theme is { m_ApplyMaterialSettings: true } ? Theme.m_PrimaryColor : Color.FromHex("#FFD166")) * tint;
-        var secondary = (Theme is { m_ApplyMaterialSettings: true } ? Theme.m_SecondaryColor : Color.FromHex("#EF8354")) * tint;
+        var primary = (Theme is { m_ApplyMaterialSettings: true } ? Theme.m_PrimaryColor : cPalette.Gold) * tint;
+        var secondary = (Theme is { m_ApplyMaterialSettings: true } ? Theme.m_SecondaryColor : cPalette.Ember) * tint;
         var outline = cCatRenderer.OutlineColour(primary).WithAlpha(tint.A);
         var rect = Rect.FromCenter(Vector2.Zero, new Vector2(Width, Height));
         var slices = new NineSlice(Height * 0.5f, Height * 0.5f, 0f, 0f);

@@ -4,6 +4,7 @@ using Meowtain.Engine.Physics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.gameplay;
 
@@ -14,12 +15,12 @@ namespace Meowtain.Game.gameplay;
 /// </summary>
 public static class cRunScenery
 {
-    public static readonly Color Outline = Color.FromHex("#5B3A29");
-    public static readonly Color SkyLow = Color.FromHex("#FFE3C7");
-    public static readonly Color SkyHigh = Color.FromHex("#8FD3F4");
-    public static readonly Color SkyDeep = Color.FromHex("#4F8FD8");
-    public static readonly Color Checkpoint = Color.FromHex("#FFB347");
-    public static readonly Color Best = Color.FromHex("#F25F5C");
+    public static readonly Color Outline = cPalette.CatOutline;
+    public static readonly Color SkyLow = cPalette.SkyBottom;
+    public static readonly Color SkyHigh = cPalette.SkyTop;
+    public static readonly Color SkyDeep = cPalette.SkyDeep;
+    public static readonly Color Checkpoint = cPalette.Apricot;
+    public static readonly Color Best = cPalette.Coral;
 
     /// <summary>The height of the pending bubble above the camera's centre.</summary>
     public const float BubbleAboveCamera = 4.9f;
@@ -74,11 +75,11 @@ public static class cRunScenery
         stacker.m_HighscoreMarkerFX = stacker.m_HighscoreMarker.GameObject.CreateChild("FX");
         stacker.m_HighscoreMarkerFX.AddComponent<cMarkerRenderer>().Configure(Best.Shade(0.4f), "NEW BEST!", 0.22f);
         stacker.m_HighscoreMarkerFX.SetActive(false);
-        stacker.m_MissionTargetMarker = Marker(root, "MissionTargetMarker", Color.FromHex("#6BCB77"), "TARGET").Transform;
+        stacker.m_MissionTargetMarker = Marker(root, "MissionTargetMarker", cPalette.Mint, "TARGET").Transform;
         stacker.m_MissionTargetMarker.GameObject.SetActive(false);
         stacker.m_MissionTargetMarkerFX = stacker.m_MissionTargetMarker.GameObject.CreateChild("FX");
         stacker.m_MissionTargetMarkerFX.SetActive(false);
-        stacker.m_MissionLimitMarker = Marker(root, "MissionLimitMarker", Color.FromHex("#9B5DE5"), "LIMIT").Transform;
+        stacker.m_MissionLimitMarker = Marker(root, "MissionLimitMarker", cPalette.Violet, "LIMIT").Transform;
         stacker.m_MissionLimitMarker.GameObject.SetActive(false);
         stacker.m_RotateHint = root.CreateChild("RotateHint");
         stacker.m_FTUE_Overlay = root.CreateChild("FTUEOverlay");
@@ -88,9 +89,9 @@ public static class cRunScenery
         root.CreateChild("Sky").AddComponent<cSkyRenderer>();
 
         var background = root.CreateChild("Background");
-        stacker.m_ParallaxLayer.Add(Layer(background, "Far mountains", 0.92f, layer => Hills(layer, Color.FromHex("#B9D7EA"), -120, [(-4.5f, -4.6f, 6.5f), (2.5f, -5.6f, 7.5f), (8.5f, -5f, 6f)])));
-        stacker.m_ParallaxLayer.Add(Layer(background, "Far hills", 0.75f, layer => Hills(layer, Color.FromHex("#A8DCA0"), -110, [(-5f, -6.9f, 7.5f), (4.5f, -7.6f, 8f)])));
-        stacker.m_ParallaxLayer.Add(Layer(background, "Near hills", 0.45f, layer => Hills(layer, Color.FromHex("#7CC77A"), -100, [(-6.5f, -9.6f, 9f), (6f, -10.1f, 9.5f)])));
+        stacker.m_ParallaxLayer.Add(Layer(background, "Far mountains", 0.92f, layer => Hills(layer, cPalette.FarMountains, -120, [(-4.5f, -4.6f, 6.5f), (2.5f, -5.6f, 7.5f), (8.5f, -5f, 6f)])));
+        stacker.m_ParallaxLayer.Add(Layer(background, "Far hills", 0.75f, layer => Hills(layer, cPalette.FarHills, -110, [(-5f, -6.9f, 7.5f), (4.5f, -7.6f, 8f)])));
+        stacker.m_ParallaxLayer.Add(Layer(background, "Near hills", 0.45f, layer => Hills(layer, cPalette.NearHills, -100, [(-6.5f, -9.6f, 9f), (6f, -10.1f, 9.5f)])));
 
         var clouds = root.CreateChild("Clouds");
         var random = new Random(7);
@@ -109,8 +110,8 @@ public static class cRunScenery
         var ground = root.CreateChild("Ground").AddComponent<RoundedRectRenderer>();
         ground.Transform.LocalPosition = new Vector2(0f, -12.2f);
         ground.Size = new Vector2(60f, 22f);
-        ground.Color = Color.FromHex("#5DB060");
-        ground.TopColor = Color.FromHex("#6FBF6A");
+        ground.Color = cPalette.Ground;
+        ground.TopColor = cPalette.GroundTop;
         ground.SortingOrder = -90;
 
         var pedestal = root.CreateChild("Pedestal");
@@ -266,7 +267,7 @@ public sealed class cScoringLineRenderer : Renderer
         var cx = camera?.Transform.Position.X ?? 0f;
         var half = camera?.HalfWidth ?? 4.5f;
         var y = MathF.Min(stacker.m_fScoringLine, stacker.m_StackSummit.Y);
-        var gold = Color.FromHex("#FFD166");
+        var gold = cPalette.Gold;
         ctx.FillGradientRect(new Rect(cx - half, y - 0.6f, half * 2f, 0.6f), gold.WithAlpha(0f), gold.WithAlpha(0.45f));
         ctx.Line(new Vector2(cx - half, y), new Vector2(cx + half, y), 0.1f, gold);
         var left = cx - half + 0.35f;
@@ -327,12 +328,12 @@ public sealed class cPedestalRenderer : Renderer
     {
         var p = Transform.Position;
         var body = Rect.FromCenter(p + new Vector2(0f, -0.15f), new Vector2(4.1f, 0.95f));
-        ctx.FillRoundedRect(Rect.FromCenter(p + new Vector2(0f, -1.6f), new Vector2(3.2f, 2.4f)), 0.2f, Color.FromHex("#B08968"));
+        ctx.FillRoundedRect(Rect.FromCenter(p + new Vector2(0f, -1.6f), new Vector2(3.2f, 2.4f)), 0.2f, cPalette.Bark);
         ctx.StrokeRoundedRect(Rect.FromCenter(p + new Vector2(0f, -1.6f), new Vector2(3.2f, 2.4f)), 0.2f, 0.07f, cRunScenery.Outline);
-        ctx.FillRoundedRect(body, 0.25f, Color.FromHex("#DDB892"));
+        ctx.FillRoundedRect(body, 0.25f, cPalette.BarkLight);
         ctx.StrokeRoundedRect(body, 0.25f, 0.08f, cRunScenery.Outline);
         var grass = Rect.FromCenter(p + new Vector2(0f, 0.42f), new Vector2(4.4f, 0.36f));
-        ctx.FillRoundedRect(grass, 0.18f, Color.FromHex("#7CC77A"));
+        ctx.FillRoundedRect(grass, 0.18f, cPalette.Grass);
         ctx.StrokeRoundedRect(grass, 0.18f, 0.07f, cRunScenery.Outline);
     }
 }

@@ -3,6 +3,7 @@ using Meowtain.Engine;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Scenes;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.gameplay;
 
@@ -29,7 +30,7 @@ public static class cShapeContactSheet
         var height = (rows + 1) * CellHeight;
 
         var camera = scene.Create("Main Camera").AddComponent<Camera>();
-        camera.BackgroundColor = Color.FromHex("#BFE6F5");
+        camera.BackgroundColor = cPalette.SkyPale;
         camera.OrthographicSize = HalfHeight(columns, shapes.Count, aspect) * 1.02f;
         camera.Transform.Position = new Vector2(width * 0.5f, -height * 0.5f);
 
@@ -68,7 +69,7 @@ public static class cShapeContactSheet
         label.Transform.Position = at;
         label.Text = text;
         label.Size = size;
-        label.Color = Color.FromHex("#3D5A80");
+        label.Color = cPalette.Navy;
         label.SortingOrder = 20;
     }
 }

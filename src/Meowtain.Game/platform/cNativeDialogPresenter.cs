@@ -2,6 +2,8 @@ using System.Numerics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
+using Meowtain.Game.core;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.platform;
 
@@ -17,17 +19,21 @@ public sealed class cNativeDialogPresenter : Renderer
     private const float ButtonHeight = 130f;
     private const float Pad = 56f;
 
-    private static readonly Color Dim = new(0.05f, 0.08f, 0.14f, 0.55f);
-    private static readonly Color Panel = Color.FromHex("#FFF8EE");
-    private static readonly Color Ink = Color.FromHex("#3D2B1F");
-    private static readonly Color Positive = Color.FromHex("#F4A259");
-    private static readonly Color Negative = Color.FromHex("#B8C4CF");
+    private static readonly Color Dim = cPalette.DialogDim;
+    private static readonly Color Panel = cPalette.Cream;
+    private static readonly Color Ink = cPalette.Ink;
+    private static readonly Color Positive = cPalette.Orange;
+    private static readonly Color Negative = cPalette.GreyBlue;
 
     private readonly List<(Rect Rect, int Index)> m_Buttons = [];
     private NativeDialog? m_Shown;
+    private int m_nPressedButton = -1;
 
-    /// <summary>True while a dialog covers the game (the game should ignore touches then).</summary>
+    /// <summary>True while a dialog covers the game (it holds the input blocker then).</summary>
     public bool IsShowing => DesktopAndroid.Device.Dialogs.Count > 0;
+
+    /// <summary>The buttons of the dialog in view as last drawn, in screen pixels (bottom-left origin).</summary>
+    internal IReadOnlyList<(Rect Rect, int Index)> ButtonRects => m_Buttons;
 
     protected override void Awake()
     {
@@ -35,32 +41,74 @@ public sealed class cNativeDialogPresenter : Renderer
         SortingOrder = 30000;
     }
 
+    /// <summary>
+    /// A dialog owns every touch and the back key while it is open: the input blocker stays on for
+    /// the whole frame in which it closes, so the touch that closed it reaches nothing beneath.
+    /// A button is pressed by a touch that goes down and comes up on it.
+    /// </summary>
     protected override void Update()
     {
-        if (m_Shown is null || m_Buttons.Count == 0)
+        var dialogs = DesktopAndroid.Device.Dialogs;
+        var top = dialogs.Count > 0 ? dialogs[^1] : null;
+        var covering = top is not null || m_Shown is not null;
+        // The dialogs come up with the platform, before the main scene brings the input manager.
+        if (Main.Registry.InputManager is { } input && input.IsInputBlockerActive(cInputManager.InputBlocker.NativeDialog) != covering)
         {
+            input.SetInputBlockerActive(cInputManager.InputBlocker.NativeDialog, covering);
+        }
+
+        if (m_Shown is null || top != m_Shown || m_Buttons.Count == 0)
+        {
+            // Not drawn yet (or gone): the player has nothing to aim at.
+            m_nPressedButton = -1;
+            if (top is null)
+            {
+                m_Shown = null;
+            }
+
             return;
         }
 
         foreach (var t in Input.Touches)
         {
-            if (t.Phase != TouchPhase.Ended)
+            switch (t.Phase)
             {
-                continue;
-            }
+                case TouchPhase.Began:
+                    m_nPressedButton = ButtonAt(t.Position);
+                    break;
+                case TouchPhase.Ended:
+                    var released = ButtonAt(t.Position);
+                    var pressed = m_nPressedButton;
+                    m_nPressedButton = -1;
+                    if (released >= 0 && released == pressed)
+                    {
+                        DesktopAndroid.Device.Press(m_Shown, released);
+                        m_Shown = null;
+                        m_Buttons.Clear();
+                        return;
+                    }
 
-            var p = ToCanvas(t.Position);
-            foreach (var (rect, index) in m_Buttons)
-            {
-                if (rect.Contains(p))
-                {
-                    DesktopAndroid.Device.Press(m_Shown, index);
-                    m_Shown = null;
-                    m_Buttons.Clear();
-                    return;
-                }
+                    break;
+                case TouchPhase.Canceled:
+                    m_nPressedButton = -1;
+                    break;
+                default:
+                    break;
             }
         }
+    }
+
+    private int ButtonAt(Vector2 screen)
+    {
+        foreach (var (rect, index) in m_Buttons)
+        {
+            if (rect.Contains(screen))
+            {
+                return index;
+            }
+        }
+
+        return -1;
     }
 
     protected override void Draw(RenderContext ctx)
@@ -83,7 +131,7 @@ public sealed class cNativeDialogPresenter : Renderer
         var lines = Wrap(ctx, dialog.Message, (PanelWidth - (2 * Pad)) * s, TextSize * s);
         var panelH = (Pad * 2.2f) + TitleSize + 30f + (lines.Count * TextSize * 1.3f) + 50f + ButtonHeight;
         var panel = Rect.FromCenter(new Vector2(w / 2f, h / 2f), new Vector2(PanelWidth, panelH) * s);
-        ctx.FillRoundedRect(new Rect(panel.X, panel.Y - (12 * s), panel.Width, panel.Height), 48 * s, new Color(0, 0, 0, 0.18f));
+        ctx.FillRoundedRect(new Rect(panel.X, panel.Y - (12 * s), panel.Width, panel.Height), 48 * s, cPalette.DialogShadow);
         ctx.FillRoundedRect(panel, 48 * s, Panel);
         var y = panel.YMax - ((Pad + (TitleSize / 2f)) * s);
         ctx.Text(dialog.Title, new Vector2(panel.Center.X, y), TitleSize * s, Ink, TextAlign.Center);
@@ -115,8 +163,6 @@ public sealed class cNativeDialogPresenter : Renderer
 
     /// <summary>Panels are laid out for the 1080-wide canvas.</summary>
     private float Scale => Host.ScreenWidth / 1080f;
-
-    private static Vector2 ToCanvas(Vector2 screen) => screen;
 
     private static List<string> Wrap(RenderContext ctx, string text, float width, float size)
     {

@@ -17,26 +17,26 @@ public static class FirstScreen
     {
         var camera = scene.Create("Main Camera").AddComponent<Camera>();
         camera.OrthographicSize = 8f;
-        camera.BackgroundColor = Color.FromHex("#BFE6F5");
+        camera.BackgroundColor = cPalette.SkyPale;
         camera.Transform.Position = new Vector2(0, 3f);
 
         // Everything is laid out in world units, so the screen looks the same at any render resolution.
         var sky = scene.Create("Sky").AddComponent<RoundedRectRenderer>();
         sky.Transform.Position = new Vector2(0, 3f);
         sky.Size = new Vector2(24f, 16.2f);
-        sky.Color = Color.FromHex("#FFE3C7");
-        sky.TopColor = Color.FromHex("#8FD3F4");
+        sky.Color = cPalette.SkyBottom;
+        sky.TopColor = cPalette.SkyTop;
         sky.SortingOrder = -100;
 
-        Hill(scene, "Far hill", new Vector2(-4f, -6.2f), 7.5f, Color.FromHex("#A8DCA0"), -20);
-        Hill(scene, "Near hill", new Vector2(3.5f, -7.6f), 8.5f, Color.FromHex("#7CC77A"), -10);
+        Hill(scene, "Far hill", new Vector2(-4f, -6.2f), 7.5f, cPalette.FarHills, -20);
+        Hill(scene, "Near hill", new Vector2(3.5f, -7.6f), 8.5f, cPalette.NearHills, -10);
 
         Cloud(scene, new Vector2(-3.3f, 5.4f), 0.9f);
         Cloud(scene, new Vector2(3.6f, 3.9f), 0.7f);
 
         var cat = scene.Create("Cat");
         cat.Transform.Position = new Vector2(0.2f, 0.2f);
-        SittingCat(cat, Color.FromHex("#F4A259"), Color.FromHex("#FFF1E0"));
+        SittingCat(cat, cPalette.CatFur, cPalette.CatFurLight);
 
         yield return 1f;
     }
@@ -68,7 +68,7 @@ public static class FirstScreen
     /// <summary>A friendly sitting cat built from flat shapes with soft dark outlines.</summary>
     internal static void SittingCat(GameObject root, Color fur, Color belly)
     {
-        var outline = Color.FromHex("#5B3A29");
+        var outline = cPalette.CatOutline;
         const float line = 0.09f;
 
         Poly(root, "Tail", 1, fur, outline, line, [new(0.9f, -1.5f), new(1.8f, -1.2f), new(2.1f, -0.2f), new(1.85f, -0.1f), new(1.6f, -0.9f), new(0.9f, -1.15f)]);
@@ -85,8 +85,8 @@ public static class FirstScreen
         head.Transform.LocalPosition = new Vector2(0, 1.55f);
         Poly(head, "Ear L", 5, fur, outline, line, [new(-1.0f, 0.2f), new(-0.85f, 1.15f), new(-0.2f, 0.6f)]);
         Poly(head, "Ear R", 5, fur, outline, line, [new(1.0f, 0.2f), new(0.85f, 1.15f), new(0.2f, 0.6f)]);
-        Poly(head, "Ear L in", 6, Color.FromHex("#F7B6C2"), outline, 0f, [new(-0.85f, 0.35f), new(-0.78f, 0.9f), new(-0.4f, 0.6f)]);
-        Poly(head, "Ear R in", 6, Color.FromHex("#F7B6C2"), outline, 0f, [new(0.85f, 0.35f), new(0.78f, 0.9f), new(0.4f, 0.6f)]);
+        Poly(head, "Ear L in", 6, cPalette.CatInnerEar, outline, 0f, [new(-0.85f, 0.35f), new(-0.78f, 0.9f), new(-0.4f, 0.6f)]);
+        Poly(head, "Ear R in", 6, cPalette.CatInnerEar, outline, 0f, [new(0.85f, 0.35f), new(0.78f, 0.9f), new(0.4f, 0.6f)]);
         var face = head.CreateChild("Face").AddComponent<CircleRenderer>();
         face.Radius = 1.0f;
         face.Color = fur;
@@ -100,7 +100,7 @@ public static class FirstScreen
             var eye = head.CreateChild("Eye").AddComponent<CircleRenderer>();
             eye.Transform.LocalPosition = new Vector2(x, 0.1f);
             eye.Radius = 0.16f;
-            eye.Color = Color.FromHex("#2B2118");
+            eye.Color = cPalette.CatEye;
             eye.SortingOrder = 8;
             var shine = head.CreateChild("Shine").AddComponent<CircleRenderer>();
             shine.Transform.LocalPosition = new Vector2(x + 0.05f, 0.17f);
@@ -110,11 +110,11 @@ public static class FirstScreen
             var cheek = head.CreateChild("Cheek").AddComponent<CircleRenderer>();
             cheek.Transform.LocalPosition = new Vector2(x * 1.55f, -0.28f);
             cheek.Radius = 0.14f;
-            cheek.Color = Color.FromHex("#F7A1B0").WithAlpha(0.7f);
+            cheek.Color = cPalette.CatCheek.WithAlpha(0.7f);
             cheek.SortingOrder = 8;
         }
 
-        Poly(head, "Nose", 9, Color.FromHex("#E8798E"), outline, 0f, [new(-0.1f, -0.12f), new(0.1f, -0.12f), new(0f, -0.24f)]);
+        Poly(head, "Nose", 9, cPalette.CatNose, outline, 0f, [new(-0.1f, -0.12f), new(0.1f, -0.12f), new(0f, -0.24f)]);
         foreach (var side in new[] { -1f, 1f })
         {
             for (var k = 0; k < 2; k++)

@@ -243,8 +243,8 @@ public class cLocalisationParametersManager : Component, ILocalizationParamsMana
 /// <summary>A language button of the language page; it hides itself for a language the table does not offer.</summary>
 public class cChangeLanguageButton : Component
 {
-    public static readonly Color SelectedColor = cPageStyle.Orange;
-    public static readonly Color IdleColor = cPageStyle.Cream;
+    public static readonly Color SelectedColor = cPalette.Orange;
+    public static readonly Color IdleColor = cPalette.Cream;
 
     public string m_LanguageCode = "en";
     public UIButton? m_ButtonComponent;

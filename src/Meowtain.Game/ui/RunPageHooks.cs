@@ -197,7 +197,8 @@ public sealed class cRunPageStandIn : Renderer
         {
             if (touch.Phase == TouchPhase.Began)
             {
-                m_bPressed = true;
+                // What lies on top (a page, an alert, an advert) takes the touch: these buttons are beneath it.
+                m_bPressed = !(Main.InputManager.IsTouchTakenAbove(touch.Position));
                 m_PressStart = touch.Position;
             }
             else if (touch.Phase == TouchPhase.Ended && m_bPressed)
@@ -278,7 +279,7 @@ public sealed class cRunPageStandIn : Renderer
         var u = Unit;
         var w = Host.ScreenWidth;
         var h = Host.ScreenHeight;
-        var ink = Color.FromHex("#3D5A80");
+        var ink = cPalette.Navy;
         var run = Main.CatStackManager;
         if ((Active(cPage.ePage.HUD_SCREEN) || Active(cPage.ePage.F_T_U_E_SCREEN)) && run is not null && Main.CatStacker is { } stacker)
         {
@@ -302,8 +303,8 @@ public sealed class cRunPageStandIn : Renderer
         if (Active(cPage.ePage.CONTINUE_SCREEN))
         {
             Panel(ctx, "Keep going?", u);
-            DrawButton(ctx, ContinueButton, "Continue", Color.FromHex("#6BCB77"), u);
-            DrawButton(ctx, DeclineButton, "No thanks", Color.FromHex("#F25F5C"), u);
+            DrawButton(ctx, ContinueButton, "Continue", cPalette.Mint, u);
+            DrawButton(ctx, DeclineButton, "No thanks", cPalette.Coral, u);
         }
 
         if (Active(cPage.ePage.RESULTS_SCREEN) && run is not null)
@@ -311,8 +312,8 @@ public sealed class cRunPageStandIn : Renderer
             var best = Main.SaveDataPlayer.m_HighScore;
             Panel(ctx, cStackScoringScreen.Format(run.GetScore()).Trim(), u);
             ctx.Text("Best: " + cStackScoringScreen.Format(best).Trim(), new Vector2(w * 0.5f, 960f * u), 52f * u, ink, TextAlign.Center);
-            DrawButton(ctx, PlayAgainButton, "Play again", Color.FromHex("#6BCB77"), u);
-            DrawButton(ctx, HomeButton, "Home", Color.FromHex("#FFB347"), u);
+            DrawButton(ctx, PlayAgainButton, "Play again", cPalette.Mint, u);
+            DrawButton(ctx, HomeButton, "Home", cPalette.Apricot, u);
         }
     }
 
@@ -320,14 +321,14 @@ public sealed class cRunPageStandIn : Renderer
     {
         var rect = Rect.FromCenter(new Vector2(Host.ScreenWidth * 0.5f, 820f * u), new Vector2(760f * u, 720f * u));
         ctx.FillRoundedRect(rect, 60f * u, Color.White.WithAlpha(0.93f));
-        ctx.StrokeRoundedRect(rect, 60f * u, 8f * u, Color.FromHex("#3D5A80"));
-        ctx.Text(title, new Vector2(rect.Center.X, rect.YMax - (110f * u)), 96f * u, Color.FromHex("#3D5A80"), TextAlign.Center);
+        ctx.StrokeRoundedRect(rect, 60f * u, 8f * u, cPalette.Navy);
+        ctx.Text(title, new Vector2(rect.Center.X, rect.YMax - (110f * u)), 96f * u, cPalette.Navy, TextAlign.Center);
     }
 
     private static void DrawButton(RenderContext ctx, Rect r, string label, Color colour, float u)
     {
         ctx.FillRoundedRect(r, 50f * u, colour);
-        ctx.StrokeRoundedRect(r, 50f * u, 7f * u, cRunScenery.Outline);
+        ctx.StrokeRoundedRect(r, 50f * u, 7f * u, cPalette.CatOutline);
         ctx.Text(label, r.Center, 60f * u, Color.White, TextAlign.Center);
     }
 }

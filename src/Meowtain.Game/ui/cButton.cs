@@ -459,7 +459,7 @@ public class cButton : Component, IUIBackButtonListener
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.UNLOCK_SCREEN_CONTINUE:
-                Pending("OnContinueButtonPressed", "unlock page");
+                Main.UnlockScreen?.OnContinueButtonPressed();
                 break;
             case eButton.ACCEPT_PRIVACY:
                 cPrivacyHelper.SetConsentGiven(true);
@@ -512,7 +512,18 @@ public class cButton : Component, IUIBackButtonListener
             case eButton.GIFT_SCREEN_OPEN_GIFT:
                 Main.SaveDataPlayer.ReedemedXPGift();
                 Main.SaveDataManager?.SaveGame();
-                Pending("cUnlockScreen.Setup", "unlock page");
+                ui?.HidePage(ePage.GIFT_BOX_SCREEN);
+                if (Main.UnlockScreen?.Setup() ?? false)
+                {
+                    ui?.ShowPage(ePage.UNLOCK_SCREEN);
+                    Pending("NewResourceEvent(LevelUp, Title)", "analytics");
+                }
+                else
+                {
+                    // Nothing left to unlock: the box still closes, back to the title.
+                    game?.StartState(cGameManager.eState.TITLE_SCREEN);
+                }
+
                 break;
             case eButton.CAT_DETAILS_CLOSE:
                 ui?.HidePage(ePage.CAT_DETAILS_SCREEN);

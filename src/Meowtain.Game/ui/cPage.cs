@@ -89,6 +89,9 @@ public class cPage : Component
     /// <summary>Installs the page's animation states on its animator (the authored controller).</summary>
     public Action<cPage, Animator>? m_AnimatorController;
 
+    /// <summary>The page covers what lies beneath it (a popup's dimmed blocker, a full-screen background): while it is on top it owns every touch and the back key.</summary>
+    public bool m_bCoversBeneath;
+
     public bool m_bIsTransitioningIN;
     public bool m_bIsTransitioningOUT;
     public int m_nShownCount;

@@ -9,6 +9,7 @@ using Meowtain.Game.remote;
 using static Meowtain.Game.ui.cPageStyle;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
+using static Meowtain.Game.ui.cPalette;
 
 namespace Meowtain.Game.ui;
 
@@ -135,10 +136,11 @@ public static class cPageLayouts
         var content = UIFactory.CreateStretched(root, "Content").GameObject;
         content.AddComponent<Canvas>().OverrideSorting = true;
         content.AddComponent<CanvasGroup>();
+        page.m_bCoversBeneath = kind != eKind.OVERLAY;
         switch (kind)
         {
             case eKind.POPUP:
-                UIFactory.CreateStretched(content, "Blocker").AddImage(Ink.WithAlpha(0.45f));
+                UIFactory.CreateStretched(content, "Blocker").AddImage(PopupDim);
                 break;
             case eKind.FULL:
                 UIFactory.CreateStretched(content, "Blocker").GameObject.AddComponent<cGradientImage>();
@@ -193,8 +195,8 @@ public static class cPageLayouts
 
         var name = Label(content, "Name", "App_Name", 170f, Color.White, new Vector2(0f, -330f), new Vector2(1000f, 220f), new Vector2(0.5f, 1f));
         name.ShadowOffset = new Vector2(0f, -9f);
-        name.ShadowColor = Color.FromHex("#3D5A80").WithAlpha(0.55f);
-        Label(content, "Tagline", "UI/TitleScreen/Tagline", 54f, Color.FromHex("#3D5A80"), new Vector2(0f, -480f), new Vector2(980f, 90f), new Vector2(0.5f, 1f));
+        name.ShadowColor = Navy.WithAlpha(0.55f);
+        Label(content, "Tagline", "UI/TitleScreen/Tagline", 54f, Navy, new Vector2(0f, -480f), new Vector2(980f, 90f), new Vector2(0.5f, 1f));
 
         var best = UIFactory.CreateElement(content, "Best", new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -600f));
         var pill = best.AddImage(Cream.WithAlpha(0.85f), 48f);
@@ -226,7 +228,7 @@ public static class cPageLayouts
         Button(panel, "Credits", "UI/SettingsScreen/Credits", eButton.CREDITS_SCREEN_ENTER, new Vector2(440f, 120f), new Vector2(0f, -230f), eButtonLook.SECONDARY);
 
         var privacy = UIFactory.CreateElement(panel, "Privacy", Centre, new Vector2(780f, 90f), new Vector2(0f, -370f));
-        var link = privacy.AddLabel(string.Empty, 42f, Color.FromHex("#3D5A80"));
+        var link = privacy.AddLabel(string.Empty, 42f, Navy);
         link.WordWrap = false;
         privacy.GameObject.AddComponent<cLocalize>().m_Term = "UI/SettingsScreen/Privacy";
         var linkButton = privacy.GameObject.AddComponent<UIButton>();
@@ -244,7 +246,7 @@ public static class cPageLayouts
     private static void SwitchRow(GameObject panel, string name, string term, eButton command, cTextUpdater.eText text, float y)
     {
         var row = UIFactory.CreateElement(panel, name, Centre, new Vector2(760f, 130f), new Vector2(0f, y));
-        var strip = row.AddImage(Color.FromHex("#FCEBD7"), 40f);
+        var strip = row.AddImage(Strip, 40f);
         strip.RaycastTarget = false;
         Label(row.GameObject, "Label", term, 58f, Ink, new Vector2(-145f, 0f), new Vector2(380f, 100f)).HorizontalAlignment = HorizontalAlignment.Left;
         var toggle = Button(row.GameObject, "Switch", string.Empty, command, new Vector2(230f, 100f), new Vector2(225f, 0f), eButtonLook.SWITCH);
@@ -306,7 +308,7 @@ public class cTitleBackdrop : Component
                 m_Cat = camera.GameObject.CreateChild("Title Cat");
                 // Feet on the stage's ground as the title's camera frames it, below the name and above the buttons.
                 m_Cat.Transform.LocalPosition = new Vector2(0f, -2.57f);
-                FirstScreen.SittingCat(m_Cat, Color.FromHex("#F4A259"), Color.FromHex("#FFF1E0"));
+                FirstScreen.SittingCat(m_Cat, CatFur, CatFurLight);
             }
 
             m_Cat.SetActive(true);

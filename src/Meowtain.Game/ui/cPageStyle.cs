@@ -2,24 +2,13 @@ using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
+using static Meowtain.Game.ui.cPalette;
 
 namespace Meowtain.Game.ui;
 
-/// <summary>The look of the pages: palette and the builders of panels, buttons and labels.</summary>
+/// <summary>The look of the pages: the builders of panels, buttons and labels, in the colours of <see cref="cPalette"/>.</summary>
 public static class cPageStyle
 {
-    public static readonly Color Ink = Color.FromHex("#3D2B1F");
-    public static readonly Color Cream = Color.FromHex("#FFF8EE");
-    public static readonly Color Orange = Color.FromHex("#F4A259");
-    public static readonly Color OrangeDark = Color.FromHex("#D9823B");
-    public static readonly Color Grass = Color.FromHex("#7CC77A");
-    public static readonly Color GrassDark = Color.FromHex("#5AA858");
-    public static readonly Color GreyBlue = Color.FromHex("#B8C4CF");
-    public static readonly Color GreyBlueDark = Color.FromHex("#93A2B0");
-    public static readonly Color SkyTop = Color.FromHex("#8FD3F4");
-    public static readonly Color SkyBottom = Color.FromHex("#FFE3C7");
-    public static readonly Color Outline = Color.FromHex("#E6D3BC");
-
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public enum eButtonLook
@@ -50,7 +39,7 @@ public static class cPageStyle
     public static RectTransform Panel(GameObject content, Vector2 size, Vector2 position)
     {
         var panel = UIFactory.CreateElement(content, "Panel", Centre, size, position);
-        var shadow = UIFactory.CreateStretched(panel.GameObject, "Shadow", 0f, -18f, 0f, 18f).AddImage(Ink.WithAlpha(0.18f), 64f);
+        var shadow = UIFactory.CreateStretched(panel.GameObject, "Shadow", 0f, -18f, 0f, 18f).AddImage(PanelShadow, 64f);
         shadow.RaycastTarget = false;
         var face = UIFactory.CreateStretched(panel.GameObject, "Face").AddImage(Cream, 64f);
         face.OutlineWidth = 6f;
@@ -82,8 +71,8 @@ public static class cPageStyle
         var button = faceRect.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = image;
         button.DisabledColor = Color.White;
-        button.HighlightedColor = new Color(1f, 0.97f, 0.93f);
-        button.PressedColor = new Color(0.88f, 0.86f, 0.84f);
+        button.HighlightedColor = ButtonHighlighted;
+        button.PressedColor = ButtonPressed;
         var label = Label(faceRect.GameObject, "Label", term, size.Y * (look == eButtonLook.SWITCH ? 0.5f : 0.42f), text, Vector2.Zero, new Vector2(size.X - 48f, size.Y - 16f));
         if (look == eButtonLook.PRIMARY)
         {
@@ -102,8 +91,8 @@ public static class cPageStyle
 /// <summary>A rectangle filled with a vertical gradient (the sky behind full-screen pages).</summary>
 public class cGradientImage : UIGraphic
 {
-    public Color m_Top = cPageStyle.SkyTop;
-    public Color m_Bottom = cPageStyle.SkyBottom;
+    public Color m_Top = cPalette.SkyTop;
+    public Color m_Bottom = cPalette.SkyBottom;
 
     protected override void DrawGraphic(in UIDrawContext dc) =>
         dc.Render.FillGradientRect(dc.PixelRect, Multiply(m_Bottom, dc.GroupAlpha), Multiply(m_Top, dc.GroupAlpha));

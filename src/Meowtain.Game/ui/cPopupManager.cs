@@ -149,15 +149,21 @@ public class cUIBackButtonManager : Component
 
     protected override void Update()
     {
-        if (Input.BackPressed)
+        // An advert or alert over the window (or the transition page) takes the key: nothing beneath hears it.
+        if (Input.BackPressed && !(Main.InputManager.IsUIInputBlocked()))
         {
             BackKeyPressed();
         }
     }
 
-    /// <summary>The back-key step: newest listener first, stopping at the first that consumes it.</summary>
+    /// <summary>
+    /// The back-key step: newest listener first, stopping at the first that consumes it. While a
+    /// page that covers the screen is on top, only that page's own listeners are asked; when none
+    /// of them takes the key, nothing beneath does.
+    /// </summary>
     public void BackKeyPressed()
     {
+        var top = Main.UIManager.GetTopCoveringPage();
         for (var i = m_ButtonContainers.Count - 1; i >= 0; i--)
         {
             if (i >= m_ButtonContainers.Count)
@@ -165,7 +171,7 @@ public class cUIBackButtonManager : Component
                 continue; // a listener went away while answering
             }
 
-            if (m_ButtonContainers[i] is { } listener && listener.BackButtonPressed())
+            if (m_ButtonContainers[i] is { } listener && (top is null || PageOf(listener) == top) && listener.BackButtonPressed())
             {
                 break;
             }
@@ -173,6 +179,9 @@ public class cUIBackButtonManager : Component
 
         PerGame.OnBackButtonPressed?.Invoke();
     }
+
+    private static cPage? PageOf(IUIBackButtonListener listener) =>
+        listener is Component { IsDestroyed: false } c ? c.GameObject.GetComponentInParent<cPage>() : null;
 }
 
 /// <summary>Opens the leave-game page on the back key at the title or while playing.</summary>

@@ -146,8 +146,8 @@ public sealed class cTallyRenderer : Renderer
         var unit = h / 1920f;
         var panel = Rect.FromCenter(new Vector2(w * 0.5f, h - (300f * unit)), new Vector2(620f * unit, 250f * unit));
         ctx.FillRoundedRect(panel, 60f * unit, Color.White.WithAlpha(0.9f));
-        ctx.StrokeRoundedRect(panel, 60f * unit, 8f * unit, Color.FromHex("#3D5A80"));
-        var colour = screen.m_HighscorePFX ? Color.FromHex("#F25F5C") : Color.FromHex("#3D5A80");
+        ctx.StrokeRoundedRect(panel, 60f * unit, 8f * unit, cPalette.Navy);
+        var colour = screen.m_HighscorePFX ? cPalette.Coral : cPalette.Navy;
         ctx.Text(screen.m_HeightText.Trim(), panel.Center + new Vector2(0f, 10f * unit), 130f * unit, colour, TextAlign.Center);
         if (screen.m_HighscorePFX)
         {

@@ -166,6 +166,32 @@ public class cUIManager : Component
         return p.IsPageActive();
     }
 
+    /// <summary>
+    /// The page that owns the input: the topmost shown page that covers what lies beneath it (a
+    /// page on its way out no longer counts); null when only overlays are up.
+    /// </summary>
+    public cPage? GetTopCoveringPage()
+    {
+        cPage? top = null;
+        var topIndex = int.MinValue;
+        foreach (var p in m_PageList)
+        {
+            if (!p.m_bCoversBeneath || !p.IsPageActive() || p.m_bIsTransitioningOUT)
+            {
+                continue;
+            }
+
+            var index = p.Transform.GetSiblingIndex();
+            if (index > topIndex)
+            {
+                top = p;
+                topIndex = index;
+            }
+        }
+
+        return top;
+    }
+
     public int GetActivePageCount() => m_PageList.Count(p => p.IsPageActive());
 
     public int GetPageShownCount(cPage.ePage page) => m_Pages.TryGetValue(page, out var p) ? p.GetShownCount() : 0;

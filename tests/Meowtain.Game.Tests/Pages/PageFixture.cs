@@ -10,9 +10,17 @@ namespace Meowtain.Game.Tests.Pages;
 /// <summary>The game booted to a settled title, with the page reports recorded in order.</summary>
 public sealed class PageFixture : IDisposable
 {
-    public PageFixture()
+    /// <param name="beforeBoot">Runs on the data folder before the game boots (to lay down a save).</param>
+    public PageFixture(Action<GameHost>? beforeBoot = null)
     {
-        Game = new GameHost().BootToTitle();
+        Game = new GameHost(boot: beforeBoot is null);
+        if (beforeBoot is not null)
+        {
+            beforeBoot(Game);
+            Game.Boot();
+        }
+
+        Game.BootToTitle();
         Settle();
         cUIManager.s_ReportListener = (what, page) => Reports.Add(what + " " + page);
     }

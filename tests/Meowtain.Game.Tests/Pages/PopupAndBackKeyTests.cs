@@ -116,6 +116,77 @@ public sealed class PopupAndBackKeyTests
         Assert.Equal(eState.TITLE_SCREEN, f.Game.AppState);
     }
 
+    /// <summary>A save of a player who levelled up and has not opened the gift yet, booted to the title.</summary>
+    private static PageFixture ReturningWithAGift()
+    {
+        var saved = Path.Combine(Path.GetTempPath(), "meowtain-tests", "gift-" + Guid.NewGuid().ToString("N"));
+        using (var first = new GameHost().BootToTitle())
+        {
+            Main.SaveDataPlayer.AddXPGift();
+            Assert.True(Main.SaveDataManager!.SaveGame());
+            CopyFolder(first.DataFolder, saved);
+        }
+
+        try
+        {
+            return new PageFixture(game => CopyFolder(saved, game.DataFolder));
+        }
+        finally
+        {
+            Directory.Delete(saved, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReturningPlayersGiftBox_OpensOnce_AndLeadsBackToTheTitle(bool backKey)
+    {
+        using var f = ReturningWithAGift();
+        Assert.True(f.UI.IsPageActive(ePage.GIFT_BOX_SCREEN));
+        Assert.False(f.UI.IsPageActive(ePage.TITLE_SCREEN));
+        var themes = Main.ThemeManager;
+        var locked = themes.GetLockedCatCount();
+
+        void Close(ePage page, cButton.eButton command)
+        {
+            if (backKey)
+            {
+                f.PressKey(Key.Escape);
+            }
+            else
+            {
+                f.Tap(page, command);
+            }
+
+            f.Settle();
+        }
+
+        Close(ePage.GIFT_BOX_SCREEN, cButton.eButton.GIFT_SCREEN_OPEN_GIFT);
+        Assert.False(f.UI.IsPageActive(ePage.GIFT_BOX_SCREEN));
+        Assert.True(f.UI.IsPageActive(ePage.UNLOCK_SCREEN));
+        Assert.False(Main.SaveDataPlayer.IsXPGiftAvailable());
+        themes.RefreshLockedCatThemes();
+        Assert.Equal(locked - 1, themes.GetLockedCatCount());
+
+        Close(ePage.UNLOCK_SCREEN, cButton.eButton.UNLOCK_SCREEN_CONTINUE);
+        Assert.True(f.Game.StepUntil(() => f.UI.IsPageActive(ePage.TITLE_SCREEN) && !f.UI.IsTransitioning(), 240));
+        Assert.False(f.UI.IsPageActive(ePage.UNLOCK_SCREEN));
+        Assert.False(f.UI.IsPageActive(ePage.GIFT_BOX_SCREEN));
+        Assert.Equal(eState.TITLE_SCREEN, f.Game.AppState);
+        Assert.False(f.Game.Log.Contains("Reedemed unexpected XP gift!"));
+    }
+
     private sealed class Listener(string name, bool consumes, List<string> asked) : IUIBackButtonListener
     {
         public void RegisterBackButton() => Main.BackButtonManager.RegisterBackButton(this);

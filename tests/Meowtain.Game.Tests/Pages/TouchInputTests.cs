@@ -126,6 +126,21 @@ public sealed class TouchInputTests
     }
 
     [Fact]
+    public void AReceiverThatHandsTheInputToAnother_TheRestOfTheFrameGoesToTheNewOne()
+    {
+        var (f, r) = Setup();
+        using (f)
+        {
+            var next = new Recorder();
+            r.OnDown = () => Main.InputManager.RegisterInputReceiver(next, true);
+            Queue(f.Game, "d 500 920; m 520 920; u 540 920");
+            f.Game.Step(2);
+            Assert.Equal(["down 500,1000"], r.Calls);
+            Assert.Equal(["stay 520,1000", "up 500,1000>540,1000"], next.Calls);
+        }
+    }
+
+    [Fact]
     public void RemovingAReceiverThatIsNotCurrent_ChangesNothing_AndTheThresholdFollowsTheDensity()
     {
         using var f = new PageFixture();
