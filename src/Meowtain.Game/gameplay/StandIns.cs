@@ -44,6 +44,9 @@ public class cMissionManager : Component
     public bool m_bAllowContinues = true;
     public float m_fTargetHeight;
 
+    /// <summary>The selected mission's position in the mission order; -1 while none is selected.</summary>
+    public int m_iCurrentIndex = -1;
+
     /// <summary>Tests set a finishing rule here: (stack count, metres) to a result.</summary>
     public Func<int, float, eMissionResult>? m_FinishRule;
 

@@ -94,7 +94,10 @@ public class cCatStackManager : Component
         cSaveDataHooks.CatSkinIds = () => [.. skins.Themes.Select(t => t.m_sID)];
         cSaveDataHooks.LevelXP = level => Math.Max(1, m_Configuration.GetLevelXP(level));
         cSaveDataHooks.RunScore = GetScore;
+        cLocalisationParametersManager.RunScore = GetScore;
         cSaveDataHooks.IsMissionActive = () => Main.MissionManager?.m_bActive ?? false;
+        cSaveDataHooks.CurrentMissionIndex = () => Main.MissionManager?.m_iCurrentIndex ?? -1;
+        cSaveDataHooks.ChallengeRefreshMinutes = () => m_Configuration.m_nChallengeRefreshMinutes;
         cSaveDataHooks.SubmitHighScore = score =>
         {
             if (cNativeSocial.AgentSet)

@@ -1,4 +1,5 @@
 using Meowtain.Engine;
+using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Timing;
 
 namespace Meowtain.Game.core.save;
@@ -10,22 +11,22 @@ namespace Meowtain.Game.core.save;
 internal static class cSaveDataHooks
 {
     /// <summary>XP needed to finish a level (gameplay configuration's level curve). Default: 100 × level.</summary>
-    public static Func<int, int> LevelXP = DefaultLevelXP;
+    public static Func<int, int> LevelXP = level => Unwired(nameof(LevelXP), DefaultLevelXP(level));
 
     /// <summary>Ids (<c>m_sID</c>) of the authored cat skins, in the skin manager's order. Default: none.</summary>
-    public static Func<IReadOnlyList<string>> CatSkinIds = () => [];
+    public static Func<IReadOnlyList<string>> CatSkinIds = () => Unwired<IReadOnlyList<string>>(nameof(CatSkinIds), []);
 
     /// <summary>Whether a mission is being played (mission manager's <c>m_bActive</c>). Default: false.</summary>
-    public static Func<bool> IsMissionActive = () => false;
+    public static Func<bool> IsMissionActive = () => Unwired(nameof(IsMissionActive), false);
 
     /// <summary>The current mission index (mission manager's <c>m_iCurrentIndex</c>). Default: -1 (none).</summary>
-    public static Func<int> CurrentMissionIndex = () => -1;
+    public static Func<int> CurrentMissionIndex = () => Unwired(nameof(CurrentMissionIndex), -1);
 
     /// <summary>Minutes until challenges refresh (gameplay configuration). Default: 1440.</summary>
-    public static Func<int> ChallengeRefreshMinutes = () => 1440;
+    public static Func<int> ChallengeRefreshMinutes = () => Unwired(nameof(ChallengeRefreshMinutes), 1440);
 
     /// <summary>The finished run's score (run manager's <c>GetScore()</c>). Default: 0.</summary>
-    public static Func<float> RunScore = () => 0f;
+    public static Func<float> RunScore = () => Unwired(nameof(RunScore), 0f);
 
     /// <summary>Submits a rounded-up high score to the leaderboard "Main"; null while no social agent is set.</summary>
     public static Action<int>? SubmitHighScore;
@@ -34,7 +35,7 @@ internal static class cSaveDataHooks
     public static Action<int>? ReportLevelUp;
 
     /// <summary>Takes (and removes) the advert layer's last reward of a currency. Default: 0.</summary>
-    public static Func<string, int> TakeLastReward = _ => 0;
+    public static Func<string, int> TakeLastReward = _ => Unwired(nameof(TakeLastReward), 0);
 
     /// <summary>Sends achievement progress by id to the platform game service; null for none.</summary>
     public static Action<IReadOnlyDictionary<string, double>>? SubmitAchievements;
@@ -57,20 +58,43 @@ internal static class cSaveDataHooks
     /// <summary>Puts every hook back to its default (tests).</summary>
     public static void Reset()
     {
-        LevelXP = DefaultLevelXP;
-        CatSkinIds = () => [];
-        IsMissionActive = () => false;
-        CurrentMissionIndex = () => -1;
-        ChallengeRefreshMinutes = () => 1440;
-        RunScore = () => 0f;
+        LevelXP = level => Unwired(nameof(LevelXP), DefaultLevelXP(level));
+        CatSkinIds = () => Unwired<IReadOnlyList<string>>(nameof(CatSkinIds), []);
+        IsMissionActive = () => Unwired(nameof(IsMissionActive), false);
+        CurrentMissionIndex = () => Unwired(nameof(CurrentMissionIndex), -1);
+        ChallengeRefreshMinutes = () => Unwired(nameof(ChallengeRefreshMinutes), 1440);
+        RunScore = () => Unwired(nameof(RunScore), 0f);
         SubmitHighScore = null;
         ReportLevelUp = null;
-        TakeLastReward = _ => 0;
+        TakeLastReward = _ => Unwired(nameof(TakeLastReward), 0);
         SubmitAchievements = null;
         ResetSocialPlayerData = null;
         Now = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).Now;
         UtcNow = () => (EngineHost.Current?.Clock ?? SystemClock.Instance).UtcNow;
         CurrencyBalanceChanged = null;
+        lock (s_UnwiredLogged)
+        {
+            s_UnwiredLogged.Clear();
+        }
+    }
+
+    private static readonly HashSet<string> s_UnwiredLogged = [];
+
+    /// <summary>A default stands in for a hook no part has plugged in yet: said once in the log, then quietly used.</summary>
+    private static T Unwired<T>(string hook, T fallback)
+    {
+        bool first;
+        lock (s_UnwiredLogged)
+        {
+            first = s_UnwiredLogged.Add(hook);
+        }
+
+        if (first)
+        {
+            Log.Warning("Save hook " + hook + " is not wired yet; its default stands in");
+        }
+
+        return fallback;
     }
 
     private static int DefaultLevelXP(int level) => 100 * Math.Max(level, 1);
