@@ -146,6 +146,19 @@ public class cCatStackManager : Component
 
     public static float Score(float summit, float multiplier) => cCatStacker.Metres(summit, multiplier);
 
+    /// <summary>The metres shown for a world height (the score's rounding).</summary>
+    public float GetMetres(float height) => Score(height, m_Configuration.m_fScoreMetresMultiplier);
+
+    /// <summary>
+    /// The best height to show with the run: the saved best, or this run's score once it is higher.
+    /// A mission run never sets a best, so there the saved best alone.
+    /// </summary>
+    public float GetShownHighScore()
+    {
+        var best = cHeightReadout.Round(Main.SaveDataPlayer.m_HighScore);
+        return Main.MissionManager?.m_bActive ?? false ? best : MathF.Max(best, GetScore());
+    }
+
     public int GetXPEarnedThisRun() => XP(Main.CatStacker?.m_StackSummit.Y ?? 0f, m_Configuration.m_fHeighScoreScaling);
 
     public static int XP(float summit, float scaling) => (int)MathF.Floor(summit * scaling);

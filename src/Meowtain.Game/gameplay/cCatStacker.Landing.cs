@@ -8,9 +8,8 @@ namespace Meowtain.Game.gameplay;
 /// <summary>Landing, summit, checkpoint bars, the fallback and the end-of-run scoring line.</summary>
 public partial class cCatStacker
 {
-    /// <summary>Metres shown for a height: ×multiplier ×10, rounded half to even, ×0.1 (single precision).</summary>
-    public static float Metres(float height, float multiplier) =>
-        MathF.Round(height * multiplier * 10f, MidpointRounding.ToEven) * 0.1f;
+    /// <summary>Metres shown for a height (the one rounding rule of <see cref="cHeightReadout"/>).</summary>
+    public static float Metres(float height, float multiplier) => cHeightReadout.Metres(height, multiplier);
 
     private float Metres(float height) => Metres(height, Config.m_fScoreMetresMultiplier);
 
@@ -200,7 +199,7 @@ public partial class cCatStacker
         m_fScoringTickTimer = 0f;
         m_fScoringTickPitch = 0f;
         m_fStepSizeScoringTick = m_StackSummit.Y <= 0f ? 1f / 60f : MathF.Min(1f / 60f, 0.5f / (m_StackSummit.Y * 2f));
-        if (!MissionActive && RunManager.GetScore() >= Main.SaveDataPlayer.m_HighScore)
+        if (!MissionActive && !cHeightReadout.Beats(Main.SaveDataPlayer.m_HighScore, RunManager.GetScore()))
         {
             TriggerResultsParticles();
         }
