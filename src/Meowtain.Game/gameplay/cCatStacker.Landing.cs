@@ -39,6 +39,7 @@ public partial class cCatStacker
 
         var last = m_ActiveStackables[^1];
         var lastType = last.m_StackableType;
+        var spawnedCheckpoint = false;
         var top = last.GetHighestPoint();
         var avgX = CalculateAverageStackSummitXPosition();
         if (TryAddTopPosition(top))
@@ -53,7 +54,7 @@ public partial class cCatStacker
             Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_WITHIN_SECONDS, Metres(top.Y - m_StackSummit.Y));
             Main.ChallengeManager?.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_IN_ROW, Metres(top.Y));
             m_StackSummit = top;
-            if (!MissionActive && !m_bPassedHighscoreMarker && m_StackSummit.Y >= m_HighscorePosition.Y && m_StackSummit.Y >= Config.m_nMinHighscoreForMarker)
+            if (!MissionActive && !m_bPassedHighscoreMarker && m_StackSummit.Y >= m_HighscorePosition.Y && Metres(m_StackSummit.Y) >= Config.m_nMinHighscoreForMarker)
             {
                 m_bPassedHighscoreMarker = true;
                 m_HighscoreMarkerFX?.SetActive(true);
@@ -65,20 +66,52 @@ public partial class cCatStacker
             var checkpointsAllowed = !(Main.MissionManager is { m_bActive: true } m && !m.m_bAllowCheckpoints);
             if (checkpointsAllowed && m_StackSummit.Y >= m_CheckpointPosition.Y)
             {
+                // The bar takes the place of the next cat; the landed cat still locks with its sound,
+                // haptic and challenges below.
+                spawnedCheckpoint = true;
                 SpawnCheckpoint(top);
-                return;
             }
         }
 
-        CheckMissionFinish(m_ActiveStackables.Count, Metres(m_StackSummit.Y));
-        GetNewPendingStackable();
+        if (!spawnedCheckpoint)
+        {
+            CheckMissionFinish(m_ActiveStackables.Count, Metres(m_StackSummit.Y));
+            GetNewPendingStackable();
+        }
+
         if (lastType == eStackableType.CHECKPOINT)
         {
             return;
         }
 
+        ReportShapeChallenges(last);
         cAudioManager.TryPlaySound(cAudioManager.eSound.SHAPE_LOCK);
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactLight);
+    }
+
+    /// <summary>The challenges a locked cat counts towards, by its shape's difficulty.</summary>
+    private void ReportShapeChallenges(cStackable cat)
+    {
+        if (Main.ChallengeManager is not { } challenges)
+        {
+            return;
+        }
+
+        var metres = Metres(m_StackSummit.Y);
+        switch (Config.GetStackableDifficulty(cat.m_StackableType))
+        {
+            case 0:
+            case 1:
+                challenges.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_CATS, metres);
+                challenges.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_DIFFERENT_CATS, (float)cat.m_StackableType);
+                challenges.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_COLOUR_CATS_TOTAL, (float)(cat.m_ShapeTheme?.m_ChallengeColour ?? eStackableColor.NONE));
+                break;
+            case 2:
+                challenges.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL, metres);
+                break;
+            default:
+                break;
+        }
     }
 
     private void CheckMissionFinish(int count, float metres)

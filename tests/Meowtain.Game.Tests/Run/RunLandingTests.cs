@@ -13,6 +13,108 @@ namespace Meowtain.Game.Tests.Run;
 public sealed class RunLandingTests
 {
     [Fact]
+    public void ALandingThatSpawnsACheckpointStillLocksWithSoundHapticAndChallenges()
+    {
+        using var rig = new RunRig();
+        var stacker = RunRig.Stacker;
+        var challenges = Main.ChallengeManager!;
+        stacker.m_CheckpointPosition.Y = 0.2f;
+        cAudioManager.s_Played.Clear();
+        challenges.m_Reported.Clear();
+        var cat = rig.Drop(0f);
+        var hapticsBefore = rig.Game.Log.Messages.Count(m => m.Contains("feedback generator ImpactLight", StringComparison.Ordinal));
+        Assert.True(rig.Game.StepUntil(() => stacker.m_ActiveStackables.Count == 2, 900));
+
+        Assert.Equal(eStackableType.CHECKPOINT, stacker.m_ActiveStackables[^1].m_StackableType);
+        Assert.Contains(cAudioManager.eSound.CHECKPOINT_SPAWN, cAudioManager.s_Played);
+        Assert.Contains(cAudioManager.eSound.SHAPE_LOCK, cAudioManager.s_Played);
+        var haptics = rig.Game.Log.Messages.Count(m => m.Contains("feedback generator ImpactLight", StringComparison.Ordinal));
+        Assert.True(haptics > hapticsBefore, "the lock's light haptic");
+        var expected = RunRig.Manager.m_Configuration.GetStackableDifficulty(cat.m_StackableType) switch
+        {
+            0 or 1 => cChallengeManager.eChallengeTypes.STACK_CATS,
+            2 => cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL,
+            _ => cChallengeManager.eChallengeTypes.NONE,
+        };
+        if (expected != cChallengeManager.eChallengeTypes.NONE)
+        {
+            Assert.Contains(challenges.m_Reported, r => r.Type == expected);
+        }
+
+        Assert.Contains(challenges.m_Reported, r => r.Type == cChallengeManager.eChallengeTypes.CHECKPOINTS_REACHED);
+        Assert.NotNull(stacker.m_PendingStackable);
+    }
+
+    [Fact]
+    public void ACatsLandingCountsTowardsTheChallengesOfItsShapesDifficulty()
+    {
+        using var rig = new RunRig();
+        var challenges = Main.ChallengeManager!;
+        challenges.m_Reported.Clear();
+        var cat = rig.Drop(0f);
+        Assert.True(rig.SettleLast());
+        var difficulty = RunRig.Manager.m_Configuration.GetStackableDifficulty(cat.m_StackableType);
+        var metres = RunRig.Manager.GetScore();
+        var reported = challenges.m_Reported.Where(r => r.Type is cChallengeManager.eChallengeTypes.STACK_CATS
+            or cChallengeManager.eChallengeTypes.STACK_DIFFERENT_CATS or cChallengeManager.eChallengeTypes.STACK_COLOUR_CATS_TOTAL
+            or cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL).ToList();
+        if (difficulty is 0 or 1)
+        {
+            Assert.Equal(
+                [
+                    (cChallengeManager.eChallengeTypes.STACK_CATS, metres),
+                    (cChallengeManager.eChallengeTypes.STACK_DIFFERENT_CATS, (float)cat.m_StackableType),
+                    (cChallengeManager.eChallengeTypes.STACK_COLOUR_CATS_TOTAL, (float)cat.m_ShapeTheme!.m_ChallengeColour),
+                ],
+                reported);
+        }
+        else if (difficulty == 2)
+        {
+            Assert.Equal([(cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL, metres)], reported);
+        }
+        else
+        {
+            Assert.Empty(reported);
+        }
+    }
+
+    // Below the marker's minimum the line is not drawn, but it is still at the best, and reaching the
+    // minimum celebrates. Best, minimum; the marker shows only from the minimum on.
+    [Theory]
+    [InlineData(0.3f, 1, false)]
+    [InlineData(0f, 1, false)]
+    [InlineData(1f, 1, true)]
+    public void TheBestScoreLineIsAlwaysAtTheBest_AndReachingTheMinimumCelebrates(float best, int minimum, bool markerShown)
+    {
+        using var rig = new RunRig(start: false);
+        var config = RunRig.Manager.m_Configuration;
+        config.m_nMinHighscoreForMarker = minimum;
+        Main.SaveDataPlayer.m_HighScore = best;
+        rig.Game.GameManager.StartState(cGameManager.eState.PLAYING);
+        rig.Game.StepUntil(() => Main.CameraManager!.m_fCameraOffset <= 0f, 120);
+        var stacker = RunRig.Stacker;
+        Assert.Equal(best / config.m_fScoreMetresMultiplier, stacker.m_HighscorePosition.Y, 4);
+        Assert.Equal(markerShown, stacker.m_HighscoreMarker!.GameObject.ActiveSelf);
+
+        cAudioManager.s_Played.Clear();
+        for (var i = 0; i < 6 && !stacker.m_bPassedHighscoreMarker && RunRig.Manager.IsPlaying(); i++)
+        {
+            rig.Drop(stacker.m_StackSummit.X);
+            if (!rig.SettleLast())
+            {
+                break;
+            }
+
+            var reached = stacker.m_StackSummit.Y >= best && RunRig.Manager.GetScore() >= minimum;
+            Assert.Equal(reached, stacker.m_bPassedHighscoreMarker);
+        }
+
+        Assert.True(stacker.m_bPassedHighscoreMarker, "the tower reached " + stacker.m_StackSummit.Y);
+        Assert.Contains(cAudioManager.eSound.NEW_HIGHSCORE, cAudioManager.s_Played);
+        Assert.True(stacker.m_HighscoreMarkerFX!.ActiveSelf);
+    }
+
+    [Fact]
     public void TheSaveRecordsReadTheChallengeRefreshAndTheCurrentMissionFromTheGame()
     {
         using var rig = new RunRig(start: false);
