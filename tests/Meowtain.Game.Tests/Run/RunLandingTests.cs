@@ -114,6 +114,25 @@ public sealed class RunLandingTests
         Assert.True(stacker.m_HighscoreMarkerFX!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(23, true)]
+    [InlineData(24, true)]
+    [InlineData(25, false)]
+    public void ATouchHeldUpToTheTapTimeTurnsTheCat(int heldFrames, bool turns)
+    {
+        using var rig = new RunRig();
+        var stacker = RunRig.Stacker;
+        var start = stacker.m_PendingStackableEuler.Z;
+        rig.Tap(rig.BubbleOnScreen, heldFrames);
+        Assert.Equal(turns ? start - 90f : start, stacker.m_PendingStackableEuler.Z);
+    }
+
+    [Theory]
+    [InlineData(0.4f, true)]
+    [InlineData(0.40000004f, true)] // 24 frames of 1/60 s summed in single precision
+    [InlineData(0.4166f, false)]
+    public void TheTapTimeItselfStillCountsAsAQuickTap(float held, bool quick) => Assert.Equal(quick, cCatStacker.IsQuickTap(held));
+
     [Fact]
     public void TheSaveRecordsReadTheChallengeRefreshAndTheCurrentMissionFromTheGame()
     {
