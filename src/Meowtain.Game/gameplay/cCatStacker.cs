@@ -337,7 +337,9 @@ public partial class cCatStacker : Component, IReceiveInput
 
     public void SwapPendingStackable()
     {
-        if (m_PendingStackable is null || m_NextPendingStackable == eStackableType.NONE)
+        // Only a cat resting in its bubble changes places with the next one, never one under the finger.
+        if (!RunIsPlaying || m_PendingStackable is null || m_NextPendingStackable == eStackableType.NONE
+            || m_bTouchDown || m_TouchState != eTouchState.NONE)
         {
             return;
         }

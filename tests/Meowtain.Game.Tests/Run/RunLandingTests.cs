@@ -134,6 +134,46 @@ public sealed class RunLandingTests
     public void TheTapTimeItselfStillCountsAsAQuickTap(float held, bool quick) => Assert.Equal(quick, cCatStacker.IsQuickTap(held));
 
     [Fact]
+    public void TheSwapCommandTradesThePendingCatWithTheNextOne()
+    {
+        using var rig = new RunRig();
+        var stacker = RunRig.Stacker;
+        var pending = stacker.m_PendingStackable!.m_StackableType;
+        var pendingTheme = stacker.m_PendingStackable.m_CatTheme;
+        var next = stacker.m_NextPendingStackable;
+        var nextTheme = stacker.m_NextPendingStackableTheme;
+        Assert.NotEqual(eStackableType.NONE, next);
+
+        Assert.True(cButton.RunCommand(cButton.eButton.SWAP_STACKABLES, "Swap"));
+        Assert.Equal(next, stacker.m_PendingStackable!.m_StackableType);
+        Assert.Same(nextTheme, stacker.m_PendingStackable.m_CatTheme);
+        Assert.Equal(pending, stacker.m_NextPendingStackable);
+        Assert.Same(pendingTheme, stacker.m_NextPendingStackableTheme);
+        Assert.Equal(pending, cRunPageHooks.s_NextShape);
+
+        // Swapping back restores the first order.
+        cButton.RunCommand(cButton.eButton.SWAP_STACKABLES, "Swap");
+        Assert.Equal(pending, stacker.m_PendingStackable!.m_StackableType);
+        Assert.Equal(next, stacker.m_NextPendingStackable);
+    }
+
+    [Fact]
+    public void TheSwapLeavesACatUnderTheFingerAlone()
+    {
+        using var rig = new RunRig();
+        var stacker = RunRig.Stacker;
+        var bubble = rig.BubbleOnScreen;
+        rig.Frame((Meowtain.Engine.Input.PointerEventKind.Down, bubble));
+        rig.Frame((Meowtain.Engine.Input.PointerEventKind.Move, bubble - new Vector2(0f, rig.Width * 0.3f)));
+        Assert.Equal(cCatStacker.eTouchState.DRAGGING_PENDING, stacker.m_TouchState);
+        var dragged = stacker.m_PendingStackable;
+        var next = stacker.m_NextPendingStackable;
+        stacker.SwapPendingStackable();
+        Assert.Same(dragged, stacker.m_PendingStackable);
+        Assert.Equal(next, stacker.m_NextPendingStackable);
+    }
+
+    [Fact]
     public void TheSaveRecordsReadTheChallengeRefreshAndTheCurrentMissionFromTheGame()
     {
         using var rig = new RunRig(start: false);
