@@ -401,7 +401,7 @@ public class cTextUpdater : Component
 
                 break;
             case eText.TITLE_HIGHSCORE:
-                SetText("Best: " + cHeightReadout.Text(player.m_HighScore));
+                SetText(cHeightReadout.Best(player.m_HighScore));
                 break;
             case eText.MISSIONS_UNLOCKED_LEVEL:
                 var level = Main.GameConfig?.m_nUnlockMissionsAtLevel ?? 0;

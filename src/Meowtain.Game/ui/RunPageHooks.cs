@@ -262,7 +262,7 @@ public sealed class cRunPageStandIn : Renderer
         {
             var height = cHeightReadout.Text(run.GetScore());
             ctx.Text(height, new Vector2(60f * u, h - (90f * u)), 84f * u, Color.White, TextAlign.Left);
-            ctx.Text("Best " + cHeightReadout.Text(run.GetShownHighScore()), new Vector2(64f * u, h - (170f * u)), 42f * u, ink, TextAlign.Left);
+            ctx.Text(cHeightReadout.Best(run.GetShownHighScore()), new Vector2(64f * u, h - (170f * u)), 42f * u, ink, TextAlign.Left);
             ctx.Text("Next", new Vector2(w - (150f * u), h - (90f * u)), 40f * u, ink, TextAlign.Center);
             var hint = stacker.m_CurrentFTUEState switch
             {
@@ -287,7 +287,7 @@ public sealed class cRunPageStandIn : Renderer
         if (Active(cPage.ePage.RESULTS_SCREEN) && run is not null)
         {
             Panel(ctx, cHeightReadout.Text(run.GetScore()), u);
-            ctx.Text("Best: " + cHeightReadout.Text(run.GetShownHighScore()), new Vector2(w * 0.5f, 960f * u), 52f * u, ink, TextAlign.Center);
+            ctx.Text(cHeightReadout.Best(run.GetShownHighScore()), new Vector2(w * 0.5f, 960f * u), 52f * u, ink, TextAlign.Center);
             DrawButton(ctx, PlayAgainButton, "Play again", Color.FromHex("#6BCB77"), u);
             DrawButton(ctx, HomeButton, "Home", Color.FromHex("#FFB347"), u);
         }

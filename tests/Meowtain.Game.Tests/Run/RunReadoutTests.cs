@@ -44,6 +44,24 @@ public sealed class RunReadoutTests
     }
 
     [Theory]
+    [InlineData("en", "Best: 13.7m")]
+    [InlineData("fr", "Record : 13.7m")]
+    public void TheBestLabelSpeaksThePlayersLanguage(string language, string text)
+    {
+        using var rig = new RunRig(start: false);
+        var old = LocalizationManager.CurrentLanguageCode;
+        LocalizationManager.CurrentLanguageCode = language;
+        try
+        {
+            Assert.Equal(text, Invariant(() => cHeightReadout.Best(13.66f)));
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguageCode = old;
+        }
+    }
+
+    [Theory]
     [InlineData(13.7f, 13.6f, true)]
     [InlineData(13.6f, 13.6f, false)]
     [InlineData(13.64f, 13.6f, false)] // reads 13.6 like the best: not a new best
@@ -95,7 +113,7 @@ public sealed class RunReadoutTests
         Assert.Equal(score, Main.SaveDataPlayer.m_HighScore);
         var texts = rig.Game.Backend.TextsOnScreen.ToList();
         Assert.Contains(shown, texts);
-        Assert.Contains("Best: " + shown, texts);
+        Assert.Contains(cHeightReadout.Best(score), texts);
     }
 
     // The line sweeps past the summit in steps of up to a twelfth of a metre; the count stops on the summit.
@@ -134,7 +152,7 @@ public sealed class RunReadoutTests
         };
         PlayToResults(rig);
         Assert.Equal([false], flagged);
-        Assert.Contains("Best: " + cHeightReadout.Text(RunRig.Manager.GetScore()), rig.Game.Backend.TextsOnScreen);
+        Assert.Contains(cHeightReadout.Best(RunRig.Manager.GetScore()), rig.Game.Backend.TextsOnScreen);
     }
 
     [Fact]
@@ -145,7 +163,7 @@ public sealed class RunReadoutTests
         rig.Game.GameManager.StartState(cGameManager.eState.PLAYING);
         rig.Game.StepUntil(() => Main.CameraManager!.m_fCameraOffset <= 0f, 120);
         rig.Game.Step();
-        Assert.Contains("Best " + cHeightReadout.Text(0.2f), rig.Game.Backend.TextsOnScreen);
+        Assert.Contains(cHeightReadout.Best(0.2f), rig.Game.Backend.TextsOnScreen);
 
         rig.Drop(0f);
         Assert.True(rig.SettleLast());
@@ -153,7 +171,7 @@ public sealed class RunReadoutTests
         var score = RunRig.Manager.GetScore();
         Assert.True(score > 0.2f);
         var texts = rig.Game.Backend.TextsOnScreen.ToList();
-        Assert.Contains("Best " + cHeightReadout.Text(score), texts);
+        Assert.Contains(cHeightReadout.Best(score), texts);
         Assert.Contains(cHeightReadout.Text(score), texts);
         Assert.Equal(0.2f, Main.SaveDataPlayer.m_HighScore);
     }
