@@ -203,9 +203,11 @@ public sealed class RunLandingTests
         for (var i = 0; i < 5; i++)
         {
             Assert.Equal(0, cSaveDataHooks.TakeLastReward("gems"));
+            cSaveDataHooks.ReportLevelUp?.Invoke(2 + i);
             rig.Game.Step();
         }
 
         Assert.Single(rig.Game.Log.Messages, m => m.Contains("TakeLastReward is not wired", StringComparison.Ordinal));
+        Assert.Single(rig.Game.Log.Messages, m => m.Contains("ReportLevelUp is not wired", StringComparison.Ordinal));
     }
 }

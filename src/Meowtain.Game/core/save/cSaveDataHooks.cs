@@ -31,8 +31,8 @@ internal static class cSaveDataHooks
     /// <summary>Submits a rounded-up high score to the leaderboard "Main"; null while no social agent is set.</summary>
     public static Action<int>? SubmitHighScore;
 
-    /// <summary>Reports a level-up with the new level to analytics; null for none.</summary>
-    public static Action<int>? ReportLevelUp;
+    /// <summary>Reports a level-up with the new level to analytics; null for none. Default: nothing is reported.</summary>
+    public static Action<int>? ReportLevelUp = _ => Unwired(nameof(ReportLevelUp), 0);
 
     /// <summary>Takes (and removes) the advert layer's last reward of a currency. Default: 0.</summary>
     public static Func<string, int> TakeLastReward = _ => Unwired(nameof(TakeLastReward), 0);
@@ -65,7 +65,7 @@ internal static class cSaveDataHooks
         ChallengeRefreshMinutes = () => Unwired(nameof(ChallengeRefreshMinutes), 1440);
         RunScore = () => Unwired(nameof(RunScore), 0f);
         SubmitHighScore = null;
-        ReportLevelUp = null;
+        ReportLevelUp = _ => Unwired(nameof(ReportLevelUp), 0);
         TakeLastReward = _ => Unwired(nameof(TakeLastReward), 0);
         SubmitAchievements = null;
         ResetSocialPlayerData = null;
