@@ -263,12 +263,12 @@ public sealed class cRunPageStandIn : Renderer
             var height = cHeightReadout.Text(run.GetScore());
             ctx.Text(height, new Vector2(60f * u, h - (90f * u)), 84f * u, Color.White, TextAlign.Left);
             ctx.Text(cHeightReadout.Best(run.GetShownHighScore()), new Vector2(64f * u, h - (170f * u)), 42f * u, ink, TextAlign.Left);
-            ctx.Text("Next", new Vector2(w - (150f * u), h - (90f * u)), 40f * u, ink, TextAlign.Center);
+            ctx.Text(ScriptLocalization.UI_Run.Next, new Vector2(w - (150f * u), h - (90f * u)), 40f * u, ink, TextAlign.Center);
             var hint = stacker.m_CurrentFTUEState switch
             {
-                cCatStacker.eFTUEStates.TAP_TO_ROTATE => "Tap the bubble to turn the cat",
-                cCatStacker.eFTUEStates.DRAG_AND_HOLD => "Pull the cat down out of its bubble",
-                cCatStacker.eFTUEStates.RELEASE_TO_DROP => "Aim, then let go to drop",
+                cCatStacker.eFTUEStates.TAP_TO_ROTATE => ScriptLocalization.UI_Run.HintTurn,
+                cCatStacker.eFTUEStates.DRAG_AND_HOLD => ScriptLocalization.UI_Run.HintPull,
+                cCatStacker.eFTUEStates.RELEASE_TO_DROP => ScriptLocalization.UI_Run.HintDrop,
                 _ => null,
             };
             if (hint is not null)
@@ -279,17 +279,17 @@ public sealed class cRunPageStandIn : Renderer
 
         if (Active(cPage.ePage.CONTINUE_SCREEN))
         {
-            Panel(ctx, "Keep going?", u);
-            DrawButton(ctx, ContinueButton, "Continue", Color.FromHex("#6BCB77"), u);
-            DrawButton(ctx, DeclineButton, "No thanks", Color.FromHex("#F25F5C"), u);
+            Panel(ctx, ScriptLocalization.UI_Run.KeepGoing, u);
+            DrawButton(ctx, ContinueButton, ScriptLocalization.UI_General.Continue, Color.FromHex("#6BCB77"), u);
+            DrawButton(ctx, DeclineButton, ScriptLocalization.UI_Run.NoThanks, Color.FromHex("#F25F5C"), u);
         }
 
         if (Active(cPage.ePage.RESULTS_SCREEN) && run is not null)
         {
             Panel(ctx, cHeightReadout.Text(run.GetScore()), u);
             ctx.Text(cHeightReadout.Best(run.GetShownHighScore()), new Vector2(w * 0.5f, 960f * u), 52f * u, ink, TextAlign.Center);
-            DrawButton(ctx, PlayAgainButton, "Play again", Color.FromHex("#6BCB77"), u);
-            DrawButton(ctx, HomeButton, "Home", Color.FromHex("#FFB347"), u);
+            DrawButton(ctx, PlayAgainButton, ScriptLocalization.UI_Run.PlayAgain, Color.FromHex("#6BCB77"), u);
+            DrawButton(ctx, HomeButton, ScriptLocalization.UI_Run.Home, Color.FromHex("#FFB347"), u);
         }
     }
 

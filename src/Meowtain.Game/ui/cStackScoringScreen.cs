@@ -152,7 +152,7 @@ public sealed class cTallyRenderer : Renderer
         ctx.Text(screen.m_HeightText.Trim(), panel.Center + new Vector2(0f, 10f * unit), 130f * unit, colour, TextAlign.Center);
         if (screen.m_HighscorePFX)
         {
-            ctx.Text("NEW BEST!", panel.Center + new Vector2(0f, -95f * unit), 48f * unit, colour, TextAlign.Center);
+            ctx.Text(ScriptLocalization.UI_Run.NewBest, panel.Center + new Vector2(0f, -95f * unit), 48f * unit, colour, TextAlign.Center);
         }
     }
 }

@@ -61,6 +61,30 @@ public sealed class RunReadoutTests
         }
     }
 
+    [Fact]
+    public void TheRunsTextsFollowThePlayersLanguage()
+    {
+        using var rig = new RunRig();
+        var old = LocalizationManager.CurrentLanguageCode;
+        LocalizationManager.CurrentLanguageCode = "fr";
+        try
+        {
+            Main.SaveDataPlayer.m_HighScore = 12f;
+            RunRig.Stacker.m_HighscoreMarker!.LocalPosition = new System.Numerics.Vector2(0f, 4f);
+            RunRig.Stacker.m_HighscoreMarker.GameObject.SetActive(true);
+            rig.Game.Step();
+            var texts = rig.Game.Backend.TextsOnScreen.ToList();
+            Assert.Contains("Suivant", texts);
+            Assert.Contains(cHeightReadout.Best(12f), texts);
+            Assert.StartsWith("Record", cHeightReadout.Best(12f), StringComparison.Ordinal);
+            Assert.Contains("RECORD", texts);
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguageCode = old;
+        }
+    }
+
     [Theory]
     [InlineData(13.7f, 13.6f, true)]
     [InlineData(13.6f, 13.6f, false)]
