@@ -44,6 +44,9 @@ public class cMissionManager : Component
     public bool m_bAllowContinues = true;
     public float m_fTargetHeight;
 
+    /// <summary>The selected mission's position in the mission order; -1 while none is selected.</summary>
+    public int m_iCurrentIndex = -1;
+
     /// <summary>Tests set a finishing rule here: (stack count, metres) to a result.</summary>
     public Func<int, float, eMissionResult>? m_FinishRule;
 
@@ -135,6 +138,9 @@ public class cChallengeManager : Component
 
     public int m_nCurrentChallengeCount;
 
+    /// <summary>Every progress report, newest last (tests); capped so that it never grows without end.</summary>
+    public readonly List<(eChallengeTypes Type, float Value)> m_Reported = [];
+
     protected override void Awake() => Main.ChallengeManager = this;
 
     public bool HasChallenges() => false;
@@ -143,8 +149,12 @@ public class cChallengeManager : Component
 
     public void UpdateChallengeProgress(eChallengeTypes type, float value)
     {
-        _ = type;
-        _ = value;
+        if (m_Reported.Count >= 256)
+        {
+            m_Reported.RemoveRange(0, 128);
+        }
+
+        m_Reported.Add((type, value));
     }
 
     public bool GetCurrentChallengeComplete(int index) => false;

@@ -94,7 +94,10 @@ public class cCatStackManager : Component
         cSaveDataHooks.CatSkinIds = () => [.. skins.Themes.Select(t => t.m_sID)];
         cSaveDataHooks.LevelXP = level => Math.Max(1, m_Configuration.GetLevelXP(level));
         cSaveDataHooks.RunScore = GetScore;
+        cLocalisationParametersManager.RunScore = GetScore;
         cSaveDataHooks.IsMissionActive = () => Main.MissionManager.m_bActive;
+        cSaveDataHooks.CurrentMissionIndex = () => Main.MissionManager.m_iCurrentIndex;
+        cSaveDataHooks.ChallengeRefreshMinutes = () => m_Configuration.m_nChallengeRefreshMinutes;
         cSaveDataHooks.SubmitHighScore = score =>
         {
             if (cNativeSocial.AgentSet)
@@ -142,6 +145,19 @@ public class cCatStackManager : Component
     public float GetScore() => Score(Main.CatStacker.m_StackSummit.Y, m_Configuration.m_fScoreMetresMultiplier);
 
     public static float Score(float summit, float multiplier) => cCatStacker.Metres(summit, multiplier);
+
+    /// <summary>The metres shown for a world height (the score's rounding).</summary>
+    public float GetMetres(float height) => Score(height, m_Configuration.m_fScoreMetresMultiplier);
+
+    /// <summary>
+    /// The best height to show with the run: the saved best, or this run's score once it is higher.
+    /// A mission run never sets a best, so there the saved best alone.
+    /// </summary>
+    public float GetShownHighScore()
+    {
+        var best = cHeightReadout.Round(Main.SaveDataPlayer.m_HighScore);
+        return Main.MissionManager.m_bActive ? best : MathF.Max(best, GetScore());
+    }
 
     public int GetXPEarnedThisRun() => XP(Main.CatStacker.m_StackSummit.Y, m_Configuration.m_fHeighScoreScaling);
 

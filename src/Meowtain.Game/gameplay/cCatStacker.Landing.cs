@@ -8,9 +8,8 @@ namespace Meowtain.Game.gameplay;
 /// <summary>Landing, summit, checkpoint bars, the fallback and the end-of-run scoring line.</summary>
 public partial class cCatStacker
 {
-    /// <summary>Metres shown for a height: ×multiplier ×10, rounded half to even, ×0.1 (single precision).</summary>
-    public static float Metres(float height, float multiplier) =>
-        MathF.Round(height * multiplier * 10f, MidpointRounding.ToEven) * 0.1f;
+    /// <summary>Metres shown for a height (the one rounding rule of <see cref="cHeightReadout"/>).</summary>
+    public static float Metres(float height, float multiplier) => cHeightReadout.Metres(height, multiplier);
 
     private float Metres(float height) => Metres(height, Config.m_fScoreMetresMultiplier);
 
@@ -40,6 +39,7 @@ public partial class cCatStacker
 
         var last = m_ActiveStackables[^1];
         var lastType = last.m_StackableType;
+        var spawnedCheckpoint = false;
         var top = last.GetHighestPoint();
         var avgX = CalculateAverageStackSummitXPosition();
         if (TryAddTopPosition(top))
@@ -54,7 +54,7 @@ public partial class cCatStacker
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_WITHIN_SECONDS, Metres(top.Y - m_StackSummit.Y));
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_IN_ROW, Metres(top.Y));
             m_StackSummit = top;
-            if (!MissionActive && !m_bPassedHighscoreMarker && m_StackSummit.Y >= m_HighscorePosition.Y && m_StackSummit.Y >= Config.m_nMinHighscoreForMarker)
+            if (!MissionActive && !m_bPassedHighscoreMarker && m_StackSummit.Y >= m_HighscorePosition.Y && Metres(m_StackSummit.Y) >= Config.m_nMinHighscoreForMarker)
             {
                 m_bPassedHighscoreMarker = true;
                 m_HighscoreMarkerFX?.SetActive(true);
@@ -66,20 +66,52 @@ public partial class cCatStacker
             var checkpointsAllowed = !(Main.MissionManager is { m_bActive: true } m && !m.m_bAllowCheckpoints);
             if (checkpointsAllowed && m_StackSummit.Y >= m_CheckpointPosition.Y)
             {
+                // The bar takes the place of the next cat; the landed cat still locks with its sound,
+                // haptic and challenges below.
+                spawnedCheckpoint = true;
                 SpawnCheckpoint(top);
-                return;
             }
         }
 
-        CheckMissionFinish(m_ActiveStackables.Count, Metres(m_StackSummit.Y));
-        GetNewPendingStackable();
+        if (!spawnedCheckpoint)
+        {
+            CheckMissionFinish(m_ActiveStackables.Count, Metres(m_StackSummit.Y));
+            GetNewPendingStackable();
+        }
+
         if (lastType == eStackableType.CHECKPOINT)
         {
             return;
         }
 
+        ReportShapeChallenges(last);
         Main.AudioManager.TryPlaySound(cAudioManager.eSound.SHAPE_LOCK);
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactLight);
+    }
+
+    /// <summary>The challenges a locked cat counts towards, by its shape's difficulty.</summary>
+    private void ReportShapeChallenges(cStackable cat)
+    {
+        if (Main.ChallengeManager is not { } challenges)
+        {
+            return;
+        }
+
+        var metres = Metres(m_StackSummit.Y);
+        switch (Config.GetStackableDifficulty(cat.m_StackableType))
+        {
+            case 0:
+            case 1:
+                challenges.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_CATS, metres);
+                challenges.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_DIFFERENT_CATS, (float)cat.m_StackableType);
+                challenges.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_COLOUR_CATS_TOTAL, (float)(cat.m_ShapeTheme?.m_ChallengeColour ?? eStackableColor.NONE));
+                break;
+            case 2:
+                challenges.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL, metres);
+                break;
+            default:
+                break;
+        }
     }
 
     private void CheckMissionFinish(int count, float metres)
@@ -200,7 +232,7 @@ public partial class cCatStacker
         m_fScoringTickTimer = 0f;
         m_fScoringTickPitch = 0f;
         m_fStepSizeScoringTick = m_StackSummit.Y <= 0f ? 1f / 60f : MathF.Min(1f / 60f, 0.5f / (m_StackSummit.Y * 2f));
-        if (!MissionActive && RunManager.GetScore() >= Main.SaveDataPlayer.m_HighScore)
+        if (!MissionActive && !cHeightReadout.Beats(Main.SaveDataPlayer.m_HighScore, RunManager.GetScore()))
         {
             TriggerResultsParticles();
         }

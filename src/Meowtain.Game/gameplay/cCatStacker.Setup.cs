@@ -93,17 +93,11 @@ public partial class cCatStacker
         {
             m_MissionLimitMarker?.GameObject.SetActive(false);
             m_MissionTargetMarker?.GameObject.SetActive(false);
+            // The best-score line is always at the best; below the marker's minimum it is only not drawn,
+            // and passing it is celebrated once the summit also reaches that minimum (see the landing).
             var best = Main.SaveDataPlayer.m_HighScore;
-            if (best >= Config.m_nMinHighscoreForMarker)
-            {
-                m_HighscorePosition.Y = best / Config.m_fScoreMetresMultiplier;
-                PlaceMarker(m_HighscoreMarker, true, m_HighscorePosition.Y);
-            }
-            else
-            {
-                m_HighscorePosition.Y = float.PositiveInfinity;
-                m_HighscoreMarker?.GameObject.SetActive(false);
-            }
+            m_HighscorePosition.Y = best / Config.m_fScoreMetresMultiplier;
+            PlaceMarker(m_HighscoreMarker, best >= Config.m_nMinHighscoreForMarker, m_HighscorePosition.Y);
         }
 
         m_HighscoreMarkerFX?.SetActive(false);

@@ -46,6 +46,12 @@ public partial class cCatStacker : Component, IReceiveInput
 
     public const float QuickTapSeconds = 0.4f;
 
+    /// <summary>
+    /// Slack for the quick tap: a touch held for exactly the tap time adds up frame times whose float
+    /// sum lands a hair either side of it (24 frames at 60 fps), and it still counts as a tap.
+    /// </summary>
+    public const float QuickTapTolerance = 0.001f;
+
     public static readonly cAudioManager.eSound[] DeathSFX =
     [
         cAudioManager.eSound.CAT_FALL_01, cAudioManager.eSound.CAT_FALL_02, cAudioManager.eSound.CAT_FALL_03, cAudioManager.eSound.CAT_FALL_04,
@@ -331,7 +337,9 @@ public partial class cCatStacker : Component, IReceiveInput
 
     public void SwapPendingStackable()
     {
-        if (m_PendingStackable is null || m_NextPendingStackable == eStackableType.NONE)
+        // Only a cat resting in its bubble changes places with the next one, never one under the finger.
+        if (!RunIsPlaying || m_PendingStackable is null || m_NextPendingStackable == eStackableType.NONE
+            || m_bTouchDown || m_TouchState != eTouchState.NONE)
         {
             return;
         }
@@ -492,6 +500,9 @@ public partial class cCatStacker : Component, IReceiveInput
         }
     }
 
+    /// <summary>Whether a touch held this long is a quick tap (the tap time itself included).</summary>
+    public static bool IsQuickTap(float heldSeconds) => heldSeconds <= QuickTapSeconds + QuickTapTolerance;
+
     /// <summary>The share of a full pull for a finger travel (0..1).</summary>
     public static float PullAmount(float distance, float fullPull) => fullPull <= 0f ? 1f : Math.Clamp(distance / fullPull, 0f, 1f);
 
@@ -567,7 +578,7 @@ public partial class cCatStacker : Component, IReceiveInput
             SetBubbleScale(m_PendingStackableHolderMinScale);
             m_PendingStackableHolder!.LocalPosition = m_PendingStackableHolderResetPosition;
             m_PendingStackableHolderSprite_Scale = m_PendingStackableHolderSprite_MinScale;
-            if (m_fTouchDownTime <= QuickTapSeconds)
+            if (IsQuickTap(m_fTouchDownTime))
             {
                 RotatePending();
             }

@@ -68,18 +68,18 @@ public static class cRunScenery
 
         root.CreateChild("ScoringLine").AddComponent<cScoringLineRenderer>().SortingOrder = 30;
 
-        stacker.m_CheckpointMarker = Marker(root, "CheckpointMarker", Checkpoint, "CHECKPOINT").Transform;
+        stacker.m_CheckpointMarker = Marker(root, "CheckpointMarker", Checkpoint, static () => ScriptLocalization.UI_Run.Checkpoint).Transform;
         stacker.m_CheckpointMarker.GameObject.SetActive(false);
-        stacker.m_HighscoreMarker = Marker(root, "HighscoreMarker", Best, "BEST").Transform;
+        stacker.m_HighscoreMarker = Marker(root, "HighscoreMarker", Best, static () => ScriptLocalization.UI_Run.BestLine).Transform;
         stacker.m_HighscoreMarker.GameObject.SetActive(false);
         stacker.m_HighscoreMarkerFX = stacker.m_HighscoreMarker.GameObject.CreateChild("FX");
-        stacker.m_HighscoreMarkerFX.AddComponent<cMarkerRenderer>().Configure(Best.Shade(0.4f), "NEW BEST!", 0.22f);
+        stacker.m_HighscoreMarkerFX.AddComponent<cMarkerRenderer>().Configure(Best.Shade(0.4f), static () => ScriptLocalization.UI_Run.NewBest, 0.22f);
         stacker.m_HighscoreMarkerFX.SetActive(false);
-        stacker.m_MissionTargetMarker = Marker(root, "MissionTargetMarker", cPalette.Mint, "TARGET").Transform;
+        stacker.m_MissionTargetMarker = Marker(root, "MissionTargetMarker", cPalette.Mint, static () => ScriptLocalization.UI_Run.Target).Transform;
         stacker.m_MissionTargetMarker.GameObject.SetActive(false);
         stacker.m_MissionTargetMarkerFX = stacker.m_MissionTargetMarker.GameObject.CreateChild("FX");
         stacker.m_MissionTargetMarkerFX.SetActive(false);
-        stacker.m_MissionLimitMarker = Marker(root, "MissionLimitMarker", cPalette.Violet, "LIMIT").Transform;
+        stacker.m_MissionLimitMarker = Marker(root, "MissionLimitMarker", cPalette.Violet, static () => ScriptLocalization.UI_Run.Limit).Transform;
         stacker.m_MissionLimitMarker.GameObject.SetActive(false);
         stacker.m_RotateHint = root.CreateChild("RotateHint");
         stacker.m_FTUE_Overlay = root.CreateChild("FTUEOverlay");
@@ -124,7 +124,7 @@ public static class cRunScenery
         stacker.m_PedestalController.m_Rigidbody = body;
     }
 
-    private static GameObject Marker(GameObject root, string name, Color color, string label)
+    private static GameObject Marker(GameObject root, string name, Color color, Func<string> label)
     {
         var go = root.CreateChild(name);
         go.AddComponent<cMarkerRenderer>().Configure(color, label, 0.3f);
@@ -212,10 +212,11 @@ public sealed class cCloudRenderer : Renderer
 /// <summary>A height line across the view with its label: checkpoint, best score, mission lines.</summary>
 public sealed class cMarkerRenderer : Renderer
 {
-    public string m_Label = string.Empty;
+    /// <summary>The label's text, read when drawn so that it follows the player's language.</summary>
+    public Func<string> m_Label = static () => string.Empty;
     public float m_fTextSize = 0.3f;
 
-    public void Configure(Color color, string label, float textSize)
+    public void Configure(Color color, Func<string> label, float textSize)
     {
         Color = color;
         m_Label = label;
@@ -237,14 +238,15 @@ public sealed class cMarkerRenderer : Renderer
 
         // Near the top of the view the label would sit on the height readout: the line alone says enough there.
         var top = camera is null ? float.MaxValue : camera.Transform.Position.Y + camera.OrthographicSize;
-        if (m_Label.Length > 0 && y < top - 2.2f)
+        var label = m_Label();
+        if (label.Length > 0 && y < top - 2.2f)
         {
             // The label hangs under the line at the left, clear of the height readout and the next cat.
-            var size = ctx.MeasureText(m_Label, m_fTextSize);
+            var size = ctx.MeasureText(label, m_fTextSize);
             var left = cx - half + 1.3f;
             var rect = new Rect(left - 0.12f, y - 0.12f - size.Y, size.X + 0.24f, size.Y + 0.08f);
             ctx.FillRoundedRect(rect, 0.12f, Tint);
-            ctx.Text(m_Label, new Vector2(left, rect.Center.Y), m_fTextSize, Color.White);
+            ctx.Text(label, new Vector2(left, rect.Center.Y), m_fTextSize, Color.White);
         }
     }
 }

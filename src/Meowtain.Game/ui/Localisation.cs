@@ -8,6 +8,7 @@ using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay;
 
 namespace Meowtain.Game.ui;
 
@@ -221,7 +222,7 @@ public class cLocalisationParametersManager : Component, ILocalizationParamsMana
         if (Param == "HIGHSCORE")
         {
             var best = Math.Max(PerGame.RunScore(), Main.SaveDataPlayer.m_HighScore);
-            return best.ToString(CultureInfo.CurrentCulture);
+            return cHeightReadout.Number(best);
         }
 
         Log.Error("Localisation parameter not found: " + Param);
@@ -420,7 +421,7 @@ public class cTextUpdater : Component
 
                 break;
             case eText.TITLE_HIGHSCORE:
-                SetText("Best: " + player.m_HighScore.ToString("F1", CultureInfo.CurrentCulture) + "m");
+                SetText(cHeightReadout.Best(player.m_HighScore));
                 break;
             case eText.MISSIONS_UNLOCKED_LEVEL:
                 var level = Main.GameConfig?.m_nUnlockMissionsAtLevel ?? 0;

@@ -283,15 +283,15 @@ public sealed class cRunPageStandIn : Renderer
         var run = Main.CatStackManager;
         if ((Active(cPage.ePage.HUD_SCREEN) || Active(cPage.ePage.F_T_U_E_SCREEN)) && run is not null && Main.CatStacker is { } stacker)
         {
-            var height = cStackScoringScreen.Format(run.GetScore()).Trim();
+            var height = cHeightReadout.Text(run.GetScore());
             ctx.Text(height, new Vector2(60f * u, h - (90f * u)), 84f * u, Color.White, TextAlign.Left);
-            ctx.Text("Best " + cStackScoringScreen.Format(Main.SaveDataPlayer.m_HighScore).Trim(), new Vector2(64f * u, h - (170f * u)), 42f * u, ink, TextAlign.Left);
-            ctx.Text("Next", new Vector2(w - (150f * u), h - (90f * u)), 40f * u, ink, TextAlign.Center);
+            ctx.Text(cHeightReadout.Best(run.GetShownHighScore()), new Vector2(64f * u, h - (170f * u)), 42f * u, ink, TextAlign.Left);
+            ctx.Text(ScriptLocalization.UI_Run.Next, new Vector2(w - (150f * u), h - (90f * u)), 40f * u, ink, TextAlign.Center);
             var hint = stacker.m_CurrentFTUEState switch
             {
-                cCatStacker.eFTUEStates.TAP_TO_ROTATE => "Tap the bubble to turn the cat",
-                cCatStacker.eFTUEStates.DRAG_AND_HOLD => "Pull the cat down out of its bubble",
-                cCatStacker.eFTUEStates.RELEASE_TO_DROP => "Aim, then let go to drop",
+                cCatStacker.eFTUEStates.TAP_TO_ROTATE => ScriptLocalization.UI_Run.HintTurn,
+                cCatStacker.eFTUEStates.DRAG_AND_HOLD => ScriptLocalization.UI_Run.HintPull,
+                cCatStacker.eFTUEStates.RELEASE_TO_DROP => ScriptLocalization.UI_Run.HintDrop,
                 _ => null,
             };
             if (hint is not null)
@@ -302,18 +302,17 @@ public sealed class cRunPageStandIn : Renderer
 
         if (Active(cPage.ePage.CONTINUE_SCREEN))
         {
-            Panel(ctx, "Keep going?", u);
-            DrawButton(ctx, ContinueButton, "Continue", cPalette.Mint, u);
-            DrawButton(ctx, DeclineButton, "No thanks", cPalette.Coral, u);
+            Panel(ctx, ScriptLocalization.UI_Run.KeepGoing, u);
+            DrawButton(ctx, ContinueButton, ScriptLocalization.UI_General.Continue, cPalette.Mint, u);
+            DrawButton(ctx, DeclineButton, ScriptLocalization.UI_Run.NoThanks, cPalette.Coral, u);
         }
 
         if (Active(cPage.ePage.RESULTS_SCREEN) && run is not null)
         {
-            var best = Main.SaveDataPlayer.m_HighScore;
-            Panel(ctx, cStackScoringScreen.Format(run.GetScore()).Trim(), u);
-            ctx.Text("Best: " + cStackScoringScreen.Format(best).Trim(), new Vector2(w * 0.5f, 960f * u), 52f * u, ink, TextAlign.Center);
-            DrawButton(ctx, PlayAgainButton, "Play again", cPalette.Mint, u);
-            DrawButton(ctx, HomeButton, "Home", cPalette.Apricot, u);
+            Panel(ctx, cHeightReadout.Text(run.GetScore()), u);
+            ctx.Text(cHeightReadout.Best(run.GetShownHighScore()), new Vector2(w * 0.5f, 960f * u), 52f * u, ink, TextAlign.Center);
+            DrawButton(ctx, PlayAgainButton, ScriptLocalization.UI_Run.PlayAgain, cPalette.Mint, u);
+            DrawButton(ctx, HomeButton, ScriptLocalization.UI_Run.Home, cPalette.Apricot, u);
         }
     }
 

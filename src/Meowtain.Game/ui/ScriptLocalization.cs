@@ -169,6 +169,35 @@ public static class ScriptLocalization
         public static string Framerate => LocalizationManager.GetTranslation("UI/Pages/Framerate");
     }
 
+    public static class UI_Run
+    {
+        public static string Next => LocalizationManager.GetTranslation("UI/Run/Next");
+
+        public static string HintTurn => LocalizationManager.GetTranslation("UI/Run/HintTurn");
+
+        public static string HintPull => LocalizationManager.GetTranslation("UI/Run/HintPull");
+
+        public static string HintDrop => LocalizationManager.GetTranslation("UI/Run/HintDrop");
+
+        public static string KeepGoing => LocalizationManager.GetTranslation("UI/Run/KeepGoing");
+
+        public static string NoThanks => LocalizationManager.GetTranslation("UI/Run/NoThanks");
+
+        public static string PlayAgain => LocalizationManager.GetTranslation("UI/Run/PlayAgain");
+
+        public static string Home => LocalizationManager.GetTranslation("UI/Run/Home");
+
+        public static string NewBest => LocalizationManager.GetTranslation("UI/Run/NewBest");
+
+        public static string Checkpoint => LocalizationManager.GetTranslation("UI/Run/Checkpoint");
+
+        public static string BestLine => LocalizationManager.GetTranslation("UI/Run/BestLine");
+
+        public static string Target => LocalizationManager.GetTranslation("UI/Run/Target");
+
+        public static string Limit => LocalizationManager.GetTranslation("UI/Run/Limit");
+    }
+
     public static class UI_SettingsScreen
     {
         public static string Title => LocalizationManager.GetTranslation("UI/SettingsScreen/Title");

@@ -507,7 +507,7 @@ public class cButton : Component, IUIBackButtonListener
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.SWAP_STACKABLES:
-                Pending("SwapPendingStackable", "stacker");
+                Main.CatStacker.SwapPendingStackable();
                 break;
             case eButton.GIFT_SCREEN_OPEN_GIFT:
                 Main.SaveDataPlayer.ReedemedXPGift();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
@@ -60,10 +59,11 @@ public class cStackScoringScreen : Component
         }
     }
 
-    /// <summary>The readout: one decimal, at least three characters wide, then "m".</summary>
+    /// <summary>The readout of a height in metres.</summary>
     public void SetHeight(float fScore) => m_HeightText = Format(fScore);
 
-    public static string Format(float value) => string.Format(CultureInfo.CurrentCulture, "{0,3:F1}m", value);
+    /// <summary>The game's one height readout (<see cref="cHeightReadout.Text"/>).</summary>
+    public static string Format(float value) => cHeightReadout.Text(value);
 
     protected override void Update()
     {
@@ -91,7 +91,8 @@ public class cStackScoringScreen : Component
                     break;
                 }
 
-                SetHeight(stacker.m_fScoringLine);
+                // The count climbs with the line and stops on the tower's height: it reads what the results read.
+                SetHeight(Main.CatStackManager.GetMetres(MathF.Min(stacker.m_fScoringLine, stacker.m_StackSummit.Y)));
                 if (!stacker.GetHasFinishedTotaling())
                 {
                     break;
@@ -110,7 +111,7 @@ public class cStackScoringScreen : Component
                 {
                     Main.CatStackManager.SetState(cCatStackManager.eState.TAKE_SCREENSHOT_DELAY);
                     m_eState = eState.TakingScreenShot;
-                    var above = Main.CatStackManager.GetScore() > Main.SaveDataPlayer.m_HighScore;
+                    var above = cHeightReadout.Beats(Main.CatStackManager.GetScore(), Main.SaveDataPlayer.m_HighScore);
                     m_ScorePFX = !above;
                     m_HighscorePFX = above;
                     m_bTallyCompletePlayed = true;
@@ -151,7 +152,7 @@ public sealed class cTallyRenderer : Renderer
         ctx.Text(screen.m_HeightText.Trim(), panel.Center + new Vector2(0f, 10f * unit), 130f * unit, colour, TextAlign.Center);
         if (screen.m_HighscorePFX)
         {
-            ctx.Text("NEW BEST!", panel.Center + new Vector2(0f, -95f * unit), 48f * unit, colour, TextAlign.Center);
+            ctx.Text(ScriptLocalization.UI_Run.NewBest, panel.Center + new Vector2(0f, -95f * unit), 48f * unit, colour, TextAlign.Center);
         }
     }
 }

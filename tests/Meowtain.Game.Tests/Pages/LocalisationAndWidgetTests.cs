@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
+using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
 using ePage = Meowtain.Game.ui.cPage.ePage;
@@ -74,13 +75,13 @@ public sealed class LocalisationAndWidgetTests
         using var f = new PageFixture();
         Main.SaveDataPlayer.m_HighScore = 12.5f;
         var provider = Main.LocalisationParameters;
-        Assert.Equal(12.5f.ToString(CultureInfo.CurrentCulture), provider.GetParameterValue("HIGHSCORE"));
+        Assert.Equal(cHeightReadout.Number(12.5f), provider.GetParameterValue("HIGHSCORE"));
         var run = cLocalisationParametersManager.RunScore;
         cLocalisationParametersManager.RunScore = static () => 20.25f;
         try
         {
-            Assert.Equal(20.25f.ToString(CultureInfo.CurrentCulture), provider.GetParameterValue("HIGHSCORE"));
-            Assert.Equal("best " + 20.25f.ToString(CultureInfo.CurrentCulture) + " {[OTHER]}", LocalizationManager.ApplyParameters("best {[HIGHSCORE]} {[OTHER]}"));
+            Assert.Equal(cHeightReadout.Number(20.2f), provider.GetParameterValue("HIGHSCORE"));
+            Assert.Equal("best " + cHeightReadout.Number(20.2f) + " {[OTHER]}", LocalizationManager.ApplyParameters("best {[HIGHSCORE]} {[OTHER]}"));
             Assert.True(f.Game.Log.Contains("Localisation parameter not found: OTHER"));
         }
         finally

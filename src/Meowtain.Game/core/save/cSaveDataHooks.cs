@@ -13,12 +13,12 @@ internal static class cSaveDataHooks
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
     {
-        public Func<int, int> LevelXP = DefaultLevelXP;
-        public Func<IReadOnlyList<string>> CatSkinIds = () => [];
-        public Func<bool> IsMissionActive = () => false;
-        public Func<int> CurrentMissionIndex = () => -1;
-        public Func<int> ChallengeRefreshMinutes = () => 1440;
-        public Func<float> RunScore = () => 0f;
+        public Func<int, int> LevelXP = level => Unwired(nameof(LevelXP), DefaultLevelXP(level));
+        public Func<IReadOnlyList<string>> CatSkinIds = () => Unwired<IReadOnlyList<string>>(nameof(CatSkinIds), []);
+        public Func<bool> IsMissionActive = () => Unwired(nameof(IsMissionActive), false);
+        public Func<int> CurrentMissionIndex = () => Unwired(nameof(CurrentMissionIndex), -1);
+        public Func<int> ChallengeRefreshMinutes = () => Unwired(nameof(ChallengeRefreshMinutes), 1440);
+        public Func<float> RunScore = () => Unwired(nameof(RunScore), 0f);
         public Action<int>? SubmitHighScore;
         public Action<int>? ReportLevelUp = UnwiredReportLevelUp;
         public Func<string, int> TakeLastReward = UnwiredTakeLastReward;
@@ -99,6 +99,13 @@ internal static class cSaveDataHooks
     {
         LogUnwiredOnce(nameof(TakeLastReward), "rewards waiting in the advert layer are collected once it is up");
         return 0;
+    }
+
+    /// <summary>A default stands in for a hook no part has plugged in yet: said once in the log, then quietly used.</summary>
+    private static T Unwired<T>(string hook, T fallback)
+    {
+        LogUnwiredOnce(hook, "its default stands in");
+        return fallback;
     }
 
     private static int DefaultLevelXP(int level) => 100 * Math.Max(level, 1);
