@@ -29,6 +29,9 @@ public sealed class cNativeDialogPresenter : Renderer
     /// <summary>True while a dialog covers the game (the game should ignore touches then).</summary>
     public bool IsShowing => DesktopAndroid.Device.Dialogs.Count > 0;
 
+    /// <summary>The buttons of the dialog on top as last drawn, in screen pixels (bottom-left origin).</summary>
+    public IReadOnlyList<Rect> ButtonRects => [.. m_Buttons.Select(b => b.Rect)];
+
     protected override void Awake()
     {
         Space = RenderSpace.Screen;
