@@ -48,7 +48,7 @@ wait
 
 kills=$(wc -l <"$SOAK_DIR/kills.txt")
 faults=$(wc -l <"$SOAK_DIR/faults.txt")
-best=$(cat "$SOAK_DIR"/lane-*.best 2>/dev/null | tr '\n' ' ')
+best=$(for f in "$SOAK_DIR"/lane-*.best; do [ -f "$f" ] && printf '%s ' "$(cat "$f")"; done)
 aside=$(find "$SOAK_DIR" -name '*.bad-*' | wc -l)
 echo "soak: $kills kills over $LANES lanes, $faults faults, files kept aside by the game: $aside, best heights per lane: $best"
 [ "$faults" -eq 0 ] && [ "$aside" -eq 0 ]
