@@ -276,7 +276,8 @@ public sealed class cRunBot
             m_bStuckReported = false;
         }
 
-        if (top.IsInTransition())
+        // Pages coming and going, and the app's own transition, end by themselves.
+        if (top.IsInTransition() || top.m_Page == cPage.ePage.TRANSITION_SCREEN || (Main.GameManager?.IsTransitioning() ?? false))
         {
             Wait(5);
             return;
@@ -355,6 +356,13 @@ public sealed class cRunBot
     private cButton? Choose(cPage page)
     {
         Collect(page);
+
+        // Keep to the control already chosen while it is still there to tap.
+        if (m_Aimed is cButton aimed && m_Buttons.Contains(aimed))
+        {
+            return aimed;
+        }
+
         cButton? Find(cButton.eButton command) => m_Buttons.FirstOrDefault(b => b.m_Button == command);
         if (Find(cButton.eButton.CONTINUE_SCREEN_WATCH_AD) is { } watch && Find(cButton.eButton.CONTINUE_SCREEN_DISMISS) is { } dismiss)
         {

@@ -44,6 +44,8 @@ public sealed class BotAnyStateTests
         "the rate-me popup",
         "the notifications popup over the title",
         "the store",
+        "the free gift page from a deep link",
+        "the missions-unlocked page",
         "leave-game during a run",
     ];
 
@@ -80,6 +82,12 @@ public sealed class BotAnyStateTests
                 break;
             case "the store":
                 game.GameManager.StartState(cGameManager.eState.STORE);
+                break;
+            case "the free gift page from a deep link":
+                Assert.True(game.GameManager.HandleDeepLink(cGameManager.FreeGiftDeepLink));
+                break;
+            case "the missions-unlocked page":
+                game.GameManager.StartFTUEMission();
                 break;
             case "leave-game during a run":
                 game.GameManager.StartState(cGameManager.eState.PLAYING);
