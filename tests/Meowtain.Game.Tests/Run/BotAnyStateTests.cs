@@ -139,7 +139,11 @@ public sealed class BotAnyStateTests
             return made;
         }
 
-        using var first = new GameHost(21).BootToTitle();
+        // Both sessions run at 30 frames a second, as a phone saving its battery does: whole runs in half the frames.
+        using var first = new GameHost(21, boot: false);
+        first.Backend.FrameSeconds = 1.0 / 30.0;
+        first.Boot();
+        first.BootToTitle();
         if (Main.ThemeManager is { } themes)
         {
             for (var i = 0; i < themes.GetCatCount(); i++)
@@ -166,6 +170,7 @@ public sealed class BotAnyStateTests
     {
         var save = ReturningSave();
         using var game = new GameHost(22, boot: false);
+        game.Backend.FrameSeconds = 1.0 / 30.0;
         CopyFolder(save, game.DataFolder);
         if (damaged is not null)
         {
