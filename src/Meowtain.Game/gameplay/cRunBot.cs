@@ -283,10 +283,12 @@ public sealed class cRunBot
             return;
         }
 
+        // Stuck under a page: keep trying, but only now and then, as a puzzled player would.
+        var pause = m_bStuckReported ? 120 : 0;
         var control = Choose(top);
         if (control is not null && m_nAttempts % (TapsBeforeBackKey + 1) != TapsBeforeBackKey)
         {
-            if (Aim(control, 20 + m_Random.Next(20)))
+            if (Aim(control, pause + 20 + m_Random.Next(20)))
             {
                 Attempted(top);
                 Tap(Centre(control));
@@ -296,7 +298,7 @@ public sealed class cRunBot
             return;
         }
 
-        if (Aim(top, 20))
+        if (Aim(top, pause + 20))
         {
             Attempted(top);
             PressBack();
