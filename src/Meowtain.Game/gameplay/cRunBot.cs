@@ -53,6 +53,9 @@ public sealed class cRunBot
     /// <summary>Attempts on the same page after which the bot says that it cannot get past it.</summary>
     private const int AttemptsBeforeStuck = 12;
 
+    /// <summary>Looks at a title whose play button does not answer before tapping it all the same.</summary>
+    private const int LooksBeforeTryingPlay = 60;
+
     private readonly EngineHost m_Host;
     private readonly Random m_Random;
     private readonly Queue<Step> m_Plan = new();
@@ -64,6 +67,7 @@ public sealed class cRunBot
     private object? m_Blocker;
     private int m_nAttempts;
     private bool m_bStuckReported;
+    private int m_nTitleLooks;
 
     public cRunBot(EngineHost host, int seed)
     {
@@ -216,15 +220,31 @@ public sealed class cRunBot
         }
 
         Uncovered();
+        if (top is null && game.m_State == cGameManager.eState.TITLE_SCREEN && run.m_eState == cCatStackManager.eState.NONE && ui.IsPageActive(cPage.ePage.TITLE_SCREEN))
+        {
+            // The title shows but takes no touches at the moment.
+            top = ui.TryGetPage(cPage.ePage.TITLE_SCREEN);
+        }
+
         if (top is not null)
         {
             // The title: press its play button, as a player would.
             var play = Reachable(top, cButton.eButton.TITLE_SCREEN_PLAY);
             if (play is null || run.m_eState != cCatStackManager.eState.NONE)
             {
+                // A play button that stays unanswering still gets a tap now and then, as a player would try it.
+                if (run.m_eState == cCatStackManager.eState.NONE && ++m_nTitleLooks >= LooksBeforeTryingPlay
+                    && top.TryGetButton(cButton.eButton.TITLE_SCREEN_PLAY) is { } shown && shown.GameObject.ActiveInHierarchy)
+                {
+                    m_nTitleLooks = 0;
+                    Tap(Centre(shown));
+                }
+
                 Wait(5);
                 return;
             }
+
+            m_nTitleLooks = 0;
 
             if (Aim(play, 20 + m_Random.Next(20)))
             {
