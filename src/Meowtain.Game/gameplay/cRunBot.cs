@@ -1,24 +1,73 @@
 using System.Numerics;
 using Meowtain.Engine;
+using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
+using Meowtain.Engine.UI;
 using Meowtain.Game.core;
+using Meowtain.Game.platform;
 using Meowtain.Game.ui;
 
 namespace Meowtain.Game.gameplay;
 
 /// <summary>
-/// A player made of pointer events: taps to play, pulls the waiting cat out of its bubble, aims over
-/// the summit with a little noise that grows as the tower does, sometimes turns the cat first, drops
-/// it, and after losing goes through the results (play again or home) and plays again. It only ever
-/// touches the screen: call <see cref="Fill"/> with each frame's raw input before the frame runs.
+/// A player made of pointer events and key presses. It looks at what is on top of the screen the way
+/// a player would: it answers an alert by tapping one of its buttons, waits out an advert, closes a
+/// popup or page that covers the game by tapping its close or back control (or with the back key when
+/// nothing on it can be tapped), taps play on the title, pulls the waiting cat out of its bubble, aims
+/// over the summit with a little noise that grows as the tower does, sometimes turns the cat first,
+/// drops it, takes the continue offer or not, and after losing goes through the results (play again
+/// or home) and plays again. It only ever touches the screen and presses keys: call
+/// <see cref="Fill"/> with each frame's raw input before the frame runs.
 /// </summary>
 public sealed class cRunBot
 {
+    /// <summary>Controls that close what they are on, or carry on past it, without leaving the game.</summary>
+    private static readonly HashSet<cButton.eButton> s_Dismissals =
+    [
+        cButton.eButton.PRE_RATEME_NO,
+        cButton.eButton.RATE_ME_SCREEN_LATER,
+        cButton.eButton.ALLOW_NOTIFICATIONS_LATER,
+        cButton.eButton.NO_ADS_OK,
+        cButton.eButton.ADS_NO_THANKS,
+        cButton.eButton.ACCEPT_PRIVACY,
+        cButton.eButton.BR_MESSAGE_CLOSE,
+        cButton.eButton.FREE_GIFT_LEAVE,
+        cButton.eButton.GIFT_SCREEN_OPEN_GIFT,
+        cButton.eButton.UNLOCK_SCREEN_CONTINUE,
+        cButton.eButton.CAT_DETAILS_CLOSE,
+        cButton.eButton.MISSIONS_UNLOCKED_CONTINUE,
+        cButton.eButton.PAUSE_CONTINUE,
+        cButton.eButton.LEAVEGAME_CANCEL,
+    ];
+
+    /// <summary>Controls the bot never taps: they leave the game or the run.</summary>
+    private static readonly HashSet<cButton.eButton> s_Never =
+    [
+        cButton.eButton.LEAVEGAME_CONFIRM,
+        cButton.eButton.PAUSE_QUIT,
+    ];
+
+    /// <summary>Taps on the same page after which the bot tries the back key instead.</summary>
+    private const int TapsBeforeBackKey = 3;
+
+    /// <summary>Attempts on the same page after which the bot says that it cannot get past it.</summary>
+    private const int AttemptsBeforeStuck = 12;
+
+    /// <summary>Looks at a title whose play button does not answer before tapping it all the same.</summary>
+    private const int LooksBeforeTryingPlay = 60;
+
     private readonly EngineHost m_Host;
     private readonly Random m_Random;
-    private readonly Queue<PointerEvent[]> m_Plan = new();
+    private readonly Queue<Step> m_Plan = new();
+    private readonly List<cButton> m_Buttons = [];
     private int m_nIdleFrames;
     private int m_nResultsSeen;
+    private bool m_bInResults;
+    private object? m_Aimed;
+    private object? m_Blocker;
+    private int m_nAttempts;
+    private bool m_bStuckReported;
+    private int m_nTitleLooks;
 
     public cRunBot(EngineHost host, int seed)
     {
@@ -27,7 +76,7 @@ public sealed class cRunBot
         m_Random = new Random(seed);
     }
 
-    /// <summary>Runs finished by the bot (results or title reached after a run).</summary>
+    /// <summary>Runs finished by the bot (results reached after a run).</summary>
     public int RunsFinished { get; private set; }
 
     /// <summary>Cats the bot dropped.</summary>
@@ -36,7 +85,13 @@ public sealed class cRunBot
     /// <summary>The best summit the bot reached, in world units.</summary>
     public float BestSummit { get; private set; }
 
-    /// <summary>Adds this frame's pointer events (top-left pixels) to <paramref name="raw"/>.</summary>
+    /// <summary>Taps on popups, pages and alerts, and back-key presses, made to get back to a run.</summary>
+    public int Dismissals { get; private set; }
+
+    /// <summary>Frames spent waiting for an advert to finish.</summary>
+    public int AdvertFrames { get; private set; }
+
+    /// <summary>Adds this frame's pointer events (top-left pixels) and key presses to <paramref name="raw"/>.</summary>
     public void Fill(RawInput raw)
     {
         ArgumentNullException.ThrowIfNull(raw);
@@ -47,25 +102,63 @@ public sealed class cRunBot
 
         if (m_Plan.Count > 0)
         {
-            raw.Pointer.AddRange(m_Plan.Dequeue());
+            var step = m_Plan.Dequeue();
+            if (step.Pointer is { } pointer)
+            {
+                raw.Pointer.AddRange(pointer);
+            }
+
+            if (step.Key is { } key)
+            {
+                raw.KeysPressed.Add(key);
+                raw.KeysReleased.Add(key);
+            }
         }
     }
+
+    /// <summary>One frame of the plan: pointer events, a key pressed and released, or nothing.</summary>
+    private readonly record struct Step(PointerEvent[]? Pointer, Key? Key = null);
 
     private void Wait(int frames)
     {
         for (var i = 0; i < frames; i++)
         {
-            m_Plan.Enqueue([]);
+            m_Plan.Enqueue(default);
         }
     }
+
+    private void Enqueue(params PointerEvent[] events) => m_Plan.Enqueue(new Step(events));
 
     private PointerEvent Ev(PointerEventKind kind, Vector2 bottomLeft) => new(kind, new Vector2(bottomLeft.X, m_Host.ScreenHeight - bottomLeft.Y));
 
     private void Tap(Vector2 at)
     {
-        m_Plan.Enqueue([Ev(PointerEventKind.Down, at)]);
-        m_Plan.Enqueue([]);
-        m_Plan.Enqueue([Ev(PointerEventKind.Up, at)]);
+        Enqueue(Ev(PointerEventKind.Down, at));
+        Wait(1);
+        Enqueue(Ev(PointerEventKind.Up, at));
+    }
+
+    private void PressBack()
+    {
+        m_Plan.Enqueue(new Step(null, Key.Escape));
+        Wait(10);
+    }
+
+    /// <summary>
+    /// Looks before it taps: the first time it sees a control it wants it waits a moment (as a person
+    /// reads the screen), and it taps only when the next look finds the same control still there.
+    /// </summary>
+    private bool Aim(object target, int delay)
+    {
+        if (!ReferenceEquals(m_Aimed, target))
+        {
+            m_Aimed = target;
+            Wait(delay);
+            return false;
+        }
+
+        m_Aimed = null;
+        return true;
     }
 
     private void Decide()
@@ -76,46 +169,259 @@ public sealed class cRunBot
         var game = registry.GameManager;
         var ui = registry.UIManager;
         var stacker = registry.CatStacker;
-        var pages = cRunPageStandIn.Instance;
-        if (run is null || game is null || ui is null || stacker is null || pages is null)
+        if (run is null || game is null || ui is null || stacker is null)
         {
             Wait(10);
             return;
         }
 
         BestSummit = MathF.Max(BestSummit, stacker.m_StackSummit.Y);
-        var w = m_Host.ScreenWidth;
-        var h = m_Host.ScreenHeight;
-        if (game.m_State == cGameManager.eState.TITLE_SCREEN && ui.IsPageActive(cPage.ePage.TITLE_SCREEN) && run.m_eState == cCatStackManager.eState.NONE)
+        var inResults = run.m_eState == cCatStackManager.eState.SHOWING_RESULTS;
+        if (inResults && !m_bInResults)
         {
-            Wait(20 + m_Random.Next(20));
-            // Press the title page's play button, as a player would.
-            var play = ui.TryGetPage(cPage.ePage.TITLE_SCREEN)?.TryGetButton(Meowtain.Game.ui.cButton.eButton.TITLE_SCREEN_PLAY);
-            Tap(play?.GetComponent<Meowtain.Engine.UI.RectTransform>()?.ScreenRect.Center ?? new Vector2(w * 0.5f, h * 0.2f));
+            RunsFinished++;
+        }
+
+        m_bInResults = inResults;
+
+        // An alert covers everything: answer it.
+        if (PlatformSetup.Presenter(m_Host) is { IsShowing: true } alerts)
+        {
+            var buttons = alerts.ButtonRects;
+            if (buttons.Count == 0)
+            {
+                Wait(5);
+                return;
+            }
+
+            var pick = buttons[m_Random.Next(buttons.Count)].Rect;
+            if (Aim(alerts, 20 + m_Random.Next(20)))
+            {
+                Dismissals++;
+                Tap(pick.Center);
+                Wait(5);
+            }
+
             return;
         }
 
+        // An advert plays out on its own.
+        if (Main.AdFrameworkManager is { } ads && ads.IsActive(false))
+        {
+            AdvertFrames += 10;
+            m_Aimed = null;
+            Wait(10);
+            return;
+        }
+
+        var top = TopPage(ui);
+        if (top is not null && top.m_Page != cPage.ePage.TITLE_SCREEN)
+        {
+            Uncover(top);
+            return;
+        }
+
+        Uncovered();
+        if (top is null && game.m_State == cGameManager.eState.TITLE_SCREEN && run.m_eState == cCatStackManager.eState.NONE && ui.IsPageActive(cPage.ePage.TITLE_SCREEN))
+        {
+            // The title shows but takes no touches at the moment.
+            top = ui.TryGetPage(cPage.ePage.TITLE_SCREEN);
+        }
+
+        if (top is not null)
+        {
+            // The title: press its play button, as a player would.
+            var play = Reachable(top, cButton.eButton.TITLE_SCREEN_PLAY);
+            if (play is null || run.m_eState != cCatStackManager.eState.NONE)
+            {
+                // A play button that stays unanswering still gets a tap now and then, as a player would try it.
+                if (run.m_eState == cCatStackManager.eState.NONE && ++m_nTitleLooks >= LooksBeforeTryingPlay
+                    && top.TryGetButton(cButton.eButton.TITLE_SCREEN_PLAY) is { } shown && shown.GameObject.ActiveInHierarchy)
+                {
+                    m_nTitleLooks = 0;
+                    Tap(Centre(shown));
+                }
+
+                Wait(5);
+                return;
+            }
+
+            m_nTitleLooks = 0;
+
+            if (Aim(play, 20 + m_Random.Next(20)))
+            {
+                Tap(Centre(play));
+                Wait(5);
+            }
+
+            return;
+        }
+
+        var pages = cRunPageStandIn.Instance;
         switch (run.m_eState)
         {
             case cCatStackManager.eState.PLAYING:
+                m_Aimed = null;
                 Play(stacker);
                 return;
-            case cCatStackManager.eState.DEAD when ui.IsPageActive(cPage.ePage.CONTINUE_SCREEN):
-                Wait(30);
-                Tap(m_Random.Next(3) == 0 ? pages.ContinueButton.Center : pages.DeclineButton.Center);
+            case cCatStackManager.eState.DEAD when pages is not null && cRunPageHooks.s_bStandInPages && ui.IsPageActive(cPage.ePage.CONTINUE_SCREEN):
+                if (Aim(pages, 30))
+                {
+                    Tap(m_Random.Next(3) == 0 ? pages.ContinueButton.Center : pages.DeclineButton.Center);
+                    Wait(10);
+                }
+
                 return;
-            case cCatStackManager.eState.SHOWING_RESULTS when ui.IsPageActive(cPage.ePage.RESULTS_SCREEN):
-                RunsFinished++;
-                m_nResultsSeen++;
-                Wait(60);
-                Tap(m_nResultsSeen % 2 == 1 ? pages.HomeButton.Center : pages.PlayAgainButton.Center);
-                Wait(10);
+            case cCatStackManager.eState.SHOWING_RESULTS when pages is not null && cRunPageHooks.s_bStandInPages && ui.IsPageActive(cPage.ePage.RESULTS_SCREEN):
+                if (Aim(pages, 60))
+                {
+                    m_nResultsSeen++;
+                    Tap(m_nResultsSeen % 2 == 1 ? pages.HomeButton.Center : pages.PlayAgainButton.Center);
+                    Wait(10);
+                }
+
                 return;
             default:
+                m_Aimed = null;
                 Wait(5);
                 return;
         }
     }
+
+    /// <summary>Something other than the title covers the game: tap what closes it, or press back.</summary>
+    private void Uncover(cPage top)
+    {
+        if (!ReferenceEquals(m_Blocker, top))
+        {
+            m_Blocker = top;
+            m_nAttempts = 0;
+            m_bStuckReported = false;
+        }
+
+        // Pages coming and going, and the app's own transition, end by themselves.
+        if (top.IsInTransition() || top.m_Page == cPage.ePage.TRANSITION_SCREEN || (Main.GameManager.IsTransitioning()))
+        {
+            Wait(5);
+            return;
+        }
+
+        // Stuck under a page: keep trying, but only now and then, as a puzzled player would.
+        var pause = m_bStuckReported ? 120 : 0;
+        var control = Choose(top);
+        if (control is not null && m_nAttempts % (TapsBeforeBackKey + 1) != TapsBeforeBackKey)
+        {
+            if (Aim(control, pause + 20 + m_Random.Next(20)))
+            {
+                Attempted(top);
+                Tap(Centre(control));
+                Wait(10);
+            }
+
+            return;
+        }
+
+        if (Aim(top, pause + 20))
+        {
+            Attempted(top);
+            PressBack();
+        }
+    }
+
+    private void Attempted(cPage top)
+    {
+        Dismissals++;
+        m_nAttempts++;
+        if (m_nAttempts >= AttemptsBeforeStuck && !m_bStuckReported)
+        {
+            m_bStuckReported = true;
+            Log.Warning("Bot: nothing on " + top.m_Page + " takes it away; still trying its controls and the back key");
+        }
+    }
+
+    private void Uncovered()
+    {
+        m_Blocker = null;
+        m_nAttempts = 0;
+        m_bStuckReported = false;
+    }
+
+    /// <summary>The page drawn on top at the middle of the screen, where a player looks; null when the UI shows nothing there.</summary>
+    private cPage? TopPage(cUIManager ui)
+    {
+        var events = EventSystem.Get(m_Host);
+        if (events is null)
+        {
+            return null;
+        }
+
+        var hits = events.RaycastAll(new Vector2(m_Host.ScreenWidth * 0.5f, m_Host.ScreenHeight * 0.5f));
+        foreach (var hit in hits)
+        {
+            for (var t = hit.Graphic.Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<cPage>() is { } page && ui.IsPageActive(page.m_Page))
+                {
+                    return page;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A control of the page that a tap would reach now (shown, enabled and not covered).</summary>
+    private cButton? Reachable(cPage page, cButton.eButton command)
+    {
+        Collect(page);
+        return m_Buttons.FirstOrDefault(b => b.m_Button == command);
+    }
+
+    /// <summary>What a player would tap to get past the page: a choice on the continue or results page, else its close control.</summary>
+    private cButton? Choose(cPage page)
+    {
+        Collect(page);
+
+        // Keep to the control already chosen while it is still there to tap.
+        if (m_Aimed is cButton aimed && m_Buttons.Contains(aimed))
+        {
+            return aimed;
+        }
+
+        cButton? Find(cButton.eButton command) => m_Buttons.FirstOrDefault(b => b.m_Button == command);
+        if (Find(cButton.eButton.CONTINUE_SCREEN_WATCH_AD) is { } watch && Find(cButton.eButton.CONTINUE_SCREEN_DISMISS) is { } dismiss)
+        {
+            return m_Random.Next(3) == 0 ? watch : dismiss;
+        }
+
+        if (Find(cButton.eButton.RESULTS_SCREEN_PLAY) is { } again && Find(cButton.eButton.RESULTS_SCREEN_EXIT) is { } home)
+        {
+            return (m_nResultsSeen++ % 2 == 0) ? home : again;
+        }
+
+        return m_Buttons.FirstOrDefault(b => b.m_RespondToBackButton && !s_Never.Contains(b.m_Button))
+            ?? m_Buttons.FirstOrDefault(b => s_Dismissals.Contains(b.m_Button));
+    }
+
+    private void Collect(cPage page)
+    {
+        m_Buttons.Clear();
+        var events = EventSystem.Get(m_Host);
+        if (events is null)
+        {
+            return;
+        }
+
+        foreach (var command in page.GameObject.GetComponentsInChildren<cButton>())
+        {
+            if (command.m_ButtonComponent is { } button && button.IsInteractable() && command.GameObject.ActiveInHierarchy
+                && ReferenceEquals(events.Raycast(Centre(command)), button))
+            {
+                m_Buttons.Add(command);
+            }
+        }
+    }
+
+    private static Vector2 Centre(cButton button) => button.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;
 
     /// <summary>How many quarter turns (each -90 degrees) make the pending cat lowest.</summary>
     private static int FlattestTurns(cCatStacker stacker)
@@ -199,11 +505,11 @@ public sealed class cRunBot
         Wait(10 + m_Random.Next(15));
         var w = m_Host.ScreenWidth;
         var pull = w * 0.3f;
-        m_Plan.Enqueue([Ev(PointerEventKind.Down, bubble)]);
+        Enqueue(Ev(PointerEventKind.Down, bubble));
         const int pullSteps = 6;
         for (var i = 1; i <= pullSteps; i++)
         {
-            m_Plan.Enqueue([Ev(PointerEventKind.Move, bubble - new Vector2(0f, pull * i / pullSteps))]);
+            Enqueue(Ev(PointerEventKind.Move, bubble - new Vector2(0f, pull * i / pullSteps)));
         }
 
         // Aim over the summit, with noise that grows as the tower does, so that the bot loses in the end.
@@ -216,11 +522,11 @@ public sealed class cRunBot
         const int aimSteps = 12;
         for (var i = 1; i <= aimSteps; i++)
         {
-            m_Plan.Enqueue([Ev(PointerEventKind.Move, Vector2.Lerp(start, target, i / (float)aimSteps))]);
+            Enqueue(Ev(PointerEventKind.Move, Vector2.Lerp(start, target, i / (float)aimSteps)));
         }
 
         Wait(6 + m_Random.Next(10));
-        m_Plan.Enqueue([Ev(PointerEventKind.Up, target)]);
+        Enqueue(Ev(PointerEventKind.Up, target));
         Drops++;
         Wait(20);
     }

@@ -33,7 +33,7 @@ public sealed class cNativeDialogPresenter : Renderer
     public bool IsShowing => DesktopAndroid.Device.Dialogs.Count > 0;
 
     /// <summary>The buttons of the dialog in view as last drawn, in screen pixels (bottom-left origin).</summary>
-    internal IReadOnlyList<(Rect Rect, int Index)> ButtonRects => m_Buttons;
+    public IReadOnlyList<(Rect Rect, int Index)> ButtonRects => m_Buttons;
 
     protected override void Awake()
     {

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Meowtain.Tools;
+
+/// <summary>Developer tools around the game: the save checker of the soak loop and the damaged-file fuzzer.</summary>
+public static class Program
+{
+    private const string Usage = """
+        meowtain-tools check-saves DIR [--best FILE]
+            Boots the game headless over a copy of DIR and checks that every save decodes (nothing is
+            kept aside as unreadable) and, with --best, that the best height never went below the one
+            FILE remembers (FILE is updated). Exit code 0 when sound, 1 on a fault.
+        meowtain-tools make-template DIR
+            Lets the bot play one run in a new data folder DIR (the fuzzer's starting files).
+        meowtain-tools fuzz --cases N [--seed S] [--frames F] [--shard I/K] [--template DIR] [--keep DIR]
+            Damages copies of save, preference and device-profile files (truncations, bit flips, random
+            bytes, bad JSON), boots the game headless over each for F frames and checks: no crash, the
+            title is reached, an unreadable file is kept aside, no secret in the log. --keep copies the
+            folders of failing cases to DIR. Exit code 0 when every case is sound, 1 otherwise.
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+
+        try
+        {
+            return args[0] switch
+            {
+                "check-saves" => SaveChecker.Run(args[1..]),
+                "fuzz" => Fuzzer.Run(args[1..]),
+                "make-template" when args.Length == 2 => MakeTemplate(args[1]),
+                _ => Fail("unknown command " + args[0]),
+            };
+        }
+        catch (ArgumentException ex)
+        {
+            return Fail(ex.Message);
+        }
+    }
+
+    private static int MakeTemplate(string folder)
+    {
+        Console.WriteLine("template made in " + Fuzzer.MakeTemplate(1, Path.GetFullPath(folder)));
+        return 0;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("meowtain-tools: " + message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    /// <summary>The value after an option, or null when the option is not given.</summary>
+    internal static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        if (i < 0)
+        {
+            return null;
+        }
+
+        return i + 1 < args.Length ? args[i + 1] : throw new ArgumentException(name + " needs a value");
+    }
+
+    internal static int IntOption(string[] args, string name, int fallback) =>
+        Option(args, name) is { } text
+            ? int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException(name + " needs a whole number, not " + text)
+            : fallback;
+}
