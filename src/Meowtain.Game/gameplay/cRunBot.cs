@@ -68,6 +68,8 @@ public sealed class cRunBot
     private int m_nAttempts;
     private bool m_bStuckReported;
     private int m_nTitleLooks;
+    private int m_nLastDropStanding;
+    private int m_nMissesInRow;
 
     public cRunBot(EngineHost host, int seed)
     {
@@ -513,10 +515,17 @@ public sealed class cRunBot
         }
 
         // Aim over the summit, with noise that grows as the tower does, so that the bot loses in the end.
+        // A cat that fell off (the tower is no taller in cats than before the last drop) makes the bot
+        // try wider, as a player would: in the tutorial a fall does not end the run, and the same aim
+        // would miss for ever.
+        var standing = stacker.m_ActiveStackables.Count;
+        m_nMissesInRow = standing > m_nLastDropStanding ? 0 : m_nMissesInRow + 1;
         var summit = stacker.m_StackSummit;
         var turns = stacker.m_nTurnCount;
-        var noise = 0.05f + (0.012f * turns);
-        var targetX = Math.Clamp((summit.X + stacker.GetHorizontalCentreOfStack()) * 0.5f, -0.8f, 0.8f) + ((((float)m_Random.NextDouble() * 2f) - 1f) * noise);
+        var noise = 0.05f + (0.012f * turns) + (0.35f * Math.Min(m_nMissesInRow, 4));
+        var centre = Math.Clamp((summit.X + stacker.GetHorizontalCentreOfStack()) * 0.5f, -0.8f, 0.8f);
+        var targetX = Math.Clamp(centre + ((((float)m_Random.NextDouble() * 2f) - 1f) * noise), -1.4f, 1.4f);
+        m_nLastDropStanding = standing;
         var start = bubble - new Vector2(0f, pull);
         var target = new Vector2(camera.WorldToScreenPoint(new Vector2(targetX, 0f)).X, start.Y - (w * 0.02f));
         const int aimSteps = 12;

@@ -129,7 +129,7 @@ public sealed class BotAnyStateTests
 
     /// <summary>
     /// The data folder of a player who played a few runs and closed the game, made once: a bot plays
-    /// two runs in a first game (owning every cat, so no gift box comes up at the title) and quits.
+    /// two runs in a first game and quits (a returning player's title may open with the gift box).
     /// </summary>
     private static string ReturningSave()
     {
@@ -143,15 +143,6 @@ public sealed class BotAnyStateTests
         first.Backend.FrameSeconds = 1.0 / 30.0;
         first.Boot();
         first.BootToTitle();
-        if (Main.ThemeManager is { } themes)
-        {
-            for (var i = 0; i < themes.GetCatCount(); i++)
-            {
-                themes.UnlockCatTheme(themes.GetCatThemeFromIndex(i)!);
-            }
-        }
-
-        Main.SaveDataManager!.SaveGame();
         var bot = new cRunBot(first.Host, 21);
         Assert.True(Drive(first, bot, () => bot.RunsFinished >= 2 && first.AppState == cGameManager.eState.TITLE_SCREEN, 9000), "first session: " + Screen(first));
         Assert.True(Main.SaveDataPlayer.m_HighScore > 0f);
@@ -186,6 +177,22 @@ public sealed class BotAnyStateTests
         {
             Assert.Contains(Directory.GetFiles(game.DataFolder), f => Path.GetFileName(f).StartsWith(damaged + ".bad-", StringComparison.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(21)]
+    public void FromAFreshInstallTheBotGetsThroughTheTutorialAndFinishesARun(int seed)
+    {
+        // In the tutorial a fall does not end the run: a bot that aimed the same way after every miss never got out of it.
+        using var game = new GameHost(seed, boot: false);
+        game.Backend.FrameSeconds = 1.0 / 30.0;
+        game.Boot();
+        game.BootToTitle();
+        Assert.False(Main.SaveDataPlayer.m_bFTUEComplete);
+        var bot = new cRunBot(game.Host, seed);
+        Assert.True(Drive(game, bot, () => bot.RunsFinished >= 1, 6000), "from a fresh install: " + Screen(game));
+        Assert.True(Main.SaveDataPlayer.m_bFTUEComplete);
     }
 
     [Fact]
