@@ -1,3 +1,5 @@
+using Meowtain.Engine.Serialization;
+
 namespace Meowtain.Game.core.save;
 
 /// <summary>The achievements save component: a progress percentage per achievement, reported to the game service.</summary>
@@ -107,6 +109,10 @@ public sealed class cSaveDataComponent_Achievements : cSaveDataComponent
     public sealed class cSaveDataAchievements : cSaveData
     {
         public const int m_NumAchievements = 128;
+
+        /// <summary>The stored layout, under the record's namespaced stored name.</summary>
+        public static readonly NrbfLayout<cSaveDataAchievements> Stored = new NrbfLayout<cSaveDataAchievements>("Brindle.SaveData.cSaveDataComponent_Achievements+cSaveDataAchievements", () => new cSaveDataAchievements())
+            .Member("m_AchievementProgressData", r => r.m_AchievementProgressData, (ref cSaveDataAchievements r, float[] v) => r.m_AchievementProgressData = v);
 
         public float[] m_AchievementProgressData = new float[m_NumAchievements];
     }

@@ -1,4 +1,5 @@
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Serialization;
 
 namespace Meowtain.Game.core.save;
 
@@ -56,7 +57,13 @@ public sealed class cSaveDataComponent_Stats : cSaveDataComponent
     {
         public const int m_NumStats = 50;
 
-        // Stored members, in the file's order.
+        /// <summary>The stored layout: these members, under these names, in this order.</summary>
+        public static readonly NrbfLayout<cSaveDataStats> Stored = new NrbfLayout<cSaveDataStats>("cSaveDataComponent_Stats+cSaveDataStats", () => new cSaveDataStats())
+            .Member("m_ThisSessionStats", r => r.m_ThisSessionStats, (ref cSaveDataStats r, float[] v) => r.m_ThisSessionStats = v)
+            .Member("m_nNumberOfCompletedRuns", r => r.m_nNumberOfCompletedRuns, (ref cSaveDataStats r, int v) => r.m_nNumberOfCompletedRuns = v)
+            .Member("m_SaveStats", r => r.m_SaveStats, (ref cSaveDataStats r, float[] v) => r.m_SaveStats = v)
+            .Member("m_nLastRateMePopupDay", r => r.m_nLastRateMePopupDay, (ref cSaveDataStats r, int v) => r.m_nLastRateMePopupDay = v);
+
         public float[] m_ThisSessionStats;
         public int m_nNumberOfCompletedRuns;
         public float[] m_SaveStats;
