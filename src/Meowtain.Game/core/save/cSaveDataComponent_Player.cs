@@ -61,6 +61,14 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
         m_SaveData = new cSaveDataPlayer();
     }
 
+    /// <summary>
+    /// The record made at creation may predate the skin catalogue (it loads with the run manager,
+    /// created later), which left a fresh install without skin entries for its first session. By
+    /// start every creation has run and the save manager has loaded: the repair now gives every
+    /// authored skin its entry, in catalogue order, before the skin manager starts.
+    /// </summary>
+    protected override void Start() => GetSaveData()?.FixSaveData();
+
     /// <summary>The CRC-32 of the skin id's ASCII bytes, as a signed value.</summary>
     public static int HashOf(string skinId) => unchecked((int)m_Crc32.ComputeChecksum(Encoding.ASCII.GetBytes(skinId ?? string.Empty)));
 
