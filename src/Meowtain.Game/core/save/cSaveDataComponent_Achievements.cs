@@ -112,7 +112,11 @@ public sealed class cSaveDataComponent_Achievements : cSaveDataComponent
 
         /// <summary>The stored layout, under the record's namespaced stored name.</summary>
         public static readonly NrbfLayout<cSaveDataAchievements> Stored = new NrbfLayout<cSaveDataAchievements>("Brindle.SaveData.cSaveDataComponent_Achievements+cSaveDataAchievements", () => new cSaveDataAchievements())
-            .Member("m_AchievementProgressData", r => r.m_AchievementProgressData, (ref cSaveDataAchievements r, float[] v) => r.m_AchievementProgressData = v);
+            .Member("m_AchievementProgressData", r => r.m_AchievementProgressData, (ref cSaveDataAchievements r, float[] v) => r.m_AchievementProgressData = v)
+            .Check(r => r.m_AchievementProgressData is not { } p ? null
+                : p.Length != m_NumAchievements ? "m_AchievementProgressData holds " + p.Length + " entries in place of " + m_NumAchievements
+                : Array.Exists(p, v => !(v >= 0f && v <= 100f)) ? "m_AchievementProgressData holds a progress outside 0 to 100"
+                : null);
 
         public float[] m_AchievementProgressData = new float[m_NumAchievements];
     }

@@ -187,7 +187,8 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
             .Member("m_bFTUEMissionsComplete", r => r.m_bFTUEMissionsComplete, (ref cSaveDataPlayer r, bool v) => r.m_bFTUEMissionsComplete = v)
             .Member("m_DailyCompletedMissionCount", r => r.m_DailyCompletedMissionCount, (ref cSaveDataPlayer r, int v) => r.m_DailyCompletedMissionCount = v)
             .Member("m_DailyMissionTimeStamp", r => r.m_DailyMissionTimeStamp, (ref cSaveDataPlayer r, string? v) => r.m_DailyMissionTimeStamp = v)
-            .Member("m_UsingMissionsAB", r => r.m_UsingMissionsAB, (ref cSaveDataPlayer r, int v) => r.m_UsingMissionsAB = v);
+            .Member("m_UsingMissionsAB", r => r.m_UsingMissionsAB, (ref cSaveDataPlayer r, int v) => r.m_UsingMissionsAB = v)
+            .Check(ProblemOf);
 
         public cSaveDataPlayer()
         {
@@ -266,6 +267,72 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
             m_DailyMissionTimeStamp = null;
             m_UsingMissionsAB = -1;
         }
+
+        /// <summary>The challenge slots the game keeps: one, from the first record on.</summary>
+        public const int m_ChallengeSlotCount = 1;
+
+        /// <summary>The highest stored challenge type (HEIGHT_IN_ROW).</summary>
+        public const int m_LastChallengeType = 14;
+
+        /// <summary>
+        /// What makes a read record one no play could produce, or null. Such a file counts as
+        /// unreadable: it is kept aside and the defaults stand. Arrays the file lacks are left to
+        /// the repair; the arrays it holds must have the sizes the game writes.
+        /// </summary>
+        internal static string? ProblemOf(cSaveDataPlayer r)
+        {
+            if (!float.IsFinite(r.m_HighScore) || r.m_HighScore < 0f)
+            {
+                return "m_HighScore is " + r.m_HighScore.ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (r.m_nPlayerLevel < 1)
+            {
+                return "m_nPlayerLevel is " + r.m_nPlayerLevel;
+            }
+
+            var needed = cSaveDataHooks.LevelXP(r.m_nPlayerLevel);
+            if (r.m_nPlayerXP < 0 || (needed > 0 && r.m_nPlayerXP >= needed))
+            {
+                return "m_nPlayerXP " + r.m_nPlayerXP + " does not fit level " + r.m_nPlayerLevel + " (" + needed + " XP finish it)";
+            }
+
+            if (r.m_nXPGiftsToRedeem < 0)
+            {
+                return "m_nXPGiftsToRedeem is " + r.m_nXPGiftsToRedeem;
+            }
+
+            return LengthProblem("m_PlayerSettings", r.m_PlayerSettings, m_NumPlayerSettings)
+                ?? LengthProblem("m_nCooldownChallengeIndexes", r.m_nCooldownChallengeIndexes, m_CooldownCount)
+                ?? LengthProblem("m_Missions", r.m_Missions, m_MissionCount)
+                ?? LengthProblem("m_MissionRewards", r.m_MissionRewards, m_MissionCount)
+                ?? LengthProblem("m_Challenges", r.m_Challenges, m_ChallengeSlotCount)
+                ?? ChallengeProblem(r.m_Challenges)
+                ?? CooldownProblem(r.m_nCooldownChallengeIndexes)
+                ?? MissionProblem(r.m_Missions);
+        }
+
+        private static string? LengthProblem<TItem>(string member, TItem[]? array, int length) =>
+            array is null || array.Length == length ? null : member + " holds " + array.Length + " entries in place of " + length;
+
+        private static string? ChallengeProblem(sSavedChallenge[]? slots)
+        {
+            foreach (var c in slots ?? [])
+            {
+                if (c.m_nChallengeIndex < -1 || (int)c.m_eChallengeType < 0 || (int)c.m_eChallengeType > m_LastChallengeType || !float.IsFinite(c.m_nChallengeProgress))
+                {
+                    return "a challenge slot holds index " + c.m_nChallengeIndex + ", type " + (int)c.m_eChallengeType + ", progress " + c.m_nChallengeProgress.ToString(CultureInfo.InvariantCulture);
+                }
+            }
+
+            return null;
+        }
+
+        private static string? CooldownProblem(int[]? cooldown) =>
+            cooldown is not null && Array.Exists(cooldown, i => i < -1) ? "m_nCooldownChallengeIndexes holds an index below -1" : null;
+
+        private static string? MissionProblem(sMissionData[]? missions) =>
+            missions is not null && Array.Exists(missions, m => m.m_iAttemptCount < 0) ? "m_Missions holds a negative attempt count" : null;
 
         /// <summary>The repair after a load: skin entries, missing or short arrays.</summary>
         public void FixSaveData()
