@@ -15,6 +15,10 @@ public class SaveBench
 {
     public const int SkinCount = 150;
 
+    /// <summary>Where the data folder lives: the temporary folder (a disk, flushes included) or memory (/dev/shm where there is one), which leaves only the work of the game.</summary>
+    [Params("disk", "memory")]
+    public string Storage { get; set; } = "disk";
+
     private string m_Folder = string.Empty;
     private byte[] m_PlayerBytes = [];
     private EngineHost? m_Host;
@@ -26,7 +30,8 @@ public class SaveBench
     [GlobalSetup]
     public void Setup()
     {
-        m_Folder = Path.Combine(Path.GetTempPath(), "meowtain-savebench-" + Guid.NewGuid().ToString("N")[..8]);
+        var root = Storage == "memory" && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        m_Folder = Path.Combine(root, "meowtain-savebench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(m_Folder);
         try
         {
@@ -59,8 +64,13 @@ public class SaveBench
         }
     }
 
+    /// <summary>A full save after a run: the player record has changed, statistics and achievements have not.</summary>
     [Benchmark]
-    public bool FullSave() => m_Manager.SaveGame();
+    public bool FullSave()
+    {
+        m_Player.GetSaveData()!.m_nFreeCoinsGameCount++;
+        return m_Manager.SaveGame();
+    }
 
     [Benchmark]
     public void FullLoad() => m_Manager.LoadSaveGame();
@@ -68,9 +78,20 @@ public class SaveBench
     [Benchmark]
     public bool SaveAndLoad()
     {
+        m_Player.GetSaveData()!.m_nFreeCoinsGameCount++;
         var ok = m_Manager.SaveGame();
         m_Manager.LoadSaveGame();
         return ok;
+    }
+
+    /// <summary>A full save in which every record has changed, so every file is written.</summary>
+    [Benchmark]
+    public bool FullSaveAllChanged()
+    {
+        m_Player.GetSaveData()!.m_nFreeCoinsGameCount++;
+        m_Stats.GetSaveData()!.m_SaveStats[0] += 1f;
+        m_Achievements.GetSaveData()!.m_AchievementProgressData[2] = m_Achievements.GetSaveData()!.m_AchievementProgressData[2] >= 99f ? 0f : m_Achievements.GetSaveData()!.m_AchievementProgressData[2] + 1f;
+        return m_Manager.SaveGame();
     }
 
     /// <summary>The played player record to its stream, in memory (no cipher, no file).</summary>
@@ -80,9 +101,6 @@ public class SaveBench
     /// <summary>The played player record's stream read back, in memory.</summary>
     [Benchmark]
     public object DecodePlayer() => Meowtain.Engine.Serialization.NrbfReader.Read(m_PlayerBytes, cSaveDataTypes.Map);
-
-    [Benchmark]
-    public object DecodeOnlyTmp() => System.Formats.Nrbf.NrbfDecoder.Decode(new MemoryStream(m_PlayerBytes));
 
     /// <summary>What some weeks of play leave in the records.</summary>
     private void Play()

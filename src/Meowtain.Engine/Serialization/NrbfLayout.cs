@@ -185,8 +185,19 @@ public sealed class NrbfLayout<T> : NrbfLayout
 
     private sealed class StoredMember<TValue>(string name, Func<T, TValue> get, NrbfSetter<T, TValue> set) : StoredMember(name, typeof(TValue))
     {
-        public override void Read(ref T target, object? raw, NrbfReader.Session session) =>
+        // Primitives and strings arrive from the decoder as they are stored: take them straight.
+        private static readonly bool s_Plain = NrbfPrimitives.IsPrimitive(typeof(TValue)) || typeof(TValue) == typeof(string);
+
+        public override void Read(ref T target, object? raw, NrbfReader.Session session)
+        {
+            if (s_Plain && raw is TValue plain)
+            {
+                set(ref target, plain);
+                return;
+            }
+
             set(ref target, (TValue)session.ReadValue(raw, typeof(TValue), Name)!);
+        }
 
         public override void Write(T source, NrbfWriter.Session session) => session.WriteMember(get(source));
     }
