@@ -89,7 +89,7 @@ public sealed class cSaveDataComponent_Achievements : cSaveDataComponent
 
     public override void AfterLoad()
     {
-        // A file without the progress array (or a short one) would fail every report.
+        // A record whose progress array is missing or short (a null in the file, a record made in code) would fail every report.
         if (GetSaveData() is { } record && (record.m_AchievementProgressData is null || record.m_AchievementProgressData.Length < cSaveDataAchievements.m_NumAchievements))
         {
             var fitted = new float[cSaveDataAchievements.m_NumAchievements];
