@@ -68,7 +68,9 @@ public abstract class cSaveDataComponent : Component
 
     /// <summary>
     /// Writes the record to the file, atomically: a failure at any point leaves the previous file
-    /// whole. Returns false (and logs "Failed to save: " + the file name) when nothing was written.
+    /// whole. When the file already holds exactly this record (this component wrote or read it and
+    /// it is untouched since), it stays as it is and the save succeeds. Returns false (and logs
+    /// "Failed to save: " + the file name) when the record is not in the file.
     /// </summary>
     public bool SaveFile(string fileName)
     {
