@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Formats.Nrbf;
-using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 
 namespace Meowtain.Engine.Serialization;
@@ -8,11 +7,11 @@ namespace Meowtain.Engine.Serialization;
 /// <summary>
 /// Reads an MS-NRBF stream with System.Formats.Nrbf and maps its records onto the types of a
 /// <see cref="NrbfTypeMap"/>. A class name in the stream only selects among the known types;
-/// no type is ever looked up or loaded by the name a stream gives. Objects are created without
-/// running their constructors, so a member the stream lacks keeps its default value (null
-/// arrays included); members the type lacks are ignored. Anything that does not fit (an unknown
-/// class, a member of the wrong type, a null where a value is needed) raises
-/// <see cref="SerializationException"/>.
+/// no type is ever looked up or loaded by the name a stream gives. Objects are made by their
+/// <see cref="NrbfLayout{T}"/>'s factory, so a member the stream lacks keeps the record's own
+/// default; members the layout lacks are ignored. Anything that does not fit (an unknown class, a
+/// member of the wrong type, a null where a value is needed, a value the layout's check refuses)
+/// raises <see cref="SerializationException"/>.
 /// </summary>
 public static class NrbfReader
 {
@@ -36,9 +35,12 @@ public static class NrbfReader
         return Read(ms, map);
     }
 
-    private sealed class Session(NrbfTypeMap map)
+    internal sealed class Session(NrbfTypeMap map)
     {
         private readonly Dictionary<SerializationRecord, object> m_Done = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>Keeps an object made for a record before its members are read, so cycles and shared references resolve to it.</summary>
+        public void Remember(SerializationRecord record, object obj) => m_Done[record] = obj;
 
         public object ReadClass(ClassRecord record, Type declared)
         {
@@ -58,28 +60,14 @@ public static class NrbfReader
                 throw Mismatch(record, declared);
             }
 
-            if (entry.Type.IsEnum)
+            if (entry.Layout is null)
             {
                 var underlying = Enum.GetUnderlyingType(entry.Type);
                 var raw = record.GetRawValue("value__");
                 return raw is not null && raw.GetType() == underlying ? Enum.ToObject(entry.Type, raw) : throw Mismatch(record, declared);
             }
 
-            var obj = RuntimeHelpers.GetUninitializedObject(entry.Type);
-            if (!entry.Type.IsValueType)
-            {
-                m_Done[record] = obj;
-            }
-
-            foreach (var field in entry.Fields)
-            {
-                if (record.HasMember(field.Name))
-                {
-                    field.SetValue(obj, ReadValue(record.GetRawValue(field.Name), field.FieldType, field.Name));
-                }
-            }
-
-            return obj;
+            return entry.Layout.Read(record, this);
         }
 
         private object ReadList(ClassRecord record, Type declared)
@@ -107,7 +95,7 @@ public static class NrbfReader
             return list;
         }
 
-        private object? ReadValue(object? raw, Type type, string member)
+        public object? ReadValue(object? raw, Type type, string member)
         {
             if (raw is null)
             {
@@ -151,33 +139,40 @@ public static class NrbfReader
                 {
                     throw new SerializationException("Member " + member + " is not a " + arrayType.Name + ".", ex);
                 }
-            }
-            else
-            {
-                if (raw is not SZArrayRecord<SerializationRecord> records)
-                {
-                    throw new SerializationException("Member " + member + " is not an array of objects.");
-                }
 
-                var items = records.GetArray(allowNulls: true);
-                result = Array.CreateInstance(element, items.Length);
                 m_Done[raw] = result;
-                for (var i = 0; i < items.Length; i++)
-                {
-                    var item = items[i];
-                    object? value = item switch
-                    {
-                        null => element.IsValueType ? throw new SerializationException("Member " + member + " has a missing element.") : null,
-                        ClassRecord c => ReadClass(c, element),
-                        _ => throw new SerializationException("Member " + member + " holds an element of the wrong kind."),
-                    };
-                    result.SetValue(value, i);
-                }
-
                 return result;
             }
 
+            if (raw is not SZArrayRecord<SerializationRecord> records)
+            {
+                throw new SerializationException("Member " + member + " is not an array of objects.");
+            }
+
+            var items = records.GetArray(allowNulls: true);
+            var layout = map.Find(element)?.Layout;
+            if (layout is not null && element.IsValueType)
+            {
+                // An array of structs holds no references to itself: read it in one typed pass.
+                result = layout.ReadArray(items, this, member);
+                m_Done[raw] = result;
+                return result;
+            }
+
+            result = Array.CreateInstance(element, items.Length);
             m_Done[raw] = result;
+            for (var i = 0; i < items.Length; i++)
+            {
+                var item = items[i];
+                object? value = item switch
+                {
+                    null => element.IsValueType ? throw new SerializationException("Member " + member + " has a missing element.") : null,
+                    ClassRecord c => ReadClass(c, element),
+                    _ => throw new SerializationException("Member " + member + " holds an element of the wrong kind."),
+                };
+                result.SetValue(value, i);
+            }
+
             return result;
         }
 

@@ -1,11 +1,10 @@
-using System.Reflection;
-
 namespace Meowtain.Engine.Serialization;
 
 /// <summary>
-/// The closed set of types that may be written to and read from an MS-NRBF stream, each with
-/// the class name it carries in the stream. Nothing outside the set is ever written or created:
-/// a stream naming another class is refused, whatever its text says.
+/// The closed set of types that may be written to and read from an MS-NRBF stream: classes and
+/// structs by their declared <see cref="NrbfLayout"/>, enums by their stored class name. Nothing
+/// outside the set is ever written or created: a stream naming another class is refused,
+/// whatever its text says.
 /// </summary>
 public sealed class NrbfTypeMap
 {
@@ -21,30 +20,19 @@ public sealed class NrbfTypeMap
 
     public string LibraryName { get; }
 
-    /// <summary>
-    /// Adds a class, struct or enum under its stored class name (namespace joined by '.', nested
-    /// classes joined by '+'). Its members are its instance fields in declaration order.
-    /// </summary>
-    public NrbfTypeMap Add<T>(string storedName) => Add(typeof(T), storedName);
-
-    public NrbfTypeMap Add(Type type, string storedName)
+    /// <summary>Adds a class or struct under its declared layout.</summary>
+    public NrbfTypeMap Add(NrbfLayout layout)
     {
-        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(layout);
+        return Add(new Entry(layout.Type, layout.StoredName, layout));
+    }
+
+    /// <summary>Adds an enum under its stored class name; it is stored as its one member "value__".</summary>
+    public NrbfTypeMap AddEnum<TEnum>(string storedName)
+        where TEnum : struct, Enum
+    {
         ArgumentException.ThrowIfNullOrWhiteSpace(storedName);
-        if (type.IsArray || type.IsGenericType || type.IsAbstract || type.IsPrimitive || type == typeof(string) || type.IsPointer)
-        {
-            throw new ArgumentException("Only plain classes, structs and enums can be stored: " + type.Name, nameof(type));
-        }
-
-        if (m_ByType.ContainsKey(type) || m_ByName.ContainsKey(storedName))
-        {
-            throw new ArgumentException("Type or stored name registered twice: " + storedName, nameof(storedName));
-        }
-
-        var entry = new Entry(type, storedName, type.IsEnum ? [] : FieldsOf(type));
-        m_ByType.Add(type, entry);
-        m_ByName.Add(storedName, entry);
-        return this;
+        return Add(new Entry(typeof(TEnum), storedName, null));
     }
 
     public bool Contains(Type type) => m_ByType.ContainsKey(type);
@@ -56,7 +44,17 @@ public sealed class NrbfTypeMap
 
     internal Entry? Find(string storedName) => m_ByName.GetValueOrDefault(storedName);
 
-    internal IEnumerable<Entry> Entries => m_ByType.Values;
+    private NrbfTypeMap Add(Entry entry)
+    {
+        if (m_ByType.ContainsKey(entry.Type) || m_ByName.ContainsKey(entry.StoredName))
+        {
+            throw new ArgumentException("Type or stored name registered twice: " + entry.StoredName, nameof(entry));
+        }
+
+        m_ByType.Add(entry.Type, entry);
+        m_ByName.Add(entry.StoredName, entry);
+        return this;
+    }
 
     private bool CanWrite(Type type, HashSet<Type> seen)
     {
@@ -65,14 +63,14 @@ public sealed class NrbfTypeMap
             return false;
         }
 
-        if (!seen.Add(type))
+        if (!seen.Add(type) || entry.Layout is null)
         {
             return true;
         }
 
-        foreach (var f in entry.Fields)
+        foreach (var m in entry.Layout.Members)
         {
-            if (!CanWriteMember(f.FieldType, seen))
+            if (!CanWriteMember(m.Type, seen))
             {
                 return false;
             }
@@ -102,31 +100,13 @@ public sealed class NrbfTypeMap
         return CanWrite(t, seen);
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
-    {
-        for (var b = type.BaseType; b is not null && b != typeof(object) && b != typeof(ValueType); b = b.BaseType)
-        {
-            if (b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Any(IsStored))
-            {
-                throw new ArgumentException("Base classes with stored fields are not supported: " + type.Name, nameof(type));
-            }
-        }
-
-        return type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .Where(IsStored)
-            .OrderBy(f => f.MetadataToken)
-            .ToArray();
-    }
-
-    private static bool IsStored(FieldInfo f) => !f.IsLiteral && !f.IsStatic;
-
-    internal sealed class Entry(Type type, string storedName, FieldInfo[] fields)
+    internal sealed class Entry(Type type, string storedName, NrbfLayout? layout)
     {
         public Type Type { get; } = type;
 
         public string StoredName { get; } = storedName;
 
-        public FieldInfo[] Fields { get; } = fields;
+        /// <summary>The class's or struct's layout; null for an enum.</summary>
+        public NrbfLayout? Layout { get; } = layout;
     }
 }

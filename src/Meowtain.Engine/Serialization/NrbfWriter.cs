@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Meowtain.Engine.Serialization;
@@ -7,7 +8,8 @@ namespace Meowtain.Engine.Serialization;
 /// Writes an object graph as an MS-NRBF stream (the binary format of .NET remoting and of the
 /// classic binary formatter): a header, the library record, the root class record, then every
 /// referenced object in the order it was first met, and the end record. Only the types of the
-/// given <see cref="NrbfTypeMap"/> are written; members are their fields in declaration order.
+/// given <see cref="NrbfTypeMap"/> are written; members are those of each type's declared
+/// <see cref="NrbfLayout"/>, in its order.
 /// Value types (structs, enums) are written inline, objects and arrays by reference, so shared
 /// references and cycles survive a round trip.
 /// </summary>
@@ -57,7 +59,7 @@ public static class NrbfWriter
         return ms.ToArray();
     }
 
-    private sealed class Layout(string name, bool isSystem, string[] memberNames, Type[] memberTypes, Func<object, object?[]> values)
+    private sealed class Layout(string name, bool isSystem, string[] memberNames, Type[] memberTypes, Action<object, Session> writeValues)
     {
         public string Name { get; } = name;
 
@@ -67,10 +69,10 @@ public static class NrbfWriter
 
         public Type[] MemberTypes { get; } = memberTypes;
 
-        public Func<object, object?[]> Values { get; } = values;
+        public Action<object, Session> WriteValues { get; } = writeValues;
     }
 
-    private sealed class Session(BinaryWriter w, NrbfTypeMap map)
+    internal sealed class Session(BinaryWriter w, NrbfTypeMap map)
     {
         private readonly Dictionary<object, int> m_Ids = new(ReferenceEqualityComparer.Instance);
         private readonly Queue<(object Obj, int Id)> m_Pending = new();
@@ -113,49 +115,78 @@ public static class NrbfWriter
             w.Write(RecMessageEnd);
         }
 
+        /// <summary>A member's value, written as its declared type <typeparamref name="TValue"/> stores it.</summary>
+        public void WriteMember<TValue>(TValue value)
+        {
+            // Primitive members are written straight, without boxing (the tests fold away per type).
+            if (typeof(TValue) == typeof(int))
+            {
+                w.Write(Unsafe.As<TValue, int>(ref value));
+            }
+            else if (typeof(TValue) == typeof(bool))
+            {
+                w.Write(Unsafe.As<TValue, bool>(ref value));
+            }
+            else if (typeof(TValue) == typeof(float))
+            {
+                w.Write(Unsafe.As<TValue, float>(ref value));
+            }
+            else
+            {
+                WriteMember(typeof(TValue), value);
+            }
+        }
+
+        /// <summary>One struct element of an array of <typeparamref name="T"/>, written inline.</summary>
+        public void WriteElement<T>(NrbfLayout<T> layout, T item)
+        {
+            WriteClassHeader(typeof(T), m_NextId++);
+            layout.WriteTyped(item, this);
+        }
+
         private void WriteClass(object obj, int id)
         {
-            var type = obj.GetType();
+            var layout = WriteClassHeader(obj.GetType(), id);
+            layout.WriteValues(obj, this);
+        }
+
+        private Layout WriteClassHeader(Type type, int id)
+        {
             var layout = LayoutOf(type);
             if (m_Metadata.TryGetValue(type, out var metadataId))
             {
                 w.Write(RecClassWithId);
                 w.Write(id);
                 w.Write(metadataId);
+                return layout;
             }
-            else
+
+            m_Metadata[type] = id;
+            w.Write(layout.IsSystem ? RecSystemClassWithMembersAndTypes : RecClassWithMembersAndTypes);
+            w.Write(id);
+            w.Write(layout.Name);
+            w.Write(layout.MemberNames.Length);
+            foreach (var n in layout.MemberNames)
             {
-                m_Metadata[type] = id;
-                w.Write(layout.IsSystem ? RecSystemClassWithMembersAndTypes : RecClassWithMembersAndTypes);
-                w.Write(id);
-                w.Write(layout.Name);
-                w.Write(layout.MemberNames.Length);
-                foreach (var n in layout.MemberNames)
-                {
-                    w.Write(n);
-                }
-
-                foreach (var t in layout.MemberTypes)
-                {
-                    w.Write(BinaryTypeOf(t));
-                }
-
-                foreach (var t in layout.MemberTypes)
-                {
-                    WriteAdditionalInfo(t);
-                }
-
-                if (!layout.IsSystem)
-                {
-                    w.Write(m_LibraryId);
-                }
+                w.Write(n);
             }
 
-            var values = layout.Values(obj);
-            for (var i = 0; i < values.Length; i++)
+            foreach (var t in layout.MemberTypes)
             {
-                WriteMember(layout.MemberTypes[i], values[i]);
+                w.Write(BinaryTypeOf(t));
             }
+
+            foreach (var t in layout.MemberTypes)
+            {
+                WriteAdditionalInfo(t);
+            }
+
+            if (!layout.IsSystem)
+            {
+                w.Write(m_LibraryId);
+            }
+
+            return layout;
         }
 
         private void WriteArray(Array array, int id)
@@ -169,18 +200,40 @@ public static class NrbfWriter
                 w.Write(id);
                 w.Write(length);
                 w.Write(code);
-                if (array is byte[] bytes)
+                switch (array)
                 {
-                    w.Write(bytes);
-                    return;
-                }
+                    case byte[] bytes:
+                        w.Write(bytes);
+                        return;
+                    case bool[] flags:
+                        foreach (var b in flags)
+                        {
+                            w.Write(b);
+                        }
 
-                for (var i = 0; i < length; i++)
-                {
-                    NrbfPrimitives.Write(w, elementType, array.GetValue(i)!);
-                }
+                        return;
+                    case int[] ints:
+                        foreach (var i in ints)
+                        {
+                            w.Write(i);
+                        }
 
-                return;
+                        return;
+                    case float[] floats:
+                        foreach (var f in floats)
+                        {
+                            w.Write(f);
+                        }
+
+                        return;
+                    default:
+                        for (var i = 0; i < length; i++)
+                        {
+                            NrbfPrimitives.Write(w, elementType, array.GetValue(i)!);
+                        }
+
+                        return;
+                }
             }
 
             if (elementType == typeof(string))
@@ -198,6 +251,11 @@ public static class NrbfWriter
                 w.Write(length);
                 w.Write(BinaryTypeOf(elementType));
                 WriteAdditionalInfo(elementType);
+                if (elementType.IsValueType && map.Find(elementType)?.Layout is { } layout)
+                {
+                    layout.WriteElements(array, this);
+                    return;
+                }
             }
 
             for (var i = 0; i < length; i++)
@@ -333,40 +391,38 @@ public static class NrbfWriter
                     true,
                     ["_items", "_size", "_version"],
                     [itemsType, typeof(int), typeof(int)],
-                    obj =>
+                    (obj, s) =>
                     {
                         var list = (IList)obj;
                         var items = Array.CreateInstance(e, list.Count);
                         list.CopyTo(items, 0);
-                        return [items, list.Count, 0];
+                        s.WriteMember(itemsType, items);
+                        s.WriteMember(list.Count);
+                        s.WriteMember(0);
                     });
             }
             else
             {
                 var entry = map.Find(type) ?? throw new NotSupportedException("Not a stored type: " + type.FullName);
-                if (type.IsEnum)
+                if (entry.Layout is null)
                 {
                     var underlying = Enum.GetUnderlyingType(type);
-                    layout = new Layout(entry.StoredName, false, ["value__"], [underlying], obj => [Convert.ChangeType(obj, underlying, System.Globalization.CultureInfo.InvariantCulture)]);
-                }
-                else
-                {
-                    var fields = entry.Fields;
                     layout = new Layout(
                         entry.StoredName,
                         false,
-                        [.. fields.Select(f => f.Name)],
-                        [.. fields.Select(f => f.FieldType)],
-                        obj =>
-                        {
-                            var values = new object?[fields.Length];
-                            for (var i = 0; i < fields.Length; i++)
-                            {
-                                values[i] = fields[i].GetValue(obj);
-                            }
-
-                            return values;
-                        });
+                        ["value__"],
+                        [underlying],
+                        (obj, s) => s.WriteMember(underlying, Convert.ChangeType(obj, underlying, System.Globalization.CultureInfo.InvariantCulture)));
+                }
+                else
+                {
+                    var stored = entry.Layout;
+                    layout = new Layout(
+                        entry.StoredName,
+                        false,
+                        [.. stored.Members.Select(m => m.Name)],
+                        [.. stored.Members.Select(m => m.Type)],
+                        stored.WriteMembers);
                 }
             }
 

@@ -17,18 +17,52 @@ public sealed class NrbfTests
 
     public struct sPoint
     {
+        public static readonly NrbfLayout<sPoint> Stored = new NrbfLayout<sPoint>("Point2", () => default)
+            .Member("x", o => o.x, (ref sPoint o, int v) => o.x = v)
+            .Member("y", o => o.y, (ref sPoint o, int v) => o.y = v);
+
         public int x;
         public int y;
     }
 
     public sealed class Inner
     {
+        public static readonly NrbfLayout<Inner> Stored = new NrbfLayout<Inner>("Inner", () => new Inner())
+            .Member("m_Value", o => o.m_Value, (ref Inner o, int v) => o.m_Value = v)
+            .Member("m_Name", o => o.m_Name, (ref Inner o, string? v) => o.m_Name = v);
+
         public int m_Value;
         public string? m_Name;
     }
 
     public sealed class Outer
     {
+        public static readonly NrbfLayout<Outer> Stored = new NrbfLayout<Outer>("Game.Outer+Nested", () => new Outer())
+            .Member("m_Flag", o => o.m_Flag, (ref Outer o, bool v) => o.m_Flag = v)
+            .Member("m_Int", o => o.m_Int, (ref Outer o, int v) => o.m_Int = v)
+            .Member("m_Long", o => o.m_Long, (ref Outer o, long v) => o.m_Long = v)
+            .Member("m_Float", o => o.m_Float, (ref Outer o, float v) => o.m_Float = v)
+            .Member("m_Double", o => o.m_Double, (ref Outer o, double v) => o.m_Double = v)
+            .Member("m_Text", o => o.m_Text, (ref Outer o, string? v) => o.m_Text = v)
+            .Member("m_NullText", o => o.m_NullText, (ref Outer o, string? v) => o.m_NullText = v)
+            .Member("m_Ints", o => o.m_Ints, (ref Outer o, int[]? v) => o.m_Ints = v)
+            .Member("m_Bools", o => o.m_Bools, (ref Outer o, bool[]? v) => o.m_Bools = v)
+            .Member("m_Floats", o => o.m_Floats, (ref Outer o, float[]? v) => o.m_Floats = v)
+            .Member("m_Strings", o => o.m_Strings, (ref Outer o, string?[]? v) => o.m_Strings = v)
+            .Member("m_When", o => o.m_When, (ref Outer o, DateTime v) => o.m_When = v)
+            .Member("m_Span", o => o.m_Span, (ref Outer o, TimeSpan v) => o.m_Span = v)
+            .Member("m_Inner", o => o.m_Inner, (ref Outer o, Inner? v) => o.m_Inner = v)
+            .Member("m_NullInner", o => o.m_NullInner, (ref Outer o, Inner? v) => o.m_NullInner = v)
+            .Member("m_SameInner", o => o.m_SameInner, (ref Outer o, Inner? v) => o.m_SameInner = v)
+            .Member("m_Point", o => o.m_Point, (ref Outer o, sPoint v) => o.m_Point = v)
+            .Member("m_Points", o => o.m_Points, (ref Outer o, sPoint[]? v) => o.m_Points = v)
+            .Member("m_Colour", o => o.m_Colour, (ref Outer o, eColour v) => o.m_Colour = v)
+            .Member("m_Colours", o => o.m_Colours, (ref Outer o, eColour[]? v) => o.m_Colours = v)
+            .Member("m_InnerList", o => o.m_InnerList, (ref Outer o, List<Inner>? v) => o.m_InnerList = v)
+            .Member("m_IntList", o => o.m_IntList, (ref Outer o, List<int>? v) => o.m_IntList = v)
+            .Member("m_StringList", o => o.m_StringList, (ref Outer o, List<string>? v) => o.m_StringList = v)
+            .Member("m_Self", o => o.m_Self, (ref Outer o, Outer? v) => o.m_Self = v);
+
         public bool m_Flag;
         public int m_Int;
         public long m_Long;
@@ -57,15 +91,19 @@ public sealed class NrbfTests
 
     public sealed class OuterV2
     {
+        public static readonly NrbfLayout<OuterV2> Stored = new NrbfLayout<OuterV2>("Game.Outer+Nested", () => new OuterV2 { m_Added = -1 })
+            .Member("m_Int", o => o.m_Int, (ref OuterV2 o, int v) => o.m_Int = v)
+            .Member("m_Added", o => o.m_Added, (ref OuterV2 o, int v) => o.m_Added = v);
+
         public int m_Int;
         public int m_Added;
     }
 
     private static NrbfTypeMap Map() => new NrbfTypeMap(Library)
-        .Add<Outer>("Game.Outer+Nested")
-        .Add<Inner>("Inner")
-        .Add<sPoint>("Point2")
-        .Add<eColour>("GameEnums.eColour");
+        .Add(Outer.Stored)
+        .Add(Inner.Stored)
+        .Add(sPoint.Stored)
+        .AddEnum<eColour>("GameEnums.eColour");
 
     private static Outer Sample()
     {
@@ -146,7 +184,7 @@ public sealed class NrbfTests
         var root = Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(ms));
         Assert.Equal("Game.Outer+Nested", root.TypeName.FullName);
         Assert.Equal("Fixture", root.TypeName.AssemblyName!.Name);
-        Assert.Equal(typeof(Outer).GetFields().Select(f => f.Name), root.MemberNames);
+        Assert.Equal(Outer.Stored.Members.Select(m => m.Name), root.MemberNames);
 
         Assert.True(root.GetBoolean("m_Flag"));
         Assert.Equal(-7, root.GetInt32("m_Int"));
@@ -182,7 +220,8 @@ public sealed class NrbfTests
     [Fact]
     public void A_class_name_outside_the_map_is_refused()
     {
-        var writer = new NrbfTypeMap(Library).Add<Inner>("System.Diagnostics.Process");
+        var writer = new NrbfTypeMap(Library).Add(new NrbfLayout<Inner>("System.Diagnostics.Process", () => new Inner())
+            .Member("m_Value", o => o.m_Value, (ref Inner o, int v) => o.m_Value = v));
         var bytes = NrbfWriter.ToBytes(new Inner { m_Value = 1 }, writer);
 
         var ex = Assert.Throws<SerializationException>(() => NrbfReader.Read(bytes, Map()));
@@ -190,18 +229,21 @@ public sealed class NrbfTests
     }
 
     [Fact]
-    public void Missing_members_keep_defaults_and_unknown_members_are_ignored()
+    public void Missing_members_take_the_record_defaults_and_unknown_members_are_ignored()
     {
         var bytes = NrbfWriter.ToBytes(new Outer { m_Int = 5, m_Text = "old" }, Map());
-        var v2 = new NrbfTypeMap(Library).Add<OuterV2>("Game.Outer+Nested").Add<Inner>("Inner").Add<sPoint>("Point2").Add<eColour>("GameEnums.eColour");
+        var v2 = new NrbfTypeMap(Library).Add(OuterV2.Stored).Add(Inner.Stored).Add(sPoint.Stored).AddEnum<eColour>("GameEnums.eColour");
 
         var back = (OuterV2)NrbfReader.Read(bytes, v2);
         Assert.Equal(5, back.m_Int);
-        Assert.Equal(0, back.m_Added);
+        Assert.Equal(-1, back.m_Added);
     }
 
     public sealed class WrongTypes
     {
+        public static readonly NrbfLayout<WrongTypes> Stored = new NrbfLayout<WrongTypes>("Game.Outer+Nested", () => new WrongTypes())
+            .Member("m_Int", o => o.m_Int, (ref WrongTypes o, string? v) => o.m_Int = v);
+
         public string? m_Int;
     }
 
@@ -209,7 +251,7 @@ public sealed class NrbfTests
     public void A_member_of_another_type_is_refused()
     {
         var bytes = NrbfWriter.ToBytes(new Outer { m_Int = 5 }, Map());
-        var other = new NrbfTypeMap(Library).Add<WrongTypes>("Game.Outer+Nested").Add<Inner>("Inner").Add<sPoint>("Point2").Add<eColour>("GameEnums.eColour");
+        var other = new NrbfTypeMap(Library).Add(WrongTypes.Stored).Add(Inner.Stored).Add(sPoint.Stored).AddEnum<eColour>("GameEnums.eColour");
 
         Assert.Throws<SerializationException>(() => NrbfReader.Read(bytes, other));
     }
@@ -238,18 +280,24 @@ public sealed class NrbfTests
 
     public sealed class Unknown
     {
+        public static readonly NrbfLayout<Unknown> Stored = new NrbfLayout<Unknown>("Unknown", () => new Unknown())
+            .Member("m_A", o => o.m_A, (ref Unknown o, int v) => o.m_A = v);
+
         public int m_A;
     }
 
     public sealed class HoldsUnknown
     {
+        public static readonly NrbfLayout<HoldsUnknown> Stored = new NrbfLayout<HoldsUnknown>("HoldsUnknown", () => new HoldsUnknown())
+            .Member("m_Unknown", o => o.m_Unknown, (ref HoldsUnknown o, Unknown? v) => o.m_Unknown = v);
+
         public Unknown? m_Unknown;
     }
 
     [Fact]
     public void Types_outside_the_map_are_not_written()
     {
-        var map = Map().Add<HoldsUnknown>("HoldsUnknown");
+        var map = Map().Add(HoldsUnknown.Stored);
         Assert.Throws<NotSupportedException>(() => NrbfWriter.ToBytes(new Unknown(), map));
         Assert.False(map.CanWrite(typeof(Unknown)));
         Assert.False(map.CanWrite(typeof(HoldsUnknown)));
@@ -262,4 +310,44 @@ public sealed class NrbfTests
         var map = Map();
         Assert.Equal(NrbfWriter.ToBytes(Sample(), map), NrbfWriter.ToBytes(Sample(), map));
     }
+
+    /// <summary>Fields declared in another order and spelt otherwise than they are stored.</summary>
+    public sealed class Renamed
+    {
+        public static readonly NrbfLayout<Renamed> Stored = new NrbfLayout<Renamed>("Renamed", () => new Renamed { m_Second = "unset" })
+            .Member("m_nFrist", o => o.m_First, (ref Renamed o, int v) => o.m_First = v)
+            .Member("m_Second", o => o.m_Second, (ref Renamed o, string? v) => o.m_Second = v)
+            .Check(o => o.m_First < 0 ? "m_nFrist is negative" : null);
+
+        public string? m_Second;
+        public int m_First;
+    }
+
+    [Fact]
+    public void The_declared_layout_alone_decides_names_and_order()
+    {
+        var map = new NrbfTypeMap(Library).Add(Renamed.Stored);
+        var bytes = NrbfWriter.ToBytes(new Renamed { m_First = 3, m_Second = "b" }, map);
+
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
+        Assert.Equal(["m_nFrist", "m_Second"], root.MemberNames);
+        var back = (Renamed)NrbfReader.Read(bytes, map);
+        Assert.Equal((3, "b"), (back.m_First, back.m_Second));
+    }
+
+    [Fact]
+    public void A_value_the_layout_check_refuses_makes_the_stream_unreadable()
+    {
+        var map = new NrbfTypeMap(Library).Add(Renamed.Stored);
+        var bytes = NrbfWriter.ToBytes(new Renamed { m_First = -1 }, map);
+
+        var ex = Assert.Throws<SerializationException>(() => NrbfReader.Read(bytes, map));
+        Assert.Contains("m_nFrist is negative", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_member_declared_twice_is_refused() =>
+        Assert.Throws<ArgumentException>(() => new NrbfLayout<Inner>("Inner", () => new Inner())
+            .Member("m_Value", o => o.m_Value, (ref Inner o, int v) => o.m_Value = v)
+            .Member("m_Value", o => o.m_Value, (ref Inner o, int v) => o.m_Value = v));
 }

@@ -44,7 +44,7 @@ public sealed class PlayerRecordTests : IDisposable
     }
 
     [Fact]
-    public void The_record_is_stored_in_the_declared_field_order()
+    public void The_record_is_stored_under_its_declared_layout()
     {
         string[] expected =
         [

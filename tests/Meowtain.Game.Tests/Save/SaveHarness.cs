@@ -22,6 +22,11 @@ public sealed class SaveFolder : IDisposable
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "meowtain-save-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Path);
+
+        // Records a test builds before it starts a game see the folder's skins: a host of their own
+        // stands for the test's game until the first start.
+        _ = new EngineHost(new HeadlessBackend());
+        cSaveDataHooks.CatSkinIds = () => SkinIds;
     }
 
     public string Path { get; }
@@ -39,8 +44,10 @@ public sealed class SaveFolder : IDisposable
     /// <summary>Starts a host on the folder; the save manager has run its start when this returns.</summary>
     public SaveSession Start(SaveSlot[]? slots = null, Action<cSaveDataManager>? configure = null, bool runStart = true)
     {
+        // The skins the test has set so far carry over into the new game.
+        var skins = cSaveDataHooks.CatSkinIds;
         var host = new EngineHost(new HeadlessBackend(), new HostOptions { DataFolder = Path, Clock = new FakeClock(new DateTime(2026, 3, 4, 10, 0, 0, DateTimeKind.Utc)) });
-        cSaveDataHooks.CatSkinIds = () => SkinIds;
+        cSaveDataHooks.CatSkinIds = skins;
         HostCreated?.Invoke(host);
         var session = new SaveSession(host);
         host.Scenes.LoadScene("SaveTest", scene => Build(scene, session, slots ?? DefaultSlots(), configure));

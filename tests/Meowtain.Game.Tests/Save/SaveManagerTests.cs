@@ -173,15 +173,59 @@ public sealed class SaveManagerTests : IDisposable
         s.Manager.SaveGame();
         var player1 = File.ReadAllBytes(m_Folder.FileOf("player"));
         var stats1 = File.ReadAllBytes(m_Folder.FileOf("stats"));
+
+        // Both records change, so both files are written again; then the statistics change back.
+        Main.SaveDataPlayer.m_nFreeCoinsGameCount++;
+        Main.SaveDataStats.m_nLastRateMePopupDay = 3;
         s.Manager.SaveGame();
         var player2 = File.ReadAllBytes(m_Folder.FileOf("player"));
-        var stats2 = File.ReadAllBytes(m_Folder.FileOf("stats"));
+        Assert.NotEqual(stats1, File.ReadAllBytes(m_Folder.FileOf("stats")));
+        Main.SaveDataStats.m_nLastRateMePopupDay = -1;
+        s.Manager.SaveGame();
 
         Assert.DoesNotContain((byte)0, player1[..16]);
-        Assert.NotEqual(player1, player2);
-        Assert.Equal(stats1, stats2);
+        Assert.NotEqual(player1[..16], player2[..16]);
+        Assert.Equal(stats1, File.ReadAllBytes(m_Folder.FileOf("stats")));
         Assert.Equal(0, (player1.Length - 16) % 16);
         Assert.Equal(0, stats1[0]); // the MS-NRBF header record
+    }
+
+    [Fact]
+    public void A_record_a_save_does_not_change_leaves_its_file_alone_unless_the_file_changed_meanwhile()
+    {
+        using var s = m_Folder.Start();
+        Main.SaveDataPlayer.m_HighScore = 31f;
+        s.Manager.SaveGame();
+        var path = m_Folder.FileOf("player");
+        var first = File.ReadAllBytes(path);
+
+        // A fresh vector would make any rewrite of the enciphered file differ.
+        Assert.True(s.Manager.SaveGame());
+        Assert.Equal(first, File.ReadAllBytes(path));
+        Assert.Equal(2, s.Manager.GetSaveDataVersion());
+
+        File.Delete(path);
+        Assert.True(s.Manager.SaveGame());
+        var rewritten = File.ReadAllBytes(path);
+        Assert.NotEqual(first, rewritten);
+
+        // Same size, other bytes and time: the file is not the one this save wrote.
+        File.WriteAllBytes(path, new byte[rewritten.Length]);
+        File.SetLastWriteTimeUtc(path, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Assert.True(s.Manager.SaveGame());
+        Assert.NotEqual(new byte[rewritten.Length], File.ReadAllBytes(path));
+
+        // A file just read is known as well: saving the unchanged record right after a load keeps it.
+        s.Dispose();
+        var before = File.ReadAllBytes(path);
+        using var again = m_Folder.Start();
+        Assert.Equal(31f, Main.SaveDataPlayer.GetHighScore());
+        Main.SaveDataPlayer.m_HighScore = 31f;
+        again.Manager.SaveGame(again.Components[0]);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Main.SaveDataPlayer.m_HighScore = 32f;
+        again.Manager.SaveGame(again.Components[0]);
+        Assert.NotEqual(before, File.ReadAllBytes(path));
     }
 
     [Theory]

@@ -18,6 +18,13 @@ public abstract class cSaveDataComponent : Component
     public cSaveData? m_DownloadedSaveData;
     public bool m_HasDownloadedSaveData;
 
+    // What this component knows the file holds: the plain stream it last wrote there or read from
+    // there, with the file's path, cipher switch, size and time at that moment. A save whose stream
+    // is that one again, into that same untouched file, leaves the file alone: one disk flush less
+    // for every record a save does not change.
+    private byte[]? m_KnownBody;
+    private (string Path, bool Encrypted, long Length, DateTime WrittenUtc) m_KnownFile;
+
     public string SaveKey => m_SaveKey;
 
     public cSaveData? SaveData
@@ -61,7 +68,9 @@ public abstract class cSaveDataComponent : Component
 
     /// <summary>
     /// Writes the record to the file, atomically: a failure at any point leaves the previous file
-    /// whole. Returns false (and logs "Failed to save: " + the file name) when nothing was written.
+    /// whole. When the file already holds exactly this record (this component wrote or read it and
+    /// it is untouched since), it stays as it is and the save succeeds. Returns false (and logs
+    /// "Failed to save: " + the file name) when the record is not in the file.
     /// </summary>
     public bool SaveFile(string fileName)
     {
@@ -70,24 +79,35 @@ public abstract class cSaveDataComponent : Component
         try
         {
             var path = PathOf(fileName);
-            var body = NrbfWriter.ToBytes(m_SaveData ?? throw new InvalidOperationException("no record"), cSaveDataTypes.Map);
-            if (m_UseEncryption)
+            var plain = NrbfWriter.ToBytes(m_SaveData ?? throw new InvalidOperationException("no record"), cSaveDataTypes.Map);
+            if (FileHolds(path, plain))
             {
-                var key = Convert.FromBase64String(LuxApp.GetUniqueGameID());
-                var cipher = new MemoryStream();
-                using (var enc = StreamEncryption.CreateEncryptionStream(key, cipher))
+                ok = true;
+            }
+            else
+            {
+                m_KnownBody = null;
+                var body = plain;
+                if (m_UseEncryption)
                 {
-                    enc.Write(body);
+                    var key = Convert.FromBase64String(LuxApp.GetUniqueGameID());
+                    var cipher = new MemoryStream();
+                    using (var enc = StreamEncryption.CreateEncryptionStream(key, cipher))
+                    {
+                        enc.Write(plain);
+                    }
+
+                    body = cipher.ToArray();
                 }
 
-                body = cipher.ToArray();
+                AtomicFile.WriteAllBytes(path, body);
+                Remember(path, plain);
+                ok = true;
             }
-
-            AtomicFile.WriteAllBytes(path, body);
-            ok = true;
         }
         catch (Exception ex) when (ex is not ComponentFaultException)
         {
+            m_KnownBody = null;
             Log.Error("Failed to save: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
         }
 
@@ -124,6 +144,7 @@ public abstract class cSaveDataComponent : Component
             return false;
         }
 
+        m_KnownBody = null;
         try
         {
             var bytes = File.ReadAllBytes(path);
@@ -139,6 +160,7 @@ public abstract class cSaveDataComponent : Component
             }
 
             ObjectToSaveData(NrbfReader.Read(bytes, cSaveDataTypes.Map));
+            Remember(path, bytes);
             return true;
         }
         catch (Exception ex) when (ex is not ComponentFaultException)
@@ -152,6 +174,7 @@ public abstract class cSaveDataComponent : Component
     /// <summary>Deletes the file (a missing file is no error), with the delete hooks around it.</summary>
     public void DeleteFile(string fileName)
     {
+        m_KnownBody = null;
         BeforeDelete();
         try
         {
@@ -167,6 +190,24 @@ public abstract class cSaveDataComponent : Component
         }
 
         AfterDelete();
+    }
+
+    private bool FileHolds(string path, byte[] plain)
+    {
+        if (m_KnownBody is null || m_KnownFile.Path != path || m_KnownFile.Encrypted != m_UseEncryption || !plain.AsSpan().SequenceEqual(m_KnownBody))
+        {
+            return false;
+        }
+
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == m_KnownFile.Length && file.LastWriteTimeUtc == m_KnownFile.WrittenUtc;
+    }
+
+    private void Remember(string path, byte[] plain)
+    {
+        var file = new FileInfo(path);
+        m_KnownFile = (path, m_UseEncryption, file.Length, file.LastWriteTimeUtc);
+        m_KnownBody = plain;
     }
 
     /// <summary>The object as Base64 text of its MS-NRBF stream; null when its type is not a stored type.</summary>

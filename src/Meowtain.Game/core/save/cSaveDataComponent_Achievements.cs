@@ -1,3 +1,5 @@
+using Meowtain.Engine.Serialization;
+
 namespace Meowtain.Game.core.save;
 
 /// <summary>The achievements save component: a progress percentage per achievement, reported to the game service.</summary>
@@ -87,7 +89,7 @@ public sealed class cSaveDataComponent_Achievements : cSaveDataComponent
 
     public override void AfterLoad()
     {
-        // A file without the progress array (or a short one) would fail every report.
+        // A record whose progress array is missing or short (a null in the file, a record made in code) would fail every report.
         if (GetSaveData() is { } record && (record.m_AchievementProgressData is null || record.m_AchievementProgressData.Length < cSaveDataAchievements.m_NumAchievements))
         {
             var fitted = new float[cSaveDataAchievements.m_NumAchievements];
@@ -107,6 +109,14 @@ public sealed class cSaveDataComponent_Achievements : cSaveDataComponent
     public sealed class cSaveDataAchievements : cSaveData
     {
         public const int m_NumAchievements = 128;
+
+        /// <summary>The stored layout, under the record's namespaced stored name.</summary>
+        public static readonly NrbfLayout<cSaveDataAchievements> Stored = new NrbfLayout<cSaveDataAchievements>("Brindle.SaveData.cSaveDataComponent_Achievements+cSaveDataAchievements", () => new cSaveDataAchievements())
+            .Member("m_AchievementProgressData", r => r.m_AchievementProgressData, (ref cSaveDataAchievements r, float[] v) => r.m_AchievementProgressData = v)
+            .Check(r => r.m_AchievementProgressData is not { } p ? null
+                : p.Length != m_NumAchievements ? "m_AchievementProgressData holds " + p.Length + " entries in place of " + m_NumAchievements
+                : Array.Exists(p, v => !(v >= 0f && v <= 100f)) ? "m_AchievementProgressData holds a progress outside 0 to 100"
+                : null);
 
         public float[] m_AchievementProgressData = new float[m_NumAchievements];
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Serialization;
 
 namespace Meowtain.Game.core.save;
 
@@ -74,17 +75,38 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
         m_SaveData = new cSaveDataPlayer();
     }
 
+    /// <summary>
+    /// The record made at creation may predate the skin catalogue (it loads with the run manager,
+    /// created later), which left a fresh install without skin entries for its first session. By
+    /// start every creation has run and the save manager has loaded: the repair now gives every
+    /// authored skin its entry, in catalogue order, before the skin manager starts.
+    /// </summary>
+    protected override void Start() => GetSaveData()?.FixSaveData();
+
     /// <summary>The CRC-32 of the skin id's ASCII bytes, as a signed value.</summary>
     public static int HashOf(string skinId) => unchecked((int)m_Crc32.ComputeChecksum(Encoding.ASCII.GetBytes(skinId ?? string.Empty)));
 
     /// <summary>The unlock and store state of one cat skin.</summary>
     public sealed class cThemeSaveData
     {
+        /// <summary>The stored layout of an entry.</summary>
+        public static readonly NrbfLayout<cThemeSaveData> Stored = new NrbfLayout<cThemeSaveData>("cSaveDataComponent_Player+cThemeSaveData", () => new cThemeSaveData())
+            .Member("m_bUnlocked", e => e.m_bUnlocked, (ref cThemeSaveData e, bool v) => e.m_bUnlocked = v)
+            .Member("m_iVideosWatched", e => e.m_iVideosWatched, (ref cThemeSaveData e, int v) => e.m_iVideosWatched = v)
+            .Member("m_bSeenInStore", e => e.m_bSeenInStore, (ref cThemeSaveData e, bool v) => e.m_bSeenInStore = v)
+            .Member("m_iHash", e => e.m_iHash, (ref cThemeSaveData e, int v) => e.m_iHash = v)
+            .Member("m_bFixedHash", e => e.m_bFixedHash, (ref cThemeSaveData e, bool v) => e.m_bFixedHash = v);
+
         public bool m_bUnlocked;
         public int m_iVideosWatched;
         public bool m_bSeenInStore;
         public int m_iHash;
         public bool m_bFixedHash;
+
+        // An entry read from a file starts empty: one without a fixed hash is rehashed by the repair.
+        private cThemeSaveData()
+        {
+        }
 
         public cThemeSaveData(string skinId)
         {
@@ -103,7 +125,7 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
         public const int m_MissionCount = 1024;
         public const int m_CooldownCount = 16;
 
-        // Stored members: this order, these names and types are the file's layout.
+        // Stored members (see Stored for the layout of the file).
         public bool[] m_PlayerSettings;
         public float m_HighScore;
         public string? m_FirstSessionTimeStamp;
@@ -140,6 +162,48 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
         public string? m_DailyMissionTimeStamp;
         public int m_UsingMissionsAB;
 
+        /// <summary>
+        /// The stored layout: the file holds these members under these names, in this order, and
+        /// nothing else decides it. "Recieved" and "Unreedemed" are the stored spellings.
+        /// </summary>
+        public static readonly NrbfLayout<cSaveDataPlayer> Stored = new NrbfLayout<cSaveDataPlayer>("cSaveDataComponent_Player+cSaveDataPlayer", () => new cSaveDataPlayer())
+            .Member("m_PlayerSettings", r => r.m_PlayerSettings, (ref cSaveDataPlayer r, bool[] v) => r.m_PlayerSettings = v)
+            .Member("m_HighScore", r => r.m_HighScore, (ref cSaveDataPlayer r, float v) => r.m_HighScore = v)
+            .Member("m_FirstSessionTimeStamp", r => r.m_FirstSessionTimeStamp, (ref cSaveDataPlayer r, string? v) => r.m_FirstSessionTimeStamp = v)
+            .Member("m_TimeStamp", r => r.m_TimeStamp, (ref cSaveDataPlayer r, string? v) => r.m_TimeStamp = v)
+            .Member("m_LastFreeGiftGiven", r => r.m_LastFreeGiftGiven, (ref cSaveDataPlayer r, int v) => r.m_LastFreeGiftGiven = v)
+            .Member("m_LastFreeGiftIndex", r => r.m_LastFreeGiftIndex, (ref cSaveDataPlayer r, int v) => r.m_LastFreeGiftIndex = v)
+            .Member("m_FreeGiftsRecieved", r => r.m_FreeGiftsRecieved, (ref cSaveDataPlayer r, int v) => r.m_FreeGiftsRecieved = v)
+            .Member("m_nFreeCoinsThreshold", r => r.m_nFreeCoinsThreshold, (ref cSaveDataPlayer r, int v) => r.m_nFreeCoinsThreshold = v)
+            .Member("m_nFreeCoinsGameCount", r => r.m_nFreeCoinsGameCount, (ref cSaveDataPlayer r, int v) => r.m_nFreeCoinsGameCount = v)
+            .Member("m_nOfferWallGems", r => r.m_nOfferWallGems, (ref cSaveDataPlayer r, int v) => r.m_nOfferWallGems = v)
+            .Member("m_iNumberOfFreeGiftWheelSpins", r => r.m_iNumberOfFreeGiftWheelSpins, (ref cSaveDataPlayer r, int v) => r.m_iNumberOfFreeGiftWheelSpins = v)
+            .Member("m_iNumberOfFreeGiftMultiplierSpins", r => r.m_iNumberOfFreeGiftMultiplierSpins, (ref cSaveDataPlayer r, int v) => r.m_iNumberOfFreeGiftMultiplierSpins = v)
+            .Member("m_iFreeGiftInnerRewardIndex", r => r.m_iFreeGiftInnerRewardIndex, (ref cSaveDataPlayer r, int v) => r.m_iFreeGiftInnerRewardIndex = v)
+            .Member("m_iFreeGiftOuterRewardIndex", r => r.m_iFreeGiftOuterRewardIndex, (ref cSaveDataPlayer r, int v) => r.m_iFreeGiftOuterRewardIndex = v)
+            .Member("m_CatThemeSaves", r => r.m_CatThemeSaves, (ref cSaveDataPlayer r, List<cThemeSaveData> v) => r.m_CatThemeSaves = v)
+            .Member("m_nPlayerXP", r => r.m_nPlayerXP, (ref cSaveDataPlayer r, int v) => r.m_nPlayerXP = v)
+            .Member("m_nPlayerLevel", r => r.m_nPlayerLevel, (ref cSaveDataPlayer r, int v) => r.m_nPlayerLevel = v)
+            .Member("m_nXPGiftsToRedeem", r => r.m_nXPGiftsToRedeem, (ref cSaveDataPlayer r, int v) => r.m_nXPGiftsToRedeem = v)
+            .Member("m_Challenges", r => r.m_Challenges, (ref cSaveDataPlayer r, sSavedChallenge[] v) => r.m_Challenges = v)
+            .Member("m_nCooldownChallengeIndexes", r => r.m_nCooldownChallengeIndexes, (ref cSaveDataPlayer r, int[] v) => r.m_nCooldownChallengeIndexes = v)
+            .Member("m_nChallengesComplete", r => r.m_nChallengesComplete, (ref cSaveDataPlayer r, int v) => r.m_nChallengesComplete = v)
+            .Member("m_nTotalChallengesComplete", r => r.m_nTotalChallengesComplete, (ref cSaveDataPlayer r, int v) => r.m_nTotalChallengesComplete = v)
+            .Member("m_ChallengeRefreshTime", r => r.m_ChallengeRefreshTime, (ref cSaveDataPlayer r, DateTime v) => r.m_ChallengeRefreshTime = v)
+            .Member("m_nStoreAdsLevel", r => r.m_nStoreAdsLevel, (ref cSaveDataPlayer r, int v) => r.m_nStoreAdsLevel = v)
+            .Member("m_nStoreAdsUnreedemed", r => r.m_nStoreAdsUnreedemed, (ref cSaveDataPlayer r, int v) => r.m_nStoreAdsUnreedemed = v)
+            .Member("m_nStoreAdsReedemed", r => r.m_nStoreAdsReedemed, (ref cSaveDataPlayer r, int v) => r.m_nStoreAdsReedemed = v)
+            .Member("m_nSkinUnlocksSinceRare", r => r.m_nSkinUnlocksSinceRare, (ref cSaveDataPlayer r, int v) => r.m_nSkinUnlocksSinceRare = v)
+            .Member("m_bFTUEComplete", r => r.m_bFTUEComplete, (ref cSaveDataPlayer r, bool v) => r.m_bFTUEComplete = v)
+            .Member("m_nRunsWithoutRotating", r => r.m_nRunsWithoutRotating, (ref cSaveDataPlayer r, int v) => r.m_nRunsWithoutRotating = v)
+            .Member("m_Missions", r => r.m_Missions, (ref cSaveDataPlayer r, sMissionData[] v) => r.m_Missions = v)
+            .Member("m_MissionRewards", r => r.m_MissionRewards, (ref cSaveDataPlayer r, bool[] v) => r.m_MissionRewards = v)
+            .Member("m_bFTUEMissionsComplete", r => r.m_bFTUEMissionsComplete, (ref cSaveDataPlayer r, bool v) => r.m_bFTUEMissionsComplete = v)
+            .Member("m_DailyCompletedMissionCount", r => r.m_DailyCompletedMissionCount, (ref cSaveDataPlayer r, int v) => r.m_DailyCompletedMissionCount = v)
+            .Member("m_DailyMissionTimeStamp", r => r.m_DailyMissionTimeStamp, (ref cSaveDataPlayer r, string? v) => r.m_DailyMissionTimeStamp = v)
+            .Member("m_UsingMissionsAB", r => r.m_UsingMissionsAB, (ref cSaveDataPlayer r, int v) => r.m_UsingMissionsAB = v)
+            .Check(ProblemOf);
+
         public cSaveDataPlayer()
         {
             m_PlayerSettings = new bool[m_NumPlayerSettings];
@@ -161,6 +225,10 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
         /// <summary>One stored mission slot.</summary>
         public struct sMissionData
         {
+            public static readonly NrbfLayout<sMissionData> Stored = new NrbfLayout<sMissionData>("cSaveDataComponent_Player+cSaveDataPlayer+sMissionData", () => default)
+                .Member("m_bCompleted", m => m.m_bCompleted, (ref sMissionData m, bool v) => m.m_bCompleted = v)
+                .Member("m_iAttemptCount", m => m.m_iAttemptCount, (ref sMissionData m, int v) => m.m_iAttemptCount = v);
+
             public bool m_bCompleted;
             public int m_iAttemptCount;
         }
@@ -213,6 +281,72 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
             m_DailyMissionTimeStamp = null;
             m_UsingMissionsAB = -1;
         }
+
+        /// <summary>The challenge slots the game keeps: one, from the first record on.</summary>
+        public const int m_ChallengeSlotCount = 1;
+
+        /// <summary>The highest stored challenge type (HEIGHT_IN_ROW).</summary>
+        public const int m_LastChallengeType = 14;
+
+        /// <summary>
+        /// What makes a read record one no play could produce, or null. Such a file counts as
+        /// unreadable: it is kept aside and the defaults stand. Arrays the file lacks are left to
+        /// the repair; the arrays it holds must have the sizes the game writes.
+        /// </summary>
+        internal static string? ProblemOf(cSaveDataPlayer r)
+        {
+            if (!float.IsFinite(r.m_HighScore) || r.m_HighScore < 0f)
+            {
+                return "m_HighScore is " + r.m_HighScore.ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (r.m_nPlayerLevel < 1)
+            {
+                return "m_nPlayerLevel is " + r.m_nPlayerLevel;
+            }
+
+            var needed = cSaveDataHooks.LevelXP(r.m_nPlayerLevel);
+            if (r.m_nPlayerXP < 0 || (needed > 0 && r.m_nPlayerXP >= needed))
+            {
+                return "m_nPlayerXP " + r.m_nPlayerXP + " does not fit level " + r.m_nPlayerLevel + " (" + needed + " XP finish it)";
+            }
+
+            if (r.m_nXPGiftsToRedeem < 0)
+            {
+                return "m_nXPGiftsToRedeem is " + r.m_nXPGiftsToRedeem;
+            }
+
+            return LengthProblem("m_PlayerSettings", r.m_PlayerSettings, m_NumPlayerSettings)
+                ?? LengthProblem("m_nCooldownChallengeIndexes", r.m_nCooldownChallengeIndexes, m_CooldownCount)
+                ?? LengthProblem("m_Missions", r.m_Missions, m_MissionCount)
+                ?? LengthProblem("m_MissionRewards", r.m_MissionRewards, m_MissionCount)
+                ?? LengthProblem("m_Challenges", r.m_Challenges, m_ChallengeSlotCount)
+                ?? ChallengeProblem(r.m_Challenges)
+                ?? CooldownProblem(r.m_nCooldownChallengeIndexes)
+                ?? MissionProblem(r.m_Missions);
+        }
+
+        private static string? LengthProblem<TItem>(string member, TItem[]? array, int length) =>
+            array is null || array.Length == length ? null : member + " holds " + array.Length + " entries in place of " + length;
+
+        private static string? ChallengeProblem(sSavedChallenge[]? slots)
+        {
+            foreach (var c in slots ?? [])
+            {
+                if (c.m_nChallengeIndex < -1 || (int)c.m_eChallengeType < 0 || (int)c.m_eChallengeType > m_LastChallengeType || !float.IsFinite(c.m_nChallengeProgress))
+                {
+                    return "a challenge slot holds index " + c.m_nChallengeIndex + ", type " + (int)c.m_eChallengeType + ", progress " + c.m_nChallengeProgress.ToString(CultureInfo.InvariantCulture);
+                }
+            }
+
+            return null;
+        }
+
+        private static string? CooldownProblem(int[]? cooldown) =>
+            cooldown is not null && Array.Exists(cooldown, i => i < -1) ? "m_nCooldownChallengeIndexes holds an index below -1" : null;
+
+        private static string? MissionProblem(sMissionData[]? missions) =>
+            missions is not null && Array.Exists(missions, m => m.m_iAttemptCount < 0) ? "m_Missions holds a negative attempt count" : null;
 
         /// <summary>The repair after a load: skin entries, missing or short arrays.</summary>
         public void FixSaveData()

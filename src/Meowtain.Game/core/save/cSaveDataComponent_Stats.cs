@@ -1,4 +1,5 @@
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Serialization;
 
 namespace Meowtain.Game.core.save;
 
@@ -56,7 +57,14 @@ public sealed class cSaveDataComponent_Stats : cSaveDataComponent
     {
         public const int m_NumStats = 50;
 
-        // Stored members, in the file's order.
+        /// <summary>The stored layout: these members, under these names, in this order.</summary>
+        public static readonly NrbfLayout<cSaveDataStats> Stored = new NrbfLayout<cSaveDataStats>("cSaveDataComponent_Stats+cSaveDataStats", () => new cSaveDataStats())
+            .Member("m_ThisSessionStats", r => r.m_ThisSessionStats, (ref cSaveDataStats r, float[] v) => r.m_ThisSessionStats = v)
+            .Member("m_nNumberOfCompletedRuns", r => r.m_nNumberOfCompletedRuns, (ref cSaveDataStats r, int v) => r.m_nNumberOfCompletedRuns = v)
+            .Member("m_SaveStats", r => r.m_SaveStats, (ref cSaveDataStats r, float[] v) => r.m_SaveStats = v)
+            .Member("m_nLastRateMePopupDay", r => r.m_nLastRateMePopupDay, (ref cSaveDataStats r, int v) => r.m_nLastRateMePopupDay = v)
+            .Check(r => SavedStatsProblem(r.m_SaveStats));
+
         public float[] m_ThisSessionStats;
         public int m_nNumberOfCompletedRuns;
         public float[] m_SaveStats;
@@ -179,6 +187,14 @@ public sealed class cSaveDataComponent_Stats : cSaveDataComponent
                 m_SaveStats[(int)eStats.GAMES_COMPLETED] = m_nNumberOfCompletedRuns;
             }
         }
+
+        // The kept counters as the game writes them: all of them, each a finite number. (The
+        // session's counters are cleared at every load, so whatever the file holds there is unused.)
+        private static string? SavedStatsProblem(float[]? stats) =>
+            stats is null ? null
+            : stats.Length != m_NumStats ? "m_SaveStats holds " + stats.Length + " entries in place of " + m_NumStats
+            : Array.Exists(stats, v => !float.IsFinite(v)) ? "m_SaveStats holds a value that is not a finite number"
+            : null;
 
         private static bool IsStat(eStats stat) => stat >= 0 && stat < eStats.STAT_COUNT;
 

@@ -30,7 +30,8 @@ internal static class cSaveDataHooks
         public Action<string, int, int>? CurrencyBalanceChanged;
     }
 
-    private static cPerGame PerGame => Main.PerGame<cPerGame>();
+    // A record can be made or read outside a running game (tools, file checks): there every hook has its default.
+    private static cPerGame PerGame => EngineHost.Current is { } host ? host.State<cPerGame>() : new cPerGame();
 
     /// <summary>XP needed to finish a level (gameplay configuration's level curve). Default: 100 × level.</summary>
     public static Func<int, int> LevelXP { get => PerGame.LevelXP; set => PerGame.LevelXP = value; }
