@@ -59,7 +59,7 @@ public sealed class EngineHost : IDisposable
         Scheduler = new Scheduler(Time);
         Scenes = new SceneManager(this);
         Rendering = new RenderPass(backend);
-        Audio = new AudioSystem(backend.Audio);
+        Audio = new AudioSystem(backend.Audio) { LoadInBackground = backend is not HeadlessBackend };
         Prefs = new PreferenceStore(DataFolder);
         Random = new Random(options.Seed);
         s_Current.Value = this;

@@ -80,12 +80,30 @@ public sealed class AudioSystem
         return Register(path, data);
     }
 
+    /// <summary>
+    /// Whether requests load on a worker. Off, a request is done at its first poll, so a headless game
+    /// hears the same thing at the same frame however busy the machine is.
+    /// </summary>
+    public bool LoadInBackground { get; set; } = true;
+
     /// <summary>Starts loading a clip in the background; the request finishes on the thread that polls it.</summary>
     public ClipRequest LoadClipAsync(string path)
     {
         if (m_Loaded.ContainsKey(path))
         {
             return new ClipRequest(this, path, Task.FromResult<ClipData?>(null));
+        }
+
+        if (!LoadInBackground)
+        {
+            try
+            {
+                return new ClipRequest(this, path, Task.FromResult(Produce(path)));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                return new ClipRequest(this, path, Task.FromException<ClipData?>(ex));
+            }
         }
 
         return new ClipRequest(this, path, Task.Run(() => Produce(path)));
