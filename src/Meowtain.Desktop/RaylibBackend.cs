@@ -58,6 +58,8 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioOutput Audio => m_Audio;
 
+    public bool DrawsShapes => true;
+
     /// <summary>Opens the window. Returns null (with a message) when no window can be made.</summary>
     public static RaylibBackend? Open(int windowWidth, int windowHeight, int canvasWidth, int canvasHeight, string title, out string? error)
     {

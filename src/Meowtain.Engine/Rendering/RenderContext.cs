@@ -39,9 +39,38 @@ public sealed class RenderContext
 
     public IBackend Backend { get; }
 
-    public Camera? Camera { get; internal set; }
+    private Camera? m_Camera;
+    private RenderSpace m_Space;
+    private bool m_ThroughCamera;
+    private Vector2 m_CameraCentre;
+    private Vector2 m_ViewSize;
+    private Vector2 m_PixelSize;
 
-    public RenderSpace Space { get; internal set; }
+    public Camera? Camera
+    {
+        get => m_Camera;
+        internal set
+        {
+            m_Camera = value;
+            TakeCameraView();
+        }
+    }
+
+    public RenderSpace Space
+    {
+        get => m_Space;
+        internal set
+        {
+            m_Space = value;
+            m_ThroughCamera = value == RenderSpace.World && m_Camera is not null;
+        }
+    }
+
+    /// <summary>
+    /// False when the backend throws shapes away (a headless run): the shape calls do nothing then,
+    /// and renderers with costly geometry may skip building it. Text is always passed on.
+    /// </summary>
+    public bool DrawsShapes { get; internal set; } = true;
 
     public FontHandle DefaultFont { get; internal set; }
 
@@ -53,12 +82,40 @@ public sealed class RenderContext
     /// <summary>Maps a point of the current space to backend pixels (origin top left).</summary>
     public Vector2 ToPixels(Vector2 p)
     {
-        var s = Space == RenderSpace.World && Camera is not null ? Camera.WorldToScreenPoint(p) : p;
-        return new Vector2(s.X, ScreenHeight - s.Y);
+        if (m_ThroughCamera)
+        {
+            // The camera's world-to-screen mapping, with the view taken once a frame.
+            p = new Vector2((((p.X - m_CameraCentre.X) / m_ViewSize.X) + 0.5f) * m_PixelSize.X, (((p.Y - m_CameraCentre.Y) / m_ViewSize.Y) + 0.5f) * m_PixelSize.Y);
+        }
+
+        return new Vector2(p.X, ScreenHeight - p.Y);
     }
+
+    /// <summary>Reads the camera's view (centre, size in units and pixels); the render pass calls it each frame.</summary>
+    internal void TakeCameraView()
+    {
+        var cam = m_Camera;
+        m_ThroughCamera = m_Space == RenderSpace.World && cam is not null;
+        if (cam is null)
+        {
+            return;
+        }
+
+        m_CameraCentre = cam.Transform.Position;
+        m_ViewSize = new Vector2(2f * cam.HalfWidth, 2f * cam.OrthographicSize);
+        m_PixelSize = new Vector2(cam.PixelWidth, cam.PixelHeight);
+    }
+
+    /// <summary>The part of the world the camera shows (empty without a camera).</summary>
+    internal Rect CameraView => m_Camera is null ? default : Rect.FromCenter(m_CameraCentre, m_ViewSize);
 
     public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         var c = Color32.From(color);
         UseTexture(TextureHandle.None);
         foreach (var i in indices)
@@ -70,6 +127,11 @@ public sealed class RenderContext
     /// <summary>Fills a triangle list given as consecutive point triples.</summary>
     public void FillTriangleList(ReadOnlySpan<Vector2> triangles, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         var c = Color32.From(color);
         UseTexture(TextureHandle.None);
         foreach (var p in triangles)
@@ -80,6 +142,11 @@ public sealed class RenderContext
 
     public void FillConvex(ReadOnlySpan<Vector2> pts, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         if (pts.Length < 3)
         {
             return;
@@ -102,6 +169,11 @@ public sealed class RenderContext
     /// <summary>Fills any simple polygon (it is triangulated each call; cache indices for hot shapes).</summary>
     public void FillPolygon(ReadOnlySpan<Vector2> pts, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         if (Tessellator.IsConvex(pts))
         {
             FillConvex(pts, color);
@@ -113,6 +185,11 @@ public sealed class RenderContext
 
     public void Stroke(ReadOnlySpan<Vector2> pts, float width, bool closed, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         m_Scratch2.Clear();
         Tessellator.Stroke(pts, width, closed, m_Scratch2);
         FillTriangleList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch2), color);
@@ -120,12 +197,22 @@ public sealed class RenderContext
 
     public void Line(Vector2 a, Vector2 b, float width, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         Span<Vector2> pts = [a, b];
         Stroke(pts, width, closed: false, color);
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         Tessellator.Circle(center, radius, Tessellator.CircleSegments(radius * PixelsPerUnit), m_Scratch);
         FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
@@ -133,6 +220,11 @@ public sealed class RenderContext
 
     public void StrokeCircle(Vector2 center, float radius, float width, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         Tessellator.Circle(center, radius, Tessellator.CircleSegments(radius * PixelsPerUnit), m_Scratch);
         Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), width, closed: true, color);
@@ -140,12 +232,20 @@ public sealed class RenderContext
 
     public void FillEllipse(Vector2 center, Vector2 radii, float rotationDegrees, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         var seg = Tessellator.CircleSegments(MathF.Max(radii.X, radii.Y) * PixelsPerUnit);
-        for (var i = 0; i < seg; i++)
+        var r = rotationDegrees * MathfEx.Deg2Rad;
+        var cos = MathF.Cos(r);
+        var sin = MathF.Sin(r);
+        foreach (var u in Tessellator.UnitCircle(seg))
         {
-            var a = i * MathF.Tau / seg;
-            m_Scratch.Add(center + MathfEx.Rotate(new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y), rotationDegrees));
+            var v = new Vector2(u.X * radii.X, u.Y * radii.Y);
+            m_Scratch.Add(center + new Vector2((v.X * cos) - (v.Y * sin), (v.X * sin) + (v.Y * cos)));
         }
 
         FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
@@ -153,6 +253,11 @@ public sealed class RenderContext
 
     public void FillRoundedRect(Rect rect, float radius, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         Tessellator.RoundedRect(rect.Min, rect.Max, radius, CornerSegments(radius), m_Scratch);
         FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
@@ -160,6 +265,11 @@ public sealed class RenderContext
 
     public void StrokeRoundedRect(Rect rect, float radius, float width, Color color)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         Tessellator.RoundedRect(rect.Min, rect.Max, radius, CornerSegments(radius), m_Scratch);
         Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), width, closed: true, color);
@@ -168,6 +278,11 @@ public sealed class RenderContext
     /// <summary>A rectangle shaded from <paramref name="bottom"/> to <paramref name="top"/>.</summary>
     public void FillGradientRect(Rect rect, Color bottom, Color top)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         UseTexture(TextureHandle.None);
         var b = Color32.From(bottom);
         var t = Color32.From(top);
@@ -186,6 +301,11 @@ public sealed class RenderContext
     /// <summary>Draws a texture over a quad given by its four corners (bottom-left first, counter-clockwise).</summary>
     public void Texture(TextureHandle texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Rect uv, Color tint)
     {
+        if (!DrawsShapes)
+        {
+            return;
+        }
+
         UseTexture(texture);
         var c = Color32.From(tint);
         var v0 = new Vertex(ToPixels(bl), c, new Vector2(uv.X, uv.YMax));

@@ -141,12 +141,42 @@ public static class Tessellator
 
     public static void Circle(Vector2 center, float radius, int segments, List<Vector2> into)
     {
+        foreach (var u in UnitCircle(segments))
+        {
+            into.Add(center + new Vector2(u.X * radius, u.Y * radius));
+        }
+    }
+
+    /// <summary>The cosine and sine of each of <paramref name="segments"/> equal steps round a circle, worked out once per count.</summary>
+    public static ReadOnlySpan<Vector2> UnitCircle(int segments)
+    {
+        if (segments <= 0)
+        {
+            return [];
+        }
+
+        var table = s_UnitCircles;
+        if (segments < table.Length && table[segments] is { } known)
+        {
+            return known;
+        }
+
+        var points = new Vector2[segments];
         for (var i = 0; i < segments; i++)
         {
             var a = i * MathF.Tau / segments;
-            into.Add(center + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius));
+            points[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
+
+        if (segments < table.Length)
+        {
+            table[segments] = points;
+        }
+
+        return points;
     }
+
+    private static readonly Vector2[]?[] s_UnitCircles = new Vector2[]?[129];
 
     /// <summary>Adds a rounded rectangle's outline, counter-clockwise.</summary>
     public static void RoundedRect(Vector2 min, Vector2 max, float radius, int cornerSegments, List<Vector2> into)

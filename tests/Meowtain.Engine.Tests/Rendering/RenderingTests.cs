@@ -64,6 +64,7 @@ public class RenderingTests
     public void Headless_frames_record_texts_and_shapes_in_sorting_order()
     {
         var host = TestHost.Create(out var backend);
+        backend.RecordShapes = true;
         host.Rendering.FlushPerRenderer = true;
         var scene = host.Scenes.CreateScene("T");
         scene.Create("cam").AddComponent<Camera>();

@@ -10,7 +10,7 @@ namespace Meowtain.Game.Tests.Cats;
 
 public sealed class RenderingTests : IDisposable
 {
-    private readonly HeadlessBackend m_Backend = new();
+    private readonly HeadlessBackend m_Backend = new() { RecordShapes = true };
     private readonly EngineHost m_Host;
 
     public RenderingTests() => m_Host = new EngineHost(m_Backend, new HostOptions { Seed = 2 });
