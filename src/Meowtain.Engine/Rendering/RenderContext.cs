@@ -34,6 +34,7 @@ public sealed class RenderContext
     private readonly List<Vector2> m_Scratch = new(256);
     private readonly List<Vector2> m_Scratch2 = new(512);
     private TextureHandle m_BatchTexture = TextureHandle.None;
+    private Mesh? m_Capture;
 
     internal RenderContext(IBackend backend) => Backend = backend;
 
@@ -91,6 +92,55 @@ public sealed class RenderContext
         return new Vector2(p.X, ScreenHeight - p.Y);
     }
 
+    /// <summary>
+    /// Starts building <paramref name="mesh"/>: until <see cref="EndMesh"/>, the shape calls add
+    /// their triangles to it in the renderer's own units instead of drawing them. A mesh built once
+    /// is then drawn every frame with <see cref="DrawMesh"/>, turned and moved into place.
+    /// Text, textures and clips are not part of a mesh.
+    /// </summary>
+    public void BeginMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (m_Capture is not null)
+        {
+            throw new InvalidOperationException("A mesh is already being built.");
+        }
+
+        mesh.Clear();
+        m_Capture = mesh;
+    }
+
+    public void EndMesh()
+    {
+        m_Capture?.Finish();
+        m_Capture = null;
+    }
+
+    /// <summary>Draws a mesh turned by <paramref name="rotationDegrees"/> about its origin, then moved to <paramref name="origin"/>.</summary>
+    public void DrawMesh(Mesh mesh, Vector2 origin, float rotationDegrees)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if ((!DrawsShapes && m_Capture is null) || mesh.Vertices.Count == 0)
+        {
+            return;
+        }
+
+        UseTexture(TextureHandle.None);
+        var r = rotationDegrees * MathfEx.Deg2Rad;
+        var cos = MathF.Cos(r);
+        var sin = MathF.Sin(r);
+        var target = Target;
+        foreach (var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices))
+        {
+            var p = v.Position;
+            target.Add(new Vertex(Place(new Vector2(origin.X + (p.X * cos) - (p.Y * sin), origin.Y + (p.X * sin) + (p.Y * cos))), v.Color));
+        }
+    }
+
+    private List<Vertex> Target => m_Capture?.Vertices ?? m_Batch;
+
+    private Vector2 Place(Vector2 p) => m_Capture is null ? ToPixels(p) : p;
+
     /// <summary>Reads the camera's view (centre, size in units and pixels); the render pass calls it each frame.</summary>
     internal void TakeCameraView()
     {
@@ -111,7 +161,7 @@ public sealed class RenderContext
 
     public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -120,14 +170,14 @@ public sealed class RenderContext
         UseTexture(TextureHandle.None);
         foreach (var i in indices)
         {
-            m_Batch.Add(new Vertex(ToPixels(points[i]), c));
+            Target.Add(new Vertex(Place(points[i]), c));
         }
     }
 
     /// <summary>Fills a triangle list given as consecutive point triples.</summary>
     public void FillTriangleList(ReadOnlySpan<Vector2> triangles, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -136,13 +186,13 @@ public sealed class RenderContext
         UseTexture(TextureHandle.None);
         foreach (var p in triangles)
         {
-            m_Batch.Add(new Vertex(ToPixels(p), c));
+            Target.Add(new Vertex(Place(p), c));
         }
     }
 
     public void FillConvex(ReadOnlySpan<Vector2> pts, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -154,14 +204,14 @@ public sealed class RenderContext
 
         var c = Color32.From(color);
         UseTexture(TextureHandle.None);
-        var p0 = ToPixels(pts[0]);
-        var prev = ToPixels(pts[1]);
+        var p0 = Place(pts[0]);
+        var prev = Place(pts[1]);
         for (var i = 2; i < pts.Length; i++)
         {
-            var p = ToPixels(pts[i]);
-            m_Batch.Add(new Vertex(p0, c));
-            m_Batch.Add(new Vertex(prev, c));
-            m_Batch.Add(new Vertex(p, c));
+            var p = Place(pts[i]);
+            Target.Add(new Vertex(p0, c));
+            Target.Add(new Vertex(prev, c));
+            Target.Add(new Vertex(p, c));
             prev = p;
         }
     }
@@ -169,7 +219,7 @@ public sealed class RenderContext
     /// <summary>Fills any simple polygon (it is triangulated each call; cache indices for hot shapes).</summary>
     public void FillPolygon(ReadOnlySpan<Vector2> pts, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -185,7 +235,7 @@ public sealed class RenderContext
 
     public void Stroke(ReadOnlySpan<Vector2> pts, float width, bool closed, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -197,7 +247,7 @@ public sealed class RenderContext
 
     public void Line(Vector2 a, Vector2 b, float width, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -208,7 +258,7 @@ public sealed class RenderContext
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -220,7 +270,7 @@ public sealed class RenderContext
 
     public void StrokeCircle(Vector2 center, float radius, float width, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -232,7 +282,7 @@ public sealed class RenderContext
 
     public void FillEllipse(Vector2 center, Vector2 radii, float rotationDegrees, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -253,7 +303,7 @@ public sealed class RenderContext
 
     public void FillRoundedRect(Rect rect, float radius, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -265,7 +315,7 @@ public sealed class RenderContext
 
     public void StrokeRoundedRect(Rect rect, float radius, float width, Color color)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -278,7 +328,7 @@ public sealed class RenderContext
     /// <summary>A rectangle shaded from <paramref name="bottom"/> to <paramref name="top"/>.</summary>
     public void FillGradientRect(Rect rect, Color bottom, Color top)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }
@@ -286,22 +336,22 @@ public sealed class RenderContext
         UseTexture(TextureHandle.None);
         var b = Color32.From(bottom);
         var t = Color32.From(top);
-        var p00 = ToPixels(rect.Min);
-        var p10 = ToPixels(new Vector2(rect.XMax, rect.Y));
-        var p11 = ToPixels(rect.Max);
-        var p01 = ToPixels(new Vector2(rect.X, rect.YMax));
-        m_Batch.Add(new Vertex(p00, b));
-        m_Batch.Add(new Vertex(p10, b));
-        m_Batch.Add(new Vertex(p11, t));
-        m_Batch.Add(new Vertex(p00, b));
-        m_Batch.Add(new Vertex(p11, t));
-        m_Batch.Add(new Vertex(p01, t));
+        var p00 = Place(rect.Min);
+        var p10 = Place(new Vector2(rect.XMax, rect.Y));
+        var p11 = Place(rect.Max);
+        var p01 = Place(new Vector2(rect.X, rect.YMax));
+        Target.Add(new Vertex(p00, b));
+        Target.Add(new Vertex(p10, b));
+        Target.Add(new Vertex(p11, t));
+        Target.Add(new Vertex(p00, b));
+        Target.Add(new Vertex(p11, t));
+        Target.Add(new Vertex(p01, t));
     }
 
     /// <summary>Draws a texture over a quad given by its four corners (bottom-left first, counter-clockwise).</summary>
     public void Texture(TextureHandle texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Rect uv, Color tint)
     {
-        if (!DrawsShapes)
+        if (!DrawsShapes && m_Capture is null)
         {
             return;
         }

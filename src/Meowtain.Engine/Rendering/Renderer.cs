@@ -136,6 +136,13 @@ public sealed class CircleRenderer : Renderer
             ctx.StrokeCircle(center, r, OutlineWidth, OutlineColor.WithAlpha(OutlineColor.A * tint.A));
         }
     }
+
+    protected internal override bool TryGetWorldBounds(out Rect bounds)
+    {
+        var r = (Radius * MathF.Max(Transform.LossyScale.X, Transform.LossyScale.Y)) + MathF.Max(0f, OutlineWidth);
+        bounds = Rect.FromCenter(Transform.Position, new Vector2(MathF.Abs(r) * 2f));
+        return true;
+    }
 }
 
 /// <summary>An axis-aligned rounded rectangle centred on the object, optionally shaded bottom to top.</summary>
@@ -170,6 +177,14 @@ public sealed class RoundedRectRenderer : Renderer
         {
             ctx.StrokeRoundedRect(rect, CornerRadius, OutlineWidth, OutlineColor.WithAlpha(OutlineColor.A * tint.A));
         }
+    }
+
+    protected internal override bool TryGetWorldBounds(out Rect bounds)
+    {
+        var size = Size * Transform.LossyScale;
+        var pad = MathF.Max(0f, OutlineWidth) * 2f;
+        bounds = Rect.FromCenter(Transform.Position, new Vector2(MathF.Abs(size.X) + pad, MathF.Abs(size.Y) + pad));
+        return true;
     }
 }
 

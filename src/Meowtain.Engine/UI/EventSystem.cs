@@ -20,6 +20,7 @@ public sealed class EventSystem : Component
     private readonly Dictionary<int, PressState> m_Presses = [];
     private readonly List<UIRaycastHit> m_Hits = [];
     private IPointerHandler? m_Hovered;
+    private Vector2 m_HoverPoint = new(float.NaN);
 
     /// <summary>How far (pixels) a finger moves before a press becomes a drag of a scroll view.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -155,9 +156,14 @@ public sealed class EventSystem : Component
             Handle(t);
         }
 
-        if (HoverEnabled && m_Presses.Count == 0)
+        // Hover follows the pointer: looked up again only when it has moved, something was touched
+        // or the control under it went away.
+        var point = Input.MousePosition;
+        if (HoverEnabled && m_Presses.Count == 0
+            && (point != m_HoverPoint || Input.Touches.Count > 0 || (m_Hovered is { } hovered && !Alive(hovered))))
         {
-            SetHovered(Raycast(Input.MousePosition), Input.MousePosition);
+            m_HoverPoint = point;
+            SetHovered(Raycast(point), point);
         }
     }
 
