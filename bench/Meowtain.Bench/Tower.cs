@@ -32,10 +32,19 @@ public sealed class Tower : IDisposable
         var deathDistance = camera.m_fUnitsBelowCameraForDeath;
         camera.m_fUnitsBelowCameraForDeath = 1e6f; // a cat that slides off is taken back, not a lost run
         var lost = 0;
+        var lostInRow = 0;
+        var jitter = new Random(seed);
         var drops = 0;
         while (stacker.m_ActiveStackables.Count < cats && drops < cats * 8)
         {
             Run(600, () => stacker.m_PendingStackable is not null);
+            if (stacker.m_PendingStackable is null)
+            {
+                // A checkpoint bar that fell beside the tower leaves the run waiting: ask for the next cat.
+                stacker.GetNewPendingStackable();
+                Run(60, () => stacker.m_PendingStackable is not null);
+            }
+
             var cat = stacker.m_PendingStackable;
             if (cat is null)
             {
@@ -48,7 +57,9 @@ public sealed class Tower : IDisposable
             cat.Transform.SetParent(stacker.m_ActiveStackableHolder);
             cat.Transform.LocalScale = Vector2.One;
             cat.Transform.Rotation = angle;
-            cat.Transform.Position = new Vector2(stacker.CalculateAverageStackSummitXPosition(), summit.Y - bottom + 0.15f);
+            // Over the tower's middle; after a cat slides off, the next tries a little to either side.
+            var x = lostInRow == 0 ? stacker.CalculateAverageStackSummitXPosition() : summit.X + (((float)jitter.NextDouble() - 0.5f) * 1.2f);
+            cat.Transform.Position = new Vector2(x, summit.Y - bottom + 0.15f);
             cat.ReleaseStackable(0f);
             stacker.m_ActiveStackables.Add(cat);
             stacker.m_PendingStackable = null;
@@ -57,10 +68,15 @@ public sealed class Tower : IDisposable
             {
                 // It slid off: back to its pool, and the run goes on with the next cat.
                 lost++;
+                lostInRow++;
                 stacker.m_ActiveStackables.Remove(cat);
                 cat.FreezeStackable(false);
                 Main.Pooling!.Push(cat);
                 stacker.GetNewPendingStackable();
+            }
+            else
+            {
+                lostInRow = 0;
             }
         }
 

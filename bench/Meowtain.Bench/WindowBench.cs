@@ -25,14 +25,17 @@ public static class WindowBench
 
         using (window)
         {
-            Raylib.SetTargetFPS(0);
+            window.Unpaced = true;
+            window.SetTargetFrameRate(0);
             window.FixedFrameSeconds = 1.0 / 60.0;
             foreach (var cats in sizes)
             {
-                window.DrawsShapes = false; // build the tower without drawing it
+                // The tower is built without drawing it, one physics step a frame.
+                window.DrawsShapes = false;
+                window.FixedFrameSeconds = 0.02;
                 using var tower = new Tower(window, cats);
-                Raylib.SetTargetFPS(0);
                 window.DrawsShapes = true;
+                window.FixedFrameSeconds = 1.0 / 60.0;
                 for (var i = 0; i < 60; i++)
                 {
                     tower.Host.RunFrame();

@@ -106,7 +106,10 @@ public sealed class RaylibBackend : IBackend
         return backend;
     }
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(1, fps));
+    /// <summary>When set, frames are never held back to a frame rate (a benchmark's timing).</summary>
+    public bool Unpaced { get; set; }
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Unpaced ? 0 : Math.Max(1, fps));
 
     /// <summary>
     /// At the canvas's own size the game draws straight into the window (with multisampling);
