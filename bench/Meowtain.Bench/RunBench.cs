@@ -83,6 +83,7 @@ public class RunFrameBench
 
         m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         Drop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < 300; i++)
         {
@@ -90,6 +91,7 @@ public class RunFrameBench
         }
 
         var game = watch.Elapsed.TotalMilliseconds / 300;
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 300;
         watch.Restart();
         for (var i = 0; i < 300; i++)
         {
@@ -98,7 +100,7 @@ public class RunFrameBench
 
         var raw = watch.Elapsed.TotalMilliseconds / 300;
         Console.WriteLine("// Tower: " + m_Tower.Cats + " stackables (" + m_Tower.Lost + " slid off while building), summit " + m_Tower.Summit.ToString("0.0") + " m, built in "
-            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; warm-up " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone; "
+            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; warm-up " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone, " + allocated + " bytes allocated a game frame; "
             + host.Rendering.DrawnLastFrame + " renderers drawn of " + host.Rendering.RendererCount + ", " + PhysicsWorld.For(host).BodyCount + " bodies; state " + Main.CatStackManager!.m_eState);
     }
 
