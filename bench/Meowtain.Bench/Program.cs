@@ -32,21 +32,28 @@ public static class Program
             bench.Cleanup();
         }
 
+        // One boot, then 36,000 frames (ten minutes of play), as a long session would run.
         var bot = new BotRunBench();
-        var total = TimeSpan.Zero;
-        var gen2 = GC.CollectionCount(2);
+        bot.Boot();
         var gen0 = GC.CollectionCount(0);
-        for (var i = 0; i < 3; i++)
+        var gen2 = GC.CollectionCount(2);
+        var watch = Stopwatch.StartNew();
+        var firstPart = TimeSpan.Zero;
+        for (var i = 0; i < 6; i++)
         {
-            bot.Boot();
-            var watch = Stopwatch.StartNew();
             bot.BotFrames();
-            total += watch.Elapsed;
-            bot.Shutdown();
+            if (i == 0)
+            {
+                firstPart = watch.Elapsed;
+            }
         }
 
-        var gameSeconds = 3 * BotRunBench.Frames * BotRunBench.FrameSeconds;
-        Console.WriteLine("// Headless bot: " + (gameSeconds / total.TotalSeconds).ToString("0.0") + "x real time (" + (3 * BotRunBench.Frames) + " frames in " + total.TotalSeconds.ToString("0.00") + " s; "
-            + (GC.CollectionCount(0) - gen0) + " gen-0 and " + (GC.CollectionCount(2) - gen2) + " gen-2 collections, boots included)");
+        var elapsed = watch.Elapsed;
+        var collections = (GC.CollectionCount(0) - gen0) + " gen-0 and " + (GC.CollectionCount(2) - gen2) + " gen-2 collections";
+        bot.Shutdown();
+        var gameSeconds = 6 * BotRunBench.Frames * BotRunBench.FrameSeconds;
+        Console.WriteLine("// Headless bot: " + (BotRunBench.Frames * BotRunBench.FrameSeconds / firstPart.TotalSeconds).ToString("0.0") + "x real time over the first "
+            + BotRunBench.Frames + " frames of play, " + (gameSeconds / elapsed.TotalSeconds).ToString("0.0") + "x over " + (6 * BotRunBench.Frames) + " frames ("
+            + elapsed.TotalSeconds.ToString("0.00") + " s, " + collections + ")");
     }
 }

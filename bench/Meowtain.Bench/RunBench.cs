@@ -170,7 +170,7 @@ public class BotRunBench
     [IterationCleanup]
     public void Shutdown()
     {
-        Console.WriteLine("// Bot: " + m_Bot.RunsFinished + " runs, " + m_Bot.Drops + " drops in " + Frames + " frames");
+        Console.WriteLine("// Bot: " + m_Bot.RunsFinished + " runs, " + m_Bot.Drops + " drops in " + m_Host.Time.FrameCount + " frames");
         m_Host.Dispose();
         Directory.Delete(m_Data, recursive: true);
     }
