@@ -1,8 +1,59 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
 
 namespace Meowtain.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--summary")
+        {
+            Summary();
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "--window")
+        {
+            return WindowBench.Run(args.Skip(1).ToArray());
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    /// <summary>The headline figures in one quick run (no statistics): the tower frames beside Aether alone, and the bot's speed.</summary>
+    private static void Summary()
+    {
+        foreach (var cats in (int[])[50, 100, 200])
+        {
+            var bench = new RunFrameBench { Cats = cats };
+            bench.Setup();
+            bench.Cleanup();
+        }
+
+        // One boot, then 36,000 frames (ten minutes of play), as a long session would run.
+        var bot = new BotRunBench();
+        bot.Boot();
+        var gen0 = GC.CollectionCount(0);
+        var gen2 = GC.CollectionCount(2);
+        var watch = Stopwatch.StartNew();
+        var firstPart = TimeSpan.Zero;
+        for (var i = 0; i < 6; i++)
+        {
+            bot.BotFrames();
+            if (i == 0)
+            {
+                firstPart = watch.Elapsed;
+            }
+        }
+
+        var elapsed = watch.Elapsed;
+        var collections = (GC.CollectionCount(0) - gen0) + " gen-0 and " + (GC.CollectionCount(2) - gen2) + " gen-2 collections";
+        bot.Shutdown();
+        var gameSeconds = 6 * BotRunBench.Frames * BotRunBench.FrameSeconds;
+        Console.WriteLine("// Headless bot: " + (BotRunBench.Frames * BotRunBench.FrameSeconds / firstPart.TotalSeconds).ToString("0.0") + "x real time over the first "
+            + BotRunBench.Frames + " frames of play, " + (gameSeconds / elapsed.TotalSeconds).ToString("0.0") + "x over " + (6 * BotRunBench.Frames) + " frames ("
+            + elapsed.TotalSeconds.ToString("0.00") + " s, " + collections + ")");
+    }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Vector2 = System.Numerics.Vector2;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Physics;
@@ -8,28 +10,32 @@ using Meowtain.Engine.Timing;
 using Meowtain.Game;
 using Meowtain.Game.core;
 using Meowtain.Game.gameplay;
-using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Meowtain.Bench;
 
 /// <summary>
-/// One frame of the run with a settled tower of 50, 100 or 200 cats and one cat falling beside it,
-/// at one physics step per frame (0.02 s): the whole game frame (run logic, stackables, camera,
-/// input, physics; the world camera is switched off so that drawing is left out) against Aether
-/// stepping the same bodies by itself. The ratio of the two is the engine's and the game's overhead.
+/// One frame of the run with a settled tower of 50, 100 or 200 cats stacked by real drops, and one
+/// cat falling in clear air above it, at one physics step per frame (0.02 s): the whole game frame
+/// (run logic, stackables, camera, input, physics and the render pass with the camera on; the
+/// headless backend builds no triangles) against Aether stepping the same bodies by itself. The
+/// ratio of the two is the engine's and the game's overhead.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class RunFrameBench
 {
     private const float Step = 0.02f;
-    private EngineHost m_Host = null!;
+    private Tower m_Tower = null!;
     private cStackable m_Faller = null!;
     private World m_Raw = null!;
     private Body m_RawFaller = null!;
     private SolverIterations m_Iterations;
     private int m_nFrame;
+    private Vector2 m_DropAt;
 
     [Params(50, 100, 200)]
     public int Cats { get; set; }
@@ -37,86 +43,79 @@ public class RunFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        var data = Path.Combine(Path.GetTempPath(), "meowtain-bench", Guid.NewGuid().ToString("N"));
-        m_Host = new EngineHost(new HeadlessBackend(frameSeconds: Step), new HostOptions { DataFolder = data, Seed = 7, Clock = new FakeClock(DateTime.UtcNow) });
-        MeowtainGame.Boot(m_Host, new GameOptions { Seed = 7 });
-        for (var i = 0; i < 600 && Main.GameManager.m_State != cGameManager.eState.TITLE_SCREEN; i++)
-        {
-            m_Host.RunFrame();
-        }
-
-        Main.SaveDataPlayer.m_bFTUEComplete = true;
-        Main.GameManager.StartState(cGameManager.eState.PLAYING);
+        var build = Stopwatch.StartNew();
+        m_Tower = new Tower(new HeadlessBackend(frameSeconds: Step), Cats);
+        var host = m_Tower.Host;
         var stacker = Main.CatStacker;
         var shapes = Main.CatStackManager.m_Content!.Shapes;
+
+        // Aether alone gets the same bodies where the tower left them: the pedestal, the frozen cats and the faller.
         m_Raw = new World(new AVector2(0f, -9.81f));
-        var ground = m_Raw.CreateBody(new AVector2(0f, -0.6f), 0f, BodyType.Static);
+        var ground = m_Raw.CreateBody(new AVector2(0f, -0.6f), 0f, BodyType.Kinematic);
         ground.CreateRectangle(4.4f, 1.2f, 1f, AVector2.Zero);
-        for (var i = 0; i < Cats; i++)
+        foreach (var cat in stacker.m_ActiveStackables)
         {
-            var type = (eStackableType)((int)eStackableType.SHAPE_01 + (i % 41));
-            var cat = Main.Pooling.Pop(type)!;
-            var at = new Vector2(-9f + ((i % 10) * 2f), 1f + ((i / 10) * 2f));
-            cat.Transform.SetParent(stacker.m_ActiveStackableHolder);
-            cat.Transform.Position = at;
-            cat.Spawn(null);
-            cat.ReleaseStackable(0f);
-            cat.FreezeStackable(false);
-            stacker.m_ActiveStackables.Add(cat);
-            var body = m_Raw.CreateBody(new AVector2(at.X, at.Y), 0f, BodyType.Kinematic);
-            foreach (var piece in shapes[type].Pieces)
+            var t = cat.Transform;
+            var body = m_Raw.CreateBody(new AVector2(t.Position.X, t.Position.Y), t.Rotation * MathF.PI / 180f, cat.m_bKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+            if (cat.m_bIsCheckpoint)
+            {
+                body.CreateRectangle(cat.m_fSize, 0.3f, 1f, AVector2.Zero);
+                continue;
+            }
+
+            foreach (var piece in shapes[cat.m_StackableType].Pieces)
             {
                 body.CreatePolygon(new Vertices(piece.Select(p => new AVector2(p.X, p.Y))), 1f);
             }
         }
 
+        // The falling cat starts in clear air well above the summit and is put back before it lands.
+        m_DropAt = new Vector2(stacker.CalculateAverageStackSummitXPosition(), m_Tower.Summit + 3f);
         m_Faller = Main.Pooling.Pop(eStackableType.SHAPE_06)!;
         m_Faller.Transform.SetParent(stacker.m_ActiveStackableHolder);
+        m_Faller.Transform.LocalScale = Vector2.One;
         m_Faller.Spawn(null);
-        m_RawFaller = m_Raw.CreateBody(new AVector2(0f, 3f), 0f, BodyType.Dynamic);
+        m_RawFaller = m_Raw.CreateBody(new AVector2(m_DropAt.X, m_DropAt.Y), 0f, BodyType.Dynamic);
         foreach (var piece in shapes[eStackableType.SHAPE_06].Pieces)
         {
             m_RawFaller.CreatePolygon(new Vertices(piece.Select(p => new AVector2(p.X, p.Y))), 1f);
         }
 
         m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
-        for (var i = 0; i < 10; i++)
-        {
-            m_Host.RunFrame();
-        }
-
-        Main.CameraManager.m_MainCamera!.Enabled = false;
         Drop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < 100; i++)
+        for (var i = 0; i < 300; i++)
         {
-            m_Host.RunFrame();
+            GameFrame();
         }
 
-        Console.WriteLine("// Warm-up: " + (watch.Elapsed.TotalMilliseconds / 100).ToString("0.000") + " ms per game frame, " + m_Host.Rendering.DrawnLastFrame + " renderers drawn, "
-            + Meowtain.Engine.Physics.PhysicsWorld.For(m_Host).BodyCount + " bodies");
-    }
+        var game = watch.Elapsed.TotalMilliseconds / 300;
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 300;
+        watch.Restart();
+        for (var i = 0; i < 300; i++)
+        {
+            AetherAlone();
+        }
 
-    private void Drop()
-    {
-        // The falling cat starts over again beside the pedestal before it can land.
-        m_Faller.FreezeStackable(false);
-        m_Faller.Transform.Position = new Vector2(0f, 4f);
-        m_Faller.ReleaseStackable(0f);
-        m_RawFaller.SetTransform(new AVector2(0f, 4f), 0f);
-        m_RawFaller.LinearVelocity = AVector2.Zero;
-        m_RawFaller.Awake = true;
+        var raw = watch.Elapsed.TotalMilliseconds / 300;
+        Console.WriteLine("// Tower: " + m_Tower.Cats + " stackables (" + m_Tower.Lost + " slid off while building), summit " + m_Tower.Summit.ToString("0.0") + " m, built in "
+            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; warm-up " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone, " + allocated + " bytes allocated a game frame; "
+            + host.Rendering.DrawnLastFrame + " renderers drawn of " + host.Rendering.RendererCount + ", " + PhysicsWorld.For(host).BodyCount + " bodies; state " + Main.CatStackManager.m_eState);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_Host.Dispose();
+    public void Cleanup() => m_Tower.Dispose();
 
     [Benchmark(Baseline = true)]
     public void AetherAlone()
     {
         if (++m_nFrame % 30 == 0)
         {
-            Drop();
+            m_RawFaller.SetTransform(new AVector2(m_DropAt.X, m_DropAt.Y), 0f);
+            m_RawFaller.LinearVelocity = AVector2.Zero;
+            m_RawFaller.AngularVelocity = 0f;
+            m_RawFaller.Awake = true;
         }
 
         m_Raw.Step(Step, ref m_Iterations);
@@ -130,52 +129,97 @@ public class RunFrameBench
             Drop();
         }
 
-        m_Host.RunFrame();
+        m_Tower.Host.RunFrame();
+    }
+
+    private void Drop()
+    {
+        m_Faller.FreezeStackable(false);
+        m_Faller.Transform.Position = m_DropAt;
+        m_Faller.Transform.Rotation = 0f;
+        m_Faller.ReleaseStackable(0f);
     }
 }
 
-/// <summary>Frames per second of a headless game played by the bot (booted once; 600 frames per operation).</summary>
+/// <summary>
+/// The headless game played by the bot: 6,000 frames (100 s of game time) from a fresh boot each
+/// iteration (the boot is not timed; its data folder is deleted after). The RealTime column is how
+/// many times faster than real time the game runs.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[Config(typeof(RealTimeConfig))]
 public class BotRunBench
 {
+    public const int Frames = 6000;
+    public const double FrameSeconds = 1.0 / 60.0;
     private EngineHost m_Host = null!;
     private HeadlessBackend m_Backend = null!;
     private cRunBot m_Bot = null!;
-    private long m_nFrames;
-    private readonly Stopwatch m_Watch = new();
+    private string m_Data = string.Empty;
 
-    [GlobalSetup]
-    public void Setup()
+    [IterationSetup]
+    public void Boot()
     {
-        var data = Path.Combine(Path.GetTempPath(), "meowtain-bench", Guid.NewGuid().ToString("N"));
-        m_Backend = new HeadlessBackend();
-        m_Host = new EngineHost(m_Backend, new HostOptions { DataFolder = data, Seed = 3, Clock = new FakeClock(DateTime.UtcNow) });
+        m_Data = Path.Combine(Path.GetTempPath(), "meowtain-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        m_Backend = new HeadlessBackend(frameSeconds: FrameSeconds);
+        m_Host = new EngineHost(m_Backend, new HostOptions { DataFolder = m_Data, Seed = 3, Clock = new FakeClock(DateTime.UtcNow) });
         MeowtainGame.Boot(m_Host, new GameOptions { Seed = 3 });
         m_Bot = new cRunBot(m_Host, 3);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    [IterationCleanup]
+    public void Shutdown()
     {
-        if (m_Watch.Elapsed.TotalSeconds > 0)
-        {
-            Console.WriteLine("// Bot run: " + (m_nFrames / m_Watch.Elapsed.TotalSeconds).ToString("0") + " frames per second over " + m_nFrames + " frames, "
-                + m_Bot.RunsFinished + " runs, " + m_Bot.Drops + " drops");
-        }
-
+        Console.WriteLine("// Bot: " + m_Bot.RunsFinished + " runs, " + m_Bot.Drops + " drops in " + m_Host.Time.FrameCount + " frames");
         m_Host.Dispose();
+        Directory.Delete(m_Data, recursive: true);
     }
 
     [Benchmark]
-    public void BotFrames600()
+    public void BotFrames()
     {
-        m_Watch.Start();
-        for (var i = 0; i < 600; i++)
+        for (var i = 0; i < Frames; i++)
         {
             m_Backend.QueueFrameInput(m_Bot.Fill);
             m_Host.RunFrame();
         }
+    }
 
-        m_Watch.Stop();
-        m_nFrames += 600;
+    private sealed class RealTimeConfig : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public RealTimeConfig() => AddColumn(new RealTimeColumn());
+    }
+
+    /// <summary>Game seconds played per real second.</summary>
+    private sealed class RealTimeColumn : IColumn
+    {
+        public string Id => nameof(RealTimeColumn);
+
+        public string ColumnName => "RealTime";
+
+        public bool AlwaysShow => true;
+
+        public ColumnCategory Category => ColumnCategory.Custom;
+
+        public int PriorityInCategory => 0;
+
+        public bool IsNumeric => true;
+
+        public UnitType UnitType => UnitType.Dimensionless;
+
+        public string Legend => "Times faster than real time (game seconds per second)";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var report = summary[benchmarkCase];
+            var mean = report?.ResultStatistics?.Mean;
+            return mean is > 0 ? (Frames * FrameSeconds / (mean.Value * 1e-9)).ToString("0.0") + "x" : "?";
+        }
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
     }
 }

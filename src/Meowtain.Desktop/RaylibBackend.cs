@@ -59,6 +59,25 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioOutput Audio => m_Audio;
 
+    /// <summary>
+    /// On by default. Off, frames run as usual (text, input, the window) but shapes are not built
+    /// or drawn; a benchmark uses it to set a scene up quickly.
+    /// </summary>
+    public bool DrawsShapes { get; set; } = true;
+
+    /// <summary>When set, every frame reports this much time instead of the time measured (repeatable runs).</summary>
+    public double? FixedFrameSeconds { get; set; }
+
+    /// <summary>Vertices given to the window in the last finished frame.</summary>
+    public int VerticesLastFrame { get; private set; }
+
+    /// <summary>When set, the vertices of each frame are kept in <see cref="RecordedVertices"/> (for a benchmark's replay).</summary>
+    public bool RecordVertices { get; set; }
+
+    public List<Vertex> RecordedVertices { get; } = [];
+
+    private int m_VerticesThisFrame;
+
     /// <summary>Opens the window. Returns null (with a message) when no window can be made.</summary>
     public static RaylibBackend? Open(int windowWidth, int windowHeight, int canvasWidth, int canvasHeight, string title, out string? error)
     {
@@ -132,10 +151,13 @@ public sealed class RaylibBackend : IBackend
         return null;
     }
 
+    /// <summary>When set, frames are never held back to a frame rate (a benchmark's timing).</summary>
+    public bool Unpaced { get; set; }
+
     public void SetTargetFrameRate(int fps)
     {
         m_TargetFps = Math.Max(1, fps);
-        Raylib.SetTargetFPS(m_TargetFps);
+        Raylib.SetTargetFPS(Unpaced ? 0 : m_TargetFps);
     }
 
     /// <summary>
@@ -175,7 +197,14 @@ public sealed class RaylibBackend : IBackend
 
     public bool BeginFrame(out double realDeltaSeconds)
     {
-        realDeltaSeconds = FixedFrameTime ? 1.0 / m_TargetFps : Raylib.GetFrameTime();
+        realDeltaSeconds = FixedFrameSeconds ?? (FixedFrameTime ? 1.0 / m_TargetFps : Raylib.GetFrameTime());
+        VerticesLastFrame = m_VerticesThisFrame;
+        m_VerticesThisFrame = 0;
+        if (RecordVertices)
+        {
+            RecordedVertices.Clear();
+        }
+
         var close = Raylib.WindowShouldClose();
         if (m_PendingResolution is { } pending)
         {
@@ -265,6 +294,12 @@ public sealed class RaylibBackend : IBackend
     {
         const int Chunk = 3 * 1000;
         var tex = texture.IsValid ? (uint)texture.Id : 0u;
+        m_VerticesThisFrame += vertices.Length;
+        if (RecordVertices && !texture.IsValid)
+        {
+            RecordedVertices.AddRange(vertices);
+        }
+
         for (var start = 0; start < vertices.Length; start += Chunk)
         {
             var count = Math.Min(Chunk, vertices.Length - start);

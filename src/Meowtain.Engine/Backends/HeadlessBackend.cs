@@ -30,6 +30,14 @@ public sealed class HeadlessBackend : IBackend
 
     public string Name => "headless";
 
+    /// <summary>
+    /// When set, the shapes of each frame are built and recorded (kind, object, bounds, colour) for
+    /// tests that read them; otherwise only clears and texts are recorded and no triangles are made.
+    /// </summary>
+    public bool RecordShapes { get; set; }
+
+    public bool DrawsShapes => RecordShapes;
+
     public int ScreenWidth { get; set; }
 
     public int ScreenHeight { get; set; }

@@ -51,6 +51,12 @@ public interface IBackend : IDisposable
 
     IAudioOutput Audio { get; }
 
+    /// <summary>
+    /// Whether shapes given to <see cref="DrawTriangles"/> are used. A backend that throws them
+    /// away says false, and the engine then builds no triangles at all (text is still passed on).
+    /// </summary>
+    bool DrawsShapes { get; }
+
     /// <summary>Starts a frame. Returns false when the platform asks the program to close.</summary>
     bool BeginFrame(out double realDeltaSeconds);
 

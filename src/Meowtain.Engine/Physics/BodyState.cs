@@ -28,6 +28,9 @@ internal sealed class BodyState(AetherBody body, Transform owner, Rigidbody2D? r
 
     public float SyncedRotation { get; set; }
 
+    /// <summary>The owner's <see cref="Transform.Version"/> when the pose was last synced; equal means nothing moved it since.</summary>
+    public long SyncedVersion { get; set; } = -1;
+
     /// <summary>Seconds the body has been below the sleep tolerances.</summary>
     public float SleepTime { get; set; }
 

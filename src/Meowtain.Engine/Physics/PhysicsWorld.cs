@@ -360,6 +360,13 @@ public sealed class PhysicsWorld
     internal void SyncFromTransform(BodyState st)
     {
         var t = st.Owner;
+        var version = t.Version;
+        if (version == st.SyncedVersion)
+        {
+            return; // nothing has moved the transform since it was last synced
+        }
+
+        st.SyncedVersion = version;
         var pos = t.Position;
         var rot = t.Rotation;
         if (pos == st.SyncedPosition && rot == st.SyncedRotation)
@@ -561,6 +568,7 @@ public sealed class PhysicsWorld
             t.SetPositionAndRotation(FromAether(body.Position), body.Rotation * MathfEx.Rad2Deg);
             st.SyncedPosition = t.Position;
             st.SyncedRotation = t.Rotation;
+            st.SyncedVersion = t.Version;
         }
 
         SleepTest(dt);
@@ -615,6 +623,14 @@ public sealed class PhysicsWorld
 
             var a = c.FixtureA.Body;
             var b = c.FixtureB.Body;
+
+            // Two sleeping bodies add nothing: only awake bodies are tested below, and the solver
+            // wakes whatever touches an awake body.
+            if (!a.Awake && !b.Awake)
+            {
+                continue;
+            }
+
             if (a.BodyType == BodyType.Static || b.BodyType == BodyType.Static || a.Tag is not BodyState sa || b.Tag is not BodyState sb)
             {
                 continue;
@@ -900,27 +916,32 @@ public sealed class PhysicsWorld
     {
         if (s.Trigger)
         {
-            SendTrigger(s.A.GameObject, s.BodyObjectA, s.B, enter);
-            SendTrigger(s.B.GameObject, s.BodyObjectB, s.A, enter);
+            Send(s.A.GameObject, s.BodyObjectA, default, s.B, enter);
+            Send(s.B.GameObject, s.BodyObjectB, default, s.A, enter);
             return;
         }
 
         var toA = enter ? new Collision2D(s.B, s.A, s.Point, -s.Normal, s.RelativeVelocity, s.PointCount) : new Collision2D(s.B, s.A, default, default, default, 0);
         var toB = enter ? new Collision2D(s.A, s.B, s.Point, s.Normal, -s.RelativeVelocity, s.PointCount) : new Collision2D(s.A, s.B, default, default, default, 0);
-        SendCollision(s.A.GameObject, s.BodyObjectA, toA, enter);
-        SendCollision(s.B.GameObject, s.BodyObjectB, toB, enter);
+        Send(s.A.GameObject, s.BodyObjectA, toA, null, enter);
+        Send(s.B.GameObject, s.BodyObjectB, toB, null, enter);
     }
 
-    private static void SendCollision(GameObject colliderObject, GameObject? bodyObject, in Collision2D collision, bool enter)
+    /// <summary>
+    /// Tells the collider's object, and the body's object when that is another one, of a contact
+    /// that began or ended: trigger listeners when <paramref name="triggerOther"/> is given
+    /// (the other collider), collision listeners otherwise.
+    /// </summary>
+    private static void Send(GameObject colliderObject, GameObject? bodyObject, in Collision2D collision, Collider2D? triggerOther, bool enter)
     {
-        SendCollisionTo(colliderObject, collision, enter);
+        SendTo(colliderObject, collision, triggerOther, enter);
         if (bodyObject is not null && bodyObject != colliderObject)
         {
-            SendCollisionTo(bodyObject, collision, enter);
+            SendTo(bodyObject, collision, triggerOther, enter);
         }
     }
 
-    private static void SendCollisionTo(GameObject go, in Collision2D collision, bool enter)
+    private static void SendTo(GameObject go, in Collision2D collision, Collider2D? triggerOther, bool enter)
     {
         if (go.IsDestroyed)
         {
@@ -930,67 +951,44 @@ public sealed class PhysicsWorld
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not ICollisionListener listener || !comps[i].IsActiveAndEnabled)
+            var comp = comps[i];
+            if (!comp.IsActiveAndEnabled || (triggerOther is null ? comp is not ICollisionListener : comp is not ITriggerListener))
             {
                 continue;
             }
 
             try
             {
-                if (enter)
+                switch (comp)
                 {
-                    listener.OnCollisionEnter2D(collision);
-                }
-                else
-                {
-                    listener.OnCollisionExit2D(collision);
-                }
-            }
-            catch (Exception ex) when (ex is not ComponentFaultException)
-            {
-                Log.Exception(ex, comps[i].GetType().Name + (enter ? ".OnCollisionEnter2D" : ".OnCollisionExit2D") + " on '" + go.Name + "'");
-            }
-        }
-    }
+                    case ITriggerListener trigger when triggerOther is not null:
+                        if (enter)
+                        {
+                            trigger.OnTriggerEnter2D(triggerOther);
+                        }
+                        else
+                        {
+                            trigger.OnTriggerExit2D(triggerOther);
+                        }
 
-    private static void SendTrigger(GameObject colliderObject, GameObject? bodyObject, Collider2D other, bool enter)
-    {
-        SendTriggerTo(colliderObject, other, enter);
-        if (bodyObject is not null && bodyObject != colliderObject)
-        {
-            SendTriggerTo(bodyObject, other, enter);
-        }
-    }
+                        break;
+                    case ICollisionListener listener when triggerOther is null:
+                        if (enter)
+                        {
+                            listener.OnCollisionEnter2D(collision);
+                        }
+                        else
+                        {
+                            listener.OnCollisionExit2D(collision);
+                        }
 
-    private static void SendTriggerTo(GameObject go, Collider2D other, bool enter)
-    {
-        if (go.IsDestroyed)
-        {
-            return;
-        }
-
-        var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not ITriggerListener listener || !comps[i].IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (enter)
-                {
-                    listener.OnTriggerEnter2D(other);
-                }
-                else
-                {
-                    listener.OnTriggerExit2D(other);
+                        break;
                 }
             }
             catch (Exception ex) when (ex is not ComponentFaultException)
             {
-                Log.Exception(ex, comps[i].GetType().Name + (enter ? ".OnTriggerEnter2D" : ".OnTriggerExit2D") + " on '" + go.Name + "'");
+                var call = triggerOther is not null ? (enter ? ".OnTriggerEnter2D" : ".OnTriggerExit2D") : (enter ? ".OnCollisionEnter2D" : ".OnCollisionExit2D");
+                Log.Exception(ex, comp.GetType().Name + call + " on '" + go.Name + "'");
             }
         }
     }

@@ -22,6 +22,10 @@ public sealed class Rigidbody2D : Component
     private float m_Mass = 1f;
     private float m_GravityScale = 1f;
     private float m_LinearDrag;
+
+    // The drag and step the body's damping was last worked out for (a new body has none yet).
+    private (float Linear, float Angular) m_DampingDrag;
+    private float m_DampingStep;
     private float m_AngularDrag = 0.05f;
     private bool m_FreezeRotation;
     private bool m_CustomCenterOfMass;
@@ -359,6 +363,7 @@ public sealed class Rigidbody2D : Component
     {
         World = PhysicsWorld.For(Host);
         State = World.AddRigidbody(this);
+        m_DampingStep = 0f;
         var body = State.Body;
         body.FixedRotation = m_FreezeRotation;
         World.QueueMass(State);
@@ -418,8 +423,20 @@ public sealed class Rigidbody2D : Component
         var body = st.Body;
 
         // The solver damps by (1 - h·c'); c' = c / (1 + h·c) gives the usual 1 / (1 + h·c) per step.
-        body.LinearDamping = m_LinearDrag / (1f + (dt * m_LinearDrag));
-        body.AngularDamping = m_AngularDrag / (1f + (dt * m_AngularDrag));
+        // Written only when the drag or the step changes.
+        if (m_DampingDrag != (m_LinearDrag, m_AngularDrag) || m_DampingStep != dt)
+        {
+            m_DampingDrag = (m_LinearDrag, m_AngularDrag);
+            m_DampingStep = dt;
+            body.LinearDamping = m_LinearDrag / (1f + (dt * m_LinearDrag));
+            body.AngularDamping = m_AngularDrag / (1f + (dt * m_AngularDrag));
+        }
+
+        if (!body.Awake && !m_HasMovePosition && !m_HasMoveRotation)
+        {
+            return; // a sleeping body that nobody moves gets no gravity and no moves
+        }
+
         if (m_HasMovePosition || m_HasMoveRotation)
         {
             if (m_BodyType == RigidbodyType2D.Kinematic)

@@ -34,14 +34,44 @@ public sealed class RenderContext
     private readonly List<Vector2> m_Scratch = new(256);
     private readonly List<Vector2> m_Scratch2 = new(512);
     private TextureHandle m_BatchTexture = TextureHandle.None;
+    private Mesh? m_Capture;
 
     internal RenderContext(IBackend backend) => Backend = backend;
 
     public IBackend Backend { get; }
 
-    public Camera? Camera { get; internal set; }
+    private Camera? m_Camera;
+    private RenderSpace m_Space;
+    private bool m_ThroughCamera;
+    private Vector2 m_CameraCentre;
+    private Vector2 m_ViewSize;
+    private Vector2 m_PixelSize;
 
-    public RenderSpace Space { get; internal set; }
+    public Camera? Camera
+    {
+        get => m_Camera;
+        internal set
+        {
+            m_Camera = value;
+            TakeCameraView();
+        }
+    }
+
+    public RenderSpace Space
+    {
+        get => m_Space;
+        internal set
+        {
+            m_Space = value;
+            m_ThroughCamera = value == RenderSpace.World && m_Camera is not null;
+        }
+    }
+
+    /// <summary>
+    /// False when the backend throws shapes away (a headless run): the shape calls do nothing then,
+    /// and renderers with costly geometry may skip building it. Text is always passed on.
+    /// </summary>
+    public bool DrawsShapes { get; internal set; } = true;
 
     public FontHandle DefaultFont { get; internal set; }
 
@@ -53,33 +83,120 @@ public sealed class RenderContext
     /// <summary>Maps a point of the current space to backend pixels (origin top left).</summary>
     public Vector2 ToPixels(Vector2 p)
     {
-        var s = Space == RenderSpace.World && Camera is not null ? Camera.WorldToScreenPoint(p) : p;
-        return new Vector2(s.X, ScreenHeight - s.Y);
+        if (m_ThroughCamera)
+        {
+            // The camera's world-to-screen mapping, with the view taken once a frame.
+            p = new Vector2((((p.X - m_CameraCentre.X) / m_ViewSize.X) + 0.5f) * m_PixelSize.X, (((p.Y - m_CameraCentre.Y) / m_ViewSize.Y) + 0.5f) * m_PixelSize.Y);
+        }
+
+        return new Vector2(p.X, ScreenHeight - p.Y);
     }
+
+    /// <summary>
+    /// Starts building <paramref name="mesh"/>: until <see cref="EndMesh"/>, the shape calls add
+    /// their triangles to it in the renderer's own units instead of drawing them. A mesh built once
+    /// is then drawn every frame with <see cref="DrawMesh"/>, turned and moved into place.
+    /// Text, textures and clips are not part of a mesh.
+    /// </summary>
+    public void BeginMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (m_Capture is not null)
+        {
+            throw new InvalidOperationException("A mesh is already being built.");
+        }
+
+        mesh.Clear();
+        m_Capture = mesh;
+    }
+
+    public void EndMesh()
+    {
+        m_Capture?.Finish();
+        m_Capture = null;
+    }
+
+    /// <summary>Draws a mesh turned by <paramref name="rotationDegrees"/> about its origin, then moved to <paramref name="origin"/>.</summary>
+    public void DrawMesh(Mesh mesh, Vector2 origin, float rotationDegrees)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if ((!DrawsShapes && m_Capture is null) || mesh.Vertices.Count == 0)
+        {
+            return;
+        }
+
+        UseTexture(TextureHandle.None);
+        var r = rotationDegrees * MathfEx.Deg2Rad;
+        var cos = MathF.Cos(r);
+        var sin = MathF.Sin(r);
+        var target = Target;
+        foreach (var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices))
+        {
+            var p = v.Position;
+            target.Add(new Vertex(Place(new Vector2(origin.X + (p.X * cos) - (p.Y * sin), origin.Y + (p.X * sin) + (p.Y * cos))), v.Color));
+        }
+    }
+
+    private List<Vertex> Target => m_Capture?.Vertices ?? m_Batch;
+
+    private Vector2 Place(Vector2 p) => m_Capture is null ? ToPixels(p) : p;
+
+    /// <summary>Reads the camera's view (centre, size in units and pixels); the render pass calls it each frame.</summary>
+    internal void TakeCameraView()
+    {
+        var cam = m_Camera;
+        m_ThroughCamera = m_Space == RenderSpace.World && cam is not null;
+        if (cam is null)
+        {
+            return;
+        }
+
+        m_CameraCentre = cam.Transform.Position;
+        m_ViewSize = new Vector2(2f * cam.HalfWidth, 2f * cam.OrthographicSize);
+        m_PixelSize = new Vector2(cam.PixelWidth, cam.PixelHeight);
+    }
+
+    /// <summary>The part of the world the camera shows (empty without a camera).</summary>
+    internal Rect CameraView => m_Camera is null ? default : Rect.FromCenter(m_CameraCentre, m_ViewSize);
 
     public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         var c = Color32.From(color);
         UseTexture(TextureHandle.None);
         foreach (var i in indices)
         {
-            m_Batch.Add(new Vertex(ToPixels(points[i]), c));
+            Target.Add(new Vertex(Place(points[i]), c));
         }
     }
 
     /// <summary>Fills a triangle list given as consecutive point triples.</summary>
     public void FillTriangleList(ReadOnlySpan<Vector2> triangles, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         var c = Color32.From(color);
         UseTexture(TextureHandle.None);
         foreach (var p in triangles)
         {
-            m_Batch.Add(new Vertex(ToPixels(p), c));
+            Target.Add(new Vertex(Place(p), c));
         }
     }
 
     public void FillConvex(ReadOnlySpan<Vector2> pts, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         if (pts.Length < 3)
         {
             return;
@@ -87,14 +204,14 @@ public sealed class RenderContext
 
         var c = Color32.From(color);
         UseTexture(TextureHandle.None);
-        var p0 = ToPixels(pts[0]);
-        var prev = ToPixels(pts[1]);
+        var p0 = Place(pts[0]);
+        var prev = Place(pts[1]);
         for (var i = 2; i < pts.Length; i++)
         {
-            var p = ToPixels(pts[i]);
-            m_Batch.Add(new Vertex(p0, c));
-            m_Batch.Add(new Vertex(prev, c));
-            m_Batch.Add(new Vertex(p, c));
+            var p = Place(pts[i]);
+            Target.Add(new Vertex(p0, c));
+            Target.Add(new Vertex(prev, c));
+            Target.Add(new Vertex(p, c));
             prev = p;
         }
     }
@@ -102,6 +219,11 @@ public sealed class RenderContext
     /// <summary>Fills any simple polygon (it is triangulated each call; cache indices for hot shapes).</summary>
     public void FillPolygon(ReadOnlySpan<Vector2> pts, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         if (Tessellator.IsConvex(pts))
         {
             FillConvex(pts, color);
@@ -113,6 +235,11 @@ public sealed class RenderContext
 
     public void Stroke(ReadOnlySpan<Vector2> pts, float width, bool closed, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         m_Scratch2.Clear();
         Tessellator.Stroke(pts, width, closed, m_Scratch2);
         FillTriangleList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch2), color);
@@ -120,12 +247,22 @@ public sealed class RenderContext
 
     public void Line(Vector2 a, Vector2 b, float width, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         Span<Vector2> pts = [a, b];
         Stroke(pts, width, closed: false, color);
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         Tessellator.Circle(center, radius, Tessellator.CircleSegments(radius * PixelsPerUnit), m_Scratch);
         FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
@@ -133,6 +270,11 @@ public sealed class RenderContext
 
     public void StrokeCircle(Vector2 center, float radius, float width, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         Tessellator.Circle(center, radius, Tessellator.CircleSegments(radius * PixelsPerUnit), m_Scratch);
         Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), width, closed: true, color);
@@ -140,12 +282,20 @@ public sealed class RenderContext
 
     public void FillEllipse(Vector2 center, Vector2 radii, float rotationDegrees, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         var seg = Tessellator.CircleSegments(MathF.Max(radii.X, radii.Y) * PixelsPerUnit);
-        for (var i = 0; i < seg; i++)
+        var r = rotationDegrees * MathfEx.Deg2Rad;
+        var cos = MathF.Cos(r);
+        var sin = MathF.Sin(r);
+        foreach (var u in Tessellator.UnitCircle(seg))
         {
-            var a = i * MathF.Tau / seg;
-            m_Scratch.Add(center + MathfEx.Rotate(new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y), rotationDegrees));
+            var v = new Vector2(u.X * radii.X, u.Y * radii.Y);
+            m_Scratch.Add(center + new Vector2((v.X * cos) - (v.Y * sin), (v.X * sin) + (v.Y * cos)));
         }
 
         FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
@@ -153,6 +303,11 @@ public sealed class RenderContext
 
     public void FillRoundedRect(Rect rect, float radius, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         Tessellator.RoundedRect(rect.Min, rect.Max, radius, CornerSegments(radius), m_Scratch);
         FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), color);
@@ -160,6 +315,11 @@ public sealed class RenderContext
 
     public void StrokeRoundedRect(Rect rect, float radius, float width, Color color)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         m_Scratch.Clear();
         Tessellator.RoundedRect(rect.Min, rect.Max, radius, CornerSegments(radius), m_Scratch);
         Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Scratch), width, closed: true, color);
@@ -168,24 +328,34 @@ public sealed class RenderContext
     /// <summary>A rectangle shaded from <paramref name="bottom"/> to <paramref name="top"/>.</summary>
     public void FillGradientRect(Rect rect, Color bottom, Color top)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         UseTexture(TextureHandle.None);
         var b = Color32.From(bottom);
         var t = Color32.From(top);
-        var p00 = ToPixels(rect.Min);
-        var p10 = ToPixels(new Vector2(rect.XMax, rect.Y));
-        var p11 = ToPixels(rect.Max);
-        var p01 = ToPixels(new Vector2(rect.X, rect.YMax));
-        m_Batch.Add(new Vertex(p00, b));
-        m_Batch.Add(new Vertex(p10, b));
-        m_Batch.Add(new Vertex(p11, t));
-        m_Batch.Add(new Vertex(p00, b));
-        m_Batch.Add(new Vertex(p11, t));
-        m_Batch.Add(new Vertex(p01, t));
+        var p00 = Place(rect.Min);
+        var p10 = Place(new Vector2(rect.XMax, rect.Y));
+        var p11 = Place(rect.Max);
+        var p01 = Place(new Vector2(rect.X, rect.YMax));
+        Target.Add(new Vertex(p00, b));
+        Target.Add(new Vertex(p10, b));
+        Target.Add(new Vertex(p11, t));
+        Target.Add(new Vertex(p00, b));
+        Target.Add(new Vertex(p11, t));
+        Target.Add(new Vertex(p01, t));
     }
 
     /// <summary>Draws a texture over a quad given by its four corners (bottom-left first, counter-clockwise).</summary>
     public void Texture(TextureHandle texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Rect uv, Color tint)
     {
+        if (!DrawsShapes && m_Capture is null)
+        {
+            return;
+        }
+
         UseTexture(texture);
         var c = Color32.From(tint);
         var v0 = new Vertex(ToPixels(bl), c, new Vector2(uv.X, uv.YMax));

@@ -12,6 +12,7 @@ public sealed class RenderPass
     private readonly List<Camera> m_Cameras = [];
     private readonly RenderContext m_Context;
     private long m_Sequence;
+    private bool m_OrderChanged;
 
     internal RenderPass(IBackend backend) => m_Context = new RenderContext(backend);
 
@@ -47,7 +48,9 @@ public sealed class RenderPass
         {
             case Renderer r:
                 r.m_RenderSequence = ++m_Sequence;
+                r.m_Pass = this;
                 m_Renderers.Add(r);
+                m_OrderChanged = true;
                 break;
             case Camera cam:
                 m_Cameras.Add(cam);
@@ -60,6 +63,7 @@ public sealed class RenderPass
         switch (c)
         {
             case Renderer r:
+                r.m_Pass = null;
                 m_Renderers.Remove(r);
                 break;
             case Camera cam:
@@ -75,9 +79,17 @@ public sealed class RenderPass
         m_Context.DefaultFont = font;
         m_Context.ScreenHeight = backend.ScreenHeight;
         m_Context.Camera = cam;
+        m_Context.DrawsShapes = backend.DrawsShapes;
+        var view = m_Context.CameraView;
 
-        // Sorting order can change at any time; a stable insertion sort is cheap on nearly sorted lists.
-        InsertionSort();
+        // Sorted again only after a renderer came in or changed its order; a stable insertion sort
+        // is cheap on the nearly sorted list.
+        if (m_OrderChanged)
+        {
+            m_OrderChanged = false;
+            InsertionSort();
+        }
+
         var drawn = 0;
         // A renderer may switch others on or off while drawing: walk a copy (kept, so no garbage per frame).
         m_Drawing.Clear();
@@ -85,6 +97,12 @@ public sealed class RenderPass
         foreach (var r in m_Drawing)
         {
             if (!r.Visible || r.IsDestroyed || (r.Space == RenderSpace.World && cam is null))
+            {
+                continue;
+            }
+
+            // What lies wholly outside the camera's view is not drawn at all.
+            if (r.Space == RenderSpace.World && r.TryGetWorldBounds(out var bounds) && !bounds.Overlaps(view))
             {
                 continue;
             }
@@ -115,6 +133,8 @@ public sealed class RenderPass
         DrawnLastFrame = drawn;
     }
 
+    internal void OrderChanged() => m_OrderChanged = true;
+
     private void InsertionSort()
     {
         for (var i = 1; i < m_Renderers.Count; i++)
@@ -133,7 +153,7 @@ public sealed class RenderPass
 
     private static int Compare(Renderer a, Renderer b)
     {
-        var s = a.Space.CompareTo(b.Space);
+        var s = ((int)a.Space).CompareTo((int)b.Space);
         if (s != 0)
         {
             return s;

@@ -11,10 +11,35 @@ namespace Meowtain.Engine.Rendering;
 public abstract class Renderer : Component
 {
     internal long m_RenderSequence;
+    internal RenderPass? m_Pass;
+    private int m_SortingOrder;
+    private RenderSpace m_Space = RenderSpace.World;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => m_SortingOrder;
+        set
+        {
+            if (m_SortingOrder != value)
+            {
+                m_SortingOrder = value;
+                m_Pass?.OrderChanged();
+            }
+        }
+    }
 
-    public RenderSpace Space { get; set; } = RenderSpace.World;
+    public RenderSpace Space
+    {
+        get => m_Space;
+        set
+        {
+            if (m_Space != value)
+            {
+                m_Space = value;
+                m_Pass?.OrderChanged();
+            }
+        }
+    }
 
     /// <summary>Tint applied to everything this renderer draws.</summary>
     public Color Color { get; set; } = Color.White;
@@ -28,6 +53,16 @@ public abstract class Renderer : Component
     public Color Tint => Color.WithAlpha(Color.A * Math.Clamp(Alpha, 0f, 1f));
 
     protected internal abstract void Draw(RenderContext ctx);
+
+    /// <summary>
+    /// A box (world units) that holds everything this renderer draws, so that it can be skipped
+    /// when it lies outside the camera's view. False (the default) when it cannot tell: always drawn.
+    /// </summary>
+    protected internal virtual bool TryGetWorldBounds(out Rect bounds)
+    {
+        bounds = default;
+        return false;
+    }
 
     /// <summary>Maps a local point through the object's transform.</summary>
     protected Vector2 ToWorld(Vector2 local) => Transform.TransformPoint(local);
@@ -101,6 +136,13 @@ public sealed class CircleRenderer : Renderer
             ctx.StrokeCircle(center, r, OutlineWidth, OutlineColor.WithAlpha(OutlineColor.A * tint.A));
         }
     }
+
+    protected internal override bool TryGetWorldBounds(out Rect bounds)
+    {
+        var r = (Radius * MathF.Max(Transform.LossyScale.X, Transform.LossyScale.Y)) + MathF.Max(0f, OutlineWidth);
+        bounds = Rect.FromCenter(Transform.Position, new Vector2(MathF.Abs(r) * 2f));
+        return true;
+    }
 }
 
 /// <summary>An axis-aligned rounded rectangle centred on the object, optionally shaded bottom to top.</summary>
@@ -135,6 +177,14 @@ public sealed class RoundedRectRenderer : Renderer
         {
             ctx.StrokeRoundedRect(rect, CornerRadius, OutlineWidth, OutlineColor.WithAlpha(OutlineColor.A * tint.A));
         }
+    }
+
+    protected internal override bool TryGetWorldBounds(out Rect bounds)
+    {
+        var size = Size * Transform.LossyScale;
+        var pad = MathF.Max(0f, OutlineWidth) * 2f;
+        bounds = Rect.FromCenter(Transform.Position, new Vector2(MathF.Abs(size.X) + pad, MathF.Abs(size.Y) + pad));
+        return true;
     }
 }
 

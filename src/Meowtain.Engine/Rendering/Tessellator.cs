@@ -51,16 +51,55 @@ public static class Tessellator
         return sign != 0;
     }
 
-    /// <summary>Triangulates a simple polygon (either winding). Returns index triples.</summary>
+    /// <summary>
+    /// Triangulates a simple polygon (either winding). Returns index triples; an outline that
+    /// cannot be clipped to the end (not simple, degenerate) gets a fan of what is left, so
+    /// something is drawn.
+    /// </summary>
     public static int[] Triangulate(ReadOnlySpan<Vector2> pts)
+    {
+        var result = new List<int>(Math.Max(0, (pts.Length - 2) * 3));
+        var left = ClipEars(pts, 1e-12f, result);
+        if (left is not null)
+        {
+            for (var i = 1; i < left.Count - 1; i++)
+            {
+                result.Add(left[0]);
+                result.Add(left[i]);
+                result.Add(left[i + 1]);
+            }
+        }
+
+        return [.. result];
+    }
+
+    /// <summary>
+    /// Ear-clips a simple polygon (either winding) into index triples. False when no ear can be
+    /// found at some point (the outline is not simple, or a corner is flatter than <paramref name="epsilon"/>).
+    /// </summary>
+    public static bool TryTriangulate(ReadOnlySpan<Vector2> pts, float epsilon, out int[] triangles)
+    {
+        if (pts.Length < 3)
+        {
+            triangles = [];
+            return false;
+        }
+
+        var result = new List<int>((pts.Length - 2) * 3);
+        var ok = ClipEars(pts, epsilon, result) is null;
+        triangles = ok ? [.. result] : [];
+        return ok;
+    }
+
+    /// <summary>Clips ears into <paramref name="result"/>; returns null when done, or the corners left when no ear was found.</summary>
+    private static List<int>? ClipEars(ReadOnlySpan<Vector2> pts, float epsilon, List<int> result)
     {
         var n = pts.Length;
         if (n < 3)
         {
-            return [];
+            return null;
         }
 
-        var result = new List<int>((n - 2) * 3);
         var idx = new List<int>(n);
         var ccw = SignedArea(pts) >= 0;
         for (var i = 0; i < n; i++)
@@ -80,7 +119,7 @@ public static class Tessellator
                 var a = pts[i0];
                 var b = pts[i1];
                 var c = pts[i2];
-                if (Cross(b - a, c - b) <= 1e-12f)
+                if (Cross(b - a, c - b) <= epsilon)
                 {
                     continue; // reflex or flat corner
                 }
@@ -115,15 +154,7 @@ public static class Tessellator
 
             if (!clipped)
             {
-                // Degenerate input: fall back to a fan of what is left so something is drawn.
-                for (var i = 1; i < idx.Count - 1; i++)
-                {
-                    result.Add(idx[0]);
-                    result.Add(idx[i]);
-                    result.Add(idx[i + 1]);
-                }
-
-                return [.. result];
+                return idx;
             }
         }
 
@@ -134,19 +165,49 @@ public static class Tessellator
             result.Add(idx[2]);
         }
 
-        return [.. result];
+        return null;
     }
 
     public static int CircleSegments(float radiusPixels) => Math.Clamp((int)(radiusPixels * 0.6f), 12, 72);
 
     public static void Circle(Vector2 center, float radius, int segments, List<Vector2> into)
     {
+        foreach (var u in UnitCircle(segments))
+        {
+            into.Add(center + new Vector2(u.X * radius, u.Y * radius));
+        }
+    }
+
+    /// <summary>The cosine and sine of each of <paramref name="segments"/> equal steps round a circle, worked out once per count.</summary>
+    public static ReadOnlySpan<Vector2> UnitCircle(int segments)
+    {
+        if (segments <= 0)
+        {
+            return [];
+        }
+
+        var table = s_UnitCircles;
+        if (segments < table.Length && table[segments] is { } known)
+        {
+            return known;
+        }
+
+        var points = new Vector2[segments];
         for (var i = 0; i < segments; i++)
         {
             var a = i * MathF.Tau / segments;
-            into.Add(center + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius));
+            points[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
+
+        if (segments < table.Length)
+        {
+            table[segments] = points;
+        }
+
+        return points;
     }
+
+    private static readonly Vector2[]?[] s_UnitCircles = new Vector2[]?[129];
 
     /// <summary>Adds a rounded rectangle's outline, counter-clockwise.</summary>
     public static void RoundedRect(Vector2 min, Vector2 max, float radius, int cornerSegments, List<Vector2> into)

@@ -18,8 +18,16 @@ public sealed class Scene
     private readonly List<Component> m_StartQueue = [];
     private readonly List<GameObject> m_DestroyQueue = [];
     private readonly List<Component> m_ComponentDestroyQueue = [];
+
+    // The components that have each per-frame call, in execution order (rebuilt when the set changes).
+    // A call that is walking a list keeps walking the old one when the set changes under it.
+    private List<Component> m_FixedUpdates = [];
+    private List<Component> m_Updates = [];
+    private List<Component> m_LateUpdates = [];
     private int m_BatchDepth;
     private bool m_Sorted = true;
+    private bool m_CallListsStale;
+    private bool m_AnyDestroyed;
 
     internal Scene(string name, EngineHost host)
     {
@@ -269,11 +277,12 @@ public sealed class Scene
     internal void RunFixedUpdate()
     {
         MergeAdded();
-        var n = m_Components.Count;
+        var list = m_FixedUpdates;
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = m_Components[i];
-            if (c.m_Traits.HasFixedUpdate && c.m_Started && c.IsActiveAndEnabled)
+            var c = list[i];
+            if (c.m_Started && c.IsActiveAndEnabled)
             {
                 Call(c, "FixedUpdate", static x => x.FixedUpdate());
             }
@@ -283,11 +292,12 @@ public sealed class Scene
     internal void RunUpdate()
     {
         MergeAdded();
-        var n = m_Components.Count;
+        var list = m_Updates;
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = m_Components[i];
-            if (c.m_Traits.HasUpdate && c.m_Started && c.IsActiveAndEnabled)
+            var c = list[i];
+            if (c.m_Started && c.IsActiveAndEnabled)
             {
                 Call(c, "Update", static x => x.Update());
             }
@@ -297,11 +307,12 @@ public sealed class Scene
     internal void RunLateUpdate()
     {
         MergeAdded();
-        var n = m_Components.Count;
+        var list = m_LateUpdates;
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = m_Components[i];
-            if (c.m_Traits.HasLateUpdate && c.m_Started && c.IsActiveAndEnabled)
+            var c = list[i];
+            if (c.m_Started && c.IsActiveAndEnabled)
             {
                 Call(c, "LateUpdate", static x => x.LateUpdate());
             }
@@ -343,9 +354,14 @@ public sealed class Scene
             }
         }
 
-        if (m_Components.RemoveAll(static c => c.m_Destroyed) > 0)
+        // Only a frame that destroyed something pays for a pass over the components.
+        if (m_AnyDestroyed)
         {
-            m_Sorted = true;
+            m_AnyDestroyed = false;
+            if (m_Components.RemoveAll(static c => c.m_Destroyed) > 0)
+            {
+                m_CallListsStale = true;
+            }
         }
     }
 
@@ -394,6 +410,7 @@ public sealed class Scene
             if (m_Components.Remove(c) || m_Added.Remove(c))
             {
                 to.m_Added.Add(c);
+                m_CallListsStale = true;
             }
 
             if (m_StartQueue.Remove(c))
@@ -447,6 +464,7 @@ public sealed class Scene
         }
 
         c.m_Destroyed = true;
+        m_AnyDestroyed = true;
         c.GameObject.RemoveComponent(c);
         m_Added.Remove(c);
     }
@@ -481,6 +499,37 @@ public sealed class Scene
         {
             m_Components.Sort(CompareOrder);
             m_Sorted = true;
+            m_CallListsStale = true;
+        }
+
+        if (m_CallListsStale)
+        {
+            m_CallListsStale = false;
+            m_FixedUpdates = [];
+            m_Updates = [];
+            m_LateUpdates = [];
+            foreach (var c in m_Components)
+            {
+                if (c.m_Destroyed)
+                {
+                    continue;
+                }
+
+                if (c.m_Traits.HasFixedUpdate)
+                {
+                    m_FixedUpdates.Add(c);
+                }
+
+                if (c.m_Traits.HasUpdate)
+                {
+                    m_Updates.Add(c);
+                }
+
+                if (c.m_Traits.HasLateUpdate)
+                {
+                    m_LateUpdates.Add(c);
+                }
+            }
         }
     }
 

@@ -14,6 +14,15 @@ public sealed class Transform
     private float m_LocalRotation;
     private Vector2 m_LocalScale = Vector2.One;
 
+    // The world pose, worked out from the parent chain when first read after a change.
+    private bool m_Dirty = true;
+    private long m_Version;
+    private Vector2 m_WorldPosition;
+    private float m_WorldRotation;
+    private Vector2 m_WorldScale = Vector2.One;
+    private float m_Cos = 1f;
+    private float m_Sin;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -27,44 +36,104 @@ public sealed class Transform
     public Vector2 LocalPosition
     {
         get => m_LocalPosition;
-        set => m_LocalPosition = value;
+        set
+        {
+            if (value != m_LocalPosition)
+            {
+                m_LocalPosition = value;
+                Invalidate();
+            }
+        }
     }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
     public float LocalRotation
     {
         get => m_LocalRotation;
-        set => m_LocalRotation = value;
+        set
+        {
+            if (value != m_LocalRotation)
+            {
+                m_LocalRotation = value;
+                Invalidate();
+            }
+        }
     }
 
     public Vector2 LocalScale
     {
         get => m_LocalScale;
-        set => m_LocalScale = value;
+        set
+        {
+            if (value != m_LocalScale)
+            {
+                m_LocalScale = value;
+                Invalidate();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Goes up by one whenever the world pose of this transform may have changed (its own local
+    /// pose, or any parent's). Readers that copy the pose elsewhere compare it to skip the copy.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            Refresh();
+            return m_Version;
+        }
     }
 
     public Vector2 Position
     {
-        get => Parent is null ? m_LocalPosition : Parent.TransformPoint(m_LocalPosition);
-        set => m_LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        get
+        {
+            Refresh();
+            return m_WorldPosition;
+        }
+
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public float Rotation
     {
-        get => Parent is null ? m_LocalRotation : Parent.Rotation + m_LocalRotation;
-        set => m_LocalRotation = Parent is null ? value : value - Parent.Rotation;
+        get
+        {
+            Refresh();
+            return m_WorldRotation;
+        }
+
+        set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
     }
 
     /// <summary>The product of the scales up the chain.</summary>
-    public Vector2 LossyScale => Parent is null ? m_LocalScale : Parent.LossyScale * m_LocalScale;
+    public Vector2 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return m_WorldScale;
+        }
+    }
 
-    public Vector2 Right => MathfEx.Rotate(Vector2.UnitX, Rotation);
+    public Vector2 Right => TransformDirection(Vector2.UnitX);
 
-    public Vector2 Up => MathfEx.Rotate(Vector2.UnitY, Rotation);
+    public Vector2 Up => TransformDirection(Vector2.UnitY);
 
-    public Vector2 TransformPoint(Vector2 local) => Position + MathfEx.Rotate(local * LossyScale, Rotation);
+    public Vector2 TransformPoint(Vector2 local)
+    {
+        Refresh();
+        var v = local * m_WorldScale;
+        return m_WorldPosition + new Vector2((v.X * m_Cos) - (v.Y * m_Sin), (v.X * m_Sin) + (v.Y * m_Cos));
+    }
 
-    public Vector2 TransformDirection(Vector2 local) => MathfEx.Rotate(local, Rotation);
+    public Vector2 TransformDirection(Vector2 local)
+    {
+        Refresh();
+        return new Vector2((local.X * m_Cos) - (local.Y * m_Sin), (local.X * m_Sin) + (local.Y * m_Cos));
+    }
 
     public Vector2 InverseTransformPoint(Vector2 world)
     {
@@ -103,10 +172,12 @@ public sealed class Transform
         Parent?.m_Children.Remove(this);
         Parent = parent;
         parent?.m_Children.Add(this);
+        Invalidate();
         GameObject.OnParentChanged();
 
         if (keepWorldPose)
         {
+            Invalidate();
             m_LocalPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
             m_LocalRotation = parent is null ? worldRot : worldRot - parent.Rotation;
             if (parent is null)
@@ -191,4 +262,49 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => m_Children.Remove(child);
+
+    /// <summary>Marks this pose and every pose below it as needing a fresh world value.</summary>
+    private void Invalidate()
+    {
+        // A dirty transform's children are dirty already (reading a child cleans its parents first).
+        if (m_Dirty)
+        {
+            return;
+        }
+
+        m_Dirty = true;
+        foreach (var c in m_Children)
+        {
+            c.Invalidate();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!m_Dirty)
+        {
+            return;
+        }
+
+        var p = Parent;
+        if (p is null)
+        {
+            m_WorldPosition = m_LocalPosition;
+            m_WorldRotation = m_LocalRotation;
+            m_WorldScale = m_LocalScale;
+        }
+        else
+        {
+            p.Refresh();
+            m_WorldPosition = p.TransformPoint(m_LocalPosition);
+            m_WorldRotation = p.m_WorldRotation + m_LocalRotation;
+            m_WorldScale = p.m_WorldScale * m_LocalScale;
+        }
+
+        var r = m_WorldRotation * MathfEx.Deg2Rad;
+        m_Cos = MathF.Cos(r);
+        m_Sin = MathF.Sin(r);
+        m_Version++;
+        m_Dirty = false;
+    }
 }

@@ -20,6 +20,9 @@ public sealed class EventSystem : Component
     private readonly Dictionary<int, PressState> m_Presses = [];
     private readonly List<UIRaycastHit> m_Hits = [];
     private IPointerHandler? m_Hovered;
+    private const int RestingRecheckFrames = 10;
+    private Vector2 m_HoverPoint = new(float.NaN);
+    private int m_RestingFrames;
 
     /// <summary>How far (pixels) a finger moves before a press becomes a drag of a scroll view.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -155,9 +158,16 @@ public sealed class EventSystem : Component
             Handle(t);
         }
 
-        if (HoverEnabled && m_Presses.Count == 0)
+        // Hover follows the pointer: looked up again when it has moved, something was touched or the
+        // control under it went away, and otherwise a few times a second (a control may have
+        // appeared under a resting pointer).
+        var point = Input.MousePosition;
+        if (HoverEnabled && m_Presses.Count == 0
+            && (point != m_HoverPoint || Input.Touches.Count > 0 || (m_Hovered is { } hovered && !Alive(hovered)) || ++m_RestingFrames >= RestingRecheckFrames))
         {
-            SetHovered(Raycast(Input.MousePosition), Input.MousePosition);
+            m_HoverPoint = point;
+            m_RestingFrames = 0;
+            SetHovered(Raycast(point), point);
         }
     }
 

@@ -30,6 +30,8 @@ public sealed class cCatRenderer : Renderer
     private cShapeDefinition? m_Shape;
     private cCatTheme? m_Theme;
     private Vector2[][] m_Pattern = [];
+    private readonly Mesh m_Mesh = new();
+    private MeshKey m_MeshKey;
 
     /// <summary>Outline width in metres.</summary>
     public float OutlineWidth { get; set; } = 0.055f;
@@ -80,19 +82,67 @@ public sealed class cCatRenderer : Renderer
     protected override void Draw(RenderContext ctx)
     {
         var shape = m_Shape;
-        if (shape is null || shape.Outline.Count < 3)
+        if (shape is null || shape.Outline.Count < 3 || !ctx.DrawsShapes)
         {
             return;
         }
 
+        // The cat is built once in its own frame (scaled, not turned) and only placed each frame.
+        var scale = Transform.LossyScale;
+        var key = new MeshKey(shape, m_Theme, m_Pattern, Tint, scale, OutlineWidth, ShowFace, CircleSteps(ctx, shape, scale));
+        if (!m_Mesh.IsBuilt || key != m_MeshKey)
+        {
+            m_MeshKey = key;
+            ctx.BeginMesh(m_Mesh);
+            try
+            {
+                Build(ctx, shape, scale);
+            }
+            finally
+            {
+                ctx.EndMesh();
+            }
+        }
+
+        ctx.DrawMesh(m_Mesh, Transform.Position, Transform.Rotation);
+    }
+
+    protected override bool TryGetWorldBounds(out Rect bounds)
+    {
+        if (!m_Mesh.IsBuilt || Transform.LossyScale != m_MeshKey.Scale)
+        {
+            bounds = default;
+            return false;
+        }
+
+        bounds = m_Mesh.BoundsAt(Transform.Position);
+        return true;
+    }
+
+    /// <summary>The number of steps of each round part of the faces at the current zoom (they follow the size on screen).</summary>
+    private static int CircleSteps(RenderContext ctx, cShapeDefinition shape, Vector2 scale)
+    {
+        var ppu = ctx.PixelsPerUnit * MathF.Max(scale.X, scale.Y);
+        var hash = 17;
+        foreach (var face in shape.Faces)
+        {
+            var r = face.Size * ppu;
+            hash = (hash * 31) + Tessellator.CircleSegments(0.14f * r);
+            hash = (hash * 31) + Tessellator.CircleSegments(0.055f * r);
+            hash = (hash * 31) + Tessellator.CircleSegments(0.17f * r);
+        }
+
+        return hash;
+    }
+
+    private void Build(RenderContext ctx, cShapeDefinition shape, Vector2 scale)
+    {
         var tint = Tint;
         var (primary, secondary) = Colours(m_Theme);
         secondary = Color.Lerp(primary, secondary, 0.88f) * tint;
         primary *= tint;
         var outline = OutlineColour(primary).WithAlpha(tint.A);
-        var rot = Transform.Rotation;
-        var scale = Transform.LossyScale;
-        var map = new Placement(Transform.Position, rot, scale);
+        var map = new Placement(Vector2.Zero, 0f, scale);
         for (var i = 0; i < shape.Outline.Count; i++)
         {
             m_World[i] = map.Apply(shape.Outline[i]);
@@ -118,9 +168,12 @@ public sealed class cCatRenderer : Renderer
 
         foreach (var face in shape.Faces)
         {
-            DrawFace(ctx, face, map.Then(face), rot, MathF.Max(scale.X, scale.Y), outline, tint);
+            DrawFace(ctx, face, map.Then(face), 0f, MathF.Max(scale.X, scale.Y), outline, tint);
         }
     }
+
+    /// <summary>Everything the built mesh depends on; a change of any of it builds the mesh again.</summary>
+    private readonly record struct MeshKey(cShapeDefinition Shape, cCatTheme? Theme, Vector2[][] Pattern, Color Tint, Vector2 Scale, float OutlineWidth, bool ShowFace, int CircleSteps);
 
     /// <summary>The skin's colours, or the default fur when it has none to apply.</summary>
     public static (Color Primary, Color Secondary) Colours(cCatTheme? theme) =>

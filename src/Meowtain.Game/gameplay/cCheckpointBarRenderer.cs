@@ -15,6 +15,8 @@ public sealed class cCheckpointBarRenderer : Renderer
     private readonly List<Vector2> m_Local = new(64);
     private Vector2[] m_World = new Vector2[64];
     private readonly Vector2[] m_Quad = new Vector2[16];
+    private readonly Mesh m_Mesh = new();
+    private MeshKey m_MeshKey;
 
     /// <summary>Bar width in metres (the checkpoint table's width).</summary>
     public float Width { get; set; } = 3f;
@@ -29,6 +31,45 @@ public sealed class cCheckpointBarRenderer : Renderer
     public void SetSlicedSize(float fSize) => Width = fSize;
 
     protected override void Draw(RenderContext ctx)
+    {
+        if (!ctx.DrawsShapes)
+        {
+            return;
+        }
+
+        // The bar is built once in its own frame (scaled, not turned) and only placed each frame.
+        var scale = Transform.LossyScale;
+        var key = new MeshKey(Width, Height, Theme, Tint, OutlineWidth, scale);
+        if (!m_Mesh.IsBuilt || key != m_MeshKey)
+        {
+            m_MeshKey = key;
+            ctx.BeginMesh(m_Mesh);
+            try
+            {
+                Build(ctx);
+            }
+            finally
+            {
+                ctx.EndMesh();
+            }
+        }
+
+        ctx.DrawMesh(m_Mesh, Transform.Position, Transform.Rotation);
+    }
+
+    protected override bool TryGetWorldBounds(out Rect bounds)
+    {
+        if (!m_Mesh.IsBuilt || Transform.LossyScale != m_MeshKey.Scale)
+        {
+            bounds = default;
+            return false;
+        }
+
+        bounds = m_Mesh.BoundsAt(Transform.Position);
+        return true;
+    }
+
+    private void Build(RenderContext ctx)
     {
         var tint = Tint;
         var primary = (Theme is { m_ApplyMaterialSettings: true } ? Theme.m_PrimaryColor : cPalette.Gold) * tint;
@@ -46,7 +87,7 @@ public sealed class cCheckpointBarRenderer : Renderer
 
         for (var i = 0; i < m_Local.Count; i++)
         {
-            m_World[i] = ToWorld(m_Local[i]);
+            m_World[i] = Local(m_Local[i]);
         }
 
         var body = m_World.AsSpan(0, m_Local.Count);
@@ -67,15 +108,19 @@ public sealed class cCheckpointBarRenderer : Renderer
 
             for (var i = 0; i < piece.Count; i++)
             {
-                m_Quad[i] = ToWorld(piece[i]);
+                m_Quad[i] = Local(piece[i]);
             }
 
             ctx.FillConvex(m_Quad.AsSpan(0, piece.Count), secondary);
         }
 
         var top = Rect.FromMinMax(new Vector2(centre.X, rect.YMax - (Height * 0.22f)), new Vector2(centre.XMax, rect.YMax - (Height * 0.1f)));
-        Span<Vector2> shine = [ToWorld(top.Min), ToWorld(new Vector2(top.XMax, top.Y)), ToWorld(top.Max), ToWorld(new Vector2(top.X, top.YMax))];
+        Span<Vector2> shine = [Local(top.Min), Local(new Vector2(top.XMax, top.Y)), Local(top.Max), Local(new Vector2(top.X, top.YMax))];
         ctx.FillConvex(shine, Color.White.WithAlpha(0.35f * tint.A));
         ctx.Stroke(body, OutlineWidth, closed: true, outline);
     }
+
+    private Vector2 Local(Vector2 p) => p * m_MeshKey.Scale;
+
+    private readonly record struct MeshKey(float Width, float Height, cCatTheme? Theme, Color Tint, float OutlineWidth, Vector2 Scale);
 }

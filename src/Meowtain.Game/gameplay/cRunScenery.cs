@@ -192,20 +192,40 @@ public sealed class cCloudRenderer : Renderer
         }
     }
 
+    private readonly Mesh m_Mesh = new();
+    private (Color Colour, float Scale, float PixelsPerUnit) m_MeshKey;
+
     protected override void Draw(RenderContext ctx)
     {
         var alpha = Main.CameraManager.CloudAlpha;
-        if (alpha <= 0f)
+        if (alpha <= 0f || !ctx.DrawsShapes)
         {
             return;
         }
 
-        var centre = Transform.Position + new Vector2(m_fOffset, 0f);
-        var opacity = m_fOpacity;
-        foreach (var (x, y, r) in Puffs)
+        // The puffs are built once about the cloud's centre and moved with it.
+        var colour = Color.White.WithAlpha(m_fOpacity * alpha);
+        var key = (colour, m_fScale, ctx.PixelsPerUnit);
+        if (!m_Mesh.IsBuilt || key != m_MeshKey)
         {
-            ctx.FillCircle(centre + (new Vector2(x, y) * m_fScale), r * m_fScale, Color.White.WithAlpha(opacity * alpha));
+            m_MeshKey = key;
+            ctx.BeginMesh(m_Mesh);
+            foreach (var (x, y, r) in Puffs)
+            {
+                ctx.FillCircle(new Vector2(x, y) * m_fScale, r * m_fScale, colour);
+            }
+
+            ctx.EndMesh();
         }
+
+        ctx.DrawMesh(m_Mesh, Transform.Position + new Vector2(m_fOffset, 0f), 0f);
+    }
+
+    protected override bool TryGetWorldBounds(out Rect bounds)
+    {
+        // The widest puff reaches 1.5 and the highest 1.05 cloud units from the centre.
+        bounds = Rect.FromCenter(Transform.Position + new Vector2(m_fOffset, 0f), new Vector2(3.2f * m_fScale));
+        return true;
     }
 }
 

@@ -114,51 +114,12 @@ public static class cShapeGeometry
     }
 
     /// <summary>
-    /// Ear-clips a simple counter-clockwise polygon into index triples. Returns null when no ear can be
-    /// found (the outline is not simple or has degenerate corners).
+    /// Ear-clips a simple polygon into index triples (the engine's tessellator, with this file's
+    /// tolerance). Returns null when no ear can be found (the outline is not simple or has
+    /// degenerate corners).
     /// </summary>
-    public static int[]? Triangulate(IReadOnlyList<Vector2> pts)
-    {
-        var n = pts.Count;
-        if (n < 3)
-        {
-            return null;
-        }
-
-        var idx = Enumerable.Range(0, n).ToList();
-        var result = new List<int>((n - 2) * 3);
-        while (idx.Count > 3)
-        {
-            var clipped = false;
-            for (var i = 0; i < idx.Count; i++)
-            {
-                var i0 = idx[(i + idx.Count - 1) % idx.Count];
-                var i1 = idx[i];
-                var i2 = idx[(i + 1) % idx.Count];
-                if (!IsEar(pts, idx, i0, i1, i2))
-                {
-                    continue;
-                }
-
-                result.Add(i0);
-                result.Add(i1);
-                result.Add(i2);
-                idx.RemoveAt(i);
-                clipped = true;
-                break;
-            }
-
-            if (!clipped)
-            {
-                return null;
-            }
-        }
-
-        result.Add(idx[0]);
-        result.Add(idx[1]);
-        result.Add(idx[2]);
-        return [.. result];
-    }
+    public static int[]? Triangulate(IReadOnlyList<Vector2> pts) =>
+        Tessellator.TryTriangulate([.. pts], Epsilon, out var triangles) ? triangles : null;
 
     /// <summary>
     /// Splits a simple counter-clockwise polygon into convex pieces of at most
@@ -279,33 +240,6 @@ public static class cShapeGeometry
         {
             var c = Cross(pts[(i + 1) % pts.Count] - pts[i], pts[(i + 2) % pts.Count] - pts[(i + 1) % pts.Count]);
             if (c < -Epsilon)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static bool IsEar(IReadOnlyList<Vector2> pts, List<int> idx, int i0, int i1, int i2)
-    {
-        var a = pts[i0];
-        var b = pts[i1];
-        var c = pts[i2];
-        if (Cross(b - a, c - b) <= Epsilon)
-        {
-            return false;
-        }
-
-        foreach (var k in idx)
-        {
-            if (k == i0 || k == i1 || k == i2)
-            {
-                continue;
-            }
-
-            var p = pts[k];
-            if (Cross(b - a, p - a) >= 0 && Cross(c - b, p - b) >= 0 && Cross(a - c, p - c) >= 0)
             {
                 return false;
             }

@@ -202,6 +202,49 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void DragChangedWhileMovingOrAsleepTakesEffect()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Box("Box", new Vector2(0, 0));
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(10, 0);
+        s.RunSteps(10);
+        Assert.Equal(10f, rb.Velocity.X, 3);
+
+        rb.LinearDrag = 5f;
+        s.RunSteps(10);
+        Assert.Equal(10f * MathF.Pow(1f / 1.1f, 10), rb.Velocity.X, 2);
+
+        // Changed while asleep, it holds from the first step after the body wakes.
+        rb.Sleep();
+        rb.LinearDrag = 0f;
+        s.RunSteps(3);
+        rb.Velocity = new Vector2(4, 0);
+        s.RunSteps(10);
+        Assert.Equal(4f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void ASleepingBodyMovedByItsParentIsTeleportedAndWoken()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var holder = s.Scene.Create("Holder");
+        var rb = s.Box("Box", new Vector2(0, 0.5f));
+        rb.Transform.SetParent(holder.Transform);
+        s.RunSteps(100);
+        Assert.True(rb.IsSleeping);
+
+        holder.Transform.Position = new Vector2(5f, 3f); // only the parent moves
+        s.RunSteps(1);
+
+        Assert.True(rb.IsAwake);
+        Assert.Equal(5f, rb.Transform.Position.X, 3);
+        Assert.Equal(3.5f, rb.Transform.Position.Y, 1);
+        Assert.Equal(5f, rb.Colliders[0].Bounds.Center.X, 3);
+    }
+
+    [Fact]
     public void KinematicAndDynamicSwitchAtRunTime()
     {
         using var s = new PhysicsScene();

@@ -64,6 +64,7 @@ public class RenderingTests
     public void Headless_frames_record_texts_and_shapes_in_sorting_order()
     {
         var host = TestHost.Create(out var backend);
+        backend.RecordShapes = true;
         host.Rendering.FlushPerRenderer = true;
         var scene = host.Scenes.CreateScene("T");
         scene.Create("cam").AddComponent<Camera>();
@@ -83,5 +84,118 @@ public class RenderingTests
         Assert.Equal(["back", "front", "label"], order);
         Assert.Equal(["Hello"], backend.TextsOnScreen);
         Assert.Equal(Color.FromHex("#87CEEB").ToHex(), backend.LastClearColor.ToHex());
+    }
+
+    [Fact]
+    public void A_renderer_that_changes_its_order_after_the_first_frame_draws_in_its_new_place()
+    {
+        var host = TestHost.Create(out var backend);
+        backend.RecordShapes = true;
+        host.Rendering.FlushPerRenderer = true;
+        var scene = host.Scenes.CreateScene("T");
+        scene.Create("cam").AddComponent<Camera>();
+        var a = scene.Create("a").AddComponent<CircleRenderer>();
+        var b = scene.Create("b").AddComponent<CircleRenderer>();
+        host.RunFrame();
+        Assert.Equal(["a", "b"], Drawn(backend));
+
+        a.SortingOrder = 10;
+        host.RunFrame();
+        Assert.Equal(["b", "a"], Drawn(backend));
+
+        b.Space = RenderSpace.Screen; // screen space draws over the world
+        host.RunFrame();
+        Assert.Equal(["a", "b"], Drawn(backend));
+    }
+
+    [Fact]
+    public void Without_recording_shapes_a_headless_frame_keeps_its_texts_and_builds_no_triangles()
+    {
+        var host = TestHost.Create(out var backend);
+        var scene = host.Scenes.CreateScene("T");
+        scene.Create("cam").AddComponent<Camera>();
+        scene.Create("disc").AddComponent<CircleRenderer>();
+        scene.Create("label").AddComponent<TextRenderer>().Text = "Still here";
+        host.RunFrame();
+
+        Assert.False(backend.DrawsShapes);
+        Assert.Equal(["Still here"], backend.TextsOnScreen);
+        Assert.DoesNotContain(backend.LastFrame, r => r.Kind is "triangles" or "texture");
+
+        backend.RecordShapes = true;
+        host.RunFrame();
+        Assert.Contains(backend.LastFrame, r => r.Kind == "triangles");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(5.4f, 0f, true)] // the disc's edge reaches into the view
+    [InlineData(7f, 0f, false)]
+    [InlineData(0f, -11.5f, false)]
+    [InlineData(-3f, 10.5f, true)]
+    public void World_renderers_outside_the_view_are_not_drawn(float x, float y, bool drawn)
+    {
+        var host = TestHost.Create(out var backend);
+        backend.RecordShapes = true;
+        host.Rendering.FlushPerRenderer = true;
+        var scene = host.Scenes.CreateScene("T");
+        scene.Create("cam").AddComponent<Camera>().OrthographicSize = 10f; // 1080 x 1920: 11.25 x 20 units
+        var disc = scene.Create("disc").AddComponent<CircleRenderer>();
+        disc.Radius = 1f;
+        disc.Transform.Position = new Vector2(x, y);
+        host.RunFrame();
+
+        Assert.Equal(drawn, backend.LastFrame.Any(r => r.Object == "disc"));
+        Assert.Equal(drawn ? 1 : 0, host.Rendering.DrawnLastFrame);
+    }
+
+    [Fact]
+    public void A_mesh_is_built_in_local_units_and_drawn_turned_and_moved()
+    {
+        var host = TestHost.Create(out var backend);
+        backend.RecordShapes = true;
+        host.Rendering.FlushPerRenderer = true;
+        var scene = host.Scenes.CreateScene("T");
+        scene.Create("cam").AddComponent<Camera>().OrthographicSize = 10f;
+        var bar = scene.Create("bar").AddComponent<MeshBar>();
+        bar.Transform.Position = new Vector2(2f, 3f);
+        host.RunFrame();
+        var flat = backend.LastFrame.Single(r => r.Object == "bar").Bounds;
+
+        bar.Transform.Rotation = 90f;
+        host.RunFrame();
+        var turned = backend.LastFrame.Single(r => r.Object == "bar").Bounds;
+
+        // 96 pixels a unit: the 4 x 1 bar is 384 x 96 pixels lying flat and 96 x 384 turned, about the same centre.
+        Assert.Equal(384f, flat.Width, 1);
+        Assert.Equal(96f, flat.Height, 1);
+        Assert.Equal(96f, turned.Width, 1);
+        Assert.Equal(384f, turned.Height, 1);
+        Assert.Equal(flat.Center.X, turned.Center.X, 1);
+        Assert.Equal(flat.Center.Y, turned.Center.Y, 1);
+        Assert.Equal(1, bar.Builds);
+    }
+
+    private static List<string> Drawn(Backends.HeadlessBackend backend) =>
+        [.. backend.LastFrame.Where(r => r.Kind != "clear").Select(r => r.Object)];
+
+    private sealed class MeshBar : Renderer
+    {
+        private readonly Mesh m_Mesh = new();
+
+        public int Builds { get; private set; }
+
+        protected internal override void Draw(RenderContext ctx)
+        {
+            if (!m_Mesh.IsBuilt)
+            {
+                Builds++;
+                ctx.BeginMesh(m_Mesh);
+                ctx.FillRoundedRect(Rect.FromCenter(Vector2.Zero, new Vector2(4f, 1f)), 0f, Color.White);
+                ctx.EndMesh();
+            }
+
+            ctx.DrawMesh(m_Mesh, Transform.Position, Transform.Rotation);
+        }
     }
 }

@@ -50,6 +50,67 @@ public class TransformTests
         Assert.Equal(90f, child.Transform.Rotation, 4);
     }
 
+    public static TheoryData<string, Action<Meowtain.Engine.Scenes.Transform, Meowtain.Engine.Scenes.Transform>> ChangesAbove => new()
+    {
+        { "grandparent moves", (root, _) => root.Position = new Vector2(-4, 7) },
+        { "grandparent turns", (root, _) => root.LocalRotation = 135f },
+        { "grandparent scales", (root, _) => root.LocalScale = new Vector2(3f) },
+        { "parent moves", (_, mid) => mid.LocalPosition = new Vector2(0, -6) },
+        { "parent is re-parented", (_, mid) => mid.SetParent(null, keepWorldPose: false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAbove))]
+    public void A_world_pose_read_once_follows_any_change_above_it(string name, Action<Meowtain.Engine.Scenes.Transform, Meowtain.Engine.Scenes.Transform> change)
+    {
+        var host = TestHost.Create();
+        var scene = host.Scenes.CreateScene("T");
+        var root = scene.Create("root");
+        root.Transform.Position = new Vector2(1, 2);
+        root.Transform.Rotation = 30f;
+        var mid = root.CreateChild("mid");
+        mid.Transform.LocalPosition = new Vector2(2, 0);
+        mid.Transform.LocalRotation = -10f;
+        var leaf = mid.CreateChild("leaf");
+        leaf.Transform.LocalPosition = new Vector2(0, 1.5f);
+        leaf.Transform.LocalRotation = 5f;
+        _ = leaf.Transform.Position; // read (and kept) before the change
+        var before = leaf.Transform.Version;
+
+        change(root.Transform, mid.Transform);
+
+        // Worked out by hand from the chain as it is now.
+        var expected = leaf.Transform.LocalPosition;
+        var rotation = leaf.Transform.LocalRotation;
+        for (var t = leaf.Transform.Parent; t is not null; t = t.Parent)
+        {
+            expected = t.LocalPosition + Mathematics.MathfEx.Rotate(expected * t.LocalScale, t.LocalRotation);
+            rotation += t.LocalRotation;
+        }
+
+        Assert.Equal(expected.X, leaf.Transform.Position.X, 4);
+        Assert.Equal(expected.Y, leaf.Transform.Position.Y, 4);
+        Assert.Equal(rotation, leaf.Transform.Rotation, 4);
+        Assert.True(before != leaf.Transform.Version, name + ": the version did not move");
+    }
+
+    [Fact]
+    public void The_version_stays_while_nothing_moves()
+    {
+        var host = TestHost.Create();
+        var scene = host.Scenes.CreateScene("T");
+        var parent = scene.Create("p");
+        var child = parent.CreateChild("c");
+        child.Transform.LocalPosition = new Vector2(1, 1);
+        var version = child.Transform.Version;
+
+        parent.Transform.LocalPosition = Vector2.Zero; // the same value
+        child.Transform.LocalRotation = 0f;
+        _ = child.Transform.Position;
+
+        Assert.Equal(version, child.Transform.Version);
+    }
+
     [Fact]
     public void Parenting_under_a_descendant_is_refused()
     {

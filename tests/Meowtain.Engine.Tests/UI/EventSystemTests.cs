@@ -313,4 +313,36 @@ public sealed class EventSystemTests
         Assert.Equal(1f, view.VerticalNormalizedPosition, 3);
         Assert.Equal(1360f, row.CanvasRect.Center.Y, 1);
     }
+
+    [Fact]
+    public void Hover_follows_the_pointer_and_leaves_a_control_that_goes_away()
+    {
+        using var scope = Log.BeginScope(throwOnException: true);
+        using var ui = new UIFixture();
+        var (button, _) = ui.Button(ui.Root, "Hover", Spot, Size);
+
+        void HoverAt(Vector2 canvasPoint)
+        {
+            var p = ui.ToTopLeft(canvasPoint);
+            ui.Backend.QueueFrameInput(r => r.PointerPosition = p);
+            ui.Host.RunFrame();
+        }
+
+        HoverAt(Spot + new Vector2(400f, 0f));
+        Assert.False(button.IsHovered);
+        HoverAt(Spot);
+        Assert.True(button.IsHovered);
+        ui.Frames(3); // the pointer rests: still over it
+        Assert.True(button.IsHovered);
+        HoverAt(Spot + new Vector2(0f, 500f));
+        Assert.False(button.IsHovered);
+
+        HoverAt(Spot);
+        Assert.True(button.IsHovered);
+        button.GameObject.SetActive(false);
+        ui.Frames(1);
+        var (other, _) = ui.Button(ui.Root, "Other", Spot, Size);
+        ui.Frames(10);
+        Assert.True(other.IsHovered, "the control under a resting pointer gets the hover once the old one went away");
+    }
 }

@@ -12,7 +12,7 @@ internal sealed class UIFixture : IDisposable
 {
     public UIFixture(int width = 1080, int height = 1920)
     {
-        Backend = new HeadlessBackend(width, height);
+        Backend = new HeadlessBackend(width, height) { RecordShapes = true };
         Host = new EngineHost(Backend, new HostOptions { Seed = 1 });
         Host.Rendering.FlushPerRenderer = true;
         Scene = Host.Scenes.CreateScene("UI");

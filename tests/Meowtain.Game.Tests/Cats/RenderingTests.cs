@@ -10,7 +10,7 @@ namespace Meowtain.Game.Tests.Cats;
 
 public sealed class RenderingTests : IDisposable
 {
-    private readonly HeadlessBackend m_Backend = new();
+    private readonly HeadlessBackend m_Backend = new() { RecordShapes = true };
     private readonly EngineHost m_Host;
 
     public RenderingTests() => m_Host = new EngineHost(m_Backend, new HostOptions { Seed = 2 });
@@ -110,6 +110,20 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(atOrigin.Bounds.Center.X + (2f * ppu), moved.Bounds.Center.X, 1f);
         Assert.Equal(atOrigin.Bounds.Width, turned.Bounds.Height, 2f);
         Assert.Equal(atOrigin.Bounds.Height, turned.Bounds.Width, 2f);
+
+        // The cat is built once and kept: a new skin, tint or size builds it again.
+        var renderer = cat.GetComponent<cCatRenderer>()!;
+        var other = Theme(eSkinPattern.SOLID);
+        other.m_PrimaryColor = Color.FromHex("#3366CC");
+        renderer.Theme = other;
+        m_Host.RunFrame();
+        Assert.Equal("#3366CC", Body().Color.ToHex().ToUpperInvariant()[..7]);
+        renderer.Alpha = 0.5f;
+        m_Host.RunFrame();
+        Assert.Equal(0.5f, Body().Color.A, 2);
+        cat.Transform.LocalScale = new Vector2(2f);
+        m_Host.RunFrame();
+        Assert.Equal(atOrigin.Bounds.Height * 2f, Body().Bounds.Width, 4f);
 
         DrawRecord Body() => m_Backend.LastFrame.Where(r => r.Object == "Cat" && r.Kind == "triangles").OrderByDescending(r => r.Bounds.Width * r.Bounds.Height).First();
     }
