@@ -1,6 +1,5 @@
-// Stand-ins for the parts of the run that land later (missions, challenges, characters,
-// effects, pickups): the managers register themselves in the registry and answer the run with
-// the neutral values of a normal run. Replaced piece by piece as those parts are merged.
+// The least of missions, challenges, characters, effects and pickups: the managers register
+// themselves in the registry and answer the run with the neutral values of a normal run.
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Physics;
 using Meowtain.Engine.Scenes;

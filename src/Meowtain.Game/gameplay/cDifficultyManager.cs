@@ -28,14 +28,13 @@ public sealed class cDifficultyManager : Component
     /// <summary>The run's drop count (the stacker's turn count), read by the difficulty-0 curve.</summary>
     public Func<int>? m_TurnCount;
 
-    /// <summary>The active mission's target height, or null outside missions (the mission manager at merge).</summary>
+    /// <summary>The active mission's target height, or null outside missions (from the mission manager).</summary>
     public Func<float?>? m_MissionTargetHeight;
 
     protected override void Awake() => RegisterWithMain();
 
     protected override void Start()
     {
-        // At merge: m_GameplayConfig = Main.CatStackManager.m_Configuration;
         if (m_GameplayConfig is null)
         {
             Log.Error("cDifficultyManager has no gameplay configuration at start");

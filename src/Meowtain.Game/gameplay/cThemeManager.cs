@@ -30,7 +30,7 @@ public sealed class cThemeManager : Component
     public readonly List<int> m_CommonLockedThemeIndexes = [];
     public readonly List<int> m_RareLockedThemeIndexes = [];
 
-    /// <summary>The player's skin records; set before start (the player save record at merge).</summary>
+    /// <summary>The player's skin records; set before start (the player's save record).</summary>
     public ISkinUnlockState? m_UnlockState;
 
     /// <summary>The configuration whose rare-skin curve paces the gift draw.</summary>

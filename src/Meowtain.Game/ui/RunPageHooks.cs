@@ -1,7 +1,6 @@
-// What the run needs of its pages (title, HUD, tutorial, continue, results) until those pages land:
-// the page-script calls the run makes, as extension points that do nothing more than remember what
-// to show, and one overlay that draws and answers the least of each page the run passes through.
-// The lead reconciles this file with the pages at merge (set s_bStandInPages false there).
+// What the run needs of its pages (title, HUD, tutorial, continue, results): the page-script calls
+// the run makes, as extension points that remember what to show, and one overlay that draws and
+// answers the least of each page the run passes through.
 using System.Numerics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
