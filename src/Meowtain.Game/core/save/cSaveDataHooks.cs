@@ -14,7 +14,8 @@ internal static class cSaveDataHooks
     private sealed class cPerGame
     {
         public Func<int, int> LevelXP = level => Unwired(nameof(LevelXP), DefaultLevelXP(level));
-        public Func<IReadOnlyList<string>> CatSkinIds = () => Unwired<IReadOnlyList<string>>(nameof(CatSkinIds), []);
+        // The player record is first built before the run knows its skins; the save component completes it at start.
+        public Func<IReadOnlyList<string>> CatSkinIds = () => [];
         public Func<bool> IsMissionActive = () => Unwired(nameof(IsMissionActive), false);
         public Func<int> CurrentMissionIndex = () => Unwired(nameof(CurrentMissionIndex), -1);
         public Func<int> ChallengeRefreshMinutes = () => Unwired(nameof(ChallengeRefreshMinutes), 1440);
