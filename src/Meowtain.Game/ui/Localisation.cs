@@ -38,12 +38,13 @@ public static class LocalizationManager
         public string s_Current = DefaultLanguageCode;
         public Action? OnLocalizeEvent;
         public readonly List<ILocalizationParamsManager> ParamManagers = [];
+        public readonly List<(string Name, string Code)> s_Languages = [];
     }
 
     private static cPerGame PerGame => Main.PerGame<cPerGame>();
 
     private static Dictionary<string, Dictionary<string, string>> s_Terms => PerGame.s_Terms;
-    private static readonly List<(string Name, string Code)> s_Languages = [];
+    private static List<(string Name, string Code)> s_Languages => PerGame.s_Languages;
     private static EngineHost? s_Host { get => PerGame.s_Host; set => PerGame.s_Host = value; }
     private static string s_Current { get => PerGame.s_Current; set => PerGame.s_Current = value; }
 
