@@ -57,15 +57,9 @@ public static class Program
             (e.Level == LogLevel.Info ? stdout : stderr).WriteLine(line);
         }
 
-        Log.AddSink(Sink);
-        try
-        {
-            return Play(options, dataFolder, screenshot, stderr);
-        }
-        finally
-        {
-            Log.RemoveSink(Sink);
-        }
+        // The console gets this game's lines only (its threads included), never another game's in the same process.
+        using var console = Log.BeginScope(false, Sink, keepEntries: false);
+        return Play(options, dataFolder, screenshot, stderr);
     }
 
     private static int Play(DesktopOptions options, string dataFolder, string? screenshot, TextWriter stderr)

@@ -41,9 +41,16 @@ public static class Log
     }
 
     /// <summary>Starts collecting the lines of the current async flow (and the threads it starts).</summary>
-    public static LogScope BeginScope(bool throwOnException = false)
+    public static LogScope BeginScope(bool throwOnException = false) => BeginScope(throwOnException, sink: null, keepEntries: true);
+
+    /// <summary>
+    /// Starts a scope whose lines also go to <paramref name="sink"/>, one at a time: a program's own
+    /// console sees its game's lines and no other game's, even with several games in one process.
+    /// Without <paramref name="keepEntries"/> the scope only passes lines on (a long session keeps nothing).
+    /// </summary>
+    public static LogScope BeginScope(bool throwOnException, Action<LogEntry>? sink, bool keepEntries)
     {
-        var scope = new LogScope(CurrentScope.Value, throwOnException);
+        var scope = new LogScope(CurrentScope.Value, throwOnException) { Sink = sink, KeepEntries = keepEntries };
         CurrentScope.Value = scope;
         return scope;
     }
@@ -173,6 +180,10 @@ public sealed class LogScope : IDisposable
 
     internal LogScope? Parent { get; }
 
+    internal Action<LogEntry>? Sink { get; init; }
+
+    internal bool KeepEntries { get; init; } = true;
+
     public bool ThrowOnException { get; set; }
 
     public IReadOnlyList<LogEntry> Entries
@@ -194,7 +205,12 @@ public sealed class LogScope : IDisposable
     {
         lock (m_Entries)
         {
-            m_Entries.Add(entry);
+            if (KeepEntries)
+            {
+                m_Entries.Add(entry);
+            }
+
+            Sink?.Invoke(entry);
         }
 
         Parent?.Add(entry);
