@@ -156,7 +156,7 @@ public sealed class cNativeDialogPresenter : Renderer
             var (which, label, _) = dialog.Buttons[i];
             var rect = new Rect(panel.X + (Pad * s) + (i * (bw + gap)), by, bw, ButtonHeight * s);
             ctx.FillRoundedRect(rect, 40 * s, which == -1 ? Positive : Negative);
-            ctx.Text(label, rect.Center, 48 * s, which == -1 ? Color.White : Ink, TextAlign.Center);
+            ctx.Text(label, rect.Center, 48 * s, Ink, TextAlign.Center);
             m_Buttons.Add((rect, i));
         }
     }

@@ -327,6 +327,6 @@ public sealed class cRunPageStandIn : Renderer
     {
         ctx.FillRoundedRect(r, 50f * u, colour);
         ctx.StrokeRoundedRect(r, 50f * u, 7f * u, cPalette.CatOutline);
-        ctx.Text(label, r.Center, 60f * u, Color.White, TextAlign.Center);
+        ctx.Text(label, r.Center, 60f * u, cPalette.Ink, TextAlign.Center);
     }
 }

@@ -53,9 +53,10 @@ public static class cPageStyle
         var (face, baseColor, text) = look switch
         {
             eButtonLook.SECONDARY => (GreyBlue, GreyBlueDark, Ink),
-            eButtonLook.SWITCH => (Grass, GrassDark, Color.White),
+            // Dark ink on the bright faces: white on orange or grass reads at barely 2:1.
+            eButtonLook.SWITCH => (Grass, GrassDark, Ink),
             eButtonLook.CHOICE => (Cream, Outline, Ink),
-            _ => (Orange, OrangeDark, Color.White),
+            _ => (Orange, OrangeDark, Ink),
         };
         var holder = UIFactory.CreateElement(parent, name, anchor ?? Centre, size, position);
         var under = UIFactory.CreateStretched(holder.GameObject, "Base", 0f, -12f, 0f, 12f).AddImage(baseColor, size.Y * 0.5f);
@@ -74,12 +75,6 @@ public static class cPageStyle
         button.HighlightedColor = ButtonHighlighted;
         button.PressedColor = ButtonPressed;
         var label = Label(faceRect.GameObject, "Label", term, size.Y * (look == eButtonLook.SWITCH ? 0.5f : 0.42f), text, Vector2.Zero, new Vector2(size.X - 48f, size.Y - 16f));
-        if (look == eButtonLook.PRIMARY)
-        {
-            label.ShadowOffset = new Vector2(0f, -4f);
-            label.ShadowColor = OrangeDark.WithAlpha(0.8f);
-        }
-
         var cmd = faceRect.GameObject.AddComponent<cButton>();
         cmd.m_Button = command;
         cmd.m_RespondToBackButton = bBackKey;

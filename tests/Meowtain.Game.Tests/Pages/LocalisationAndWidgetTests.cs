@@ -245,3 +245,53 @@ public sealed class LocalisationAndWidgetTests
         Assert.Equal(removed, c.ShouldDisable(agent));
     }
 }
+
+/// <summary>Every button label reads against its face: a contrast of at least 4.5 to 1.</summary>
+public sealed class ButtonContrastTests
+{
+    private static double Luminance(Meowtain.Engine.Mathematics.Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
+    }
+
+    internal static double Contrast(Meowtain.Engine.Mathematics.Color a, Meowtain.Engine.Mathematics.Color b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Theory]
+    [InlineData(eState.TITLE_SCREEN)]
+    [InlineData(eState.SETTINGS)]
+    public void Every_button_label_reaches_4_5_to_1_against_its_face(eState state)
+    {
+        using var f = new PageFixture();
+        if (state != eState.TITLE_SCREEN)
+        {
+            f.GameManager.StartState(state);
+            f.Settle();
+        }
+
+        var checkedLabels = 0;
+        foreach (var page in f.UI.GameObject.Scene.FindAll<cPage>().Where(p => p.GameObject.ActiveInHierarchy))
+        {
+            foreach (var button in page.GameObject.GetComponentsInChildren<UIButton>())
+            {
+                if (button.TargetGraphic is not UIImage face || face.Color.A < 0.99f)
+                {
+                    continue;
+                }
+
+                foreach (var label in button.GameObject.GetComponentsInChildren<UILabel>())
+                {
+                    var ratio = Contrast(label.Color, face.Color);
+                    Assert.True(ratio >= 4.5, page.m_Page + " " + button.GameObject.Name + ": " + ratio.ToString("0.0", CultureInfo.InvariantCulture) + ":1");
+                    checkedLabels++;
+                }
+            }
+        }
+
+        Assert.True(checkedLabels >= 2, "only " + checkedLabels + " labels checked");
+    }
+}
