@@ -22,7 +22,7 @@ public sealed class Tower : IDisposable
         m_Data = Path.Combine(Path.GetTempPath(), "meowtain-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Host = new EngineHost(backend, new HostOptions { DataFolder = m_Data, Seed = seed, Clock = new FakeClock(DateTime.UtcNow) });
         MeowtainGame.Boot(Host, new GameOptions { Seed = seed });
-        Run(600, () => Main.GameManager.m_State == cGameManager.eState.TITLE_SCREEN);
+        Run(600, () => Main.Registry.GameManager?.m_State == cGameManager.eState.TITLE_SCREEN);
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         Main.GameManager.StartState(cGameManager.eState.PLAYING);
         Run(600, () => Main.CatStacker.m_PendingStackable is not null && Main.CatStackManager.IsPlaying() == true);

@@ -41,7 +41,7 @@ internal static class GameBoot
                     break;
                 }
 
-                if (!reached && Main.GameManager.m_State == cGameManager.eState.TITLE_SCREEN)
+                if (!reached && Main.Registry.GameManager?.m_State == cGameManager.eState.TITLE_SCREEN)
                 {
                     reached = true;
                     best = Main.SaveDataPlayer.m_HighScore;
