@@ -13,7 +13,7 @@ namespace Meowtain.Game.gameplay;
 /// a shine or sleepy lids, nose, mouth, cheeks and whiskers) at each of the shape's face anchors.
 /// The geometry of a shape and of a shape-and-pattern pair is built once and shared.
 /// </summary>
-public sealed class cCatRenderer : Renderer
+public sealed class cCatRenderer : CachedMeshRenderer<cCatRenderer.MeshKey>
 {
     public static readonly Color OutlineBrown = cPalette.CatOutline;
     public static readonly Color DefaultFur = cPalette.CatFur;
@@ -30,8 +30,6 @@ public sealed class cCatRenderer : Renderer
     private cShapeDefinition? m_Shape;
     private cCatTheme? m_Theme;
     private Vector2[][] m_Pattern = [];
-    private readonly Mesh m_Mesh = new();
-    private MeshKey m_MeshKey;
 
     /// <summary>Outline width in metres.</summary>
     public float OutlineWidth { get; set; } = 0.055f;
@@ -79,45 +77,13 @@ public sealed class cCatRenderer : Renderer
         return perShape.GetOrAdd((theme.m_Pattern, theme.m_iHash), key => cSkinPatterns.Build(shape, key.Item1, key.Item2));
     }
 
-    protected override void Draw(RenderContext ctx)
+    protected override MeshKey? LookFor(RenderContext ctx, Vector2 scale)
     {
         var shape = m_Shape;
-        if (shape is null || shape.Outline.Count < 3 || !ctx.DrawsShapes)
-        {
-            return;
-        }
-
-        // The cat is built once in its own frame (scaled, not turned) and only placed each frame.
-        var scale = Transform.LossyScale;
-        var key = new MeshKey(shape, m_Theme, m_Pattern, Tint, scale, OutlineWidth, ShowFace, CircleSteps(ctx, shape, scale));
-        if (!m_Mesh.IsBuilt || key != m_MeshKey)
-        {
-            m_MeshKey = key;
-            ctx.BeginMesh(m_Mesh);
-            try
-            {
-                Build(ctx, shape, scale);
-            }
-            finally
-            {
-                ctx.EndMesh();
-            }
-        }
-
-        ctx.DrawMesh(m_Mesh, Transform.Position, Transform.Rotation);
+        return shape is null || shape.Outline.Count < 3 ? null : new MeshKey(shape, m_Theme, m_Pattern, Tint, scale, OutlineWidth, ShowFace, CircleSteps(ctx, shape, scale));
     }
 
-    protected override bool TryGetWorldBounds(out Rect bounds)
-    {
-        if (!m_Mesh.IsBuilt || Transform.LossyScale != m_MeshKey.Scale)
-        {
-            bounds = default;
-            return false;
-        }
-
-        bounds = m_Mesh.BoundsAt(Transform.Position);
-        return true;
-    }
+    protected override void BuildMesh(RenderContext ctx, Vector2 scale) => Build(ctx, BuiltKey.Shape, scale);
 
     /// <summary>The number of steps of each round part of the faces at the current zoom (they follow the size on screen).</summary>
     private static int CircleSteps(RenderContext ctx, cShapeDefinition shape, Vector2 scale)
@@ -173,7 +139,8 @@ public sealed class cCatRenderer : Renderer
     }
 
     /// <summary>Everything the built mesh depends on; a change of any of it builds the mesh again.</summary>
-    private readonly record struct MeshKey(cShapeDefinition Shape, cCatTheme? Theme, Vector2[][] Pattern, Color Tint, Vector2 Scale, float OutlineWidth, bool ShowFace, int CircleSteps);
+    /// <summary>Everything a cat's look depends on.</summary>
+    public readonly record struct MeshKey(cShapeDefinition Shape, cCatTheme? Theme, Vector2[][] Pattern, Color Tint, Vector2 Scale, float OutlineWidth, bool ShowFace, int CircleSteps);
 
     /// <summary>The skin's colours, or the default fur when it has none to apply.</summary>
     public static (Color Primary, Color Secondary) Colours(cCatTheme? theme) =>

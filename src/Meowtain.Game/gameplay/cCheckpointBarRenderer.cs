@@ -10,13 +10,11 @@ namespace Meowtain.Game.gameplay;
 /// while the middle stretches to the bar width (nine-sliced), with candy stripes of the secondary
 /// colour across the middle, a light top edge and the soft outline.
 /// </summary>
-public sealed class cCheckpointBarRenderer : Renderer
+public sealed class cCheckpointBarRenderer : CachedMeshRenderer<cCheckpointBarRenderer.MeshKey>
 {
     private readonly List<Vector2> m_Local = new(64);
     private Vector2[] m_World = new Vector2[64];
     private readonly Vector2[] m_Quad = new Vector2[16];
-    private readonly Mesh m_Mesh = new();
-    private MeshKey m_MeshKey;
 
     /// <summary>Bar width in metres (the checkpoint table's width).</summary>
     public float Width { get; set; } = 3f;
@@ -30,44 +28,9 @@ public sealed class cCheckpointBarRenderer : Renderer
     /// <summary>The bar's drawn width becomes <paramref name="fSize"/>; its height is unchanged.</summary>
     public void SetSlicedSize(float fSize) => Width = fSize;
 
-    protected override void Draw(RenderContext ctx)
-    {
-        if (!ctx.DrawsShapes)
-        {
-            return;
-        }
+    protected override MeshKey? LookFor(RenderContext ctx, Vector2 scale) => new MeshKey(Width, Height, Theme, Tint, OutlineWidth, scale);
 
-        // The bar is built once in its own frame (scaled, not turned) and only placed each frame.
-        var scale = Transform.LossyScale;
-        var key = new MeshKey(Width, Height, Theme, Tint, OutlineWidth, scale);
-        if (!m_Mesh.IsBuilt || key != m_MeshKey)
-        {
-            m_MeshKey = key;
-            ctx.BeginMesh(m_Mesh);
-            try
-            {
-                Build(ctx);
-            }
-            finally
-            {
-                ctx.EndMesh();
-            }
-        }
-
-        ctx.DrawMesh(m_Mesh, Transform.Position, Transform.Rotation);
-    }
-
-    protected override bool TryGetWorldBounds(out Rect bounds)
-    {
-        if (!m_Mesh.IsBuilt || Transform.LossyScale != m_MeshKey.Scale)
-        {
-            bounds = default;
-            return false;
-        }
-
-        bounds = m_Mesh.BoundsAt(Transform.Position);
-        return true;
-    }
+    protected override void BuildMesh(RenderContext ctx, Vector2 scale) => Build(ctx);
 
     private void Build(RenderContext ctx)
     {
@@ -120,7 +83,8 @@ public sealed class cCheckpointBarRenderer : Renderer
         ctx.Stroke(body, OutlineWidth, closed: true, outline);
     }
 
-    private Vector2 Local(Vector2 p) => p * m_MeshKey.Scale;
+    private Vector2 Local(Vector2 p) => p * BuiltKey.Scale;
 
-    private readonly record struct MeshKey(float Width, float Height, cCatTheme? Theme, Color Tint, float OutlineWidth, Vector2 Scale);
+    /// <summary>Everything a bar's look depends on.</summary>
+    public readonly record struct MeshKey(float Width, float Height, cCatTheme? Theme, Color Tint, float OutlineWidth, Vector2 Scale);
 }
