@@ -265,7 +265,10 @@ public sealed class cRunPageStandIn : Renderer
         var player = Main.SaveDataPlayer;
         player.TrySetHighScore(run.GetScore());
         player.AddXP(run.GetXPEarnedThisRun());
-        Main.SaveDataManager?.SaveGame();
+        Main.SaveDataManager.SaveGame();
+
+        // The title that follows a run asks for no idle advert: the run's own advert has just had its turn.
+        Main.GameManager.m_ReturningFromGame = true;
     }
 
     protected override void Draw(RenderContext ctx)

@@ -115,11 +115,15 @@ public sealed class RunTests
         Assert.NotNull(cScreenShotHelper.For(rig.Game.Host).m_LastPath);
         Assert.True(Main.UIManager.IsPageActive(cPage.ePage.RESULTS_SCREEN));
 
-        // The results page's home button: through NONE back to the title, the tower cleared.
+        // The results page's home button: through NONE back to the title, the tower cleared, and the
+        // title that follows a run asks for no idle advert on top of the run's own.
+        Assert.True(Main.GameManager.m_ReturningFromGame);
         var home = cRunPageStandIn.Instance!.HomeButton.Center;
         rig.Game.Step(2);
         rig.Tap(home);
         Assert.True(rig.Game.StepUntil(() => rig.Game.AppState == cGameManager.eState.TITLE_SCREEN, 240));
+        Assert.DoesNotContain(rig.Game.Log.Messages, m => m.Contains("Title_Idle_Int", StringComparison.Ordinal));
+        Assert.False(Main.GameManager.m_ReturningFromGame);
         Assert.Empty(stacker.m_ActiveStackables);
         Assert.Null(stacker.m_PendingStackable);
         Assert.True(Main.SaveDataPlayer.m_HighScore > 0f);
