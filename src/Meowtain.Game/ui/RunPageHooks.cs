@@ -286,9 +286,9 @@ public sealed class cRunPageStandIn : Renderer
         if ((Active(cPage.ePage.HUD_SCREEN) || Active(cPage.ePage.F_T_U_E_SCREEN)) && run is not null && Main.CatStacker is { } stacker)
         {
             var height = cHeightReadout.Text(run.GetScore());
-            ctx.Text(height, new Vector2(60f * u, h - (90f * u)), 84f * u, Color.White, TextAlign.Left);
-            ctx.Text(cHeightReadout.Best(run.GetShownHighScore()), new Vector2(64f * u, h - (170f * u)), 42f * u, ink, TextAlign.Left);
-            ctx.Text(ScriptLocalization.UI_Run.Next, new Vector2(w - (150f * u), h - (90f * u)), 40f * u, ink, TextAlign.Center);
+            ctx.Text(height, new Vector2(60f * u, h - (90f * u)), 84f * u, cPalette.Ink, TextAlign.Left);
+            ctx.Text(cHeightReadout.Best(run.GetShownHighScore()), new Vector2(64f * u, h - (170f * u)), 42f * u, cPalette.Ink, TextAlign.Left);
+            ctx.Text(ScriptLocalization.UI_Run.Next, new Vector2(w - (150f * u), h - (90f * u)), 40f * u, cPalette.Ink, TextAlign.Center);
             var hint = stacker.m_CurrentFTUEState switch
             {
                 cCatStacker.eFTUEStates.TAP_TO_ROTATE => ScriptLocalization.UI_Run.HintTurn,
@@ -298,7 +298,7 @@ public sealed class cRunPageStandIn : Renderer
             };
             if (hint is not null)
             {
-                ctx.Text(hint, new Vector2(w * 0.5f, h * 0.62f), 52f * u, Color.White, TextAlign.Center);
+                ctx.Text(hint, new Vector2(w * 0.5f, h * 0.62f), 52f * u, cPalette.Ink, TextAlign.Center);
             }
         }
 

@@ -193,9 +193,10 @@ public static class cPageLayouts
         content.AddComponent<cTitleBackdrop>();
         UIFactory.CreateStretched(content, "Blocker").AddImage(Color.White.WithAlpha(0f));
 
-        var name = Label(content, "Name", "App_Name", 170f, Color.White, new Vector2(0f, -330f), new Vector2(1000f, 220f), new Vector2(0.5f, 1f));
+        // Dark letters lifted by a cream edge: white on the pale sky read at under 2:1.
+        var name = Label(content, "Name", "App_Name", 170f, Ink, new Vector2(0f, -330f), new Vector2(1000f, 220f), new Vector2(0.5f, 1f));
         name.ShadowOffset = new Vector2(0f, -9f);
-        name.ShadowColor = Navy.WithAlpha(0.55f);
+        name.ShadowColor = Cream;
         Label(content, "Tagline", "UI/TitleScreen/Tagline", 54f, Navy, new Vector2(0f, -480f), new Vector2(980f, 90f), new Vector2(0.5f, 1f));
 
         var best = UIFactory.CreateElement(content, "Best", new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -600f));
