@@ -177,7 +177,7 @@ public static class cPageLayouts
             Label(panel.GameObject, "Title", info.Term, 76f, Ink, new Vector2(0f, 220f), new Vector2(760f, 120f));
         }
 
-        Label(panel.GameObject, "Message", "UI/General/ComingSoon", 52f, GreyBlueDark, new Vector2(0f, 40f), new Vector2(760f, 100f));
+        Label(panel.GameObject, "Message", "UI/General/ComingSoon", 52f, Navy, new Vector2(0f, 40f), new Vector2(760f, 100f));
         if (info.Close != eButton.NOT_SET)
         {
             Button(panel.GameObject, "Close", "UI/General/Close", info.Close, new Vector2(460f, 140f), new Vector2(0f, -200f), bBackKey: true);
