@@ -32,6 +32,11 @@ public static class Program
             bench.Cleanup();
         }
 
+        foreach (var storage in (string[])["disk", "memory"])
+        {
+            SaveAndLoad(storage);
+        }
+
         // One boot, then 36,000 frames (ten minutes of play), as a long session would run.
         var bot = new BotRunBench();
         bot.Boot();
@@ -55,5 +60,53 @@ public static class Program
         Console.WriteLine("// Headless bot: " + (BotRunBench.Frames * BotRunBench.FrameSeconds / firstPart.TotalSeconds).ToString("0.0") + "x real time over the first "
             + BotRunBench.Frames + " frames of play, " + (gameSeconds / elapsed.TotalSeconds).ToString("0.0") + "x over " + (6 * BotRunBench.Frames) + " frames ("
             + elapsed.TotalSeconds.ToString("0.00") + " s, " + collections + ")");
+    }
+
+    /// <summary>The played save of <see cref="SaveBench"/>: a full save (every record changed), a save after a run and a full load, each the mean of a batch.</summary>
+    private static void SaveAndLoad(string storage)
+    {
+        const int Rounds = 50;
+        var bench = new SaveBench { Storage = storage };
+        bench.Setup();
+        try
+        {
+            double Mean(Func<bool> work)
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    Check(work());
+                }
+
+                var watch = Stopwatch.StartNew();
+                for (var i = 0; i < Rounds; i++)
+                {
+                    Check(work());
+                }
+
+                return watch.Elapsed.TotalMilliseconds / Rounds;
+            }
+
+            var all = Mean(bench.FullSaveAllChanged);
+            var afterRun = Mean(bench.FullSave);
+            var load = Mean(() =>
+            {
+                bench.FullLoad();
+                return true;
+            });
+            Console.WriteLine("// Save of a played game (" + SaveBench.SkinCount + " skins), " + (storage == "memory" ? "in a memory folder" : "on disk") + ": full save "
+                + all.ToString("0.000") + " ms (every record changed), " + afterRun.ToString("0.000") + " ms after a run (the player record changed), full load " + load.ToString("0.000") + " ms");
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+
+        static void Check(bool saved)
+        {
+            if (!saved)
+            {
+                throw new InvalidOperationException("The played save could not be written.");
+            }
+        }
     }
 }

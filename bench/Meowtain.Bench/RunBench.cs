@@ -29,6 +29,8 @@ namespace Meowtain.Bench;
 public class RunFrameBench
 {
     private const float Step = 0.02f;
+    private const int WarmUpFrames = 300;
+    private const int MeasuredFrames = 1000;
     private Tower m_Tower = null!;
     private cStackable m_Faller = null!;
     private World m_Raw = null!;
@@ -83,24 +85,32 @@ public class RunFrameBench
 
         m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         Drop();
+
+        // Both sides warm up first (code compiled, Aether's fresh bodies asleep), then run a measured stretch.
+        for (var i = 0; i < WarmUpFrames; i++)
+        {
+            GameFrame();
+            AetherAlone();
+        }
+
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < MeasuredFrames; i++)
         {
             GameFrame();
         }
 
-        var game = watch.Elapsed.TotalMilliseconds / 300;
-        var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 300;
+        var game = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / MeasuredFrames;
         watch.Restart();
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < MeasuredFrames; i++)
         {
             AetherAlone();
         }
 
-        var raw = watch.Elapsed.TotalMilliseconds / 300;
+        var raw = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
         Console.WriteLine("// Tower: " + m_Tower.Cats + " stackables (" + m_Tower.Lost + " slid off while building), summit " + m_Tower.Summit.ToString("0.0") + " m, built in "
-            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; warm-up " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone, " + allocated + " bytes allocated a game frame; "
+            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone (" + (game / raw).ToString("0.0") + "x, mean of " + MeasuredFrames + " frames after " + WarmUpFrames + " of warm-up), " + allocated + " bytes allocated a game frame; "
             + host.Rendering.DrawnLastFrame + " renderers drawn of " + host.Rendering.RendererCount + ", " + PhysicsWorld.For(host).BodyCount + " bodies; state " + Main.CatStackManager.m_eState);
     }
 

@@ -66,6 +66,19 @@ public abstract class Component
 
     public bool HasStarted => m_Started;
 
+    /// <summary>
+    /// Whether the scene calls <see cref="FixedUpdate"/> at each physics step (on by default). A
+    /// component that has nothing to do until something changes switches it off, and on again when
+    /// it has work; the switch is read as each call comes up, so it takes effect within the step.
+    /// </summary>
+    public bool RunsFixedUpdate
+    {
+        get => m_RunsFixedUpdate;
+        protected set => m_RunsFixedUpdate = value;
+    }
+
+    internal bool m_RunsFixedUpdate = true;
+
     protected internal virtual void Awake()
     {
     }

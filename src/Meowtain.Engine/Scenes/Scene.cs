@@ -282,7 +282,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c.m_Started && c.IsActiveAndEnabled)
+            if (c.m_RunsFixedUpdate && c.m_Started && c.IsActiveAndEnabled)
             {
                 Call(c, "FixedUpdate", static x => x.FixedUpdate());
             }

@@ -94,6 +94,7 @@ public static class cRunScenery
         stacker.m_ParallaxLayer.Add(Layer(background, "Near hills", 0.45f, layer => Hills(layer, cPalette.NearHills, -100, [(-6.5f, -9.6f, 9f), (6f, -10.1f, 9.5f)])));
 
         var clouds = root.CreateChild("Clouds");
+        var field = clouds.AddComponent<cCloudField>();
         var random = new Random(7);
         for (var i = 0; i < 60; i++)
         {
@@ -105,6 +106,7 @@ public static class cRunScenery
             cloud.m_fDrift = 0.08f + ((float)random.NextDouble() * 0.15f);
             cloud.SortingOrder = -30;
             cloud.m_fOpacity = i % 3 == 0 ? 0.6f : 0.92f;
+            field.m_Clouds.Add(cloud);
         }
 
         var ground = root.CreateChild("Ground").AddComponent<RoundedRectRenderer>();
@@ -183,9 +185,10 @@ public sealed class cCloudRenderer : Renderer
 
     private static readonly (float X, float Y, float R)[] Puffs = [(-0.9f, 0f, 0.6f), (0f, 0.25f, 0.8f), (0.9f, 0f, 0.6f), (0.3f, -0.15f, 0.6f)];
 
-    protected override void Update()
+    /// <summary>One frame of drift (the cloud field moves every cloud of the sky in one call).</summary>
+    public void Drift(float fDeltaTime)
     {
-        m_fOffset += m_fDrift * Time.DeltaTime;
+        m_fOffset += m_fDrift * fDeltaTime;
         if (m_fOffset > 12f)
         {
             m_fOffset -= 24f;
@@ -226,6 +229,27 @@ public sealed class cCloudRenderer : Renderer
         // The widest puff reaches 1.5 and the highest 1.05 cloud units from the centre.
         bounds = Rect.FromCenter(Transform.Position + new Vector2(m_fOffset, 0f), new Vector2(3.2f * m_fScale));
         return true;
+    }
+}
+
+/// <summary>
+/// Moves the sky's clouds along each frame: one call for the whole field rather than one per cloud,
+/// so the sky's cost does not grow with how many clouds it holds.
+/// </summary>
+public sealed class cCloudField : Component
+{
+    public readonly List<cCloudRenderer> m_Clouds = [];
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        foreach (var cloud in m_Clouds)
+        {
+            if (cloud.HasStarted && cloud.IsActiveAndEnabled)
+            {
+                cloud.Drift(dt);
+            }
+        }
     }
 }
 

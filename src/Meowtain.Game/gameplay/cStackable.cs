@@ -86,6 +86,8 @@ public class cStackable : Component, ICollisionListener
         return s;
     }
 
+    public cStackable() => RunsFixedUpdate = !m_bKinematic;
+
     protected override void Awake() => Setup();
 
     private bool m_bSetUp;
@@ -187,7 +189,7 @@ public class cStackable : Component, ICollisionListener
         m_RigidbodyConstraints = m_StackableType == eStackableType.CHECKPOINT ? RigidbodyConstraints2D.FreezeRotation : RigidbodyConstraints2D.None;
         body.Constraints = m_RigidbodyConstraints;
         m_bCollided = false;
-        m_bKinematic = false;
+        SetKinematic(false);
         m_fTimeSinceCollision = 0f;
         m_fReleaseAngle = GetAngle();
         m_fWind = fWind;
@@ -204,7 +206,7 @@ public class cStackable : Component, ICollisionListener
             body.SharedMaterial = Main.Registry.MissionManager?.GetPhysicsMaterial(true) ?? cMissionManager.StandardMaterial;
         }
 
-        m_bKinematic = true;
+        SetKinematic(true);
         if (bSuccess && !m_bSuccessfullyLocked && !m_bDeveloperDrop)
         {
             Main.Registry.CatStacker?.LastStackableAsleep(this);
@@ -225,7 +227,17 @@ public class cStackable : Component, ICollisionListener
         }
 
         m_RigidbodyConstraints = RigidbodyConstraints2D.None;
-        m_bKinematic = true;
+        SetKinematic(true);
+    }
+
+    /// <summary>
+    /// A kinematic stackable (waiting, frozen in the tower or back in its pool) has no physics-step
+    /// work: it cannot fall, sleep or feel the wind, so its step call is off until it is dropped again.
+    /// </summary>
+    private void SetKinematic(bool bKinematic)
+    {
+        m_bKinematic = bKinematic;
+        RunsFixedUpdate = !bKinematic;
     }
 
     public void OnScoringStackable()

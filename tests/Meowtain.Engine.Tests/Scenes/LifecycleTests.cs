@@ -92,6 +92,58 @@ public class LifecycleTests
         Assert.True(i >= 0 && j >= 0 && i < j, rule + ": " + string.Join(", ", journal.Lines));
     }
 
+    private sealed class Switchable : Recorder
+    {
+        public void SwitchFixedUpdate(bool on) => RunsFixedUpdate = on;
+    }
+
+    /// <summary>Switches another component's physics step call on from its own step, earlier in the same step.</summary>
+    private sealed class Waker : Component
+    {
+        public Switchable? Target { get; set; }
+
+        protected internal override void FixedUpdate()
+        {
+            Target?.SwitchFixedUpdate(true);
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void A_component_that_switches_its_physics_step_off_gets_no_step_call_but_keeps_its_frame_calls_until_switched_on_again()
+    {
+        var host = TestHost.Create(out _, frameSeconds: 0.02);
+        host.Scenes.SetExecutionOrder<Waker>(-10);
+        var journal = new Journal();
+        Switchable? target = null;
+        Waker? waker = null;
+        host.Scenes.LoadScene("Test", scene =>
+        {
+            waker = scene.Create("w").AddComponent<Waker>();
+            target = scene.Create("s").AddComponent<Switchable>();
+            target.Tag = "s";
+            target.Journal = journal;
+            return [1f];
+        });
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Contains("s:fixed", journal.Lines);
+
+        target!.SwitchFixedUpdate(false);
+        Assert.False(target.RunsFixedUpdate);
+        journal.Lines.Clear();
+        host.RunFrame();
+        host.RunFrame();
+        Assert.DoesNotContain("s:fixed", journal.Lines);
+        Assert.Contains("s:update", journal.Lines);
+
+        // Switched on by a component that steps before it: it takes part in that very step.
+        journal.Lines.Clear();
+        waker!.Target = target;
+        host.RunFrame();
+        Assert.Equal(["s:fixed", "s:update", "s:late"], journal.Lines);
+    }
+
     [Fact]
     public void Execution_order_decides_creation_and_start_order_regardless_of_creation_sequence()
     {

@@ -187,16 +187,19 @@ public sealed class RunTests
     public void ACatAtTheDeathLineDuringPlayEndsTheRun()
     {
         using var rig = new RunRig();
-        rig.Drop(0f);
+        var first = rig.Drop(0f);
         Assert.True(rig.SettleLast());
+        Assert.False(first.RunsFixedUpdate); // frozen in the tower: nothing to do at each step
         var cat = rig.Drop(0f);
         rig.Game.Step();
         Assert.False(cat.m_bKinematic);
+        Assert.True(cat.RunsFixedUpdate); // a falling cat is watched at every step
         cat.m_Rigidbody!.Position = new Vector2(0f, Main.CameraManager.DeathHeight());
         cat.Transform.Position = cat.m_Rigidbody.Position;
         rig.Game.Step(2);
         Assert.Equal(eState.DEAD, RunRig.Manager.m_eState);
         Assert.True(cat.m_bKinematic);
+        Assert.False(cat.RunsFixedUpdate);
         Assert.False(cat.m_bSuccessfullyLocked);
     }
 
