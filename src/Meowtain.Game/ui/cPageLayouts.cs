@@ -276,7 +276,7 @@ public static class cPageLayouts
         var (root, content) = NewPage(scene, ePage.LEAVE_GAME_SCREEN, eKind.POPUP, null);
         var panel = Panel(content, new Vector2(860f, 600f), Vector2.Zero).GameObject;
         Label(panel, "Title", "UI/LeaveGame/Title", 84f, Ink, new Vector2(0f, 180f), new Vector2(760f, 130f));
-        Label(panel, "Message", "UI/LeaveGame/Message", 52f, GreyBlueDark, new Vector2(0f, 50f), new Vector2(760f, 100f));
+        Label(panel, "Message", "UI/LeaveGame/Message", 52f, Navy, new Vector2(0f, 50f), new Vector2(760f, 100f));
         Button(panel, "Stay", "UI/LeaveGame/Stay", eButton.LEAVEGAME_CANCEL, new Vector2(340f, 140f), new Vector2(-190f, -150f), eButtonLook.SECONDARY, bBackKey: true);
         Button(panel, "Leave", "UI/LeaveGame/Leave", eButton.LEAVEGAME_CONFIRM, new Vector2(340f, 140f), new Vector2(190f, -150f));
         return root;
