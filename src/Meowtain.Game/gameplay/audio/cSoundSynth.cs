@@ -180,24 +180,7 @@ public static class cSoundSynth
             var bend = MathF.Sin(MathF.PI * MathF.Pow(t, 0.7f));
             var f = f0 * (1f + (rise * bend) - (0.12f * t * t)) * (1f + (0.012f * MathF.Sin(TwoPi * vibratoRate * i / SampleRate)));
             var (f1, f2) = Vowel(Lerp(vowelFrom, vowelTo, Smooth(t * 1.15f)));
-            var s = 0f;
-            for (var k = 0; k < Harmonics; k++)
-            {
-                var fk = f * (k + 1);
-                if (fk > SampleRate * 0.45f)
-                {
-                    break;
-                }
-
-                phases[k] += TwoPi * fk / SampleRate;
-                if (phases[k] > TwoPi)
-                {
-                    phases[k] -= TwoPi;
-                }
-
-                var weight = (Formant(fk, f1, 160f) + (0.7f * Formant(fk, f2, 260f)) + 0.04f) / (k + 1);
-                s += weight * MathF.Sin(phases[k]);
-            }
+            var s = Voiced(f, f1, 160f, f2, 260f, 0.7f, 0.04f, phases);
 
             // A touch of breath, low-passed, gives the voice its softness.
             breath += 0.08f * ((((float)rng.NextDouble() * 2f) - 1f) - breath);
@@ -206,6 +189,33 @@ public static class cSoundSynth
         }
 
         return output;
+    }
+
+    /// <summary>
+    /// One sample of a voice at pitch <paramref name="f"/>: its harmonics (as many as <paramref name="phases"/>
+    /// holds, up to near the Nyquist limit) weighted by two vowel formants and a small floor, each phase moved on.
+    /// </summary>
+    private static float Voiced(float f, float f1, float bandwidth1, float f2, float bandwidth2, float secondGain, float floor, float[] phases)
+    {
+        var s = 0f;
+        for (var k = 0; k < phases.Length; k++)
+        {
+            var fk = f * (k + 1);
+            if (fk > SampleRate * 0.45f)
+            {
+                break;
+            }
+
+            phases[k] += TwoPi * fk / SampleRate;
+            if (phases[k] > TwoPi)
+            {
+                phases[k] -= TwoPi;
+            }
+
+            s += (Formant(fk, f1, bandwidth1) + (secondGain * Formant(fk, f2, bandwidth2)) + floor) / (k + 1) * MathF.Sin(phases[k]);
+        }
+
+        return s;
     }
 
     /// <summary>A falling cry: a meow whose pitch slides down as it fades.</summary>
@@ -221,23 +231,7 @@ public static class cSoundSynth
             var t = i / (float)n;
             var f = from * MathF.Pow(to / from, Smooth(t)) * (1f + (0.02f * MathF.Sin(TwoPi * 6.5f * i / SampleRate)));
             var (f1, f2) = Vowel(Lerp(0.8f, 2f, t));
-            var s = 0f;
-            for (var k = 0; k < Harmonics; k++)
-            {
-                var fk = f * (k + 1);
-                if (fk > SampleRate * 0.45f)
-                {
-                    break;
-                }
-
-                phases[k] += TwoPi * fk / SampleRate;
-                if (phases[k] > TwoPi)
-                {
-                    phases[k] -= TwoPi;
-                }
-
-                s += (Formant(fk, f1, 180f) + (0.6f * Formant(fk, f2, 280f)) + 0.03f) / (k + 1) * MathF.Sin(phases[k]);
-            }
+            var s = Voiced(f, f1, 180f, f2, 280f, 0.6f, 0.03f, phases);
 
             output[i] = (s + (0.05f * (((float)rng.NextDouble() * 2f) - 1f))) * Smooth(t / 0.08f) * Smooth((1f - t) / 0.5f);
         }
