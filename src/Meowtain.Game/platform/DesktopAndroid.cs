@@ -321,9 +321,13 @@ public sealed class DesktopAndroid : IDevice, IDisposable
             return;
         }
 
-        // The UI thread first finishes what the last frame gave it, so its answers always arrive
-        // at the same frame however busy the machine is (seeded runs replay exactly).
-        WaitForIdleUiThread();
+        // Where runs must replay (headless, or started with a seed) the UI thread first finishes what
+        // the last frame gave it, so its answers arrive at the same frame however busy the machine is.
+        // A player's window never waits on it: a slow share would otherwise hold the frame.
+        if (m_Host.Backend is Meowtain.Engine.Backends.HeadlessBackend || Meowtain.Game.core.Main.Registry.FixedSeed is not null)
+        {
+            WaitForIdleUiThread();
+        }
 
         // Only what was sent before this frame began; a message sent while delivering waits a frame.
         var count = m_Messages.Count;
