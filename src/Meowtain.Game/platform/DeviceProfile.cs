@@ -46,6 +46,15 @@ public sealed class DeviceProfile
     /// <summary>The cache folder, relative to the data folder and inside it.</summary>
     public string CacheFolderName { get; set; } = DefaultCacheFolderName;
 
+    /// <summary>Developer setting: when the inventory reports that it is initialised ("at-once", "late" or "never").</summary>
+    public string InventoryStart { get; set; } = "at-once";
+
+    /// <summary>Developer setting: the seconds a late inventory initialisation takes.</summary>
+    public float InventoryLateSeconds { get; set; } = 5f;
+
+    /// <summary>Developer setting: what an in-game buy does ("succeed", "insufficient-funds", "store-error" or "cancelled").</summary>
+    public string InventoryBuy { get; set; } = "succeed";
+
     public string ResolvedTimeZone => string.IsNullOrWhiteSpace(TimeZone) ? TimeZoneInfo.Local.Id : TimeZone;
 
     public static DeviceProfile Load(ContentFiles content, string? dataFolder)

@@ -11,6 +11,7 @@ public static class PlatformSetup
     public static DesktopAndroid Install(EngineHost host)
     {
         var device = DesktopAndroid.Install(host);
+        DesktopInventory.Install(host, device.Profile);
         var scene = host.Scenes.GetScene(SceneName) ?? host.Scenes.CreateScene(SceneName);
         if (scene.Find("Native Dialogs") is null)
         {

@@ -95,6 +95,11 @@ public sealed class cSocialPlayerManager : Component
     public bool m_SyncOnSave;
     public SimplerAES? m_Cipher;
 
+    /// <summary>Asked for after inventory changes; there is no player database to upload to.</summary>
+    public void RequestDatabaseUpload()
+    {
+    }
+
     public eSetScoreResult UpdateMyScore(int score, string leaderboardName, int historyIndex, int additionalData)
     {
         var slots = m_Me.History(leaderboardName);

@@ -133,7 +133,8 @@ public sealed class GameManagerTests
         Main.RateMeManager.m_bRateMeShown = rateMeShown;
         if (noAds)
         {
-            Main.LuxStoreManager.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
+            Main.LuxStoreManager.GiveItemForFree(LuxStore.REMOVE_ADVERTS_01_ITEM_ID, 1, "test", true);
+            game.Step();
         }
 
         Assert.True(expected == game.GameManager.ShouldShowAdverts(), rule);
@@ -151,7 +152,8 @@ public sealed class GameManagerTests
         Assert.Null(ads.m_CurrentBannerLocation);
 
         game.SetSavedGamesCompleted(2);
-        Main.LuxStoreManager.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
+        Main.LuxStoreManager.GiveItemForFree(LuxStore.REMOVE_ADVERTS_01_ITEM_ID, 1, "test", true);
+        game.Step();
         game.GameManager.ShowBannerAd("Menus");
         Assert.Null(ads.m_CurrentBannerLocation);
     }
@@ -166,7 +168,7 @@ public sealed class GameManagerTests
 
         gm.StartState(eState.SHOWING_ADS);
         Assert.True(Main.UIManager.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN));
-        Main.LuxStoreManager.GiveItemForFree(cLuxStoreManager.NoAdsId, 1, "test", true);
+        Main.LuxStoreManager.GiveItemForFree(LuxStore.REMOVE_ADVERTS_01_ITEM_ID, 1, "test", true);
         Assert.True(game.StepUntil(() => !Main.UIManager.IsTransitioning()), "The pages did not settle.");
         Assert.False(Main.UIManager.IsPageActive(cPage.ePage.DISABLE_ADS_SCREEN));
         Assert.Equal(eState.TITLE_SCREEN, gm.m_State);
