@@ -6,12 +6,19 @@ namespace Meowtain.Game.platform;
 
 /// <summary>
 /// Developer keys of the desktop build: F9 raises a test alert through the Android bridge,
-/// F10 steps the graphics quality tier (low, medium, high).
+/// F10 steps the graphics quality tier (low, medium, high). F2 gives coins, F3 a locker key,
+/// F4 gives or takes back the no-adverts good.
 /// </summary>
 public sealed class cDesktopDeveloperKeys : Component
 {
     public const Key TestAlertKey = Key.F9;
     public const Key QualityKey = Key.F10;
+
+    // Inventory keys: coins, a locker key, and the no-adverts good on and off.
+    public const Key GiveCoinsKey = Key.F2;
+    public const Key GiveLockerKeyKey = Key.F3;
+    public const Key ToggleNoAdsKey = Key.F4;
+    public const int DeveloperCoins = 100;
 
     protected override void Update()
     {
@@ -34,6 +41,41 @@ public sealed class cDesktopDeveloperKeys : Component
             quality.SetQualityLevel(next);
             var r = cQualityManager.ResolutionFor(quality.m_OriginalResolution, next);
             Meowtain.Engine.Diagnostics.Log.Info("Quality " + next + ": " + r.width + " x " + r.height + " at " + quality.TargetFrameRate + " fps");
+        }
+
+        UpdateInventoryKeys();
+    }
+
+    private void UpdateInventoryKeys()
+    {
+        if (Main.Registry.LuxStoreManager is not { } store)
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(GiveCoinsKey))
+        {
+            store.GiveItemForFree(economy.LuxStore.COINS_CURRENCY_ITEM_ID, DeveloperCoins, "Developer", false);
+        }
+
+        if (Input.GetKeyDown(GiveLockerKeyKey))
+        {
+            store.GiveItemForFree(economy.LuxStore.LOCKER_KEYS_CURRENCY_ITEM_ID, 1, "Developer", false);
+        }
+
+        if (Input.GetKeyDown(ToggleNoAdsKey))
+        {
+            const string NoAds = economy.LuxStore.REMOVE_ADVERTS_01_ITEM_ID;
+            if (store.GetItemBalance(NoAds) > 0)
+            {
+                store.TakeItem(NoAds, store.GetItemBalance(NoAds), "Developer");
+                Meowtain.Engine.Diagnostics.Log.Info("No adverts: taken back");
+            }
+            else
+            {
+                store.GiveItemForFree(NoAds, 1, "Developer", true);
+                Meowtain.Engine.Diagnostics.Log.Info("No adverts: given");
+            }
         }
     }
 }
