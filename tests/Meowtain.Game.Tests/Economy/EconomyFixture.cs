@@ -1,3 +1,4 @@
+using Meowtain.Game.core;
 using Meowtain.Game.economy;
 using Meowtain.Game.platform;
 using Meowtain.Game.Tests.Core;
@@ -24,7 +25,11 @@ internal static class EconomyFixture
 
         prepare?.Invoke(game.DataFolder);
         game.Boot();
-        return game.BootToTitle();
+        game.BootToTitle();
+
+        // An inventory that reports at once has done so when the title has settled.
+        Assert.True(game.StepUntil(() => Inventory.Start != eInventoryStart.AT_ONCE || Main.LuxStoreManager.HasInventoryBeenInitialised, 10));
+        return game;
     }
 
     /// <summary>The game at its title with an inventory that has not reported its initialisation.</summary>
