@@ -278,10 +278,8 @@ public class cSimpleStoreItem : cInventoryMonitor
 
     protected readonly string itemID;
 
-    // True while the inventory balance of the good is above 0.
-#pragma warning disable SA1401, CA1051 // read as a field by the game manager's advert rules
+    // True while the inventory balance of the good is above 0 (the game manager's advert rules read the field).
     public bool owned;
-#pragma warning restore SA1401, CA1051
     private readonly List<Observer> observers = [static _ => { }];
 
     public cSimpleStoreItem(string itemID)
