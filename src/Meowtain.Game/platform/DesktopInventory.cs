@@ -37,6 +37,9 @@ public sealed class DesktopInventory : IVirtualGoodsInventory
 {
     public const string FileName = "inventory.dat";
 
+    // The game's inventory takes well under a kilobyte; anything this large is not one.
+    private const long MaxFileBytes = 1 << 20;
+
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
     {
@@ -283,11 +286,9 @@ public sealed class DesktopInventory : IVirtualGoodsInventory
         var after = (int)Math.Clamp((long)before + amount, 0L, int.MaxValue);
         var added = after - before;
         m_Balances[item.ItemId] = after;
-        if (after <= 0)
-        {
-            m_Equipped.Remove(item.ItemId);
-        }
 
+        // A good the player no longer has is no longer worn.
+        var unequipped = after <= 0 && m_Equipped.Remove(item.ItemId);
         Save();
         if (item.Kind == eVirtualItemKind.CURRENCY)
         {
@@ -296,6 +297,11 @@ public sealed class DesktopInventory : IVirtualGoodsInventory
         else
         {
             Post(() => GoodBalanceChanged?.Invoke(item, after, added));
+        }
+
+        if (unequipped)
+        {
+            Post(() => GoodUnequipped?.Invoke(item));
         }
     }
 
@@ -334,6 +340,11 @@ public sealed class DesktopInventory : IVirtualGoodsInventory
 
         try
         {
+            if (new FileInfo(m_Path).Length > MaxFileBytes)
+            {
+                throw new InvalidDataException("larger than any inventory (" + MaxFileBytes + " bytes)");
+            }
+
             var bytes = File.ReadAllBytes(m_Path);
             using var plain = new MemoryStream();
             using (var dec = StreamEncryption.CreateDecryptionStream(Key(), new MemoryStream(bytes, writable: false)))

@@ -49,6 +49,24 @@ public sealed class InventoryFileTests
         Assert.Equal([(after, added)], reports);
     }
 
+    [Fact]
+    public void Taking_the_last_of_an_equipped_good_unequips_it()
+    {
+        using var game = Boot();
+        Inventory.GiveItem(Template, 1);
+        Inventory.EquipVirtualGood(Template);
+        game.Step();
+        var heard = new List<string>();
+        Inventory.GoodBalanceChanged += (g, b, a) => heard.Add(g.ItemId + " " + b + " " + a);
+        Inventory.GoodUnequipped += g => heard.Add("unequipped " + g.ItemId);
+
+        Inventory.TakeItem(Template, 1);
+        game.Step();
+
+        Assert.False(Inventory.IsVirtualGoodEquipped(Template));
+        Assert.Equal([Template + " 0 -1", "unequipped " + Template], heard);
+    }
+
     [Theory]
     [InlineData("an id outside the catalogue", "door_open_01")]
     [InlineData("a good never given", Template)]
@@ -104,6 +122,7 @@ public sealed class InventoryFileTests
         { "garbage", Encoding.ASCII.GetBytes("this is not an inventory at all, just some text that is long enough") },
         { "too short for the vector", [1, 2, 3] },
         { "empty", [] },
+        { "larger than any inventory", new byte[(1 << 20) + 1] },
         { "a plain text record", Encoding.UTF8.GetBytes("{\"balances\":{\"currency_coins\":5}}") },
     };
 
