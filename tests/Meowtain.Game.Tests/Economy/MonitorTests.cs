@@ -325,6 +325,37 @@ public sealed class MonitorTests
     }
 
     [Fact]
+    public void The_character_monitor_follows_the_inventory_live_category_of_its_name()
+    {
+        using var game = BootUnconnected();
+        Inventory.Initialise(new TestCatalogue());
+        Assert.Same(LuxStore.CHARACTERS_CATEGORY, Main.Characters!.Category);
+        Inventory.GiveItem("cat_ginger", 1);
+        var heard = new Heard();
+        Main.Characters.Subscribe(heard.Category);
+        game.Connect();
+
+        Assert.Same(TestCatalogue.Characters, Main.Characters.Category);
+        Assert.Equal(["ALREADY_UNLOCKED cat_ginger"], heard.Notices);
+    }
+
+    [Fact]
+    public void A_draw_takes_through_the_store_and_is_heard_when_the_inventory_reports()
+    {
+        using var game = BootUnconnected();
+        Inventory.GiveItem(Coins, 9);
+        game.Connect();
+        var heard = new Heard();
+        Main.Coins!.Subscribe(heard.Dealer);
+        Main.Coins.Draw(5, "spend");
+        Assert.Equal(["OPENING_BALANCE 9"], heard.Notices);
+
+        game.Step();
+        Assert.Equal(["OPENING_BALANCE 9", "UPDATED_BALANCE 4"], heard.Notices);
+        Assert.Equal(4, Inventory.GetItemBalance(Coins));
+    }
+
+    [Fact]
     public void An_observer_subscribed_twice_is_told_twice_and_unsubscribing_takes_one_entry()
     {
         using var game = BootUnconnected();
