@@ -6,15 +6,14 @@ namespace Meowtain.Game.platform;
 
 /// <summary>
 /// Developer keys of the desktop build: F9 raises a test alert through the Android bridge,
-/// F10 steps the graphics quality tier (low, medium, high). F2 gives coins, F3 a locker key,
-/// F4 gives or takes back the no-adverts good.
+/// F10 steps the graphics quality tier (low, medium, high).
 /// </summary>
 public sealed class cDesktopDeveloperKeys : Component
 {
     public const Key TestAlertKey = Key.F9;
     public const Key QualityKey = Key.F10;
 
-    // Inventory keys: coins, a locker key, and the no-adverts good on and off.
+    // Inventory keys: F2 gives coins, F3 a locker key, F4 gives or takes back the no-adverts good.
     public const Key GiveCoinsKey = Key.F2;
     public const Key GiveLockerKeyKey = Key.F3;
     public const Key ToggleNoAdsKey = Key.F4;
