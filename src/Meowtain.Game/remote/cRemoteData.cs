@@ -142,7 +142,9 @@ public class cRemoteData : Component
     {
         m_DownloadStatus = eDownloadStatus.DOWNLOADING;
         var manager = Main.RemoteDataManager;
-        var request = manager.Web.Get(manager.WithCacheBreaker(GetDownloadPath()));
+        var url = GetDownloadPath();
+        Log.Info("Remote data " + m_CRCName + ": downloading " + url);
+        var request = manager.Web.Get(manager.WithCacheBreaker(url));
         while (!request.IsDone)
         {
             yield return null;
