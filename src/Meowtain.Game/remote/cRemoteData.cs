@@ -254,7 +254,7 @@ public class cRemoteData : Component
                     throw new InvalidDataException("the copy does not load");
                 }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or EndOfStreamException or FormatException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
             {
                 Log.Error("Error trying to load saved downloaded file " + m_SaveAsFileName + ": " + ex.Message);
                 SetCRCValue(string.Empty);
