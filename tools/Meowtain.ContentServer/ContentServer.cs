@@ -42,8 +42,19 @@ public enum ContentFault
     Empty,
 }
 
-/// <summary>One request the server answered, as it came in.</summary>
-public sealed record ContentRequest(string Method, string Path, string Query, int Status);
+/// <summary>One request the server took, as it came in, with the status it was answered with (0 until then, or for a dropped connection).</summary>
+public sealed class ContentRequest(string method, string path, string query)
+{
+    private int m_Status;
+
+    public string Method { get; } = method;
+
+    public string Path { get; } = path;
+
+    public string Query { get; } = query;
+
+    public int Status { get => Volatile.Read(ref m_Status); internal set => Volatile.Write(ref m_Status, value); }
+}
 
 /// <summary>
 /// A small content server for developers and tests: serves one folder over HTTPS on 127.0.0.1
@@ -173,31 +184,39 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private async Task HandleAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? string.Empty;
-        var status = 0;
+        var entry = new ContentRequest(context.Request.Method, path, context.Request.QueryString.Value ?? string.Empty);
+        m_Requests.Enqueue(entry);
         try
         {
-            status = await AnswerAsync(context, path).ConfigureAwait(false);
+            await AnswerAsync(context, path, entry).ConfigureAwait(false);
         }
         finally
         {
-            var entry = new ContentRequest(context.Request.Method, path, context.Request.QueryString.Value ?? string.Empty, status);
-            m_Requests.Enqueue(entry);
             Logged?.Invoke(entry);
         }
     }
 
-    private async Task<int> AnswerAsync(HttpContext context, string path)
+    private async Task AnswerAsync(HttpContext context, string path, ContentRequest entry)
     {
+        // The status is noted before any byte goes out, so a client that has its answer finds it logged.
+        void Status(int status)
+        {
+            context.Response.StatusCode = status;
+            entry.Status = status;
+        }
+
         if (!HttpMethods.IsGet(context.Request.Method))
         {
             context.Response.Headers.Allow = "GET";
-            return Status(context, StatusCodes.Status405MethodNotAllowed);
+            Status(StatusCodes.Status405MethodNotAllowed);
+            return;
         }
 
         var relative = Relative(path);
         if (relative is null)
         {
-            return Status(context, StatusCodes.Status404NotFound);
+            Status(StatusCodes.Status404NotFound);
+            return;
         }
 
         var fault = FaultOf(relative);
@@ -205,7 +224,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
             case ContentFault.Down:
                 context.Abort();
-                return 0;
+                return;
             case ContentFault.Slow:
                 try
                 {
@@ -215,43 +234,38 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 catch (OperationCanceledException)
                 {
                     context.Abort();
-                    return 0;
+                    return;
                 }
 
                 break;
             case ContentFault.NotFound:
-                return Status(context, StatusCodes.Status404NotFound);
+                Status(StatusCodes.Status404NotFound);
+                return;
             case ContentFault.ServerError:
-                return Status(context, StatusCodes.Status500InternalServerError);
+                Status(StatusCodes.Status500InternalServerError);
+                return;
         }
 
         var body = Body(relative);
         if (body is null)
         {
-            return Status(context, StatusCodes.Status404NotFound);
+            Status(StatusCodes.Status404NotFound);
+            return;
         }
 
-        context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = ContentType(relative);
         context.Response.Headers.CacheControl = "no-store";
+        context.Response.ContentLength = body.Length;
+        Status(StatusCodes.Status200OK);
         if (fault == ContentFault.Truncated)
         {
-            context.Response.ContentLength = body.Length;
             await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2)).ConfigureAwait(false);
             await context.Response.Body.FlushAsync().ConfigureAwait(false);
             context.Abort();
-            return StatusCodes.Status200OK;
+            return;
         }
 
-        context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body).ConfigureAwait(false);
-        return StatusCodes.Status200OK;
-    }
-
-    private static int Status(HttpContext context, int status)
-    {
-        context.Response.StatusCode = status;
-        return status;
     }
 
     /// <summary>The path below "/RQ/" with forward slashes, or null for anything outside it or unsafe.</summary>

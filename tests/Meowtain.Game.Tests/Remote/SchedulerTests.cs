@@ -135,4 +135,58 @@ public sealed class SchedulerTests(ContentServerFixture server) : IClassFixture<
         Assert.Equal(STATE_NONE, M.m_State);
         Assert.Equal(6, Fetches());
     }
+
+    [Fact]
+    public void Listeners_hear_each_set_by_name_late_ones_get_a_replay_and_an_unchanged_config_reports_twice_a_cycle()
+    {
+        var site = server.NewSite().WithSample();
+        site.Write("extra.xml", "<x/>");
+        using var game = new GameHost(options: site.Options()).Settle();
+
+        var heard = new List<string>();
+        void Listen(cRemoteData set, string name) => heard.Add(name + (set.m_bDataChanged ? "+" : "="));
+        RegisterComponent(Listen, cTweakablesManager.DataSetName);
+        Assert.Equal(["tweakables+"], heard);
+
+        // A name no set has is never replayed; nor is an index member without a set asked for.
+        var never = 0;
+        RegisterComponent((_, _) => never++, "extra");
+        Assert.Equal(0, never);
+        Assert.Equal(0, site.Count("extra.xml"));
+        never = int.MinValue;
+
+        heard.Clear();
+        game.Cycle(site);
+        Assert.Equal(["config=", "br_message=", "config=", "tweakables="], heard);
+
+        // A changed config reports once, before every other set.
+        heard.Clear();
+        site.Write("config.json", "{\"config\":{\"cdn\":[\"{root}/" + site.Id + "\"],\"misc\":{\"v\":0}}}");
+        game.Cycle(site);
+        Assert.Equal(["config+", "br_message=", "tweakables="], heard);
+
+        UnregisterComponent(Listen);
+        heard.Clear();
+        game.Cycle(site);
+        Assert.Empty(heard);
+    }
+
+    [Fact]
+    public void Root_changes_restart_the_cycle_which_asks_no_further_sets_and_keeps_counting_attempts()
+    {
+        var site = server.NewSite().WithSample();
+        var other = server.NewSite().WithSample(coins: 11);
+        using var game = new GameHost(options: site.Options()).Settle();
+
+        // The config moves the game to another site: this cycle stops after the config.
+        site.Write("config.json", "{\"config\":{\"cdn\":[\"{root}/" + other.Id + "\"]}}");
+        var before = site.Requests.Count;
+        game.Cycle(other);
+        Assert.Equal(["crc.json", "config.json"], site.Asked.Skip(before));
+        Assert.Equal(other.Root, M.GetDownloadRoot());
+        Assert.Equal(11, Main.TweakablesManager.m_nInitialCoins);
+
+        // The period's cycle reset the attempts; the restart did not.
+        Assert.Equal(2, M.m_CRCAttempts);
+    }
 }
