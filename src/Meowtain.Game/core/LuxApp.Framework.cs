@@ -152,7 +152,7 @@ public partial class LuxApp : Component
             return;
         }
 
-        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_SUGGEST_UPDATE_VERSION, "New Version", "A new version is available. Update now?", "Not Now", "OK");
+        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_SUGGEST_UPDATE_VERSION, UpdateTerm("System/UpdateTitle", "New Version"), UpdateTerm("System/UpdateMessage", "A new version is available. Update now?"), UpdateTerm("System/UpdateNotNow", "Not Now"), UpdateTerm("UI/General/OK", "OK"));
     }
 
     public void ShowVersionForceUpdate()
@@ -162,8 +162,12 @@ public partial class LuxApp : Component
             return;
         }
 
-        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_FORCE_UPDATE_VERSION, "New Version", "A new version is available. Update now?", "OK");
+        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_FORCE_UPDATE_VERSION, UpdateTerm("System/UpdateTitle", "New Version"), UpdateTerm("System/UpdateMessage", "A new version is available. Update now?"), UpdateTerm("UI/General/OK", "OK"));
     }
+
+    // The update prompts in the player's language; English until the texts are loaded.
+    private static string UpdateTerm(string term, string english) =>
+        ui.LocalizationManager.GetTranslation(term) is { Length: > 0 } text ? text : english;
 
     public bool IsShowingNativeMessage() => m_ShowingNativeMessage;
 
