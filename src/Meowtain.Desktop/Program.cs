@@ -82,7 +82,16 @@ public static class Program
         ContentServer.ContentServer? server = null;
         if (options.ContentServer is { } folder)
         {
-            server = ContentServer.ContentServer.Start(folder);
+            try
+            {
+                server = ContentServer.ContentServer.Start(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                stderr.WriteLine("Meowtain: the content server could not start: " + ex.Message);
+                return 3;
+            }
+
             // The server answers on its own threads, outside this game's log: its lines go straight out.
             server.Logged = r => stdout.WriteLine("content server: " + r.Status + " " + r.Method + " " + r.Path + r.Query);
             Log.Info("Content server: serving " + Log.Quote(server.Folder, 1000) + " at https://" + server.Root + "/");

@@ -98,6 +98,45 @@ public sealed class DataSetTests(ContentServerFixture server) : IClassFixture<Co
     }
 
     [Fact]
+    public void A_disk_copy_that_cannot_be_written_keeps_the_download_in_memory_and_no_checksum_so_the_next_cycle_fetches_it_again()
+    {
+        var site = server.NewSite().WithSample(coins: 7);
+        using var game = new GameHost(options: site.Options()).Settle();
+        var copy = Path.Combine(game.DataFolder, "brdl001.dat");
+        File.Delete(copy);
+        Directory.CreateDirectory(copy);
+
+        site.Write("tweakables.xml", Tweakables(9));
+        game.Cycle(site);
+        Assert.Equal(9, Main.TweakablesManager.m_nInitialCoins);
+        Assert.Equal(string.Empty, StoredChecksum(game));
+        Assert.Contains(game.Log.Messages, m => m.StartsWith("Error trying to save downloaded file brdl001.dat", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(game.DataFolder, ".brdl001.dat.*"));
+
+        var asked = site.Count("tweakables.xml");
+        Directory.Delete(copy);
+        game.Cycle(site);
+        Assert.Equal(asked + 1, site.Count("tweakables.xml"));
+        Assert.Equal(cRemoteData.ChecksumText(Tweakables(9)), StoredChecksum(game));
+        Assert.Contains("<initialCoins>9</initialCoins>", DiskCopy(game), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("<!DOCTYPE t [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><tweakables><initialCoins>&x;</initialCoins></tweakables>")]
+    [InlineData("<!DOCTYPE t [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\">]><tweakables>&b;</tweakables>")]
+    [InlineData("<tweakables><initialCoins>9</initialCoins>")]
+    public void Xml_with_a_document_type_or_cut_short_is_refused_and_the_held_document_stays(string xml)
+    {
+        using var game = new GameHost().BootToTitle();
+        var set = Main.RemoteDataManager.GetRemoteDataSetWithName(Tuning)!;
+        var held = set.m_DownloadedXml;
+        Assert.False(set.SetData(xml));
+        Assert.Same(held, set.m_DownloadedXml);
+        Assert.Equal("5", set.GetStringFromXml("tweakables/initialCoins", null, "none"));
+        Assert.Contains(game.Log.Messages, m => m.StartsWith("Remote data tweakables is not valid XML", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_restart_without_the_server_plays_on_the_values_the_last_session_kept()
     {
         var site = server.NewSite().WithSample(coins: 7, messageId: 4);
