@@ -203,8 +203,18 @@ public class cRemoteDataManager : Component
 
         SetupKminVminParams();
 
-        var saveNames = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var set in GameObject.GetComponents<cRemoteData>().Where(s => !added.Contains(s)).Concat(added))
+        RegisterDataSets(GameObject.GetComponents<cRemoteData>().Where(s => !added.Contains(s)).Concat(added));
+        InitialiseRemoteDataComponents();
+        m_CRCAttempts = 0;
+        m_LastForceTime = -1f;
+        StartCRCDownload();
+    }
+
+    /// <summary>Registers sets in order; one without a name, or whose name or save file is taken, is left out (logged).</summary>
+    public void RegisterDataSets(IEnumerable<cRemoteData> sets)
+    {
+        ArgumentNullException.ThrowIfNull(sets);
+        foreach (var set in sets)
         {
             if (set.m_CRCName.Length == 0)
             {
@@ -218,7 +228,7 @@ public class cRemoteDataManager : Component
                 continue;
             }
 
-            if (set.m_SaveAsFileName.Length > 0 && !saveNames.Add(set.m_SaveAsFileName))
+            if (set.m_SaveAsFileName.Length > 0 && m_Registered.Any(r => r.m_SaveAsFileName == set.m_SaveAsFileName))
             {
                 Log.Error("Remote Data Save Names must be unique. At least two occurances of " + set.m_SaveAsFileName + " have been found");
                 continue;
@@ -227,11 +237,6 @@ public class cRemoteDataManager : Component
             m_RemoteDataSources[set.m_CRCName] = set;
             m_Registered.Add(set);
         }
-
-        InitialiseRemoteDataComponents();
-        m_CRCAttempts = 0;
-        m_LastForceTime = -1f;
-        StartCRCDownload();
     }
 
     private cRemoteData AddSet(string name, cRemoteData.eFileType type, string saveName)

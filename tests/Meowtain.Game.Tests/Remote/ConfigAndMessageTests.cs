@@ -113,4 +113,27 @@ public sealed class ConfigAndMessageTests
         M.GetBrMessageContents(out var shownTitle, out _, out _);
         Assert.Equal((id, (int)state, title), (prefs.GetInt("crc_br_message_id_key", -1), prefs.GetInt("crc_br_message_state_key"), shownTitle));
     }
+
+    [Fact]
+    public void Sets_without_a_name_or_with_a_taken_name_or_save_file_are_left_out_with_an_error()
+    {
+        using var game = Offline();
+        M.RegisterDataSets(
+        [
+            new cRemoteData { m_CRCName = "" },
+            new cRemoteData { m_CRCName = cTweakablesManager.DataSetName, m_SaveAsFileName = "other.dat" },
+            new cRemoteData { m_CRCName = "adverts" },
+            new cRemoteData { m_CRCName = "xpro", m_SaveAsFileName = "xpro.dat" },
+        ]);
+        Assert.Null(M.GetRemoteDataSetWithName("adverts"));
+        Assert.NotNull(M.GetRemoteDataSetWithName("xpro"));
+        Assert.Equal(["tweakables", "config", "br_message", "xpro"], M.m_RemoteDataSources.Keys);
+        Assert.Equal(
+            [
+                "Remote Data Name can not be empty",
+                "Remote Data Names must be unique. At least two occurances of tweakables have been found",
+                "Remote Data Save Names must be unique. At least two occurances of brdl001.dat have been found",
+            ],
+            game.Log.Entries.Where(e => e.Level == Meowtain.Engine.Diagnostics.LogLevel.Error).Select(e => e.Message));
+    }
 }
