@@ -173,11 +173,14 @@ public class cRemoteData : Component
                 yield break;
             }
 
+            // The copy is on disk before its checksum is stored and saved: a crash between the two
+            // leaves an older checksum, which only makes the next cycle fetch the set again.
             var saved = SaveAsFile();
             DataHasChanged();
             if (saved)
             {
                 SetCRCValue(crc);
+                Host.Prefs.Save();
             }
         }
         finally
@@ -364,7 +367,6 @@ public class cRemoteData : Component
     {
         Log.Info("Setting CRC value to: " + value + " (" + m_CRCName + ")");
         Host.Prefs.SetString(PrefPrefix + m_CRCName, value);
-        Host.Prefs.Save();
     }
 
     public string GetJsonString() => m_DownloadedJson;

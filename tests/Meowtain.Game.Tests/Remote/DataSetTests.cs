@@ -80,7 +80,9 @@ public sealed class DataSetTests(ContentServerFixture server) : IClassFixture<Co
         Assert.Contains("<initialCoins>" + coins + "</initialCoins>", DiskCopy(game), StringComparison.Ordinal);
         if (stored)
         {
+            // Stored after the copy, and saved at once: a crash now keeps both.
             Assert.Equal(cRemoteData.ChecksumText(Tweakables(9)), StoredChecksum(game));
+            Assert.Contains("\"" + StoredChecksum(game) + "\"", File.ReadAllText(Path.Combine(game.DataFolder, "prefs.json")), StringComparison.Ordinal);
         }
 
         // The held document stays whole whatever came down.
