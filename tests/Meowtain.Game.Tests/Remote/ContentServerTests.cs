@@ -32,7 +32,7 @@ public sealed class ContentServerTests(ContentServerFixture server) : IClassFixt
         var site = server.NewSite();
         site.Write("a.json", "{}");
         site.Write(".hidden", "private");
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(server.Folder)!, "secret.txt"), "outside");
+        File.WriteAllText(Path.Combine(server.Outside, "secret.txt"), "outside");
         using var client = Client();
         using var request = new HttpRequestMessage(new HttpMethod(method), path.Replace("{site}", site.Id, StringComparison.Ordinal));
         using var response = await client.SendAsync(request);

@@ -12,7 +12,8 @@ public sealed class ContentServerFixture : IDisposable
 
     public ContentServerFixture()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "meowtain-sites", Guid.NewGuid().ToString("N"));
+        Outside = Path.Combine(Path.GetTempPath(), "meowtain-sites", Guid.NewGuid().ToString("N"));
+        Folder = Path.Combine(Outside, "site");
         Directory.CreateDirectory(Folder);
         Server = ContentServer.ContentServer.Start(Folder);
         Server.SlowDelay = TimeSpan.FromSeconds(30);
@@ -22,6 +23,9 @@ public sealed class ContentServerFixture : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>The folder that holds the served one (what must never be reached).</summary>
+    public string Outside { get; }
+
     /// <summary>A fresh site: its own root, holding the game's folder.</summary>
     public ContentSite NewSite() => new(this, "s" + Interlocked.Increment(ref m_NextSite));
 
@@ -30,7 +34,7 @@ public sealed class ContentServerFixture : IDisposable
         Server.Dispose();
         try
         {
-            Directory.Delete(Folder, recursive: true);
+            Directory.Delete(Outside, recursive: true);
         }
         catch (IOException)
         {
