@@ -17,6 +17,9 @@ public sealed class DesktopOptions
           --bot               a bot plays whole runs through the touch input (repeatable with --seed)
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
+          --content-server DIR  serve DIR over https on 127.0.0.1 for this session and download from it
+          --content-root ROOT   download from ROOT (host[:port]/path, no scheme) for this session
+          --content-ca FILE     trust the certificate in FILE (PEM) for the content roots, names still checked
           --help              show this text
         """;
 
@@ -41,6 +44,12 @@ public sealed class DesktopOptions
     public bool Bot { get; private set; }
 
     public string? ContactSheet { get; private set; }
+
+    public string? ContentServer { get; private set; }
+
+    public string? ContentRoot { get; private set; }
+
+    public string? ContentCa { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong, in one line.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -130,6 +139,21 @@ public sealed class DesktopOptions
                     case "--contact-sheet":
                         o.ContactSheet = NextImagePath();
                         break;
+                    case "--content-server":
+                        o.ContentServer = NextPath();
+                        break;
+                    case "--content-root":
+                        o.ContentRoot = Next();
+                        if (o.ContentRoot.Contains("://", StringComparison.Ordinal) || o.ContentRoot.EndsWith('/') || o.ContentRoot.Any(char.IsWhiteSpace)
+                            || !Uri.TryCreate("https://" + o.ContentRoot + "/", UriKind.Absolute, out _))
+                        {
+                            throw new FormatException("--content-root needs a host and path without scheme or trailing slash, like 127.0.0.1:5001/RQ, not " + Log.Quote(o.ContentRoot, 80));
+                        }
+
+                        break;
+                    case "--content-ca":
+                        o.ContentCa = NextPath();
+                        break;
                     case "--help" or "-h":
                         o.Help = true;
                         break;
@@ -163,6 +187,12 @@ public sealed class DesktopOptions
         if (o.Headless && (o.Screenshot is not null || o.ContactSheet is not null))
         {
             error = (o.Screenshot is not null ? "--screenshot" : "--contact-sheet") + " needs the window; --headless draws nothing";
+            return null;
+        }
+
+        if (o.ContentServer is not null && (o.ContentRoot is not null || o.ContentCa is not null))
+        {
+            error = "--content-server makes its own root and certificate; leave out --content-root and --content-ca";
             return null;
         }
 

@@ -51,6 +51,26 @@ public static class Program
             }
         }
 
+        System.Security.Cryptography.X509Certificates.X509Certificate2? trusted = null;
+        if (options.ContentCa is { } caFile)
+        {
+            try
+            {
+                trusted = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(Path.GetFullPath(caFile));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                stderr.WriteLine("Meowtain: the certificate " + Log.Quote(caFile, 1000) + " cannot be read: " + ex.Message);
+                return 3;
+            }
+        }
+
+        if (options.ContentServer is { } site && !Directory.Exists(site))
+        {
+            stderr.WriteLine("Meowtain: the content folder " + Log.Quote(site, 1000) + " does not exist.");
+            return 3;
+        }
+
         void Sink(LogEntry e)
         {
             var line = "[" + e.Frame + "] " + e.Level.ToString().ToUpperInvariant() + " " + e.Message;
@@ -59,10 +79,42 @@ public static class Program
 
         // The console gets this game's lines only (its threads included), never another game's in the same process.
         using var console = Log.BeginScope(false, Sink, keepEntries: false);
-        return Play(options, dataFolder, screenshot, stderr);
+        ContentServer.ContentServer? server = null;
+        if (options.ContentServer is { } folder)
+        {
+            try
+            {
+                server = ContentServer.ContentServer.Start(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                stderr.WriteLine("Meowtain: the content server could not start: " + ex.Message);
+                return 3;
+            }
+
+            // The server answers on its own threads, outside this game's log: its lines go straight out.
+            server.Logged = r => stdout.WriteLine("content server: " + r.Status + " " + r.Method + " " + r.Path + r.Query);
+            Log.Info("Content server: serving " + Log.Quote(server.Folder, 1000) + " at https://" + server.Root + "/");
+        }
+
+        try
+        {
+            var game = new GameOptions
+            {
+                Seed = options.Seed,
+                DeepLink = options.DeepLink,
+                ContentRoots = server is not null ? [server.Root] : options.ContentRoot is { } root ? [root] : null,
+                ContentCertificate = server?.Certificate ?? trusted,
+            };
+            return Play(options, game, dataFolder, screenshot, stderr);
+        }
+        finally
+        {
+            server?.Dispose();
+        }
     }
 
-    private static int Play(DesktopOptions options, string dataFolder, string? screenshot, TextWriter stderr)
+    private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr)
     {
         IBackend backend;
         if (options.Headless)
@@ -99,7 +151,7 @@ public static class Program
                 return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
             }
 
-            MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink });
+            MeowtainGame.Boot(host, game);
             Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend;
             Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount) : null;
             if (bot is not null && backend is RaylibBackend botWindow)

@@ -12,6 +12,15 @@ public sealed class GameOptions
 
     /// <summary>A deep link handed over on the command line ("meowtain://FreeGift").</summary>
     public string? DeepLink { get; init; }
+
+    /// <summary>Download roots for this session only (a developer's content server); null keeps the game's own.</summary>
+    public IReadOnlyList<string>? ContentRoots { get; init; }
+
+    /// <summary>One certificate trusted as a root for the content servers, besides the system's.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? ContentCertificate { get; init; }
+
+    /// <summary>How long one content request may take; null keeps the content settings' value.</summary>
+    public TimeSpan? ContentTimeout { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -30,6 +39,7 @@ public static class MeowtainGame
         options ??= new GameOptions();
         Main.ClassSetUp(host, options.Seed);
         cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
+        remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
         LoadFont(host);
         platform.PlatformSetup.Install(host);
         cLaunch.Register(host);

@@ -17,6 +17,9 @@ public static class Program
             bytes, bad JSON), boots the game headless over each for F frames and checks: no crash, the
             title is reached, an unreadable file is kept aside, no secret in the log. --keep copies the
             folders of failing cases to DIR. Exit code 0 when every case is sound, 1 otherwise.
+        meowtain-tools pack-remote CONTENT_DIR
+            Rewrites the packaged copies of the remote data sets (CONTENT_DIR/remote/EmbeddedRemoteData_*)
+            from the plain texts in CONTENT_DIR/remote/sources, encrypted with the app key.
         """;
 
     public static int Main(string[] args)
@@ -34,6 +37,7 @@ public static class Program
                 "check-saves" => SaveChecker.Run(args[1..]),
                 "fuzz" => Fuzzer.Run(args[1..]),
                 "make-template" when args.Length == 2 => MakeTemplate(args[1]),
+                "pack-remote" when args.Length == 2 => PackRemote(args[1]),
                 _ => Fail("unknown command " + args[0]),
             };
         }
@@ -46,6 +50,16 @@ public static class Program
     private static int MakeTemplate(string folder)
     {
         Console.WriteLine("template made in " + Fuzzer.MakeTemplate(1, Path.GetFullPath(folder)));
+        return 0;
+    }
+
+    private static int PackRemote(string contentFolder)
+    {
+        foreach (var file in Meowtain.Game.remote.cRemoteDataPackaging.Pack(Path.GetFullPath(contentFolder)))
+        {
+            Console.WriteLine("packed " + file);
+        }
+
         return 0;
     }
 

@@ -152,6 +152,7 @@ public static class cLaunch
 
         var remote = scene.Create("RemoteData");
         remote.AddComponent<cRemoteDataManager>();
+        remote.AddComponent<cRemoteData>().m_CRCName = cTweakablesManager.DataSetName;
         remote.AddComponent<cRemoteDataObjectManager>();
         remote.AddComponent<cCrossPromoVideoPlayer>();
 

@@ -152,7 +152,7 @@ public partial class LuxApp : Component
             return;
         }
 
-        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_SUGGEST_UPDATE_VERSION, "New Version", "A new version is available. Update now?", "Not Now", "OK");
+        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_SUGGEST_UPDATE_VERSION, UpdateTerm(ui.ScriptLocalization.System.UpdateTitle, "New Version"), UpdateTerm(ui.ScriptLocalization.System.UpdateMessage, "A new version is available. Update now?"), UpdateTerm(ui.ScriptLocalization.System.UpdateNotNow, "Not Now"), UpdateTerm(ui.ScriptLocalization.UI_General.OK, "OK"));
     }
 
     public void ShowVersionForceUpdate()
@@ -162,8 +162,11 @@ public partial class LuxApp : Component
             return;
         }
 
-        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_FORCE_UPDATE_VERSION, "New Version", "A new version is available. Update now?", "OK");
+        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_FORCE_UPDATE_VERSION, UpdateTerm(ui.ScriptLocalization.System.UpdateTitle, "New Version"), UpdateTerm(ui.ScriptLocalization.System.UpdateMessage, "A new version is available. Update now?"), UpdateTerm(ui.ScriptLocalization.UI_General.OK, "OK"));
     }
+
+    // The update prompts in the player's language; English until the texts are loaded.
+    private static string UpdateTerm(string translated, string english) => translated.Length > 0 ? translated : english;
 
     public bool IsShowingNativeMessage() => m_ShowingNativeMessage;
 

@@ -1,92 +1,524 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Xml;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Storage;
+using Meowtain.Game.core;
+using Meowtain.Game.core.save;
 
 namespace Meowtain.Game.remote;
 
-/// <summary>One named remote data set; an XML set holds its parsed document.</summary>
-public class cRemoteData
+/// <summary>
+/// One named remote data set: an XML document or a JSON text on the content servers, of which the
+/// game keeps a copy on disk (and, before any download, a packaged copy). Each cycle the scheduler
+/// hands it the checksum its index lists; the set downloads only when that differs from the one it
+/// holds and keeps the download only when the checksum matches.
+/// </summary>
+public class cRemoteData : Component
 {
+    public enum eFileType
+    {
+        XML = 0,
+        JSON = 1,
+        CRC = 2,
+    }
+
+    public enum eDownloadStatus
+    {
+        IDLE = 0,
+        DOWNLOADING = 1,
+    }
+
+    public const string PackagedFolder = "remote";
+    public const string PackagedPrefix = "EmbeddedRemoteData_";
+    public const string PrefPrefix = "m_Prefs_";
+
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
     {
         public readonly StringBuilder s_TweakableReport = new();
+        public bool m_bReportStarted;
     }
 
-    private static cPerGame PerGame => Meowtain.Game.core.Main.PerGame<cPerGame>();
+    private static cPerGame PerGame => Main.PerGame<cPerGame>();
 
-    /// <summary>The developer report of every tuning value read from any set.</summary>
+    public eDownloadStatus m_DownloadStatus = eDownloadStatus.IDLE;
+    public string m_CRCName = string.Empty;
+    public eFileType m_FileType = eFileType.XML;
+    public string m_CRCFileExtension = ".xml";
+    public bool m_SaveDownloadedFile = true;
+    public string m_SaveAsFileName = "brdl001.dat";
+    public XmlDocument? m_DownloadedXml;
+    public string m_DownloadedJson = string.Empty;
+    public string m_ExpectedCRCValue = string.Empty;
+    public bool m_HaveProcessedData;
+    public bool m_bDataChanged;
+
+    /// <summary>The developer dump of every tuning value read through the logging readers.</summary>
     public static StringBuilder s_TweakableReport => PerGame.s_TweakableReport;
 
-    public cRemoteData(string crcName, XmlDocument? document = null)
-    {
-        m_CrcName = crcName;
-        m_XmlDocument = document;
-    }
-
-    public string m_CrcName { get; }
-
-    public XmlDocument? m_XmlDocument { get; set; }
-
-    public bool m_bProcessed { get; set; }
-
-    public bool IsXmlSet => m_XmlDocument is not null;
-
-    /// <summary>An XML data set from its text; text that is not XML gives a set without a document.</summary>
+    /// <summary>A free-standing XML set holding <paramref name="xml"/> (for readers and tests); text that is not XML gives an empty document.</summary>
     public static cRemoteData FromXml(string crcName, string xml)
     {
-        var doc = new XmlDocument { XmlResolver = null };
+        var set = new cRemoteData { m_CRCName = crcName, m_FileType = eFileType.XML, m_SaveDownloadedFile = false };
+        if (TryParseXml(xml, out var doc, out var error))
+        {
+            set.m_DownloadedXml = doc;
+        }
+        else
+        {
+            Log.Error("Remote data set " + crcName + " is not valid XML: " + error);
+            set.m_DownloadedXml = new XmlDocument { XmlResolver = null };
+        }
+
+        return set;
+    }
+
+    public bool IsDownloading() => m_DownloadStatus == eDownloadStatus.DOWNLOADING;
+
+    public virtual void Init()
+    {
+        m_HaveProcessedData = false;
+        switch (m_FileType)
+        {
+            case eFileType.XML:
+                m_CRCFileExtension = ".xml";
+                m_DownloadedXml ??= new XmlDocument { XmlResolver = null };
+                break;
+            case eFileType.JSON:
+                m_CRCFileExtension = ".json";
+                break;
+            default:
+                m_CRCFileExtension = ".crc";
+                break;
+        }
+
+        LoadSavedFile();
+    }
+
+    public virtual void DataHasChanged()
+    {
+        m_DownloadStatus = eDownloadStatus.IDLE;
+        m_bDataChanged = true;
+        NotifyRemoteDataProcessed();
+    }
+
+    public virtual void DataHasNotChanged()
+    {
+        m_DownloadStatus = eDownloadStatus.IDLE;
+        m_bDataChanged = false;
+        NotifyRemoteDataProcessed();
+    }
+
+    /// <summary>Reported like an unchanged set: listeners cannot tell the two apart.</summary>
+    public virtual void RemoteDataFailed() => DataHasNotChanged();
+
+    public void NotifyRemoteDataProcessed()
+    {
+        m_DownloadStatus = eDownloadStatus.IDLE;
+        Main.RemoteDataManager.NotifyRemoteDataProcessed(this, m_CRCName);
+        m_HaveProcessedData = true;
+    }
+
+    /// <summary>Unchanged (reported at once, false) or a download started (true, already downloading).</summary>
+    public bool RequestDownload(string expectedCRC)
+    {
+        if (expectedCRC == GetSavedCRCValue())
+        {
+            DataHasNotChanged();
+            return false;
+        }
+
+        m_ExpectedCRCValue = expectedCRC;
+        StartRoutine(DoDownload());
+        return true;
+    }
+
+    public IEnumerator DoDownload()
+    {
+        m_DownloadStatus = eDownloadStatus.DOWNLOADING;
+        var manager = Main.RemoteDataManager;
+        var url = GetDownloadPath();
+        Log.Info("Remote data " + m_CRCName + ": downloading " + url);
+        var request = manager.Web.Get(manager.WithCacheBreaker(url));
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+
         try
         {
-            using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-            doc.Load(reader);
-            return new cRemoteData(crcName, doc);
+            if (!request.Succeeded)
+            {
+                Log.Warning("Remote data " + m_CRCName + ": download failed: " + request.Error);
+                RemoteDataFailed();
+                yield break;
+            }
+
+            var text = request.Text;
+            var crc = ChecksumText(text);
+            if (crc != m_ExpectedCRCValue)
+            {
+                Log.Warning("Remote data " + m_CRCName + ": the download's checksum " + crc + " is not the listed " + m_ExpectedCRCValue + "; not kept");
+                RemoteDataFailed();
+                yield break;
+            }
+
+            if (!SetData(text))
+            {
+                yield break;
+            }
+
+            // The copy is on disk before its checksum is stored and saved: a crash between the two
+            // leaves an older checksum, which only makes the next cycle fetch the set again.
+            var saved = SaveAsFile();
+            DataHasChanged();
+            if (saved)
+            {
+                SetCRCValue(crc);
+                Host.Prefs.Save();
+            }
+        }
+        finally
+        {
+            m_DownloadStatus = eDownloadStatus.IDLE;
+        }
+    }
+
+    /// <summary>
+    /// Takes a text as the set's content. Downloaded XML is parsed aside and replaces the document
+    /// only when it parses, so a broken download never empties what the set holds.
+    /// </summary>
+    public bool SetData(string dataText)
+    {
+        ArgumentNullException.ThrowIfNull(dataText);
+        if (m_FileType != eFileType.XML)
+        {
+            m_DownloadedJson = dataText;
+            return true;
+        }
+
+        if (!TryParseXml(dataText, out var doc, out var error))
+        {
+            Log.Error("Remote data " + m_CRCName + " is not valid XML, the held document stays: " + error);
+            return false;
+        }
+
+        m_DownloadedXml = doc;
+        return true;
+    }
+
+    /// <summary>Writes the disk copy atomically; false when it could not be written.</summary>
+    public bool SaveAsFile()
+    {
+        if (!m_SaveDownloadedFile || m_SaveAsFileName.Length == 0)
+        {
+            return true;
+        }
+
+        var text = m_FileType == eFileType.XML ? m_DownloadedXml?.OuterXml : m_DownloadedJson;
+        if (text is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllBytes(GetFileName(), Encode(text));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("Error trying to save downloaded file " + m_SaveAsFileName + ": " + ex.Message);
+            SetCRCValue(string.Empty);
+            return false;
+        }
+    }
+
+    public void LoadSavedFile()
+    {
+        if (!m_SaveDownloadedFile || m_SaveAsFileName.Length == 0)
+        {
+            return;
+        }
+
+        var path = GetFileName();
+        if (File.Exists(path))
+        {
+            try
+            {
+                var text = Decode(File.ReadAllBytes(path));
+                if (text.Length > 0 && !SetData(text))
+                {
+                    throw new InvalidDataException("the copy does not load");
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
+            {
+                Log.Error("Error trying to load saved downloaded file " + m_SaveAsFileName + ": " + ex.Message);
+                SetCRCValue(string.Empty);
+            }
+
+            return;
+        }
+
+        var packaged = ReadPackaged();
+        if (packaged.Length == 0 || !SetData(packaged))
+        {
+            SetCRCValue(string.Empty);
+            return;
+        }
+
+        SetCRCValue(ChecksumText(packaged));
+    }
+
+    /// <summary>The packaged copy's text; "" when there is none or it cannot be read (logged).</summary>
+    private string ReadPackaged()
+    {
+        var relative = PackagedFolder + "/" + PackagedPrefix + m_SaveAsFileName;
+        try
+        {
+            if (!Host.Content.Exists(relative))
+            {
+                return string.Empty;
+            }
+
+            return DecryptPackaged(Host.Content.ReadAllBytes(relative));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException or InvalidDataException or DecoderFallbackException)
+        {
+            Log.Error("The packaged copy of remote data " + m_CRCName + " cannot be read; the set starts empty: " + ex.Message);
+            return string.Empty;
+        }
+    }
+
+    /// <summary>Decrypts a packaged copy with the app key; the plain text is strict UTF-8.</summary>
+    public static string DecryptPackaged(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0)
+        {
+            return string.Empty;
+        }
+
+        var key = Convert.FromBase64String(LuxApp.GetUniqueGameID());
+        using var plain = new MemoryStream();
+        using (var dec = StreamEncryption.CreateDecryptionStream(key, new MemoryStream(bytes, writable: false)))
+        {
+            dec.CopyTo(plain);
+        }
+
+        return new UTF8Encoding(false, true).GetString(plain.ToArray());
+    }
+
+    /// <summary>Encrypts a text as a packaged copy (the developer command that makes them).</summary>
+    public static byte[] EncryptPackaged(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var key = Convert.FromBase64String(LuxApp.GetUniqueGameID());
+        using var output = new MemoryStream();
+        using (var enc = StreamEncryption.CreateEncryptionStream(key, output))
+        {
+            enc.Write(Encoding.UTF8.GetBytes(text));
+        }
+
+        return output.ToArray();
+    }
+
+    /// <summary>The disk format: one string with a 7-bit-grouped length, as BinaryWriter writes it.</summary>
+    public static byte[] Encode(string text)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true))
+        {
+            writer.Write(text);
+        }
+
+        return stream.ToArray();
+    }
+
+    public static string Decode(byte[] bytes)
+    {
+        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), new UTF8Encoding(false, true));
+        var text = reader.ReadString();
+        if (reader.BaseStream.Position != reader.BaseStream.Length)
+        {
+            throw new InvalidDataException("trailing bytes after the text");
+        }
+
+        return text;
+    }
+
+    public string GetFileName() => Path.Combine(Host.DataFolder ?? Path.GetTempPath(), m_SaveAsFileName);
+
+    public string GetDownloadPath()
+    {
+        var path = Main.RemoteDataManager.GetComponentPath() + m_CRCName;
+        return m_FileType == eFileType.CRC ? path + "/" + m_CRCName + m_CRCFileExtension : path + m_CRCFileExtension;
+    }
+
+    public string GetSavedCRCValue() => Host.Prefs.GetString(PrefPrefix + m_CRCName, string.Empty);
+
+    public void SetCRCValue(string value)
+    {
+        Log.Info("Setting CRC value to: " + value + " (" + m_CRCName + ")");
+        Host.Prefs.SetString(PrefPrefix + m_CRCName, value);
+    }
+
+    public string GetJsonString() => m_DownloadedJson;
+
+    public Dictionary<string, JsonNode?>? ParseJsonString()
+    {
+        if (m_FileType == eFileType.XML || m_DownloadedJson.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonNode.Parse(m_DownloadedJson) is JsonObject o ? o.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal) : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The checksum text: CRC-32 of the UTF-8 bytes, as a signed 32-bit decimal.</summary>
+    public static string ChecksumText(string text) =>
+        unchecked((int)new Crc32().ComputeChecksum(Encoding.UTF8.GetBytes(text))).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Reads XML without DTDs and without resolving anything outside the text.</summary>
+    public static bool TryParseXml(string text, out XmlDocument document, out string error)
+    {
+        document = new XmlDocument { XmlResolver = null };
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            document.Load(reader);
+            error = string.Empty;
+            return true;
         }
         catch (XmlException ex)
         {
-            Meowtain.Engine.Diagnostics.Log.Error("Remote data set " + crcName + " is not valid XML: " + ex.Message);
-            return new cRemoteData(crcName);
+            document = new XmlDocument { XmlResolver = null };
+            error = ex.Message;
+            return false;
         }
     }
 
     public XmlNode? GetNodeFromXML(string nodeName, XmlNode? passedNode)
     {
-        if (m_XmlDocument is null)
+        if (m_FileType != eFileType.XML || (passedNode ?? m_DownloadedXml) is not { } under)
         {
             return null;
         }
 
-        return (passedNode ?? m_XmlDocument) switch
+        try
         {
-            XmlDocument d => d.GetElementsByTagName(nodeName).Item(0),
-            XmlElement e => e.GetElementsByTagName(nodeName).Item(0),
-            _ => null,
-        };
+            return under.SelectSingleNode(nodeName);
+        }
+        catch (System.Xml.XPath.XPathException)
+        {
+            return null;
+        }
     }
 
-    public int GetIntFromXml(string nodeName, XmlNode? passedNode, int defaultValue)
+    private bool HasSource(XmlNode? passedNode) => m_FileType == eFileType.XML && (passedNode ?? m_DownloadedXml) is not null;
+
+    public string GetStringFromXml(string nodeName, XmlNode? passedNode, string defaultValue) =>
+        HasSource(passedNode) && GetNodeFromXML(nodeName, passedNode) is { } node ? node.InnerText : defaultValue;
+
+    public string GetStringFromXmlAttribute(string attributeName, XmlNode? passedNode, string defaultValue) =>
+        HasSource(passedNode) && (passedNode ?? m_DownloadedXml) is XmlElement e && e.GetAttributeNode(attributeName) is { } a ? a.Value : defaultValue;
+
+    public int GetIntFromXmlAttribute(string attributeName, XmlNode? passedNode, int defaultValue) =>
+        HasSource(passedNode) && (passedNode ?? m_DownloadedXml) is XmlElement e && e.GetAttributeNode(attributeName) is { } a
+            ? (int.TryParse(a.Value, NumberStyles.Integer, CultureInfo.CurrentCulture, out var v) ? v : 0)
+            : defaultValue;
+
+    public float GetFloatFromXmlAttribute(string attributeName, XmlNode? passedNode, float defaultValue) =>
+        HasSource(passedNode) && (passedNode ?? m_DownloadedXml) is XmlElement e && e.GetAttributeNode(attributeName) is { } a
+            ? ParseFloat(a.Value)
+            : defaultValue;
+
+    public int GetIntFromXml(string nodeName, XmlNode? passedNode, int defaultValue) =>
+        Logged(nodeName, passedNode, defaultValue, "\tNew Value:", t => int.TryParse(t, NumberStyles.Integer, CultureInfo.CurrentCulture, out var v) ? v : 0, v => v.ToString(CultureInfo.CurrentCulture));
+
+    public float GetFloatFromXml(string nodeName, XmlNode? passedNode, float defaultValue) =>
+        Logged(nodeName, passedNode, defaultValue, "\tNew Value: ", ParseFloat, v => v.ToString(CultureInfo.CurrentCulture));
+
+    public bool GetBoolFromXml(string nodeName, XmlNode? passedNode, bool defaultValue) =>
+        Logged(nodeName, passedNode, defaultValue, "\tNew Value: ", t => bool.TryParse(t.Trim(), out var v) && v, v => v ? "True" : "False");
+
+    private static float ParseFloat(string text) =>
+        float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var v) && float.IsFinite(v) ? v : 0f;
+
+    private T Logged<T>(string nodeName, XmlNode? passedNode, T defaultValue, string label, Func<string, T> parse, Func<T, string> show)
     {
-        var value = defaultValue;
-        if (m_XmlDocument is not null && GetNodeFromXML(nodeName, passedNode) is { } node)
+        var report = s_TweakableReport;
+        PerGame.m_bReportStarted = true;
+        report.Append("Default: ").Append(show(defaultValue)).Append(label);
+        if (!HasSource(passedNode))
         {
-            value = int.TryParse(node.InnerText, NumberStyles.Integer, CultureInfo.CurrentCulture, out var parsed) ? parsed : 0;
+            return defaultValue;
         }
 
-        s_TweakableReport.Append(nodeName).Append(" = ").Append(value.ToString(CultureInfo.CurrentCulture)).Append('\n');
-        return value;
-    }
-
-    public float GetFloatFromXml(string nodeName, XmlNode? passedNode, float defaultValue)
-    {
-        var value = defaultValue;
-        if (m_XmlDocument is not null && GetNodeFromXML(nodeName, passedNode) is { } node)
+        if (GetNodeFromXML(nodeName, passedNode) is { } node)
         {
-            value = float.TryParse(node.InnerText, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var parsed) && float.IsFinite(parsed) ? parsed : 0f;
+            var value = parse(node.InnerText);
+            report.Append(' ').Append(show(value)).Append("\t- ").Append(nodeName).Append('\n');
+            return value;
         }
 
-        s_TweakableReport.Append(nodeName).Append(" = ").Append(value.ToString(CultureInfo.CurrentCulture)).Append('\n');
-        return value;
+        report.Append("\t- ").Append(nodeName).Append('\n');
+        return defaultValue;
     }
 
-    public static void AddTweakableHeader(string header) => s_TweakableReport.Append(header).Append('\n');
+    public static void AddTweakableHeader(string header)
+    {
+        PerGame.m_bReportStarted = true;
+        if (header == "-----Tweakable Values-----")
+        {
+            s_TweakableReport.Append('\t').Append(header).Append('\n');
+        }
+        else
+        {
+            s_TweakableReport.Append('\n').Append(header).Append('\n');
+        }
+    }
+}
+
+/// <summary>The packaged copies of the remote data sets, made from the plain texts beside them.</summary>
+public static class cRemoteDataPackaging
+{
+    public const string SourcesFolder = "remote/sources";
+
+    /// <summary>Each plain source ("brdl001.dat.xml") with the packaged file it makes ("remote/EmbeddedRemoteData_brdl001.dat").</summary>
+    public static IEnumerable<(string Source, string Packaged)> Pairs(string contentFolder)
+    {
+        var folder = Path.Combine(contentFolder, SourcesFolder);
+        foreach (var source in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            var saveName = Path.GetFileNameWithoutExtension(source);
+            yield return (source, Path.Combine(contentFolder, cRemoteData.PackagedFolder, cRemoteData.PackagedPrefix + saveName));
+        }
+    }
+
+    /// <summary>Rewrites every packaged copy from its source; returns the files written.</summary>
+    public static List<string> Pack(string contentFolder)
+    {
+        var written = new List<string>();
+        foreach (var (source, packaged) in Pairs(contentFolder))
+        {
+            AtomicFile.WriteAllBytes(packaged, cRemoteData.EncryptPackaged(File.ReadAllText(source, Encoding.UTF8)));
+            written.Add(packaged);
+        }
+
+        return written;
+    }
 }

@@ -27,6 +27,12 @@ public static class ScriptLocalization
         public static string SYS_SHARE_OTHER => LocalizationManager.GetTranslation("System/SYS_SHARE_OTHER");
 
         public static string SYS_SHARE_TEXT => LocalizationManager.GetTranslation("System/SYS_SHARE_TEXT");
+
+        public static string UpdateTitle => LocalizationManager.GetTranslation("System/UpdateTitle");
+
+        public static string UpdateMessage => LocalizationManager.GetTranslation("System/UpdateMessage");
+
+        public static string UpdateNotNow => LocalizationManager.GetTranslation("System/UpdateNotNow");
     }
 
     public static class UI_ContinueScreen

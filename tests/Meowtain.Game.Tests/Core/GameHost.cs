@@ -13,11 +13,16 @@ namespace Meowtain.Game.Tests.Core;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    private readonly bool m_OwnsDataFolder;
     private bool m_Disposed;
 
-    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true)
+    /// <param name="options">The game's options (the seed is this host's); null for the defaults.</param>
+    /// <param name="contentFolder">Packaged content of the caller's (damaged copies); null for the game's own.</param>
+    /// <param name="dataFolder">A data folder the caller keeps (a restart in the same folder); null for a fresh one removed at the end.</param>
+    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true, GameOptions? options = null, string? dataFolder = null, string? contentFolder = null)
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
+        m_OwnsDataFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Clock = new FakeClock(startUtc ?? new DateTime(2026, 3, 14, 9, 26, 53, DateTimeKind.Utc));
         Backend = new HeadlessBackend();
         Log = Meowtain.Engine.Diagnostics.Log.BeginScope(throwOnException: true);
@@ -26,9 +31,11 @@ public sealed class GameHost : IDisposable
             DataFolder = DataFolder,
             Clock = Clock,
             Seed = seed,
-            Content = new ContentFiles(Path.Combine(AppContext.BaseDirectory, "content")),
+            Content = new ContentFiles(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content")),
         });
-        Options = new GameOptions { Seed = seed, DeepLink = deepLink };
+        Options = options is null
+            ? new GameOptions { Seed = seed, DeepLink = deepLink }
+            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout };
         if (boot)
         {
             Boot();
@@ -120,7 +127,10 @@ public sealed class GameHost : IDisposable
             Log.Dispose();
             try
             {
-                Directory.Delete(DataFolder, recursive: true);
+                if (m_OwnsDataFolder)
+                {
+                    Directory.Delete(DataFolder, recursive: true);
+                }
             }
             catch (IOException)
             {

@@ -15,7 +15,7 @@ public sealed class TweakablesTests
     }
 
     private static cRemoteData Set(string body, string name = "tweakables") =>
-        cRemoteData.FromXml(name, "<root><tweakables>" + body + "</tweakables></root>");
+        cRemoteData.FromXml(name, "<tweakables>" + body + "</tweakables>");
 
     [Fact]
     public void Defaults_AreTheTableValues()
@@ -68,9 +68,11 @@ public sealed class TweakablesTests
     {
         using var game = new GameHost().BootToTitle();
         var t = Main.TweakablesManager;
+        var listener = new Listener(t);
+        listener.RegisterForTweakablesUpdate();
         t.onRemoteDataProcessed(Set("<numberOfRunsBeforeFirstInterstitial>2</numberOfRunsBeforeFirstInterstitial>", "config"), "config");
         Assert.Equal(8, t.m_nNumberOfRunsBeforeFirstInterstitial);
-        Assert.False(t.HasRemoteDataBeenProcessed);
+        Assert.Equal([8], listener.Seen);
 
         Main.RemoteDataManager.ProcessDataSet(Set("<numberOfRunsBeforeFirstInterstitial>3</numberOfRunsBeforeFirstInterstitial>"));
         Assert.Equal(3, t.m_nNumberOfRunsBeforeFirstInterstitial);

@@ -180,7 +180,7 @@ public sealed class StoreManagerTests
         Assert.Equal(hats, Inventory.GetItemBalance("hat"));
         Assert.Equal(hats == 1 ? ["started hat", "currency " + coinsAfter, "good hat 1", "bought hat"] : ["started hat"], events);
         Assert.Equal(hats == 1 ? coinsAfter : coins, Main.Coins!.BalanceToReport);
-        Assert.DoesNotContain(game.Log.Entries, e => e.Level >= Meowtain.Engine.Diagnostics.LogLevel.Warning);
+        Assert.DoesNotContain(game.Log.Entries, e => e.Level >= Meowtain.Engine.Diagnostics.LogLevel.Warning && !e.Message.StartsWith("Remote data:", StringComparison.Ordinal));
     }
 
     [Theory]
