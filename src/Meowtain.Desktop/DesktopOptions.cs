@@ -17,6 +17,7 @@ public sealed class DesktopOptions
           --bot               a bot plays whole runs through the touch input (repeatable with --seed)
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
+          --dev               developer mode: the developer keys, the debug menu and its tools
           --help              show this text
         """;
 
@@ -39,6 +40,9 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
 
     public bool Bot { get; private set; }
+
+    /// <summary>Developer mode (the developer keys, pages and tools).</summary>
+    public bool Developer { get; private set; }
 
     public string? ContactSheet { get; private set; }
 
@@ -126,6 +130,9 @@ public sealed class DesktopOptions
                         break;
                     case "--bot":
                         o.Bot = true;
+                        break;
+                    case "--dev":
+                        o.Developer = true;
                         break;
                     case "--contact-sheet":
                         o.ContactSheet = NextImagePath();

@@ -99,8 +99,8 @@ public static class Program
                 return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
             }
 
-            MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink });
-            Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend;
+            MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink, DeveloperMode = options.Developer });
+            Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
             Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount) : null;
             if (bot is not null && backend is RaylibBackend botWindow)
             {

@@ -5,7 +5,7 @@ using Meowtain.Game.core;
 namespace Meowtain.Game.platform;
 
 /// <summary>
-/// Developer keys of the desktop build: F9 raises a test alert through the Android bridge,
+/// Developer keys of the desktop build, in developer mode only: F9 raises a test alert through the Android bridge,
 /// F10 steps the graphics quality tier (low, medium, high).
 /// </summary>
 public sealed class cDesktopDeveloperKeys : Component
@@ -15,6 +15,11 @@ public sealed class cDesktopDeveloperKeys : Component
 
     protected override void Update()
     {
+        if (!devtools.cDeveloperMode.Enabled)
+        {
+            return;
+        }
+
         if (Input.GetKeyDown(TestAlertKey))
         {
             const string Text = "This is a test alert raised from the developer key F9. Its answer arrives on the next frame.";
