@@ -123,6 +123,8 @@ public class cDebugConsoleManager : Component
             m_Collector = e => HandleLog(e.Message, string.Empty, e.Level);
             host.FrameStarted += CollectLines;
         }
+
+        cDeveloperKeys.Install(GameObject);
     }
 
     protected override void OnDestroy()

@@ -15,7 +15,7 @@ public sealed class GameHost : IDisposable
 {
     private bool m_Disposed;
 
-    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true)
+    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true, bool developer = false)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Clock = new FakeClock(startUtc ?? new DateTime(2026, 3, 14, 9, 26, 53, DateTimeKind.Utc));
@@ -28,7 +28,7 @@ public sealed class GameHost : IDisposable
             Seed = seed,
             Content = new ContentFiles(Path.Combine(AppContext.BaseDirectory, "content")),
         });
-        Options = new GameOptions { Seed = seed, DeepLink = deepLink };
+        Options = new GameOptions { Seed = seed, DeepLink = deepLink, DeveloperMode = developer };
         if (boot)
         {
             Boot();
