@@ -66,6 +66,12 @@ public static class cDevPageLayouts
         under.RaycastTarget = false;
         var faceRect = UIFactory.CreateStretched(holder.GameObject, "Face");
         var image = faceRect.AddImage(face, size.Y * 0.3f);
+        if (look == eButtonLook.CHOICE)
+        {
+            image.OutlineWidth = 5f;
+            image.OutlineColor = Outline;
+        }
+
         var button = faceRect.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = image;
         button.DisabledColor = Color.White;
@@ -121,7 +127,7 @@ public static class cDevPageLayouts
         root.AddComponent<remote.cCrossPromoDebugScreen>();
         var screen = root.GetComponent<cDebugMenuScreen>()!;
         var panel = TitledPanel(content, "UI/Pages/DebugMenu", eButton.SHOW_DEBUG_MENU);
-        Label(panel, "ToolsHeader", "UI/Debug/Tools", 46f, Navy, new Vector2(0f, 620f), new Vector2(900f, 70f));
+        Label(panel, "ToolsHeader", "UI/Debug/Tools", 46f, Navy, new Vector2(0f, 640f), new Vector2(900f, 70f));
         var tools = new (string Name, string Term, Action Run)[]
         {
             ("Console", "UI/Pages/DebugConsole", () => cButton.RunCommand(eButton.SHOW_DEBUG_CONSOLE, "Console")),
@@ -133,27 +139,27 @@ public static class cDevPageLayouts
         for (var i = 0; i < tools.Length; i++)
         {
             var x = (i % 2 == 0 ? -230f : 230f) + (i == tools.Length - 1 && tools.Length % 2 == 1 ? 230f : 0f);
-            var y = 510f - ((i / 2) * 120f);
+            var y = 540f - ((i / 2) * 120f);
             ActionButton(panel, tools[i].Name, tools[i].Term, new Vector2(420f, 96f), new Vector2(x, y), tools[i].Run, eButtonLook.CHOICE);
         }
 
         // The categories list and, in its place, one category's rows.
-        var categories = UIFactory.CreateElement(panel, "Categories", Centre, new Vector2(900f, 1000f), new Vector2(0f, -220f)).GameObject;
-        Label(categories, "Header", "UI/Debug/Categories", 46f, Navy, new Vector2(0f, 460f), new Vector2(900f, 70f));
-        var categoryView = UIFactory.CreateScrollView(UIFactory.CreateElement(categories, "List", Centre, new Vector2(900f, 880f), new Vector2(0f, -40f)).GameObject, "Scroll", 0f);
+        var categories = UIFactory.CreateElement(panel, "Categories", Centre, new Vector2(900f, 870f), new Vector2(0f, -225f)).GameObject;
+        Label(categories, "Header", "UI/Debug/Categories", 46f, Navy, new Vector2(0f, 400f), new Vector2(900f, 70f));
+        var categoryView = UIFactory.CreateScrollView(UIFactory.CreateElement(categories, "List", Centre, new Vector2(900f, 800f), new Vector2(0f, -35f)).GameObject, "Scroll", 0f);
         screen.m_CategoriesPanel = categories;
         screen.m_CategoryList = categoryView;
 
-        var panelOfOne = UIFactory.CreateElement(panel, "Category", Centre, new Vector2(900f, 1000f), new Vector2(0f, -220f)).GameObject;
-        var header = UIFactory.CreateElement(panelOfOne, "Header", Centre, new Vector2(560f, 80f), new Vector2(130f, 460f));
+        var panelOfOne = UIFactory.CreateElement(panel, "Category", Centre, new Vector2(900f, 870f), new Vector2(0f, -225f)).GameObject;
+        var header = UIFactory.CreateElement(panelOfOne, "Header", Centre, new Vector2(560f, 80f), new Vector2(130f, 400f));
         screen.m_CategoryTitle = header.AddLabel(string.Empty, 48f, Navy, HorizontalAlignment.Left);
         screen.m_CategoryTitle.RichText = false;
         screen.m_CategoryTitle.WordWrap = false;
-        var back = ActionButton(panelOfOne, "Back", "UI/General/Back", new Vector2(240f, 84f), new Vector2(-320f, 460f), () => { }, eButtonLook.PRIMARY);
+        var back = ActionButton(panelOfOne, "Back", "UI/General/Back", new Vector2(240f, 84f), new Vector2(-320f, 400f), () => { }, eButtonLook.PRIMARY);
         var backer = back.GameObject.AddComponent<cDebugCategoryBack>();
         backer.m_CategoriesPanel = categories;
         backer.m_CategoryPanel = panelOfOne;
-        var rowsView = UIFactory.CreateScrollView(UIFactory.CreateElement(panelOfOne, "Rows", Centre, new Vector2(900f, 880f), new Vector2(0f, -40f)).GameObject, "Scroll", 0f);
+        var rowsView = UIFactory.CreateScrollView(UIFactory.CreateElement(panelOfOne, "Rows", Centre, new Vector2(900f, 800f), new Vector2(0f, -35f)).GameObject, "Scroll", 0f);
         screen.m_CategoryPanel = panelOfOne;
         screen.m_CategoryRows = rowsView;
         panelOfOne.SetActive(false);
@@ -178,7 +184,7 @@ public static class cDevPageLayouts
         };
         for (var i = 0; i < buttons.Length; i++)
         {
-            ActionButton(panel, buttons[i].Name, buttons[i].Term, new Vector2(176f, 80f), new Vector2(-380f + (i * 190f), -630f), buttons[i].Run);
+            ActionButton(panel, buttons[i].Name, buttons[i].Term, new Vector2(176f, 80f), new Vector2(-380f + (i * 190f), -612f), buttons[i].Run);
         }
 
         var notice = UIFactory.CreateElement(panel, "Disabled", Centre, new Vector2(860f, 200f), new Vector2(0f, 40f));
@@ -204,7 +210,7 @@ public static class cDevPageLayouts
         };
         for (var i = 0; i < buttons.Length; i++)
         {
-            ActionButton(panel, buttons[i].Name, buttons[i].Term, new Vector2(280f, 80f), new Vector2(-300f + (i * 300f), -630f), buttons[i].Run);
+            ActionButton(panel, buttons[i].Name, buttons[i].Term, new Vector2(280f, 80f), new Vector2(-300f + (i * 300f), -612f), buttons[i].Run);
         }
 
         return root;
