@@ -39,8 +39,9 @@ public static class cDevPageLayouts
         page.m_Page = id;
         page.m_AnimatorController = cPage.InstallDefaultTransitions;
         page.m_bCoversBeneath = covers;
-        root.AddComponent(script);
         var content = UIFactory.CreateStretched(root, "Content").GameObject;
+        // On the content, so that the script is enabled each time the page shows and disabled as it goes.
+        content.AddComponent(script);
         content.AddComponent<Canvas>().OverrideSorting = true;
         content.AddComponent<CanvasGroup>();
         if (covers)
@@ -125,7 +126,7 @@ public static class cDevPageLayouts
     {
         var (root, content) = NewPage(scene, ePage.DEBUG_MENU_SCREEN, covers: true, typeof(cDebugMenuScreen));
         root.AddComponent<remote.cCrossPromoDebugScreen>();
-        var screen = root.GetComponent<cDebugMenuScreen>()!;
+        var screen = content.GetComponent<cDebugMenuScreen>()!;
         var panel = TitledPanel(content, "UI/Pages/DebugMenu", eButton.SHOW_DEBUG_MENU);
         Label(panel, "ToolsHeader", "UI/Debug/Tools", 46f, Navy, new Vector2(0f, 640f), new Vector2(900f, 70f));
         var tools = new (string Name, string Term, Action Run)[]
@@ -170,7 +171,7 @@ public static class cDevPageLayouts
     public static GameObject ConsolePage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.DEBUG_CONSOLE_SCREEN, covers: true, typeof(cDebugConsoleScreen));
-        var screen = root.GetComponent<cDebugConsoleScreen>()!;
+        var screen = content.GetComponent<cDebugConsoleScreen>()!;
         var panel = TitledPanel(content, "UI/Pages/DebugConsole", eButton.SHOW_DEBUG_CONSOLE);
         screen.m_CategoryPooler = PooledList(panel, "Categories", new Vector2(300f, 1200f), new Vector2(-330f, 40f), 72f, cConsoleCategory.Create);
         screen.m_ConsolePooler = PooledList(panel, "Lines", new Vector2(640f, 1200f), new Vector2(160f, 40f), 52f, cConsoleLine.Create);
@@ -198,7 +199,7 @@ public static class cDevPageLayouts
     public static GameObject HistoryPage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.DEBUG_USER_HISTORY_SCREEN, covers: true, typeof(cUserHistoryScreen));
-        var screen = root.GetComponent<cUserHistoryScreen>()!;
+        var screen = content.GetComponent<cUserHistoryScreen>()!;
         var panel = TitledPanel(content, "UI/Pages/DebugHistory", eButton.SHOW_DEBUG_HISTORY);
         screen.m_CategoryPooler = PooledList(panel, "Categories", new Vector2(300f, 1200f), new Vector2(-330f, 40f), 72f, cUserHistoryCategory.Create);
         screen.m_HistoryPooler = PooledList(panel, "Lines", new Vector2(640f, 1200f), new Vector2(160f, 40f), 52f, cUserHistoryLine.Create);
@@ -220,7 +221,7 @@ public static class cDevPageLayouts
     public static GameObject FrameratePage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.FRAMERATE_OVERLAY_SCREEN, covers: false, typeof(cFramerateOverlay));
-        var overlay = root.GetComponent<cFramerateOverlay>()!;
+        var overlay = content.GetComponent<cFramerateOverlay>()!;
         var card = UIFactory.CreateElement(content, "Card", new Vector2(0f, 1f), new Vector2(520f, 420f), new Vector2(290f, -250f));
         var face = card.AddImage(Cream.WithAlpha(0.92f), 30f);
         face.RaycastTarget = false;

@@ -520,22 +520,17 @@ public class cUserHistoryScreen : Component
     public cScrollFixedNodePooler? m_HistoryPooler;
     public cScrollFixedNodePooler? m_CategoryPooler;
 
-    private cUserHistoryManager? m_Manager;
-
-    protected override void Start()
-    {
-        m_Manager = Main.Registry.UserHistoryManager;
-        if (m_Manager is not null)
-        {
-            m_Manager.m_Event_OnMessageAdded += UpdateHistoryCount;
-            m_Manager.m_Event_OnDisplayListRebuilt += UpdateHistoryCount;
-        }
-    }
+    public cUserHistoryManager? m_Manager;
 
     protected override void OnEnable()
     {
-        m_Manager ??= Main.Registry.UserHistoryManager;
-        m_Manager?.RebuildDisplayList();
+        if (m_Manager is null && Main.Registry.UserHistoryManager is { } manager)
+        {
+            m_Manager = manager;
+            m_Manager.m_Event_OnMessageAdded += UpdateHistoryCount;
+            m_Manager.m_Event_OnDisplayListRebuilt += UpdateHistoryCount;
+        }
+
         UpdateHistoryCount();
     }
 

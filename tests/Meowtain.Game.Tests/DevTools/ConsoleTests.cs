@@ -265,7 +265,7 @@ public class ConsoleGameTests
         game.Step(30);
         Assert.False(Main.UIManager.IsPageActive(ePage.DEBUG_CONSOLE_SCREEN));
 
-        var screen = Main.UIManager.TryGetPage(ePage.DEBUG_CONSOLE_SCREEN)!.GetComponent<cDebugConsoleScreen>()!;
+        var screen = Main.UIManager.TryGetPage(ePage.DEBUG_CONSOLE_SCREEN)!.GameObject.GetComponentInChildren<cDebugConsoleScreen>(includeInactive: true)!;
         screen.ClearAll();
         screen.ToggleAll(false);
         Assert.True(Main.DebugConsole.m_bDisabled);
