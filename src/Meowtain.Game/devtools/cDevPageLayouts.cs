@@ -222,8 +222,8 @@ public static class cDevPageLayouts
     {
         var (root, content) = NewPage(scene, ePage.FRAMERATE_OVERLAY_SCREEN, covers: false, typeof(cFramerateOverlay));
         var overlay = content.GetComponent<cFramerateOverlay>()!;
-        var card = UIFactory.CreateElement(content, "Card", new Vector2(0f, 1f), new Vector2(520f, 420f), new Vector2(290f, -250f));
-        var face = card.AddImage(Cream.WithAlpha(0.92f), 30f);
+        var card = UIFactory.CreateElement(content, "Card", new Vector2(1f, 1f), new Vector2(540f, 420f), new Vector2(-24f, -140f));
+        var face = card.AddImage(Cream, 30f);
         face.RaycastTarget = false;
         face.OutlineWidth = 5f;
         face.OutlineColor = Outline;

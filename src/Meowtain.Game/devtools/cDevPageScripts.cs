@@ -177,7 +177,7 @@ public abstract class cDebugRowBase : Component
     {
         var row = UIFactory.CreateElement(content, "Row " + name, new Vector2(0.5f, 1f), new Vector2(860f, cDebugMenuScreen.RowHeight - 14f), new Vector2(0f, -y - (cDebugMenuScreen.RowHeight * 0.5f)));
         row.AddImage(cPalette.Strip, 30f).RaycastTarget = false;
-        var label = UIFactory.CreateElement(row.GameObject, "Name", new Vector2(0f, 0.5f), new Vector2(nameWidth, 70f), new Vector2(24f + (nameWidth * 0.5f), 0f)).AddLabel(name, 38f, Ink, HorizontalAlignment.Left, VerticalAlignment.Middle);
+        var label = UIFactory.CreateElement(row.GameObject, "Name", new Vector2(0f, 0.5f), new Vector2(nameWidth, 70f), new Vector2(24f, 0f)).AddLabel(name, 38f, Ink, HorizontalAlignment.Left, VerticalAlignment.Middle);
         label.RichText = false;
         label.AutoSize = true;
         label.MaxFontSize = 38f;
@@ -229,11 +229,11 @@ public class cDebugLabel : cDebugRowBase
 
     public static cDebugLabel Create(GameObject content, cDebugMenuRow row, float y)
     {
-        var (go, name) = Strip(content, row.m_sName, y, 520f);
+        var (go, name) = Strip(content, row.m_sName, y, 500f);
         var c = go.AddComponent<cDebugLabel>();
         c.m_Row = row;
         c.m_NameText = name;
-        c.m_ValueText = Value(go, -170f, 300f);
+        c.m_ValueText = Value(go, -24f, 300f);
         c.m_ValueText.Text = row.GetValueText();
         return c;
     }
@@ -262,7 +262,7 @@ public class cDebugEditable : cDebugRowBase
         c.m_Row = row;
         c.m_NameText = name;
         c.m_LeftButton = cDevPageLayouts.ActionButton(go, "Left", "UI/Debug/Less", new Vector2(80f, 66f), new Vector2(-330f, 0f), () => row.Step(-1), eButtonLook.PRIMARY, new Vector2(1f, 0.5f));
-        c.m_ValueText = Value(go, -195f, 180f);
+        c.m_ValueText = Value(go, -160f, 170f);
         c.m_RightButton = cDevPageLayouts.ActionButton(go, "Right", "UI/Debug/More", new Vector2(80f, 66f), new Vector2(-60f, 0f), () => row.Step(1), eButtonLook.PRIMARY, new Vector2(1f, 0.5f));
         c.m_ValueText.Text = row.GetValueText();
         return c;
@@ -685,14 +685,17 @@ public class cDebugFPSScreenItem : Component
 
     public static cDebugFPSScreenItem Create(GameObject parent, string name, string term, Vector2 position)
     {
-        var row = UIFactory.CreateElement(parent, name, new Vector2(0.5f, 0.5f), new Vector2(480f, 56f), position);
+        var row = UIFactory.CreateElement(parent, name, new Vector2(0.5f, 0.5f), new Vector2(500f, 56f), position);
         var item = row.GameObject.AddComponent<cDebugFPSScreenItem>();
-        item.m_Label = Label(row.GameObject, "Label", term, 34f, Ink, new Vector2(-95f, 0f), new Vector2(290f, 52f));
+        item.m_Label = Label(row.GameObject, "Label", term, 34f, Ink, new Vector2(-110f, 0f), new Vector2(270f, 52f));
         item.m_Label.HorizontalAlignment = HorizontalAlignment.Left;
-        var value = UIFactory.CreateElement(row.GameObject, "Value", new Vector2(0.5f, 0.5f), new Vector2(190f, 52f), new Vector2(145f, 0f));
+        var value = UIFactory.CreateElement(row.GameObject, "Value", new Vector2(0.5f, 0.5f), new Vector2(220f, 52f), new Vector2(135f, 0f));
         // The value sits on a dark chip, where the rule's bright colours read.
         value.AddImage(Ink, 14f).RaycastTarget = false;
-        item.m_Value = UIFactory.CreateStretched(value.GameObject, "Text").AddLabel(string.Empty, 32f, Color.White, HorizontalAlignment.Center, VerticalAlignment.Middle);
+        item.m_Value = UIFactory.CreateStretched(value.GameObject, "Text", 8f, 0f, 8f, 0f).AddLabel(string.Empty, 30f, Color.White, HorizontalAlignment.Center, VerticalAlignment.Middle);
+        item.m_Value.AutoSize = true;
+        item.m_Value.MaxFontSize = 30f;
+        item.m_Value.MinFontSize = 20f;
         item.m_Value.RichText = false;
         item.m_Value.WordWrap = false;
         item.m_Value.RaycastTarget = false;

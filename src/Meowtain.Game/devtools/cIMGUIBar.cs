@@ -24,7 +24,7 @@ public class cIMGUIBar : Component
     public static readonly string[] ModeNames = Enum.GetNames<eModes>();
 
     public eModes m_eCurrentMode;
-    public GuiSkin? m_Skin;
+    public GuiSkin? m_Skin = new() { TitleHeight = 44f, FontSize = 28f };
     public Vector2 vSize;
     public cWindowBase?[]? m_Windows;
     public bool m_bHideBar = true;

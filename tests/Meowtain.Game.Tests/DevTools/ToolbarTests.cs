@@ -38,6 +38,32 @@ public class ToolbarTests
         Assert.False(window.m_bVisible);
     }
 
+    private sealed class TouchProbe : Meowtain.Engine.Scenes.Component
+    {
+        public int m_nTouches;
+
+        protected override void Update() => m_nTouches += Input.TouchCount;
+    }
+
+    [Fact]
+    public void A_press_on_a_developer_window_never_reaches_the_game_beneath()
+    {
+        using var game = new GameHost(developer: true).BootToTitle();
+        Main.IMGUIBar!.OpenMenuBar();
+        game.Step(3);
+        var probe = game.Host.Scenes.ActiveScene!.Create("probe").AddComponent<TouchProbe>();
+        game.Step();
+
+        // The frame-rate window sits at the left, below the bar.
+        game.Backend.QueueTap(new Vector2(150f, 600f));
+        game.Step(3);
+        Assert.Equal(0, probe.m_nTouches);
+
+        game.Backend.QueueTap(new Vector2(900f, 1000f));
+        game.Step(3);
+        Assert.True(probe.m_nTouches > 0);
+    }
+
     [Fact]
     public void Players_have_no_toolbar()
     {

@@ -48,6 +48,7 @@ public sealed class GuiSkin
 public sealed class GuiFrame
 {
     private readonly List<GuiCommand> m_Commands = new(256);
+    private readonly List<Rect> m_HitAreas = new(16);
     private readonly Stack<(Vector2 Offset, Rect Clip)> m_Groups = new();
     private Vector2 m_Offset;
     private Rect m_Clip;
@@ -74,6 +75,9 @@ public sealed class GuiFrame
     /// <summary>True while a press that started on a control is held (the GUI owns the pointer).</summary>
     public bool OwnsPointer => m_HotControl != 0;
 
+    /// <summary>Whether a point (top-left pixels) lies on a window or a control of the last event.</summary>
+    public bool HitTest(Vector2 point) => m_HitAreas.Exists(r => r.Contains(point));
+
     /// <summary>Starts an event: what was recorded before is dropped.</summary>
     public void Begin(float screenWidth, float screenHeight, GuiInput input)
     {
@@ -81,6 +85,7 @@ public sealed class GuiFrame
         ScreenHeight = screenHeight;
         Input = input;
         m_Commands.Clear();
+        m_HitAreas.Clear();
         m_Groups.Clear();
         m_Offset = Vector2.Zero;
         m_Clip = new Rect(0f, 0f, screenWidth, screenHeight);
@@ -145,6 +150,7 @@ public sealed class GuiFrame
         }
 
         var clicked = Input.Up && over && m_HotControl == id;
+        m_HitAreas.Add(Intersect(m_Clip, screen));
         var face = selected ? Skin.Selected : over && Input.Held && m_HotControl == id ? Skin.ButtonHot : Skin.Button;
         m_Commands.Add(new GuiCommand(GuiCommandKind.Box, screen, null, face, default, default, default));
         var size = MathF.Min(Skin.FontSize, rect.Height - 4f);
@@ -196,6 +202,7 @@ public sealed class GuiFrame
             m_DragFrom = Input.Pointer;
         }
 
+        m_HitAreas.Add(Intersect(m_Clip, ToScreen(rect)));
         Box(rect, Skin.Window);
         Box(rect with { Height = Skin.TitleHeight }, Skin.TitleBar);
         Label(new Rect(rect.X + Skin.Padding, rect.Y, rect.Width - (2f * Skin.Padding), Skin.TitleHeight), title);
@@ -330,6 +337,8 @@ public sealed class ImmediateGuiRenderer : Renderer
 {
     private readonly List<Action<GuiFrame>> m_Handlers = [];
     private bool m_WasPressing;
+    private bool m_bOwnsPress;
+    private GuiInput m_FrameInput = GuiInput.None;
 
     public GuiFrame Gui { get; } = new();
 
@@ -343,8 +352,25 @@ public sealed class ImmediateGuiRenderer : Renderer
 
     public void RemoveHandler(Action<GuiFrame> handler) => m_Handlers.Remove(handler);
 
-    /// <summary>The GUI event of this frame: the frame's pointer, then every handler.</summary>
-    public void RunEvent()
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Host.FrameStarted += TakeInput;
+    }
+
+    protected internal override void OnDisable()
+    {
+        Host.FrameStarted -= TakeInput;
+        m_bOwnsPress = false;
+        base.OnDisable();
+    }
+
+    /// <summary>
+    /// As the frame starts, before anything else reads the touches: the GUI's pointer for this
+    /// frame, and a press that began on a window or control is claimed, with every touch of it
+    /// until it ends, so nothing beneath reacts.
+    /// </summary>
+    public void TakeInput()
     {
         var input = Host.Input;
         var pressing = input.IsPressing;
@@ -359,8 +385,28 @@ public sealed class ImmediateGuiRenderer : Renderer
         var h = Host.ScreenHeight;
         var p = input.MousePosition;
         var pointer = new Vector2(p.X, h - p.Y);
-        Gui.Begin(Host.ScreenWidth, h, new GuiInput(pointer, pressed, pressing || released, released || (m_WasPressing && !pressing)));
+        m_FrameInput = new GuiInput(pointer, pressed, pressing || released, released || (m_WasPressing && !pressing));
         m_WasPressing = pressing;
+        if (pressed && (Gui.HitTest(pointer) || Gui.OwnsPointer))
+        {
+            m_bOwnsPress = true;
+        }
+
+        if (m_bOwnsPress)
+        {
+            input.ClaimTouches();
+            if (m_FrameInput.Up && !pressing)
+            {
+                m_bOwnsPress = false;
+            }
+        }
+    }
+
+    /// <summary>The GUI event of this frame: the frame's pointer, then every handler.</summary>
+    public void RunEvent()
+    {
+        Gui.Begin(Host.ScreenWidth, Host.ScreenHeight, m_FrameInput);
+        m_FrameInput = m_FrameInput with { Down = false, Up = false };
         foreach (var handler in m_Handlers.ToArray())
         {
             handler(Gui);
