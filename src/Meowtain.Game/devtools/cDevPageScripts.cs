@@ -49,8 +49,7 @@ public class cDebugMenuScreen : Component
         for (var i = 0; i < m_Categories.Count; i++)
         {
             var name = m_Categories[i].Category;
-            var button = cDebugCategoryButton.Create(list.GameObject, name, i, () => OpenCategory(name));
-            _ = button;
+            cDebugCategoryButton.Create(list.GameObject, name, i, () => OpenCategory(name));
         }
 
         list.SizeDelta = new Vector2(0f, m_Categories.Count * RowHeight);

@@ -59,6 +59,7 @@ public class HistoryTests
     [Fact]
     public void Pages_shown_in_developer_mode_are_recorded_kept_bounded_and_read_back()
     {
+        // The first game's folder goes with it; its history file is kept in a copy for the second.
         string folder;
         using (var game = new GameHost(developer: true).BootToTitle())
         {
@@ -77,7 +78,6 @@ public class HistoryTests
             game.Host.Quit();
             var file = Path.Combine(folder, cUserHistoryManager.FileName);
             Assert.True(File.Exists(file));
-            File.Copy(file, Path.Combine(Path.GetTempPath(), "history-" + Guid.NewGuid().ToString("N") + ".json"));
             Directory.CreateDirectory(folder + "-copy");
             File.Copy(file, Path.Combine(folder + "-copy", cUserHistoryManager.FileName));
         }
