@@ -24,7 +24,20 @@ public class cIMGUIBar : Component
     public static readonly string[] ModeNames = Enum.GetNames<eModes>();
 
     public eModes m_eCurrentMode;
-    public GuiSkin? m_Skin = new() { TitleHeight = 44f, FontSize = 28f };
+    /// <summary>The bar's look, in the game's palette: ink panels, a navy title bar, the orange selection.</summary>
+    public GuiSkin? m_Skin = new()
+    {
+        Box = ui.cPalette.Ink.WithAlpha(0.55f),
+        Window = ui.cPalette.Ink.WithAlpha(0.88f),
+        TitleBar = ui.cPalette.Navy,
+        Button = ui.cPalette.Navy,
+        ButtonHot = ui.cPalette.SkyDeep,
+        Selected = ui.cPalette.Orange,
+        Text = ui.cPalette.Cream,
+        SelectedText = ui.cPalette.Ink,
+        TitleHeight = 44f,
+        FontSize = 28f,
+    };
     public Vector2 vSize;
     public cWindowBase?[]? m_Windows;
     public bool m_bHideBar = true;
