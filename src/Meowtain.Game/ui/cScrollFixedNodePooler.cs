@@ -37,13 +37,35 @@ public class cScrollFixedNodePooler : Component
     public readonly Dictionary<int, cRepeatingElementBase> m_PlacedNodesLookup = [];
     public readonly Queue<cRepeatingElementBase> m_PooledNodesQueue = new();
 
+    /// <summary>Seconds an animated scroll takes across the whole list (less for a shorter way).</summary>
+    public float m_fFullScrollSeconds = 2f;
+
     private bool m_bListening;
+    private float m_fScrollFrom;
+    private float m_fScrollTo;
+    private float m_fScrollDuration;
+    private float m_fScrollTimer;
 
     public RectTransform? m_ContentHolder => m_ScrollView?.Content;
 
     protected override void Start() => Listen();
 
     protected override void OnEnable() => m_bNeedsRelayout = true;
+
+    protected override void Update()
+    {
+        if (m_fScrollTimer <= 0f || m_ScrollView is null)
+        {
+            return;
+        }
+
+        // In real time: the lists scroll while the game is paused.
+        m_fScrollTimer = MathF.Max(0f, m_fScrollTimer - Time.UnscaledDeltaTime);
+        var t = 1f - (m_fScrollTimer / m_fScrollDuration);
+        var eased = t * t * (3f - (2f * t));
+        m_ScrollView.VerticalNormalizedPosition = m_fScrollFrom + ((m_fScrollTo - m_fScrollFrom) * eased);
+        UpdateElementActivations();
+    }
 
     protected override void LateUpdate()
     {
@@ -93,19 +115,31 @@ public class cScrollFixedNodePooler : Component
         m_bNeedsRelayout = true;
     }
 
-    /// <summary>Scrolls so that the row at <paramref name="index"/> is in view.</summary>
+    /// <summary>Scrolls so that the row at <paramref name="index"/> is in view: at once, or eased over a time that grows with the distance.</summary>
     public void ScrollToIndex(int index, bool bInstantly)
     {
-        _ = bInstantly;
         if (m_ScrollView is null)
         {
             return;
         }
 
         var total = m_iNodeMaxTotal;
-        m_ScrollView.VerticalNormalizedPosition = total <= 1 ? 1f : Math.Clamp((total - index - 1) / (float)(total - 1), 0f, 1f);
-        UpdateElementActivations();
+        var to = total <= 1 ? 1f : Math.Clamp((total - index - 1) / (float)(total - 1), 0f, 1f);
+        var from = m_ScrollView.VerticalNormalizedPosition;
+        var duration = m_fFullScrollSeconds * Math.Abs(to - from);
+        m_fScrollTimer = 0f;
+        if (bInstantly || duration <= 0f)
+        {
+            m_ScrollView.VerticalNormalizedPosition = to;
+            UpdateElementActivations();
+            return;
+        }
+
+        (m_fScrollFrom, m_fScrollTo, m_fScrollDuration, m_fScrollTimer) = (from, to, duration, duration);
     }
+
+    /// <summary>True while an animated scroll runs.</summary>
+    public bool m_bAutoScrolling => m_fScrollTimer > 0f;
 
     public void UpdateElementActivations()
     {
