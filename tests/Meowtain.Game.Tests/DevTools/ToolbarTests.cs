@@ -29,7 +29,7 @@ public class ToolbarTests
         Assert.Contains(bar.m_Gui.Gui.Commands, c => c.Text == "FPS_Graph");
         Assert.Contains(bar.m_Gui.Gui.Commands, c => c.Text?.StartsWith("Curent Avg: ", StringComparison.Ordinal) == true);
 
-        // "Hide" is the first third... half of the bar's toolbar.
+        // "Hide" is the left half of the bar.
         var y = game.Host.ScreenHeight * 0.03f;
         game.Backend.QueueTap(new Vector2(game.Host.ScreenWidth * 0.25f, y));
         game.Step(3);
