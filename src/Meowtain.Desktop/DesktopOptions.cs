@@ -20,6 +20,7 @@ public sealed class DesktopOptions
           --content-server DIR  serve DIR over https on 127.0.0.1 for this session and download from it
           --content-root ROOT   download from ROOT (host[:port]/path, no scheme) for this session
           --content-ca FILE     trust the certificate in FILE (PEM) for the content roots, names still checked
+          --dev               developer mode: the developer keys, the debug menu and its tools
           --help              show this text
         """;
 
@@ -42,6 +43,9 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
 
     public bool Bot { get; private set; }
+
+    /// <summary>Developer mode (the developer keys, pages and tools).</summary>
+    public bool Developer { get; private set; }
 
     public string? ContactSheet { get; private set; }
 
@@ -135,6 +139,9 @@ public sealed class DesktopOptions
                         break;
                     case "--bot":
                         o.Bot = true;
+                        break;
+                    case "--dev":
+                        o.Developer = true;
                         break;
                     case "--contact-sheet":
                         o.ContactSheet = NextImagePath();

@@ -105,6 +105,7 @@ public static class Program
                 DeepLink = options.DeepLink,
                 ContentRoots = server is not null ? [server.Root] : options.ContentRoot is { } root ? [root] : null,
                 ContentCertificate = server?.Certificate ?? trusted,
+                DeveloperMode = options.Developer,
             };
             return Play(options, game, dataFolder, screenshot, stderr);
         }
@@ -152,7 +153,7 @@ public static class Program
             }
 
             MeowtainGame.Boot(host, game);
-            Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend;
+            Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
             Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount) : null;
             if (bot is not null && backend is RaylibBackend botWindow)
             {

@@ -15,7 +15,7 @@ namespace Meowtain.Desktop;
 /// The window backend: a resizable portrait window that letterboxes the game's fixed canvas,
 /// mouse as touch, Escape as the back key, synthesised sound when there is an audio device.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IWindowControl
 {
     /// <summary>The game's canvas is laid out as a phone of this density would show it.</summary>
     public const float CanvasDpi = 300f;
@@ -386,6 +386,67 @@ public sealed class RaylibBackend : IBackend
     {
         Composite();
         Raylib.EndDrawing();
+    }
+
+    public int WindowWidth => Raylib.GetScreenWidth();
+
+    public int WindowHeight => Raylib.GetScreenHeight();
+
+    public bool IsFullScreen => Raylib.IsWindowFullscreen();
+
+    public DisplayMode Display
+    {
+        get
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            return new DisplayMode(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
+        }
+    }
+
+    public void SetWindowSize(int width, int height, bool fullScreen, int refreshRate)
+    {
+        _ = refreshRate;
+        if (fullScreen != Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+        }
+
+        Raylib.SetWindowSize(Math.Max(16, width), Math.Max(16, height));
+    }
+
+    public bool SaveScreenshot(string path, int scale)
+    {
+        if (scale <= 1)
+        {
+            return SaveScreenshot(path);
+        }
+
+        Composite();
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("No folder for the screenshot " + path + ": " + ex.Message);
+            return false;
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public bool SaveScreenshot(string path)

@@ -38,7 +38,7 @@ public sealed class EngineHost : IDisposable
     private object?[] m_States = new object?[32];
 
     private readonly RawInput m_Raw = new();
-    private readonly List<string> m_PendingScreenshots = [];
+    private readonly List<(string Path, int Scale)> m_PendingScreenshots = [];
     private bool m_QuitRequested;
     private double m_FakeTickCarry;
 
@@ -249,7 +249,10 @@ public sealed class EngineHost : IDisposable
     public void RequestQuit() => m_QuitRequested = true;
 
     /// <summary>Takes a PNG of the next frame once it has been drawn.</summary>
-    public void CaptureScreenshot(string path) => m_PendingScreenshots.Add(path);
+    public void CaptureScreenshot(string path) => m_PendingScreenshots.Add((path, 1));
+
+    /// <summary>Takes a PNG of the next frame once drawn, enlarged <paramref name="scale"/> times (by a backend with a window).</summary>
+    public void CaptureScreenshot(string path, int scale) => m_PendingScreenshots.Add((path, Math.Max(1, scale)));
 
     /// <summary>Runs one frame. Returns false once the host has quit.</summary>
     public bool RunFrame()
@@ -313,9 +316,10 @@ public sealed class EngineHost : IDisposable
         Scenes.ForEachLive(static s => s.RunLateUpdate());
 
         Rendering.Render(Backend, DefaultFont);
-        foreach (var path in m_PendingScreenshots)
+        foreach (var (path, scale) in m_PendingScreenshots)
         {
-            if (!Backend.SaveScreenshot(path))
+            var saved = scale != 1 && Backend is IWindowControl window ? window.SaveScreenshot(path, scale) : Backend.SaveScreenshot(path);
+            if (!saved)
             {
                 Log.Warning("Screenshot not written: " + path);
             }

@@ -21,6 +21,9 @@ public sealed class GameOptions
 
     /// <summary>How long one content request may take; null keeps the content settings' value.</summary>
     public TimeSpan? ContentTimeout { get; init; }
+
+    /// <summary>Developer mode: the developer keys, pages and tools (off for players).</summary>
+    public bool DeveloperMode { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -40,6 +43,7 @@ public static class MeowtainGame
         Main.ClassSetUp(host, options.Seed);
         cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
         remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
+        devtools.cDeveloperMode.Enabled = options.DeveloperMode;
         LoadFont(host);
         platform.PlatformSetup.Install(host);
         cLaunch.Register(host);

@@ -11,7 +11,7 @@ public readonly record struct DrawRecord(string Kind, string Object, string? Tex
 /// A backend without a window: a fixed frame time (a fake clock), no drawing, but a record of
 /// the texts and shapes of the last frame and a queue of scripted input.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IWindowControl
 {
     private readonly List<DrawRecord> m_Current = [];
     private readonly Queue<Action<RawInput>> m_Script = new();
@@ -164,6 +164,11 @@ public sealed class HeadlessBackend : IBackend
 
     public bool SaveScreenshot(string path)
     {
+        if (ScreenshotScales.Count < Screenshots.Count + 1)
+        {
+            ScreenshotScales.Add(1);
+        }
+
         Screenshots.Add(path);
         return false;
     }
@@ -178,6 +183,32 @@ public sealed class HeadlessBackend : IBackend
     public int TargetFrameRate { get; private set; } = 60;
 
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+
+    /// <summary>The display the headless window would sit on (the screenshot tool sizes its window to fit it).</summary>
+    public DisplayMode Display { get; set; } = new(3840, 2160, 60);
+
+    public int WindowWidth => ScreenWidth;
+
+    public int WindowHeight => ScreenHeight;
+
+    public bool IsFullScreen { get; private set; }
+
+    /// <summary>The enlargement asked for with each screenshot, in order.</summary>
+    public List<int> ScreenshotScales { get; } = [];
+
+    /// <summary>Headless, the window is the screen.</summary>
+    public void SetWindowSize(int width, int height, bool fullScreen, int refreshRate)
+    {
+        _ = refreshRate;
+        IsFullScreen = fullScreen;
+        SetScreenResolution(width, height);
+    }
+
+    public bool SaveScreenshot(string path, int scale)
+    {
+        ScreenshotScales.Add(scale);
+        return SaveScreenshot(path);
+    }
 
     public void SetScreenResolution(int width, int height)
     {

@@ -167,6 +167,76 @@ public static class Log
     }
 }
 
+/// <summary>
+/// Lines of every thread, held for one reader that collects them on its own thread (a game's main
+/// thread). A line logged on any thread is only queued there; the reader takes the queued lines,
+/// oldest first, when it calls <see cref="Collect"/>, so whatever it keeps needs no lock. A reader
+/// that stops collecting loses its oldest lines beyond <see cref="Capacity"/>, never memory.
+/// </summary>
+public sealed class LogFeed : IDisposable
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<LogEntry> m_Queue = new();
+    private readonly Func<bool>? m_Accept;
+    private int m_Count;
+    private int m_Dropped;
+    private bool m_Disposed;
+
+    /// <param name="accept">Asked on the logging thread whether a line is for this reader (null takes every line).</param>
+    /// <param name="capacity">The most lines held between two collections.</param>
+    public LogFeed(Func<bool>? accept = null, int capacity = 4096)
+    {
+        m_Accept = accept;
+        Capacity = Math.Max(1, capacity);
+        Log.AddSink(Enqueue);
+    }
+
+    public int Capacity { get; }
+
+    /// <summary>Lines given up since the last collection because the queue was full.</summary>
+    public int Dropped => Volatile.Read(ref m_Dropped);
+
+    /// <summary>Hands every queued line to <paramref name="reader"/>, oldest first; returns how many.</summary>
+    public int Collect(Action<LogEntry> reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var n = 0;
+        Interlocked.Exchange(ref m_Dropped, 0);
+        while (m_Queue.TryDequeue(out var entry))
+        {
+            Interlocked.Decrement(ref m_Count);
+            reader(entry);
+            n++;
+        }
+
+        return n;
+    }
+
+    public void Dispose()
+    {
+        if (!m_Disposed)
+        {
+            m_Disposed = true;
+            Log.RemoveSink(Enqueue);
+            m_Queue.Clear();
+        }
+    }
+
+    private void Enqueue(LogEntry entry)
+    {
+        if (m_Accept is not null && !m_Accept())
+        {
+            return;
+        }
+
+        m_Queue.Enqueue(entry);
+        if (Interlocked.Increment(ref m_Count) > Capacity && m_Queue.TryDequeue(out _))
+        {
+            Interlocked.Decrement(ref m_Count);
+            Interlocked.Increment(ref m_Dropped);
+        }
+    }
+}
+
 /// <summary>Lines collected for one test or one tool run.</summary>
 public sealed class LogScope : IDisposable
 {

@@ -21,6 +21,12 @@ public sealed class InputState
 
     public int TouchCount => m_Touches.Count;
 
+    /// <summary>
+    /// Takes this frame's touches away from everything that reads them afterwards: an overlay that
+    /// owns the press (a developer window under the finger) keeps the game beneath from reacting.
+    /// </summary>
+    public void ClaimTouches() => m_Touches.Clear();
+
     /// <summary>The pointer in bottom-left pixels.</summary>
     public Vector2 MousePosition { get; private set; }
 

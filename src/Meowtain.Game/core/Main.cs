@@ -113,6 +113,8 @@ public static partial class Main
 
     /// <summary>Never written.</summary>
     public static cHUDFPS? HUDFPS { get => R.HUDFPS; set => R.HUDFPS = value; }
+    public static cIMGUIBar? IMGUIBar { get => R.IMGUIBar; set => R.IMGUIBar = value; }
+    public static ScreenshotsTool? ScreenshotsTool { get => R.ScreenshotsTool; set => R.ScreenshotsTool = value; }
 
     // Start-order diagnostics.
     public static Dictionary<Type, object> m_InitialisedClasses => R.m_InitialisedClasses;

@@ -1,6 +1,7 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.platform;
+using Meowtain.Game.devtools;
 
 namespace Meowtain.Game.core;
 
@@ -17,6 +18,7 @@ public sealed class cQualityManager : Component
     public const string PrefsKeyBatterySaver = "prefs_key_battery_saver";
     public const string PrefsKeyBatterySaverChosen = "prefs_key_battery_saver_chosen";
 
+    [DebugMenuField("Performance", "PerformanceScore")]
     public float m_fPerformanceScore;
     public bool bDefaultRating;
     public eQuality m_CurrentQuality = eQuality.HIGH;

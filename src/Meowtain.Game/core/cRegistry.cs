@@ -101,6 +101,8 @@ public sealed class cRegistry
     public cDebugConsoleManager? DebugConsole;
     public cUserHistoryManager? UserHistoryManager;
     public cHUDFPS? HUDFPS;
+    public cIMGUIBar? IMGUIBar;
+    public ScreenshotsTool? ScreenshotsTool;
 
     // Save data.
     public cSaveDataManager? SaveDataManager;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
+using Meowtain.Game.devtools;
 
 namespace Meowtain.Game.core;
 
@@ -25,6 +26,7 @@ public interface ISaveComponent
 /// </summary>
 public class cTimeManager : Component
 {
+    [DebugMenuField("Time", "Time Multiplier", 1.0f)]
     public float m_TimeMultiplier = 1.0f;
     public readonly List<IResumeComponent> m_ResumeComponents = [];
     public readonly List<IUpdateComponent> m_UpdateComponents = [];

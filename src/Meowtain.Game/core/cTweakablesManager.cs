@@ -1,5 +1,6 @@
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.remote;
+using Meowtain.Game.devtools;
 
 namespace Meowtain.Game.core;
 
@@ -36,10 +37,14 @@ public class cTweakablesManager : Component
     public int m_nNumberOfRunsBeforeFirstBanner;
     public int m_nNumberOfSessionsBeforeFirstBanner;
     public int m_nWatchToContinueAllowedCount = 1;
+    [DebugMenuField("Performance", "AndroidLowDeviceScore")]
     public float m_fAndroidLowDeviceScore = 17.0f;
+    [DebugMenuField("Performance", "AndroidHighDeviceScore")]
     public float m_fAndroidHighDeviceScore = 19.5f;
 
+    [DebugMenuField("Cohorts", "Override", true)]
     public bool m_OverrideCohorts;
+    [DebugMenuField("Cohorts", "Missions", true)]
     public bool m_ShowMissions;
 
     public readonly List<ITweakable> m_TweakablesToUpdate = [];

@@ -1,5 +1,6 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
+using Meowtain.Game.devtools;
 
 namespace Meowtain.Game.gameplay;
 
@@ -23,6 +24,7 @@ public sealed class cThemeManager : Component
 
     public static event CatThemeUnlocked OnCatThemeUnlocked { add => PerGame.OnCatThemeUnlocked += value; remove => PerGame.OnCatThemeUnlocked -= value; }
 
+    [DebugMenuField("Themes", "Log themes to console", true)]
     public bool m_bLogUnlockedThemes;
     public bool m_bInitialized;
     public cCatTheme[] m_DefaultCatThemes = [];
@@ -258,6 +260,7 @@ public sealed class cThemeManager : Component
         m_UnlockState.SetVideosWatched(iID, m_UnlockState.GetVideosWatched(iID) + 1);
     }
 
+    [DebugMenuMethod("Themes", "Unlock All themes", eDebugMenuType.ACTION)]
     public void UnlockAll()
     {
     }

@@ -5,7 +5,7 @@ using Meowtain.Game.core;
 namespace Meowtain.Game.platform;
 
 /// <summary>
-/// Developer keys of the desktop build: F9 raises a test alert through the Android bridge,
+/// Developer keys of the desktop build, in developer mode only: F9 raises a test alert through the Android bridge,
 /// F10 steps the graphics quality tier (low, medium, high).
 /// </summary>
 public sealed class cDesktopDeveloperKeys : Component
@@ -13,14 +13,19 @@ public sealed class cDesktopDeveloperKeys : Component
     public const Key TestAlertKey = Key.F9;
     public const Key QualityKey = Key.F10;
 
-    // Inventory keys: F2 gives coins, F3 a locker key, F4 gives or takes back the no-adverts good.
-    public const Key GiveCoinsKey = Key.F2;
-    public const Key GiveLockerKeyKey = Key.F3;
-    public const Key ToggleNoAdsKey = Key.F4;
+    // Inventory keys: F5 gives coins, F6 a locker key, F7 gives or takes back the no-adverts good.
+    public const Key GiveCoinsKey = Key.F5;
+    public const Key GiveLockerKeyKey = Key.F6;
+    public const Key ToggleNoAdsKey = Key.F7;
     public const int DeveloperCoins = 100;
 
     protected override void Update()
     {
+        if (!devtools.cDeveloperMode.Enabled)
+        {
+            return;
+        }
+
         if (Input.GetKeyDown(TestAlertKey))
         {
             const string Text = "This is a test alert raised from the developer key F9. Its answer arrives on the next frame.";

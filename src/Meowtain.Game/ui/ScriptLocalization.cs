@@ -246,4 +246,43 @@ public static class ScriptLocalization
     {
         public static string Default => LocalizationManager.GetTranslation("UI/Video/Fallback/Default");
     }
+
+    public static class UI_Debug
+    {
+        public static string Tools => LocalizationManager.GetTranslation("UI/Debug/Tools");
+
+        public static string Categories => LocalizationManager.GetTranslation("UI/Debug/Categories");
+
+        public static string FrameRate => LocalizationManager.GetTranslation("UI/Debug/FrameRate");
+
+        public static string FrameTime => LocalizationManager.GetTranslation("UI/Debug/FrameTime");
+
+        public static string AppState => LocalizationManager.GetTranslation("UI/Debug/AppState");
+
+        public static string RunState => LocalizationManager.GetTranslation("UI/Debug/RunState");
+
+        public static string Memory => LocalizationManager.GetTranslation("UI/Debug/Memory");
+
+        public static string Toolbar => LocalizationManager.GetTranslation("UI/Debug/Toolbar");
+
+        public static string Screenshots => LocalizationManager.GetTranslation("UI/Debug/Screenshots");
+
+        public static string Top => LocalizationManager.GetTranslation("UI/Debug/Top");
+
+        public static string Bottom => LocalizationManager.GetTranslation("UI/Debug/Bottom");
+
+        public static string AllOn => LocalizationManager.GetTranslation("UI/Debug/AllOn");
+
+        public static string AllOff => LocalizationManager.GetTranslation("UI/Debug/AllOff");
+
+        public static string Clear => LocalizationManager.GetTranslation("UI/Debug/Clear");
+
+        public static string TimeStamps => LocalizationManager.GetTranslation("UI/Debug/TimeStamps");
+
+        public static string Less => LocalizationManager.GetTranslation("UI/Debug/Less");
+
+        public static string More => LocalizationManager.GetTranslation("UI/Debug/More");
+
+        public static string ConsoleDisabled => LocalizationManager.GetTranslation("UI/Debug/ConsoleDisabled");
+    }
 }

@@ -98,7 +98,7 @@ public static class cPageLayouts
     public static IEnumerable<cUIManager.sPageResource> DrawOrder()
     {
         PageInfo Find(ePage id) => Overlays.Concat(Placeholders).First(p => p.Id == id);
-        cUIManager.sPageResource Of(ePage id) => new(id, Template(Find(id)));
+        cUIManager.sPageResource Of(ePage id) => new(id, devtools.cDevPageLayouts.For(id) ?? Template(Find(id)));
 
         yield return Of(ePage.U_I_BACKGROUND_SCREEN);
         yield return new(ePage.TITLE_SCREEN, TitlePage);
@@ -110,7 +110,7 @@ public static class cPageLayouts
         yield return new(ePage.SETTINGS_SCREEN, SettingsPage);
         foreach (var p in Placeholders)
         {
-            yield return new(p.Id, Template(p));
+            yield return new(p.Id, devtools.cDevPageLayouts.For(p.Id) ?? Template(p));
         }
 
         yield return Of(ePage.PICKUP_OVERLAY_SCREEN);

@@ -132,6 +132,11 @@ public class cUIManager : Component
 
     public void ShowPage(cPage.ePage page)
     {
+        if (!devtools.cDeveloperMode.MayShow(page))
+        {
+            return;
+        }
+
         if (!m_Pages.TryGetValue(page, out var p))
         {
             Log.Error("[ShowPage] Page " + page + " doesn't exist in the scene!");
@@ -139,6 +144,7 @@ public class cUIManager : Component
         }
 
         p.Show();
+        devtools.cDeveloperMode.OnPageShown(page);
         Main.GameManager.PageTransitionInStarted(page);
         PerGame.s_ReportListener?.Invoke("InStarted", page);
     }

@@ -19,7 +19,7 @@ public sealed class GameHost : IDisposable
     /// <param name="options">The game's options (the seed is this host's); null for the defaults.</param>
     /// <param name="contentFolder">Packaged content of the caller's (damaged copies); null for the game's own.</param>
     /// <param name="dataFolder">A data folder the caller keeps (a restart in the same folder); null for a fresh one removed at the end.</param>
-    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true, GameOptions? options = null, string? dataFolder = null, string? contentFolder = null)
+    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true, GameOptions? options = null, string? dataFolder = null, string? contentFolder = null, bool developer = false)
     {
         m_OwnsDataFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
@@ -34,8 +34,8 @@ public sealed class GameHost : IDisposable
             Content = new ContentFiles(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content")),
         });
         Options = options is null
-            ? new GameOptions { Seed = seed, DeepLink = deepLink }
-            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout };
+            ? new GameOptions { Seed = seed, DeepLink = deepLink, DeveloperMode = developer }
+            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout, DeveloperMode = developer || options.DeveloperMode };
         if (boot)
         {
             Boot();

@@ -12,7 +12,9 @@ namespace Meowtain.Game.Tests.Core;
 public sealed class StartupTests
 {
     // Fields that nothing writes, and the adapters whose objects are present but inactive.
-    private static readonly string[] NeverWritten = [nameof(Main.HUDFPS), nameof(Main.AdFrameworkInterface), nameof(Main.GameCenterManager), nameof(Main.GameCircleManager)];
+    private static readonly string[] NeverWritten = [nameof(Main.HUDFPS), nameof(Main.AdFrameworkInterface), nameof(Main.GameCenterManager), nameof(Main.GameCircleManager),
+        // Developer mode only.
+        nameof(Main.IMGUIBar), nameof(Main.ScreenshotsTool)];
 
     [Fact]
     public void A_full_boot_meets_every_declared_requirement()

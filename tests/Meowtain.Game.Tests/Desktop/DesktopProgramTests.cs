@@ -42,6 +42,19 @@ public class DesktopProgramTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_dev_option_turns_developer_mode_on_and_its_history_is_kept(bool developer)
+    {
+        var data = TempFolder();
+        string[] args = ["--headless", "--frames", "120", "--seed", "7", "--data", data];
+        var code = Program.Run(developer ? [.. args, "--dev"] : args, new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        Assert.Equal(developer, DesktopOptions.Parse(developer ? ["--dev"] : [], out _)!.Developer);
+        Assert.Equal(developer, File.Exists(Path.Combine(data, "debugactions.json")));
+    }
+
+    [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
     [InlineData("--seed", "cat")]

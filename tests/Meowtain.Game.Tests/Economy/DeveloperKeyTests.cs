@@ -9,7 +9,7 @@ public sealed class DeveloperKeyTests
     [Fact]
     public void The_inventory_keys_give_coins_locker_keys_and_the_no_adverts_good_and_the_log_follows()
     {
-        using var game = Boot();
+        using var game = Boot(developer: true);
         void Press(Meowtain.Engine.Input.Key key)
         {
             game.Backend.QueueKey(key);

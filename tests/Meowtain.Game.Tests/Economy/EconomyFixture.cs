@@ -14,9 +14,9 @@ internal static class EconomyFixture
     public const string Template = LuxStore.CHARACTER_TEMPLATE_ITEM_ID;
 
     /// <summary>The game at its title; the profile (JSON) and the files are in the data folder before it boots.</summary>
-    public static GameHost Boot(string? profile = null, Action<string>? prepare = null)
+    public static GameHost Boot(string? profile = null, Action<string>? prepare = null, bool developer = false)
     {
-        var game = new GameHost(boot: false);
+        var game = new GameHost(boot: false, developer: developer);
         Directory.CreateDirectory(game.DataFolder);
         if (profile is not null)
         {

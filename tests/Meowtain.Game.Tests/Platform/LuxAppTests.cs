@@ -244,7 +244,7 @@ public class LaunchDeviceIdTests
     [Fact]
     public void The_launch_writes_the_device_id_file_and_the_answer_of_an_alert_arrives_a_frame_later()
     {
-        using var game = new Meowtain.Game.Tests.Core.GameHost().BootToTitle();
+        using var game = new Meowtain.Game.Tests.Core.GameHost(developer: true).BootToTitle();
         var path = Path.Combine(game.DataFolder, DeviceIdFile);
         Assert.True(File.Exists(path));
         Assert.True(Guid.TryParseExact(File.ReadAllText(path).Trim(), "D", out _));

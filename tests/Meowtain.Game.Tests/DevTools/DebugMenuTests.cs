@@ -1,0 +1,137 @@
+using Meowtain.Game.core;
+using Meowtain.Game.devtools;
+using Meowtain.Game.Tests.Core;
+using ePage = Meowtain.Game.ui.cPage.ePage;
+
+namespace Meowtain.Game.Tests.DevTools;
+
+public class DebugMenuTests
+{
+    private sealed class Fixture
+    {
+        public enum eSpeed
+        {
+            SLOW,
+            FAST,
+            FASTER,
+        }
+
+        public int m_nCalls;
+
+        [DebugMenuField("Fixture", "Count", 5)]
+        public int m_nCount = 10;
+
+        [DebugMenuField("Fixture", "Speed", typeof(eSpeed))]
+        public eSpeed m_eSpeed = eSpeed.FASTER;
+
+        [DebugMenuSpacer("Words")]
+        [DebugMenuOrder(0)]
+        [DebugMenuField("Fixture", "Word", new[] { "one", "two" })]
+        public string m_sWord = "two";
+
+        [DebugMenuField("Fixture", "Seen")]
+        public float m_fSeen = 1.5f;
+
+        [DebugMenuMethod("Fixture", "Add", eDebugMenuType.ACTION, new object[] { 3 })]
+        public void Add(int n) => m_nCalls += n;
+    }
+
+    private static cDebugMenuRow Row(List<(string Category, List<cDebugMenuRow> Rows)> menu, string category, string name) =>
+        Assert.Single(Assert.Single(menu, c => c.Category == category).Rows, r => r.m_sName == name);
+
+    [Theory]
+    [InlineData("Performance", "PerformanceScore", "m_fPerformanceScore", false)]
+    [InlineData("Time", "Time Multiplier", "m_TimeMultiplier", true)]
+    [InlineData("Performance", "AndroidLowDeviceScore", "m_fAndroidLowDeviceScore", false)]
+    [InlineData("Performance", "AndroidHighDeviceScore", "m_fAndroidHighDeviceScore", false)]
+    [InlineData("Cohorts", "Override", "m_OverrideCohorts", true)]
+    [InlineData("Cohorts", "Missions", "m_ShowMissions", true)]
+    [InlineData("Themes", "Log themes to console", "m_bLogUnlockedThemes", true)]
+    [InlineData("Themes", "Unlock All themes", "UnlockAll", false)]
+    public void Opening_the_menu_finds_the_tagged_members_under_their_categories_and_labels(string category, string name, string member, bool steppable)
+    {
+        using var game = new GameHost(developer: true).BootToTitle();
+        Main.UIManager.ShowPage(ePage.DEBUG_MENU_SCREEN);
+        game.Step(30);
+        var screen = Main.UIManager.TryGetPage(ePage.DEBUG_MENU_SCREEN)!.GameObject.GetComponentInChildren<cDebugMenuScreen>()!;
+        var row = Row(screen.m_Categories, category, name);
+        Assert.Equal(member, row.m_Member.Name);
+        Assert.Equal(steppable, row.IsSteppable);
+        Assert.Contains(screen.m_CategoryList!.Content!.GameObject.GetComponentsInChildren<cDebugCategoryButton>(), b => b.m_CategoryText!.Text == category);
+    }
+
+    [Fact]
+    public void A_numeric_row_steps_by_its_change_and_its_panel_shows_the_live_value()
+    {
+        using var game = new GameHost(developer: true).BootToTitle();
+        Main.UIManager.ShowPage(ePage.DEBUG_MENU_SCREEN);
+        game.Step(30);
+        var screen = Main.UIManager.TryGetPage(ePage.DEBUG_MENU_SCREEN)!.GameObject.GetComponentInChildren<cDebugMenuScreen>()!;
+        screen.OpenCategory("Time");
+        game.Step();
+        var editable = Assert.Single(screen.m_CategoryRows!.Content!.GameObject.GetComponentsInChildren<cDebugEditable>());
+        Assert.Equal("1", editable.m_ValueText!.Text);
+        editable.m_RightButton!.OnClick.Invoke();
+        game.Step();
+        Assert.Equal(2f, Main.TimeManager.m_TimeMultiplier);
+        Assert.Equal("2", editable.m_ValueText.Text);
+        editable.m_LeftButton!.OnClick.Invoke();
+        editable.m_LeftButton.OnClick.Invoke();
+        Assert.Equal(0f, Main.TimeManager.m_TimeMultiplier);
+
+        var back = screen.m_CategoryPanel!.GetComponentInChildren<cDebugCategoryBack>(includeInactive: true)!;
+        back.OnButtonClicked();
+        back.OnButtonClicked();
+        Assert.True(screen.m_CategoriesPanel!.ActiveSelf);
+        Assert.False(screen.m_CategoryPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rows_read_the_declared_arguments_switches_flip_options_and_enumerations_wrap_and_actions_run()
+    {
+        using var game = new GameHost(developer: true).BootToTitle();
+        var fixture = new Fixture();
+        Main.Debug(fixture, all: false);
+        Main.Debug(fixture, all: false);
+        var menu = cDebugMenu.BuildCategories();
+        var rows = Assert.Single(menu, c => c.Category == "Fixture").Rows;
+        Assert.Equal(["Word", "Count", "Speed", "Seen", "Add"], rows.Select(r => r.m_sName));
+        Assert.Equal("Words", rows[0].m_sSpacer);
+
+        Row(menu, "Fixture", "Count").Step(1);
+        Assert.Equal(15, fixture.m_nCount);
+        Row(menu, "Fixture", "Speed").Step(1);
+        Assert.Equal(Fixture.eSpeed.SLOW, fixture.m_eSpeed);
+        Row(menu, "Fixture", "Word").Step(1);
+        Assert.Equal("one", fixture.m_sWord);
+        var seen = Row(menu, "Fixture", "Seen");
+        Assert.False(seen.IsSteppable);
+        seen.Step(1);
+        Assert.Equal(1.5f, fixture.m_fSeen);
+        Assert.Equal("1.5", seen.GetValueText());
+
+        var add = Row(menu, "Fixture", "Add");
+        Assert.Equal(eDebugMenuType.ACTION, add.m_eType);
+        add.Invoke();
+        add.Invoke();
+        Assert.Equal(6, fixture.m_nCalls);
+
+        cDebugMenu.RegisterRegistryObjects();
+        var flag = Row(cDebugMenu.BuildCategories(), "Cohorts", "Override");
+        var before = Main.TweakablesManager.m_OverrideCohorts;
+        flag.Step(1);
+        Assert.Equal(!before, Main.TweakablesManager.m_OverrideCohorts);
+    }
+
+    [Fact]
+    public void Without_developer_mode_the_menu_cannot_be_shown()
+    {
+        using var game = new GameHost().BootToTitle();
+        Main.UIManager.ShowPage(ePage.DEBUG_MENU_SCREEN);
+        Meowtain.Game.ui.cButton.RunCommand(Meowtain.Game.ui.cButton.eButton.SHOW_DEBUG_MENU, "test");
+        Meowtain.Game.ui.cButton.RunCommand(Meowtain.Game.ui.cButton.eButton.SHOW_DEBUG_INFO, "test");
+        game.Step(30);
+        Assert.False(Main.UIManager.IsPageActive(ePage.DEBUG_MENU_SCREEN));
+        Assert.False(Main.UIManager.IsPageActive(ePage.FRAMERATE_OVERLAY_SCREEN));
+    }
+}
