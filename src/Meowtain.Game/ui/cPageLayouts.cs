@@ -84,7 +84,7 @@ public static class cPageLayouts
     private static readonly PageInfo[] Overlays =
     [
         new(ePage.U_I_BACKGROUND_SCREEN, eKind.OVERLAY, string.Empty),
-        new(ePage.CHALLENGE_SCREEN, eKind.OVERLAY, "UI/Pages/Challenge", Script: typeof(cChallengeScreen)),
+        new(ePage.CHALLENGE_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cChallengeScreen)),
         new(ePage.TOP_BAR_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cXpBar)),
         new(ePage.HUD_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cHUDScreen)),
         new(ePage.F_T_U_E_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cFTUEScreen)),
