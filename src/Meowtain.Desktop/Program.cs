@@ -99,7 +99,7 @@ public static class Program
                 return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
             }
 
-            MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink });
+            MeowtainGame.Boot(host, new GameOptions { Seed = options.Seed, DeepLink = options.DeepLink, Mission = options.Mission });
             Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend;
             Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount) : null;
             if (bot is not null && backend is RaylibBackend botWindow)

@@ -12,6 +12,9 @@ public sealed class GameOptions
 
     /// <summary>A deep link handed over on the command line ("meowtain://FreeGift").</summary>
     public string? DeepLink { get; init; }
+
+    /// <summary>A developer start: the mission at this position of the order begins once the title shows.</summary>
+    public int? Mission { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -30,6 +33,7 @@ public static class MeowtainGame
         options ??= new GameOptions();
         Main.ClassSetUp(host, options.Seed);
         cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
+        gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
         LoadFont(host);
         platform.PlatformSetup.Install(host);
         cLaunch.Register(host);

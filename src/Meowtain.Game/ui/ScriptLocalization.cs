@@ -333,4 +333,11 @@ public static class ScriptLocalization
 
         public static string NoCheckpoints => LocalizationManager.GetTranslation("Missions/NoCheckpoints");
     }
+
+    public static class Missions_Result
+    {
+        public static string Success => LocalizationManager.GetTranslation("Missions/Result/Success");
+
+        public static string Failed => LocalizationManager.GetTranslation("Missions/Result/Failed");
+    }
 }

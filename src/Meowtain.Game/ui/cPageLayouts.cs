@@ -57,7 +57,7 @@ public static class cPageLayouts
         // The run draws its own continue choice and results (cRunPageStandIn) until these pages are built.
         new(ePage.CONTINUE_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cContinueScreen)),
         new(ePage.RESULTS_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cResultsScreen)),
-        new(ePage.MISSION_RESULT_SCREEN, eKind.POPUP, "UI/Pages/MissionResult"),
+        new(ePage.MISSION_RESULT_SCREEN, eKind.POPUP, "UI/Pages/MissionResult", Script: typeof(cMissionResultsScreen)),
         new(ePage.UNLOCK_SCREEN, eKind.POPUP, "UI/Pages/Unlock", eButton.UNLOCK_SCREEN_CONTINUE, typeof(cUnlockScreen)),
         new(ePage.CAT_DETAILS_SCREEN, eKind.POPUP, "UI/Pages/CatDetails", eButton.CAT_DETAILS_CLOSE, typeof(cCatDetailsScreen)),
         new(ePage.GIFT_BOX_SCREEN, eKind.POPUP, "UI/Pages/GiftBox", eButton.GIFT_SCREEN_OPEN_GIFT),
