@@ -16,7 +16,11 @@ public sealed class cMissionDeveloperStart : Component
         public int? m_iPosition;
     }
 
+    private const int SettleFrames = 30;
+    private const Meowtain.Game.ui.cPage.ePage ui_Title = Meowtain.Game.ui.cPage.ePage.TITLE_SCREEN;
+
     private bool m_bSubscribed;
+    private int m_nTitleFrames;
 
     /// <summary>The order position to start once the title shows; null for none.</summary>
     public static int? s_StartPosition { get => Main.PerGame<cPerGame>().m_iPosition; set => Main.PerGame<cPerGame>().m_iPosition = value; }
@@ -29,7 +33,15 @@ public sealed class cMissionDeveloperStart : Component
             m_bSubscribed = true;
         }
 
-        if (s_StartPosition is not { } position || Main.Registry.GameManager is not { m_State: cGameManager.eState.TITLE_SCREEN } game)
+        if (s_StartPosition is not { } position || Main.Registry.GameManager is not { m_State: cGameManager.eState.TITLE_SCREEN } game
+            || Main.Registry.UIManager is not { } ui || !ui.IsPageActive(ui_Title))
+        {
+            m_nTitleFrames = 0;
+            return;
+        }
+
+        // Start as a player would: once the title has settled on screen.
+        if (++m_nTitleFrames < SettleFrames)
         {
             return;
         }
@@ -50,7 +62,7 @@ public sealed class cMissionDeveloperStart : Component
         var mission = missions.m_CurrentMission!;
         Log.Info("Developer mission start: position " + position + ", " + mission.m_MissionType + ", target " + mission.m_fHeight + "m" + (mission.m_fYValue > 0f ? ", Y " + mission.m_fYValue : string.Empty));
         missions.m_bActive = true;
-        Main.UIManager.HidePage(ui.cPage.ePage.CHALLENGE_SCREEN);
+        ui.HidePage(Meowtain.Game.ui.cPage.ePage.CHALLENGE_SCREEN);
         game.StartState(cGameManager.eState.PLAYING);
     }
 

@@ -35,7 +35,11 @@ public class cChallengeScreen : Component
 
     protected override void Awake() => Main.ChallengeScreen = this;
 
-    protected override void OnEnable()
+    // The page's content comes and goes with the page; the panel is laid out on it once it exists.
+    protected override void Start() => Build();
+
+    /// <summary>The page came on screen: a refresh that is due happens, then the panel is redrawn.</summary>
+    public void OnShown()
     {
         Build();
         var config = Main.GameConfig;
@@ -118,7 +122,7 @@ public class cChallengeScreen : Component
 
     protected override void Update()
     {
-        if (m_ChallengesRefreshingHolder is { ActiveSelf: true })
+        if (m_ChallengesRefreshingHolder is { ActiveInHierarchy: true })
         {
             UpdateTimer();
         }
@@ -194,5 +198,18 @@ public class cChallengeScreen : Component
         m_ChallengesRefreshingHolder = refreshing;
         m_ChallengesRefreshingTimer = Label(refreshing, "Timer", string.Empty, 50f, Ink, new Vector2(0f, -10f), new Vector2(820f, 110f));
         refreshing.SetActive(false);
+        content.AddComponent<cShownNotice>().m_Screen = this;
+        if (content.ActiveInHierarchy)
+        {
+            OnShown();
+        }
     }
+}
+
+/// <summary>Tells the challenge panel each time its page's content comes on screen.</summary>
+public sealed class cShownNotice : Component
+{
+    public cChallengeScreen? m_Screen;
+
+    protected override void OnEnable() => m_Screen?.OnShown();
 }
