@@ -170,7 +170,7 @@ public class cChallengeScreen : Component
         face.RaycastTarget = false;
         face.OutlineWidth = 5f;
         face.OutlineColor = Outline;
-        Label(card.GameObject, "Heading", "UI/Pages/Challenge", 44f, Navy, new Vector2(0f, 122f), new Vector2(820f, 60f));
+        Label(card.GameObject, "Heading", "UI/Pages/Challenge", 44f, Navy, new Vector2(0f, 122f), new Vector2(820f, 60f)).GetComponent<cLocalize>()?.OnLocalize();
 
         var inProgress = UIFactory.CreateStretched(card.GameObject, "In Progress").GameObject;
         m_ChallengesInProgressHolder = inProgress;
@@ -192,6 +192,7 @@ public class cChallengeScreen : Component
 
         var collect = Button(inProgress, "Collect", "Challenges/Collect", cButton.eButton.CHALLENGE_SCREEN_OPEN_GIFT, new Vector2(260f, 100f), new Vector2(300f, -80f), eButtonLook.SWITCH);
         m_CollectButton = collect.GameObject.Transform.Parent!.GameObject;
+        m_CollectButton.GetComponentInChildren<cLocalize>(includeInactive: true)?.OnLocalize();
         m_CollectButton.SetActive(false);
 
         var refreshing = UIFactory.CreateStretched(card.GameObject, "Refreshing").GameObject;

@@ -19,7 +19,10 @@ public class cMissionResultsScreen : Component
     public float m_fTime = 3f;
     public float m_fTimer;
 
+    public cMissionIcon? m_Icon;
     private bool m_bShown;
+
+    protected override void Start() => Build();
 
     /// <summary>Starts the page's look and count; called when the page comes on screen.</summary>
     public void Show()
@@ -29,6 +32,7 @@ public class cMissionResultsScreen : Component
         var success = Main.MissionManager.m_CurrentResult == cMissionManager.eMissionResult.RESULT_SUCCESS;
         m_SuccessHolder!.SetActive(success);
         m_FailedHolder!.SetActive(!success);
+        m_Icon!.m_Icon = Main.MissionManager.GetMissionIcon(-1) ?? cMissionManager.eMissionIcon.REACH_X_HEIGHT;
         Main.UIManager.HidePage(cPage.ePage.STACK_SCORING_SCREEN);
     }
 
@@ -65,9 +69,14 @@ public class cMissionResultsScreen : Component
         // The panel's own message gives way to the two results.
         var panel = GameObject.Transform.Find("Content")?.Find("Panel")?.GameObject ?? GameObject;
         panel.Transform.Find("Message")?.GameObject.SetActive(false);
+        m_Icon = UIFactory.CreateElement(panel, "Icon", Centre, new Vector2(170f, 170f), new Vector2(0f, 45f)).GameObject.AddComponent<cMissionIcon>();
+        m_Icon.RaycastTarget = false;
         m_SuccessHolder = UIFactory.CreateStretched(panel, "Success").GameObject;
-        Label(m_SuccessHolder, "Text", "Missions/Result/Success", 70f, GrassDark, new Vector2(0f, -20f), new Vector2(760f, 140f));
+        Localized(Label(m_SuccessHolder, "Text", "Missions/Result/Success", 70f, GrassDark, new Vector2(0f, -140f), new Vector2(760f, 140f)));
         m_FailedHolder = UIFactory.CreateStretched(panel, "Failed").GameObject;
-        Label(m_FailedHolder, "Text", "Missions/Result/Failed", 70f, OrangeDark, new Vector2(0f, -20f), new Vector2(760f, 140f));
+        Localized(Label(m_FailedHolder, "Text", "Missions/Result/Failed", 70f, OrangeDark, new Vector2(0f, -140f), new Vector2(760f, 140f)));
     }
+
+    // A label made while its page shows has missed its first translation: it takes it now.
+    private static void Localized(UILabel label) => label.GetComponent<cLocalize>()?.OnLocalize();
 }

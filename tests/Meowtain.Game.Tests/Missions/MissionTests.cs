@@ -289,6 +289,10 @@ public sealed class MissionRunTests
         var screen = Main.UIManager.TryGetPage(cPage.ePage.MISSION_RESULT_SCREEN)!.GetComponent<cMissionResultsScreen>()!;
         Assert.Equal(result == eMissionResult.RESULT_SUCCESS, screen.m_SuccessHolder!.ActiveSelf);
         Assert.Equal(result != eMissionResult.RESULT_SUCCESS, screen.m_FailedHolder!.ActiveSelf);
+        rig.Game.Step(30);
+        var shown = result == eMissionResult.RESULT_SUCCESS ? ScriptLocalization.Missions_Result.Success : ScriptLocalization.Missions_Result.Failed;
+        Assert.Contains(shown, rig.Game.Backend.TextsOnScreen);
+        Assert.Contains(ScriptLocalization.UI_Pages.MissionResult, rig.Game.Backend.TextsOnScreen);
         Assert.True(rig.Game.StepUntil(() => Main.UIManager.IsPageActive(cPage.ePage.MISSION_SELECT_SCREEN), 900));
         Assert.Equal(cCatStackManager.eState.NONE, RunRig.Manager.m_eState);
         Assert.True(rig.Game.Log.Contains("(" + mission.m_MissionType + ") ended: " + result));
