@@ -79,7 +79,8 @@ public class cChallengeRunLines : Component
             return;
         }
 
-        var holder = UIFactory.CreateElement(GameObject, "Challenge Lines", new Vector2(0.5f, 1f), new Vector2(760f, 150f), new Vector2(0f, -300f));
+        // Low on the screen, clear of the bubble and of the falling cats.
+        var holder = UIFactory.CreateElement(GameObject, "Challenge Lines", new Vector2(0.5f, 0f), new Vector2(760f, 150f), new Vector2(0f, 130f));
         m_Holder = holder.GameObject;
         var pill = holder.AddImage(Cream.WithAlpha(0.85f), 40f);
         pill.RaycastTarget = false;

@@ -33,6 +33,10 @@ public class cChallengeScreen : Component
     /// <summary>True while the panel shows a completed challenge outside the title (its completion look).</summary>
     public bool m_bShowingComplete;
 
+    /// <summary>How long the completion look stays before the panel goes (seconds).</summary>
+    public float m_fCompleteShowTime = 2.5f;
+    private float m_fCompleteTimer;
+
     protected override void Awake() => Main.ChallengeScreen = this;
 
     // The page's content comes and goes with the page; the panel is laid out on it once it exists.
@@ -104,6 +108,7 @@ public class cChallengeScreen : Component
         }
 
         m_bShowingComplete = !atTitle || gift;
+        m_fCompleteTimer = m_bShowingComplete ? m_fCompleteShowTime : 0f;
     }
 
     /// <summary>The bar's fill: progress over quantity, at most full.</summary>
@@ -125,6 +130,17 @@ public class cChallengeScreen : Component
         if (m_ChallengesRefreshingHolder is { ActiveInHierarchy: true })
         {
             UpdateTimer();
+        }
+
+        // The completion look plays out, then the panel leaves the run's view.
+        if (m_fCompleteTimer > 0f)
+        {
+            m_fCompleteTimer -= Time.DeltaTime;
+            if (m_fCompleteTimer <= 0f && Main.Registry.UIManager is { } ui && ui.IsPageActive(cPage.ePage.CHALLENGE_SCREEN)
+                && Main.GameManager.m_State is not (cGameManager.eState.TITLE_SCREEN or cGameManager.eState.SHOWING_POPUP))
+            {
+                ui.HidePage(cPage.ePage.CHALLENGE_SCREEN);
+            }
         }
     }
 
@@ -163,21 +179,21 @@ public class cChallengeScreen : Component
         }
 
         var content = GameObject.Transform.Find("Content")?.GameObject ?? GameObject;
-        var card = UIFactory.CreateElement(content, "Challenge", new Vector2(0.5f, 1f), new Vector2(900f, 330f), new Vector2(0f, -830f));
+        var card = UIFactory.CreateElement(content, "Challenge", new Vector2(0.5f, 1f), new Vector2(900f, 300f), new Vector2(0f, -700f));
         var shadow = UIFactory.CreateStretched(card.GameObject, "Shadow", 0f, -14f, 0f, 14f).AddImage(PanelShadow, 48f);
         shadow.RaycastTarget = false;
         var face = UIFactory.CreateStretched(card.GameObject, "Face").AddImage(Cream.WithAlpha(0.96f), 48f);
         face.RaycastTarget = false;
         face.OutlineWidth = 5f;
         face.OutlineColor = Outline;
-        Label(card.GameObject, "Heading", "UI/Pages/Challenge", 44f, Navy, new Vector2(0f, 122f), new Vector2(820f, 60f)).GetComponent<cLocalize>()?.OnLocalize();
+        Label(card.GameObject, "Heading", "UI/Pages/Challenge", 44f, Navy, new Vector2(0f, 110f), new Vector2(820f, 56f)).GetComponent<cLocalize>()?.OnLocalize();
 
         var inProgress = UIFactory.CreateStretched(card.GameObject, "In Progress").GameObject;
         m_ChallengesInProgressHolder = inProgress;
-        m_ChallengeText = Label(inProgress, "Text", string.Empty, 50f, Ink, new Vector2(0f, 45f), new Vector2(820f, 110f));
+        m_ChallengeText = Label(inProgress, "Text", string.Empty, 48f, Ink, new Vector2(0f, 35f), new Vector2(820f, 100f));
         m_ChallengeText.WordWrap = true;
 
-        var barHolder = UIFactory.CreateElement(inProgress, "Progress", Centre, new Vector2(560f, 56f), new Vector2(-130f, -80f));
+        var barHolder = UIFactory.CreateElement(inProgress, "Progress", Centre, new Vector2(560f, 56f), new Vector2(-130f, -75f));
         m_ProgressBarHolder = barHolder.GameObject;
         var track = UIFactory.CreateStretched(barHolder.GameObject, "Track").AddImage(Strip, 28f);
         track.RaycastTarget = false;
@@ -190,7 +206,7 @@ public class cChallengeScreen : Component
         m_ProgressBar = fill;
         m_ProgressText = Label(barHolder.GameObject, "Count", string.Empty, 36f, Ink, Vector2.Zero, new Vector2(520f, 50f));
 
-        var collect = Button(inProgress, "Collect", "Challenges/Collect", cButton.eButton.CHALLENGE_SCREEN_OPEN_GIFT, new Vector2(260f, 100f), new Vector2(300f, -80f), eButtonLook.SWITCH);
+        var collect = Button(inProgress, "Collect", "Challenges/Collect", cButton.eButton.CHALLENGE_SCREEN_OPEN_GIFT, new Vector2(260f, 96f), new Vector2(300f, -75f), eButtonLook.SWITCH);
         m_CollectButton = collect.GameObject.Transform.Parent!.GameObject;
         m_CollectButton.GetComponentInChildren<cLocalize>(includeInactive: true)?.OnLocalize();
         m_CollectButton.SetActive(false);

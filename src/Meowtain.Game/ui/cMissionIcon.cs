@@ -73,8 +73,18 @@ public static class cMissionIconArt
                 ctx.FillCircle(P(0f, 0f), 32f * u, A(Orange));
                 break;
             case eMissionIcon.BOUNCY_SHAPES:
-                ctx.FillCircle(P(10f, 14f), 14f * u, A(Orange));
-                ctx.Stroke([P(-30f, 28f), P(-22f, -20f), P(-12f, 10f), P(-4f, -20f)], 4f * u, false, A(Navy));
+                // The ball's bounces: two arcs off the ground, the second lower.
+                Span<Vector2> arc = stackalloc Vector2[13];
+                for (var i = 0; i < arc.Length; i++)
+                {
+                    var t = i / (float)(arc.Length - 1);
+                    var x = -34f + (t * 50f);
+                    var hop = t < 0.5f ? 4f * t * (1f - (2f * t)) * 2f : 4f * (t - 0.5f) * (1f - t) * 1.2f;
+                    arc[i] = P(x, -20f + (hop * 44f));
+                }
+
+                ctx.Stroke(arc, 4f * u, false, A(Navy));
+                ctx.FillCircle(P(22f, -8f), 12f * u, A(Orange));
                 Bar(-34f, 34f, -28f, Grass);
                 break;
             case eMissionIcon.AWKWARD_SHAPES:

@@ -72,9 +72,9 @@ public class cMissionResultsScreen : Component
         m_Icon = UIFactory.CreateElement(panel, "Icon", Centre, new Vector2(170f, 170f), new Vector2(0f, 45f)).GameObject.AddComponent<cMissionIcon>();
         m_Icon.RaycastTarget = false;
         m_SuccessHolder = UIFactory.CreateStretched(panel, "Success").GameObject;
-        Localized(Label(m_SuccessHolder, "Text", "Missions/Result/Success", 70f, GrassDark, new Vector2(0f, -140f), new Vector2(760f, 140f)));
+        Localized(Label(m_SuccessHolder, "Text", "Missions/Result/Success", 70f, Navy, new Vector2(0f, -140f), new Vector2(760f, 140f)));
         m_FailedHolder = UIFactory.CreateStretched(panel, "Failed").GameObject;
-        Localized(Label(m_FailedHolder, "Text", "Missions/Result/Failed", 70f, OrangeDark, new Vector2(0f, -140f), new Vector2(760f, 140f)));
+        Localized(Label(m_FailedHolder, "Text", "Missions/Result/Failed", 70f, Ink, new Vector2(0f, -140f), new Vector2(760f, 140f)));
     }
 
     // A label made while its page shows has missed its first translation: it takes it now.

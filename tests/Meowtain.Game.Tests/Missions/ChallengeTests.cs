@@ -125,6 +125,23 @@ public sealed class ChallengeTests : IDisposable
     }
 
     [Fact]
+    public void A_challenge_completed_during_a_run_shows_the_panel_without_its_buttons_and_then_leaves()
+    {
+        m_Game.SetSavedGamesCompleted(Main.GameConfig!.m_nCompletedRunsBeforeInitialChallenges);
+        m_Game.GameManager.StartState(cGameManager.eState.PLAYING);
+        m_Game.Step(120);
+        Challenges.UseSlots([Slot(eChallengeTypes.CHECKPOINTS_REACHED, 1)]);
+        Feed("CHECKPOINTS_REACHED:1");
+        m_Game.Step(30);
+        var screen = Main.ChallengeScreen!;
+        Assert.True(Main.UIManager.IsPageActive(cPage.ePage.CHALLENGE_SCREEN));
+        Assert.True(screen.m_bShowingComplete);
+        Assert.False(screen.m_CollectButton!.ActiveInHierarchy);
+        m_Game.StepSeconds(3);
+        Assert.False(Main.UIManager.IsPageActive(cPage.ePage.CHALLENGE_SCREEN));
+    }
+
+    [Fact]
     public void Events_in_a_mission_or_without_a_challenge_change_nothing()
     {
         Challenges.UseSlots([Slot(eChallengeTypes.STACK_CATS, 5)]);
