@@ -284,7 +284,8 @@ public class cChallengeManager : Component
             switch (challenge)
             {
                 case eChallengeTypes.HEIGHT when type is eChallengeTypes.HEIGHT or eChallengeTypes.HEIGHT_TOTAL:
-                    slot.m_nChallengeProgress += nInfo;
+                    // Heights come to one decimal: the sum stays on that grid, so ten gains of 0.5 make 5.
+                    slot.m_nChallengeProgress = cHeightReadout.Round(slot.m_nChallengeProgress + nInfo);
                     complete = slot.m_nChallengeProgress >= x;
                     break;
                 case eChallengeTypes.STACK_DIFFERENT_CATS when type == eChallengeTypes.STACK_DIFFERENT_CATS:

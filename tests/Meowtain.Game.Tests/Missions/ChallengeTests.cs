@@ -3,6 +3,7 @@ using Meowtain.Game.core;
 using Meowtain.Game.core.save;
 using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.Tests.Run;
 using Meowtain.Game.ui;
 using static Meowtain.Game.gameplay.cChallengeManager;
 
@@ -77,6 +78,8 @@ public sealed class ChallengeTests : IDisposable
         { eChallengeTypes.STACK_COLOUR_CATS_TOTAL, 2, 11, "", "STACK_COLOUR_CATS_TOTAL:11 STACK_COLOUR_CATS_TOTAL:3 STACK_COLOUR_CATS_TOTAL:11", 2f, true },
         { eChallengeTypes.UNLOCK_CATS_TOTAL, 1, 0, "", "UNLOCK_CATS_TOTAL:1", 1f, true },
         { eChallengeTypes.HEIGHT_IN_ROW, 5, 2, "", "HEIGHT_IN_ROW:4.9 HEIGHT_IN_ROW:5 HEIGHT_IN_ROW:7", 1f, false },
+        // Fifty gains of a tenth make five metres, not a hair under.
+        { eChallengeTypes.HEIGHT, 5, 0, "", string.Join(' ', Enumerable.Repeat("HEIGHT:0.1", 50)), 5f, true },
     };
 
     [Theory]
@@ -108,6 +111,26 @@ public sealed class ChallengeTests : IDisposable
         Assert.Equal(progress, Challenges.GetCurrentChallengeProgress(0), 3);
         Assert.Equal(complete, Challenges.GetCurrentChallengeComplete(0));
         Assert.Equal(Challenges.m_CurrentChallenges, Main.SaveDataPlayer.m_Challenges);
+    }
+
+    [Fact]
+    public void The_heights_gained_in_a_run_add_up_to_the_height_shown()
+    {
+        m_Game.Dispose();
+        using var rig = new RunRig();
+        Main.ChallengeManager.UseSlots([Slot(eChallengeTypes.HEIGHT_TOTAL, 500)]);
+        var landed = 0;
+        for (var i = 0; i < 12 && landed < 4 && RunRig.Manager.IsPlaying(); i++)
+        {
+            rig.Drop(RunRig.Stacker.m_StackSummit.X);
+            if (rig.SettleLast())
+            {
+                landed++;
+                Assert.Equal(RunRig.Manager.GetScore(), Main.ChallengeManager.GetCurrentChallengeProgress(0), 4);
+            }
+        }
+
+        Assert.True(landed >= 2, "landed " + landed);
     }
 
     [Fact]
