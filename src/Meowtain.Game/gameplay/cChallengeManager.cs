@@ -84,6 +84,15 @@ public class cChallengeManager : Component
         {
             WipeChallenges();
         }
+
+        for (var i = 0; i < m_Config.m_Challenges.Length; i++)
+        {
+            var term = m_Config.m_Challenges[i].m_ChallengeString;
+            if (LocalizationManager.GetTranslation(term).Length == 0)
+            {
+                Log.Error("m_Challenges[" + i + "]: the text term \"" + term + "\" has no text; the challenge shows without words");
+            }
+        }
     }
 
     /// <summary>Lets tests and tools work on a slot array of their own (the player record's is the usual one).</summary>
