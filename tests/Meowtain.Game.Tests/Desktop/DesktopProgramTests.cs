@@ -79,6 +79,8 @@ public class DesktopProgramTests
     [InlineData(2, "--width needs a whole number", "--width", "wide")]
     [InlineData(2, "--height needs a value", "--height")]
     [InlineData(2, "--deeplink needs a value", "--headless", "--deeplink", "")]
+    [InlineData(2, "--mission needs a whole number", "--headless", "--mission", "first")]
+    [InlineData(2, "--mission needs a position of 0 or more", "--headless", "--mission", "-1")]
     [InlineData(2, "unknown option \"--dtaa\"", "--dtaa", "x")]
     [InlineData(3, "it is a file, not a folder", "--headless", "--frames", "1", "--data", "{file}")]
     [InlineData(3, "it cannot be created", "--headless", "--frames", "1", "--data", "{file}/saves")]

@@ -228,6 +228,23 @@ public sealed class MissionTests : IDisposable
     }
 
     [Fact]
+    public void The_developer_start_plays_the_mission_at_its_position_once_the_title_settles()
+    {
+        cMissionDeveloperStart.s_StartPosition = 999;
+        m_Game.Step(60);
+        Assert.True(m_Game.Log.Contains("There is no mission at position 999"));
+        Assert.Equal(cGameManager.eState.TITLE_SCREEN, m_Game.AppState);
+
+        cMissionDeveloperStart.s_StartPosition = 5;
+        Assert.True(m_Game.StepUntil(() => m_Game.AppState == cGameManager.eState.PLAYING, 120));
+        Assert.True(Missions.m_bActive);
+        Assert.Equal(5, Missions.m_iCurrentIndex);
+        Assert.Same(Missions.m_MissionData.m_Missions[Missions.m_MissionOrder.m_Order[5]], Missions.m_CurrentMission);
+        Assert.Equal(1, Main.SaveDataPlayer.GetMissionAttempts(5));
+        Assert.Null(cMissionDeveloperStart.s_StartPosition);
+    }
+
+    [Fact]
     public void The_challenge_and_mission_slots_come_back_from_the_stored_record()
     {
         var player = Main.SaveDataPlayer;
