@@ -495,10 +495,10 @@ public class cChallengeManager : Component
         Save();
         RedrawPage();
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.Success);
-        if (player.m_nPlayerLevel != m_nChallengeComplete_OldLevel)
-        {
-            Main.Registry.UIManager?.TryGetPage(cPage.ePage.TITLE_SCREEN)?.SetButtonsInteractable(false);
-        }
+
+        // A level gained here would hand the title to the top bar's level-up flow, which gives the buttons
+        // back when it ends; until that bar plays level-ups the title keeps its buttons, or it would stay
+        // locked for good.
     }
 
     public void IncreaseChallengePrizeRewardBar(int nAmount)

@@ -37,7 +37,14 @@ public class cChallengeScreen : Component
     public float m_fCompleteShowTime = 2.5f;
     private float m_fCompleteTimer;
 
-    protected override void Awake() => Main.ChallengeScreen = this;
+    protected override void Awake()
+    {
+        Main.ChallengeScreen = this;
+        if (GetComponent<cChallengeHolderAnimationCallbacks>() is null)
+        {
+            GameObject.AddComponent<cChallengeHolderAnimationCallbacks>();
+        }
+    }
 
     // The page's content comes and goes with the page; the panel is laid out on it once it exists.
     protected override void Start() => Build();
@@ -139,7 +146,7 @@ public class cChallengeScreen : Component
             if (m_fCompleteTimer <= 0f && Main.Registry.UIManager is { } ui && ui.IsPageActive(cPage.ePage.CHALLENGE_SCREEN)
                 && Main.GameManager.m_State is not (cGameManager.eState.TITLE_SCREEN or cGameManager.eState.SHOWING_POPUP))
             {
-                ui.HidePage(cPage.ePage.CHALLENGE_SCREEN);
+                GetComponent<cChallengeHolderAnimationCallbacks>()?.ChallengeCompleteAnimationComplete();
             }
         }
     }
@@ -229,4 +236,10 @@ public sealed class cShownNotice : Component
     public cChallengeScreen? m_Screen;
 
     protected override void OnEnable() => m_Screen?.OnShown();
+}
+
+/// <summary>The end of the panel's completion look: the panel leaves.</summary>
+public sealed class cChallengeHolderAnimationCallbacks : Component
+{
+    public void ChallengeCompleteAnimationComplete() => Main.UIManager.HidePage(cPage.ePage.CHALLENGE_SCREEN);
 }

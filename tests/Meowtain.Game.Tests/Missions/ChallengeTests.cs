@@ -398,6 +398,26 @@ public sealed class ChallengeTests : IDisposable
     }
 
     [Fact]
+    public void A_level_gained_from_the_prize_leaves_the_titles_buttons_usable()
+    {
+        var player = Main.SaveDataPlayer;
+        var config = Main.GameConfig!;
+        m_Game.Step(120);
+        player.m_nPlayerXP = config.GetLevelXP(player.m_nPlayerLevel) - 1;
+        var level = player.m_nPlayerLevel;
+        var done = Slot(eChallengeTypes.STACK_CATS, 2);
+        done.m_bChallengeComplete = true;
+        Challenges.UseSlots([done]);
+        Challenges.GiveChallengePrizeButton();
+        m_Game.Step(30);
+        Assert.Equal(level + 1, player.m_nPlayerLevel);
+        var title = Main.UIManager.TryGetPage(cPage.ePage.TITLE_SCREEN)!.GameObject;
+        var buttons = title.GetComponentsInChildren<Meowtain.Engine.UI.UIButton>(includeInactive: false);
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.True(b.Interactable));
+    }
+
+    [Fact]
     public void New_challenges_come_when_the_page_opens_after_the_refresh_time()
     {
         var config = Main.GameConfig!;
