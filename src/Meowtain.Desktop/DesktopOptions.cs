@@ -15,6 +15,7 @@ public sealed class DesktopOptions
           --headless          run without a window (same game, nothing drawn)
           --deeplink URL      hand the game a deep link, as a tapped notification would
           --bot               a bot plays whole runs through the touch input (repeatable with --seed)
+          --mission N         developer: start the mission at position N of the mission order (0 is the first)
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
           --content-server DIR  serve DIR over https on 127.0.0.1 for this session and download from it
@@ -35,6 +36,9 @@ public sealed class DesktopOptions
     public bool Headless { get; private set; }
 
     public string? DeepLink { get; private set; }
+
+    /// <summary>The mission (position in the mission order) a developer start begins with.</summary>
+    public int? Mission { get; private set; }
 
     public int WindowWidth { get; private set; } = 540;
 
@@ -136,6 +140,14 @@ public sealed class DesktopOptions
                         break;
                     case "--height":
                         o.WindowHeight = Math.Clamp(NextInt(), 320, 8192);
+                        break;
+                    case "--mission":
+                        o.Mission = NextInt();
+                        if (o.Mission < 0)
+                        {
+                            throw new FormatException("--mission needs a position of 0 or more");
+                        }
+
                         break;
                     case "--bot":
                         o.Bot = true;

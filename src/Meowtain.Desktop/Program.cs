@@ -106,6 +106,7 @@ public static class Program
                 ContentRoots = server is not null ? [server.Root] : options.ContentRoot is { } root ? [root] : null,
                 ContentCertificate = server?.Certificate ?? trusted,
                 DeveloperMode = options.Developer,
+                Mission = options.Mission,
             };
             return Play(options, game, dataFolder, screenshot, stderr);
         }

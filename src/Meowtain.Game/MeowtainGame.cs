@@ -24,6 +24,8 @@ public sealed class GameOptions
 
     /// <summary>Developer mode: the developer keys, pages and tools (off for players).</summary>
     public bool DeveloperMode { get; init; }
+    /// <summary>A developer start: the mission at this position of the order begins once the title shows.</summary>
+    public int? Mission { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -44,6 +46,7 @@ public static class MeowtainGame
         cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
         remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
+        gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
         LoadFont(host);
         platform.PlatformSetup.Install(host);
         cLaunch.Register(host);

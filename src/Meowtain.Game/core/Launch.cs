@@ -140,6 +140,7 @@ public static class cLaunch
         run.AddComponent<cPooling>();
         run.AddComponent<cEffectsPooling>();
         run.AddComponent<cCatDropper>();
+        run.AddComponent<cMissionDeveloperStart>();
         var camera = scene.Create("Main Camera");
         var lens = camera.AddComponent<Meowtain.Engine.Rendering.Camera>();
         lens.OrthographicSize = 8f;

@@ -490,7 +490,7 @@ public class cCatStackManager : Component
         var gamesCompleted = Main.SaveDataStats.GetStatAsInt(cSaveDataComponent_Stats.eStats.GAMES_COMPLETED, cSaveDataComponent_Stats.eStatType.SAVE_STAT);
         if (ContinueAllowed(m_Configuration, m_nDeathsThisRun, score, best, gamesCompleted, missionActive,
                 mission?.m_CurrentResult ?? cMissionManager.eMissionResult.RESULT_NOT_FINISHED,
-                mission?.m_bAllowContinues ?? false, mission?.m_FailType ?? cMissionManager.eMissionFailType.NONE))
+                mission?.m_bAllowContinues ?? false, mission?.m_CurrentFailType ?? cMissionManager.eMissionFailType.NONE))
         {
             stacker?.ShowPendingHolder(false);
             Main.UIManager.ShowPage(cPage.ePage.CONTINUE_SCREEN);

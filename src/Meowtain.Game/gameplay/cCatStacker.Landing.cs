@@ -50,8 +50,10 @@ public partial class cCatStacker
         if (top.Y >= m_StackSummit.Y)
         {
             Main.HUDScreen.ReachedNewSummit(top.Y);
-            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT, Metres(top.Y - m_StackSummit.Y));
-            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_WITHIN_SECONDS, Metres(top.Y - m_StackSummit.Y));
+            // The gain between the shown heights, so that the gains of a run add up to the height shown.
+            var gain = Metres(top.Y) - Metres(m_StackSummit.Y);
+            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT, gain);
+            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_WITHIN_SECONDS, gain);
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_IN_ROW, Metres(top.Y));
             m_StackSummit = top;
             if (!MissionActive && !m_bPassedHighscoreMarker && m_StackSummit.Y >= m_HighscorePosition.Y && Metres(m_StackSummit.Y) >= Config.m_nMinHighscoreForMarker)

@@ -522,9 +522,7 @@ public sealed class cRunBot
         m_nMissesInRow = standing > m_nLastDropStanding ? 0 : m_nMissesInRow + 1;
         var summit = stacker.m_StackSummit;
         var turns = stacker.m_nTurnCount;
-        var noise = 0.05f + (0.012f * turns) + (0.35f * Math.Min(m_nMissesInRow, 4));
-        var centre = Math.Clamp((summit.X + stacker.GetHorizontalCentreOfStack()) * 0.5f, -0.8f, 0.8f);
-        var targetX = Math.Clamp(centre + ((((float)m_Random.NextDouble() * 2f) - 1f) * noise), -1.4f, 1.4f);
+        var targetX = cRunBotAim.TargetX(stacker, m_Random, m_nMissesInRow);
         m_nLastDropStanding = standing;
         var start = bubble - new Vector2(0f, pull);
         var target = new Vector2(camera.WorldToScreenPoint(new Vector2(targetX, 0f)).X, start.Y - (w * 0.02f));

@@ -157,9 +157,9 @@ public class cStackable : Component, ICollisionListener
         }
 
         m_RenderingObjectHolder?.SetActive(true);
-        if (m_Rigidbody is not null)
+        if (m_Rigidbody is not null && Main.Registry.MissionManager is { } missions)
         {
-            m_Rigidbody.SharedMaterial = Main.Registry.MissionManager?.GetPhysicsMaterial(false) ?? cMissionManager.StandardMaterial;
+            m_Rigidbody.SharedMaterial = missions.GetPhysicsMaterial(false);
         }
 
         m_bSuccessfullyLocked = false;
@@ -203,7 +203,10 @@ public class cStackable : Component, ICollisionListener
             body.Velocity = Vector2.Zero;
             body.AngularVelocity = 0f;
             body.BodyType = RigidbodyType2D.Kinematic;
-            body.SharedMaterial = Main.Registry.MissionManager?.GetPhysicsMaterial(true) ?? cMissionManager.StandardMaterial;
+            if (Main.Registry.MissionManager is { } missions)
+            {
+                body.SharedMaterial = missions.GetPhysicsMaterial(true);
+            }
         }
 
         SetKinematic(true);

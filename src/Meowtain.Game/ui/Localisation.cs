@@ -429,8 +429,9 @@ public class cTextUpdater : Component
                 SetText(ScriptLocalization.UI_TitleScreen.UnlockMissions.Replace("{0}", level.ToString(CultureInfo.CurrentCulture), StringComparison.Ordinal));
                 break;
             case eText.MISSION_SECONDARY_INFO:
-                // The mission counters arrive with the missions; without an active mission the label is empty.
-                SetText(string.Empty);
+                SetText(Main.Registry.MissionManager is { } missions && Main.Registry.CatStacker is { } stacker
+                    ? missions.GetSecondaryInfo(stacker.GetActiveStackablesCount())
+                    : string.Empty);
                 break;
             default:
                 break;

@@ -56,6 +56,15 @@ public class cMissionSelectScreen : Component
 public class cMissionInfoScreen : Component
 {
     protected override void Awake() => Main.MissionInfoScreen = this;
+
+    /// <summary>Redraws the page's texts for the mission now selected.</summary>
+    public void Refresh()
+    {
+        foreach (var text in GameObject.GetComponentsInChildren<cTextUpdater>(includeInactive: true))
+        {
+            text.RefreshText();
+        }
+    }
 }
 
 public class cXpBar : Component
@@ -117,11 +126,6 @@ public class cContinueScreen : Component
 public class cResultsScreen : Component
 {
     protected override void Awake() => Main.ResultsScreen = this;
-}
-
-public class cChallengeScreen : Component
-{
-    protected override void Awake() => Main.ChallengeScreen = this;
 }
 
 /// <summary>

@@ -285,4 +285,104 @@ public static class ScriptLocalization
 
         public static string ConsoleDisabled => LocalizationManager.GetTranslation("UI/Debug/ConsoleDisabled");
     }
+
+    public static class Challenges
+    {
+        public static string Height => LocalizationManager.GetTranslation("Challenges/Height");
+
+        public static string HeightTotal => LocalizationManager.GetTranslation("Challenges/HeightTotal");
+
+        public static string StackDifferentCats => LocalizationManager.GetTranslation("Challenges/StackDifferentCats");
+
+        public static string StackCats => LocalizationManager.GetTranslation("Challenges/StackCats");
+
+        public static string StackCatsUnderHeight => LocalizationManager.GetTranslation("Challenges/StackCatsUnderHeight");
+
+        public static string HeightUsingMaxStackCount => LocalizationManager.GetTranslation("Challenges/HeightUsingMaxStackCount");
+
+        public static string HeightWithinSeconds => LocalizationManager.GetTranslation("Challenges/HeightWithinSeconds");
+
+        public static string HeightUsingNonRotatedCats => LocalizationManager.GetTranslation("Challenges/HeightUsingNonRotatedCats");
+
+        public static string Checkpoints => LocalizationManager.GetTranslation("Challenges/Checkpoints");
+
+        public static string StackMiscTotal => LocalizationManager.GetTranslation("Challenges/StackMiscTotal");
+
+        public static string LevelUpTotal => LocalizationManager.GetTranslation("Challenges/LevelUpTotal");
+
+        public static string StackColourCats => LocalizationManager.GetTranslation("Challenges/StackColourCats");
+
+        public static string UnlockCatsTotal => LocalizationManager.GetTranslation("Challenges/UnlockCatsTotal");
+
+        public static string HeightInRow => LocalizationManager.GetTranslation("Challenges/HeightInRow");
+
+        public static string Collect => LocalizationManager.GetTranslation("Challenges/Collect");
+
+        public static string Complete => LocalizationManager.GetTranslation("Challenges/Complete");
+
+        public static string MissedThisRun => LocalizationManager.GetTranslation("Challenges/MissedThisRun");
+
+        public static string NewChallengesIn => LocalizationManager.GetTranslation("Challenges/NewChallengesIn");
+    }
+
+    public static class Challenges_Colour
+    {
+        public static string GREY => LocalizationManager.GetTranslation("Challenges/Colour/GREY");
+
+        public static string YELLOW => LocalizationManager.GetTranslation("Challenges/Colour/YELLOW");
+
+        public static string ORANGE => LocalizationManager.GetTranslation("Challenges/Colour/ORANGE");
+
+        public static string WHITE => LocalizationManager.GetTranslation("Challenges/Colour/WHITE");
+
+        public static string PINK => LocalizationManager.GetTranslation("Challenges/Colour/PINK");
+
+        public static string BLACK => LocalizationManager.GetTranslation("Challenges/Colour/BLACK");
+
+        public static string BLUE => LocalizationManager.GetTranslation("Challenges/Colour/BLUE");
+
+        public static string BROWN => LocalizationManager.GetTranslation("Challenges/Colour/BROWN");
+
+        public static string GREEN => LocalizationManager.GetTranslation("Challenges/Colour/GREEN");
+
+        public static string PURPLE => LocalizationManager.GetTranslation("Challenges/Colour/PURPLE");
+
+        public static string RED => LocalizationManager.GetTranslation("Challenges/Colour/RED");
+    }
+
+    public static class Missions
+    {
+        public static string ReachHeight => LocalizationManager.GetTranslation("Missions/ReachHeight");
+
+        public static string HighGravity => LocalizationManager.GetTranslation("Missions/HighGravity");
+
+        public static string ReduceFriction => LocalizationManager.GetTranslation("Missions/ReduceFriction");
+
+        public static string BouncyShapes => LocalizationManager.GetTranslation("Missions/BouncyShapes");
+
+        public static string UseShapesBeforeHeight => LocalizationManager.GetTranslation("Missions/UseShapesBeforeHeight");
+
+        public static string ReachUsingShapes => LocalizationManager.GetTranslation("Missions/ReachUsingShapes");
+
+        public static string ReachWithoutRotating => LocalizationManager.GetTranslation("Missions/ReachWithoutRotating");
+
+        public static string AutoDrop => LocalizationManager.GetTranslation("Missions/AutoDrop");
+
+        public static string BigShapes => LocalizationManager.GetTranslation("Missions/BigShapes");
+
+        public static string SmallShapes => LocalizationManager.GetTranslation("Missions/SmallShapes");
+
+        public static string StraightShapes => LocalizationManager.GetTranslation("Missions/StraightShapes");
+
+        public static string AwkwardShapes => LocalizationManager.GetTranslation("Missions/AwkwardShapes");
+
+        public static string NoCheckpoints => LocalizationManager.GetTranslation("Missions/NoCheckpoints");
+    }
+
+    public static class Missions_Result
+    {
+        public static string Success => LocalizationManager.GetTranslation("Missions/Result/Success");
+
+        public static string Failed => LocalizationManager.GetTranslation("Missions/Result/Failed");
+    }
 }

@@ -317,7 +317,7 @@ public class cButton : Component, IUIBackButtonListener
                 Pending("AttemptToGiveReward", "no-ads page");
                 break;
             case eButton.TITLE_SCREEN_PLAY:
-                Pending("SetMission(-1, -1)", "missions");
+                Main.MissionManager.SetMission(-1, -1);
                 game?.StartState(cGameManager.eState.PLAYING);
                 break;
             case eButton.FREE_GIFT_ENTER:
@@ -489,7 +489,7 @@ public class cButton : Component, IUIBackButtonListener
                 Pending("XPGiftButtonPressed", "results page");
                 break;
             case eButton.CHALLENGE_SCREEN_OPEN_GIFT:
-                Pending("GiveChallengePrizeButton", "challenges");
+                Main.ChallengeManager.GiveChallengePrizeButton();
                 break;
             case eButton.STORE_GIFT:
                 Main.StoreScreen?.OnGiftButton();
@@ -591,10 +591,10 @@ public class cButton : Component, IUIBackButtonListener
                 Main.TitleScreen?.StartMissionTutorial();
                 break;
             case eButton.MISSION_INFO_NEXT:
-                Pending("CycleCurrentMission(true, true)", "missions");
+                Main.MissionManager.CycleCurrentMission(true, true);
                 break;
             case eButton.MISSION_INFO_PREVIOUS:
-                Pending("CycleCurrentMission(false, true)", "missions");
+                Main.MissionManager.CycleCurrentMission(false, true);
                 break;
             case eButton.DAILY_MISSION_VIDEO_SKIP:
                 Main.VideoAdsManager.AttemptToWatchVideo(cVideoAdsManager.eAdType.DAILY_MISSION_TIME_SKIP, cGameManager.eState.NONE, ePage.NOT_SET);

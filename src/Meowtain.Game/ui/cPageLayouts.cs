@@ -57,7 +57,7 @@ public static class cPageLayouts
         // The run draws its own continue choice and results (cRunPageStandIn) until these pages are built.
         new(ePage.CONTINUE_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cContinueScreen)),
         new(ePage.RESULTS_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cResultsScreen)),
-        new(ePage.MISSION_RESULT_SCREEN, eKind.POPUP, "UI/Pages/MissionResult"),
+        new(ePage.MISSION_RESULT_SCREEN, eKind.POPUP, "UI/Pages/MissionResult", Script: typeof(cMissionResultsScreen)),
         new(ePage.UNLOCK_SCREEN, eKind.POPUP, "UI/Pages/Unlock", eButton.UNLOCK_SCREEN_CONTINUE, typeof(cUnlockScreen)),
         new(ePage.CAT_DETAILS_SCREEN, eKind.POPUP, "UI/Pages/CatDetails", eButton.CAT_DETAILS_CLOSE, typeof(cCatDetailsScreen)),
         new(ePage.GIFT_BOX_SCREEN, eKind.POPUP, "UI/Pages/GiftBox", eButton.GIFT_SCREEN_OPEN_GIFT),
@@ -84,7 +84,7 @@ public static class cPageLayouts
     private static readonly PageInfo[] Overlays =
     [
         new(ePage.U_I_BACKGROUND_SCREEN, eKind.OVERLAY, string.Empty),
-        new(ePage.CHALLENGE_SCREEN, eKind.OVERLAY, "UI/Pages/Challenge", Script: typeof(cChallengeScreen)),
+        new(ePage.CHALLENGE_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cChallengeScreen)),
         new(ePage.TOP_BAR_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cXpBar)),
         new(ePage.HUD_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cHUDScreen)),
         new(ePage.F_T_U_E_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cFTUEScreen)),

@@ -140,7 +140,7 @@ public class ConfigurationTests
         { "gameplay.json", "[10, 20, 35, 50, 75, 100]", "[10, 20, 20, 50, 75, 100]", "m_nChallengeTierHighscoreThresholds[2]: thresholds must increase" },
         { "gameplay.json", "[[10, 3.2], [20, 3.0]", "[[10, 3.2], [5, 3.0]", "m_CheckpointInfo[1]: heights must be above 0 and increase" },
         { "gameplay.json", "[[0, 0.05], [3, 0.15]", "[[0, 0.05], [0, 0.15]", "m_RareSkinUnlockCurve: curve keys must have increasing times (key 1)" },
-        { "gameplay.json", "\"m_nFTUEChallenges\": [0, 1, 2]", "\"m_nFTUEChallenges\": [0, 40]", "m_nFTUEChallenges names row 40 but the challenge table has 7 rows" },
+        { "gameplay.json", "\"m_nFTUEChallenges\": [0, 1, 2]", "\"m_nFTUEChallenges\": [0, 40]", "m_nFTUEChallenges names row 40 but the challenge table has 14 rows" },
         { "gameplay.json", "\"m_StoreAdWatchCountCurve\": [[0, 1], [5, 3], [10, 5]],", "", "m_StoreAdWatchCountCurve is required but no file gives it" },
         { "gameplay.json", "\"m_Gravity\": [0, -9.81]", "\"m_Gravity\": [0, -9.81, 1]", "config/gameplay.json: m_Gravity: expected 2 numbers in a list" },
         { "challenges.json", "\"m_ChallengeType\": \"HEIGHT\"", "\"m_ChallengeType\": \"HIGHT\"", "config/challenges.json: m_Challenges[0]: unknown challenge type \"HIGHT\"" },

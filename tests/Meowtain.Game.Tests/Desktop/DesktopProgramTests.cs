@@ -92,6 +92,8 @@ public class DesktopProgramTests
     [InlineData(2, "--width needs a whole number", "--width", "wide")]
     [InlineData(2, "--height needs a value", "--height")]
     [InlineData(2, "--deeplink needs a value", "--headless", "--deeplink", "")]
+    [InlineData(2, "--mission needs a whole number", "--headless", "--mission", "first")]
+    [InlineData(2, "--mission needs a position of 0 or more", "--headless", "--mission", "-1")]
     [InlineData(2, "unknown option \"--dtaa\"", "--dtaa", "x")]
     [InlineData(2, "--content-root needs a host and path without scheme", "--headless", "--content-root", "https://127.0.0.1:5001/RQ")]
     [InlineData(2, "--content-root needs a host and path without scheme", "--headless", "--content-root", "127.0.0.1:5001/RQ/")]

@@ -11,15 +11,28 @@ namespace Meowtain.Game.Tests.Run;
 /// <summary>What a landing, a tap and the swap control do to the run, and what the run hands the save records.</summary>
 public sealed class RunLandingTests
 {
+    /// <summary>One challenge slot of a type with large quantities, so that a landing only makes progress.</summary>
+    private static sSavedChallenge Slot(cChallengeManager.eChallengeTypes type, int y = 0) => new()
+    {
+        m_nChallengeIndex = 0,
+        m_eChallengeType = (eSavedChallengeType)(int)type,
+        m_nChallengeQuantity = new sSavedPoint2(50, y),
+    };
+
     [Fact]
     public void ALandingThatSpawnsACheckpointStillLocksWithSoundHapticAndChallenges()
     {
         using var rig = new RunRig();
         var stacker = RunRig.Stacker;
         var challenges = Main.ChallengeManager;
+        challenges.UseSlots(
+        [
+            Slot(cChallengeManager.eChallengeTypes.CHECKPOINTS_REACHED),
+            Slot(cChallengeManager.eChallengeTypes.STACK_CATS),
+            Slot(cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL),
+        ]);
         stacker.m_CheckpointPosition.Y = 0.2f;
         Array.Fill(Main.AudioManager.m_SoundsPlayedOnChannel, cAudioManager.eSound.NOT_SET);
-        challenges.m_Reported.Clear();
         var cat = rig.Drop(0f);
         var hapticsBefore = rig.Game.Log.Messages.Count(m => m.Contains("feedback generator ImpactLight", StringComparison.Ordinal));
         Assert.True(rig.Game.StepUntil(() => stacker.m_ActiveStackables.Count == 2, 900));
@@ -29,18 +42,10 @@ public sealed class RunLandingTests
         Assert.Contains(cAudioManager.eSound.SHAPE_LOCK, Main.AudioManager.m_SoundsPlayedOnChannel);
         var haptics = rig.Game.Log.Messages.Count(m => m.Contains("feedback generator ImpactLight", StringComparison.Ordinal));
         Assert.True(haptics > hapticsBefore, "the lock's light haptic");
-        var expected = RunRig.Manager.m_Configuration.GetStackableDifficulty(cat.m_StackableType) switch
-        {
-            0 or 1 => cChallengeManager.eChallengeTypes.STACK_CATS,
-            2 => cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL,
-            _ => cChallengeManager.eChallengeTypes.NONE,
-        };
-        if (expected != cChallengeManager.eChallengeTypes.NONE)
-        {
-            Assert.Contains(challenges.m_Reported, r => r.Type == expected);
-        }
-
-        Assert.Contains(challenges.m_Reported, r => r.Type == cChallengeManager.eChallengeTypes.CHECKPOINTS_REACHED);
+        var difficulty = RunRig.Manager.m_Configuration.GetStackableDifficulty(cat.m_StackableType);
+        Assert.Equal(1f, challenges.GetCurrentChallengeProgress(0));
+        Assert.Equal(difficulty is 0 or 1 ? 1f : 0f, challenges.GetCurrentChallengeProgress(1));
+        Assert.Equal(difficulty == 2 ? 1f : 0f, challenges.GetCurrentChallengeProgress(2));
         Assert.NotNull(stacker.m_PendingStackable);
     }
 
@@ -49,31 +54,31 @@ public sealed class RunLandingTests
     {
         using var rig = new RunRig();
         var challenges = Main.ChallengeManager;
-        challenges.m_Reported.Clear();
+        var slots = new List<sSavedChallenge>
+        {
+            Slot(cChallengeManager.eChallengeTypes.STACK_CATS),
+            Slot(cChallengeManager.eChallengeTypes.STACK_DIFFERENT_CATS),
+            Slot(cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL),
+        };
+        for (var colour = eStackableColor.GREY; colour <= eStackableColor.RED; colour++)
+        {
+            slots.Add(Slot(cChallengeManager.eChallengeTypes.STACK_COLOUR_CATS_TOTAL, (int)colour));
+        }
+
+        challenges.UseSlots([.. slots]);
         var cat = rig.Drop(0f);
         Assert.True(rig.SettleLast());
         var difficulty = RunRig.Manager.m_Configuration.GetStackableDifficulty(cat.m_StackableType);
-        var metres = RunRig.Manager.GetScore();
-        var reported = challenges.m_Reported.Where(r => r.Type is cChallengeManager.eChallengeTypes.STACK_CATS
-            or cChallengeManager.eChallengeTypes.STACK_DIFFERENT_CATS or cChallengeManager.eChallengeTypes.STACK_COLOUR_CATS_TOTAL
-            or cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL).ToList();
-        if (difficulty is 0 or 1)
+        var ordinary = difficulty is 0 or 1;
+        Assert.Equal(ordinary ? 1f : 0f, challenges.GetCurrentChallengeProgress(0));
+        var hasBit = cat.m_StackableType <= eStackableType.SHAPE_17;
+        Assert.Equal(ordinary && hasBit ? 1f : 0f, challenges.GetCurrentChallengeProgress(1));
+        Assert.Equal(difficulty == 2 ? 1f : 0f, challenges.GetCurrentChallengeProgress(2));
+        var colourOf = cat.m_ShapeTheme!.m_ChallengeColour;
+        for (var i = 3; i < slots.Count; i++)
         {
-            Assert.Equal(
-                [
-                    (cChallengeManager.eChallengeTypes.STACK_CATS, metres),
-                    (cChallengeManager.eChallengeTypes.STACK_DIFFERENT_CATS, (float)cat.m_StackableType),
-                    (cChallengeManager.eChallengeTypes.STACK_COLOUR_CATS_TOTAL, (float)cat.m_ShapeTheme!.m_ChallengeColour),
-                ],
-                reported);
-        }
-        else if (difficulty == 2)
-        {
-            Assert.Equal([(cChallengeManager.eChallengeTypes.STACK_MISC_TOTAL, metres)], reported);
-        }
-        else
-        {
-            Assert.Empty(reported);
+            var counts = ordinary && slots[i].m_nChallengeQuantity.y == (int)colourOf;
+            Assert.Equal(counts ? 1f : 0f, challenges.GetCurrentChallengeProgress(i));
         }
     }
 

@@ -166,8 +166,9 @@ public sealed class RunTests
     {
         using var rig = new RunRig();
         var mission = Main.MissionManager;
+        mission.m_MissionData.m_Missions.Add(new cMissionInfo { m_fHeight = 0.01f, m_DescriptionText = "Missions/ReachHeight" });
+        mission.SetMission(mission.m_MissionData.m_Missions.Count - 1, 0);
         mission.m_bActive = true;
-        mission.m_FinishRule = (_, _) => cMissionManager.eMissionResult.RESULT_SUCCESS;
         try
         {
             rig.Drop(0f);
@@ -179,7 +180,7 @@ public sealed class RunTests
         finally
         {
             mission.m_bActive = false;
-            mission.m_FinishRule = null;
+            mission.SetMission(-1, -1);
         }
     }
 
