@@ -52,7 +52,7 @@ public class cVideoAdsManager : Component
         if (m_PendingType != eAdType.NONE || !Main.AdFrameworkManager.ShowRewardedVideo(type.ToString()))
         {
             Log.Info("AdFramework - No video available for " + type);
-            Main.UIManager.ShowPage(cPage.ePage.NO_ADVERTS_SCREEN);
+            Main.PopupManager.TryShowPopup(cPopupManager.ePopup.NO_AD_POPUP, false, true);
             return;
         }
 

@@ -321,6 +321,14 @@ public sealed class cRunBot
             return;
         }
 
+        // The results fill the level bar first: a player watches it before choosing.
+        if (top.m_Page == cPage.ePage.RESULTS_SCREEN && Main.ResultsScreen is { } results && results.IsAnimating())
+        {
+            m_Aimed = null;
+            Wait(10);
+            return;
+        }
+
         // Stuck under a page: keep trying, but only now and then, as a puzzled player would.
         var pause = m_bStuckReported ? 120 : 0;
         var control = (object?)Named(top, ResumeButtonName) ?? Choose(top);

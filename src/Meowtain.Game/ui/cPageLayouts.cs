@@ -380,12 +380,12 @@ public static class cPageLayouts
         var script = content.AddComponent<cResultsScreen>();
         content.AddComponent<cVideoAdController>();
 
-        var score = Card(content, "ScoreCard", Top, new Vector2(700f, 300f), new Vector2(0f, -250f)).GameObject;
-        Label(score, "Caption", "UI/Results/YourTower", 50f, Navy, new Vector2(0f, 88f), new Vector2(600f, 80f));
-        script.m_ScoreText = Label(score, "Score", string.Empty, 150f, Ink, new Vector2(0f, -24f), new Vector2(640f, 180f));
+        var score = Card(content, "ScoreCard", Top, new Vector2(620f, 250f), new Vector2(0f, -150f)).GameObject;
+        Label(score, "Caption", "UI/Results/YourTower", 46f, Navy, new Vector2(0f, 78f), new Vector2(560f, 70f));
+        script.m_ScoreText = Label(score, "Score", string.Empty, 136f, Ink, new Vector2(0f, -22f), new Vector2(580f, 160f));
         script.m_XPIconFrom = score.GetComponent<RectTransform>();
 
-        var best = UIFactory.CreateElement(content, "Best", Top, new Vector2(540f, 96f), new Vector2(0f, -470f));
+        var best = UIFactory.CreateElement(content, "Best", Top, new Vector2(540f, 96f), new Vector2(0f, -425f));
         var bestPill = best.AddImage(Cream.WithAlpha(0.95f), 48f);
         bestPill.RaycastTarget = false;
         bestPill.OutlineWidth = 5f;
@@ -393,7 +393,7 @@ public static class cPageLayouts
         script.m_HighscoreText = Label(best.GameObject, "Label", string.Empty, 48f, Ink, Vector2.Zero, new Vector2(500f, 80f));
         script.m_HighscoreHolder = best.GameObject;
 
-        var ribbon = UIFactory.CreateElement(content, "NewBest", Top, new Vector2(600f, 110f), new Vector2(0f, -475f));
+        var ribbon = UIFactory.CreateElement(content, "NewBest", Top, new Vector2(600f, 110f), new Vector2(0f, -420f));
         var ribbonFace = ribbon.AddImage(Gold, 55f);
         ribbonFace.RaycastTarget = false;
         ribbonFace.OutlineWidth = 6f;
@@ -403,14 +403,14 @@ public static class cPageLayouts
         Icon(ribbon.GameObject, "StarRight", cPageIcon.eIcon.STAR, new Vector2(110f), new Vector2(300f, 6f));
         script.m_NewHighscore = ribbon.GameObject;
 
-        var card = Card(content, "ResultsCard", Bottom, new Vector2(900f, 660f), new Vector2(0f, 400f)).GameObject;
-        Label(card, "LevelCaption", "UI/Results/Level", 40f, Navy, new Vector2(-330f, 290f), new Vector2(220f, 60f));
-        var badge = Disc(card, "LevelBadge", 150f, new Vector2(-330f, 190f), Orange);
+        var card = Card(content, "ResultsCard", Bottom, new Vector2(900f, 580f), new Vector2(0f, 60f)).GameObject;
+        Label(card, "LevelCaption", "UI/Results/Level", 38f, Navy, new Vector2(-330f, 250f), new Vector2(220f, 50f));
+        var badge = Disc(card, "LevelBadge", 130f, new Vector2(-330f, 165f), Orange);
         badge.OutlineWidth = 7f;
         badge.OutlineColor = OrangeDark;
-        var levelText = Label(badge.GameObject, "Level", string.Empty, 66f, Ink, Vector2.Zero, new Vector2(130f, 100f));
+        var levelText = Label(badge.GameObject, "Level", string.Empty, 60f, Ink, Vector2.Zero, new Vector2(110f, 90f));
 
-        var track = UIFactory.CreateElement(card, "XpTrack", Centre, new Vector2(560f, 72f), new Vector2(90f, 190f));
+        var track = UIFactory.CreateElement(card, "XpTrack", Centre, new Vector2(560f, 72f), new Vector2(90f, 165f));
         var trackFace = track.AddImage(Strip, 36f);
         trackFace.RaycastTarget = false;
         trackFace.OutlineWidth = 5f;
@@ -419,7 +419,7 @@ public static class cPageLayouts
         var fill = fillRect.AddImage(Grass, 28f);
         fill.RaycastTarget = false;
         fill.FillMethod = FillMethod.Horizontal;
-        var present = Icon(card, "Present", cPageIcon.eIcon.GIFT, new Vector2(120f), new Vector2(380f, 200f));
+        var present = Icon(card, "Present", cPageIcon.eIcon.GIFT, new Vector2(120f), new Vector2(380f, 175f));
 
         var bar = card.AddComponent<cXpBar>();
         bar.m_BarLocation = cXpBar.eBarLocation.RESULTS;
@@ -428,16 +428,18 @@ public static class cPageLayouts
         bar.m_LevelText = levelText;
         bar.m_PresentObject = present.GameObject;
         script.m_XPBar = bar;
+        script.m_LowerCard = card.GetComponent<RectTransform>();
+        script.m_UpperLowest = best;
         script.m_XPIconTo = track;
 
-        var buttons = UIFactory.CreateElement(card, "ContinueButtons", Centre, new Vector2(860f, 400f), new Vector2(0f, -90f)).GameObject;
-        Button(buttons, "PlayAgainButton", "UI/Run/PlayAgain", eButton.RESULTS_SCREEN_PLAY, new Vector2(640f, 160f), new Vector2(0f, 60f));
-        Button(buttons, "HomeButton", "UI/Run/Home", eButton.RESULTS_SCREEN_EXIT, new Vector2(440f, 120f), new Vector2(0f, -110f), eButtonLook.SECONDARY, bBackKey: true);
+        var buttons = UIFactory.CreateElement(card, "ContinueButtons", Centre, new Vector2(860f, 360f), new Vector2(0f, -90f)).GameObject;
+        Button(buttons, "PlayAgainButton", "UI/Run/PlayAgain", eButton.RESULTS_SCREEN_PLAY, new Vector2(620f, 150f), new Vector2(0f, 60f));
+        Button(buttons, "HomeButton", "UI/Run/Home", eButton.RESULTS_SCREEN_EXIT, new Vector2(420f, 110f), new Vector2(0f, -100f), eButtonLook.SECONDARY, bBackKey: true);
         script.m_ContinueButton = buttons;
 
-        var gift = UIFactory.CreateElement(card, "GiftButtons", Centre, new Vector2(860f, 440f), new Vector2(0f, -90f)).GameObject;
-        script.m_GiftIcon = Icon(gift, "Gift", cPageIcon.eIcon.GIFT, new Vector2(170f), new Vector2(0f, 100f));
-        Button(gift, "GiftButton", "UI/Results/OpenGift", eButton.RESULTS_SCREEN_OPEN_GIFT, new Vector2(640f, 160f), new Vector2(0f, -90f), eButtonLook.SWITCH);
+        var gift = UIFactory.CreateElement(card, "GiftButtons", Centre, new Vector2(860f, 380f), new Vector2(0f, -80f)).GameObject;
+        script.m_GiftIcon = Icon(gift, "Gift", cPageIcon.eIcon.GIFT, new Vector2(140f), new Vector2(0f, 95f));
+        Button(gift, "GiftButton", "UI/Results/OpenGift", eButton.RESULTS_SCREEN_OPEN_GIFT, new Vector2(620f, 150f), new Vector2(0f, -70f), eButtonLook.SWITCH);
         gift.SetActive(false);
         script.m_LevelUpPrizeButton = gift;
 

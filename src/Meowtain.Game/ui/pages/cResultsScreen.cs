@@ -125,7 +125,7 @@ public class cResultsScreen : Component, IAwake
         var camera = Main.CameraManager;
         Main.CatStacker.StopResultsParticles();
         camera.SetCameraOffsetMode(true, true, false);
-        camera.ShowResultsCamera();
+        FrameTower();
 
         // The height is shown here, once: the tally that counted it up makes way.
         Main.UIManager.HidePage(cPage.ePage.STACK_SCORING_SCREEN);
@@ -182,6 +182,25 @@ public class cResultsScreen : Component, IAwake
         m_bAnimTriggered = false;
         Main.SaveDataManager.SaveGame();
         Main.GameManager.m_ReturningFromGame = true;
+    }
+
+    /// <summary>The card of play again and home, and what sits lowest under the height (the tower shows between them).</summary>
+    public RectTransform? m_LowerCard;
+    public RectTransform? m_UpperLowest;
+
+    /// <summary>The tower stays in sight: the view eases until it stands in the gap between the cards.</summary>
+    private void FrameTower()
+    {
+        var height = (float)Host.ScreenHeight;
+        if (m_LowerCard is null || m_UpperLowest is null || height <= 0f)
+        {
+            Main.CameraManager.ShowTowerBetween(0.35f, 0.7f);
+            return;
+        }
+
+        var bottom = (m_LowerCard.ScreenRect.YMax / height) + 0.02f;
+        var top = (m_UpperLowest.ScreenRect.Y / height) - 0.02f;
+        Main.CameraManager.ShowTowerBetween(bottom, MathF.Max(top, bottom + 0.1f));
     }
 
     /// <summary>The share screenshot in its frame, at its own aspect; without one the frame stays hidden.</summary>
@@ -287,16 +306,26 @@ public class cResultsScreen : Component, IAwake
         }
     }
 
-    /// <summary>The star on its way, arcing up a little, from the height to the bar.</summary>
+    /// <summary>The star on its way, arcing aside a little, from the height to the bar.</summary>
     private void PlaceXPIcon(float t)
     {
-        var from = m_XPIconFrom!.AnchoredPosition;
-        var to = m_XPIconTo!.AnchoredPosition;
+        var icon = m_XPIcon!;
+        var parent = icon.ParentRect;
+        if (parent is null)
+        {
+            return;
+        }
+
+        // Both ends are found on the screen, then put in the star's own parent's units.
+        var frame = parent.ScreenRect;
+        var units = frame.Width > 0f && parent.Rect.Width > 0f ? parent.Rect.Width / frame.Width : 1f;
+        var from = (m_XPIconFrom!.ScreenRect.Center - frame.Center) * units;
+        var to = (m_XPIconTo!.ScreenRect.Center - frame.Center) * units;
         var k = t * t * (3f - (2f * t));
         var arc = MathF.Sin(t * MathF.PI) * 160f;
-        m_XPIcon!.AnchoredPosition = Vector2.Lerp(from, to, k) + new Vector2(arc, 0f);
+        icon.AnchoredPosition = Vector2.Lerp(from, to, k) + new Vector2(arc, 0f);
         var s = 1f + (0.4f * MathF.Sin(t * MathF.PI));
-        m_XPIcon.Transform.LocalScale = new Vector2(s, s);
+        icon.Transform.LocalScale = new Vector2(s, s);
     }
 
     private void WobbleGift()
@@ -311,6 +340,9 @@ public class cResultsScreen : Component, IAwake
         var wobble = 1f + (0.08f * MathF.Sin(shown * 28f));
         m_GiftIcon.Transform.LocalScale = new Vector2(grow * wobble, grow / wobble);
     }
+
+    /// <summary>Whether the page is still telling the run's story: the star to fly, the bar filling or the gift opening.</summary>
+    public bool IsAnimating() => m_fXPBarFillDelay > 0f || m_fXPIconFlight >= 0f || m_XPBar is { m_bUpdate: true } || m_bAnimTriggered;
 
     /// <summary>The XP star reached the bar: it fills with what the run earned.</summary>
     public void IncreaseXPBar(int nAmount)
@@ -334,6 +366,13 @@ public class cResultsScreen : Component, IAwake
 
     public void XPBarComplete()
     {
+        // A gift still waiting from an earlier run shows once the bar has filled, even without a
+        // level gained now: the page otherwise offers no way on.
+        if (ShouldShowGiftButton() && m_LevelUpPrizeButton is { ActiveSelf: false } && !m_bAnimTriggered)
+        {
+            TryShowGiftButton();
+        }
+
         var offer = m_bDoubleXPEnabled && !m_bRewardDoubled && m_LevelUpPrizeButton is not { ActiveSelf: true };
         m_VideoController?.Show(offer);
     }
