@@ -359,9 +359,11 @@ public static class cPageLayouts
         script.m_VideoButton = watch.Transform.Parent!.GameObject;
         offer.m_Button = script.m_VideoButton;
         Icon(watch.GameObject, "Video", cPageIcon.eIcon.VIDEO, new Vector2(96f), new Vector2(-250f, 2f));
-        var watchLabel = watch.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!.GetComponent<RectTransform>()!;
+        var watchText = watch.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!;
+        watchText.WordWrap = false;
+        var watchLabel = watchText.GetComponent<RectTransform>()!;
         watchLabel.AnchoredPosition = new Vector2(50f, 0f);
-        watchLabel.SizeDelta = new Vector2(480f, 140f);
+        watchLabel.SizeDelta = new Vector2(470f, 130f);
         Button(panel, "NoThanksButton", "UI/Run/NoThanks", eButton.CONTINUE_SCREEN_DISMISS, new Vector2(440f, 120f), new Vector2(0f, -450f), eButtonLook.SECONDARY, bBackKey: true);
         return root;
     }
