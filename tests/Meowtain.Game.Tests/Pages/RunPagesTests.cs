@@ -365,6 +365,28 @@ public sealed class UnlockPageTests
     }
 
     [Fact]
+    public void AFrenchPlayerReadsTheCatsTastesInFrench()
+    {
+        using var f = new PageFixture();
+        var skin = Main.ThemeManager.m_CatThemes.First(t => t.m_sLikes == "Cats/Likes/Boxes");
+        var old = LocalizationManager.CurrentLanguageCode;
+        LocalizationManager.CurrentLanguageCode = "fr";
+        try
+        {
+            Main.CatDetailsScreen!.Setup(skin);
+            f.Settle();
+            Assert.Equal("Les boîtes", Main.CatDetailsScreen.m_Likes!.Text);
+            var texts = f.UI.TryGetPage(ePage.CAT_DETAILS_SCREEN)!.GameObject.GetComponentsInChildren<UILabel>().Select(l => l.Text).ToList();
+            Assert.Contains("Aime", texts);
+            Assert.Contains("N'aime pas", texts);
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguageCode = old;
+        }
+    }
+
+    [Fact]
     public void APageCommandWithoutItsPageIsAnError()
     {
         using var f = new PageFixture();
@@ -444,6 +466,33 @@ public sealed class BotThroughRunPagesTests
         {
             cUIManager.s_ReportListener = null;
         }
+    }
+}
+
+/// <summary>The bot finds the title's play button by its name as well as by its command.</summary>
+public sealed class BotNamedButtonTests
+{
+    [Fact]
+    public void TheBotPressesAPlayButtonKnownOnlyByItsName()
+    {
+        using var game = new GameHost(12).BootToTitle();
+        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Main.SaveDataPlayer.m_bFTUEComplete = true;
+        var title = Main.UIManager.TryGetPage(ePage.TITLE_SCREEN)!;
+        var play = title.GameObject.GetComponentsInChildren<cButton>().First(b => b.m_Button == eButton.TITLE_SCREEN_PLAY);
+        title.m_ButtonReferences.Remove((int)eButton.TITLE_SCREEN_PLAY);
+        play.Transform.Parent!.GameObject.Name = "PlayButton";
+        play.m_Button = eButton.NOT_SET;
+        play.m_ButtonComponent!.OnClick.AddListener(() => cButton.RunCommand(eButton.TITLE_SCREEN_PLAY, "Play"));
+
+        var bot = new cRunBot(game.Host, 12);
+        for (var i = 0; i < 1200 && bot.Drops == 0; i++)
+        {
+            game.Backend.QueueFrameInput(bot.Fill);
+            game.Step();
+        }
+
+        Assert.True(bot.Drops > 0, "the bot did not start a run: " + game.AppState);
     }
 }
 

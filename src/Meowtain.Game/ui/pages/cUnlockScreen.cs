@@ -68,7 +68,16 @@ public class cUnlockScreen : Component, IAwake
         return true;
     }
 
-    /// <summary>A skin's text in the player's language; the catalogue's own text where the table has none.</summary>
+    // The skins' texts in the languages other than English, read once from their file, one per host.
+    private sealed class cPerGame
+    {
+        public readonly Dictionary<string, IReadOnlyDictionary<string, string>> SkinStrings = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// A skin's text in the player's language: the term table, then the skins' own file for that
+    /// language (content/skins/strings_CODE.json), then the catalogue's English.
+    /// </summary>
     public static string SkinText(string term)
     {
         if (term.Length == 0)
@@ -82,7 +91,43 @@ public class cUnlockScreen : Component, IAwake
             return text;
         }
 
+        var code = LocalizationManager.CurrentLanguageCode;
+        if (code != "en" && SkinStrings(code).TryGetValue(term, out var local) && local.Length > 0)
+        {
+            return local;
+        }
+
         return Main.CatStackManager.m_Content?.Skins.Strings.GetValueOrDefault(term) ?? string.Empty;
+    }
+
+    private static IReadOnlyDictionary<string, string> SkinStrings(string code)
+    {
+        var cache = Main.PerGame<cPerGame>().SkinStrings;
+        if (cache.TryGetValue(code, out var known))
+        {
+            return known;
+        }
+
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        var path = "skins/strings_" + code + ".json";
+        var content = Main.CatStackManager.Host.Content;
+        if (content.Exists(path))
+        {
+            try
+            {
+                foreach (var (key, value) in System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(content.ReadAllText(path)) ?? [])
+                {
+                    strings[key] = value;
+                }
+            }
+            catch (System.Text.Json.JsonException ex)
+            {
+                Log.Error(path + ": the skins' texts could not be read (" + ex.Message + "); English is shown");
+            }
+        }
+
+        cache[code] = strings;
+        return strings;
     }
 
     protected override void OnEnable()
