@@ -484,6 +484,12 @@ public static class cPageLayouts
         script.m_GiftButton.SetActive(false);
         var extra = Button(panel, "ExtraCatButton", "UI/Unlock/ExtraCat", eButton.NOT_SET, new Vector2(600f, 130f), new Vector2(0f, -290f), eButtonLook.CHOICE);
         extra.GetComponent<UIButton>()!.OnClick.AddListener(offer.AttemptToWatchVideo);
+        Icon(extra.GameObject, "Video", cPageIcon.eIcon.VIDEO, new Vector2(80f), new Vector2(-235f, 2f));
+        var extraText = extra.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!;
+        extraText.WordWrap = false;
+        var extraLabel = extraText.GetComponent<RectTransform>()!;
+        extraLabel.AnchoredPosition = new Vector2(40f, 0f);
+        extraLabel.SizeDelta = new Vector2(440f, 110f);
         offer.m_Button = extra.Transform.Parent!.GameObject;
         offer.m_Button.SetActive(false);
 

@@ -365,6 +365,33 @@ public sealed class UnlockPageTests
     }
 
     [Fact]
+    public void TheExtraCatVideoWinsASecondSkinShownBesideTheFirst_OncePerShowing()
+    {
+        using var f = new PageFixture();
+        Main.SaveDataPlayer.m_nXPGiftsToRedeem = 0;
+        var themes = Main.ThemeManager;
+        themes.RefreshLockedCatThemes();
+        var locked = themes.GetLockedCatCount();
+        var unlock = Main.UnlockScreen!;
+        Assert.True(unlock.Setup());
+        f.UI.ShowPage(ePage.UNLOCK_SCREEN);
+        f.Settle();
+        var offer = unlock.m_AdditionalUnlockButton!;
+        Assert.True(offer.m_Button!.ActiveSelf);
+        var first = unlock.m_CurrentStackablePreview;
+
+        var face = offer.m_Button.GetComponentInChildren<UIButton>()!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        f.Game.Backend.QueueTap(new Vector2(face.X, f.Game.Host.ScreenHeight - face.Y));
+        Assert.True(f.Game.StepUntil(() => unlock.m_bAdditionalPrizeUnlocked, 300));
+        themes.RefreshLockedCatThemes();
+        Assert.Equal(locked - 2, themes.GetLockedCatCount());
+        Assert.True(unlock.m_PreviousUnlockHolder!.ActiveSelf);
+        Assert.Same(first, unlock.m_PreviousStackablePreview);
+        Assert.NotSame(first, unlock.m_CurrentStackablePreview);
+        Assert.False(offer.m_Button.ActiveSelf);
+    }
+
+    [Fact]
     public void AFrenchPlayerReadsTheCatsTastesInFrench()
     {
         using var f = new PageFixture();
