@@ -256,7 +256,13 @@ public class cResultsScreen : Component, IAwake
     private void OpenGift()
     {
         var ui = Main.UIManager;
-        if (Main.UnlockScreen is { } unlock && unlock.Setup())
+        var unlock = Main.UnlockScreen;
+        if (unlock is null)
+        {
+            Log.Error("Results: there is no unlock page to show the gift on");
+        }
+
+        if (unlock is not null && unlock.Setup())
         {
             Log.Info("Results Present open done: Success");
             ui.ShowPage(cPage.ePage.UNLOCK_SCREEN);

@@ -177,7 +177,7 @@ public class cXpBar : Component, IAwake
         m_bFinishedFilling = true;
         if (m_BarLocation == eBarLocation.RESULTS)
         {
-            Main.ResultsScreen?.XPBarComplete();
+            Results.XPBarComplete();
         }
     }
 
@@ -226,7 +226,7 @@ public class cXpBar : Component, IAwake
         m_fCurrentLevelInvLerp = 0f;
         if (m_BarLocation == eBarLocation.RESULTS)
         {
-            Main.ResultsScreen?.TryShowGiftButton();
+            Results.TryShowGiftButton();
         }
         else if (Main.SaveDataPlayer.IsXPGiftAvailable())
         {
@@ -268,6 +268,9 @@ public class cXpBar : Component, IAwake
             m_XpBar.FillAmount = fraction;
         }
     }
+
+    /// <summary>The page of a results bar; a results bar without it is a wiring fault.</summary>
+    private static cResultsScreen Results => Main.ResultsScreen ?? throw new InvalidOperationException("A results XP bar without the results page");
 
     private static int LevelXP(int level) => Main.CatStackManager.m_Configuration.GetLevelXP(level);
 
