@@ -15,9 +15,10 @@ namespace Meowtain.Game.ui;
 
 /// <summary>
 /// The page templates and their draw order (later entries draw on top). The title, settings,
-/// leave-game and transition pages have their own layouts; every other page is a placeholder
-/// panel with its title until its screen arrives. Overlay pages (HUD, bars, pickups) take no
-/// touches; every other page has a full-screen background that swallows them.
+/// leave-game, transition, continue, results, unlock and cat details pages have their own layouts;
+/// every other page is a placeholder panel with its title until its screen arrives. Overlay pages
+/// (HUD, bars, pickups) take no touches; every other page has a full-screen background that
+/// swallows them (the results' is clear, so the tower shows through).
 /// </summary>
 public static class cPageLayouts
 {

@@ -129,6 +129,19 @@ public sealed class ResultsPageTests
     }
 
     [Fact]
+    public void TheBackKeyOnTheResultsGoesHome()
+    {
+        using var rig = new RunRig();
+        Main.SaveDataPlayer.m_nXPGiftsToRedeem = 0;
+        ShowResults(rig, 1f);
+        Assert.True(rig.SettlePages());
+        rig.Game.Backend.QueueKey(Key.Escape);
+        rig.Game.Step(2);
+        Assert.Contains(eRun.NONE, rig.States.Select(s => s.State).SkipWhile(s => s != eRun.SHOWING_RESULTS));
+        Assert.True(rig.Game.StepUntil(() => rig.Game.AppState == cGameManager.eState.TITLE_SCREEN && !Main.UIManager.IsPageActive(ePage.RESULTS_SCREEN), 300));
+    }
+
+    [Fact]
     public void AFillOfNothingEndsAtOnce()
     {
         using var rig = new RunRig();
