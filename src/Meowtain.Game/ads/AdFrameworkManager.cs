@@ -20,6 +20,9 @@ public class AdFrameworkManager : Component
 
     public bool m_HasShownInterstitial;
 
+    /// <summary>Whether the stand-in plugin has a rewarded video to show (tests switch it off).</summary>
+    public bool m_bStandInVideoAvailable = true;
+
     private readonly Dictionary<string, (int Amount, int Error)> m_Rewards = new(StringComparer.Ordinal);
     private bool m_bShowingInterstitial;
     private float m_fAdvertTimeLeft;
@@ -111,6 +114,26 @@ public class AdFrameworkManager : Component
         // (the input manager lifts the blocker once no advert is active).
         Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         Log.Info("AdFramework - Interstitial shown at " + location);
+        return true;
+    }
+
+    /// <summary>
+    /// Plays a rewarded video at <paramref name="location"/>: like an interstitial it covers the
+    /// window and takes every touch until it closes, and it is always watched to the end. False
+    /// when the stand-in has none to show or an advert is already on screen.
+    /// </summary>
+    public bool ShowRewardedVideo(string location)
+    {
+        if (!m_bStandInVideoAvailable || IsActive(false))
+        {
+            Main.AnalyticsManager.NewDesignEvent("Video:Unavailable:" + location);
+            return false;
+        }
+
+        m_fAdvertTimeLeft = Math.Max(m_fStandInAdvertSeconds, 0.0001f);
+        Main.AnalyticsManager.NewDesignEvent("Video:Shown:" + location);
+        Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
+        Log.Info("AdFramework - Rewarded video shown at " + location);
         return true;
     }
 

@@ -147,7 +147,6 @@ public static class cLaunch
         lens.Depth = -1;
         lens.BackgroundColor = cRunScenery.SkyHigh;
         camera.AddComponent<cCameraManager>();
-        scene.Create("RunPages").AddComponent<cRunPageStandIn>();
         scene.Create("AudioManager").AddComponent<cAudioManager>();
         yield return 0.5f;
 

@@ -58,7 +58,6 @@ public static class cRequirements
         (typeof(cCameraManager), [typeof(cCatStackManager), typeof(cCatStacker)]),
         (typeof(cDifficultyManager), [typeof(cCatStackManager)]),
         (typeof(cCatDropper), [typeof(cCameraManager), typeof(cCatStackManager), typeof(cPooling), typeof(cThemeManager)]),
-        (typeof(cRunPageStandIn), [typeof(cGameManager), typeof(cUIManager), typeof(cCatStackManager), typeof(cCatStacker), typeof(cCameraManager), typeof(cMissionManager), typeof(cPooling)]),
         (typeof(cStackScoringScreen), [typeof(cCatStackManager), typeof(cCatStacker), typeof(cMissionManager), typeof(cUIManager)]),
         (typeof(cDesktopDeveloperKeys), [typeof(LuxApp), typeof(cQualityManager)]),
     ];

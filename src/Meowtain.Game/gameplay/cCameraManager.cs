@@ -81,6 +81,7 @@ public class cCameraManager : Component
         m_bZoomBackIn = false;
         m_bEndGameCamera = false;
         m_bResultsGameCamera = false;
+        m_TowerFraming = null;
     }
 
     public void SetNewTarget(Vector2 newTarget)
@@ -114,6 +115,25 @@ public class cCameraManager : Component
 
     public void ShowResultsCamera() => m_bResultsGameCamera = true;
 
+    // The results' view of the tower (where the camera eases to and its size), until the camera is reset.
+    private (Vector2 Position, float OrthoSize)? m_TowerFraming;
+
+    /// <summary>
+    /// Eases the view until the whole tower stands between two heights of the screen (fractions from
+    /// its bottom), so that the pages over it leave it in sight.
+    /// </summary>
+    public void ShowTowerBetween(float fViewBottom, float fViewTop)
+    {
+        var stacker = Main.CatStacker;
+        var summit = MathF.Max(stacker.m_StackSummit.Y, 0.5f);
+        var band = Math.Clamp(fViewTop - fViewBottom, 0.1f, 1f);
+        var ortho = MathF.Max(m_fMinimumOrthoSize, (summit + 0.8f) / (2f * band));
+        var centreY = -0.3f + (ortho * (1f - (2f * Math.Clamp(fViewBottom, 0f, 1f))));
+        m_TowerFraming = (new Vector2(stacker.GetHorizontalCentreOfStack(), centreY), ortho);
+        m_bMoving = false;
+        m_bResultsGameCamera = false;
+    }
+
     public void SetCameraOffsetMode(bool bCameraOffset, bool bZoomBackIn, bool bInstant)
     {
         m_bCameraOffset = bCameraOffset;
@@ -141,6 +161,18 @@ public class cCameraManager : Component
     {
         m_fCameraOffset = Math.Clamp(m_fCameraOffset + (m_bCameraOffset ? 2f * dt : -2f * dt), 0f, 1f);
         var camera = m_MainCamera;
+        if (m_TowerFraming is { } framing)
+        {
+            var k = Math.Clamp(4f * dt, 0f, 1f);
+            if (camera is not null)
+            {
+                camera.OrthographicSize = Lerp(camera.OrthographicSize, framing.OrthoSize, k);
+            }
+
+            Transform.LocalPosition = Vector2.Lerp(Transform.LocalPosition, framing.Position, k);
+            return;
+        }
+
         if (m_bResultsGameCamera)
         {
             if (camera is not null)

@@ -33,6 +33,8 @@ public sealed class cRunBot
         cButton.eButton.BR_MESSAGE_CLOSE,
         cButton.eButton.FREE_GIFT_LEAVE,
         cButton.eButton.GIFT_SCREEN_OPEN_GIFT,
+        cButton.eButton.RESULTS_SCREEN_OPEN_GIFT,
+        cButton.eButton.UNLOCK_SCREEN_GIFT,
         cButton.eButton.UNLOCK_SCREEN_CONTINUE,
         cButton.eButton.CAT_DETAILS_CLOSE,
         cButton.eButton.MISSIONS_UNLOCKED_CONTINUE,
@@ -70,6 +72,12 @@ public sealed class cRunBot
     private int m_nTitleLooks;
     private int m_nLastDropStanding;
     private int m_nMissesInRow;
+    private bool m_bPausedThisRun;
+
+    /// <summary>The names of the run's and title's buttons that the bot looks for.</summary>
+    private const string PlayButtonName = "PlayButton";
+    private const string PauseButtonName = "PauseButton";
+    private const string ResumeButtonName = "ResumeButton";
 
     public cRunBot(EngineHost host, int seed)
     {
@@ -182,6 +190,7 @@ public sealed class cRunBot
         if (inResults && !m_bInResults)
         {
             RunsFinished++;
+            m_bPausedThisRun = false;
         }
 
         m_bInResults = inResults;
@@ -233,7 +242,7 @@ public sealed class cRunBot
         if (top is not null)
         {
             // The title: press its play button, as a player would.
-            var play = Reachable(top, cButton.eButton.TITLE_SCREEN_PLAY);
+            var play = (object?)Named(top, PlayButtonName) ?? Reachable(top, cButton.eButton.TITLE_SCREEN_PLAY);
             if (play is null || run.m_eState != cCatStackManager.eState.NONE)
             {
                 // A play button that stays unanswering still gets a tap now and then, as a player would try it.
@@ -252,42 +261,47 @@ public sealed class cRunBot
 
             if (Aim(play, 20 + m_Random.Next(20)))
             {
-                Tap(Centre(play));
+                Tap(play is RectTransform named ? named.ScreenRect.Center : Centre((cButton)play));
                 Wait(5);
             }
 
             return;
         }
 
-        var pages = cRunPageStandIn.Instance;
-        switch (run.m_eState)
+        // The continue offer and the results are pages on top: Uncover answers them.
+        if (run.m_eState == cCatStackManager.eState.PLAYING)
         {
-            case cCatStackManager.eState.PLAYING:
-                m_Aimed = null;
-                Play(stacker);
+            m_Aimed = null;
+            if (MaybePause(ui))
+            {
                 return;
-            case cCatStackManager.eState.DEAD when pages is not null && cRunPageHooks.s_bStandInPages && ui.IsPageActive(cPage.ePage.CONTINUE_SCREEN):
-                if (Aim(pages, 30))
-                {
-                    Tap(m_Random.Next(3) == 0 ? pages.ContinueButton.Center : pages.DeclineButton.Center);
-                    Wait(10);
-                }
+            }
 
-                return;
-            case cCatStackManager.eState.SHOWING_RESULTS when pages is not null && cRunPageHooks.s_bStandInPages && ui.IsPageActive(cPage.ePage.RESULTS_SCREEN):
-                if (Aim(pages, 60))
-                {
-                    m_nResultsSeen++;
-                    Tap(m_nResultsSeen % 2 == 1 ? pages.HomeButton.Center : pages.PlayAgainButton.Center);
-                    Wait(10);
-                }
-
-                return;
-            default:
-                m_Aimed = null;
-                Wait(5);
-                return;
+            Play(stacker);
+            return;
         }
+
+        m_Aimed = null;
+        Wait(5);
+    }
+
+    /// <summary>Now and then, early in a run, the bot pauses through the HUD's pause button (the pause page then has it resume).</summary>
+    private bool MaybePause(cUIManager ui)
+    {
+        if (m_bPausedThisRun || Drops < 2 || ui.TryGetPage(cPage.ePage.HUD_SCREEN) is not { } hud || !ui.IsPageActive(cPage.ePage.HUD_SCREEN))
+        {
+            return false;
+        }
+
+        m_bPausedThisRun = true;
+        if (m_Random.Next(4) != 0 || Named(hud, PauseButtonName) is not { } pause)
+        {
+            return false;
+        }
+
+        Tap(pause.ScreenRect.Center);
+        Wait(10);
+        return true;
     }
 
     /// <summary>Something other than the title covers the game: tap what closes it, or press back.</summary>
@@ -307,15 +321,23 @@ public sealed class cRunBot
             return;
         }
 
+        // The results fill the level bar first: a player watches it before choosing.
+        if (top.m_Page == cPage.ePage.RESULTS_SCREEN && Main.ResultsScreen is { } results && results.IsAnimating())
+        {
+            m_Aimed = null;
+            Wait(10);
+            return;
+        }
+
         // Stuck under a page: keep trying, but only now and then, as a puzzled player would.
         var pause = m_bStuckReported ? 120 : 0;
-        var control = Choose(top);
+        var control = (object?)Named(top, ResumeButtonName) ?? Choose(top);
         if (control is not null && m_nAttempts % (TapsBeforeBackKey + 1) != TapsBeforeBackKey)
         {
             if (Aim(control, pause + 20 + m_Random.Next(20)))
             {
                 Attempted(top);
-                Tap(Centre(control));
+                Tap(control is RectTransform named ? named.ScreenRect.Center : Centre((cButton)control));
                 Wait(10);
             }
 
@@ -402,6 +424,41 @@ public sealed class cRunBot
 
         return m_Buttons.FirstOrDefault(b => b.m_RespondToBackButton && !s_Never.Contains(b.m_Button))
             ?? m_Buttons.FirstOrDefault(b => s_Dismissals.Contains(b.m_Button));
+    }
+
+    /// <summary>
+    /// A button of the page found by its object's name (the object itself or the holder of its face),
+    /// when a tap at its centre would reach it now; null otherwise.
+    /// </summary>
+    private RectTransform? Named(cPage page, string name)
+    {
+        var events = EventSystem.Get(m_Host);
+        if (events is null)
+        {
+            return null;
+        }
+
+        foreach (var button in page.GameObject.GetComponentsInChildren<UIButton>())
+        {
+            if (!button.GameObject.ActiveInHierarchy || !button.IsInteractable())
+            {
+                continue;
+            }
+
+            var own = button.GameObject;
+            var holder = own.Transform.Parent?.GameObject;
+            if (own.Name != name && holder?.Name != name)
+            {
+                continue;
+            }
+
+            if (button.GetComponent<RectTransform>() is { } rect && ReferenceEquals(events.Raycast(rect.ScreenRect.Center), button))
+            {
+                return rect;
+            }
+        }
+
+        return null;
     }
 
     private void Collect(cPage page)

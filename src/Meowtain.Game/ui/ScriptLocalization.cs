@@ -38,6 +38,31 @@ public static class ScriptLocalization
     public static class UI_ContinueScreen
     {
         public static string MissionTarget => LocalizationManager.GetTranslation("UI/ContinueScreen/MissionTarget");
+
+        public static string Watch => LocalizationManager.GetTranslation("UI/ContinueScreen/Watch");
+    }
+
+    public static class UI_Results
+    {
+        public static string YourTower => LocalizationManager.GetTranslation("UI/Results/YourTower");
+
+        public static string Level => LocalizationManager.GetTranslation("UI/Results/Level");
+
+        public static string OpenGift => LocalizationManager.GetTranslation("UI/Results/OpenGift");
+    }
+
+    public static class UI_Unlock
+    {
+        public static string NextGift => LocalizationManager.GetTranslation("UI/Unlock/NextGift");
+
+        public static string ExtraCat => LocalizationManager.GetTranslation("UI/Unlock/ExtraCat");
+    }
+
+    public static class UI_CatDetails
+    {
+        public static string Likes => LocalizationManager.GetTranslation("UI/CatDetails/Likes");
+
+        public static string Dislikes => LocalizationManager.GetTranslation("UI/CatDetails/Dislikes");
     }
 
     public static class UI_Currency

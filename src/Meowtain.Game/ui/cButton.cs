@@ -459,7 +459,7 @@ public class cButton : Component, IUIBackButtonListener
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.UNLOCK_SCREEN_CONTINUE:
-                Main.UnlockScreen?.OnContinueButtonPressed();
+                Page(Main.UnlockScreen, "unlock").OnContinueButtonPressed();
                 break;
             case eButton.ACCEPT_PRIVACY:
                 cPrivacyHelper.SetConsentGiven(true);
@@ -480,13 +480,13 @@ public class cButton : Component, IUIBackButtonListener
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 break;
             case eButton.CONTINUE_SCREEN_WATCH_AD:
-                Pending("ContinueWatchAd", "continue page");
+                Page(Main.ContinueScreen, "continue").ContinueWatchAd();
                 break;
             case eButton.CONTINUE_SCREEN_DISMISS:
-                Pending("Dismiss(false)", "continue page");
+                Page(Main.ContinueScreen, "continue").Dismiss(false);
                 break;
             case eButton.RESULTS_SCREEN_OPEN_GIFT:
-                Pending("XPGiftButtonPressed", "results page");
+                Page(Main.ResultsScreen, "results").XPGiftButtonPressed();
                 break;
             case eButton.CHALLENGE_SCREEN_OPEN_GIFT:
                 Main.ChallengeManager.GiveChallengePrizeButton();
@@ -495,7 +495,7 @@ public class cButton : Component, IUIBackButtonListener
                 Main.StoreScreen?.OnGiftButton();
                 break;
             case eButton.UNLOCK_SCREEN_GIFT:
-                Pending("GiftButtonPressed", "unlock page");
+                Page(Main.UnlockScreen, "unlock").GiftButtonPressed();
                 break;
             case eButton.SETTINGS_FORCE_TOUCH_TOGGLE:
                 var forceTouchWasOn = Toggle(ePlayerSettings.PLAYER_HAS_FORCETOUCH_ENABLED);
@@ -513,7 +513,7 @@ public class cButton : Component, IUIBackButtonListener
                 Main.SaveDataPlayer.ReedemedXPGift();
                 Main.SaveDataManager?.SaveGame();
                 ui?.HidePage(ePage.GIFT_BOX_SCREEN);
-                if (Main.UnlockScreen?.Setup() ?? false)
+                if (Page(Main.UnlockScreen, "unlock").Setup())
                 {
                     ui?.ShowPage(ePage.UNLOCK_SCREEN);
                     Pending("NewResourceEvent(LevelUp, Title)", "analytics");
@@ -674,5 +674,10 @@ public class cButton : Component, IUIBackButtonListener
     }
 
     /// <summary>A command whose subsystem has not arrived yet.</summary>
+    /// <summary>The script of a page the command needs; a page that is not there is an error, never a silent no-op.</summary>
+    private static T Page<T>(T? script, string page)
+        where T : class =>
+        script ?? throw new InvalidOperationException("The " + page + " page is missing: its command cannot run");
+
     private static void Pending(string operation, string subsystem) => Log.Info("Button command: " + operation + " waits for the " + subsystem);
 }

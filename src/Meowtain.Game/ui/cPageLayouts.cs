@@ -15,9 +15,10 @@ namespace Meowtain.Game.ui;
 
 /// <summary>
 /// The page templates and their draw order (later entries draw on top). The title, settings,
-/// leave-game and transition pages have their own layouts; every other page is a placeholder
-/// panel with its title until its screen arrives. Overlay pages (HUD, bars, pickups) take no
-/// touches; every other page has a full-screen background that swallows them.
+/// leave-game, transition, continue, results, unlock and cat details pages have their own layouts;
+/// every other page is a placeholder panel with its title until its screen arrives. Overlay pages
+/// (HUD, bars, pickups) take no touches; every other page has a full-screen background that
+/// swallows them (the results' is clear, so the tower shows through).
 /// </summary>
 public static class cPageLayouts
 {
@@ -33,7 +34,7 @@ public static class cPageLayouts
         OVERLAY,
     }
 
-    private sealed record PageInfo(ePage Id, eKind Kind, string Term, eButton Close = eButton.NOT_SET, Type? Script = null);
+    private sealed record PageInfo(ePage Id, eKind Kind, string Term, eButton Close = eButton.NOT_SET, Type? Script = null, Func<Scene, GameObject>? Build = null);
 
     private static readonly PageInfo[] Placeholders =
     [
@@ -54,12 +55,11 @@ public static class cPageLayouts
         new(ePage.STORE_SCREEN, eKind.FULL, "UI/Pages/Store", eButton.STORE_LEAVE, typeof(cStoreScreen)),
         new(ePage.CREDITS_SCREEN, eKind.FULL, "UI/Pages/Credits", eButton.CREDITS_SCREEN_LEAVE, typeof(cCreditsScreen)),
         new(ePage.LANGUAGE_SELECT_SCREEN, eKind.POPUP, "UI/Pages/LanguageSelect", eButton.LANGUAGE_SELECT_LEAVE),
-        // The run draws its own continue choice and results (cRunPageStandIn) until these pages are built.
-        new(ePage.CONTINUE_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cContinueScreen)),
-        new(ePage.RESULTS_SCREEN, eKind.OVERLAY, string.Empty, Script: typeof(cResultsScreen)),
+        new(ePage.CONTINUE_SCREEN, eKind.POPUP, string.Empty, Build: ContinuePage),
+        new(ePage.RESULTS_SCREEN, eKind.OVERLAY, string.Empty, Build: ResultsPage),
         new(ePage.MISSION_RESULT_SCREEN, eKind.POPUP, "UI/Pages/MissionResult", Script: typeof(cMissionResultsScreen)),
-        new(ePage.UNLOCK_SCREEN, eKind.POPUP, "UI/Pages/Unlock", eButton.UNLOCK_SCREEN_CONTINUE, typeof(cUnlockScreen)),
-        new(ePage.CAT_DETAILS_SCREEN, eKind.POPUP, "UI/Pages/CatDetails", eButton.CAT_DETAILS_CLOSE, typeof(cCatDetailsScreen)),
+        new(ePage.UNLOCK_SCREEN, eKind.POPUP, "UI/Pages/Unlock", Build: UnlockPage),
+        new(ePage.CAT_DETAILS_SCREEN, eKind.POPUP, "UI/Pages/CatDetails", Build: CatDetailsPage),
         new(ePage.GIFT_BOX_SCREEN, eKind.POPUP, "UI/Pages/GiftBox", eButton.GIFT_SCREEN_OPEN_GIFT),
         new(ePage.FREE_GIFT_SCREEN, eKind.POPUP, "UI/Pages/FreeGift", eButton.FREE_GIFT_LEAVE, typeof(cFreeGiftWheelScreen)),
         new(ePage.DISABLE_ADS_SCREEN, eKind.POPUP, "UI/Pages/DisableAds", eButton.ADS_NO_THANKS),
@@ -154,6 +154,11 @@ public static class cPageLayouts
 
     private static Func<Scene, GameObject> Template(PageInfo info) => scene =>
     {
+        if (info.Build is not null)
+        {
+            return info.Build(scene);
+        }
+
         var (root, content) = NewPage(scene, info.Id, info.Kind, info.Script);
         if (info.Kind == eKind.OVERLAY)
         {
@@ -287,6 +292,233 @@ public static class cPageLayouts
     {
         var (root, content) = NewPage(scene, ePage.TRANSITION_SCREEN, eKind.FULL, null);
         Label(content, "Name", "App_Name", 120f, Color.White, Vector2.Zero, new Vector2(900f, 180f)).ShadowOffset = new Vector2(0f, -7f);
+        return root;
+    }
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>A rounded cream card like a panel, at any anchor (the page's transition scales only its "Panel").</summary>
+    private static RectTransform Card(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var card = UIFactory.CreateElement(parent, name, anchor, size, position);
+        var shadow = UIFactory.CreateStretched(card.GameObject, "Shadow", 0f, -14f, 0f, 14f).AddImage(PanelShadow, 56f);
+        shadow.RaycastTarget = false;
+        var face = UIFactory.CreateStretched(card.GameObject, "Face").AddImage(Cream, 56f);
+        face.OutlineWidth = 6f;
+        face.OutlineColor = Outline;
+        face.RaycastTarget = false;
+        return card;
+    }
+
+    private static RectTransform Icon(GameObject parent, string name, cPageIcon.eIcon icon, Vector2 size, Vector2 position, Vector2? anchor = null)
+    {
+        var rt = UIFactory.CreateElement(parent, name, anchor ?? Centre, size, position);
+        var graphic = rt.GameObject.AddComponent<cPageIcon>();
+        graphic.m_Icon = icon;
+        graphic.RaycastTarget = false;
+        return rt;
+    }
+
+    private static UIImage Disc(GameObject parent, string name, float diameter, Vector2 position, Color color, float outline = 0f)
+    {
+        var image = UIFactory.CreateElement(parent, name, Centre, new Vector2(diameter), position).AddImage(color);
+        image.Shape = ImageShape.Ellipse;
+        image.RaycastTarget = false;
+        if (outline > 0f)
+        {
+            image.OutlineWidth = outline;
+            image.OutlineColor = Outline;
+        }
+
+        return image;
+    }
+
+    /// <summary>Keep going? The height, the best or the mission's target, a ring counting down, the video and the decline.</summary>
+    public static GameObject ContinuePage(Scene scene)
+    {
+        var (root, content) = NewPage(scene, ePage.CONTINUE_SCREEN, eKind.POPUP, null);
+        var script = content.AddComponent<cContinueScreen>();
+        var offer = content.AddComponent<cVideoAdController>();
+        var panel = Panel(content, new Vector2(860f, 1080f), new Vector2(0f, 20f)).GameObject;
+        Label(panel, "Title", "UI/Run/KeepGoing", 88f, Ink, new Vector2(0f, 420f), new Vector2(760f, 120f));
+        script.m_ScoreText = Label(panel, "Score", string.Empty, 140f, Ink, new Vector2(0f, 270f), new Vector2(760f, 170f));
+        script.m_HighscoreText = Label(panel, "Best", string.Empty, 50f, Navy, new Vector2(0f, 160f), new Vector2(760f, 80f));
+        script.m_MissionTargetText = Label(panel, "MissionTarget", string.Empty, 50f, Navy, new Vector2(0f, 160f), new Vector2(760f, 80f));
+
+        var ring = UIFactory.CreateElement(panel, "Countdown", Centre, new Vector2(300f), new Vector2(0f, -40f)).GameObject;
+        script.m_PressuringElementHolder = ring;
+        Disc(ring, "Track", 300f, Vector2.Zero, Strip, 6f);
+        var fill = Disc(ring, "Fill", 276f, Vector2.Zero, Orange);
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = FillOrigin.Top;
+        script.m_TimerImage = fill;
+        Disc(ring, "Centre", 206f, Vector2.Zero, Cream, 5f);
+        script.m_TimerText = Label(ring, "Seconds", string.Empty, 120f, Ink, new Vector2(0f, 4f), new Vector2(190f, 150f));
+
+        var watch = Button(panel, "WatchButton", "UI/ContinueScreen/Watch", eButton.CONTINUE_SCREEN_WATCH_AD, new Vector2(640f, 160f), new Vector2(0f, -300f));
+        script.m_VideoButton = watch.Transform.Parent!.GameObject;
+        offer.m_Button = script.m_VideoButton;
+        Icon(watch.GameObject, "Video", cPageIcon.eIcon.VIDEO, new Vector2(96f), new Vector2(-250f, 2f));
+        var watchText = watch.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!;
+        watchText.WordWrap = false;
+        var watchLabel = watchText.GetComponent<RectTransform>()!;
+        watchLabel.AnchoredPosition = new Vector2(50f, 0f);
+        watchLabel.SizeDelta = new Vector2(470f, 130f);
+        Button(panel, "NoThanksButton", "UI/Run/NoThanks", eButton.CONTINUE_SCREEN_DISMISS, new Vector2(440f, 120f), new Vector2(0f, -450f), eButtonLook.SECONDARY, bBackKey: true);
+        return root;
+    }
+
+    /// <summary>
+    /// The results over the tower: the height on a card at the top with the best or a new-best ribbon,
+    /// and at the bottom the level bar, then play again and home (or the gift a level has won).
+    /// </summary>
+    public static GameObject ResultsPage(Scene scene)
+    {
+        var (root, content) = NewPage(scene, ePage.RESULTS_SCREEN, eKind.OVERLAY, null);
+        root.GetComponent<cPage>()!.m_bCoversBeneath = true;
+
+        // Clear, so the tower stays in view, but it takes the touches meant for the run beneath.
+        UIFactory.CreateStretched(content, "Blocker").AddImage(Color.White.WithAlpha(0f));
+        var script = content.AddComponent<cResultsScreen>();
+        content.AddComponent<cVideoAdController>();
+
+        var score = Card(content, "ScoreCard", Top, new Vector2(620f, 250f), new Vector2(0f, -150f)).GameObject;
+        Label(score, "Caption", "UI/Results/YourTower", 46f, Navy, new Vector2(0f, 78f), new Vector2(560f, 70f));
+        script.m_ScoreText = Label(score, "Score", string.Empty, 136f, Ink, new Vector2(0f, -22f), new Vector2(580f, 160f));
+        script.m_XPIconFrom = score.GetComponent<RectTransform>();
+
+        var best = UIFactory.CreateElement(content, "Best", Top, new Vector2(540f, 96f), new Vector2(0f, -425f));
+        var bestPill = best.AddImage(Cream.WithAlpha(0.95f), 48f);
+        bestPill.RaycastTarget = false;
+        bestPill.OutlineWidth = 5f;
+        bestPill.OutlineColor = Outline;
+        script.m_HighscoreText = Label(best.GameObject, "Label", string.Empty, 48f, Ink, Vector2.Zero, new Vector2(500f, 80f));
+        script.m_HighscoreHolder = best.GameObject;
+
+        var ribbon = UIFactory.CreateElement(content, "NewBest", Top, new Vector2(600f, 110f), new Vector2(0f, -420f));
+        var ribbonFace = ribbon.AddImage(Gold, 55f);
+        ribbonFace.RaycastTarget = false;
+        ribbonFace.OutlineWidth = 6f;
+        ribbonFace.OutlineColor = OrangeDark;
+        Label(ribbon.GameObject, "Label", "UI/Run/NewBest", 58f, Ink, Vector2.Zero, new Vector2(420f, 90f));
+        Icon(ribbon.GameObject, "StarLeft", cPageIcon.eIcon.STAR, new Vector2(110f), new Vector2(-300f, 6f));
+        Icon(ribbon.GameObject, "StarRight", cPageIcon.eIcon.STAR, new Vector2(110f), new Vector2(300f, 6f));
+        script.m_NewHighscore = ribbon.GameObject;
+
+        var card = Card(content, "ResultsCard", Bottom, new Vector2(900f, 580f), new Vector2(0f, 60f)).GameObject;
+        Label(card, "LevelCaption", "UI/Results/Level", 38f, Navy, new Vector2(-330f, 250f), new Vector2(220f, 50f));
+        var badge = Disc(card, "LevelBadge", 130f, new Vector2(-330f, 165f), Orange);
+        badge.OutlineWidth = 7f;
+        badge.OutlineColor = OrangeDark;
+        var levelText = Label(badge.GameObject, "Level", string.Empty, 60f, Ink, Vector2.Zero, new Vector2(110f, 90f));
+
+        var track = UIFactory.CreateElement(card, "XpTrack", Centre, new Vector2(560f, 72f), new Vector2(90f, 165f));
+        var trackFace = track.AddImage(Strip, 36f);
+        trackFace.RaycastTarget = false;
+        trackFace.OutlineWidth = 5f;
+        trackFace.OutlineColor = Outline;
+        var fillRect = UIFactory.CreateStretched(track.GameObject, "Fill", 8f, 8f, 8f, 8f);
+        var fill = fillRect.AddImage(Grass, 28f);
+        fill.RaycastTarget = false;
+        fill.FillMethod = FillMethod.Horizontal;
+        var present = Icon(card, "Present", cPageIcon.eIcon.GIFT, new Vector2(120f), new Vector2(380f, 175f));
+
+        var bar = card.AddComponent<cXpBar>();
+        bar.m_BarLocation = cXpBar.eBarLocation.RESULTS;
+        bar.m_bRefreshOnEnable = false;
+        bar.m_XpBar = fill;
+        bar.m_LevelText = levelText;
+        bar.m_PresentObject = present.GameObject;
+        script.m_XPBar = bar;
+        script.m_LowerCard = card.GetComponent<RectTransform>();
+        script.m_UpperLowest = best;
+        script.m_XPIconTo = track;
+
+        var buttons = UIFactory.CreateElement(card, "ContinueButtons", Centre, new Vector2(860f, 360f), new Vector2(0f, -90f)).GameObject;
+        Button(buttons, "PlayAgainButton", "UI/Run/PlayAgain", eButton.RESULTS_SCREEN_PLAY, new Vector2(620f, 150f), new Vector2(0f, 60f));
+        Button(buttons, "HomeButton", "UI/Run/Home", eButton.RESULTS_SCREEN_EXIT, new Vector2(420f, 110f), new Vector2(0f, -100f), eButtonLook.SECONDARY, bBackKey: true);
+        script.m_ContinueButton = buttons;
+
+        var gift = UIFactory.CreateElement(card, "GiftButtons", Centre, new Vector2(860f, 380f), new Vector2(0f, -80f)).GameObject;
+        script.m_GiftIcon = Icon(gift, "Gift", cPageIcon.eIcon.GIFT, new Vector2(140f), new Vector2(0f, 95f));
+        Button(gift, "GiftButton", "UI/Results/OpenGift", eButton.RESULTS_SCREEN_OPEN_GIFT, new Vector2(620f, 150f), new Vector2(0f, -70f), eButtonLook.SWITCH);
+        gift.SetActive(false);
+        script.m_LevelUpPrizeButton = gift;
+
+        var star = Icon(content, "XpStar", cPageIcon.eIcon.STAR, new Vector2(120f), Vector2.Zero);
+        star.GameObject.SetActive(false);
+        script.m_XPIcon = star;
+
+        // The share screenshot's frame; it shows only where the platform hands the picture back as a texture.
+        var frame = UIFactory.CreateElement(content, "Screenshot", new Vector2(1f, 1f), new Vector2(200f, 300f), new Vector2(-150f, -250f));
+        frame.AddImage(Outline, 16f).RaycastTarget = false;
+        var shot = UIFactory.CreateStretched(frame.GameObject, "Picture", 8f, 8f, 8f, 8f).AddImage(Color.White, 10f);
+        shot.RaycastTarget = false;
+        script.m_ScaleHolder = frame;
+        script.m_Screenshot = shot;
+        frame.GameObject.SetActive(false);
+        return root;
+    }
+
+    /// <summary>New cat! The skin won, on its cat, with its name; the next gift or a second cat, and carry on.</summary>
+    public static GameObject UnlockPage(Scene scene)
+    {
+        var (root, content) = NewPage(scene, ePage.UNLOCK_SCREEN, eKind.POPUP, null);
+        var script = content.AddComponent<cUnlockScreen>();
+        var offer = content.AddComponent<cVideoAdController>();
+        var panel = Panel(content, new Vector2(860f, 1200f), new Vector2(0f, 20f)).GameObject;
+        Label(panel, "Title", "UI/Pages/Unlock", 96f, Ink, new Vector2(0f, 480f), new Vector2(760f, 130f));
+        Disc(panel, "Glow", 470f, new Vector2(0f, 170f), Strip);
+        var slot = UIFactory.CreateElement(panel, "Preview", Centre, new Vector2(420f, 380f), new Vector2(0f, 170f));
+        script.m_UnlockedStackablePreviewHolder = slot.GameObject.AddComponent<cPagePreview>();
+        var previous = UIFactory.CreateElement(panel, "PreviousUnlock", Centre, new Vector2(230f), new Vector2(-290f, 40f)).GameObject;
+        Disc(previous, "Glow", 230f, Vector2.Zero, Cream, 6f);
+        var previousSlot = UIFactory.CreateStretched(previous, "Preview", 20f, 20f, 20f, 20f);
+        script.m_PreviousStackablePreviewHolder = previousSlot.GameObject.AddComponent<cPagePreview>();
+        script.m_PreviousUnlockHolder = previous;
+        previous.SetActive(false);
+        script.m_CatName = Label(panel, "CatName", string.Empty, 76f, Ink, new Vector2(0f, -130f), new Vector2(760f, 110f));
+
+        var giftButton = Button(panel, "NextGiftButton", "UI/Unlock/NextGift", eButton.UNLOCK_SCREEN_GIFT, new Vector2(560f, 140f), new Vector2(0f, -290f), eButtonLook.SWITCH);
+        script.m_GiftButton = giftButton.Transform.Parent!.GameObject;
+        script.m_GiftButton.SetActive(false);
+        var extra = Button(panel, "ExtraCatButton", "UI/Unlock/ExtraCat", eButton.NOT_SET, new Vector2(600f, 130f), new Vector2(0f, -290f), eButtonLook.CHOICE);
+        extra.GetComponent<UIButton>()!.OnClick.AddListener(offer.AttemptToWatchVideo);
+        Icon(extra.GameObject, "Video", cPageIcon.eIcon.VIDEO, new Vector2(80f), new Vector2(-235f, 2f));
+        var extraText = extra.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!;
+        extraText.WordWrap = false;
+        var extraLabel = extraText.GetComponent<RectTransform>()!;
+        extraLabel.AnchoredPosition = new Vector2(40f, 0f);
+        extraLabel.SizeDelta = new Vector2(440f, 110f);
+        offer.m_Button = extra.Transform.Parent!.GameObject;
+        offer.m_Button.SetActive(false);
+
+        Button(panel, "ContinueButton", "UI/General/Continue", eButton.UNLOCK_SCREEN_CONTINUE, new Vector2(480f, 150f), new Vector2(0f, -470f), bBackKey: true);
+        return root;
+    }
+
+    /// <summary>A cat up close: its picture in front of the page, its name, what it likes and dislikes, and close.</summary>
+    public static GameObject CatDetailsPage(Scene scene)
+    {
+        var (root, content) = NewPage(scene, ePage.CAT_DETAILS_SCREEN, eKind.POPUP, null);
+        var script = content.AddComponent<cCatDetailsScreen>();
+        var panel = Panel(content, new Vector2(860f, 1160f), new Vector2(0f, 20f)).GameObject;
+        script.m_CatName = Label(panel, "CatName", string.Empty, 84f, Ink, new Vector2(0f, 460f), new Vector2(760f, 120f));
+        Disc(panel, "Glow", 440f, new Vector2(0f, 190f), Strip);
+        var slot = UIFactory.CreateElement(panel, "Preview", Centre, new Vector2(400f, 360f), new Vector2(0f, 190f));
+        script.m_StackablePreviewHolder = slot.GameObject.AddComponent<cPagePreview>();
+
+        var likes = UIFactory.CreateElement(panel, "LikesRow", Centre, new Vector2(760f, 150f), new Vector2(0f, -110f));
+        likes.AddImage(Strip, 40f).RaycastTarget = false;
+        Label(likes.GameObject, "Caption", "UI/CatDetails/Likes", 40f, Navy, new Vector2(0f, 36f), new Vector2(700f, 56f));
+        script.m_Likes = Label(likes.GameObject, "Value", string.Empty, 50f, Ink, new Vector2(0f, -28f), new Vector2(700f, 70f));
+        var dislikes = UIFactory.CreateElement(panel, "DislikesRow", Centre, new Vector2(760f, 150f), new Vector2(0f, -280f));
+        dislikes.AddImage(Strip, 40f).RaycastTarget = false;
+        Label(dislikes.GameObject, "Caption", "UI/CatDetails/Dislikes", 40f, Navy, new Vector2(0f, 36f), new Vector2(700f, 56f));
+        script.m_Dislikes = Label(dislikes.GameObject, "Value", string.Empty, 50f, Ink, new Vector2(0f, -28f), new Vector2(700f, 70f));
+
+        Button(panel, "CloseButton", "UI/General/Close", eButton.CAT_DETAILS_CLOSE, new Vector2(440f, 140f), new Vector2(0f, -460f), bBackKey: true);
         return root;
     }
 }

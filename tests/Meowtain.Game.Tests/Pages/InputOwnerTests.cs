@@ -199,9 +199,9 @@ public sealed class InputOwnerTests
         Assert.True(rig.SettleLast());
         rig.Drop(4f);
         Assert.True(rig.Game.StepUntil(() => Run.RunRig.Manager.m_eState == gameplay.cCatStackManager.eState.SHOWING_RESULTS, 60 * 30));
-        rig.Game.Step(2);
+        Assert.True(rig.SettlePages());
         var dialog = RaiseAlert(rig.Game);
-        var playAgain = cRunPageStandIn.Instance!.PlayAgainButton.Center;
+        var playAgain = Run.RunRig.ButtonOnScreen(ePage.RESULTS_SCREEN, eButton.RESULTS_SCREEN_PLAY);
         rig.Tap(playAgain);
         Assert.Equal(gameplay.cCatStackManager.eState.SHOWING_RESULTS, Run.RunRig.Manager.m_eState);
 

@@ -61,6 +61,13 @@ internal sealed class RunRig : IDisposable
         Frame((PointerEventKind.Up, at));
     }
 
+    /// <summary>The centre of a page's button on the screen (bottom-left pixels), where a finger taps it.</summary>
+    public static Vector2 ButtonOnScreen(cPage.ePage page, cButton.eButton command) =>
+        Main.UIManager.TryGetPage(page)!.TryGetButton(command)!.GetComponent<Meowtain.Engine.UI.RectTransform>()!.ScreenRect.Center;
+
+    /// <summary>Runs until no page is coming or going, so that their buttons take taps.</summary>
+    public bool SettlePages(int maxFrames = 240) => Game.StepUntil(() => !Main.UIManager.IsTransitioning(), maxFrames);
+
     /// <summary>Pulls the pending cat out of its bubble, drags it over <paramref name="worldX"/> and lets go.</summary>
     public cStackable Drop(float worldX)
     {

@@ -118,9 +118,8 @@ public sealed class RunTests
         // The results page's home button: through NONE back to the title, the tower cleared, and the
         // title that follows a run asks for no idle advert on top of the run's own.
         Assert.True(Main.GameManager.m_ReturningFromGame);
-        var home = cRunPageStandIn.Instance!.HomeButton.Center;
-        rig.Game.Step(2);
-        rig.Tap(home);
+        Assert.True(rig.SettlePages());
+        rig.Tap(RunRig.ButtonOnScreen(cPage.ePage.RESULTS_SCREEN, cButton.eButton.RESULTS_SCREEN_EXIT));
         Assert.True(rig.Game.StepUntil(() => rig.Game.AppState == cGameManager.eState.TITLE_SCREEN, 240));
         Assert.DoesNotContain(rig.Game.Log.Messages, m => m.Contains("Title_Idle_Int", StringComparison.Ordinal));
         Assert.False(Main.GameManager.m_ReturningFromGame);
@@ -137,8 +136,8 @@ public sealed class RunTests
         Assert.True(rig.SettleLast());
         rig.Drop(4f);
         Assert.True(rig.Game.StepUntil(() => RunRig.Manager.m_eState == eState.SHOWING_RESULTS, 60 * 30));
-        rig.Game.Step(2);
-        rig.Tap(cRunPageStandIn.Instance!.PlayAgainButton.Center);
+        Assert.True(rig.SettlePages());
+        rig.Tap(RunRig.ButtonOnScreen(cPage.ePage.RESULTS_SCREEN, cButton.eButton.RESULTS_SCREEN_PLAY));
         Assert.Equal(eState.PLAYING, RunRig.Manager.m_eState);
         Assert.Equal(cGameManager.eState.PLAYING, rig.Game.AppState);
         Assert.Empty(RunRig.Stacker.m_ActiveStackables);

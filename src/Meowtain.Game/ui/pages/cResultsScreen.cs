@@ -1,0 +1,425 @@
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.UI;
+using Meowtain.Game.ads;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay;
+using System.Numerics;
+
+namespace Meowtain.Game.ui;
+
+/// <summary>
+/// The results of a lost run, over the tower it built: the height, the best or a new-best ribbon,
+/// and the level bar that the run's XP fills level by level. The run is settled here, once: a new
+/// best is stored, the XP (capped so that one run finishes the current level and fills at most a
+/// share of the next) is added, and the game is saved. A level gained with a skin still locked
+/// turns play again and home into a gift that opens on the unlock page.
+/// </summary>
+public class cResultsScreen : Component, IAwake
+{
+    public UILabel? m_ScoreText;
+    public UILabel? m_HighscoreText;
+
+    /// <summary>What carries the best-height label (hidden with it); the label's own object when not set.</summary>
+    public GameObject? m_HighscoreHolder;
+    public GameObject? m_NewHighscore;
+    public cXpBar? m_XPBar;
+    public int m_nXPEarned;
+    public int m_nOldLevel;
+    public int m_nOldXP;
+    public float m_fXPBarFillDelay = -1f;
+    public float m_fAnimationLength = 3f;
+    public float m_fAnimTimer;
+    public bool m_bAnimTriggered;
+    public GameObject? m_LevelUpPrizeButton;
+    public GameObject? m_ContinueButton;
+    public bool m_bDoubleXPEnabled;
+    public bool m_bRewardDoubled;
+    public cVideoAdController? m_VideoController;
+    public UIImage? m_Screenshot;
+    public RectTransform? m_ScaleHolder;
+
+    /// <summary>The share screenshot as a texture, where the platform keeps one (the desktop writes it to a file only).</summary>
+    public TextureHandle m_ScreenshotTexture = TextureHandle.None;
+
+    /// <summary>The gift that wobbles while it opens.</summary>
+    public RectTransform? m_GiftIcon;
+
+    /// <summary>The XP star that flies from the height to the bar.</summary>
+    public RectTransform? m_XPIcon;
+    public RectTransform? m_XPIconFrom;
+    public RectTransform? m_XPIconTo;
+    public float m_fXPIconFlightTime = 0.6f;
+    private float m_fXPIconFlight = -1f;
+
+    /// <summary>Settlements made (one per run; tests read it).</summary>
+    public int m_nSettlements;
+
+    // Set by the page once it is built: only a showing after that counts.
+    private bool m_bAwoken;
+
+    public void OnAwake()
+    {
+        m_bAwoken = true;
+        Main.ResultsScreen = this;
+        m_VideoController = GetComponent<cVideoAdController>();
+        if (m_VideoController is not null)
+        {
+            m_VideoController.m_AdType = cVideoAdsManager.eAdType.DOUBLE_REWARD;
+            m_VideoController.m_OnReward = _ => OnRewardDoubled();
+        }
+    }
+
+    /// <summary>True when the stored best is above the run's score (the run did not beat it).</summary>
+    public bool IsHighscore() => Main.SaveDataPlayer.m_HighScore > Main.CatStackManager.GetScore();
+
+    /// <summary>A gift waits and a skin is still locked.</summary>
+    public bool ShouldShowGiftButton() => Main.SaveDataPlayer.m_nXPGiftsToRedeem > 0 && Main.ThemeManager.GetLockedCatCount() > 0;
+
+    public bool ShouldShowContinueButton() => !ShouldShowGiftButton() && !m_bAnimTriggered;
+
+    /// <summary>
+    /// The XP one run may add: all of it when it does not finish the current level, else what
+    /// finishes it and at most 1/<paramref name="secondLevelUpPercentage"/> of the next. A share
+    /// of 0 or less allows no second level at all.
+    /// </summary>
+    public static int CappedXP(int earned, int oldXP, int levelXP, int nextLevelXP, float secondLevelUpPercentage)
+    {
+        var remaining = levelXP - oldXP;
+        if (earned <= remaining)
+        {
+            return earned;
+        }
+
+        if (!(secondLevelUpPercentage > 0f))
+        {
+            return Math.Max(remaining, 0);
+        }
+
+        var share = Math.Floor(nextLevelXP * (1.0 / secondLevelUpPercentage));
+        return (int)Math.Max(0, Math.Min(earned, remaining + share));
+    }
+
+    protected override void OnEnable()
+    {
+        if (!m_bAwoken)
+        {
+            return;
+        }
+
+        var run = Main.CatStackManager;
+        if (!run.GetResultsValues())
+        {
+            return;
+        }
+
+        Settle(run);
+    }
+
+    private void Settle(cCatStackManager run)
+    {
+        m_nSettlements++;
+        var player = Main.SaveDataPlayer;
+        var camera = Main.CameraManager;
+        Main.CatStacker.StopResultsParticles();
+        camera.SetCameraOffsetMode(true, true, false);
+        FrameTower();
+
+        // The height is shown here, once: the tally that counted it up makes way.
+        Main.UIManager.HidePage(cPage.ePage.STACK_SCORING_SCREEN);
+
+        var score = run.GetScore();
+        var best = player.m_HighScore;
+        if (m_ScoreText is not null)
+        {
+            m_ScoreText.Text = cHeightReadout.Text(score);
+        }
+
+        // A new best as the player reads the heights (a tie is none), as the tally said it.
+        var newBest = cHeightReadout.Beats(score, best);
+        (m_HighscoreHolder ?? m_HighscoreText?.GameObject)?.SetActive(!newBest);
+        m_NewHighscore?.SetActive(newBest);
+        if (!newBest && m_HighscoreText is not null)
+        {
+            m_HighscoreText.Text = cHeightReadout.Best(best);
+        }
+
+        player.TrySetHighScore(score);
+        m_VideoController?.Show(false);
+        m_fXPBarFillDelay = 1f;
+        m_fXPIconFlight = -1f;
+        m_XPIcon?.GameObject.SetActive(false);
+        m_bRewardDoubled = false;
+
+        m_nOldLevel = player.m_nPlayerLevel;
+        m_nOldXP = player.m_nPlayerXP;
+        m_XPBar?.Refresh(m_nOldLevel, m_nOldXP);
+
+        var config = run.m_Configuration;
+        var earned = CappedXP(run.GetXPEarnedThisRun(), m_nOldXP, config.GetLevelXP(m_nOldLevel), config.GetLevelXP(m_nOldLevel + 1), config.m_iSecondLevelUpPercentage);
+        m_nXPEarned = earned;
+        player.AddXP(earned);
+        if (earned > 0 && player.m_nPlayerLevel != m_nOldLevel)
+        {
+            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.LEVEL_UP_TOTAL, 1f);
+            if (m_nOldLevel == 0)
+            {
+                Main.AnalyticsManager.NewDesignEvent("FTUE:FirstLevelUp");
+            }
+        }
+
+        m_LevelUpPrizeButton?.SetActive(false);
+        m_ContinueButton?.SetActive(!ShouldShowGiftButton());
+        if (player.m_nXPGiftsToRedeem > 0)
+        {
+            Main.ThemeManager.RefreshLockedCatThemes();
+        }
+
+        ShowScreenshot();
+        Main.AnalyticsManager.NewDesignEvent("Resource:XP:" + earned + ":Play:Results");
+        m_bAnimTriggered = false;
+        Main.SaveDataManager.SaveGame();
+        Main.GameManager.m_ReturningFromGame = true;
+    }
+
+    /// <summary>The card of play again and home, and what sits lowest under the height (the tower shows between them).</summary>
+    public RectTransform? m_LowerCard;
+    public RectTransform? m_UpperLowest;
+
+    /// <summary>The tower stays in sight: the view eases until it stands in the gap between the cards.</summary>
+    private void FrameTower()
+    {
+        var height = (float)Host.ScreenHeight;
+        if (m_LowerCard is null || m_UpperLowest is null || height <= 0f)
+        {
+            Main.CameraManager.ShowTowerBetween(0.35f, 0.7f);
+            return;
+        }
+
+        var bottom = (m_LowerCard.ScreenRect.YMax / height) + 0.02f;
+        var top = (m_UpperLowest.ScreenRect.Y / height) - 0.02f;
+        Main.CameraManager.ShowTowerBetween(bottom, MathF.Max(top, bottom + 0.1f));
+    }
+
+    /// <summary>The share screenshot in its frame, at its own aspect; without one the frame stays hidden.</summary>
+    private void ShowScreenshot()
+    {
+        var texture = m_ScreenshotTexture;
+        if (!texture.IsValid || texture.Width <= 0 || texture.Height <= 0 || m_ScaleHolder is null || m_Screenshot is null)
+        {
+            m_ScaleHolder?.GameObject.SetActive(false);
+            if (!texture.IsValid)
+            {
+                Log.Info("Results: no share screenshot to show");
+            }
+
+            return;
+        }
+
+        var h = m_ScaleHolder.SizeDelta.Y;
+        var width = texture.Width / (texture.Height / h);
+        m_ScaleHolder.SizeDelta = new Vector2(0.9f * width, h);
+        m_Screenshot.Texture = texture;
+        m_ScaleHolder.GameObject.SetActive(true);
+    }
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    /// <summary>One frame of the page (scaled time).</summary>
+    public void Step(float deltaTime)
+    {
+        if (m_bAnimTriggered && m_fAnimTimer > 0f)
+        {
+            m_fAnimTimer -= deltaTime;
+            WobbleGift();
+            if (m_fAnimTimer < 0f)
+            {
+                OpenGift();
+            }
+        }
+
+        if (m_fXPBarFillDelay > 0f && m_fXPBarFillDelay - deltaTime <= 0f)
+        {
+            LaunchXPIcon();
+        }
+
+        m_fXPBarFillDelay = MathF.Max(m_fXPBarFillDelay - deltaTime, -1f);
+        FlyXPIcon(deltaTime);
+        if (!ShouldShowGiftButton() && !m_bAnimTriggered && m_ContinueButton is { ActiveInHierarchy: false })
+        {
+            m_ContinueButton.SetActive(true);
+        }
+    }
+
+    private void OpenGift()
+    {
+        var ui = Main.UIManager;
+        var unlock = Main.UnlockScreen;
+        if (unlock is null)
+        {
+            Log.Error("Results: there is no unlock page to show the gift on");
+        }
+
+        if (unlock is not null && unlock.Setup())
+        {
+            Log.Info("Results Present open done: Success");
+            ui.ShowPage(cPage.ePage.UNLOCK_SCREEN);
+            ui.HidePage(cPage.ePage.RESULTS_SCREEN);
+            ui.HidePage(cPage.ePage.STACK_SCORING_SCREEN);
+            var currency = unlock.m_UnlockTheme is { m_bRareSkin: true } ? "ParticleCatSkin" : "CatSkin";
+            Main.AnalyticsManager.NewDesignEvent("Resource:" + currency + ":1:LevelUp:Results");
+        }
+        else
+        {
+            Log.Info("Results Present open done: Failure");
+            ui.HidePage(cPage.ePage.RESULTS_SCREEN);
+            ui.HidePage(cPage.ePage.STACK_SCORING_SCREEN);
+            Main.CatStackManager.SetState(cCatStackManager.eState.NONE);
+        }
+    }
+
+    private void LaunchXPIcon()
+    {
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.SCORE_TO_XP);
+        if (m_XPIcon is null || m_XPIconFrom is null || m_XPIconTo is null)
+        {
+            IncreaseXPBar(1);
+            return;
+        }
+
+        m_fXPIconFlight = 0f;
+        m_XPIcon.GameObject.SetActive(true);
+        PlaceXPIcon(0f);
+    }
+
+    private void FlyXPIcon(float deltaTime)
+    {
+        if (m_fXPIconFlight < 0f || m_XPIcon is null)
+        {
+            return;
+        }
+
+        m_fXPIconFlight += deltaTime;
+        var t = MathF.Min(1f, m_fXPIconFlight / MathF.Max(m_fXPIconFlightTime, 0.0001f));
+        PlaceXPIcon(t);
+        if (t >= 1f)
+        {
+            m_fXPIconFlight = -1f;
+            m_XPIcon.GameObject.SetActive(false);
+            IncreaseXPBar(1);
+        }
+    }
+
+    /// <summary>The star on its way, arcing aside a little, from the height to the bar.</summary>
+    private void PlaceXPIcon(float t)
+    {
+        var icon = m_XPIcon!;
+        var parent = icon.ParentRect;
+        if (parent is null)
+        {
+            return;
+        }
+
+        // Both ends are found on the screen, then put in the star's own parent's units.
+        var frame = parent.ScreenRect;
+        var units = frame.Width > 0f && parent.Rect.Width > 0f ? parent.Rect.Width / frame.Width : 1f;
+        var from = (m_XPIconFrom!.ScreenRect.Center - frame.Center) * units;
+        var to = (m_XPIconTo!.ScreenRect.Center - frame.Center) * units;
+        var k = t * t * (3f - (2f * t));
+        var arc = MathF.Sin(t * MathF.PI) * 160f;
+        icon.AnchoredPosition = Vector2.Lerp(from, to, k) + new Vector2(arc, 0f);
+        var s = 1f + (0.4f * MathF.Sin(t * MathF.PI));
+        icon.Transform.LocalScale = new Vector2(s, s);
+    }
+
+    private void WobbleGift()
+    {
+        if (m_GiftIcon is null)
+        {
+            return;
+        }
+
+        var shown = m_fAnimationLength - m_fAnimTimer;
+        var grow = 1f + (0.25f * MathF.Min(1f, shown / MathF.Max(m_fAnimationLength, 0.0001f)));
+        var wobble = 1f + (0.08f * MathF.Sin(shown * 28f));
+        m_GiftIcon.Transform.LocalScale = new Vector2(grow * wobble, grow / wobble);
+    }
+
+    /// <summary>Whether the page is still telling the run's story: the star to fly, the bar filling or the gift opening.</summary>
+    public bool IsAnimating() => m_fXPBarFillDelay > 0f || m_fXPIconFlight >= 0f || m_XPBar is { m_bUpdate: true } || m_bAnimTriggered;
+
+    /// <summary>The XP star reached the bar: it fills with what the run earned.</summary>
+    public void IncreaseXPBar(int nAmount)
+    {
+        _ = nAmount;
+        m_XPBar?.StartFill(m_nOldLevel, m_nOldXP, m_nXPEarned);
+    }
+
+    /// <summary>The results bar gained a level: the gift takes the place of play again and home while one waits.</summary>
+    public void TryShowGiftButton()
+    {
+        var gift = ShouldShowGiftButton();
+        m_LevelUpPrizeButton?.SetActive(gift);
+        if (gift)
+        {
+            m_XPBar?.HidePresentObject();
+        }
+
+        m_ContinueButton?.SetActive(!gift);
+    }
+
+    public void XPBarComplete()
+    {
+        // A gift still waiting from an earlier run shows once the bar has filled, even without a
+        // level gained now: the page otherwise offers no way on.
+        if (ShouldShowGiftButton() && m_LevelUpPrizeButton is { ActiveSelf: false } && !m_bAnimTriggered)
+        {
+            TryShowGiftButton();
+        }
+
+        var offer = m_bDoubleXPEnabled && !m_bRewardDoubled && m_LevelUpPrizeButton is not { ActiveSelf: true };
+        m_VideoController?.Show(offer);
+    }
+
+    /// <summary>The gift button: takes one gift and opens it after its animation.</summary>
+    public void XPGiftButtonPressed()
+    {
+        if (m_bAnimTriggered)
+        {
+            return;
+        }
+
+        Main.SaveDataPlayer.ReedemedXPGift();
+        Main.SaveDataManager.SaveGame();
+        Main.AudioManager.TryPlaySound(cAudioManager.eSound.RESULTS_PRESENT_OPEN);
+        m_VideoController?.Show(m_bDoubleXPEnabled && m_LevelUpPrizeButton is not { ActiveSelf: true });
+        m_bAnimTriggered = true;
+        m_fAnimTimer = m_fAnimationLength;
+    }
+
+    /// <summary>The double-XP video was watched: the same XP again, without a new cap.</summary>
+    public void OnRewardDoubled()
+    {
+        var player = Main.SaveDataPlayer;
+        m_nOldLevel = player.m_nPlayerLevel;
+        m_nOldXP = player.m_nPlayerXP;
+        m_XPBar?.StartFill(m_nOldLevel, m_nOldXP, m_nXPEarned);
+        player.AddXP(m_nXPEarned);
+        Main.SaveDataManager.SaveGame();
+        if (player.m_nXPGiftsToRedeem > 0)
+        {
+            Main.ThemeManager.RefreshLockedCatThemes();
+        }
+
+        if (player.m_nPlayerLevel != m_nOldLevel)
+        {
+            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.LEVEL_UP_TOTAL, 1f);
+        }
+
+        m_VideoController?.Show(false);
+        m_bRewardDoubled = true;
+        Main.AnalyticsManager.NewDesignEvent("Resource:XP:" + m_nXPEarned + ":DoubleXP:Results");
+    }
+}
