@@ -19,7 +19,9 @@ public static class Program
             folders of failing cases to DIR. Exit code 0 when every case is sound, 1 otherwise.
         meowtain-tools pack-remote CONTENT_DIR
             Rewrites the packaged copies of the remote data sets (CONTENT_DIR/remote/EmbeddedRemoteData_*)
-            from the plain texts in CONTENT_DIR/remote/sources, encrypted with the app key.
+            from the plain texts in CONTENT_DIR/remote/sources, encrypted with the app key, and the base
+            asset manifest (CONTENT_DIR/remote/RemoteAssetManifest.dat): the checksum of every override
+            text the app ships in CONTENT_DIR/remote/sources/assets.
         """;
 
     public static int Main(string[] args)

@@ -43,6 +43,7 @@ public static class cLaunch
         (typeof(cPrivacyHelper), -85),
         (typeof(cTweakablesManager), -80),
         (typeof(cRemoteDataManager), -75),
+        (typeof(cRemoteDataObjectManager), -74),
         (typeof(cFirebaseRemoteConfig), -70),
         (typeof(cLuxStoreManager), -65),
         (typeof(cUIManager), -60),
@@ -141,6 +142,7 @@ public static class cLaunch
         run.AddComponent<cEffectsPooling>();
         run.AddComponent<cCatDropper>();
         run.AddComponent<cMissionDeveloperStart>();
+        scene.Create(cSceneryColours.ObjectName).AddComponent<cSceneryColours>();
         var camera = scene.Create("Main Camera");
         var lens = camera.AddComponent<Meowtain.Engine.Rendering.Camera>();
         lens.OrthographicSize = 8f;
@@ -153,7 +155,14 @@ public static class cLaunch
         var remote = scene.Create("RemoteData");
         remote.AddComponent<cRemoteDataManager>();
         remote.AddComponent<cRemoteData>().m_CRCName = cTweakablesManager.DataSetName;
-        remote.AddComponent<cRemoteDataObjectManager>();
+        var assets = remote.AddComponent<cRemoteAssetData>();
+        assets.m_CRCName = cRemoteAssetData.GameSetName;
+        assets.m_FileType = cRemoteData.eFileType.CRC;
+        assets.m_SaveAsFileName = cRemoteAssetData.GameSaveFileName;
+        var overrides = remote.AddComponent<cRemoteDataObjectManager>();
+        overrides.m_RemoteDataName = cRemoteAssetData.GameSetName;
+        overrides.m_RemoteAssets.Add(() => Main.GameConfig);
+        overrides.m_RemoteAssets.Add(() => cSceneryColours.Current);
         remote.AddComponent<cCrossPromoVideoPlayer>();
 
         var store = scene.Create("Store");

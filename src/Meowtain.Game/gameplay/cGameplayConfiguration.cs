@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Serialization;
 
 namespace Meowtain.Game.gameplay;
 
@@ -78,10 +79,16 @@ public sealed class cChallengeRow
 /// The game's one tuning record: physics, one settings row per stackable, continue rules, results and
 /// XP scaling, checkpoints, the difficulty curves, challenges, unlock pacing and the tutorial. The
 /// constructor gives the defaults; the authored values come from content/config/ (see
-/// <see cref="cGameplayConfigurationLoader"/>). Nothing writes it after <see cref="Init"/>.
+/// <see cref="cGameplayConfigurationLoader"/>). After <see cref="Init"/> only the remote overrides
+/// write it, in place, and it checks and rebuilds itself after each.
 /// </summary>
-public sealed class cGameplayConfiguration
+public sealed class cGameplayConfiguration : INamedAsset, IOverwriteListener
 {
+    /// <summary>The record's name: the remote override file "GameplayConfiguration.json" feeds it.</summary>
+    public const string AssetName = "GameplayConfiguration";
+
+    private Action<Vector2>? m_SetWorldGravity;
+
     public int[] m_iRequiredScoresOnInnerWheel = [0];
     public int[] m_iRequiredScoresOnMultiplierWheel = [0];
     public Vector2 m_Gravity = new(0f, -9.81f);
@@ -130,7 +137,8 @@ public sealed class cGameplayConfiguration
     /// </summary>
     public void Init(Action<Vector2>? setWorldGravity = null)
     {
-        setWorldGravity?.Invoke(m_Gravity);
+        m_SetWorldGravity = setWorldGravity ?? m_SetWorldGravity;
+        m_SetWorldGravity?.Invoke(m_Gravity);
         m_StackableSettingDictionary.Clear();
         for (var k = 0; k < m_StackableSettings.Count; k++)
         {
@@ -153,6 +161,19 @@ public sealed class cGameplayConfiguration
         }
 
         m_ShapePhysicsMaterial.m_fFriction = m_fMaterialFriction;
+    }
+
+    public string Name => AssetName;
+
+    /// <summary>Overwritten values must keep the authored rules; then the look-ups and the world's gravity follow them.</summary>
+    public void OnOverwritten(List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        cGameplayConfigurationLoader.Validate(this, problems, static _ => AssetName);
+        if (problems.Count == 0)
+        {
+            Init();
+        }
     }
 
     /// <summary>The difficulty class of a shape; -1 (no bag) when the shape has no row.</summary>

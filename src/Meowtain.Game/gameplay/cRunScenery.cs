@@ -153,6 +153,38 @@ public static class cRunScenery
     }
 }
 
+/// <summary>
+/// The scenery's colour set: the sky's three colours, read every frame, so that the remote override
+/// file "SceneryColours.json" shows at once.
+/// </summary>
+public sealed class cSceneryColours : Component
+{
+    public const string ObjectName = "SceneryColours";
+
+    // What this class keeps for the game, one per host.
+    private sealed class cPerGame
+    {
+        public cSceneryColours? m_Current;
+    }
+
+    public Color m_SkyLow = cRunScenery.SkyLow;
+    public Color m_SkyHigh = cRunScenery.SkyHigh;
+    public Color m_SkyDeep = cRunScenery.SkyDeep;
+
+    /// <summary>The game's colour set, or null before the scene is made.</summary>
+    public static cSceneryColours? Current => Main.PerGame<cPerGame>().m_Current;
+
+    protected override void Awake() => Main.PerGame<cPerGame>().m_Current = this;
+
+    protected override void OnDestroy()
+    {
+        if (Main.PerGame<cPerGame>().m_Current == this)
+        {
+            Main.PerGame<cPerGame>().m_Current = null;
+        }
+    }
+}
+
 /// <summary>The sky gradient, warm near the ground and deepening blue as the camera climbs.</summary>
 public sealed class cSkyRenderer : Renderer
 {
@@ -166,8 +198,11 @@ public sealed class cSkyRenderer : Renderer
     {
         var height = Main.CameraManager.m_Position.Y;
         var t = Math.Clamp((height - 3f) / 60f, 0f, 1f);
-        var bottom = Color.Lerp(cRunScenery.SkyLow, cRunScenery.SkyHigh, t);
-        var top = Color.Lerp(cRunScenery.SkyHigh, cRunScenery.SkyDeep, t);
+        var colours = cSceneryColours.Current;
+        var low = colours?.m_SkyLow ?? cRunScenery.SkyLow;
+        var high = colours?.m_SkyHigh ?? cRunScenery.SkyHigh;
+        var bottom = Color.Lerp(low, high, t);
+        var top = Color.Lerp(high, colours?.m_SkyDeep ?? cRunScenery.SkyDeep, t);
         var w = Host.ScreenWidth;
         var h = Host.ScreenHeight;
         ctx.FillGradientRect(new Rect(0, 0, w, h * 0.5f), bottom, Color.Lerp(bottom, top, 0.5f));

@@ -3,12 +3,6 @@ using Meowtain.Game.core;
 
 namespace Meowtain.Game.remote;
 
-/// <summary>JSON overrides of scene objects.</summary>
-public class cRemoteDataObjectManager : Component
-{
-    protected override void Awake() => Main.RemoteDataObjectManager = this;
-}
-
 /// <summary>The panel that plays other games' videos. Until the catalogue lands it has no video.</summary>
 public class cCrossPromoVideoPlayer : Component
 {

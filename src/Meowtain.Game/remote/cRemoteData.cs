@@ -509,7 +509,7 @@ public static class cRemoteDataPackaging
         }
     }
 
-    /// <summary>Rewrites every packaged copy from its source; returns the files written.</summary>
+    /// <summary>Rewrites every packaged copy from its source, and the base asset manifest; returns the files written.</summary>
     public static List<string> Pack(string contentFolder)
     {
         var written = new List<string>();
@@ -519,6 +519,28 @@ public static class cRemoteDataPackaging
             written.Add(packaged);
         }
 
+        var manifest = Path.Combine(contentFolder, cRemoteData.PackagedFolder, cRemoteAssetData.BaseManifestName);
+        AtomicFile.WriteAllBytes(manifest, cRemoteData.EncryptPackaged(BaseManifestText(contentFolder)));
+        written.Add(manifest);
         return written;
+    }
+
+    /// <summary>The override texts the objects already carry in the app, one file per override file name.</summary>
+    public const string AssetSourcesFolder = "remote/sources/assets";
+
+    /// <summary>The base asset manifest's plain text: each shipped override file's name with its checksum.</summary>
+    public static string BaseManifestText(string contentFolder)
+    {
+        var folder = Path.Combine(contentFolder, AssetSourcesFolder);
+        var manifest = new System.Text.Json.Nodes.JsonObject();
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+            {
+                manifest[Path.GetFileName(file)] = long.Parse(cRemoteData.ChecksumText(File.ReadAllText(file, Encoding.UTF8)), CultureInfo.InvariantCulture);
+            }
+        }
+
+        return manifest.ToJsonString();
     }
 }

@@ -127,7 +127,7 @@ public sealed class ConfigAndMessageTests
         ]);
         Assert.Null(M.GetRemoteDataSetWithName("adverts"));
         Assert.NotNull(M.GetRemoteDataSetWithName("xpro"));
-        Assert.Equal(["tweakables", "config", "br_message", "xpro"], M.m_RemoteDataSources.Keys);
+        Assert.Equal(["tweakables", cRemoteAssetData.GameSetName, "config", "br_message", "xpro"], M.m_RemoteDataSources.Keys);
         Assert.Equal(
             [
                 "Remote Data Name can not be empty",
