@@ -49,6 +49,7 @@ public sealed class RenderPass
             case Renderer r:
                 r.m_RenderSequence = ++m_Sequence;
                 r.m_Pass = this;
+                r.m_ShapesOnly = r.DrawsShapesOnly;
                 m_Renderers.Add(r);
                 m_OrderChanged = true;
                 break;
@@ -91,12 +92,13 @@ public sealed class RenderPass
         }
 
         var drawn = 0;
+        var shapes = m_Context.DrawsShapes;
         // A renderer may switch others on or off while drawing: walk a copy (kept, so no garbage per frame).
         m_Drawing.Clear();
         m_Drawing.AddRange(m_Renderers);
         foreach (var r in m_Drawing)
         {
-            if (!r.Visible || r.IsDestroyed || (r.Space == RenderSpace.World && cam is null))
+            if (!r.Visible || r.IsDestroyed || (r.Space == RenderSpace.World && cam is null) || (!shapes && r.m_ShapesOnly))
             {
                 continue;
             }

@@ -209,6 +209,43 @@ public sealed class Canvas : Renderer
             return;
         }
 
+        // One pass over the components finds what this node is made of (the first live one of each
+        // kind, as GetComponent would) and what it passes down to the nodes below.
+        var comps = go.Components;
+        Canvas? canvas = null;
+        RectTransform? rt = null;
+        UIRectMask? mask = null;
+        var graphics = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case RectTransform r:
+                    rt ??= r;
+                    continue;
+                case Canvas k:
+                    canvas ??= k;
+                    break;
+                case UIRectMask m:
+                    mask ??= m;
+                    break;
+                case UIGraphic:
+                    graphics = true;
+                    break;
+            }
+
+            if (c.IsActiveAndEnabled)
+            {
+                state = Inherit(state, c);
+            }
+        }
+
         UIFrame frame;
         if (isSelf)
         {
@@ -216,37 +253,27 @@ public sealed class Canvas : Renderer
         }
         else
         {
-            if (go.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled && nested.OverrideSorting)
+            if (canvas is not null && canvas.IsActiveAndEnabled && canvas.OverrideSorting)
             {
                 return;
             }
 
-            var rt = go.GetComponent<RectTransform>();
             frame = rt is null ? parentFrame : parentFrame.Child(rt);
         }
 
-        var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++)
+        if (graphics)
         {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled)
+            for (var i = 0; i < comps.Count; i++)
             {
-                continue;
-            }
-
-            state = Inherit(state, c);
-        }
-
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is UIGraphic g && g.IsActiveAndEnabled)
-            {
-                visitor.Graphic(g, frame, state);
+                if (comps[i] is UIGraphic g && g.IsActiveAndEnabled)
+                {
+                    visitor.Graphic(g, frame, state);
+                }
             }
         }
 
         var masked = false;
-        if (go.GetComponent<UIRectMask>() is { IsActiveAndEnabled: true })
+        if (mask is { IsActiveAndEnabled: true })
         {
             var r = frame.ToCanvas(frame.Layout);
             var clip = state.Clip is { } outer ? Intersect(outer, r) : r;
