@@ -38,6 +38,30 @@ public static partial class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Writes several files side by side, each one atomically as <see cref="WriteAllBytes"/> does
+    /// (temporary file, flush, rename), so that their disk flushes overlap instead of following
+    /// one another. A file that fails keeps its old version whole and does not stop the others.
+    /// Returns, per file, the failure, or null when it was written.
+    /// </summary>
+    public static Exception?[] WriteAll(IReadOnlyList<(string Path, byte[] Data)> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var errors = new Exception?[files.Count];
+        Parallel.For(0, files.Count, i =>
+        {
+            try
+            {
+                WriteAllBytes(files[i].Path, files[i].Data);
+            }
+            catch (Exception ex)
+            {
+                errors[i] = ex;
+            }
+        });
+        return errors;
+    }
+
     /// <summary>The temporary file a write of <paramref name="fileName"/> goes through: ".name.xxxxxxxx.tmp".</summary>
     public static string TemporaryName(string fileName) => "." + fileName + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
 

@@ -55,6 +55,24 @@ public class StorageTests
         Assert.Single(Directory.GetFiles(dir)); // the temporary file was cleaned up
     }
 
+    [Fact]
+    public void Files_written_side_by_side_each_land_whole_and_one_that_fails_leaves_the_others_written()
+    {
+        var dir = TestHost.TempFolder();
+        var paths = new[] { Path.Combine(dir, "a.bin"), Path.Combine(dir, "blocked.bin"), Path.Combine(dir, "c.bin") };
+        Directory.CreateDirectory(paths[1]); // a folder where the file should go: its rename fails
+
+        var errors = AtomicFile.WriteAll([(paths[0], [1, 2, 3]), (paths[1], [4, 5]), (paths[2], [6])]);
+
+        Assert.Null(errors[0]);
+        Assert.IsAssignableFrom<IOException>(errors[1]);
+        Assert.Null(errors[2]);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(paths[0]));
+        Assert.Equal([6], File.ReadAllBytes(paths[2]));
+        Assert.True(Directory.Exists(paths[1]));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp")); // the failed file's temporary went too
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

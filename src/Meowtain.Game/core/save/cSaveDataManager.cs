@@ -1,5 +1,6 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Storage;
 
 namespace Meowtain.Game.core.save;
 
@@ -98,13 +99,23 @@ public sealed class cSaveDataManager : Component
             return false;
         }
 
-        var all = true;
+        // Every record is encoded first, then the files that changed are written side by side (each
+        // one atomically: temporary file, flush, rename), so that a save waits for about one disk
+        // flush rather than one per file. The hooks run on this thread, in the components' order.
+        var saves = new List<(cSaveDataComponent Component, cSaveDataComponent.PendingSave Save)>(m_SaveDataComponents.Length);
         foreach (var c in m_SaveDataComponents)
         {
             if (c is not null)
             {
-                all &= c.SaveFile(GetFileName(c));
+                saves.Add((c, c.BeginSave(GetFileName(c))));
             }
+        }
+
+        WriteTogether(saves);
+        var all = true;
+        foreach (var (c, save) in saves)
+        {
+            all &= c.EndSave(save);
         }
 
         if (!all)
@@ -282,6 +293,25 @@ public sealed class cSaveDataManager : Component
         }
 
         return true;
+    }
+
+    private static void WriteTogether(List<(cSaveDataComponent Component, cSaveDataComponent.PendingSave Save)> saves)
+    {
+        var pending = saves.Where(s => s.Save.NeedsWrite).Select(s => s.Save).ToList();
+        if (pending.Count == 1)
+        {
+            pending[0].Write();
+            return;
+        }
+
+        if (pending.Count > 1)
+        {
+            var errors = AtomicFile.WriteAll(pending.Select(p => (p.Path, p.Body!)).ToList());
+            for (var i = 0; i < pending.Count; i++)
+            {
+                pending[i].Error = errors[i];
+            }
+        }
     }
 
     private string GetFileName(cSaveDataComponent saveDataComponent) =>
