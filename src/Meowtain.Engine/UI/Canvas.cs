@@ -209,37 +209,11 @@ public sealed class Canvas : Renderer
             return;
         }
 
-        // One pass over the components finds what this node is made of (the first live one of each
-        // kind, as GetComponent would) and what it passes down to the nodes below.
-        var comps = go.Components;
-        Canvas? canvas = null;
-        RectTransform? rt = null;
-        UIRectMask? mask = null;
-        var graphics = false;
-        for (var i = 0; i < comps.Count; i++)
+        // What this node is made of was sorted out when its components last changed: only the
+        // components that matter to the walk are read here.
+        var parts = go.UIParts;
+        foreach (var c in parts.Inheritors)
         {
-            var c = comps[i];
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-
-            switch (c)
-            {
-                case RectTransform r:
-                    rt ??= r;
-                    continue;
-                case Canvas k:
-                    canvas ??= k;
-                    break;
-                case UIRectMask m:
-                    mask ??= m;
-                    break;
-                case UIGraphic:
-                    graphics = true;
-                    break;
-            }
-
             if (c.IsActiveAndEnabled)
             {
                 state = Inherit(state, c);
@@ -253,25 +227,23 @@ public sealed class Canvas : Renderer
         }
         else
         {
-            if (canvas is not null && canvas.IsActiveAndEnabled && canvas.OverrideSorting)
+            if (parts.Canvas is { } canvas && canvas.IsActiveAndEnabled && canvas.OverrideSorting)
             {
                 return;
             }
 
-            frame = rt is null ? parentFrame : parentFrame.Child(rt);
+            frame = parts.Rect is { } rt ? parentFrame.Child(rt) : parentFrame;
         }
 
-        if (graphics)
+        foreach (var g in parts.Graphics)
         {
-            for (var i = 0; i < comps.Count; i++)
+            if (g.IsActiveAndEnabled)
             {
-                if (comps[i] is UIGraphic g && g.IsActiveAndEnabled)
-                {
-                    visitor.Graphic(g, frame, state);
-                }
+                visitor.Graphic(g, frame, state);
             }
         }
 
+        var mask = parts.Mask;
         var masked = false;
         if (mask is { IsActiveAndEnabled: true })
         {
@@ -425,5 +397,71 @@ internal sealed class UIRegistry
             return o != 0 ? o : b.DrawSequence.CompareTo(a.DrawSequence);
         });
         return list;
+    }
+}
+
+/// <summary>
+/// The components of one object that the UI walk reads, in the object's order: the first rect
+/// transform, canvas and mask (as GetComponent finds them), every graphic, and every component
+/// that passes state down (canvas groups and pointer handlers).
+/// </summary>
+internal sealed class UINodeParts
+{
+    private UINodeParts(RectTransform? rect, Canvas? canvas, UIRectMask? mask, UIGraphic[] graphics, Component[] inheritors)
+    {
+        Rect = rect;
+        Canvas = canvas;
+        Mask = mask;
+        Graphics = graphics;
+        Inheritors = inheritors;
+    }
+
+    public RectTransform? Rect { get; }
+
+    public Canvas? Canvas { get; }
+
+    public UIRectMask? Mask { get; }
+
+    public UIGraphic[] Graphics { get; }
+
+    public Component[] Inheritors { get; }
+
+    public static UINodeParts Of(List<Component> components)
+    {
+        RectTransform? rect = null;
+        Canvas? canvas = null;
+        UIRectMask? mask = null;
+        List<UIGraphic>? graphics = null;
+        List<Component>? inheritors = null;
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case RectTransform r:
+                    rect ??= r;
+                    break;
+                case Canvas k:
+                    canvas ??= k;
+                    break;
+                case UIRectMask m:
+                    mask ??= m;
+                    break;
+                case UIGraphic g:
+                    (graphics ??= []).Add(g);
+                    break;
+            }
+
+            if (c is CanvasGroup or IPointerHandler)
+            {
+                (inheritors ??= []).Add(c);
+            }
+        }
+
+        return new UINodeParts(rect, canvas, mask, graphics?.ToArray() ?? [], inheritors?.ToArray() ?? []);
     }
 }
