@@ -21,6 +21,9 @@ public sealed class Canvas : Renderer
         Space = RenderSpace.Screen;
     }
 
+    // Kept from one frame to the next, so that drawing makes no garbage.
+    private DrawVisitor? m_DrawVisitor;
+
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
     /// <summary>For a canvas inside another: draw and take input at its own sorting order.</summary>
@@ -119,7 +122,9 @@ public sealed class Canvas : Renderer
 
         var scale = ScaleFactor;
         var tint = Tint;
-        Walk(new DrawVisitor(this, ctx, scale), tint.A);
+        var visitor = m_DrawVisitor ??= new DrawVisitor(this);
+        visitor.Begin(ctx, scale);
+        Walk(visitor, tint.A);
         ctx.Flush();
     }
 
@@ -155,33 +160,33 @@ public sealed class Canvas : Renderer
     }
 
     /// <summary>A canvas sorting on its own still takes the groups, controls and masks above it.</summary>
-    private UIWalkState InheritedState(UIWalkState state)
+    private UIWalkState InheritedState(UIWalkState state) => InheritFrom(Transform.Parent, state);
+
+    /// <summary>The state passed down from the top of the tree to <paramref name="node"/>, that one included.</summary>
+    private static UIWalkState InheritFrom(Transform? node, UIWalkState state)
     {
-        var chain = new List<Transform>();
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        if (node is null)
         {
-            chain.Add(t);
+            return state;
         }
 
-        for (var i = chain.Count - 1; i >= 0; i--)
+        state = InheritFrom(node.Parent, state);
+        var go = node.GameObject;
+        foreach (var c in go.Components)
         {
-            var go = chain[i].GameObject;
-            foreach (var c in go.Components)
+            if (!c.IsActiveAndEnabled)
             {
-                if (!c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                if (c is UIRectMask && go.GetComponent<RectTransform>() is { } maskRect)
-                {
-                    var r = maskRect.CanvasRect;
-                    state = state with { Clip = state.Clip is { } outer ? Intersect(outer, r) : r };
-                }
-                else
-                {
-                    state = Inherit(state, c);
-                }
+            if (c is UIRectMask && go.GetComponent<RectTransform>() is { } maskRect)
+            {
+                var r = maskRect.CanvasRect;
+                state = state with { Clip = state.Clip is { } outer ? Intersect(outer, r) : r };
+            }
+            else
+            {
+                state = Inherit(state, c);
             }
         }
 
@@ -273,10 +278,19 @@ public sealed class Canvas : Renderer
         return Rect.FromMinMax(min, max);
     }
 
-    private sealed class DrawVisitor(Canvas canvas, RenderContext ctx, float scale) : IUIVisitor
+    private sealed class DrawVisitor(Canvas canvas) : IUIVisitor
     {
-        private readonly Stack<Rect> m_Clips = new();
+        private RenderContext m_Ctx = null!;
+        private float m_Scale;
 
+        public void Begin(RenderContext context, float pixelsPerUnit)
+        {
+            m_Ctx = context;
+            m_Scale = pixelsPerUnit;
+        }
+
+        // Not inlined into the walk: its temporaries would make every node's call frame larger.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Graphic(UIGraphic g, UIFrame frame, UIWalkState state)
         {
             if (state.Alpha <= 0f || !g.Visible)
@@ -285,32 +299,27 @@ public sealed class Canvas : Renderer
             }
 
             var r = frame.ToCanvas(frame.Layout);
-            var px = new Rect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
-            var dc = new UIDrawContext(ctx, canvas, px, frame.Scale * scale, state.Alpha, frame);
+            var px = new Rect(r.X * m_Scale, r.Y * m_Scale, r.Width * m_Scale, r.Height * m_Scale);
+            var dc = new UIDrawContext(m_Ctx, canvas, px, frame.Scale * m_Scale, state.Alpha, frame);
             var perGraphic = canvas.Host.Rendering.FlushPerRenderer;
             if (perGraphic)
             {
-                ctx.Mark(g.GameObject.Name);
+                m_Ctx.Mark(g.GameObject.Name);
             }
 
             g.DrawGraphic(dc);
             if (perGraphic)
             {
-                ctx.Flush();
+                m_Ctx.Flush();
             }
         }
 
         public void PushClip(Rect canvasRect)
         {
-            m_Clips.Push(canvasRect);
-            ctx.PushClip(new Rect(canvasRect.X * scale, canvasRect.Y * scale, canvasRect.Width * scale, canvasRect.Height * scale));
+            m_Ctx.PushClip(new Rect(canvasRect.X * m_Scale, canvasRect.Y * m_Scale, canvasRect.Width * m_Scale, canvasRect.Height * m_Scale));
         }
 
-        public void PopClip(Rect? canvasRect)
-        {
-            m_Clips.TryPop(out _);
-            ctx.PopClip();
-        }
+        public void PopClip(Rect? canvasRect) => m_Ctx.PopClip();
     }
 
     private sealed class RaycastVisitor(Vector2 canvasPoint, Vector2 screenPoint, List<UIRaycastHit> hits) : IUIVisitor
