@@ -38,7 +38,7 @@ public sealed class Canvas : Renderer
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                if (t.GameObject.GetComponent<Canvas>() is { } c)
+                if (t.GameObject.UIParts.Canvas is { } c)
                 {
                     return c;
                 }
