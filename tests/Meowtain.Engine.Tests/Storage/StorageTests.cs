@@ -56,21 +56,54 @@ public class StorageTests
     }
 
     [Fact]
-    public void Files_written_side_by_side_each_land_whole_and_one_that_fails_leaves_the_others_written()
+    public void A_staged_file_lands_only_when_committed_and_a_dropped_one_leaves_the_old_file_and_no_temporary()
     {
         var dir = TestHost.TempFolder();
-        var paths = new[] { Path.Combine(dir, "a.bin"), Path.Combine(dir, "blocked.bin"), Path.Combine(dir, "c.bin") };
-        Directory.CreateDirectory(paths[1]); // a folder where the file should go: its rename fails
+        var path = Path.Combine(dir, "save.bin");
+        AtomicFile.WriteAllText(path, "old");
 
-        var errors = AtomicFile.WriteAll([(paths[0], [1, 2, 3]), (paths[1], [4, 5]), (paths[2], [6])]);
+        using (AtomicFile.Stage(path, "dropped"u8))
+        {
+            Assert.Equal("old", File.ReadAllText(path));
+        }
 
-        Assert.Null(errors[0]);
-        Assert.IsAssignableFrom<IOException>(errors[1]);
-        Assert.Null(errors[2]);
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(paths[0]));
-        Assert.Equal([6], File.ReadAllBytes(paths[2]));
-        Assert.True(Directory.Exists(paths[1]));
-        Assert.Empty(Directory.GetFiles(dir, "*.tmp")); // the failed file's temporary went too
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir));
+
+        using (var staged = AtomicFile.Stage(path, "new"u8))
+        {
+            Assert.Equal("old", File.ReadAllText(path)); // flushed, not yet in place
+            staged.Commit();
+        }
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void A_staged_preference_save_keeps_changes_made_after_it_unsaved()
+    {
+        var dir = TestHost.TempFolder();
+        var prefs = new PreferenceStore(dir);
+        prefs.SetInt("a", 1);
+        using (var staged = prefs.StageSave())
+        {
+            prefs.SetInt("b", 2); // after the text was made
+            Assert.True(staged!.Commit());
+        }
+
+        Assert.True(prefs.IsDirty);
+        var again = new PreferenceStore(dir);
+        Assert.Equal(1, again.GetInt("a"));
+        Assert.False(again.HasKey("b"));
+
+        using (var staged = prefs.StageSave())
+        {
+            Assert.True(staged!.Commit());
+        }
+
+        Assert.False(prefs.IsDirty);
+        Assert.Equal(2, new PreferenceStore(dir).GetInt("b"));
     }
 
     [Theory]

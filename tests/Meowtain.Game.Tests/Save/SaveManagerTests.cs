@@ -128,11 +128,15 @@ public sealed class SaveManagerTests : IDisposable
             Assert.True(log.Contains("Failed to save: brsvg01_stats.brg"));
             Assert.False(log.Contains("Failed to save: brsvg01_player.brg"));
             Assert.Equal(1, s.Manager.GetSaveDataVersion());
+
+            // The preferences written beside the files were dropped: the counter on disk did not move.
+            Assert.Equal(1, new Meowtain.Engine.Storage.PreferenceStore(m_Folder.Path).GetInt("savedata_ver"));
+            Assert.Empty(Directory.GetFiles(m_Folder.Path, "*.tmp"));
         }
 
         Directory.Delete(m_Folder.FileOf("stats"));
-        Assert.Empty(Directory.GetFiles(m_Folder.Path, "*.tmp"));
         using var again = m_Folder.Start();
+        Assert.Equal(1, again.Manager.GetSaveDataVersion());
         Assert.Equal(33.5f, Main.SaveDataPlayer.m_HighScore);
         Assert.Equal(40f, Main.SaveDataAchievements.m_AchievementProgressData[1]);
     }

@@ -111,23 +111,44 @@ public sealed class cSaveDataManager : Component
             }
         }
 
-        WriteTogether(saves);
-        var all = true;
-        foreach (var (c, save) in saves)
+        // The preferences, with the counter one up, are flushed beside the files but put in place
+        // only once every file is: the counter on disk never runs ahead of the files.
+        var prefs = Host.Prefs;
+        var before = m_SaveDataVersion;
+        var hadCounter = prefs.HasKey(m_SaveDataVersionKey);
+        var previousCounter = prefs.GetInt(m_SaveDataVersionKey);
+        SetSaveDataVersion(before + 1, false);
+        PreferenceStore.StagedSave? staged = null;
+        try
         {
-            all &= c.EndSave(save);
-        }
+            WriteTogether(saves, m_SavePlayerPrefsToo ? () => staged = prefs.StageSave() : null);
+            var all = true;
+            foreach (var (c, save) in saves)
+            {
+                all &= c.EndSave(save);
+            }
 
-        if (!all)
-        {
-            Log.Error("Save incomplete: save counter stays at " + m_SaveDataVersion);
-            return false;
-        }
+            if (!all)
+            {
+                m_SaveDataVersion = before;
+                if (hadCounter)
+                {
+                    prefs.SetInt(m_SaveDataVersionKey, previousCounter);
+                }
+                else
+                {
+                    prefs.DeleteKey(m_SaveDataVersionKey);
+                }
 
-        SetSaveDataVersion(m_SaveDataVersion + 1, false);
-        if (m_SavePlayerPrefsToo)
+                Log.Error("Save incomplete: save counter stays at " + m_SaveDataVersion);
+                return false;
+            }
+
+            staged?.Commit();
+        }
+        finally
         {
-            Host.Prefs.Save();
+            staged?.Dispose();
         }
 
         PerGame.OnGameDataSaved?.Invoke();
@@ -295,21 +316,36 @@ public sealed class cSaveDataManager : Component
         return true;
     }
 
-    private static void WriteTogether(List<(cSaveDataComponent Component, cSaveDataComponent.PendingSave Save)> saves)
+    /// <summary>Writes the pending files, and runs <paramref name="alongside"/>, side by side; each write keeps its own failure.</summary>
+    private static void WriteTogether(List<(cSaveDataComponent Component, cSaveDataComponent.PendingSave Save)> saves, Action? alongside)
     {
-        var pending = saves.Where(s => s.Save.NeedsWrite).Select(s => s.Save).ToList();
-        if (pending.Count == 1)
+        var jobs = new List<Action>(saves.Count + 1);
+        foreach (var (_, save) in saves)
         {
-            pending[0].Write();
-            return;
+            if (save.NeedsWrite)
+            {
+                jobs.Add(save.Write);
+            }
         }
 
-        if (pending.Count > 1)
+        if (alongside is not null)
         {
-            var errors = AtomicFile.WriteAll(pending.Select(p => (p.Path, p.Body!)).ToList());
-            for (var i = 0; i < pending.Count; i++)
+            jobs.Add(alongside);
+        }
+
+        if (jobs.Count == 1)
+        {
+            jobs[0]();
+        }
+        else if (jobs.Count > 1)
+        {
+            try
             {
-                pending[i].Error = errors[i];
+                Parallel.ForEach(jobs, job => job());
+            }
+            catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
             }
         }
     }
