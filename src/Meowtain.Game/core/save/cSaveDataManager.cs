@@ -119,6 +119,7 @@ public sealed class cSaveDataManager : Component
         var previousCounter = prefs.GetInt(m_SaveDataVersionKey);
         SetSaveDataVersion(before + 1, false);
         PreferenceStore.StagedSave? staged = null;
+        var complete = false;
         try
         {
             WriteTogether(saves, m_SavePlayerPrefsToo ? () => staged = prefs.StageSave() : null);
@@ -130,6 +131,19 @@ public sealed class cSaveDataManager : Component
 
             if (!all)
             {
+                Log.Error("Save incomplete: save counter stays at " + before);
+                return false;
+            }
+
+            complete = true;
+            staged?.Commit();
+        }
+        finally
+        {
+            staged?.Dispose();
+            if (!complete)
+            {
+                // The counter goes back to where it was, in memory as on disk.
                 m_SaveDataVersion = before;
                 if (hadCounter)
                 {
@@ -139,16 +153,7 @@ public sealed class cSaveDataManager : Component
                 {
                     prefs.DeleteKey(m_SaveDataVersionKey);
                 }
-
-                Log.Error("Save incomplete: save counter stays at " + m_SaveDataVersion);
-                return false;
             }
-
-            staged?.Commit();
-        }
-        finally
-        {
-            staged?.Dispose();
         }
 
         PerGame.OnGameDataSaved?.Invoke();
