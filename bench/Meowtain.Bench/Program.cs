@@ -62,17 +62,23 @@ public static class Program
             + elapsed.TotalSeconds.ToString("0.00") + " s, " + collections + ")");
     }
 
-    /// <summary>The played save of <see cref="SaveBench"/>: a full save (every record changed), a save after a run and a full load, each the mean of a batch.</summary>
+    /// <summary>
+    /// The played save of <see cref="SaveBench"/>: a full save (every record changed), a save after
+    /// a run and a full load, each the mean of a batch after a warm-up (half a second at least)
+    /// long enough for the code to be compiled at its final tier, as BenchmarkDotNet measures it.
+    /// </summary>
     private static void SaveAndLoad(string storage)
     {
-        const int Rounds = 50;
+        const int Rounds = 100;
+        const int WarmUp = 100;
         var bench = new SaveBench { Storage = storage };
         bench.Setup();
         try
         {
             double Mean(Func<bool> work)
             {
-                for (var i = 0; i < 5; i++)
+                var warm = Stopwatch.StartNew();
+                for (var i = 0; i < WarmUp || warm.Elapsed.TotalSeconds < 0.5; i++)
                 {
                     Check(work());
                 }
@@ -94,7 +100,8 @@ public static class Program
                 return true;
             });
             Console.WriteLine("// Save of a played game (" + SaveBench.SkinCount + " skins), " + (storage == "memory" ? "in a memory folder" : "on disk") + ": full save "
-                + all.ToString("0.000") + " ms (every record changed), " + afterRun.ToString("0.000") + " ms after a run (the player record changed), full load " + load.ToString("0.000") + " ms");
+                + all.ToString("0.000") + " ms (every record changed), " + afterRun.ToString("0.000") + " ms after a run (the player record changed), full load " + load.ToString("0.000") + " ms; full save and load "
+                + (all + load).ToString("0.000") + " ms");
         }
         finally
         {

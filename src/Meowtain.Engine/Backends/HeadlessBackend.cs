@@ -134,8 +134,23 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// <summary>A rough width of half the size a character; the height is the size.</summary>
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing)
     {
-        var longest = text.Split('\n').Max(l => l.Length);
-        var lines = text.Count(ch => ch == '\n') + 1;
+        // The longest line and the number of lines, in one pass without garbage (texts are measured every frame).
+        int longest = 0, lines = 1, run = 0;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                longest = Math.Max(longest, run);
+                run = 0;
+                lines++;
+            }
+            else
+            {
+                run++;
+            }
+        }
+
+        longest = Math.Max(longest, run);
         return new Vector2((longest * size * 0.5f) + (Math.Max(0, longest - 1) * spacing), lines * size);
     }
 

@@ -5,8 +5,10 @@ using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 namespace Meowtain.Engine.Physics;
 
 /// <summary>One body in the world and what ties it to the scene: its owner transform, colliders and sleep timer.</summary>
-internal sealed class BodyState(AetherBody body, Transform owner, Rigidbody2D? rigidbody, Collider2D? staticOwner)
+internal sealed class BodyState(PhysicsWorld world, AetherBody body, Transform owner, Rigidbody2D? rigidbody, Collider2D? staticOwner) : IPoseWatcher
 {
+    public PhysicsWorld World { get; } = world;
+
     public AetherBody Body { get; } = body;
 
     /// <summary>The transform the body's pose follows (and writes back to, for moving bodies).</summary>
@@ -37,4 +39,12 @@ internal sealed class BodyState(AetherBody body, Transform owner, Rigidbody2D? r
     public bool MassDirty { get; set; }
 
     public bool Removed { get; set; }
+
+    /// <summary>In the world's list of bodies the next step looks at (awake, moved or changed).</summary>
+    public bool InActive { get; set; }
+
+    /// <summary>In the world's list of bodies whose owner may have moved since the last sync.</summary>
+    public bool InMoved { get; set; }
+
+    void IPoseWatcher.PoseChanged() => World.NoteMoved(this);
 }

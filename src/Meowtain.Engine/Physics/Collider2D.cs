@@ -13,7 +13,7 @@ namespace Meowtain.Engine.Physics;
 /// local space (scaled by the object's scale, shifted by <see cref="Offset"/>). Shape changes are
 /// applied before the next physics step or query.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IPoseWatcher
 {
     private static int s_NextId;
 
@@ -25,6 +25,7 @@ public abstract class Collider2D : Component
     private PhysicsMaterial2D? m_SharedMaterial;
     private PhysicsMaterial2D? m_AppliedMaterial;
     private int m_AppliedMaterialVersion = -1;
+    private bool m_WatchingTransform;
 
     protected Collider2D() => Id = Interlocked.Increment(ref s_NextId);
 
@@ -60,7 +61,14 @@ public abstract class Collider2D : Component
     public PhysicsMaterial2D? SharedMaterial
     {
         get => m_SharedMaterial;
-        set => m_SharedMaterial = value;
+        set
+        {
+            m_SharedMaterial = value;
+            if (Attached is { } st)
+            {
+                st.World.MarkActive(st); // the fixtures pick it up before the next step
+            }
+        }
     }
 
     /// <summary>The body this collider is part of (null while it is a static collider of its own or not in the world).</summary>
@@ -189,6 +197,14 @@ public abstract class Collider2D : Component
         RemoveFixtures();
         Attached = state;
         ShapeDirty = false;
+
+        // On another object than its body's, a change of this object's scale reaches the body through here.
+        if (!m_WatchingTransform && Transform != state.Owner)
+        {
+            m_WatchingTransform = true;
+            Transform.AddWatcher(this);
+        }
+
         BuiltScale = Transform.LossyScale;
         m_LocalScratch.Clear();
         GetLocalPieces(m_LocalScratch);
@@ -275,6 +291,7 @@ public abstract class Collider2D : Component
 
         m_AppliedMaterial = mat;
         m_AppliedMaterialVersion = mat?.Version ?? 0;
+        World?.NoteMaterial(mat);
         var friction = mat?.Friction ?? PhysicsMaterial2D.DefaultFriction;
         var bounce = mat?.Bounciness ?? PhysicsMaterial2D.DefaultBounciness;
         foreach (var f in m_Fixtures)
@@ -333,6 +350,14 @@ public abstract class Collider2D : Component
         SolidArea = 0f;
         Attached = null;
         ShapeDirty = true;
+    }
+
+    void IPoseWatcher.PoseChanged()
+    {
+        if (Attached is { Removed: false } st)
+        {
+            st.World.NoteMoved(st);
+        }
     }
 
     private void AddFixture(AetherFixture f)

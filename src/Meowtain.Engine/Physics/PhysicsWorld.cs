@@ -37,6 +37,18 @@ public sealed class PhysicsWorld
 
     private readonly World m_World;
     private readonly List<BodyState> m_States = [];
+
+    // The bodies a step has to look at: awake ones, and those moved, woken or changed since the
+    // last step. A settled tower of sleeping bodies costs nothing here.
+    private readonly List<BodyState> m_Active = [];
+
+    // Bodies whose owner transform may have moved since they were last synced.
+    private readonly List<BodyState> m_Moved = [];
+
+    // The materials the fixtures were given, with the version they had: an edited material sends
+    // the next step over every body once.
+    private readonly List<(PhysicsMaterial2D Material, int Version)> m_Materials = [];
+    private float m_LastStep = float.NaN;
     private readonly List<Collider2D> m_ResolveQueue = [];
     private readonly List<BodyState> m_MassQueue = [];
     private readonly List<Action> m_Deferred = [];
@@ -225,10 +237,57 @@ public sealed class PhysicsWorld
         }
 
         EnsureColliders();
-        foreach (var st in m_States)
+        for (var i = 0; i < m_Moved.Count; i++)
         {
-            SyncFromTransform(st);
+            var st = m_Moved[i];
+            st.InMoved = false;
+            if (!st.Removed)
+            {
+                SyncFromTransform(st);
+                MarkActive(st); // its colliders see the new scale before the next step
+            }
         }
+
+        m_Moved.Clear();
+    }
+
+    /// <summary>Notes that the owner of <paramref name="st"/> may have moved: the next sync looks at it.</summary>
+    internal void NoteMoved(BodyState st)
+    {
+        if (!st.InMoved && !st.Removed)
+        {
+            st.InMoved = true;
+            m_Moved.Add(st);
+        }
+    }
+
+    /// <summary>Puts <paramref name="st"/> among the bodies the next step looks at.</summary>
+    internal void MarkActive(BodyState st)
+    {
+        if (!st.InActive && !st.Removed)
+        {
+            st.InActive = true;
+            m_Active.Add(st);
+        }
+    }
+
+    /// <summary>Remembers a material given to fixtures, so that a later edit of it is noticed.</summary>
+    internal void NoteMaterial(PhysicsMaterial2D? material)
+    {
+        if (material is null)
+        {
+            return;
+        }
+
+        foreach (var (m, _) in m_Materials)
+        {
+            if (m == material)
+            {
+                return;
+            }
+        }
+
+        m_Materials.Add((material, material.Version));
     }
 
     /// <summary>Builds pending colliders and masses; cheap when nothing is pending.</summary>
@@ -281,6 +340,7 @@ public sealed class PhysicsWorld
             if (!st.Removed)
             {
                 st.Rigidbody?.ApplyMass();
+                MarkActive(st);
             }
         }
 
@@ -309,13 +369,15 @@ public sealed class PhysicsWorld
 
         var t = rb.Transform;
         var body = m_World.CreateBody(ToAether(t.Position), t.Rotation * MathfEx.Deg2Rad, ToAether(rb.BodyType));
-        var st = new BodyState(body, t, rb, null) { Index = m_States.Count };
+        var st = new BodyState(this, body, t, rb, null) { Index = m_States.Count };
         body.Tag = st;
         body.IgnoreGravity = true;
         body.SleepingAllowed = false;
         st.SyncedPosition = t.Position;
         st.SyncedRotation = t.Rotation;
         m_States.Add(st);
+        t.AddWatcher(st);
+        MarkActive(st);
 
         // Colliders on this object and below belong to the nearest body; let them find it.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>())
@@ -385,12 +447,17 @@ public sealed class PhysicsWorld
             if (edge.Other.BodyType != BodyType.Static)
             {
                 edge.Other.Awake = true;
+                if (edge.Other.Tag is BodyState other)
+                {
+                    MarkActive(other);
+                }
             }
         }
     }
 
-    private static void WakeBody(BodyState st)
+    private void WakeBody(BodyState st)
     {
+        MarkActive(st);
         if (st.Body.BodyType != BodyType.Static)
         {
             st.Body.Awake = true;
@@ -425,13 +492,14 @@ public sealed class PhysicsWorld
             {
                 var t = c.Transform;
                 var body = m_World.CreateBody(ToAether(t.Position), t.Rotation * MathfEx.Deg2Rad, BodyType.Static);
-                var st = new BodyState(body, t, null, c) { Index = m_States.Count };
+                var st = new BodyState(this, body, t, null, c) { Index = m_States.Count };
                 body.Tag = st;
                 body.IgnoreGravity = true;
                 body.SleepingAllowed = false;
                 st.SyncedPosition = t.Position;
                 st.SyncedRotation = t.Rotation;
                 m_States.Add(st);
+                t.AddWatcher(st);
                 c.OwnStatic = st;
             }
 
@@ -489,6 +557,7 @@ public sealed class PhysicsWorld
         }
 
         st.Removed = true;
+        st.Owner.RemoveWatcher(st);
 
         // Removing the body ends its contacts (their exits are buffered) while the fixtures still name their colliders.
         m_World.Remove(st.Body);
@@ -514,14 +583,52 @@ public sealed class PhysicsWorld
 
     private void PreStep(float dt)
     {
-        var g = Gravity;
-        for (var i = 0; i < m_States.Count; i++)
+        // Every body once after the step length changed (damping follows it) or a material was edited.
+        var everyBody = dt != m_LastStep;
+        m_LastStep = dt;
+        for (var i = 0; i < m_Materials.Count; i++)
         {
-            var st = m_States[i];
+            var (material, version) = m_Materials[i];
+            if (material.Version != version)
+            {
+                m_Materials[i] = (material, material.Version);
+                everyBody = true;
+            }
+        }
+
+        // Materials of colliders long gone pile up: start the list again from the ones in use.
+        if (m_Materials.Count > 64)
+        {
+            m_Materials.Clear();
+            everyBody = true;
+        }
+
+        if (everyBody)
+        {
+            foreach (var st in m_States)
+            {
+                MarkActive(st);
+            }
+        }
+
+        var g = Gravity;
+        for (var i = 0; i < m_Active.Count; i++)
+        {
+            var st = m_Active[i];
+            if (st.Removed)
+            {
+                continue;
+            }
+
             var cols = st.Colliders;
             for (var k = 0; k < cols.Count; k++)
             {
                 var c = cols[k];
+                if (everyBody)
+                {
+                    NoteMaterial(c.EffectiveMaterial);
+                }
+
                 if (c.NeedsRefresh(out var shape))
                 {
                     if (shape)
@@ -549,11 +656,31 @@ public sealed class PhysicsWorld
 
     private void PostStep(float dt)
     {
-        for (var i = 0; i < m_States.Count; i++)
+        // The solver wakes what touches an awake body (and both bodies of a contact that began or
+        // ended, which the contact calls have marked): follow the contacts of every awake body, so
+        // that the list holds every awake body and everything touching one.
+        for (var i = 0; i < m_Active.Count; i++)
         {
-            var st = m_States[i];
+            var st = m_Active[i];
+            if (st.Removed || st.Body.BodyType == BodyType.Static || !st.Body.Awake)
+            {
+                continue;
+            }
+
+            for (var edge = st.Body.ContactList; edge is not null; edge = edge.Next)
+            {
+                if (edge.Other.BodyType != BodyType.Static && edge.Other.Tag is BodyState other)
+                {
+                    MarkActive(other);
+                }
+            }
+        }
+
+        for (var i = 0; i < m_Active.Count; i++)
+        {
+            var st = m_Active[i];
             var body = st.Body;
-            if (st.Rigidbody is null || body.BodyType == BodyType.Static)
+            if (st.Removed || st.Rigidbody is null || body.BodyType == BodyType.Static)
             {
                 continue;
             }
@@ -572,11 +699,29 @@ public sealed class PhysicsWorld
         }
 
         SleepTest(dt);
+
+        // What sleeps now drops out until something wakes, moves or changes it.
+        var kept = 0;
+        for (var i = 0; i < m_Active.Count; i++)
+        {
+            var st = m_Active[i];
+            if (!st.Removed && st.Body.BodyType != BodyType.Static && st.Body.Awake)
+            {
+                m_Active[kept++] = st;
+            }
+            else
+            {
+                st.InActive = false;
+            }
+        }
+
+        m_Active.RemoveRange(kept, m_Active.Count - kept);
     }
 
     /// <summary>
     /// Groups of touching moving bodies sleep together once every member has stayed below the
     /// tolerances for <see cref="TimeToSleep"/>; a group touching a moving body stays awake.
+    /// Only the bodies of the active list take part: every awake body and whatever touches one.
     /// </summary>
     private void SleepTest(float dt)
     {
@@ -590,11 +735,17 @@ public sealed class PhysicsWorld
         var lin2 = LinearSleepTolerance * LinearSleepTolerance;
         var ang = AngularSleepTolerance * MathfEx.Deg2Rad;
         var ang2 = ang * ang;
-        for (var i = 0; i < n; i++)
+        for (var k = 0; k < m_Active.Count; k++)
         {
+            var st = m_Active[k];
+            if (st.Removed)
+            {
+                continue;
+            }
+
+            var i = st.Index;
             m_Parent[i] = i;
             m_IslandSleep[i] = float.MaxValue;
-            var st = m_States[i];
             var body = st.Body;
             if (body.BodyType == BodyType.Static || !body.Awake)
             {
@@ -644,15 +795,15 @@ public sealed class PhysicsWorld
             }
         }
 
-        for (var i = 0; i < n; i++)
+        for (var k = 0; k < m_Active.Count; k++)
         {
-            var st = m_States[i];
-            if (st.Body.BodyType == BodyType.Static || !st.Body.Awake)
+            var st = m_Active[k];
+            if (st.Removed || st.Body.BodyType == BodyType.Static || !st.Body.Awake)
             {
                 continue;
             }
 
-            var r = Find(i);
+            var r = Find(st.Index);
             m_IslandSleep[r] = Math.Min(m_IslandSleep[r], st.SleepTime);
         }
 
@@ -661,15 +812,15 @@ public sealed class PhysicsWorld
             return;
         }
 
-        for (var i = 0; i < n; i++)
+        for (var k = 0; k < m_Active.Count; k++)
         {
-            var st = m_States[i];
-            if (st.Body.BodyType == BodyType.Static || !st.Body.Awake)
+            var st = m_Active[k];
+            if (st.Removed || st.Body.BodyType == BodyType.Static || !st.Body.Awake)
             {
                 continue;
             }
 
-            if (m_IslandSleep[Find(i)] >= TimeToSleep)
+            if (m_IslandSleep[Find(st.Index)] >= TimeToSleep)
             {
                 st.Body.Awake = false;
                 st.SleepTime = 0f;
@@ -735,6 +886,7 @@ public sealed class PhysicsWorld
     // ---- contacts: buffered inside the step, delivered after it ----
     private bool OnBeginContact(Contact contact)
     {
+        MarkBodies(contact);
         if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ca == cb)
         {
             return true;
@@ -755,6 +907,7 @@ public sealed class PhysicsWorld
 
     private void OnEndContact(Contact contact)
     {
+        MarkBodies(contact);
         if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ca == cb)
         {
             return;
@@ -772,6 +925,20 @@ public sealed class PhysicsWorld
         }
 
         MarkDirty(pair);
+    }
+
+    /// <summary>The solver wakes both bodies of a contact that begins or ends: the next step looks at them.</summary>
+    private void MarkBodies(Contact contact)
+    {
+        if (contact.FixtureA?.Body?.Tag is BodyState a)
+        {
+            MarkActive(a);
+        }
+
+        if (contact.FixtureB?.Body?.Tag is BodyState b)
+        {
+            MarkActive(b);
+        }
     }
 
     private static void CaptureContact(ContactPair pair, Contact contact)

@@ -123,6 +123,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             m_LinearDrag = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            MarkActive(); // the damping is written before the next step
         }
     }
 
@@ -133,6 +134,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             m_AngularDrag = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            MarkActive();
         }
     }
 
@@ -193,7 +195,11 @@ public sealed class Rigidbody2D : Component
     public PhysicsMaterial2D? SharedMaterial
     {
         get => m_SharedMaterial;
-        set => m_SharedMaterial = value;
+        set
+        {
+            m_SharedMaterial = value;
+            MarkActive(); // the colliders pick it up before the next step
+        }
     }
 
     /// <summary>World position (m); setting it teleports the body and its transform.</summary>
@@ -350,6 +356,7 @@ public sealed class Rigidbody2D : Component
     {
         m_MovePosition = position;
         m_HasMovePosition = true;
+        MarkActive();
     }
 
     /// <summary>Turns the body to <paramref name="angle"/> degrees over the next step, as <see cref="MovePosition"/>.</summary>
@@ -357,6 +364,7 @@ public sealed class Rigidbody2D : Component
     {
         m_MoveRotation = angle;
         m_HasMoveRotation = true;
+        MarkActive();
     }
 
     protected internal override void OnEnable()
@@ -497,6 +505,7 @@ public sealed class Rigidbody2D : Component
 
     private static void SetVelocity(BodyState st, Vector2 value)
     {
+        st.World.MarkActive(st);
         if (value != Vector2.Zero)
         {
             Wake(st);
@@ -507,6 +516,7 @@ public sealed class Rigidbody2D : Component
 
     private static void SetAngularVelocity(BodyState st, float degreesPerSecond)
     {
+        st.World.MarkActive(st);
         if (degreesPerSecond != 0f)
         {
             Wake(st);
@@ -575,16 +585,27 @@ public sealed class Rigidbody2D : Component
     {
         if (!st.Removed)
         {
+            st.World.MarkActive(st);
             change(st, arg);
         }
     });
 
     private static void Wake(BodyState st)
     {
+        st.World.MarkActive(st);
         if (st.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
         {
             st.Body.Awake = true;
             st.SleepTime = 0f;
+        }
+    }
+
+    /// <summary>Puts the live body among those the next step looks at.</summary>
+    private void MarkActive()
+    {
+        if (State is { } st)
+        {
+            st.World.MarkActive(st);
         }
     }
 
@@ -615,6 +636,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!st.Removed)
             {
+                st.World.MarkActive(st);
                 change(st);
             }
         });

@@ -9,6 +9,10 @@ public sealed class RenderPass
 {
     private readonly List<Renderer> m_Renderers = [];
     private readonly List<Renderer> m_Drawing = [];
+
+    // The renderers that may draw something besides shapes, in draw order: all a backend that
+    // draws no shapes needs to visit.
+    private readonly List<Renderer> m_NotShapesOnly = [];
     private readonly List<Camera> m_Cameras = [];
     private readonly RenderContext m_Context;
     private long m_Sequence;
@@ -49,6 +53,7 @@ public sealed class RenderPass
             case Renderer r:
                 r.m_RenderSequence = ++m_Sequence;
                 r.m_Pass = this;
+                r.m_ShapesOnly = r.DrawsShapesOnly;
                 m_Renderers.Add(r);
                 m_OrderChanged = true;
                 break;
@@ -65,6 +70,11 @@ public sealed class RenderPass
             case Renderer r:
                 r.m_Pass = null;
                 m_Renderers.Remove(r);
+                if (!r.m_ShapesOnly)
+                {
+                    m_NotShapesOnly.Remove(r);
+                }
+
                 break;
             case Camera cam:
                 m_Cameras.Remove(cam);
@@ -88,12 +98,21 @@ public sealed class RenderPass
         {
             m_OrderChanged = false;
             InsertionSort();
+            m_NotShapesOnly.Clear();
+            foreach (var r in m_Renderers)
+            {
+                if (!r.m_ShapesOnly)
+                {
+                    m_NotShapesOnly.Add(r);
+                }
+            }
         }
 
         var drawn = 0;
+        var shapes = m_Context.DrawsShapes;
         // A renderer may switch others on or off while drawing: walk a copy (kept, so no garbage per frame).
         m_Drawing.Clear();
-        m_Drawing.AddRange(m_Renderers);
+        m_Drawing.AddRange(shapes ? m_Renderers : m_NotShapesOnly);
         foreach (var r in m_Drawing)
         {
             if (!r.Visible || r.IsDestroyed || (r.Space == RenderSpace.World && cam is null))

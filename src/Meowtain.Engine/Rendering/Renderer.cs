@@ -12,6 +12,7 @@ public abstract class Renderer : Component
 {
     internal long m_RenderSequence;
     internal RenderPass? m_Pass;
+    internal bool m_ShapesOnly;
     private int m_SortingOrder;
     private RenderSpace m_Space = RenderSpace.World;
 
@@ -55,6 +56,12 @@ public abstract class Renderer : Component
     protected internal abstract void Draw(RenderContext ctx);
 
     /// <summary>
+    /// True for a renderer that only ever draws shapes (no text): on a backend that draws no
+    /// shapes there is nothing for it to do, and the pass does not visit it at all.
+    /// </summary>
+    internal virtual bool DrawsShapesOnly => false;
+
+    /// <summary>
     /// A box (world units) that holds everything this renderer draws, so that it can be skipped
     /// when it lies outside the camera's view. False (the default) when it cannot tell: always drawn.
     /// </summary>
@@ -71,6 +78,8 @@ public abstract class Renderer : Component
 /// <summary>A filled polygon in local coordinates with an optional outline.</summary>
 public sealed class PolygonRenderer : Renderer
 {
+    internal override bool DrawsShapesOnly => true;
+
     private Vector2[] m_Points = [];
     private int[] m_Indices = [];
     private Vector2[] m_World = [];
@@ -119,6 +128,8 @@ public sealed class PolygonRenderer : Renderer
 /// <summary>A filled circle with an optional outline.</summary>
 public sealed class CircleRenderer : Renderer
 {
+    internal override bool DrawsShapesOnly => true;
+
     public float Radius { get; set; } = 0.5f;
 
     public Color OutlineColor { get; set; } = Color.Black;
@@ -148,6 +159,8 @@ public sealed class CircleRenderer : Renderer
 /// <summary>An axis-aligned rounded rectangle centred on the object, optionally shaded bottom to top.</summary>
 public sealed class RoundedRectRenderer : Renderer
 {
+    internal override bool DrawsShapesOnly => true;
+
     public Vector2 Size { get; set; } = Vector2.One;
 
     public float CornerRadius { get; set; }
@@ -191,6 +204,8 @@ public sealed class RoundedRectRenderer : Renderer
 /// <summary>A polyline with settable points, in world space or relative to the object.</summary>
 public sealed class LineRenderer : Renderer
 {
+    internal override bool DrawsShapesOnly => true;
+
     private readonly List<Vector2> m_Points = [];
     private Vector2[] m_Mapped = [];
 
@@ -273,6 +288,8 @@ public sealed class TextRenderer : Renderer
 /// <summary>A textured quad centred on the object.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    internal override bool DrawsShapesOnly => true;
+
     public Backends.TextureHandle Texture { get; set; }
 
     public Vector2 Size { get; set; } = Vector2.One;

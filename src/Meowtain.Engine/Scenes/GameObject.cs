@@ -6,6 +6,10 @@ public sealed class GameObject
     private readonly List<Component> m_Components = [];
     private bool m_ActiveSelf = true;
 
+    // The components the UI walk reads on this object, sorted out once after each change of the
+    // component list rather than at every walk.
+    private UI.UINodeParts? m_UIParts;
+
     internal GameObject(string name, Scene scene)
     {
         Name = name;
@@ -177,7 +181,14 @@ public sealed class GameObject
 
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component c) => m_Components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        m_Components.Remove(c);
+        m_UIParts = null;
+    }
+
+    /// <summary>What of this object the UI walk needs: its rect transform, canvas, mask, graphics and the components that pass state down.</summary>
+    internal UI.UINodeParts UIParts => m_UIParts ??= UI.UINodeParts.Of(m_Components);
 
     internal void OnParentChanged()
     {
@@ -225,6 +236,7 @@ public sealed class GameObject
 
         c.GameObject = this;
         m_Components.Add(c);
+        m_UIParts = null;
         Scene.Register(c);
     }
 }

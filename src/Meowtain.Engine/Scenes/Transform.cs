@@ -23,6 +23,11 @@ public sealed class Transform
     private float m_Cos = 1f;
     private float m_Sin;
 
+    // Told when the world pose may have changed (a body that follows this transform), so that
+    // nothing has to poll every transform to find the few that moved.
+    private IPoseWatcher[]? m_Watchers;
+    private int m_WatcherCount;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -263,6 +268,39 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => m_Children.Remove(child);
 
+    /// <summary>Tells <paramref name="watcher"/> each time the world pose may have changed from then on.</summary>
+    internal void AddWatcher(IPoseWatcher watcher)
+    {
+        for (var i = 0; i < m_WatcherCount; i++)
+        {
+            if (m_Watchers![i] == watcher)
+            {
+                return;
+            }
+        }
+
+        m_Watchers ??= new IPoseWatcher[1];
+        if (m_WatcherCount == m_Watchers.Length)
+        {
+            Array.Resize(ref m_Watchers, m_WatcherCount * 2);
+        }
+
+        m_Watchers[m_WatcherCount++] = watcher;
+    }
+
+    internal void RemoveWatcher(IPoseWatcher watcher)
+    {
+        for (var i = 0; i < m_WatcherCount; i++)
+        {
+            if (m_Watchers![i] == watcher)
+            {
+                m_Watchers[i] = m_Watchers[--m_WatcherCount];
+                m_Watchers[m_WatcherCount] = null!;
+                return;
+            }
+        }
+    }
+
     /// <summary>Marks this pose and every pose below it as needing a fresh world value.</summary>
     private void Invalidate()
     {
@@ -273,6 +311,11 @@ public sealed class Transform
         }
 
         m_Dirty = true;
+        for (var i = 0; i < m_WatcherCount; i++)
+        {
+            m_Watchers![i].PoseChanged();
+        }
+
         foreach (var c in m_Children)
         {
             c.Invalidate();
@@ -307,4 +350,11 @@ public sealed class Transform
         m_Version++;
         m_Dirty = false;
     }
+}
+
+/// <summary>Something that follows a transform's world pose and wants to hear when it may have changed.</summary>
+internal interface IPoseWatcher
+{
+    /// <summary>Called when the transform's pose goes stale (its own change or a parent's); the new pose is read later.</summary>
+    void PoseChanged();
 }

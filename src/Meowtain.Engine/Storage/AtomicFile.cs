@@ -16,6 +16,17 @@ public static partial class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
+        using var staged = Stage(path, data);
+        staged.Commit();
+    }
+
+    /// <summary>
+    /// The first half of an atomic write: the bytes are written to the temporary file and flushed
+    /// to disk. <see cref="StagedFile.Commit"/> renames it over the target; disposing an uncommitted
+    /// one removes it, and the target stays as it was.
+    /// </summary>
+    public static StagedFile Stage(string path, ReadOnlySpan<byte> data)
+    {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(dir);
@@ -28,13 +39,54 @@ public static partial class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
 
-            s_BeforeRename?.Invoke(full);
-            File.Move(temp, full, overwrite: true);
+            return new StagedFile(full, temp);
         }
         catch
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>A file flushed under its temporary name, waiting to be renamed into place or dropped.</summary>
+    public sealed class StagedFile : IDisposable
+    {
+        private string? m_Temp;
+
+        internal StagedFile(string path, string temp)
+        {
+            Path = path;
+            m_Temp = temp;
+        }
+
+        /// <summary>The target's full path.</summary>
+        public string Path { get; }
+
+        /// <summary>Renames the temporary file over the target (once); on failure the temporary file goes and the target stays whole.</summary>
+        public void Commit()
+        {
+            var temp = m_Temp ?? throw new InvalidOperationException("Already committed or dropped: " + Path);
+            m_Temp = null;
+            try
+            {
+                s_BeforeRename?.Invoke(Path);
+                File.Move(temp, Path, overwrite: true);
+            }
+            catch
+            {
+                TryDelete(temp);
+                throw;
+            }
+        }
+
+        /// <summary>Drops an uncommitted file: its temporary file is removed.</summary>
+        public void Dispose()
+        {
+            if (m_Temp is { } temp)
+            {
+                m_Temp = null;
+                TryDelete(temp);
+            }
         }
     }
 

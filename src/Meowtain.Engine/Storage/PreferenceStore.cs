@@ -17,6 +17,9 @@ public sealed class PreferenceStore
     private readonly object m_Gate = new();
     private bool m_Dirty;
 
+    // Goes up with every change, so that a staged save knows whether it still holds everything.
+    private long m_Version;
+
     public PreferenceStore(string? dataFolder)
     {
         FilePath = dataFolder is null ? null : Path.Combine(dataFolder, FileName);
@@ -38,7 +41,11 @@ public sealed class PreferenceStore
     {
         lock (m_Gate)
         {
-            m_Dirty |= m_Values.Remove(key);
+            if (m_Values.Remove(key))
+            {
+                m_Dirty = true;
+                m_Version++;
+            }
         }
     }
 
@@ -48,6 +55,7 @@ public sealed class PreferenceStore
         {
             m_Values.Clear();
             m_Dirty = true;
+            m_Version++;
         }
     }
 
@@ -99,6 +107,83 @@ public sealed class PreferenceStore
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? string.Empty));
 
+    /// <summary>
+    /// The first half of <see cref="Save"/>, for a save that goes with other files: the store as it
+    /// is now, written and flushed under a temporary name (so its flush can overlap theirs), put in
+    /// place only by <see cref="StagedSave.Commit"/>. Dropping it (dispose) leaves the file as it
+    /// was and the changes unsaved. Null (and logged) when the text or the file cannot be made; an
+    /// in-memory store stages nothing and commits at once.
+    /// </summary>
+    public StagedSave? StageSave()
+    {
+        if (FilePath is null)
+        {
+            return new StagedSave(this, null, 0);
+        }
+
+        if (Text(out var version) is not { } text)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new StagedSave(this, AtomicFile.Stage(FilePath, System.Text.Encoding.UTF8.GetBytes(text)), version);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("Failed to write " + FilePath + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A save of the store waiting for its rename; see <see cref="StageSave"/>.</summary>
+    public sealed class StagedSave : IDisposable
+    {
+        private readonly PreferenceStore m_Store;
+        private readonly AtomicFile.StagedFile? m_File;
+        private readonly long m_Version;
+
+        internal StagedSave(PreferenceStore store, AtomicFile.StagedFile? file, long version)
+        {
+            m_Store = store;
+            m_File = file;
+            m_Version = version;
+        }
+
+        /// <summary>Puts the file in place. Returns false (and logs) when that fails; the changes stay unsaved.</summary>
+        public bool Commit()
+        {
+            if (m_File is null)
+            {
+                return true;
+            }
+
+            try
+            {
+                m_File.Commit();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Log.Error("Failed to write " + m_File.Path + ": " + ex.Message);
+                return false;
+            }
+
+            lock (m_Store.m_Gate)
+            {
+                // Saved, unless something changed after the text was made.
+                if (m_Store.m_Version == m_Version)
+                {
+                    m_Store.m_Dirty = false;
+                }
+            }
+
+            return true;
+        }
+
+        public void Dispose() => m_File?.Dispose();
+    }
+
     /// <summary>Writes the store to its file. Returns false (and logs) when that fails; the changes stay unsaved.</summary>
     public bool Save()
     {
@@ -107,26 +192,17 @@ public sealed class PreferenceStore
             return true;
         }
 
-        string text;
+        if (Text(out var version) is not { } text)
+        {
+            return false;
+        }
+
         lock (m_Gate)
         {
-            try
+            if (m_Version == version)
             {
-                var obj = new JsonObject();
-                foreach (var (k, v) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                {
-                    obj[k] = v.DeepClone();
-                }
-
-                text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+                m_Dirty = false;
             }
-            catch (Exception ex)
-            {
-                Log.Error("Preferences could not be saved: " + ex.Message);
-                return false;
-            }
-
-            m_Dirty = false;
         }
 
         if (AtomicFile.TryWriteAllText(FilePath, text))
@@ -170,6 +246,31 @@ public sealed class PreferenceStore
         {
             m_Values[key] = node;
             m_Dirty = true;
+            m_Version++;
+        }
+    }
+
+    /// <summary>The file's text for the values now, with the change count it was made at; null (and logged) when it cannot be made.</summary>
+    private string? Text(out long version)
+    {
+        lock (m_Gate)
+        {
+            version = m_Version;
+            try
+            {
+                var obj = new JsonObject();
+                foreach (var (k, v) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    obj[k] = v.DeepClone();
+                }
+
+                return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Preferences could not be saved: " + ex.Message);
+                return null;
+            }
         }
     }
 

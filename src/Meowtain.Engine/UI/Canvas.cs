@@ -21,6 +21,9 @@ public sealed class Canvas : Renderer
         Space = RenderSpace.Screen;
     }
 
+    // Kept from one frame to the next, so that drawing makes no garbage.
+    private DrawVisitor? m_DrawVisitor;
+
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
     /// <summary>For a canvas inside another: draw and take input at its own sorting order.</summary>
@@ -35,7 +38,7 @@ public sealed class Canvas : Renderer
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                if (t.GameObject.GetComponent<Canvas>() is { } c)
+                if (t.GameObject.UIParts.Canvas is { } c)
                 {
                     return c;
                 }
@@ -119,7 +122,9 @@ public sealed class Canvas : Renderer
 
         var scale = ScaleFactor;
         var tint = Tint;
-        Walk(new DrawVisitor(this, ctx, scale), tint.A);
+        var visitor = m_DrawVisitor ??= new DrawVisitor(this);
+        visitor.Begin(ctx, scale);
+        Walk(visitor, tint.A);
         ctx.Flush();
     }
 
@@ -155,33 +160,33 @@ public sealed class Canvas : Renderer
     }
 
     /// <summary>A canvas sorting on its own still takes the groups, controls and masks above it.</summary>
-    private UIWalkState InheritedState(UIWalkState state)
+    private UIWalkState InheritedState(UIWalkState state) => InheritFrom(Transform.Parent, state);
+
+    /// <summary>The state passed down from the top of the tree to <paramref name="node"/>, that one included.</summary>
+    private static UIWalkState InheritFrom(Transform? node, UIWalkState state)
     {
-        var chain = new List<Transform>();
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        if (node is null)
         {
-            chain.Add(t);
+            return state;
         }
 
-        for (var i = chain.Count - 1; i >= 0; i--)
+        state = InheritFrom(node.Parent, state);
+        var go = node.GameObject;
+        foreach (var c in go.Components)
         {
-            var go = chain[i].GameObject;
-            foreach (var c in go.Components)
+            if (!c.IsActiveAndEnabled)
             {
-                if (!c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                if (c is UIRectMask && go.GetComponent<RectTransform>() is { } maskRect)
-                {
-                    var r = maskRect.CanvasRect;
-                    state = state with { Clip = state.Clip is { } outer ? Intersect(outer, r) : r };
-                }
-                else
-                {
-                    state = Inherit(state, c);
-                }
+            if (c is UIRectMask && go.GetComponent<RectTransform>() is { } maskRect)
+            {
+                var r = maskRect.CanvasRect;
+                state = state with { Clip = state.Clip is { } outer ? Intersect(outer, r) : r };
+            }
+            else
+            {
+                state = Inherit(state, c);
             }
         }
 
@@ -209,6 +214,17 @@ public sealed class Canvas : Renderer
             return;
         }
 
+        // What this node is made of was sorted out when its components last changed: only the
+        // components that matter to the walk are read here.
+        var parts = go.UIParts;
+        foreach (var c in parts.Inheritors)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                state = Inherit(state, c);
+            }
+        }
+
         UIFrame frame;
         if (isSelf)
         {
@@ -216,37 +232,25 @@ public sealed class Canvas : Renderer
         }
         else
         {
-            if (go.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled && nested.OverrideSorting)
+            if (parts.Canvas is { } canvas && canvas.IsActiveAndEnabled && canvas.OverrideSorting)
             {
                 return;
             }
 
-            var rt = go.GetComponent<RectTransform>();
-            frame = rt is null ? parentFrame : parentFrame.Child(rt);
+            frame = parts.Rect is { } rt ? parentFrame.Child(rt) : parentFrame;
         }
 
-        var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++)
+        foreach (var g in parts.Graphics)
         {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            state = Inherit(state, c);
-        }
-
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is UIGraphic g && g.IsActiveAndEnabled)
+            if (g.IsActiveAndEnabled)
             {
                 visitor.Graphic(g, frame, state);
             }
         }
 
+        var mask = parts.Mask;
         var masked = false;
-        if (go.GetComponent<UIRectMask>() is { IsActiveAndEnabled: true })
+        if (mask is { IsActiveAndEnabled: true })
         {
             var r = frame.ToCanvas(frame.Layout);
             var clip = state.Clip is { } outer ? Intersect(outer, r) : r;
@@ -274,10 +278,19 @@ public sealed class Canvas : Renderer
         return Rect.FromMinMax(min, max);
     }
 
-    private sealed class DrawVisitor(Canvas canvas, RenderContext ctx, float scale) : IUIVisitor
+    private sealed class DrawVisitor(Canvas canvas) : IUIVisitor
     {
-        private readonly Stack<Rect> m_Clips = new();
+        private RenderContext m_Ctx = null!;
+        private float m_Scale;
 
+        public void Begin(RenderContext context, float pixelsPerUnit)
+        {
+            m_Ctx = context;
+            m_Scale = pixelsPerUnit;
+        }
+
+        // Not inlined into the walk: its temporaries would make every node's call frame larger.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Graphic(UIGraphic g, UIFrame frame, UIWalkState state)
         {
             if (state.Alpha <= 0f || !g.Visible)
@@ -286,32 +299,27 @@ public sealed class Canvas : Renderer
             }
 
             var r = frame.ToCanvas(frame.Layout);
-            var px = new Rect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
-            var dc = new UIDrawContext(ctx, canvas, px, frame.Scale * scale, state.Alpha, frame);
+            var px = new Rect(r.X * m_Scale, r.Y * m_Scale, r.Width * m_Scale, r.Height * m_Scale);
+            var dc = new UIDrawContext(m_Ctx, canvas, px, frame.Scale * m_Scale, state.Alpha, frame);
             var perGraphic = canvas.Host.Rendering.FlushPerRenderer;
             if (perGraphic)
             {
-                ctx.Mark(g.GameObject.Name);
+                m_Ctx.Mark(g.GameObject.Name);
             }
 
             g.DrawGraphic(dc);
             if (perGraphic)
             {
-                ctx.Flush();
+                m_Ctx.Flush();
             }
         }
 
         public void PushClip(Rect canvasRect)
         {
-            m_Clips.Push(canvasRect);
-            ctx.PushClip(new Rect(canvasRect.X * scale, canvasRect.Y * scale, canvasRect.Width * scale, canvasRect.Height * scale));
+            m_Ctx.PushClip(new Rect(canvasRect.X * m_Scale, canvasRect.Y * m_Scale, canvasRect.Width * m_Scale, canvasRect.Height * m_Scale));
         }
 
-        public void PopClip(Rect? canvasRect)
-        {
-            m_Clips.TryPop(out _);
-            ctx.PopClip();
-        }
+        public void PopClip(Rect? canvasRect) => m_Ctx.PopClip();
     }
 
     private sealed class RaycastVisitor(Vector2 canvasPoint, Vector2 screenPoint, List<UIRaycastHit> hits) : IUIVisitor
@@ -398,5 +406,71 @@ internal sealed class UIRegistry
             return o != 0 ? o : b.DrawSequence.CompareTo(a.DrawSequence);
         });
         return list;
+    }
+}
+
+/// <summary>
+/// The components of one object that the UI walk reads, in the object's order: the first rect
+/// transform, canvas and mask (as GetComponent finds them), every graphic, and every component
+/// that passes state down (canvas groups and pointer handlers).
+/// </summary>
+internal sealed class UINodeParts
+{
+    private UINodeParts(RectTransform? rect, Canvas? canvas, UIRectMask? mask, UIGraphic[] graphics, Component[] inheritors)
+    {
+        Rect = rect;
+        Canvas = canvas;
+        Mask = mask;
+        Graphics = graphics;
+        Inheritors = inheritors;
+    }
+
+    public RectTransform? Rect { get; }
+
+    public Canvas? Canvas { get; }
+
+    public UIRectMask? Mask { get; }
+
+    public UIGraphic[] Graphics { get; }
+
+    public Component[] Inheritors { get; }
+
+    public static UINodeParts Of(List<Component> components)
+    {
+        RectTransform? rect = null;
+        Canvas? canvas = null;
+        UIRectMask? mask = null;
+        List<UIGraphic>? graphics = null;
+        List<Component>? inheritors = null;
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case RectTransform r:
+                    rect ??= r;
+                    break;
+                case Canvas k:
+                    canvas ??= k;
+                    break;
+                case UIRectMask m:
+                    mask ??= m;
+                    break;
+                case UIGraphic g:
+                    (graphics ??= []).Add(g);
+                    break;
+            }
+
+            if (c is CanvasGroup or IPointerHandler)
+            {
+                (inheritors ??= []).Add(c);
+            }
+        }
+
+        return new UINodeParts(rect, canvas, mask, graphics?.ToArray() ?? [], inheritors?.ToArray() ?? []);
     }
 }

@@ -245,6 +245,56 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void ASleepingStackHitFromAboveWakesDownToTheBottomAndFollowsItsBodies()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var stack = new[] { s.Box("A", new Vector2(0, 0.5f)), s.Box("B", new Vector2(0, 1.5f)), s.Box("C", new Vector2(0, 2.5f)) };
+        s.RunSeconds(4f);
+        Assert.All(stack, rb => Assert.True(rb.IsSleeping));
+
+        // A heavy box lands on the top one off-centre: the solver wakes the boxes below through their
+        // contacts, and every woken box writes its pose back to its transform at each step.
+        var hammer = s.Box("Hammer", new Vector2(0.6f, 3.6f), mass: 20f);
+        hammer.Velocity = new Vector2(0f, -12f);
+        var bottomWoke = false;
+        for (var i = 0; i < 40; i++)
+        {
+            s.RunSteps(1);
+            bottomWoke |= stack[0].IsAwake;
+            foreach (var rb in stack)
+            {
+                Assert.Equal(rb.WorldCenterOfMass.X, rb.Transform.Position.X, 3);
+                Assert.Equal(rb.WorldCenterOfMass.Y, rb.Transform.Position.Y, 3);
+            }
+        }
+
+        Assert.True(bottomWoke);
+        Assert.NotEqual(2.5f, stack[2].Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void ScalingAChildColliderOfASleepingBodyRebuildsItsShape()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var go = s.Scene.Create("Body");
+        go.Transform.Position = new Vector2(0, 0.5f);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.Mass = 1f;
+        var part = go.CreateChild("Part");
+        part.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        s.RunSeconds(3f);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(1f / 6f, rb.Inertia, 3);
+
+        part.Transform.LocalScale = new Vector2(2f, 2f); // only the child's scale changes
+        s.RunSteps(1);
+
+        Assert.Equal(4f / 6f, rb.Inertia, 3);
+    }
+
+    [Fact]
     public void KinematicAndDynamicSwitchAtRunTime()
     {
         using var s = new PhysicsScene();

@@ -55,6 +55,57 @@ public class StorageTests
         Assert.Single(Directory.GetFiles(dir)); // the temporary file was cleaned up
     }
 
+    [Fact]
+    public void A_staged_file_lands_only_when_committed_and_a_dropped_one_leaves_the_old_file_and_no_temporary()
+    {
+        var dir = TestHost.TempFolder();
+        var path = Path.Combine(dir, "save.bin");
+        AtomicFile.WriteAllText(path, "old");
+
+        using (AtomicFile.Stage(path, "dropped"u8))
+        {
+            Assert.Equal("old", File.ReadAllText(path));
+        }
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir));
+
+        using (var staged = AtomicFile.Stage(path, "new"u8))
+        {
+            Assert.Equal("old", File.ReadAllText(path)); // flushed, not yet in place
+            staged.Commit();
+        }
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void A_staged_preference_save_keeps_changes_made_after_it_unsaved()
+    {
+        var dir = TestHost.TempFolder();
+        var prefs = new PreferenceStore(dir);
+        prefs.SetInt("a", 1);
+        using (var staged = prefs.StageSave())
+        {
+            prefs.SetInt("b", 2); // after the text was made
+            Assert.True(staged!.Commit());
+        }
+
+        Assert.True(prefs.IsDirty);
+        var again = new PreferenceStore(dir);
+        Assert.Equal(1, again.GetInt("a"));
+        Assert.False(again.HasKey("b"));
+
+        using (var staged = prefs.StageSave())
+        {
+            Assert.True(staged!.Commit());
+        }
+
+        Assert.False(prefs.IsDirty);
+        Assert.Equal(2, new PreferenceStore(dir).GetInt("b"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

@@ -133,6 +133,23 @@ public sealed class LabelTests
         Assert.DoesNotContain("not shown", texts);
     }
 
+    [Fact]
+    public void A_label_added_to_or_taken_from_an_element_already_drawn_shows_from_the_next_frame()
+    {
+        using var ui = new UIFixture();
+        var rt = UIFactory.CreateElement(ui.Root, "Text", new Vector2(0.5f, 0.5f), new Vector2(600f, 200f));
+        ui.Frames(1);
+        Assert.Empty(ui.Backend.TextsOnScreen);
+
+        var label = rt.AddLabel("Meow", 40f, Color.White);
+        ui.Frames(1);
+        Assert.Equal(["Meow"], ui.Backend.TextsOnScreen);
+
+        Meowtain.Engine.Scenes.Component.Destroy(label);
+        ui.Frames(2);
+        Assert.Empty(ui.Backend.TextsOnScreen);
+    }
+
     private static string Describe(IEnumerable<TextRun> runs)
     {
         var sb = new StringBuilder();

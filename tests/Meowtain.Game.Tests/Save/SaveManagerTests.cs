@@ -111,6 +111,36 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Empty(m_Events);
     }
 
+    [Fact]
+    public void When_every_record_changed_a_file_that_cannot_be_written_fails_the_save_and_the_others_are_still_written()
+    {
+        using (var s = m_Folder.Start())
+        {
+            s.Manager.SaveGame();
+            Main.SaveDataPlayer.m_HighScore = 33.5f;
+            s.Components.OfType<Stats>().Single().GetSaveData()!.m_SaveStats[0] += 4f;
+            Main.SaveDataAchievements.m_AchievementProgressData[1] = 40f;
+
+            File.Delete(m_Folder.FileOf("stats"));
+            Directory.CreateDirectory(m_Folder.FileOf("stats"));
+            using var log = Log.BeginScope();
+            Assert.False(s.Manager.SaveGame());
+            Assert.True(log.Contains("Failed to save: brsvg01_stats.brg"));
+            Assert.False(log.Contains("Failed to save: brsvg01_player.brg"));
+            Assert.Equal(1, s.Manager.GetSaveDataVersion());
+
+            // The preferences written beside the files were dropped: the counter on disk did not move.
+            Assert.Equal(1, new Meowtain.Engine.Storage.PreferenceStore(m_Folder.Path).GetInt("savedata_ver"));
+            Assert.Empty(Directory.GetFiles(m_Folder.Path, "*.tmp"));
+        }
+
+        Directory.Delete(m_Folder.FileOf("stats"));
+        using var again = m_Folder.Start();
+        Assert.Equal(1, again.Manager.GetSaveDataVersion());
+        Assert.Equal(33.5f, Main.SaveDataPlayer.m_HighScore);
+        Assert.Equal(40f, Main.SaveDataAchievements.m_AchievementProgressData[1]);
+    }
+
     private sealed class NotStored : cSaveDataComponent.cSaveData
     {
     }

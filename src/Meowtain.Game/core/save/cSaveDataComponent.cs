@@ -74,45 +74,111 @@ public abstract class cSaveDataComponent : Component
     /// </summary>
     public bool SaveFile(string fileName)
     {
+        var save = BeginSave(fileName);
+        save.Write();
+        return EndSave(save);
+    }
+
+    /// <summary>
+    /// The first part of <see cref="SaveFile"/>, on the game's thread: the before-save hook, then
+    /// the record encoded (and enciphered) for its file. The write that follows touches only the
+    /// file, so the files of one save can be written side by side.
+    /// </summary>
+    internal PendingSave BeginSave(string fileName)
+    {
         BeforeSave();
-        var ok = false;
+        var save = new PendingSave(fileName);
         try
         {
-            var path = PathOf(fileName);
-            var plain = NrbfWriter.ToBytes(m_SaveData ?? throw new InvalidOperationException("no record"), cSaveDataTypes.Map);
-            if (FileHolds(path, plain))
-            {
-                ok = true;
-            }
-            else
+            save.Path = PathOf(fileName);
+            save.Plain = NrbfWriter.ToBytes(m_SaveData ?? throw new InvalidOperationException("no record"), cSaveDataTypes.Map);
+            if (!FileHolds(save.Path, save.Plain))
             {
                 m_KnownBody = null;
-                var body = plain;
+                var body = save.Plain;
                 if (m_UseEncryption)
                 {
                     var key = Convert.FromBase64String(LuxApp.GetUniqueGameID());
                     var cipher = new MemoryStream();
                     using (var enc = StreamEncryption.CreateEncryptionStream(key, cipher))
                     {
-                        enc.Write(plain);
+                        enc.Write(save.Plain);
                     }
 
                     body = cipher.ToArray();
                 }
 
-                AtomicFile.WriteAllBytes(path, body);
-                Remember(path, plain);
-                ok = true;
+                save.Body = body;
             }
         }
         catch (Exception ex) when (ex is not ComponentFaultException)
         {
+            save.Error = ex;
+        }
+
+        return save;
+    }
+
+    /// <summary>The last part of <see cref="SaveFile"/>, on the game's thread: what the file now holds, the log of a failure, the after-save hook.</summary>
+    internal bool EndSave(PendingSave save)
+    {
+        if (save.Error is null && save.Body is not null)
+        {
+            try
+            {
+                Remember(save.Path, save.Plain);
+            }
+            catch (Exception ex) when (ex is not ComponentFaultException)
+            {
+                save.Error = ex;
+            }
+        }
+
+        var ok = save.Error is null;
+        if (!ok)
+        {
             m_KnownBody = null;
-            Log.Error("Failed to save: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
+            Log.Error("Failed to save: " + save.FileName + " (" + save.Error!.GetType().Name + ": " + save.Error.Message + ")");
         }
 
         AfterSave();
         return ok;
+    }
+
+    /// <summary>One record on its way to its file.</summary>
+    internal sealed class PendingSave(string fileName)
+    {
+        public string FileName { get; } = fileName;
+
+        public string Path { get; set; } = string.Empty;
+
+        public byte[] Plain { get; set; } = [];
+
+        /// <summary>The bytes to write; null when the file already holds the record (or it could not be prepared).</summary>
+        public byte[]? Body { get; set; }
+
+        public Exception? Error { get; set; }
+
+        /// <summary>Whether <see cref="Write"/> has anything to do.</summary>
+        public bool NeedsWrite => Error is null && Body is not null;
+
+        /// <summary>Writes the file atomically (a failure is kept in <see cref="Error"/>).</summary>
+        public void Write()
+        {
+            if (!NeedsWrite)
+            {
+                return;
+            }
+
+            try
+            {
+                AtomicFile.WriteAllBytes(Path, Body);
+            }
+            catch (Exception ex) when (ex is not ComponentFaultException)
+            {
+                Error = ex;
+            }
+        }
     }
 
     /// <summary>

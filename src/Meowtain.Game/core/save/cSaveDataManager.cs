@@ -1,5 +1,6 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Storage;
 
 namespace Meowtain.Game.core.save;
 
@@ -98,25 +99,61 @@ public sealed class cSaveDataManager : Component
             return false;
         }
 
-        var all = true;
+        // Every record is encoded first, then the files that changed are written side by side (each
+        // one atomically: temporary file, flush, rename), so that a save waits for about one disk
+        // flush rather than one per file. The hooks run on this thread, in the components' order.
+        var saves = new List<(cSaveDataComponent Component, cSaveDataComponent.PendingSave Save)>(m_SaveDataComponents.Length);
         foreach (var c in m_SaveDataComponents)
         {
             if (c is not null)
             {
-                all &= c.SaveFile(GetFileName(c));
+                saves.Add((c, c.BeginSave(GetFileName(c))));
             }
         }
 
-        if (!all)
+        // The preferences, with the counter one up, are flushed beside the files but put in place
+        // only once every file is: the counter on disk never runs ahead of the files.
+        var prefs = Host.Prefs;
+        var before = m_SaveDataVersion;
+        var hadCounter = prefs.HasKey(m_SaveDataVersionKey);
+        var previousCounter = prefs.GetInt(m_SaveDataVersionKey);
+        SetSaveDataVersion(before + 1, false);
+        PreferenceStore.StagedSave? staged = null;
+        var complete = false;
+        try
         {
-            Log.Error("Save incomplete: save counter stays at " + m_SaveDataVersion);
-            return false;
-        }
+            WriteTogether(saves, m_SavePlayerPrefsToo ? () => staged = prefs.StageSave() : null);
+            var all = true;
+            foreach (var (c, save) in saves)
+            {
+                all &= c.EndSave(save);
+            }
 
-        SetSaveDataVersion(m_SaveDataVersion + 1, false);
-        if (m_SavePlayerPrefsToo)
+            if (!all)
+            {
+                Log.Error("Save incomplete: save counter stays at " + before);
+                return false;
+            }
+
+            complete = true;
+            staged?.Commit();
+        }
+        finally
         {
-            Host.Prefs.Save();
+            staged?.Dispose();
+            if (!complete)
+            {
+                // The counter goes back to where it was, in memory as on disk.
+                m_SaveDataVersion = before;
+                if (hadCounter)
+                {
+                    prefs.SetInt(m_SaveDataVersionKey, previousCounter);
+                }
+                else
+                {
+                    prefs.DeleteKey(m_SaveDataVersionKey);
+                }
+            }
         }
 
         PerGame.OnGameDataSaved?.Invoke();
@@ -282,6 +319,40 @@ public sealed class cSaveDataManager : Component
         }
 
         return true;
+    }
+
+    /// <summary>Writes the pending files, and runs <paramref name="alongside"/>, side by side; each write keeps its own failure.</summary>
+    private static void WriteTogether(List<(cSaveDataComponent Component, cSaveDataComponent.PendingSave Save)> saves, Action? alongside)
+    {
+        var jobs = new List<Action>(saves.Count + 1);
+        foreach (var (_, save) in saves)
+        {
+            if (save.NeedsWrite)
+            {
+                jobs.Add(save.Write);
+            }
+        }
+
+        if (alongside is not null)
+        {
+            jobs.Add(alongside);
+        }
+
+        if (jobs.Count == 1)
+        {
+            jobs[0]();
+        }
+        else if (jobs.Count > 1)
+        {
+            try
+            {
+                Parallel.ForEach(jobs, job => job());
+            }
+            catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
+            }
+        }
     }
 
     private string GetFileName(cSaveDataComponent saveDataComponent) =>
