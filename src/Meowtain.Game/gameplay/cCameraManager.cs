@@ -194,6 +194,7 @@ public class cCameraManager : Component
         {
             Main.CatStacker.CameraPositionUpdated(delta);
             Main.CatStacker.CameraPositionUpdatedBackground(delta);
+            Main.HUDScreen?.CameraPositionUpdated();
         }
 
         if (m_fMovementTimer >= m_fMovementTime)

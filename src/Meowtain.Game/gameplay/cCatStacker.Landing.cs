@@ -49,7 +49,7 @@ public partial class cCatStacker
 
         if (top.Y >= m_StackSummit.Y)
         {
-            Main.HUDScreen.ReachedNewSummit(top.Y);
+            Main.HUDScreen?.ReachedNewSummit(top.Y);
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT, Metres(top.Y - m_StackSummit.Y));
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_WITHIN_SECONDS, Metres(top.Y - m_StackSummit.Y));
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.HEIGHT_IN_ROW, Metres(top.Y));
@@ -60,7 +60,7 @@ public partial class cCatStacker
                 m_HighscoreMarkerFX?.SetActive(true);
                 Main.AudioManager.TryPlaySound(cAudioManager.eSound.NEW_HIGHSCORE);
                 iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.Success);
-                Main.HUDScreen.SetHasPassedHighScore();
+                Main.HUDScreen?.SetHasPassedHighScore();
             }
 
             var checkpointsAllowed = !(Main.MissionManager is { m_bActive: true } m && !m.m_bAllowCheckpoints);

@@ -206,7 +206,7 @@ public partial class cCatStacker
     public void SetFTUEState(eFTUEStates step)
     {
         m_CurrentFTUEState = step;
-        Main.FTUEScreen.SetFTUEState(step);
+        Main.FTUEScreen?.SetFTUEState(step);
         m_fFtueInputDelayTimer = Config.m_fFtueInputDelay;
         if (step == eFTUEStates.NONE)
         {

@@ -321,15 +321,15 @@ public partial class cCatStacker : Component, IReceiveInput
             m_NextPendingStackable = forceNextPendingType != eStackableType.NONE ? forceNextPendingType : GetStackableType(true);
             difficulty.AddStackableTypeToCooldown(m_NextPendingStackable);
             m_NextPendingStackableTheme = forceNextPendingTheme ?? DrawTheme(m_NextPendingStackable);
-            Main.HUDScreen.RefreshNextStackablePreview(m_NextPendingStackable, m_NextPendingStackableTheme);
+            Main.HUDScreen?.RefreshNextStackablePreview(m_NextPendingStackable, m_NextPendingStackableTheme);
             if (m_bWindEnabled)
             {
                 m_fWind = Rng.Next(m_WindRange.x, m_WindRange.y);
-                Main.HUDScreen.SetWindIndicator(m_fWind);
+                Main.HUDScreen?.SetWindIndicator(m_fWind);
             }
         }
 
-        Main.HUDScreen.RefreshNextStackablePreview(m_NextPendingStackable, m_NextPendingStackableTheme);
+        Main.HUDScreen?.RefreshNextStackablePreview(m_NextPendingStackable, m_NextPendingStackableTheme);
         m_bNullPendingCountdownEnabled = false;
     }
 
@@ -627,7 +627,7 @@ public partial class cCatStacker : Component, IReceiveInput
         m_PendingStackableEuler.Z -= 90f;
         m_PendingStackable.Transform.LocalRotation = m_PendingStackableEuler.Z;
         m_bRotatedPending = true;
-        Main.HUDScreen.RotatedStackable();
+        Main.HUDScreen?.RotatedStackable();
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.ImpactMedium);
         Main.AudioManager.TryPlaySound(cAudioManager.eSound.ROTATE_SHAPE);
         m_fPendingStackableHolderSprite_RotateAnimationTimer = 0f;

@@ -90,6 +90,9 @@ public sealed class cRunPageStandIn : Renderer
 
     public static cRunPageStandIn? Instance { get => PerGame.Instance; private set => PerGame.Instance = value; }
 
+    /// <summary>Off: the HUD and tutorial pages draw themselves.</summary>
+    public bool m_bDrawHUD;
+
     private cStackablePreview? m_Preview;
     private bool m_bResultsShown;
     private bool m_bTitleShown;
@@ -283,7 +286,7 @@ public sealed class cRunPageStandIn : Renderer
         var h = Host.ScreenHeight;
         var ink = cPalette.Navy;
         var run = Main.CatStackManager;
-        if ((Active(cPage.ePage.HUD_SCREEN) || Active(cPage.ePage.F_T_U_E_SCREEN)) && run is not null && Main.CatStacker is { } stacker)
+        if (m_bDrawHUD && (Active(cPage.ePage.HUD_SCREEN) || Active(cPage.ePage.F_T_U_E_SCREEN)) && run is not null && Main.CatStacker is { } stacker)
         {
             var height = cHeightReadout.Text(run.GetScore());
             ctx.Text(height, new Vector2(60f * u, h - (90f * u)), 84f * u, cPalette.Ink, TextAlign.Left);
