@@ -140,16 +140,24 @@ public static partial class cPageLayouts
         switch (kind)
         {
             case eKind.POPUP:
-                UIFactory.CreateStretched(content, "Blocker").AddImage(PopupDim);
+                WindowBlocker(content).AddImage(PopupDim);
                 break;
             case eKind.FULL:
-                UIFactory.CreateStretched(content, "Blocker").GameObject.AddComponent<cGradientImage>();
+                WindowBlocker(content).GameObject.AddComponent<cGradientImage>();
                 break;
             default:
                 break;
         }
 
         return (root, content);
+    }
+
+    /// <summary>A page's backdrop: it covers the whole window, beyond the pages' letterbox.</summary>
+    private static RectTransform WindowBlocker(GameObject content)
+    {
+        var blocker = UIFactory.CreateStretched(content, "Blocker");
+        blocker.FillsWindow = true;
+        return blocker;
     }
 
     private static Func<Scene, GameObject> Template(PageInfo info) => scene =>
@@ -192,7 +200,7 @@ public static partial class cPageLayouts
         var (root, content) = NewPage(scene, ePage.TITLE_SCREEN, eKind.OVERLAY, typeof(cTitleScreen));
         content.AddComponent<cPageShownRelay>();
         content.AddComponent<cTitleBackdrop>();
-        UIFactory.CreateStretched(content, "Blocker").AddImage(Color.White.WithAlpha(0f));
+        WindowBlocker(content).AddImage(Color.White.WithAlpha(0f));
 
         // Dark letters lifted by a cream edge: white on the pale sky read at under 2:1.
         var name = Label(content, "Name", "App_Name", 170f, Ink, new Vector2(0f, -330f), new Vector2(1000f, 220f), new Vector2(0.5f, 1f));

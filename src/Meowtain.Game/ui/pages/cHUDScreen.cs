@@ -166,7 +166,9 @@ public class cHUDScreen : Component, IAwake
         m_fCanvasHeight = Main.UIManager.GetCanvasHeight();
         var viewport = camera.WorldToViewportPoint(m_CurrentScorePosition);
         var anchored = m_ScorelineHolder.AnchoredPosition;
-        anchored.Y = viewport.Y * m_fCanvasHeight;
+        // The pages sit in a letterbox inside the window: the line is placed from the letterbox's foot.
+        var letterbox = Main.UIManager.m_CanvasScaler?.LetterboxOffset.Y ?? 0f;
+        anchored.Y = (viewport.Y * m_fCanvasHeight) - letterbox;
         m_CurrentScoreUIPosition = anchored;
         m_ScorelineHolder.AnchoredPosition = anchored;
         if (m_ScoreText is not null)

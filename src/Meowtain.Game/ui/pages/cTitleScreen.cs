@@ -241,7 +241,7 @@ public class cTitleCat : Component
     private void Pose()
     {
         var camera = GameObject.GetComponentInParent<Engine.Rendering.Camera>();
-        var halfWidth = camera is null ? 5f : camera.OrthographicSize * camera.PixelWidth / MathF.Max(1f, camera.PixelHeight);
+        var halfWidth = camera?.HalfWidth ?? 5f;
         var outside = halfWidth + 1.5f;
         var stop = 3.1f;
         var t = m_fTime;
