@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
@@ -136,6 +137,7 @@ public class cHUDScreen : Component, IAwake
         var preview = m_CurrentStackablePreview;
         if (preview is null)
         {
+            m_PreviewDisc?.GameObject.SetActive(false);
             return;
         }
 
@@ -144,14 +146,39 @@ public class cHUDScreen : Component, IAwake
         {
             // The preview is a world shape: it is kept on the holder's spot of the screen, at the holder's size.
             var rect = holder.ScreenRect;
-            preview.Transform.Position = camera.ScreenToWorldPoint(rect.Center);
-            preview.Transform.LocalScale = new Vector2(m_fPreviewFill * rect.Height / camera.PixelsPerUnit / 1.5f);
+            var at = camera.ScreenToWorldPoint(rect.Center);
+            preview.Transform.Position = at;
+            preview.Transform.LocalScale = new Vector2(m_fPreviewFill * rect.Height / camera.PixelsPerUnit / MathF.Max(0.5f, preview.m_fExtent));
+            var disc = PreviewDisc(camera);
+            disc.Transform.Position = at;
+            disc.Radius = rect.Height * 0.62f / camera.PixelsPerUnit;
         }
 
         if (preview.GameObject.ActiveSelf != show)
         {
             preview.GameObject.SetActive(show);
         }
+
+        if (m_PreviewDisc is { } d && d.GameObject.ActiveSelf != show)
+        {
+            d.GameObject.SetActive(show);
+        }
+    }
+
+    private CircleRenderer? m_PreviewDisc;
+
+    /// <summary>The light disc the next cat sits on, drawn in the world just beneath it.</summary>
+    private CircleRenderer PreviewDisc(Camera camera)
+    {
+        if (m_PreviewDisc is { IsDestroyed: false } disc)
+        {
+            return disc;
+        }
+
+        m_PreviewDisc = camera.GameObject.CreateChild("Next Cat Disc").AddComponent<CircleRenderer>();
+        m_PreviewDisc.Color = cPalette.Cream.WithAlpha(0.7f);
+        m_PreviewDisc.SortingOrder = 40;
+        return m_PreviewDisc;
     }
 
     /// <summary>Puts the line at the summit's height on screen and writes its height.</summary>

@@ -74,6 +74,13 @@ public class cLoadingScreen : Component
         m_CrossPromoFinished = true;
         m_fProgress = 0f;
         SetLoadingScreenVisible(false);
+
+        // The texts arrive with "Main"; the loading screen reads them before it.
+        if (!LocalizationManager.Terms.Any())
+        {
+            LocalizationManager.Initialise(Host);
+        }
+
         var quality = Main.QualityManager;
         m_fTimeoutTimeEnd = quality.GetQualityDefaultTimer(quality.GetQualityLevel());
     }

@@ -49,9 +49,10 @@ public static partial class cPageLayouts
         var bestLabel = Label(best.GameObject, "Label", string.Empty, 46f, Ink, Vector2.Zero, new Vector2(360f, 80f));
         hud.m_BestText = bestLabel;
 
-        var newBest = UIFactory.CreateElement(content, "NewBest", TopCentre, new Vector2(440f, 100f), new Vector2(0f, -165f));
+        // A gold ribbon across the foot of the best-height pill, clear of the cat's bubble.
+        var newBest = UIFactory.CreateElement(content, "NewBest", TopCentre, new Vector2(340f, 66f), new Vector2(0f, -124f));
         Pill(newBest, Gold);
-        Label(newBest.GameObject, "Label", "UI/Run/NewBest", 52f, Ink, Vector2.Zero, new Vector2(400f, 84f));
+        Label(newBest.GameObject, "Label", "UI/Run/NewBest", 40f, Ink, Vector2.Zero, new Vector2(310f, 56f));
         newBest.GameObject.SetActive(false);
         hud.m_HighscoreSurpassedParticles = newBest.GameObject;
 
@@ -61,7 +62,8 @@ public static partial class cPageLayouts
         Pill(nextTag, Cream.WithAlpha(0.94f));
         Label(nextTag.GameObject, "Label", "UI/Run/Next", 40f, Ink, Vector2.Zero, new Vector2(180f, 60f));
         var ring = UIFactory.CreateElement(next.GameObject, "SwapButton", new Vector2(0.5f, 0f), new Vector2(190f, 190f), Vector2.Zero);
-        var ringImage = ring.AddImage(Cream.WithAlpha(0.35f));
+        // The ring's middle is left clear: the preview is a world shape beneath the page, on its own light disc.
+        var ringImage = ring.AddImage(Cream.WithAlpha(0f));
         ringImage.Shape = ImageShape.Ellipse;
         ringImage.OutlineWidth = 7f;
         ringImage.OutlineColor = Cream;
