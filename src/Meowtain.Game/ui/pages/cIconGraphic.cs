@@ -14,6 +14,7 @@ public class cIconGraphic : UIGraphic
         HOME,
         ARROW_LEFT,
         ARROW_RIGHT,
+        ARROW_DOWN,
         SWAP,
         PAW,
     }
@@ -62,6 +63,10 @@ public class cIconGraphic : UIGraphic
                     break;
                 }
 
+            case eIcon.ARROW_DOWN:
+                render.FillRoundedRect(Rect.FromCenter(o + new Vector2(0f, s * 0.12f), new Vector2(s * 0.2f, s * 0.55f)), s * 0.08f, c);
+                render.FillConvex([o + new Vector2(-s * 0.34f, -s * 0.08f), o + new Vector2(s * 0.34f, -s * 0.08f), o + new Vector2(0f, -s * 0.46f)], c);
+                break;
             case eIcon.SWAP:
                 {
                     // Two arrows chasing each other.

@@ -110,17 +110,12 @@ public static partial class cPageLayouts
         foreach (var (step, term, icon) in new[]
         {
             (cCatStacker.eFTUEStates.TAP_TO_ROTATE, "UI/Run/HintTurn", cIconGraphic.eIcon.PAW),
-            (cCatStacker.eFTUEStates.DRAG_AND_HOLD, "UI/Run/HintPull", cIconGraphic.eIcon.ARROW_RIGHT),
-            (cCatStacker.eFTUEStates.RELEASE_TO_DROP, "UI/Run/HintDrop", cIconGraphic.eIcon.PLAY),
+            // Pull and drop point down, towards the tower.
+            (cCatStacker.eFTUEStates.DRAG_AND_HOLD, "UI/Run/HintPull", cIconGraphic.eIcon.ARROW_DOWN),
+            (cCatStacker.eFTUEStates.RELEASE_TO_DROP, "UI/Run/HintDrop", cIconGraphic.eIcon.ARROW_DOWN),
         })
         {
             var hint = Hint(content, "Hint " + step, term, icon);
-            if (icon != cIconGraphic.eIcon.PAW)
-            {
-                // Pull and drop point down, towards the tower.
-                hint.GameObject.GetComponentInChildren<cIconGraphic>()!.Transform.LocalRotation = -90f;
-            }
-
             hint.GameObject.SetActive(false);
             ftue.m_FTUEStateObjects.Add(new cFTUEScreen.sFTUEStateObjects { m_FTUEState = step, m_StateObjects = [hint.GameObject] });
         }
