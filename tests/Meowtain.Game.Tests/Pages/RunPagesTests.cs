@@ -266,6 +266,23 @@ public sealed class HUDAndTutorialTests
         Assert.Equal(text, hud.m_WindText!.Text);
     }
 
+    [Fact]
+    public void ARunWithoutWindShowsNoWindLeftFromTheRunBefore()
+    {
+        using var rig = new RunRig();
+        var hud = Main.HUDScreen!;
+        RunRig.Stacker.m_bWindEnabled = true;
+        hud.SetWindIndicator(0.8f);
+        Assert.True(hud.m_WindHolder!.ActiveSelf);
+
+        RunRig.Manager.SetState(cCatStackManager.eState.QUIT);
+        Assert.True(rig.Game.StepUntil(() => rig.Game.AppState == cGameManager.eState.TITLE_SCREEN && !Main.UIManager.IsPageActive(ePage.HUD_SCREEN), 600));
+        RunRig.Stacker.m_bWindEnabled = false;
+        rig.Game.GameManager.StartState(cGameManager.eState.PLAYING);
+        Assert.True(rig.Game.StepUntil(() => Main.UIManager.IsPageActive(ePage.HUD_SCREEN), 600));
+        Assert.False(hud.m_WindHolder.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(3, true)]
