@@ -15,11 +15,12 @@ public sealed class GameHost : IDisposable
 {
     private bool m_Disposed;
 
-    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true)
+    /// <param name="screen">The screen's size in pixels (a phone's portrait reference when not given).</param>
+    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true, (int Width, int Height)? screen = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Clock = new FakeClock(startUtc ?? new DateTime(2026, 3, 14, 9, 26, 53, DateTimeKind.Utc));
-        Backend = new HeadlessBackend();
+        Backend = screen is { } size ? new HeadlessBackend(size.Width, size.Height) : new HeadlessBackend();
         Log = Meowtain.Engine.Diagnostics.Log.BeginScope(throwOnException: true);
         Host = new EngineHost(Backend, new HostOptions
         {

@@ -266,6 +266,35 @@ public sealed class HUDAndTutorialTests
         Assert.Equal(text, hud.m_WindText!.Text);
     }
 
+    // On a window of any shape the pages sit in a letterbox, and the height line still meets the summit on screen.
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(2560, 1440)]
+    [InlineData(1080, 2280)]
+    public void TheHeightLineMeetsTheSummitOnScreenWhateverTheWindowsShape(int width, int height)
+    {
+        using var game = new GameHost(screen: (width, height)).BootToTitle();
+        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Main.SaveDataPlayer.m_bFTUEComplete = true;
+        game.GameManager.StartState(cGameManager.eState.PLAYING);
+        Assert.True(game.StepUntil(() => Main.UIManager.IsPageActive(ePage.HUD_SCREEN) && !Main.UIManager.IsTransitioning() && Main.CameraManager.m_fCameraOffset <= 0f, 600));
+        var hud = Main.HUDScreen!;
+        hud.ReachedNewSummit(2f);
+        game.StepSeconds(2);
+        Assert.Equal(2f, hud.m_CurrentScorePosition.Y);
+
+        var camera = Main.CameraManager.m_MainCamera!;
+        var summit = camera.WorldToScreenPoint(new Vector2(0f, 2f)).Y;
+        Assert.Equal(summit, hud.m_ScorelineHolder!.ScreenRect.Center.Y, 0);
+
+        // The pages keep their shape: the pause button stays inside the letterbox's top-left corner.
+        var canvas = Main.UIManager.m_CanvasScaler!;
+        var box = canvas.LetterboxOffset * canvas.ScaleFactor;
+        var pause = hud.m_PauseButton!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(pause.X, box.X, box.X + (100f * canvas.ScaleFactor));
+        Assert.InRange(game.Host.ScreenHeight - pause.YMax, box.Y, box.Y + (100f * canvas.ScaleFactor));
+    }
+
     [Fact]
     public void ARunWithoutWindShowsNoWindLeftFromTheRunBefore()
     {
