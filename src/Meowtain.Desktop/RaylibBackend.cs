@@ -12,8 +12,9 @@ using RColor = Raylib_cs.Color;
 namespace Meowtain.Desktop;
 
 /// <summary>
-/// The window backend: a resizable portrait window that letterboxes the game's fixed canvas,
-/// mouse as touch, Escape as the back key, synthesised sound when there is an audio device.
+/// The window backend: a resizable window whose picture takes the window's shape (the game's UI
+/// keeps its own letterbox inside it), mouse as touch, Escape as the back key, synthesised sound
+/// when there is an audio device.
 /// </summary>
 public sealed class RaylibBackend : IBackend, IWindowControl
 {
@@ -44,6 +45,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     {
         ScreenWidth = canvasWidth;
         ScreenHeight = canvasHeight;
+        m_Requested = (canvasWidth, canvasHeight);
         m_NativeWidth = canvasWidth;
         m_NativeHeight = canvasHeight;
         m_Audio = new RaylibAudio();
@@ -166,6 +168,32 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// </summary>
     public void SetScreenResolution(int width, int height) => m_PendingResolution = (Math.Max(16, width), Math.Max(16, height));
 
+    /// <summary>
+    /// The resolution the game asked for, before it takes the window's shape: the picture fills
+    /// the whole window, so one side grows to match the window's proportions.
+    /// </summary>
+    private (int Width, int Height) m_Requested;
+
+    /// <summary>The requested resolution grown along one side to the window's shape.</summary>
+    public static (int Width, int Height) FitToWindow((int Width, int Height) requested, int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0 || requested.Width <= 0 || requested.Height <= 0)
+        {
+            return requested;
+        }
+
+        var window = (double)windowWidth / windowHeight;
+        var asked = (double)requested.Width / requested.Height;
+        if (Math.Abs(window - asked) < 1e-3)
+        {
+            return requested;
+        }
+
+        return window > asked
+            ? ((int)Math.Round(requested.Height * window), requested.Height)
+            : (requested.Width, (int)Math.Round(requested.Width / window));
+    }
+
     /// <summary>Switches the drawing target between frames, never while one is bound.</summary>
     private void ApplyResolution(int width, int height)
     {
@@ -209,11 +237,17 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         if (m_PendingResolution is { } pending)
         {
             m_PendingResolution = null;
-            ApplyResolution(pending.Width, pending.Height);
+            m_Requested = pending;
         }
 
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        if (!Raylib.IsWindowMinimized())
+        {
+            var fitted = FitToWindow(m_Requested, w, h);
+            ApplyResolution(fitted.Width, fitted.Height);
+        }
+
         m_WindowScale = MathF.Min((float)w / ScreenWidth, (float)h / ScreenHeight);
         m_WindowOffset = new Vector2((w - (ScreenWidth * m_WindowScale)) * 0.5f, (h - (ScreenHeight * m_WindowScale)) * 0.5f);
         m_Composited = false;

@@ -24,17 +24,26 @@ public sealed class Camera : Component
 
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
 
-    /// <summary>Half the visible width in world units.</summary>
-    public float HalfWidth => OrthographicSize * Aspect;
+    /// <summary>
+    /// The narrowest shape the view keeps (width over height; 0: none). On a screen narrower than
+    /// this the camera shows more height instead of less width, so nothing at the sides is cut off.
+    /// </summary>
+    public float MinAspect { get; set; }
 
-    public float PixelsPerUnit => OrthographicSize <= 0 ? 1f : PixelHeight / (2f * OrthographicSize);
+    /// <summary>Half the visible height in world units: the orthographic size, grown on a screen narrower than <see cref="MinAspect"/>.</summary>
+    public float ViewHalfHeight => MinAspect > 0f && Aspect < MinAspect ? OrthographicSize * MinAspect / Aspect : OrthographicSize;
+
+    /// <summary>Half the visible width in world units.</summary>
+    public float HalfWidth => ViewHalfHeight * Aspect;
+
+    public float PixelsPerUnit => ViewHalfHeight <= 0 ? 1f : PixelHeight / (2f * ViewHalfHeight);
 
     public Rect WorldBounds
     {
         get
         {
             var c = Transform.Position;
-            return Rect.FromCenter(c, new Vector2(HalfWidth * 2f, OrthographicSize * 2f));
+            return Rect.FromCenter(c, new Vector2(HalfWidth * 2f, ViewHalfHeight * 2f));
         }
     }
 
@@ -43,7 +52,7 @@ public sealed class Camera : Component
         var c = Transform.Position;
         return new Vector2(
             ((world.X - c.X) / (2f * HalfWidth)) + 0.5f,
-            ((world.Y - c.Y) / (2f * OrthographicSize)) + 0.5f);
+            ((world.Y - c.Y) / (2f * ViewHalfHeight)) + 0.5f);
     }
 
     public Vector2 ViewportToWorldPoint(Vector2 viewport)
@@ -51,7 +60,7 @@ public sealed class Camera : Component
         var c = Transform.Position;
         return new Vector2(
             c.X + ((viewport.X - 0.5f) * 2f * HalfWidth),
-            c.Y + ((viewport.Y - 0.5f) * 2f * OrthographicSize));
+            c.Y + ((viewport.Y - 0.5f) * 2f * ViewHalfHeight));
     }
 
     public Vector2 WorldToScreenPoint(Vector2 world) => ViewportToScreenPoint(WorldToViewportPoint(world));

@@ -152,7 +152,7 @@ public sealed class RenderContext
         }
 
         m_CameraCentre = cam.Transform.Position;
-        m_ViewSize = new Vector2(2f * cam.HalfWidth, 2f * cam.OrthographicSize);
+        m_ViewSize = new Vector2(2f * cam.HalfWidth, 2f * cam.ViewHalfHeight);
         m_PixelSize = new Vector2(cam.PixelWidth, cam.PixelHeight);
     }
 

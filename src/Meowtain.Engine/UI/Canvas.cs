@@ -95,6 +95,33 @@ public sealed class Canvas : Renderer
         }
     }
 
+    /// <summary>
+    /// For a root canvas: lay the elements out on the reference resolution only, centred in the
+    /// screen (a letterbox), instead of growing the canvas to the screen's shape. Elements that
+    /// fill the window still reach its edges.
+    /// </summary>
+    public bool Letterbox { get; set; }
+
+    /// <summary>Where the letterboxed layout starts inside the screen, in canvas units (zero without a letterbox).</summary>
+    public Vector2 LetterboxOffset => Letterbox && IsRootCanvas ? Vector2.Max(Vector2.Zero, (CanvasSize - ReferenceResolution) * 0.5f) : Vector2.Zero;
+
+    /// <summary>The layout frame of a root canvas: the whole screen, or the centred reference with a letterbox.</summary>
+    public UIFrame RootFrame
+    {
+        get
+        {
+            var size = CanvasSize;
+            var window = new Rect(0f, 0f, size.X, size.Y);
+            if (!Letterbox)
+            {
+                return new UIFrame(window, Vector2.One, Vector2.Zero, window);
+            }
+
+            var inner = Vector2.Min(ReferenceResolution, size);
+            return new UIFrame(new Rect(0f, 0f, inner.X, inner.Y), Vector2.One, LetterboxOffset, window);
+        }
+    }
+
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
 
     public Vector2 CanvasToScreen(Vector2 canvasPoint) => canvasPoint * ScaleFactor;
@@ -140,7 +167,7 @@ public sealed class Canvas : Renderer
     private void Walk(IUIVisitor visitor, float alpha)
     {
         var rt = GetComponent<RectTransform>();
-        var frame = rt?.ComputeFrame() ?? UIFrame.Root(CanvasSize);
+        var frame = rt?.ComputeFrame() ?? RootFrame;
         var state = new UIWalkState(alpha, true, true, null, null);
         if (!IsRootCanvas)
         {

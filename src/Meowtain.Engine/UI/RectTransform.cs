@@ -23,6 +23,12 @@ public sealed class RectTransform : Component
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// Covers the whole window whatever its parent's rectangle (the dim behind a popup, a page's
+    /// backdrop), also beyond a letterboxed canvas.
+    /// </summary>
+    public bool FillsWindow { get; set; }
+
     /// <summary>The nearest rectangle transform above this one (objects without one are passed through).</summary>
     public RectTransform? ParentRect
     {
@@ -193,7 +199,7 @@ public sealed class RectTransform : Component
     {
         if (GetComponent<Canvas>() is { IsRootCanvas: true } root)
         {
-            return UIFrame.Root(root.CanvasSize);
+            return root.RootFrame;
         }
 
         var parent = ParentRect;
@@ -218,9 +224,9 @@ public sealed class RectTransform : Component
 /// (canvas = point * Scale + Offset). Children lay out in the same space, then apply their own
 /// scale about their pivot.
 /// </summary>
-public readonly record struct UIFrame(Rect Layout, Vector2 Scale, Vector2 Offset)
+public readonly record struct UIFrame(Rect Layout, Vector2 Scale, Vector2 Offset, Rect Window = default)
 {
-    public static UIFrame Root(Vector2 size) => new(new Rect(0, 0, size.X, size.Y), Vector2.One, Vector2.Zero);
+    public static UIFrame Root(Vector2 size) => new(new Rect(0, 0, size.X, size.Y), Vector2.One, Vector2.Zero, new Rect(0, 0, size.X, size.Y));
 
     public Vector2 ToCanvas(Vector2 p) => (p * Scale) + Offset;
 
@@ -237,15 +243,23 @@ public readonly record struct UIFrame(Rect Layout, Vector2 Scale, Vector2 Offset
 
     public UIFrame Child(RectTransform rt)
     {
+        if (rt.FillsWindow && Window.Width > 0f && Window.Height > 0f)
+        {
+            // The window in this frame's layout space; it ignores its own scale.
+            var a = FromCanvas(Window.Min);
+            var b = FromCanvas(Window.Max);
+            return new UIFrame(Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b)), Scale, Offset, Window);
+        }
+
         var r = rt.LayoutRect(Layout);
         var s = rt.Transform.LocalScale;
         if (s == Vector2.One)
         {
-            return new UIFrame(r, Scale, Offset);
+            return new UIFrame(r, Scale, Offset, Window);
         }
 
         // Scale about the pivot P: q -> P + (q - P) * s, then this frame's mapping.
         var p = r.Min + (rt.Pivot * r.Size);
-        return new UIFrame(r, Scale * s, Offset + (p * Scale) - (p * s * Scale));
+        return new UIFrame(r, Scale * s, Offset + (p * Scale) - (p * s * Scale), Window);
     }
 }

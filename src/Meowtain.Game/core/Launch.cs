@@ -90,7 +90,9 @@ public static class cLaunch
         quality.AddComponent<cQualityManager>();
         quality.AddComponent<cDeviceRating>();
         quality.AddComponent<cDontDestroyOnLoad>();
-        scene.Create("LoadingScreen").AddComponent<cLoadingSceneLoader>();
+        var loadingScreen = scene.Create("LoadingScreen");
+        loadingScreen.AddComponent<cLoadingSceneLoader>();
+        cLoadingScreen.Build(loadingScreen);
         yield return 1f;
     }
 
@@ -257,6 +259,7 @@ public class cLoadingSceneLoader : Component
             throw new InvalidOperationException("The game cannot start. " + string.Join("; ", missing));
         }
 
+        GetComponent<cLoadingScreen>()?.MainSceneLoaded();
         Main.TweakablesManager.RefreshFirebaseTweakables(true);
 
         var main = op.Scene;

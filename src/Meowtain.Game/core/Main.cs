@@ -57,8 +57,8 @@ public static partial class Main
     public static cMissionInfoScreen? MissionInfoScreen { get => R.MissionInfoScreen; set => R.MissionInfoScreen = value; }
     public static cXpBar? m_TopBarXpBar { get => R.m_TopBarXpBar; set => R.m_TopBarXpBar = value; }
     public static cNoAdScreen? NoAdScreen { get => R.NoAdScreen; set => R.NoAdScreen = value; }
-    public static cFTUEScreen? FTUEScreen { get => R.FTUEScreen; set => R.FTUEScreen = value; }
-    public static cHUDScreen? HUDScreen { get => R.HUDScreen; set => R.HUDScreen = value; }
+    public static cFTUEScreen FTUEScreen { get => R.FTUEScreen ?? throw Missing(typeof(cFTUEScreen)); set => R.FTUEScreen = value; }
+    public static cHUDScreen HUDScreen { get => R.HUDScreen ?? throw Missing(typeof(cHUDScreen)); set => R.HUDScreen = value; }
     public static cSettingsScreen? SettingsScreen { get => R.SettingsScreen; set => R.SettingsScreen = value; }
     public static cCreditsScreen? CreditsScreen { get => R.CreditsScreen; set => R.CreditsScreen = value; }
     public static cStackScoringScreen? StackScoringScreen { get => R.StackScoringScreen; set => R.StackScoringScreen = value; }

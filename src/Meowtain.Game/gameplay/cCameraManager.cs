@@ -53,6 +53,9 @@ public class cCameraManager : Component
         if (m_MainCamera is not null)
         {
             m_fInitialOrthoSize = m_MainCamera.OrthographicSize;
+
+            // A window taller than the reference shows more sky and ground, never less of the tower's width.
+            m_MainCamera.MinAspect = 1080f / 1920f;
         }
 
         m_bZoomBackIn = false;
@@ -226,6 +229,7 @@ public class cCameraManager : Component
         {
             Main.CatStacker.CameraPositionUpdated(delta);
             Main.CatStacker.CameraPositionUpdatedBackground(delta);
+            Main.HUDScreen.CameraPositionUpdated();
         }
 
         if (m_fMovementTimer >= m_fMovementTime)

@@ -111,7 +111,7 @@ public static class cRunScenery
 
         var ground = root.CreateChild("Ground").AddComponent<RoundedRectRenderer>();
         ground.Transform.LocalPosition = new Vector2(0f, -12.2f);
-        ground.Size = new Vector2(60f, 22f);
+        ground.Size = new Vector2(160f, 22f);
         ground.Color = cPalette.Ground;
         ground.TopColor = cPalette.GroundTop;
         ground.SortingOrder = -90;
@@ -140,15 +140,21 @@ public static class cRunScenery
         return new cCatStacker.cParallaxBkg { m_Transform = go.Transform, m_SpeedMultiplier = speed, m_StartPosition = go.Transform.LocalPosition };
     }
 
+    /// <summary>How far to each side the hills repeat, so a wide window sees hills to its edges.</summary>
+    private static readonly float[] HillRepeats = [-60f, -40f, -20f, 0f, 20f, 40f, 60f];
+
     private static void Hills(GameObject layer, Color color, int order, (float X, float Y, float R)[] hills)
     {
-        foreach (var (x, y, r) in hills)
+        foreach (var shift in HillRepeats)
         {
-            var hill = layer.CreateChild("Hill").AddComponent<CircleRenderer>();
-            hill.Transform.LocalPosition = new Vector2(x, y);
-            hill.Radius = r;
-            hill.Color = color;
-            hill.SortingOrder = order;
+            foreach (var (x, y, r) in hills)
+            {
+                var hill = layer.CreateChild("Hill").AddComponent<CircleRenderer>();
+                hill.Transform.LocalPosition = new Vector2(x + shift, y);
+                hill.Radius = r;
+                hill.Color = color;
+                hill.SortingOrder = order;
+            }
         }
     }
 }
@@ -316,7 +322,7 @@ public sealed class cMarkerRenderer : Renderer
         }
 
         // Near the top of the view the label would sit on the height readout: the line alone says enough there.
-        var top = camera is null ? float.MaxValue : camera.Transform.Position.Y + camera.OrthographicSize;
+        var top = camera is null ? float.MaxValue : camera.Transform.Position.Y + camera.ViewHalfHeight;
         var label = m_Label();
         if (label.Length > 0 && y < top - 2.2f)
         {
@@ -395,7 +401,7 @@ public sealed class cProjectionBeamRenderer : Renderer
 
         var b = collider.Bounds;
         var camera = Main.CameraManager.m_MainCamera;
-        var bottom = camera is null ? -5f : camera.Transform.Position.Y - camera.OrthographicSize;
+        var bottom = camera is null ? -5f : camera.Transform.Position.Y - camera.ViewHalfHeight;
         var rect = Rect.FromMinMax(new Vector2(b.X, bottom), new Vector2(b.XMax, b.Y));
         ctx.FillGradientRect(rect, Color.White.WithAlpha(0f), Color.White.WithAlpha(0.38f));
         ctx.Line(new Vector2(b.Center.X, bottom), new Vector2(b.Center.X, b.Y), 0.04f, Color.White.WithAlpha(0.55f));

@@ -364,6 +364,9 @@ public class cStackablePreview : Component
     public eStackableType m_StackableType = eStackableType.NONE;
     public cShapeTheme? m_ShapeTheme;
 
+    /// <summary>The shape's larger side in world units, so a preview can be fitted into a slot.</summary>
+    public float m_fExtent = 1.5f;
+
     public static cStackablePreview Create(GameObject parent, cShapeDefinition shape)
     {
         ArgumentNullException.ThrowIfNull(parent);
@@ -374,6 +377,7 @@ public class cStackablePreview : Component
         var p = go.AddComponent<cStackablePreview>();
         p.m_StackableType = shape.Type;
         p.m_ShapeTheme = theme;
+        p.m_fExtent = MathF.Max(shape.Size.X, shape.Size.Y);
         return p;
     }
 }

@@ -7,43 +7,6 @@ using Meowtain.Game.gameplay;
 
 namespace Meowtain.Game.ui;
 
-/// <summary>The loading screen's flag that the title reads before its first interstitial.</summary>
-public static class cLoadingScreen
-{
-    // What this class keeps for the game, one per host.
-    private sealed class cPerGame
-    {
-        public bool m_CrossPromoFinished;
-    }
-
-    private static cPerGame PerGame => Main.PerGame<cPerGame>();
-
-    public static bool m_CrossPromoFinished { get => PerGame.m_CrossPromoFinished; set => PerGame.m_CrossPromoFinished = value; }
-}
-
-public class cTitleScreen : Component
-{
-    protected override void Awake() => Main.TitleScreen = this;
-
-    public void ShowMissionsLocked() => Log.Info("Title: missions are locked");
-
-    public void StartMissionTutorial()
-    {
-        if (Main.GameManager is { } game)
-        {
-            game.m_bFTUEMissionsActive = true;
-        }
-    }
-
-    public void EndMissionTutorial()
-    {
-        if (Main.GameManager is { } game)
-        {
-            game.m_bFTUEMissionsActive = false;
-        }
-    }
-}
-
 public class cMissionSelectScreen : Component
 {
     protected override void Awake() => Main.MissionSelectScreen = this;
@@ -70,16 +33,6 @@ public class cMissionInfoScreen : Component
 public class cNoAdScreen : Component
 {
     protected override void Awake() => Main.NoAdScreen = this;
-}
-
-public class cFTUEScreen : Component
-{
-    protected override void Awake() => Main.FTUEScreen = this;
-}
-
-public class cHUDScreen : Component
-{
-    protected override void Awake() => Main.HUDScreen = this;
 }
 
 /// <summary>The settings page's script: redraws its switches and applies a changed quality tier.</summary>

@@ -227,6 +227,12 @@ public static class ScriptLocalization
         public static string Target => LocalizationManager.GetTranslation("UI/Run/Target");
 
         public static string Limit => LocalizationManager.GetTranslation("UI/Run/Limit");
+
+        public static string Wind => LocalizationManager.GetTranslation("UI/Run/Wind");
+
+        public static string Resume => LocalizationManager.GetTranslation("UI/Run/Resume");
+
+        public static string PauseMessage => LocalizationManager.GetTranslation("UI/Run/PauseMessage");
     }
 
     public static class UI_SettingsScreen
@@ -409,5 +415,10 @@ public static class ScriptLocalization
         public static string Success => LocalizationManager.GetTranslation("Missions/Result/Success");
 
         public static string Failed => LocalizationManager.GetTranslation("Missions/Result/Failed");
+    }
+
+    public static class UI_Loading
+    {
+        public static string Loading => LocalizationManager.GetTranslation("UI/Loading/Loading");
     }
 }

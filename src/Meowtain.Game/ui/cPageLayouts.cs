@@ -20,7 +20,7 @@ namespace Meowtain.Game.ui;
 /// (HUD, bars, pickups) take no touches; every other page has a full-screen background that
 /// swallows them (the results' is clear, so the tower shows through).
 /// </summary>
-public static class cPageLayouts
+public static partial class cPageLayouts
 {
     private enum eKind
     {
@@ -63,7 +63,6 @@ public static class cPageLayouts
         new(ePage.GIFT_BOX_SCREEN, eKind.POPUP, "UI/Pages/GiftBox", eButton.GIFT_SCREEN_OPEN_GIFT),
         new(ePage.FREE_GIFT_SCREEN, eKind.POPUP, "UI/Pages/FreeGift", eButton.FREE_GIFT_LEAVE, typeof(cFreeGiftWheelScreen)),
         new(ePage.DISABLE_ADS_SCREEN, eKind.POPUP, "UI/Pages/DisableAds", eButton.ADS_NO_THANKS),
-        new(ePage.PAUSE_SCREEN, eKind.POPUP, "UI/Pages/Pause", eButton.PAUSE_CONTINUE),
         new(ePage.PRIVACY_SCREEN, eKind.POPUP, "UI/Pages/Privacy", eButton.ACCEPT_PRIVACY, typeof(cPrivacyScreen)),
         new(ePage.BRINDLE_MESSAGE_SCREEN, eKind.POPUP, "UI/Pages/Message", eButton.BR_MESSAGE_CLOSE),
         new(ePage.RATE_ME_SCREEN, eKind.POPUP, "UI/Pages/RateMe", eButton.RATE_ME_SCREEN_LATER),
@@ -104,10 +103,11 @@ public static class cPageLayouts
         yield return new(ePage.TITLE_SCREEN, TitlePage);
         yield return Of(ePage.CHALLENGE_SCREEN);
         yield return Of(ePage.TOP_BAR_SCREEN);
-        yield return Of(ePage.HUD_SCREEN);
-        yield return Of(ePage.F_T_U_E_SCREEN);
+        yield return new(ePage.HUD_SCREEN, HUDPage);
+        yield return new(ePage.F_T_U_E_SCREEN, FTUEPage);
         yield return Of(ePage.STACK_SCORING_SCREEN);
         yield return new(ePage.SETTINGS_SCREEN, SettingsPage);
+        yield return new(ePage.PAUSE_SCREEN, PausePage);
         foreach (var p in Placeholders)
         {
             yield return new(p.Id, devtools.cDevPageLayouts.For(p.Id) ?? Template(p));
@@ -140,16 +140,24 @@ public static class cPageLayouts
         switch (kind)
         {
             case eKind.POPUP:
-                UIFactory.CreateStretched(content, "Blocker").AddImage(PopupDim);
+                WindowBlocker(content).AddImage(PopupDim);
                 break;
             case eKind.FULL:
-                UIFactory.CreateStretched(content, "Blocker").GameObject.AddComponent<cGradientImage>();
+                WindowBlocker(content).GameObject.AddComponent<cGradientImage>();
                 break;
             default:
                 break;
         }
 
         return (root, content);
+    }
+
+    /// <summary>A page's backdrop: it covers the whole window, beyond the pages' letterbox.</summary>
+    private static RectTransform WindowBlocker(GameObject content)
+    {
+        var blocker = UIFactory.CreateStretched(content, "Blocker");
+        blocker.FillsWindow = true;
+        return blocker;
     }
 
     private static Func<Scene, GameObject> Template(PageInfo info) => scene =>
@@ -195,8 +203,9 @@ public static class cPageLayouts
     public static GameObject TitlePage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.TITLE_SCREEN, eKind.OVERLAY, typeof(cTitleScreen));
+        content.AddComponent<cPageShownRelay>();
         content.AddComponent<cTitleBackdrop>();
-        UIFactory.CreateStretched(content, "Blocker").AddImage(Color.White.WithAlpha(0f));
+        WindowBlocker(content).AddImage(Color.White.WithAlpha(0f));
 
         // Dark letters lifted by a cream edge: white on the pale sky read at under 2:1.
         var name = Label(content, "Name", "App_Name", 170f, Ink, new Vector2(0f, -330f), new Vector2(1000f, 220f), new Vector2(0.5f, 1f));
@@ -212,7 +221,7 @@ public static class cPageLayouts
         updater.m_TextType = cTextUpdater.eText.TITLE_HIGHSCORE;
         updater.m_bRefreshOnPageTransition = true;
 
-        Button(content, "Play", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
+        Button(content, "PlayButton", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
         Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
         return root;
     }

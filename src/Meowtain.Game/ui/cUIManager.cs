@@ -85,6 +85,9 @@ public class cUIManager : Component
         }
 
         m_CanvasScaler = m_UIHolder.GameObject.GetComponent<Canvas>();
+
+        // The world fills the window at any shape; the pages keep the reference shape inside it.
+        m_CanvasScaler?.Letterbox = true;
         m_OriginalReferenceRes = m_CanvasScaler?.ReferenceResolution ?? new Vector2(1080f, 1920f);
 
         var indexOf = new Dictionary<cPage.ePage, int>();

@@ -163,7 +163,7 @@ public sealed class InputOwnerTests
         Assert.True(f.UI.IsPageActive(ePage.LEAVE_GAME_SCREEN));
     }
 
-    // Top-left pixels of the 1080 x 1920 screen: the dimmed area above the leave-game panel, and its middle.
+    // Top-left pixels of the 1080 x 1920 screen: the dimmed area below the pause panel, and its middle.
     [Theory]
     [InlineData("the dimmed area", 540f, 1500f)]
     [InlineData("the panel", 540f, 860f)]
@@ -184,11 +184,11 @@ public sealed class InputOwnerTests
         receiver.Calls.Clear();
         f.PressKey(Key.Escape);
         f.Settle();
-        Assert.True(f.UI.IsPageActive(ePage.LEAVE_GAME_SCREEN));
+        Assert.True(f.UI.IsPageActive(ePage.PAUSE_SCREEN));
         TapAt(f, new Vector2(x, y), oneFrame: false);
         TapAt(f, new Vector2(x, y), oneFrame: true);
         Assert.Empty(receiver.Calls);
-        Assert.True(f.UI.IsPageActive(ePage.LEAVE_GAME_SCREEN));
+        Assert.True(f.UI.IsPageActive(ePage.PAUSE_SCREEN));
     }
 
     [Fact]

@@ -153,7 +153,7 @@ public sealed class RunLandingTests
         Assert.Same(nextTheme, stacker.m_PendingStackable.m_CatTheme);
         Assert.Equal(pending, stacker.m_NextPendingStackable);
         Assert.Same(pendingTheme, stacker.m_NextPendingStackableTheme);
-        Assert.Equal(pending, cRunPageHooks.s_NextShape);
+        Assert.Equal(pending, Main.HUDScreen!.m_CurrentStackablePreview!.m_StackableType);
 
         // Swapping back restores the first order.
         cButton.RunCommand(cButton.eButton.SWAP_STACKABLES, "Swap");

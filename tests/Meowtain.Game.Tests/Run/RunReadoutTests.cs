@@ -194,6 +194,9 @@ public sealed class RunReadoutTests
         rig.Game.Step();
         var score = RunRig.Manager.GetScore();
         Assert.True(score > 0.2f);
+
+        // The height line climbs to the new summit at its own pace.
+        Assert.True(rig.Game.StepUntil(() => rig.Game.Backend.TextsOnScreen.Contains(cHeightReadout.Text(score)), 120));
         var texts = rig.Game.Backend.TextsOnScreen.ToList();
         Assert.Contains(cHeightReadout.Best(score), texts);
         Assert.Contains(cHeightReadout.Text(score), texts);
