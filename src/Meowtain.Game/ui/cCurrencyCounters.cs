@@ -67,10 +67,9 @@ public class cCoinsDisplay : Component, IAwake
     /// <summary>The number on screen (empty until the dealer first reports).</summary>
     public string ShownText => m_Text?.Text ?? string.Empty;
 
-    protected override void Awake() => OnAwake();
-
     protected override void OnEnable()
     {
+        // Checked on the first enable, once whoever built the counter has given it its curve.
         OnAwake();
         Main.Coins?.Subscribe(onBalanceChanged);
     }
@@ -400,11 +399,14 @@ public static class cCurrencyCounters
         label.MaxFontSize = 60f;
         label.MinFontSize = 30f;
 
+        // Set up while hidden: the counter starts observing when it is first shown.
+        pill.SetActive(false);
         var display = pill.AddComponent<cCoinsDisplay>();
         display.m_Text = label;
         display.m_ScaleCurve = PulseCurve();
         display.m_fScaleFactor = 1.35f;
         display.m_fScaleTime = 0.5f;
+        pill.SetActive(true);
         return display;
     }
 
@@ -423,14 +425,18 @@ public static class cCurrencyCounters
             socket.RaycastTarget = false;
             socket.OutlineWidth = 4f;
             socket.OutlineColor = Outline;
+            // Hidden until the dealer reports how many keys there are.
             icons[i] = Icon(slot.GameObject, "Locker Keys", Vector2.Zero, 72f);
+            icons[i].SetActive(false);
             var burst = UIFactory.CreateElement(slot.GameObject, "Sparkle", new Vector2(0.5f, 0.5f), new Vector2(150f, 150f), Vector2.Zero);
             effects[i] = burst.GameObject.AddComponent<cSparkleBurst>();
         }
 
+        pill.SetActive(false);
         var display = pill.AddComponent<cLockerKeysDisplay>();
         display.m_Icons = icons;
         display.m_Effects = effects;
+        pill.SetActive(true);
         return display;
     }
 
