@@ -361,6 +361,12 @@ public static class cPageLayouts
             screen.m_Groups.Add(group);
         }
 
+        // The credits fade out at the foot of the view rather than being cut off.
+        var fade = UIFactory.CreateElement(area.GameObject, "Fade", new Vector2(0.5f, 0f), new Vector2(820f, 90f), Vector2.Zero).GameObject.AddComponent<cGradientImage>();
+        fade.m_Top = Cream.WithAlpha(0f);
+        fade.m_Bottom = Cream;
+        fade.RaycastTarget = false;
+
         var version = UIFactory.CreateElement(view.Content!.GameObject, "Version", top, new Vector2(760f, 50f), Vector2.Zero);
         var versionLabel = version.AddLabel(string.Empty, 36f, Navy);
         versionLabel.WordWrap = false;
