@@ -428,7 +428,13 @@ public static class cCurrencyCounters
             // Hidden until the dealer reports how many keys there are.
             icons[i] = Icon(slot.GameObject, "Locker Keys", Vector2.Zero, 72f);
             icons[i].SetActive(false);
-            var burst = UIFactory.CreateElement(slot.GameObject, "Sparkle", new Vector2(0.5f, 0.5f), new Vector2(150f, 150f), Vector2.Zero);
+        }
+
+        // The sparkles draw over every slot, so a burst is not hidden under its neighbour.
+        for (var i = 0; i < slots; i++)
+        {
+            var x = (-LockerKeysCounterSize.X * 0.5f) + 20f + (step * (i + 0.5f));
+            var burst = UIFactory.CreateElement(pill, "Sparkle " + i, new Vector2(0.5f, 0.5f), new Vector2(150f, 150f), new Vector2(x, 0f));
             effects[i] = burst.GameObject.AddComponent<cSparkleBurst>();
         }
 
