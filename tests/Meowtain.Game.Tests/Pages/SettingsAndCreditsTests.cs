@@ -320,6 +320,23 @@ public sealed class SettingsAndCreditsTests
         Assert.True(f.UI.IsPageActive(ePage.SETTINGS_SCREEN));
     }
 
+    [Fact]
+    public void TheBackKey_OnTheCredits_ClosesOnlyTheCredits()
+    {
+        using var f = AtSettings();
+        f.Tap(ePage.SETTINGS_SCREEN, eButton.CREDITS_SCREEN_ENTER);
+        f.Settle();
+        f.PressKey(Meowtain.Engine.Input.Key.Escape);
+        f.Settle();
+        Assert.False(f.UI.IsPageActive(ePage.CREDITS_SCREEN));
+        Assert.True(f.UI.IsPageActive(ePage.SETTINGS_SCREEN));
+        Assert.Equal(eState.SETTINGS, f.Game.AppState);
+
+        f.PressKey(Meowtain.Engine.Input.Key.Escape);
+        f.Settle();
+        Assert.Equal(eState.TITLE_SCREEN, f.Game.AppState);
+    }
+
     [Theory]
     [InlineData("0", " - 0")]
     [InlineData("", "")]
