@@ -327,7 +327,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, TextureHandle texture)
     {
         const int Chunk = 3 * 1000;
-        var tex = texture.IsValid ? (uint)texture.Id : 0u;
+        // Untextured triangles name the default white texture: id 0 would leave the last one in place.
+        var tex = texture.IsValid ? (uint)texture.Id : Rlgl.GetTextureIdDefault();
         m_VerticesThisFrame += vertices.Length;
         if (RecordVertices && !texture.IsValid)
         {
@@ -341,6 +342,10 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             Rlgl.CheckRenderBatchLimit(count);
             Rlgl.SetTexture(tex);
             Rlgl.Begin(DrawMode.Triangles);
+
+            // Beginning another mode than the batch's last (text draws quads) starts a draw with
+            // the default white texture: set ours again on that draw.
+            Rlgl.SetTexture(tex);
             for (var i = start; i < start + count; i++)
             {
                 ref readonly var v = ref vertices[i];

@@ -188,8 +188,16 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         return false;
     }
 
+    /// <summary>False: the machine has no browser, so no link opens (tests of the fallback).</summary>
+    public bool HasUrlOpener { get; set; } = true;
+
     public bool OpenUrl(string url)
     {
+        if (!HasUrlOpener)
+        {
+            return false;
+        }
+
         OpenedUrls.Add(url);
         return true;
     }

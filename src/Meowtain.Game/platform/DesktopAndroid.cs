@@ -161,7 +161,7 @@ public sealed class DesktopAndroid : IDevice, IDisposable
     }
 
     /// <summary>Opens a link: web addresses go to the desktop's browser, store links are only recorded.</summary>
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         lock (m_RecordGate)
         {
@@ -170,11 +170,11 @@ public sealed class DesktopAndroid : IDevice, IDisposable
 
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
         {
-            m_Host?.Backend.OpenUrl(uri.AbsoluteUri);
-            return;
+            return m_Host?.Backend.OpenUrl(uri.AbsoluteUri) ?? false;
         }
 
         Log.Info("Link recorded (no store app on the desktop): " + url);
+        return true;
     }
 
     public void Dispose()

@@ -22,8 +22,8 @@ public interface IDevice
     /// <summary>Width in pixels of the activity window's decor view.</summary>
     int DecorViewWidth { get; }
 
-    /// <summary>Opens a link: web addresses in the browser, store links as the phone's store would.</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens a link: web addresses in the browser, store links as the phone's store would. False when nothing took it.</summary>
+    bool OpenUrl(string url);
 }
 
 /// <summary>Names of the game's own Java classes and methods on the far side of the bridge.</summary>

@@ -298,6 +298,9 @@ public class cRichTextLinkHandler : Component
 {
     public string m_BrPrivacyPolicyURL = cButton.PrivacyPolicyURL;
 
+    /// <summary>Told the address when no browser could open it (the page then shows it).</summary>
+    public Action<string>? m_OnCouldNotOpen;
+
     protected override void Awake()
     {
         if (GetComponent<UIButton>() is { } button)
@@ -322,7 +325,10 @@ public class cRichTextLinkHandler : Component
 
         if (link == "BrPolicy")
         {
-            cButton.OpenExternalUrl(m_BrPrivacyPolicyURL);
+            if (!cButton.OpenExternalUrl(m_BrPrivacyPolicyURL))
+            {
+                m_OnCouldNotOpen?.Invoke(m_BrPrivacyPolicyURL);
+            }
         }
         else
         {

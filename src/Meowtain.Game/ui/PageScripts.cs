@@ -34,35 +34,3 @@ public class cNoAdScreen : Component
 {
     protected override void Awake() => Main.NoAdScreen = this;
 }
-
-/// <summary>The settings page's script: redraws its switches and applies a changed quality tier.</summary>
-public class cSettingsScreen : Component
-{
-    protected override void Awake() => Main.SettingsScreen = this;
-
-    public void Refresh()
-    {
-        foreach (var text in GameObject.GetComponentsInChildren<cTextUpdater>(includeInactive: true))
-        {
-            text.RefreshText();
-        }
-    }
-
-    public void TryApplyQualityChanges()
-    {
-    }
-}
-
-public class cCreditsScreen : Component
-{
-    protected override void Awake() => Main.CreditsScreen = this;
-
-    public void OnPageTransitionStarted()
-    {
-    }
-
-    public void OnPageTransitionEnded()
-    {
-    }
-}
-

@@ -65,6 +65,27 @@ public static class ScriptLocalization
         public static string Dislikes => LocalizationManager.GetTranslation("UI/CatDetails/Dislikes");
     }
 
+    public static class UI_Credits
+    {
+        public static string MadeBy => LocalizationManager.GetTranslation("UI/Credits/MadeBy");
+
+        public static string Team => LocalizationManager.GetTranslation("UI/Credits/Team");
+
+        public static string ArtAndSound => LocalizationManager.GetTranslation("UI/Credits/ArtAndSound");
+
+        public static string ArtAndSoundBy => LocalizationManager.GetTranslation("UI/Credits/ArtAndSoundBy");
+
+        public static string BuiltWith => LocalizationManager.GetTranslation("UI/Credits/BuiltWith");
+
+        public static string Libraries => LocalizationManager.GetTranslation("UI/Credits/Libraries");
+
+        public static string Font => LocalizationManager.GetTranslation("UI/Credits/Font");
+
+        public static string FontBy => LocalizationManager.GetTranslation("UI/Credits/FontBy");
+
+        public static string Thanks => LocalizationManager.GetTranslation("UI/Credits/Thanks");
+    }
+
     public static class UI_Currency
     {
         public static string Coin => LocalizationManager.GetTranslation("UI/Currency/Coin");
@@ -248,6 +269,20 @@ public static class ScriptLocalization
         public static string Credits => LocalizationManager.GetTranslation("UI/SettingsScreen/Credits");
 
         public static string Privacy => LocalizationManager.GetTranslation("UI/SettingsScreen/Privacy");
+
+        public static string Haptics => LocalizationManager.GetTranslation("UI/SettingsScreen/Haptics");
+
+        public static string BatterySaver => LocalizationManager.GetTranslation("UI/SettingsScreen/BatterySaver");
+
+        public static string Quality => LocalizationManager.GetTranslation("UI/SettingsScreen/Quality");
+
+        public static string QualityLow => LocalizationManager.GetTranslation("UI/SettingsScreen/QualityLow");
+
+        public static string QualityMedium => LocalizationManager.GetTranslation("UI/SettingsScreen/QualityMedium");
+
+        public static string QualityHigh => LocalizationManager.GetTranslation("UI/SettingsScreen/QualityHigh");
+
+        public static string OpenAddress => LocalizationManager.GetTranslation("UI/SettingsScreen/OpenAddress");
     }
 
     public static class UI_Store

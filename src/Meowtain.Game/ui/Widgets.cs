@@ -201,3 +201,44 @@ public class cTicker : Component, IAwake
         }
     }
 }
+
+/// <summary>
+/// An on/off switch: a button whose face reads as "on" (green, knob on the right) and an "off"
+/// cover (grey, knob on the left) over the same face, shown while the option is off. The page
+/// that owns the switch shows and hides the cover from the setting it stands for.
+/// </summary>
+public static class cSwitch
+{
+    /// <summary>Builds the switch; the cover is returned hidden (the page's refresh sets it).</summary>
+    public static (cButton Button, GameObject OffCover) Create(GameObject parent, string name, cButton.eButton command, Vector2 size, Vector2 position)
+    {
+        var button = cPageStyle.Button(parent, name, "UI/General/On", command, size, position, cPageStyle.eButtonLook.SWITCH);
+        var face = button.GameObject;
+        var onLabel = face.GetComponentInChildren<UILabel>(includeInactive: true)!;
+        onLabel.RectTransform!.AnchoredPosition = new Vector2(-size.Y * 0.42f, 0f);
+        onLabel.RectTransform.SizeDelta = new Vector2(size.X - size.Y - 24f, size.Y - 16f);
+        Knob(face, size, right: true);
+
+        // The cover draws over the face and its green base but lets the press through to the face.
+        var cover = UIFactory.CreateStretched(face, "Off");
+        var greyBase = UIFactory.CreateStretched(cover.GameObject, "Base", 0f, -12f, 0f, 12f).AddImage(cPalette.GreyBlueDark, size.Y * 0.5f);
+        greyBase.RaycastTarget = false;
+        var grey = UIFactory.CreateStretched(cover.GameObject, "Face").AddImage(cPalette.GreyBlue, size.Y * 0.5f);
+        grey.RaycastTarget = false;
+        var offLabel = cPageStyle.Label(cover.GameObject, "Label", "UI/General/Off", size.Y * 0.5f, cPalette.Ink, new Vector2(size.Y * 0.42f, 0f), new Vector2(size.X - size.Y - 24f, size.Y - 16f));
+        offLabel.RaycastTarget = false;
+        Knob(cover.GameObject, size, right: false);
+        cover.GameObject.SetActive(false);
+        return (button, cover.GameObject);
+    }
+
+    private static void Knob(GameObject face, Vector2 size, bool right)
+    {
+        var d = size.Y - 20f;
+        var x = ((size.X - size.Y) * 0.5f) * (right ? 1f : -1f);
+        var knob = UIFactory.CreateElement(face, "Knob", new Vector2(0.5f, 0.5f), new Vector2(d, d), new Vector2(x, 0f)).AddImage(cPalette.Cream, d * 0.5f);
+        knob.RaycastTarget = false;
+        knob.OutlineWidth = 4f;
+        knob.OutlineColor = cPalette.Outline;
+    }
+}

@@ -413,6 +413,7 @@ public class cButton : Component, IUIBackButtonListener
             case eButton.SETTINGS_HAPTICS_TOGGLE:
                 var hapticsWereOff = Toggle(ePlayerSettings.PLAYER_HAS_HAPTIC_DISABLED);
                 iOSHapticFeedback.Instance.m_bHapticSettingDisabled = !hapticsWereOff;
+                Main.SaveDataManager?.SaveGame();
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.STORE_ENTER:
@@ -456,6 +457,7 @@ public class cButton : Component, IUIBackButtonListener
                     Toggle(ePlayerSettings.PLAYER_HAS_BATTERYSAVER_DISABLED);
                 }
 
+                Main.SaveDataManager?.SaveGame();
                 Main.SettingsScreen?.Refresh();
                 break;
             case eButton.UNLOCK_SCREEN_CONTINUE:
@@ -618,7 +620,8 @@ public class cButton : Component, IUIBackButtonListener
 
     /// <summary>
     /// Opens a web address with the desktop's URL opener (no shell). Only absolute http and https
-    /// addresses are opened: a link that comes from data may hold anything.
+    /// addresses are opened: a link that comes from data may hold anything. False when it was
+    /// refused or nothing could open it (that is logged).
     /// </summary>
     public static bool OpenExternalUrl(string? url)
     {
@@ -628,8 +631,13 @@ public class cButton : Component, IUIBackButtonListener
             return false;
         }
 
-        IDevice.Current.OpenUrl(uri.AbsoluteUri);
-        return true;
+        if (IDevice.Current.OpenUrl(uri.AbsoluteUri))
+        {
+            return true;
+        }
+
+        Log.Error("No browser could open " + uri.AbsoluteUri);
+        return false;
     }
 
     private static Meowtain.Engine.EngineHost? EngineHostOf() => Meowtain.Engine.EngineHost.Current;

@@ -53,7 +53,6 @@ public static partial class cPageLayouts
         new(ePage.GENERIC_TRANSITION_SCREEN, eKind.OVERLAY, string.Empty),
         new(ePage.LOCKER_SCREEN, eKind.FULL, "UI/Pages/Store"),
         new(ePage.STORE_SCREEN, eKind.FULL, "UI/Pages/Store", eButton.STORE_LEAVE, typeof(cStoreScreen)),
-        new(ePage.CREDITS_SCREEN, eKind.FULL, "UI/Pages/Credits", eButton.CREDITS_SCREEN_LEAVE, typeof(cCreditsScreen)),
         new(ePage.LANGUAGE_SELECT_SCREEN, eKind.POPUP, "UI/Pages/LanguageSelect", eButton.LANGUAGE_SELECT_LEAVE),
         new(ePage.CONTINUE_SCREEN, eKind.POPUP, string.Empty, Build: ContinuePage),
         new(ePage.RESULTS_SCREEN, eKind.OVERLAY, string.Empty, Build: ResultsPage),
@@ -108,6 +107,7 @@ public static partial class cPageLayouts
         yield return Of(ePage.STACK_SCORING_SCREEN);
         yield return new(ePage.SETTINGS_SCREEN, SettingsPage);
         yield return new(ePage.PAUSE_SCREEN, PausePage);
+        yield return new(ePage.CREDITS_SCREEN, CreditsPage);
         foreach (var p in Placeholders)
         {
             yield return new(p.Id, devtools.cDevPageLayouts.For(p.Id) ?? Template(p));
@@ -226,48 +226,117 @@ public static partial class cPageLayouts
         return root;
     }
 
-    /// <summary>Settings: music and sound switches, the language choice, credits, the privacy link and back.</summary>
+    /// <summary>
+    /// Settings: switches for music, sound, haptics and battery saving, the graphics tier, the
+    /// language choice, credits, the privacy link and back. The page's script stacks the rows.
+    /// </summary>
     public static GameObject SettingsPage(Scene scene)
     {
-        var (root, content) = NewPage(scene, ePage.SETTINGS_SCREEN, eKind.FULL, typeof(cSettingsScreen));
-        var panel = Panel(content, new Vector2(900f, 1380f), new Vector2(0f, 20f)).GameObject;
-        Label(panel, "Title", "UI/SettingsScreen/Title", 92f, Ink, new Vector2(0f, 560f), new Vector2(780f, 130f));
+        var (root, content) = NewPage(scene, ePage.SETTINGS_SCREEN, eKind.FULL, null);
+        var panelRect = Panel(content, new Vector2(900f, 1600f), new Vector2(0f, 0f));
+        var panel = panelRect.GameObject;
+        var screen = content.AddComponent<cSettingsScreen>();
+        screen.m_Panel = panelRect;
+        void Row(RectTransform row, float height) => screen.m_Rows.Add((row, height));
 
-        SwitchRow(panel, "Music", "UI/SettingsScreen/Music", eButton.TOGGLE_MUSIC, cTextUpdater.eText.SETTINGS_MUSIC, 360f);
-        SwitchRow(panel, "Sound", "UI/SettingsScreen/Sound", eButton.TOGGLE_SFX, cTextUpdater.eText.SETTINGS_SFX, 200f);
+        Row(Label(panel, "Title", "UI/SettingsScreen/Title", 88f, Ink, Vector2.Zero, new Vector2(780f, 120f)).RectTransform!, 120f);
+        Row(SwitchRow(panel, "Music", "UI/SettingsScreen/Music", eButton.TOGGLE_MUSIC, out screen.m_MusicDisabledHolder), SwitchRowHeight);
+        Row(SwitchRow(panel, "Sound", "UI/SettingsScreen/Sound", eButton.TOGGLE_SFX, out screen.m_SoundDisabledHolder), SwitchRowHeight);
+        var haptics = SwitchRow(panel, "Haptics", "UI/SettingsScreen/Haptics", eButton.SETTINGS_HAPTICS_TOGGLE, out screen.m_HapticDisabledHolder);
+        screen.m_HapticHolder = haptics.GameObject;
+        Row(haptics, SwitchRowHeight);
+        Row(SwitchRow(panel, "Battery Saver", "UI/SettingsScreen/BatterySaver", eButton.SETTINGS_TOGGLE_BATTERY_SAVER, out screen.m_BatteryDisabledHolder), SwitchRowHeight);
+        Row(QualityRow(panel, screen), 190f);
 
-        Label(panel, "LanguageLabel", "UI/SettingsScreen/Language", 56f, Ink, new Vector2(0f, 50f), new Vector2(760f, 90f));
-        LanguageButton(panel, "English", "en", new Vector2(-190f, -70f));
-        LanguageButton(panel, "Français", "fr", new Vector2(190f, -70f));
+        var language = UIFactory.CreateElement(panel, "Language", Centre, new Vector2(760f, 200f), Vector2.Zero);
+        Label(language.GameObject, "Label", "UI/SettingsScreen/Language", 52f, Ink, new Vector2(0f, 62f), new Vector2(760f, 76f));
+        LanguageButton(language.GameObject, "English", "en", new Vector2(-190f, -42f));
+        LanguageButton(language.GameObject, "Français", "fr", new Vector2(190f, -42f));
+        Row(language, 200f);
 
-        Button(panel, "Credits", "UI/SettingsScreen/Credits", eButton.CREDITS_SCREEN_ENTER, new Vector2(440f, 120f), new Vector2(0f, -230f), eButtonLook.SECONDARY);
+        var credits = Button(panel, "Credits", "UI/SettingsScreen/Credits", eButton.CREDITS_SCREEN_ENTER, new Vector2(440f, 112f), Vector2.Zero, eButtonLook.SECONDARY);
+        Row(credits.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, 112f);
 
-        var privacy = UIFactory.CreateElement(panel, "Privacy", Centre, new Vector2(780f, 90f), new Vector2(0f, -370f));
+        var privacy = UIFactory.CreateElement(panel, "Privacy", Centre, new Vector2(780f, 70f), Vector2.Zero);
         var link = privacy.AddLabel(string.Empty, 42f, Navy);
         link.WordWrap = false;
         privacy.GameObject.AddComponent<cLocalize>().m_Term = "UI/SettingsScreen/Privacy";
         var linkButton = privacy.GameObject.AddComponent<UIButton>();
         linkButton.DisabledColor = Color.White;
-        privacy.GameObject.AddComponent<cRichTextLinkHandler>();
+        privacy.GameObject.AddComponent<cRichTextLinkHandler>().m_OnCouldNotOpen = screen.ShowLinkAddress;
+        Row(privacy, 70f);
 
-        Button(panel, "Back", "UI/General/Back", eButton.SETTINGS_SCREEN_LEAVE, new Vector2(480f, 150f), new Vector2(0f, -530f), bBackKey: true);
+        var address = Label(panel, "Link Address", string.Empty, 36f, Ink, Vector2.Zero, new Vector2(780f, 100f));
+        address.GameObject.SetActive(false);
+        screen.m_LinkAddressText = address;
+        Row(address.RectTransform!, 100f);
 
-        var version = UIFactory.CreateElement(panel, "Version", Centre, new Vector2(600f, 60f), new Vector2(0f, -650f));
-        version.AddLabel(string.Empty, 34f, Ink.WithAlpha(0.55f)).WordWrap = false;
+        var back = Button(panel, "Back", "UI/General/Back", eButton.SETTINGS_SCREEN_LEAVE, new Vector2(480f, 140f), Vector2.Zero, bBackKey: true);
+        Row(back.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, 140f);
+
+        var version = UIFactory.CreateElement(panel, "Version", Centre, new Vector2(600f, 44f), Vector2.Zero);
+        version.AddLabel(string.Empty, 34f, Navy).WordWrap = false;
         version.GameObject.AddComponent<cVersionText>();
+        Row(version, 44f);
         return root;
     }
 
-    private static void SwitchRow(GameObject panel, string name, string term, eButton command, cTextUpdater.eText text, float y)
+    private const float SwitchRowHeight = 116f;
+
+    /// <summary>A strip with the option's name on the left and its switch on the right; the switch's off cover comes back.</summary>
+    private static RectTransform SwitchRow(GameObject panel, string name, string term, eButton command, out GameObject? offCover)
     {
-        var row = UIFactory.CreateElement(panel, name, Centre, new Vector2(760f, 130f), new Vector2(0f, y));
+        var row = UIFactory.CreateElement(panel, name, Centre, new Vector2(760f, SwitchRowHeight), Vector2.Zero);
         var strip = row.AddImage(Strip, 40f);
         strip.RaycastTarget = false;
-        Label(row.GameObject, "Label", term, 58f, Ink, new Vector2(-145f, 0f), new Vector2(380f, 100f)).HorizontalAlignment = HorizontalAlignment.Left;
-        var toggle = Button(row.GameObject, "Switch", string.Empty, command, new Vector2(230f, 100f), new Vector2(225f, 0f), eButtonLook.SWITCH);
-        var updater = toggle.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!.GameObject.AddComponent<cTextUpdater>();
-        updater.m_TextType = text;
-        updater.m_bRefreshOnPageTransition = true;
+        Label(row.GameObject, "Label", term, 54f, Ink, new Vector2(-135f, 0f), new Vector2(440f, 96f)).HorizontalAlignment = HorizontalAlignment.Left;
+        (_, offCover) = cSwitch.Create(row.GameObject, "Switch", command, new Vector2(220f, 92f), new Vector2(235f, 0f));
+        return row;
+    }
+
+    /// <summary>The graphics tier: a slider of three stops with the chosen tier's name above it.</summary>
+    private static RectTransform QualityRow(GameObject panel, cSettingsScreen screen)
+    {
+        var row = UIFactory.CreateElement(panel, "Quality", Centre, new Vector2(760f, 190f), Vector2.Zero);
+        var strip = row.AddImage(Strip, 40f);
+        strip.RaycastTarget = false;
+        Label(row.GameObject, "Label", "UI/SettingsScreen/Quality", 52f, Ink, new Vector2(-135f, 44f), new Vector2(440f, 80f)).HorizontalAlignment = HorizontalAlignment.Left;
+        var tier = Label(row.GameObject, "Tier", string.Empty, 50f, Navy, new Vector2(205f, 44f), new Vector2(300f, 80f));
+        tier.HorizontalAlignment = HorizontalAlignment.Right;
+        screen.m_QualityText = tier;
+
+        var sliderRect = UIFactory.CreateElement(row.GameObject, "Slider", Centre, new Vector2(620f, 76f), new Vector2(0f, -42f));
+        sliderRect.GameObject.AddComponent<cNonDrawingGraphic>();
+        var track = UIFactory.CreateStretched(sliderRect.GameObject, "Track", 0f, 24f, 0f, 24f).AddImage(Outline, 14f);
+        track.RaycastTarget = false;
+        var fillArea = UIFactory.CreateStretched(sliderRect.GameObject, "Fill Area", 0f, 24f, 0f, 24f);
+        var fill = UIFactory.CreateStretched(fillArea.GameObject, "Fill");
+        var fillImage = fill.AddImage(Orange, 14f);
+        fillImage.RaycastTarget = false;
+        for (var i = 0; i < 3; i++)
+        {
+            var notch = UIFactory.CreateElement(sliderRect.GameObject, "Stop " + i, new Vector2(i * 0.5f, 0.5f), new Vector2(18f, 18f), Vector2.Zero).AddImage(Cream, 9f);
+            notch.RaycastTarget = false;
+        }
+
+        var handleArea = UIFactory.CreateStretched(sliderRect.GameObject, "Handle Area");
+        var handle = UIFactory.CreateElement(handleArea.GameObject, "Handle", Centre, new Vector2(72f, 72f), Vector2.Zero);
+        var knob = handle.AddImage(Cream, 36f);
+        knob.RaycastTarget = false;
+        knob.OutlineWidth = 6f;
+        knob.OutlineColor = OrangeDark;
+
+        var slider = sliderRect.GameObject.AddComponent<UISlider>();
+        slider.MinValue = 0f;
+        slider.MaxValue = 2f;
+        slider.WholeNumbers = true;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = knob;
+        slider.DisabledColor = Color.White;
+        sliderRect.GameObject.AddComponent<cSlider>().m_Slider = cSlider.eSlider.GRAPHICS_QUALITY;
+        screen.m_QualitySlider = slider;
+        return row;
     }
 
     private static void LanguageButton(GameObject panel, string languageName, string code, Vector2 position)
@@ -282,6 +351,45 @@ public static partial class cPageLayouts
         var label = Label(holder.GameObject, "Label", string.Empty, 50f, Ink, Vector2.Zero, new Vector2(300f, 100f));
         label.Text = languageName;
         holder.GameObject.AddComponent<cChangeLanguageButton>().m_LanguageCode = code;
+    }
+
+    /// <summary>Credits: the roles and who filled them, scrolling on a panel, the version at their foot, and back.</summary>
+    public static GameObject CreditsPage(Scene scene)
+    {
+        var (root, content) = NewPage(scene, ePage.CREDITS_SCREEN, eKind.FULL, null);
+        var panel = Panel(content, new Vector2(900f, 1560f), Vector2.Zero).GameObject;
+        Label(panel, "Title", "UI/Pages/Credits", 88f, Ink, new Vector2(0f, 680f), new Vector2(780f, 120f));
+
+        var area = UIFactory.CreateElement(panel, "Scroll", Centre, new Vector2(820f, 1140f), new Vector2(0f, 30f));
+        var view = UIFactory.CreateScrollView(area.GameObject, "Credits", 100f);
+        view.Horizontal = false;
+        var screen = root.AddComponent<cCreditsScreen>();
+        screen.m_ScrollView = view;
+        var top = new Vector2(0.5f, 1f);
+        foreach (var role in screen.m_Settings.m_Categories)
+        {
+            var block = UIFactory.CreateElement(view.Content!.GameObject, "Role " + role.m_ShortName, top, new Vector2(780f, 100f), Vector2.Zero);
+            var group = block.GameObject.AddComponent<cCreditScreenRoleGroup>();
+            group.m_RoleText = Label(block.GameObject, "Role", string.Empty, 56f, Navy, Vector2.Zero, new Vector2(760f, 80f), top);
+            group.m_StaffText = Label(block.GameObject, "Staff", string.Empty, 46f, Ink, new Vector2(0f, -80f), new Vector2(760f, 64f), top);
+            screen.m_Groups.Add(group);
+        }
+
+        // The credits fade out at the foot of the view rather than being cut off.
+        var fade = UIFactory.CreateElement(area.GameObject, "Fade", new Vector2(0.5f, 0f), new Vector2(820f, 90f), Vector2.Zero).GameObject.AddComponent<cGradientImage>();
+        fade.m_Top = Cream.WithAlpha(0f);
+        fade.m_Bottom = Cream;
+        fade.RaycastTarget = false;
+
+        var version = UIFactory.CreateElement(view.Content!.GameObject, "Version", top, new Vector2(760f, 50f), Vector2.Zero);
+        var versionLabel = version.AddLabel(string.Empty, 36f, Navy);
+        versionLabel.WordWrap = false;
+        versionLabel.RaycastTarget = false;
+        version.GameObject.AddComponent<cGetVersionForCredits>();
+        screen.m_Footer.Add(version);
+
+        Button(panel, "Back", "UI/General/Back", eButton.CREDITS_SCREEN_LEAVE, new Vector2(480f, 140f), new Vector2(0f, -660f), bBackKey: true);
+        return root;
     }
 
     /// <summary>Leave the game: stay (also the back key) or leave, which quits with a save.</summary>

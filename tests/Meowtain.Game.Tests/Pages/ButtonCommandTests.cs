@@ -144,19 +144,6 @@ public sealed class ButtonCommandTests
         Assert.True(iOSHapticFeedback.Instance.m_bHapticSettingDisabled);
     }
 
-    [Fact]
-    public void TheMusicSwitchLabel_FollowsTheStoredSetting()
-    {
-        using var f = new PageFixture();
-        f.GameManager.StartState(eState.SETTINGS);
-        f.Settle();
-        f.Tap(ePage.SETTINGS_SCREEN, eButton.TOGGLE_MUSIC);
-        var label = ButtonOf(f, ePage.SETTINGS_SCREEN, eButton.TOGGLE_MUSIC).GameObject.GetComponentInChildren<Meowtain.Engine.UI.UILabel>()!;
-        Assert.Equal("Off", label.Text);
-        f.Tap(ePage.SETTINGS_SCREEN, eButton.TOGGLE_MUSIC);
-        Assert.Equal("On", label.Text);
-    }
-
     [Theory]
     [InlineData("https://meowtain.games/news", true)]
     [InlineData("http://example.org/a?b=c", true)]

@@ -294,4 +294,77 @@ public sealed class ButtonContrastTests
 
         Assert.True(checkedLabels >= 2, "only " + checkedLabels + " labels checked");
     }
+
+    /// <summary>
+    /// The opaque image drawn behind a label: its own object's or an ancestor's, or an earlier
+    /// sibling of either that covers the label's centre (a panel's face, a switch's cover).
+    /// </summary>
+    private static UIImage? Behind(UILabel label)
+    {
+        var centre = label.RectTransform!.ScreenRect.Center;
+        bool Covers(UIImage? i) => i is { Color.A: >= 0.99f } && i.RectTransform!.ScreenRect.Contains(centre);
+        var node = label.Transform;
+        while (node is not null)
+        {
+            if (node != label.Transform && Covers(node.GameObject.GetComponent<UIImage>()))
+            {
+                return node.GameObject.GetComponent<UIImage>();
+            }
+
+            if (node.Parent is { } parent)
+            {
+                var siblings = parent.Children.ToList();
+                for (var i = siblings.IndexOf(node) - 1; i >= 0; i--)
+                {
+                    if (siblings[i].GameObject.ActiveSelf && Covers(siblings[i].GameObject.GetComponent<UIImage>()))
+                    {
+                        return siblings[i].GameObject.GetComponent<UIImage>();
+                    }
+                }
+            }
+
+            node = node.Parent;
+        }
+
+        return null;
+    }
+
+    private static Meowtain.Engine.Mathematics.Color Over(Meowtain.Engine.Mathematics.Color top, Meowtain.Engine.Mathematics.Color under) =>
+        new((top.R * top.A) + (under.R * (1f - top.A)), (top.G * top.A) + (under.G * (1f - top.A)), (top.B * top.A) + (under.B * (1f - top.A)), 1f);
+
+    [Theory]
+    [InlineData(ePage.SETTINGS_SCREEN)]
+    [InlineData(ePage.CREDITS_SCREEN)]
+    public void EveryText_OnTheSettingsAndCreditsPages_Reaches4_5To1_AgainstWhatLiesBehindIt(ePage shown)
+    {
+        using var f = new PageFixture();
+        f.GameManager.StartState(eState.SETTINGS);
+        f.Settle();
+
+        // One switch off, so its cover is read too, and the address line shown.
+        cButton.RunCommand(cButton.eButton.TOGGLE_MUSIC, "test");
+        Main.SettingsScreen!.ShowLinkAddress(cButton.PrivacyPolicyURL);
+        if (shown == ePage.CREDITS_SCREEN)
+        {
+            f.UI.ShowPage(ePage.CREDITS_SCREEN);
+            f.Settle();
+        }
+
+        var page = f.UI.TryGetPage(shown)!;
+        var checkedRuns = 0;
+        foreach (var label in page.GameObject.GetComponentsInChildren<UILabel>().Where(l => l.PlainText.Length > 0))
+        {
+            var behind = Behind(label);
+            Assert.True(behind is not null, shown + " " + label.GameObject.Name + ": nothing opaque behind it");
+            foreach (var run in label.Runs.Where(r => r.Text.Trim().Length > 0))
+            {
+                var colour = Over(run.Color ?? label.Color, behind!.Color);
+                var ratio = Contrast(colour, behind.Color);
+                Assert.True(ratio >= 4.5, shown + " " + label.GameObject.Name + " \"" + run.Text + "\": " + ratio.ToString("0.0", CultureInfo.InvariantCulture) + ":1");
+                checkedRuns++;
+            }
+        }
+
+        Assert.True(checkedRuns >= 8, "only " + checkedRuns + " texts checked");
+    }
 }
