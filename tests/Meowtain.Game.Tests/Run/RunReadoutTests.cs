@@ -60,7 +60,7 @@ public sealed class RunReadoutTests
         }
     }
 
-    [Fact(Skip = "Reads the HUD page's next-cat caption and best height")]
+    [Fact]
     public void TheRunsTextsFollowThePlayersLanguage()
     {
         using var rig = new RunRig();
@@ -179,7 +179,7 @@ public sealed class RunReadoutTests
         Assert.Contains(cHeightReadout.Best(RunRig.Manager.GetScore()), rig.Game.Backend.TextsOnScreen);
     }
 
-    [Fact(Skip = "Reads the HUD page's height and best height")]
+    [Fact]
     public void TheHUDsBestIsTheHigherOfTheSavedBestAndThisRun()
     {
         using var rig = new RunRig(start: false);
