@@ -134,7 +134,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         // The library stays loaded: the window library loads it again straight after.
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
         {
             return "libX11 cannot open displays";
         }
@@ -147,7 +148,23 @@ public sealed class RaylibBackend : IBackend, IWindowControl
                 return "DISPLAY=" + Log.Quote(display, 40) + " names no reachable X server";
             }
 
+            // Without OpenGL on the server the window library fails and then crashes in its clean-up.
+            int opcode, firstEvent, firstError;
+            var glx = "GLX"u8;
+            int hasGlx;
+            fixed (byte* name = glx)
+            {
+                var terminated = stackalloc byte[glx.Length + 1];
+                new ReadOnlySpan<byte>(name, glx.Length).CopyTo(new Span<byte>(terminated, glx.Length));
+                terminated[glx.Length] = 0;
+                hasGlx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, terminated, &opcode, &firstEvent, &firstError);
+            }
+
             _ = ((delegate* unmanaged<nint, int>)close)(connection);
+            if (hasGlx == 0)
+            {
+                return "the X server at DISPLAY=" + Log.Quote(display, 40) + " has no OpenGL (GLX)";
+            }
         }
 
         return null;
