@@ -221,6 +221,10 @@ public static partial class cPageLayouts
         updater.m_TextType = cTextUpdater.eText.TITLE_HIGHSCORE;
         updater.m_bRefreshOnPageTransition = true;
 
+        // What the player holds: coins at the top left, locker keys at the top right.
+        cCurrencyCounters.AddCoinCounter(content, new Vector2(205f, -90f), new Vector2(0f, 1f));
+        cCurrencyCounters.AddLockerKeysCounter(content, new Vector2(-205f, -90f), new Vector2(1f, 1f));
+
         Button(content, "PlayButton", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
         Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
         return root;

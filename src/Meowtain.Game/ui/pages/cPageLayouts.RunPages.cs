@@ -98,6 +98,9 @@ public static partial class cPageLayouts
 
         hud.m_RotateHintLabel = Hint(content, "RotateHint", "UI/Run/HintTurn", cIconGraphic.eIcon.PAW).GameObject;
         hud.m_RotateHintLabel.SetActive(false);
+
+        // The current challenge and its progress, low on the screen.
+        content.AddComponent<cChallengeRunLines>();
         return root;
     }
 
