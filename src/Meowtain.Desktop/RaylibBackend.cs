@@ -362,6 +362,22 @@ public sealed class RaylibBackend : IBackend
         return new TextureHandle((int)texture.Id, width, height);
     }
 
+    public unsafe void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        foreach (var t in m_Textures)
+        {
+            if (t.Id == (uint)texture.Id && rgba.Length >= t.Width * t.Height * 4)
+            {
+                fixed (byte* pixels = rgba)
+                {
+                    Raylib.UpdateTexture(t, pixels);
+                }
+
+                return;
+            }
+        }
+    }
+
     public void PushClip(Rect pixels)
     {
         var clip = m_Clips.Count > 0 ? Intersect(m_Clips.Peek(), pixels) : pixels;
