@@ -305,8 +305,17 @@ public sealed class RaylibBackend : IBackend
             var count = Math.Min(Chunk, vertices.Length - start);
             count -= count % 3;
             Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.SetTexture(tex);
+
+            // A textured run gets a draw call of its own: a Begin that changes the draw mode (text
+            // draws quads) opens its call on the default white texture, and SetTexture(0) does not
+            // switch back, so the batch is drawn before and after, and Begin comes first.
+            if (tex != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+            }
+
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex);
             for (var i = start; i < start + count; i++)
             {
                 ref readonly var v = ref vertices[i];
@@ -317,6 +326,10 @@ public sealed class RaylibBackend : IBackend
 
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (tex != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+            }
         }
     }
 

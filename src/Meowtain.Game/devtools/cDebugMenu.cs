@@ -23,7 +23,7 @@ public sealed class DebugMenuField : Attribute
 }
 
 /// <summary>Log lines filed under a console category.</summary>
-public static class DebugExtensions
+public static partial class DebugExtensions
 {
     public static void LogThemes(object message) => Log.Info("$!$Themes$!$" + message);
 

@@ -8,23 +8,3 @@ public class cRemoteDataObjectManager : Component
 {
     protected override void Awake() => Main.RemoteDataObjectManager = this;
 }
-
-/// <summary>The panel that plays other games' videos. Until the catalogue lands it has no video.</summary>
-public class cCrossPromoVideoPlayer : Component
-{
-    public bool m_bShouldBePlaying;
-
-    protected override void Awake() => Main.CrossPromoVideoPlayer = this;
-
-    public void StopVideos() => m_bShouldBePlaying = false;
-
-    public void OnButtonPressed()
-    {
-    }
-}
-
-/// <summary>The cross-promotion developer page.</summary>
-public class cCrossPromoDebugScreen : Component
-{
-    protected override void Awake() => Main.CrossPromoDebugScreen = this;
-}
