@@ -266,7 +266,7 @@ public static class cCrossPromoPanel
     public static cCrossPromoVideoDisplay Build(GameObject parent, Vector2 position = default, string location = "TitleScreen")
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var frameSize = new Vector2(ClipSize.X + 32f, ClipSize.Y + 112f);
+        var frameSize = new Vector2(ClipSize.X + 32f, ClipSize.Y + 100f);
         var root = UIFactory.CreateElement(parent, "CrossPromo", new Vector2(0.5f, 0.5f), frameSize, position);
         var group = root.GameObject.AddComponent<CanvasGroup>();
 
@@ -286,7 +286,7 @@ public static class cCrossPromoPanel
         var video = clip.AddImage(Color.White, 18f);
         video.RaycastTarget = false;
 
-        var nameRect = UIFactory.CreateElement(root.GameObject, "GameName", new Vector2(0.5f, 0f), new Vector2(ClipSize.X, 76f), new Vector2(0f, 10f));
+        var nameRect = UIFactory.CreateElement(root.GameObject, "GameName", new Vector2(0.5f, 0f), new Vector2(ClipSize.X, 70f), new Vector2(0f, 8f));
         var name = nameRect.AddLabel(string.Empty, 46f, cPalette.Ink);
         name.RaycastTarget = false;
         name.WordWrap = false;
