@@ -145,6 +145,9 @@ public class cCrossPromoVideoDisplay : Component
     {
         if (instant)
         {
+            // A show still pending would bring the panel straight back after the reset.
+            m_Animator?.ResetTrigger("Show");
+            m_Animator?.ResetTrigger("Hide");
             m_Animator?.SetTrigger("Reset");
             DebugExtensions.LogCrossPromo("Stop video in hide()");
             Player?.StopVideos(m_Location);
