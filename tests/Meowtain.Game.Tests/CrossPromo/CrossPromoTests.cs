@@ -47,6 +47,31 @@ public sealed class CrossPromoTests(ContentServerFixture server) : IClassFixture
         Assert.False(File.Exists(Data.GetDLFileName()));
     }
 
+    [Fact]
+    public void The_packaged_clips_decode_and_the_packaged_index_lists_their_checksums()
+    {
+        using var game = Boot();
+        foreach (var key in Packaged)
+        {
+            var bytes = File.ReadAllBytes(Data.GetAssetPath(key)!);
+            var crc = key.EndsWith(".json.dat", StringComparison.Ordinal) ? cRemoteData.ChecksumText(System.Text.Encoding.UTF8.GetString(bytes)) : cRemoteCrossPromoData.ChecksumBytes(bytes);
+            Assert.Equal(Data.GetAssetCRCValue(key), crc);
+            if (key.EndsWith(".png", StringComparison.Ordinal))
+            {
+                var clip = Meowtain.Engine.Rendering.ApngClip.Read(bytes);
+                Assert.Equal((400, 225, 40), (clip.Width, clip.Height, clip.Frames.Count));
+                Assert.InRange(clip.DurationSeconds, 3f, 5f);
+                var canvas = new Meowtain.Engine.Rendering.ApngCanvas(clip);
+                for (var i = 0; i < clip.Frames.Count; i++)
+                {
+                    canvas.Advance();
+                }
+
+                Assert.Equal(255, canvas.Pixels[3]);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("not enciphered at all")]
     [InlineData("")]
