@@ -184,6 +184,31 @@ public sealed class CrossPromoTests(ContentServerFixture server) : IClassFixture
     }
 
     [Fact]
+    public void Changed_files_download_one_after_another_and_the_last_one_ends_the_run()
+    {
+        var site = server.NewSite().WithSample();
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", cRemoteData.PackagedFolder);
+        var a = File.ReadAllBytes(Path.Combine(folder, cRemoteData.PackagedPrefix + "snailmail.png"));
+        var b = File.ReadAllBytes(Path.Combine(folder, cRemoteData.PackagedPrefix + "puddlehop.png"));
+        site.WriteCrossPromo("puddlehop.png", a);
+        site.WriteCrossPromo("snailmail.png", b);
+        site.WriteCrossPromo("crc.json", System.Text.Encoding.UTF8.GetBytes(
+            "{\"crcs\":{\"puddlehop.png\":" + cRemoteCrossPromoData.ChecksumBytes(a) + ",\"snailmail.png\":" + cRemoteCrossPromoData.ChecksumBytes(b) + ",\"cloudbakery.png\":-652916715,\"meowtain.png\":1863515961,\"Catalog.json\":1018242527}}"));
+        var downloaded = new List<(string, bool)>();
+        var finished = new List<bool>();
+        using var game = Boot(options: site.Options());
+        cRemoteCrossPromoData.OnAssetDataDownloaded += (name, _, last) => downloaded.Add((name, last));
+        cRemoteCrossPromoData.OnFinishedDownloadingAssets += finished.Add;
+        Assert.True(game.Until(() => finished.Contains(true) && CrossPromoIdle()));
+
+        // Each index at start queues both (two cycles run at start), and each name leaves the
+        // queue with its one accepted download: two downloads, in the index's order.
+        Assert.Equal(["puddlehop.png", "snailmail.png"], downloaded.Select(d => d.Item1));
+        Assert.All(finished, Assert.True);
+        Assert.Equal(a, File.ReadAllBytes(Data.GetAssetPath("puddlehop.png")!));
+    }
+
+    [Fact]
     public void A_download_that_cannot_be_written_keeps_the_old_manifest_entry()
     {
         var site = server.NewSite().WithSample();
