@@ -14,6 +14,7 @@ public sealed class VideoPlayer : Component
     private ApngClip? m_Clip;
     private ApngCanvas? m_Canvas;
     private string? m_LoadedUrl;
+    private (DateTime Written, long Length) m_LoadedStamp;
     private TextureHandle m_Texture = TextureHandle.None;
     private double m_FrameTime;
     private bool m_Dirty;
@@ -84,7 +85,8 @@ public sealed class VideoPlayer : Component
 
     private bool Load()
     {
-        if (m_Clip is not null && m_LoadedUrl == Url)
+        // The same file is read again when it was replaced since (a newer download).
+        if (m_Clip is not null && m_LoadedUrl == Url && Stamp(Url) == m_LoadedStamp)
         {
             return true;
         }
@@ -100,18 +102,33 @@ public sealed class VideoPlayer : Component
 
         try
         {
+            var stamp = Stamp(Url);
             var clip = ApngClip.Read(File.ReadAllBytes(Url));
             var canvas = new ApngCanvas(clip);
             canvas.Advance();
             m_Clip = clip;
             m_Canvas = canvas;
             m_LoadedUrl = Url;
+            m_LoadedStamp = stamp;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ApngFormatException or ArgumentException or NotSupportedException)
         {
             Log.Error("Video player: " + Url + " cannot be played: " + ex.Message);
             return false;
+        }
+    }
+
+    private static (DateTime, long) Stamp(string? path)
+    {
+        try
+        {
+            var info = new FileInfo(path ?? string.Empty);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : default;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return default;
         }
     }
 

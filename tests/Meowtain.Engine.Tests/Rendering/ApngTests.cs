@@ -211,6 +211,26 @@ public class ApngTests
     }
 
     [Fact]
+    public void A_file_replaced_since_it_was_read_is_read_again()
+    {
+        using var log = Log.BeginScope(throwOnException: true);
+        var host = TestHost.Create();
+        var path = Path.Combine(TestHost.TempFolder(), "clip.png");
+        File.WriteAllBytes(path, ApngWriter.Write(2, 2, [new(Fill(2, 2, Red), 2, 2)]));
+        var player = host.Scenes.CreateScene("T").Create("video").AddComponent<VideoPlayer>();
+        player.Url = path;
+        player.Play();
+        Assert.Equal(Red, player.Pixels[..4].ToArray());
+
+        File.WriteAllBytes(path, ApngWriter.Write(2, 2, [new(Fill(2, 2, Blue), 2, 2), new(Fill(2, 2, Blue), 2, 2)]));
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        player.Play();
+
+        Assert.Equal(Blue, player.Pixels[..4].ToArray());
+        Assert.Equal(2, player.Clip!.Frames.Count);
+    }
+
+    [Fact]
     public void A_corrupt_file_is_logged_and_does_not_play()
     {
         using var log = Log.BeginScope(throwOnException: true);
