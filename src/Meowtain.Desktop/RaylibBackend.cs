@@ -357,11 +357,16 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             var count = Math.Min(Chunk, vertices.Length - start);
             count -= count % 3;
             Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.SetTexture(tex);
-            Rlgl.Begin(DrawMode.Triangles);
 
-            // Beginning another mode than the batch's last (text draws quads) starts a draw with
-            // the default white texture: set ours again on that draw.
+            // A textured run gets a draw call of its own: a Begin that changes the draw mode (text
+            // draws quads) opens its call on the default white texture, and SetTexture(0) does not
+            // switch back, so the batch is drawn before and after, and Begin comes first.
+            if (tex != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+            }
+
+            Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(tex);
             for (var i = start; i < start + count; i++)
             {
@@ -373,6 +378,10 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (tex != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+            }
         }
     }
 
@@ -416,6 +425,22 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         m_Textures.Add(texture);
         return new TextureHandle((int)texture.Id, width, height);
+    }
+
+    public unsafe void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        foreach (var t in m_Textures)
+        {
+            if (t.Id == (uint)texture.Id && rgba.Length >= t.Width * t.Height * 4)
+            {
+                fixed (byte* pixels = rgba)
+                {
+                    Raylib.UpdateTexture(t, pixels);
+                }
+
+                return;
+            }
+        }
     }
 
     public void PushClip(Rect pixels)

@@ -22,6 +22,11 @@ public static class Program
             from the plain texts in CONTENT_DIR/remote/sources, encrypted with the app key, and the base
             asset manifest (CONTENT_DIR/remote/RemoteAssetManifest.dat): the checksum of every override
             text the app ships in CONTENT_DIR/remote/sources/assets.
+        meowtain-tools make-clips CONTENT_DIR SITE_DIR
+            Draws the cross-promotion clips of our other games and writes them with the catalogue into
+            CONTENT_DIR/remote (packaged) and SITE_DIR/res/CrossPromo/live (one clip in evening colours),
+            the packaged index and the "xpro" set into CONTENT_DIR/remote/sources and SITE_DIR. Run
+            pack-remote afterwards.
         """;
 
     public static int Main(string[] args)
@@ -40,6 +45,7 @@ public static class Program
                 "fuzz" => Fuzzer.Run(args[1..]),
                 "make-template" when args.Length == 2 => MakeTemplate(args[1]),
                 "pack-remote" when args.Length == 2 => PackRemote(args[1]),
+                "make-clips" when args.Length == 3 => ClipMaker.Run(Path.GetFullPath(args[1]), Path.GetFullPath(args[2])),
                 _ => Fail("unknown command " + args[0]),
             };
         }

@@ -158,6 +158,11 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => new(m_NextTexture++, width, height);
 
+    /// <summary>How many times texture pixels were replaced.</summary>
+    public int TextureUpdates { get; private set; }
+
+    public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba) => TextureUpdates++;
+
     public void PushClip(Rect pixels) => m_Clips.Push(pixels);
 
     public void PopClip()

@@ -77,6 +77,9 @@ public interface IBackend : IDisposable
 
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
 
+    /// <summary>Replaces the pixels of a texture made by <see cref="CreateTexture"/> (same size).</summary>
+    void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
+
     void PushClip(Rect pixels);
 
     void PopClip();

@@ -25,6 +25,28 @@ public class cAnalyticsManager : Component
         Log.Info("Analytics: " + eventName);
     }
 
+    /// <summary>A cross-promotion clip started playing; counted in the saved statistics.</summary>
+    public void LogCrossPromoVideoShown(string videoName, string location)
+    {
+        NewDesignEvent("CrossPromoVideo:VideoShown:" + videoName + ":Location:" + location);
+        CountStat(cSaveDataComponent_Stats.eStats.XPRO_VIDEOS_WATCHED);
+    }
+
+    /// <summary>A cross-promotion clip was tapped; counted in the saved statistics.</summary>
+    public void LogCrossPromoVideoPressed(string videoName, string location)
+    {
+        NewDesignEvent("CrossPromoVideo:VideoPressed:" + videoName + ":Location:" + location);
+        CountStat(cSaveDataComponent_Stats.eStats.XPRO_VIDEOS_PRESSED);
+    }
+
+    private static void CountStat(cSaveDataComponent_Stats.eStats stat)
+    {
+        if (Main.Registry.SaveDataComponentStats?.GetSaveData() is { } stats)
+        {
+            stats.IncreaseStat(stat, 1, true);
+        }
+    }
+
     public void LogAppLoadTime(bool bFirstLaunch) =>
         NewDesignEvent(bFirstLaunch ? "AppTime:Loading:FirstTime" : "AppTime:Loading:Time");
 

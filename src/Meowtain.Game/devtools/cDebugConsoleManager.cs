@@ -8,7 +8,7 @@ using Meowtain.Game.core;
 namespace Meowtain.Game.devtools;
 
 /// <summary>Log lines filed under a console category: the category's tag, then the message.</summary>
-public static class DebugExtensions
+public static partial class DebugExtensions
 {
     public const string TagMark = "$!$";
 
@@ -25,8 +25,6 @@ public static class DebugExtensions
     public static void LogFTUEError(object? message) => Log.Error(Tag("FTUE", message));
 
     public static void LogChallenges(object? message) => Log.Info(Tag("Challenges", message));
-
-    public static void LogCrossPromo(object? message) => Log.Info(Tag("CrossPromo", message));
 
     public static string Tag(string category, object? message) => TagMark + category + TagMark + message;
 }

@@ -96,6 +96,10 @@ public class cRemoteDataManager : Component
     private TimeSpan m_Timeout = TimeSpan.FromSeconds(10);
     private long m_MaxBytes = 1024 * 1024;
     private WebClient? m_Web;
+    private cRemoteCrossPromoData? m_CrossPromoFound;
+
+    /// <summary>The cross-promotion cache on this object, looked up at first use.</summary>
+    public cRemoteCrossPromoData? m_CrossPromoData => m_CrossPromoFound ??= GameObject.GetComponent<cRemoteCrossPromoData>();
 
     /// <summary>
     /// Points this game at one content server for the session: its root is the only initial root
@@ -255,6 +259,8 @@ public class cRemoteDataManager : Component
             set.Init();
         }
 
+        m_CrossPromoData?.Init();
+
         // Sets hold their disk or packaged copies now; the tuning values take them at once, so an
         // offline start plays on what the last session downloaded.
         if (Main.Registry.TweakablesManager is { } tweakables && GetRemoteDataSetWithName(cTweakablesManager.DataSetName) is { } held)
@@ -346,6 +352,7 @@ public class cRemoteDataManager : Component
         StopCRCDownload();
         m_State = eState.STATE_DOWNLOAD_CRC_REQUESTED;
         m_CurrentCoroutine = StartRoutine(DoCRCDownload());
+        m_CrossPromoData?.RequestDownload();
     }
 
     public void StopCRCDownload()

@@ -227,6 +227,7 @@ public static partial class cPageLayouts
 
         Button(content, "PlayButton", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
         Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
+        remote.cCrossPromoPanel.Build(content, new Vector2(0f, 80f));
         return root;
     }
 

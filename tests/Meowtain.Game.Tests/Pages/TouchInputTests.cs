@@ -69,6 +69,13 @@ public sealed class TouchInputTests
     {
         var f = new PageFixture();
         var r = new Recorder(swipe);
+
+        // The presses land in the middle of the title, where the cross-promotion panel sits.
+        foreach (var panel in f.Game.Host.Scenes.Scenes.SelectMany(s => s.RootObjects).SelectMany(o => o.GetComponentsInChildren<Meowtain.Game.remote.cCrossPromoVideoDisplay>(includeInactive: true)))
+        {
+            panel.GameObject.SetActive(false);
+        }
+
         Main.InputManager.RegisterInputReceiver(r, true);
         Main.InputManager.m_fSwipeMinimumLength = swipe;
         return (f, r);

@@ -123,11 +123,11 @@ public sealed class ConfigAndMessageTests
             new cRemoteData { m_CRCName = "" },
             new cRemoteData { m_CRCName = cTweakablesManager.DataSetName, m_SaveAsFileName = "other.dat" },
             new cRemoteData { m_CRCName = "adverts" },
-            new cRemoteData { m_CRCName = "xpro", m_SaveAsFileName = "xpro.dat" },
+            new cRemoteData { m_CRCName = "seasons", m_SaveAsFileName = "seasons.dat" },
         ]);
         Assert.Null(M.GetRemoteDataSetWithName("adverts"));
-        Assert.NotNull(M.GetRemoteDataSetWithName("xpro"));
-        Assert.Equal(["tweakables", cRemoteAssetData.GameSetName, "config", "br_message", "xpro"], M.m_RemoteDataSources.Keys);
+        Assert.NotNull(M.GetRemoteDataSetWithName("seasons"));
+        Assert.Equal(["tweakables", cRemoteAssetData.GameSetName, "xpro", "config", "br_message", "seasons"], M.m_RemoteDataSources.Keys);
         Assert.Equal(
             [
                 "Remote Data Name can not be empty",

@@ -68,7 +68,20 @@ public sealed class ContentSite
     public void Fault(string fileName, ContentFault fault) => m_Fixture.Server.SetFault(Id + "/" + GameFolder + fileName, fault);
 
     /// <summary>The file names asked of this site, in order (queries kept apart).</summary>
-    public List<ContentRequest> Requests => [.. m_Fixture.Server.Requests.Where(r => r.Path.StartsWith("/" + ContentServer.ContentServer.RootPrefix + "/" + Id + "/", StringComparison.Ordinal))];
+    public List<ContentRequest> Requests => [.. m_Fixture.Server.Requests.Where(r => r.Path.StartsWith("/" + ContentServer.ContentServer.RootPrefix + "/" + Id + "/" + GameFolder, StringComparison.Ordinal))];
+
+    /// <summary>The cross-promotion folder's requests, apart from the game folder's.</summary>
+    public List<string> CrossPromoAsked => [.. m_Fixture.Server.Requests.Where(r => r.Path.StartsWith("/" + ContentServer.ContentServer.RootPrefix + "/" + Id + "/res/CrossPromo/live/", StringComparison.Ordinal)).Select(r => r.Path[(r.Path.LastIndexOf('/') + 1)..])];
+
+    /// <summary>Writes a file of the site's cross-promotion folder.</summary>
+    public void WriteCrossPromo(string fileName, byte[] bytes)
+    {
+        var folder = Path.Combine(m_Fixture.Folder, Id, "res", "CrossPromo", "live");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, fileName), bytes);
+    }
+
+    public void FaultCrossPromo(string fileName, ContentFault fault) => m_Fixture.Server.SetFault(Id + "/res/CrossPromo/live/" + fileName, fault);
 
     public List<string> Asked => [.. Requests.Select(r => r.Path[(r.Path.LastIndexOf('/') + 1)..])];
 
