@@ -265,8 +265,8 @@ public static class cCrossPromoPanel
 
     public static readonly Vector2 ClipSize = new(400f, 225f);
 
-    /// <summary>Builds the panel under <paramref name="parent"/>, centred at <paramref name="position"/> (canvas units).</summary>
-    public static cCrossPromoVideoDisplay Build(GameObject parent, Vector2 position = default, string location = "TitleScreen")
+    /// <summary>Builds the panel under <paramref name="parent"/>, centred at <paramref name="position"/> (canvas units), drawn at <paramref name="size"/> times its own size.</summary>
+    public static cCrossPromoVideoDisplay Build(GameObject parent, Vector2 position = default, string location = "TitleScreen", float size = 1f)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var frameSize = new Vector2(ClipSize.X + 32f, ClipSize.Y + 100f);
@@ -303,7 +303,7 @@ public static class cCrossPromoPanel
             group.Alpha = alpha;
             group.Interactable = alpha > 0.5f;
             group.BlocksRaycasts = alpha > 0.5f;
-            root.Transform.LocalScale = new Vector2(scale, scale);
+            root.Transform.LocalScale = new Vector2(scale * size, scale * size);
         }
 
         Pose(0f, 1f);

@@ -208,12 +208,12 @@ public static partial class cPageLayouts
         WindowBlocker(content).AddImage(Color.White.WithAlpha(0f));
 
         // Dark letters lifted by a cream edge: white on the pale sky read at under 2:1.
-        var name = Label(content, "Name", "App_Name", 170f, Ink, new Vector2(0f, -330f), new Vector2(1000f, 220f), new Vector2(0.5f, 1f));
+        var name = Label(content, "Name", "App_Name", 170f, Ink, new Vector2(0f, -300f), new Vector2(1000f, 220f), new Vector2(0.5f, 1f));
         name.ShadowOffset = new Vector2(0f, -9f);
         name.ShadowColor = Cream;
-        Label(content, "Tagline", "UI/TitleScreen/Tagline", 54f, Navy, new Vector2(0f, -480f), new Vector2(980f, 90f), new Vector2(0.5f, 1f));
+        Label(content, "Tagline", "UI/TitleScreen/Tagline", 54f, Navy, new Vector2(0f, -445f), new Vector2(980f, 90f), new Vector2(0.5f, 1f));
 
-        var best = UIFactory.CreateElement(content, "Best", new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -600f));
+        var best = UIFactory.CreateElement(content, "Best", new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -555f));
         var pill = best.AddImage(Cream.WithAlpha(0.85f), 48f);
         pill.RaycastTarget = false;
         var bestLabel = Label(best.GameObject, "Label", string.Empty, 46f, Ink, Vector2.Zero, new Vector2(380f, 80f));
@@ -227,7 +227,7 @@ public static partial class cPageLayouts
 
         Button(content, "PlayButton", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
         Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
-        remote.cCrossPromoPanel.Build(content, new Vector2(0f, 80f));
+        remote.cCrossPromoPanel.Build(content, new Vector2(0f, 150f), size: 0.75f);
         return root;
     }
 
