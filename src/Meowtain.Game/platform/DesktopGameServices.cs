@@ -24,9 +24,9 @@ public sealed class DesktopGameServices
     public const string ReceiverObject = "Social";
 
     public const string MyId = "g0417";
-    public const string MyName = "Meowtain Player";
+    public const string MyName = "Mia";
     public const string OtherId = "g0923";
-    public const string OtherName = "Second Account";
+    public const string OtherName = "Leo";
 
     /// <summary>The made-up players: id, name, best score on every leaderboard, avatar colours.</summary>
     public static readonly (string Id, string Name, int Score, Color Background, Color Fur)[] FakePlayers =
