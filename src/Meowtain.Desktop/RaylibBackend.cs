@@ -305,6 +305,14 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             var count = Math.Min(Chunk, vertices.Length - start);
             count -= count % 3;
             Rlgl.CheckRenderBatchLimit(count);
+            if (tex != 0)
+            {
+                // rlgl gives a draw call the default texture whenever the mode changes at Begin
+                // (text is drawn as quads), so the mode is set first and the texture after it.
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.End();
+            }
+
             Rlgl.SetTexture(tex);
             Rlgl.Begin(DrawMode.Triangles);
             for (var i = start; i < start + count; i++)

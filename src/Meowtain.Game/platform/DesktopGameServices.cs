@@ -35,7 +35,7 @@ public sealed class DesktopGameServices
         ("f002", "Maple", 35, cPalette.FarHills, cPalette.OrangeDark),
         ("f003", "Pepper", 27, cPalette.Strip, cPalette.GreyBlueDark),
         ("f004", "Tofu", 19, cPalette.FarMountains, cPalette.Cream),
-        ("f005", "Noodle", 11, cPalette.SkyBottom, cPalette.Ink),
+        ("f005", "Noodle", 11, cPalette.SkyBottom, cPalette.GreyBlue),
     ];
 
     private readonly object m_Gate = new();
@@ -100,7 +100,7 @@ public sealed class DesktopGameServices
     public static byte[] AvatarPng(string id)
     {
         var fake = FakePlayers.FirstOrDefault(p => p.Id == id);
-        var (bg, fur) = fake.Id is null ? (id == OtherId ? (cPalette.Strip, cPalette.Navy) : (cPalette.Gold, cPalette.Orange)) : (fake.Background, fake.Fur);
+        var (bg, fur) = fake.Id is null ? (id == OtherId ? (cPalette.Strip, cPalette.Navy) : (cPalette.Cream, cPalette.Orange)) : (fake.Background, fake.Fur);
         return cDefaultAvatar.EncodePng(cDefaultAvatar.Size, cDefaultAvatar.Size, cDefaultAvatar.Pixels(cDefaultAvatar.Size, bg, fur));
     }
 
