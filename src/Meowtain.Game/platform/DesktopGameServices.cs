@@ -154,11 +154,11 @@ public sealed class DesktopGameServices
     {
         var dialog = new NativeDialog
         {
-            Title = LocalizationManager.GetTranslation("Social/SignIn/Title"),
-            Message = LocalizationManager.GetTranslation("Social/SignIn/Message"),
+            Title = ScriptLocalization.Social.SignInTitle,
+            Message = ScriptLocalization.Social.SignInMessage,
             Cancelable = true,
         };
-        dialog.Buttons.Add((-3, LocalizationManager.GetTranslation("Social/SignIn/Cancel"), new Choice(() => Send("onAuthenticationFailed", "cancelled"))));
+        dialog.Buttons.Add((-3, ScriptLocalization.Social.SignInCancel, new Choice(() => Send("onAuthenticationFailed", "cancelled"))));
         dialog.Buttons.Add((-2, OtherName, new Choice(() => SignIn(OtherId))));
         dialog.Buttons.Add((-1, MyName, new Choice(() => SignIn(MyId))));
         dialog.CancelListener = new Choice(() => Send("onAuthenticationFailed", "cancelled"));

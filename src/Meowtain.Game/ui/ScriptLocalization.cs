@@ -431,8 +431,6 @@ public static class ScriptLocalization
 
         public static string Me => LocalizationManager.GetTranslation("Social/View/Me");
 
-        public static string Rank => LocalizationManager.GetTranslation("Social/View/Rank");
-
         public static string Achievement => LocalizationManager.GetTranslation("Social/View/Achievement");
     }
 }
