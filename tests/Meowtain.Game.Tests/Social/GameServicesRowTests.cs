@@ -60,10 +60,17 @@ public class GameServicesRowTests
             File.Copy(Path.Combine(f.Game.DataFolder, DesktopGameServices.FileName), Path.Combine(data, DesktopGameServices.FileName));
         }
 
-        using var again = new GameHost(dataFolder: data);
-        again.BootToTitle();
-        Assert.True(again.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
-        Assert.True(Main.SocialPlayerManager.GetMe().IsConnectedToSocialService(eSocialType.SOCIAL_NATIVE));
+        try
+        {
+            using var again = new GameHost(dataFolder: data);
+            again.BootToTitle();
+            Assert.True(again.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
+            Assert.True(Main.SocialPlayerManager.GetMe().IsConnectedToSocialService(eSocialType.SOCIAL_NATIVE));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
