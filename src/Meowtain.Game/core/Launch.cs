@@ -187,10 +187,8 @@ public static class cLaunch
         social.AddComponent<cSocialPlayerManager>();
         var gameCenter = social.CreateChild("GameCenter");
         gameCenter.AddComponent<cGameCenterManager>();
-        gameCenter.SetActive(false);
         var gameCircle = social.CreateChild("GameCircle");
         gameCircle.AddComponent<cGameCircleManager>();
-        gameCircle.SetActive(false);
 
         var dev = scene.Create("DevTools");
         dev.AddComponent<cDebugConsoleManager>();

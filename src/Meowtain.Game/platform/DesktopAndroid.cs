@@ -3,6 +3,7 @@ using System.Globalization;
 using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Storage;
+using Meowtain.Game.social;
 
 namespace Meowtain.Game.platform;
 
@@ -54,6 +55,7 @@ public sealed class DesktopAndroid : IDevice, IDisposable
     private int m_UiPending;
     private readonly AndroidJavaObject m_Activity;
     private EngineHost? m_Host;
+    private DesktopGameServices? m_GameServices;
 
     private DesktopAndroid(DeviceProfile profile, string? dataFolder)
     {
@@ -195,6 +197,20 @@ public sealed class DesktopAndroid : IDevice, IDisposable
         }
     }
 
+    /// <summary>The game-services module of this device.</summary>
+    public DesktopGameServices GameServices => m_GameServices ??= new DesktopGameServices(this);
+
+    /// <summary>Opens a dialog the device itself builds (not through the Java dialog classes).</summary>
+    internal void Show(NativeDialog dialog)
+    {
+        lock (m_Dialogs)
+        {
+            m_Dialogs.Add(dialog);
+        }
+
+        Log.Info("Alert shown: " + dialog.Title);
+    }
+
     /// <summary>Queues a message for a scene object; it arrives at the start of the next frame.</summary>
     internal void SendMessage(string objectName, string method, string data) => m_Messages.Enqueue((objectName, method, data));
 
@@ -293,6 +309,9 @@ public sealed class DesktopAndroid : IDevice, IDisposable
                 break;
             case "android.content.pm.PackageManager":
                 cls.Field("GET_PROVIDERS", 8);
+                break;
+            case cGoogleServicesManager.JavaClassName:
+                GameServices.Define(cls);
                 break;
             case JavaBridge.TrunkClassName:
                 cls.Method("p", _ => Trunk("p"))

@@ -55,6 +55,9 @@ public sealed class DeviceProfile
     /// <summary>Developer setting: what an in-game buy does ("succeed", "insufficient-funds", "store-error" or "cancelled").</summary>
     public string InventoryBuy { get; set; } = "succeed";
 
+    /// <summary>Developer setting: how a game-services sign-in ends ("dialog" asks in the window, or "success", "failure", "cancel").</summary>
+    public string GameServicesSignIn { get; set; } = "dialog";
+
     public string ResolvedTimeZone => string.IsNullOrWhiteSpace(TimeZone) ? TimeZoneInfo.Local.Id : TimeZone;
 
     public static DeviceProfile Load(ContentFiles content, string? dataFolder)

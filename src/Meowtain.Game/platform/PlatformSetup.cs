@@ -16,6 +16,7 @@ public static class PlatformSetup
         if (scene.Find("Native Dialogs") is null)
         {
             scene.Create("Native Dialogs").AddComponent<cNativeDialogPresenter>();
+            scene.Create("Game Services Views").AddComponent<cGameServicesView>();
             scene.Create("Developer Keys").AddComponent<cDesktopDeveloperKeys>();
         }
 

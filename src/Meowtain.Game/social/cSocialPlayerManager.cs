@@ -1,142 +1,80 @@
+using System.Text.Json;
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
 
 namespace Meowtain.Game.social;
 
-public enum eSocialType
-{
-    SOCIAL_INVALID = 0,
-    SOCIAL_SELF = 1,
-    SOCIAL_FACEBOOK = 2,
-    SOCIAL_NATIVE = 3,
-}
-
-public enum eSetScoreResult
-{
-    SCORE_UNCHANGED = 0,
-    SCORE_IMPROVED = 1,
-    SCORE_SUBMITTED = 2,
-}
-
-/// <summary>One score cell of a leaderboard: a score with its extra data and the platform rank.</summary>
-public sealed class cScoreCell
-{
-    public int m_Score;
-    public int m_AdditionalData = -1;
-    public int m_NativeRank = -1;
-
-    public void Reset()
-    {
-        m_Score = 0;
-        m_AdditionalData = -1;
-        m_NativeRank = -1;
-    }
-}
-
-/// <summary>A player of the social model with per-leaderboard history slots and high scores.</summary>
-public sealed class cSocialPlayer
-{
-    public const int HistorySlots = 4;
-
-    public eSocialType m_Type = eSocialType.SOCIAL_SELF;
-    public int m_HighestLevel;
-    public bool m_HasNativeAccount;
-    public readonly Dictionary<string, cScoreCell[]> m_History = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, cScoreCell> m_HighScores = new(StringComparer.Ordinal);
-
-    public cScoreCell[] History(string leaderboard)
-    {
-        if (!m_History.TryGetValue(leaderboard, out var cells))
-        {
-            cells = [.. Enumerable.Range(0, HistorySlots).Select(_ => new cScoreCell())];
-            m_History[leaderboard] = cells;
-        }
-
-        return cells;
-    }
-
-    public cScoreCell HighScore(string leaderboard)
-    {
-        if (!m_HighScores.TryGetValue(leaderboard, out var cell))
-        {
-            cell = new cScoreCell();
-            m_HighScores[leaderboard] = cell;
-        }
-
-        return cell;
-    }
-
-    public void ResetAllData()
-    {
-        m_HighestLevel = 0;
-        foreach (var cells in m_History.Values)
-        {
-            foreach (var c in cells)
-            {
-                c.Reset();
-            }
-        }
-
-        foreach (var c in m_HighScores.Values)
-        {
-            c.Reset();
-        }
-    }
-}
-
 /// <summary>
-/// The local social player model: keeps the player's scores per leaderboard and hands new ones
-/// to the platform game service when the player holds an account there.
+/// The game's register of the people it knows on its social networks: Me and the other players,
+/// with their identities and score cells per leaderboard. Nothing of it is saved; each run starts
+/// with Me alone.
 /// </summary>
 public sealed class cSocialPlayerManager : Component
 {
-    public cSocialPlayer m_Me = new();
-    public bool m_SyncOnSave;
-    public SimplerAES? m_Cipher;
-
-    /// <summary>Asked for after inventory changes; there is no player database to upload to.</summary>
-    public void RequestDatabaseUpload()
+    public enum eEqualResult
     {
+        FIRST_FOUND = 0,
+        ME_FIRST = 1,
+        ME_LAST = 2,
     }
 
-    public eSetScoreResult UpdateMyScore(int score, string leaderboardName, int historyIndex, int additionalData)
+    public enum eSortResult
     {
-        var slots = m_Me.History(leaderboardName);
-        var changed = false;
-        if (historyIndex >= 0 && historyIndex < slots.Length && slots[historyIndex].m_Score != score)
-        {
-            slots[historyIndex].m_Score = score;
-            slots[historyIndex].m_AdditionalData = additionalData;
-            changed = true;
-        }
-
-        var best = m_Me.HighScore(leaderboardName);
-        if (score > best.m_Score)
-        {
-            best.m_Score = score;
-            best.m_AdditionalData = additionalData;
-            changed = true;
-        }
-
-        if (!changed)
-        {
-            return eSetScoreResult.SCORE_UNCHANGED;
-        }
-
-        if (m_Me.m_HasNativeAccount || cNativeSocial.Agent.IsLoggedIn())
-        {
-            cNativeSocial.Agent.SubmitScore(leaderboardName, score);
-            return eSetScoreResult.SCORE_SUBMITTED;
-        }
-
-        return eSetScoreResult.SCORE_IMPROVED;
+        RETURN_X = -1,
+        RETURN_EQUAL = 0,
+        RETURN_Y = 1,
     }
+
+    public enum eSetScoreResult
+    {
+        NO_CHANGE = 0,
+        SCORE_UPDATED = 1,
+        HIGHSCORE_UPDATED = 2,
+    }
+
+    public readonly record struct sPreviousResultScores(cSocialPlayer m_Player, int m_Score);
+
+    public const string m_DatabaseKeyName = "scores";
+    public const string m_NewWeeklyScoreKey = "NewWeeklyScoreAchievedKey";
+    public const string m_NewWeeklyScoreTime = "NewWeeklyScoreAchieveTimeKey";
+
+    /// <summary>Where the leaderboard modes are authored.</summary>
+    public const string ModesFile = "social/leaderboards.json";
+
+    /// <summary>The longest avatar text taken from a network record (Base64 of the largest accepted image).</summary>
+    public const int MaxAvatarTextLength = (EncodedTexture.MaxEncodedBytes + 2) / 3 * 4;
+
+    public SimplerAES? m_SimplerAESEncryption;
+    public List<cSocialPlayer> m_SocialPlayers = [];
+    public List<cSocialPlayer> m_GlobalSocialPlayers = [];
+    public int m_MyGlobalNativeRank = 1;
+    public cSocialPlayer? m_Me;
+    public TextureHandle? m_DefaultPlayerTexture;
+    public List<cLeaderboardModes> m_LeaderboardModes = [];
+    public bool m_EncryptAssociatedIDs;
+    public bool m_SyncToDatabaseOnGameSave = true;
+
+    private bool m_Subscribed;
 
     protected override void Awake()
     {
         Main.SocialPlayerManager = this;
-        m_Cipher = new SimplerAES();
+        m_EncryptAssociatedIDs = false;
+        if (m_LeaderboardModes.Count == 0 && Host.Content.Exists(ModesFile))
+        {
+            m_LeaderboardModes = LoadModes(Host.Content.ReadAllText(ModesFile), ModesFile);
+        }
+
+        m_DefaultPlayerTexture ??= cDefaultAvatar.Create(Host.Backend);
+        m_Me = new cSocialPlayer(eSocialType.SOCIAL_SELF, "Me", "Me", "Me", m_DefaultPlayerTexture);
+        m_SocialPlayers.Add(m_Me);
+        m_Me = m_SocialPlayers[0];
+        m_SimplerAESEncryption = new SimplerAES();
+
         cSaveDataHooks.SubmitHighScore = score =>
         {
             if (cNativeSocial.AgentSet)
@@ -145,24 +83,440 @@ public sealed class cSocialPlayerManager : Component
             }
         };
         cSaveDataHooks.SubmitAchievements = progress => cNativeSocial.Agent.SubmitAchievements(progress, true);
-        cSaveDataHooks.ResetSocialPlayerData = () => m_Me.ResetAllData();
+        cSaveDataHooks.ResetSocialPlayerData = () => m_Me?.ResetAllData();
     }
 
     protected override void Start()
     {
-        if (m_SyncOnSave)
+        if (Main.Registry.SaveDataManager is not null && m_SyncToDatabaseOnGameSave)
         {
-            cSaveDataManager.OnGameDataSaved += UploadDatabase;
+            cSaveDataManager.OnGameDataSaved += RequestDatabaseUpload;
+            m_Subscribed = true;
         }
     }
 
     protected override void OnDestroy()
     {
-        cSaveDataManager.OnGameDataSaved -= UploadDatabase;
+        if (m_Subscribed)
+        {
+            cSaveDataManager.OnGameDataSaved -= RequestDatabaseUpload;
+        }
+
+        m_SimplerAESEncryption?.Dispose();
     }
 
-    private void UploadDatabase()
+    /// <summary>
+    /// Reads the authored modes: a JSON array of objects. A mode without a name is skipped, and a
+    /// second mode with a name already used is reported and left out, so each player's cells stay
+    /// keyed by one mode per name.
+    /// </summary>
+    public static List<cLeaderboardModes> LoadModes(string json, string source)
     {
-        // The social database has no server on the desktop: nothing to upload.
+        var modes = new List<cLeaderboardModes>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error(source + ": the leaderboard modes must be a JSON array");
+                return modes;
+            }
+
+            var index = 0;
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                index++;
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("m_LeaderboardName", out var n) || n.ValueKind != JsonValueKind.String || n.GetString() is not { Length: > 0 } name)
+                {
+                    Log.Error(source + ": leaderboard mode " + index + " has no name; skipped");
+                    continue;
+                }
+
+                if (modes.Any(m => m.m_LeaderboardName == name))
+                {
+                    Log.Error(source + ": a second leaderboard mode is named " + name + "; the first is kept");
+                    continue;
+                }
+
+                var mode = new cLeaderboardModes { m_LeaderboardName = name };
+                if (e.TryGetProperty("m_IsWeeklyTournament", out var w))
+                {
+                    mode.m_IsWeeklyTournament = w.ValueKind == JsonValueKind.True;
+                }
+
+                if (e.TryGetProperty("m_HistoryLength", out var h) && h.TryGetInt32(out var hl))
+                {
+                    mode.m_HistoryLength = hl;
+                }
+
+                if (e.TryGetProperty("m_ShowWeeklyLeaderboardIndex", out var s) && s.TryGetInt32(out var si))
+                {
+                    mode.m_ShowWeeklyLeaderboardIndex = si;
+                }
+
+                modes.Add(mode);
+            }
+        }
+        catch (JsonException ex)
+        {
+            Log.Error(source + ": the leaderboard modes are not valid JSON (" + ex.Message + ")");
+        }
+
+        return modes;
+    }
+
+    public cSocialPlayer GetMe() => m_Me!;
+
+    public TextureHandle? GetDefaultTexture() => m_DefaultPlayerTexture;
+
+    public bool HasDefaultTexture() => m_DefaultPlayerTexture is not null;
+
+    public SimplerAES? GetSimplerAESEncryption() => m_SimplerAESEncryption;
+
+    public int GetNumberOfLeaderboardModes() => m_LeaderboardModes.Count;
+
+    public cLeaderboardModes? GetLeaderboardMode(string leaderboardName) =>
+        leaderboardName is null ? null : m_LeaderboardModes.FirstOrDefault(m => string.Equals(m.Name, leaderboardName, StringComparison.OrdinalIgnoreCase));
+
+    public void BuildLeaderboards(Dictionary<string, List<cSocialPlayerScores>> scores, Dictionary<string, cSocialPlayerScores> highscores)
+    {
+        foreach (var mode in m_LeaderboardModes)
+        {
+            scores[mode.Name] = [.. Enumerable.Range(0, mode.HistoryLength).Select(_ => new cSocialPlayerScores())];
+            highscores.TryAdd(mode.Name, new cSocialPlayerScores());
+        }
+    }
+
+    public bool GetIsConnectedToSocialService(eSocialType t) => m_Me?.IsConnectedToSocialService(t) ?? false;
+
+    public bool IsConnectedToSocialService(eSocialType t) => GetIsConnectedToSocialService(t);
+
+    public bool IsConnetedToFacebook() => GetIsConnectedToSocialService(eSocialType.SOCIAL_FACEBOOK);
+
+    public bool FacebookIsConnected() => IsConnetedToFacebook();
+
+    public int GetNumberOfSocialPlayers() => m_SocialPlayers.Count;
+
+    public cSocialPlayer? GetPlayerAtIndex(int index) => index >= 0 && index < m_SocialPlayers.Count ? m_SocialPlayers[index] : null;
+
+    public int GetNumberOfSocialPlayersForSocialService(eSocialType t) => m_SocialPlayers.Count(p => p.IsConnectedToSocialService(t));
+
+    public int GetNumberOfSocialPlayersForSocialService(eSocialType[] types) => m_SocialPlayers.Count(p => p.IsConnectedToSocialService(types));
+
+    public cSocialPlayer? GetPlayerAtIndexForSocialService(int index, eSocialType t) => NthWith(index, p => p.IsConnectedToSocialService(t));
+
+    public cSocialPlayer? GetPlayerAtIndexForSocialService(int index, eSocialType[] types) => NthWith(index, p => p.IsConnectedToSocialService(types));
+
+    private cSocialPlayer? NthWith(int index, Func<cSocialPlayer, bool> holds)
+    {
+        if (index < 0 || index >= m_SocialPlayers.Count)
+        {
+            return null;
+        }
+
+        return m_SocialPlayers.Where(holds).Skip(index).FirstOrDefault();
+    }
+
+    public cSocialPlayer? GetSocialPlayerWithID(string id, bool searchAdditionalIDs, List<cSocialPlayer>? socialPlayers)
+    {
+        var list = socialPlayers ?? m_SocialPlayers;
+        return list.FirstOrDefault(p => p.CheckForID(id)) ?? (searchAdditionalIDs ? list.FirstOrDefault(p => p.CheckForAdditionalID(id)) : null);
+    }
+
+    public cSocialPlayer? GetSocialPlayerWithID(string id, eSocialType t) =>
+        m_SocialPlayers.FirstOrDefault(p => p.IsConnectedToSocialService(t) && p.CheckForID(id));
+
+    public List<string> GetSocialPlayerIds(eSocialType t, bool excludeMe)
+    {
+        var myId = m_Me?.GetId(t) ?? string.Empty;
+        return [.. m_SocialPlayers.Where(p => p.IsConnectedToSocialService(t)).Select(p => p.GetId(t)).Where(id => id.Length > 0 && !(excludeMe && id == myId))];
+    }
+
+    public bool WaitingForServiceRefresh(eSocialType t) => t == eSocialType.SOCIAL_NATIVE && cNativeSocial.Agent.IsLoggedIn() && cNativeSocial.Agent.IsBusy();
+
+    public bool IsWaitingForServiceRefresh(eSocialType t) => WaitingForServiceRefresh(t);
+
+    /// <summary>Adds or completes a player from a network record; a record missing one of its keys changes nothing.</summary>
+    public void AddSocialPlayer(eSocialType socialType, IReadOnlyDictionary<string, string> dict, bool isMe)
+    {
+        string id, first, last;
+        TextureHandle? avatar = null;
+        switch (socialType)
+        {
+            case eSocialType.SOCIAL_NATIVE:
+                if (!dict.TryGetValue("id", out id!) || !dict.TryGetValue("username", out var user) || !dict.TryGetValue("avatar", out var avatarText))
+                {
+                    Log.Error("Social: a platform player record lacks one of its keys; ignored");
+                    return;
+                }
+
+                first = last = user ?? string.Empty;
+                avatar = DecodeAvatar(avatarText) ?? m_DefaultPlayerTexture;
+                break;
+            case eSocialType.SOCIAL_FACEBOOK:
+                if (!dict.TryGetValue("id", out id!) || !dict.TryGetValue("first_name", out first!) || !dict.TryGetValue("last_name", out last!))
+                {
+                    Log.Error("Social: a Facebook player record lacks one of its keys; ignored");
+                    return;
+                }
+
+                if (!isMe && !(dict.TryGetValue("installed", out var installed) && bool.TryParse(installed, out var yes) && yes))
+                {
+                    return;
+                }
+
+                break;
+            default:
+                return;
+        }
+
+        id ??= string.Empty;
+        var player = GetSocialPlayerWithID(id, true, null) ?? (isMe ? m_Me : null);
+        if (player is not null)
+        {
+            player.AddSocialAccount(socialType, id, first ?? string.Empty, last ?? string.Empty, avatar);
+            return;
+        }
+
+        m_SocialPlayers.Add(new cSocialPlayer(socialType, id, first ?? string.Empty, last ?? string.Empty, avatar));
+    }
+
+    /// <summary>
+    /// An avatar from Base64 image text: null (the default avatar then) when the text is empty, too
+    /// long, not Base64, not an image, too large once decoded, or exactly 8 x 8 pixels.
+    /// </summary>
+    public TextureHandle? DecodeAvatar(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        if (text.Length > MaxAvatarTextLength)
+        {
+            Log.Error("Social: an avatar is larger than the game accepts; the default avatar is shown");
+            return null;
+        }
+
+        var bytes = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out var written))
+        {
+            Log.Error("Social: an avatar is not Base64 text; the default avatar is shown");
+            return null;
+        }
+
+        if (!EncodedTexture.TryDecode(bytes.AsSpan(0, written), out var w, out var h, out var rgba) || (w == 8 && h == 8))
+        {
+            Log.Error("Social: an avatar is not an image the game accepts; the default avatar is shown");
+            return null;
+        }
+
+        return Host.Backend.CreateTexture(w, h, rgba);
+    }
+
+    public cSocialPlayer? AddNativeGlobalPlayer(string id, string username)
+    {
+        if (m_Me is null || !m_Me.IsConnectedToSocialService(eSocialType.SOCIAL_NATIVE))
+        {
+            return null;
+        }
+
+        var found = GetSocialPlayerWithID(id, false, m_GlobalSocialPlayers);
+        if (found is not null)
+        {
+            return found;
+        }
+
+        var player = new cSocialPlayer(eSocialType.SOCIAL_NATIVE, id, username, username, null);
+        m_GlobalSocialPlayers.Add(player);
+        return player;
+    }
+
+    public void RemoveSocialPlayer(cSocialPlayer? player)
+    {
+        if (player is not null)
+        {
+            m_SocialPlayers.Remove(player);
+        }
+    }
+
+    public void RemoveSocialPlayer(eSocialType socialType, string id)
+    {
+        var player = GetSocialPlayerWithID(id, false, null);
+        if (player is null)
+        {
+            return;
+        }
+
+        player.RemoveSocialAccount(socialType);
+        if (player.GetNumberOfSocialServices() == 0)
+        {
+            m_SocialPlayers.Remove(player);
+        }
+    }
+
+    public void RemoveAllSocialPlayersWithService(eSocialType socialType)
+    {
+        if (socialType == eSocialType.SOCIAL_SELF)
+        {
+            return;
+        }
+
+        foreach (var id in m_SocialPlayers.Where(p => p.IsConnectedToSocialService(socialType)).Select(p => p.GetId(socialType)).ToArray())
+        {
+            RemoveSocialPlayer(socialType, id);
+        }
+    }
+
+    public eSetScoreResult UpdateMyScore(int score, string leaderboardName, int historyIndex, int additionalData)
+    {
+        if (m_Me is null)
+        {
+            return eSetScoreResult.NO_CHANGE;
+        }
+
+        var result = m_Me.SetScore(score, leaderboardName, historyIndex, additionalData, -1, true, false);
+        if (result == eSetScoreResult.NO_CHANGE)
+        {
+            return result;
+        }
+
+        if (m_Me.IsConnectedToSocialService(eSocialType.SOCIAL_NATIVE))
+        {
+            cNativeSocial.Agent.SubmitScore(leaderboardName, score, additionalData);
+        }
+
+        return result;
+    }
+
+    public void ResetAllScores()
+    {
+        if (m_Me is null)
+        {
+            return;
+        }
+
+        foreach (var mode in m_LeaderboardModes)
+        {
+            for (var i = 0; i < mode.HistoryLength; i++)
+            {
+                m_Me.ForceScoreUpdate(0, mode.Name, i, -1, -1);
+            }
+
+            m_Me.ForceHighScoreUpdate(0, mode.Name, -1, -1);
+        }
+    }
+
+    public void SortListByScore(string leaderboardName, int historyIndex, eEqualResult equalResolver) =>
+        m_SocialPlayers.Sort(cSocialPlayer.SortByLeaderboardScore(leaderboardName, historyIndex, equalResolver, true));
+
+    public void SortListByAllTimeHighScore(string leaderboardName, eEqualResult equalResolver) =>
+        m_SocialPlayers.Sort(cSocialPlayer.SortByAllTimeHighscore(leaderboardName, equalResolver, true));
+
+    public void SortGlobalListByScore(string leaderboardName, int historyIndex, eEqualResult equalResolver) =>
+        m_GlobalSocialPlayers.Sort(cSocialPlayer.SortByLeaderboardScore(leaderboardName, historyIndex, equalResolver, true));
+
+    public void SortGlobalListByAllTimeHighScore(string leaderboardName, eEqualResult equalResolver) =>
+        m_GlobalSocialPlayers.Sort(cSocialPlayer.SortByAllTimeHighscore(leaderboardName, equalResolver, true));
+
+    public void SortListByScore_Highscore(string leaderboardName, eEqualResult equalResolver) => SortGlobalListByAllTimeHighScore(leaderboardName, equalResolver);
+
+    public void ClearGlobalNativePlayers()
+    {
+        if (m_GlobalSocialPlayers.Count > 0)
+        {
+            cNativeSocial.Agent.ClearGlobalLoadedLeaderboards();
+        }
+    }
+
+    public int GetNumberOfGlobalNativeSocialPlayers(out bool m_NeedToAddMeAtEnd)
+    {
+        m_NeedToAddMeAtEnd = false;
+        if (m_Me is null || !m_Me.IsConnectedToSocialService(eSocialType.SOCIAL_NATIVE))
+        {
+            return 0;
+        }
+
+        var myId = m_Me.GetId(eSocialType.SOCIAL_NATIVE);
+        if (m_GlobalSocialPlayers.Any(p => p.IsConnectedToSocialService(eSocialType.SOCIAL_NATIVE) && p.GetId(eSocialType.SOCIAL_NATIVE) == myId))
+        {
+            return m_GlobalSocialPlayers.Count;
+        }
+
+        m_NeedToAddMeAtEnd = true;
+        return m_GlobalSocialPlayers.Count + 1;
+    }
+
+    public cSocialPlayer? GetPlayerAtIndexForGlobalNativeService(int index) =>
+        index >= 0 && index < m_GlobalSocialPlayers.Count ? m_GlobalSocialPlayers[index] : index == m_GlobalSocialPlayers.Count ? m_Me : null;
+
+    public void SetMyGlobalRank(int rank) => m_MyGlobalNativeRank = rank;
+
+    public int GetMyGlobalRank() => m_MyGlobalNativeRank;
+
+    public void RefreshAllAvatars(bool force) => m_SocialPlayers.ForEach(p => p.UpdateAvatar(force));
+
+    public void RefreshAllAvatarsForSocialService(eSocialType t, bool force)
+    {
+        foreach (var p in m_SocialPlayers.Where(p => p.IsConnectedToSocialService(t)))
+        {
+            p.UpdateAvatar(force);
+        }
+    }
+
+    public void SetHasReceivedNewWeeklyHighscore(cSocialPlayer player, int score)
+    {
+        if (ReferenceEquals(player, m_Me))
+        {
+            Host.Prefs.SetInt(m_NewWeeklyScoreKey, score);
+            Host.Prefs.SetInt(m_NewWeeklyScoreTime, 0);
+        }
+    }
+
+    public void ResetReceivedNewWeeklyHighscore(cSocialPlayer player)
+    {
+    }
+
+    /// <summary>Asked for after saves and inventory changes; there is no player database to upload to.</summary>
+    public void RequestDatabaseUpload()
+    {
+    }
+
+    public void ReceiveScoresFromDBSync(Dictionary<string, object> data)
+    {
+    }
+
+    public bool HasGotInvitableFriends() => false;
+
+    public bool IsDownloadingListOfInvitableFriends() => false;
+
+    public int GetNumberOfInvitableFriends() => 0;
+
+    public void DownloadInvitableFriends()
+    {
+    }
+
+    public bool ShareStory(string storyID, string replaceSource, string replaceWith, string imageKey) => false;
+
+    public void AlignFriendsScores()
+    {
+        foreach (var mode in m_LeaderboardModes.Where(m => m.IsWeeklyTournament))
+        {
+            foreach (var p in m_SocialPlayers.Where(p => !ReferenceEquals(p, m_Me) && p.IsConnectedToSocialService(eSocialType.SOCIAL_FACEBOOK)))
+            {
+                p.MoveAlongWeeklyScores(mode.Name, 0);
+            }
+        }
+    }
+
+    public void GetConnectedServicesIDs(cSocialPlayer player, Dictionary<string, string> dict, bool useEncryption, bool includeFacebookID)
+    {
+        foreach (var (type, data) in player.m_PlayerData)
+        {
+            if (type is eSocialType.SOCIAL_FACEBOOK or eSocialType.SOCIAL_NATIVE)
+            {
+                dict.Add(type.ToString(), useEncryption && m_SimplerAESEncryption is not null ? m_SimplerAESEncryption.Encrypt(data.m_ID) : data.m_ID);
+            }
+        }
     }
 }

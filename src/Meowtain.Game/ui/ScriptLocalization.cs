@@ -456,4 +456,27 @@ public static class ScriptLocalization
     {
         public static string Loading => LocalizationManager.GetTranslation("UI/Loading/Loading");
     }
+
+    public static class Social
+    {
+        public static string SignInTitle => LocalizationManager.GetTranslation("Social/SignIn/Title");
+
+        public static string SignInMessage => LocalizationManager.GetTranslation("Social/SignIn/Message");
+
+        public static string SignInCancel => LocalizationManager.GetTranslation("Social/SignIn/Cancel");
+
+        public static string LogIn => LocalizationManager.GetTranslation("Social/Login/LogIn");
+
+        public static string Open => LocalizationManager.GetTranslation("Social/Login/Open");
+
+        public static string Leaderboards => LocalizationManager.GetTranslation("Social/Leaderboards");
+
+        public static string Achievements => LocalizationManager.GetTranslation("Social/Achievements");
+
+        public static string Close => LocalizationManager.GetTranslation("Social/View/Close");
+
+        public static string Me => LocalizationManager.GetTranslation("Social/View/Me");
+
+        public static string Achievement => LocalizationManager.GetTranslation("Social/View/Achievement");
+    }
 }

@@ -299,9 +299,21 @@ public class cButton : Component, IUIBackButtonListener
                 ui?.HidePage(ePage.CREDITS_SCREEN);
                 break;
             case eButton.NATIVE_SERVICE_LOGIN:
+                if (Meowtain.Game.social.cNativeSocial.Agent.IsLoggedIn())
+                {
+                    Meowtain.Game.social.cNativeSocial.Agent.DoLogOutButtonAction();
+                }
+                else
+                {
+                    Meowtain.Game.social.cNativeSocial.Agent.DoLogInButtonAction();
+                }
+
+                break;
             case eButton.SHOW_LEADERBOARDS:
+                Meowtain.Game.social.cNativeSocial.Agent.ShowLeaderboard("Main");
+                break;
             case eButton.VIEW_ACHIEVEMENTS:
-                Pending(command.ToString(), "social agent (none registered: the null agent does nothing)");
+                Meowtain.Game.social.cNativeSocial.Agent.ShowAchievements();
                 break;
             case eButton.ADS_NO_THANKS:
                 game?.StartState(cGameManager.eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON);

@@ -259,6 +259,9 @@ public static partial class cPageLayouts
         LanguageButton(language.GameObject, "Français", "fr", new Vector2(190f, -42f));
         Row(language, 200f);
 
+        var services = cGameServicesRow.Build(panel, Vector2.Zero);
+        Row(services.GameObject.GetComponent<RectTransform>()!, cGameServicesRow.Size.Y);
+
         var credits = Button(panel, "Credits", "UI/SettingsScreen/Credits", eButton.CREDITS_SCREEN_ENTER, new Vector2(440f, 112f), Vector2.Zero, eButtonLook.SECONDARY);
         Row(credits.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, 112f);
 

@@ -9,9 +9,9 @@ namespace Meowtain.Game.Tests.Platform;
 /// <summary>A headless host with a fresh simulated device and a "LuxApp" object that records its messages.</summary>
 internal sealed class PlatformFixture : IDisposable
 {
-    public PlatformFixture(DeviceProfile? profile = null)
+    public PlatformFixture(DeviceProfile? profile = null, string? data = null)
     {
-        Data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
+        Data = data ?? Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Data);
         Backend = new HeadlessBackend();
         Host = new EngineHost(Backend, new HostOptions { DataFolder = Data, Clock = new FakeClock(), Seed = 3 });

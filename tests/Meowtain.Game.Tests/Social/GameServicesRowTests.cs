@@ -1,0 +1,89 @@
+using Meowtain.Engine.Input;
+using Meowtain.Engine.UI;
+using Meowtain.Game.core;
+using Meowtain.Game.platform;
+using Meowtain.Game.social;
+using Meowtain.Game.Tests.Core;
+using Meowtain.Game.Tests.Pages;
+using Meowtain.Game.ui;
+using ePage = Meowtain.Game.ui.cPage.ePage;
+
+namespace Meowtain.Game.Tests.Social;
+
+public class GameServicesRowTests
+{
+    private static (cGameServicesRow Row, UILabel Label, Dictionary<cButton.eButton, cButton> Buttons) BuildRow(PageFixture f)
+    {
+        var page = f.UI.TryGetPage(ePage.TITLE_SCREEN)!;
+        var row = cGameServicesRow.Build(page.m_PageObject!, new System.Numerics.Vector2(0f, -300f));
+        var buttons = row.GameObject.GetComponentsInChildren<cButton>().ToDictionary(b => b.m_Button);
+        f.Game.Step(2);
+        return (row, row.m_LoginStatus!.m_PlainLoginTextComponent!, buttons);
+    }
+
+    [Fact]
+    public void Signing_in_from_the_row_reads_open_keeps_the_best_and_signs_in_silently_next_time()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        using (var f = new PageFixture())
+        {
+            var (_, label, buttons) = BuildRow(f);
+            Assert.Equal("Log In", label.Text);
+            buttons[cButton.eButton.NATIVE_SERVICE_LOGIN].ButtonPressed();
+            var dialog = Assert.Single(DesktopAndroid.Device.Dialogs);
+            Assert.Equal("Sign in to Play Games", dialog.Title);
+            DesktopAndroid.Device.Press(dialog, 2);
+            f.Game.StepSeconds(1.0);
+            Assert.Equal("Open", label.Text);
+
+            Meowtain.Game.core.save.cSaveDataHooks.SubmitHighScore!(44);
+            f.Game.Step(2);
+            var services = DesktopAndroid.Device.GameServices;
+            Assert.Equal(44, services.Rows("meowtain_main").Single(r => r.IsMe).Score);
+
+            buttons[cButton.eButton.SHOW_LEADERBOARDS].ButtonPressed();
+            Assert.Equal("leaderboard:meowtain_main", services.OpenView);
+            Assert.True(Main.InputManager.IsUIInputBlocked() || f.Game.StepUntil(() => Main.InputManager.IsUIInputBlocked(), 3));
+            f.PressKey(Key.Escape);
+            Assert.Null(services.OpenView);
+            Assert.True(f.UI.IsPageActive(ePage.TITLE_SCREEN));
+
+            buttons[cButton.eButton.VIEW_ACHIEVEMENTS].ButtonPressed();
+            Assert.Equal("achievements", services.OpenView);
+            services.CloseView();
+
+            LocalizationManager.SetLanguage("fr");
+            f.Game.Step(1);
+            Assert.Equal("Ouvrir", label.Text);
+            LocalizationManager.SetLanguage("en");
+            File.Copy(Path.Combine(f.Game.DataFolder, DesktopGameServices.FileName), Path.Combine(data, DesktopGameServices.FileName));
+        }
+
+        try
+        {
+            using var again = new GameHost(dataFolder: data);
+            again.BootToTitle();
+            Assert.True(again.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
+            Assert.True(Main.SocialPlayerManager.GetMe().IsConnectedToSocialService(eSocialType.SOCIAL_NATIVE));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_cancelled_sign_in_leaves_log_in()
+    {
+        using var f = new PageFixture();
+        var (_, label, buttons) = BuildRow(f);
+        buttons[cButton.eButton.NATIVE_SERVICE_LOGIN].ButtonPressed();
+        DesktopAndroid.Device.Press(Assert.Single(DesktopAndroid.Device.Dialogs), 0);
+        f.Game.StepSeconds(1.0);
+        Assert.Equal("Log In", label.Text);
+        Assert.False(cNativeSocial.Agent.IsLoggedIn());
+        buttons[cButton.eButton.VIEW_ACHIEVEMENTS].ButtonPressed();
+        Assert.Single(DesktopAndroid.Device.Dialogs);
+    }
+}
