@@ -83,6 +83,9 @@ public class RunFrameBench
             m_RawFaller.CreatePolygon(new Vertices(piece.Select(p => new AVector2(p.X, p.Y))), 1f);
         }
 
+        // A cat at the tower's edge may still slip off after the build: it is taken back as in the
+        // build, so the frames measured are frames of a run in play, not of its end and totaling.
+        Main.CameraManager.m_fUnitsBelowCameraForDeath = 1e6f;
         m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         Drop();
 

@@ -73,6 +73,9 @@ public sealed class RenderContext
     /// </summary>
     public bool DrawsShapes { get; internal set; } = true;
 
+    /// <summary>True when a shape call would do nothing at all: shapes are thrown away and no mesh is being built.</summary>
+    internal bool SkipsShapes => !DrawsShapes && m_Capture is null;
+
     public FontHandle DefaultFont { get; internal set; }
 
     public int ScreenHeight { get; internal set; }

@@ -29,6 +29,14 @@ public sealed class RenderPass
 
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>
+    /// Moves on whenever a component is switched on or off (an object shown or hidden included)
+    /// or an object changes parent: what a drawing walk found stays true while it is unchanged.
+    /// </summary>
+    internal int TreeVersion { get; private set; }
+
+    internal void TreeChanged() => TreeVersion++;
+
     public Camera? MainCamera
     {
         get
@@ -48,6 +56,7 @@ public sealed class RenderPass
 
     internal void OnEnabled(Component c)
     {
+        TreeVersion++;
         switch (c)
         {
             case Renderer r:
@@ -65,6 +74,7 @@ public sealed class RenderPass
 
     internal void OnDisabled(Component c)
     {
+        TreeVersion++;
         switch (c)
         {
             case Renderer r:

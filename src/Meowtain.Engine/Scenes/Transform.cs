@@ -179,6 +179,7 @@ public sealed class Transform
         parent?.m_Children.Add(this);
         Invalidate();
         GameObject.OnParentChanged();
+        GameObject.Scene.Host.Rendering.TreeChanged();
 
         if (keepWorldPose)
         {

@@ -23,11 +23,27 @@ public sealed class Canvas : Renderer
 
     // Kept from one frame to the next, so that drawing makes no garbage.
     private DrawVisitor? m_DrawVisitor;
+    private bool m_bOverrideSorting;
+
+    // The tree version at which a walk without shapes found nothing but shapes to draw: until the
+    // tree changes, a backend that throws shapes away has nothing to gain from walking it again.
+    private int m_nShapesOnlyAtVersion = -1;
 
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
     /// <summary>For a canvas inside another: draw and take input at its own sorting order.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => m_bOverrideSorting;
+        set
+        {
+            if (m_bOverrideSorting != value)
+            {
+                m_bOverrideSorting = value;
+                (GameObject as GameObject)?.Scene.Host.Rendering.TreeChanged();
+            }
+        }
+    }
 
     public bool IsRootCanvas => ParentCanvas is null;
 
@@ -147,12 +163,21 @@ public sealed class Canvas : Renderer
             return; // drawn by the canvas above
         }
 
+        var pass = Host.Rendering;
+        var skipsShapes = ctx.SkipsShapes && !pass.FlushPerRenderer;
+        if (skipsShapes && m_nShapesOnlyAtVersion == pass.TreeVersion)
+        {
+            return;
+        }
+
         var scale = ScaleFactor;
         var tint = Tint;
         var visitor = m_DrawVisitor ??= new DrawVisitor(this);
         visitor.Begin(ctx, scale);
+        var version = pass.TreeVersion;
         Walk(visitor, tint.A);
         ctx.Flush();
+        m_nShapesOnlyAtVersion = skipsShapes && visitor.OnlyShapes && version == pass.TreeVersion ? version : -1;
     }
 
     /// <summary>Every raycast target under a screen point, in draw order (bottom first).</summary>
@@ -310,25 +335,39 @@ public sealed class Canvas : Renderer
         private RenderContext m_Ctx = null!;
         private float m_Scale;
 
+        /// <summary>No graphic met since <see cref="Begin"/> draws anything but shapes (whatever its alpha).</summary>
+        public bool OnlyShapes { get; private set; }
+
         public void Begin(RenderContext context, float pixelsPerUnit)
         {
             m_Ctx = context;
             m_Scale = pixelsPerUnit;
+            OnlyShapes = true;
         }
 
         // Not inlined into the walk: its temporaries would make every node's call frame larger.
         [MethodImpl(MethodImplOptions.NoInlining)]
         public void Graphic(UIGraphic g, UIFrame frame, UIWalkState state)
         {
+            if (!g.DrawsShapesOnly)
+            {
+                OnlyShapes = false;
+            }
+
             if (state.Alpha <= 0f || !g.Visible)
             {
                 return;
             }
 
+            var perGraphic = canvas.Host.Rendering.FlushPerRenderer;
+            if (!perGraphic && g.DrawsShapesOnly && m_Ctx.SkipsShapes)
+            {
+                return; // it would draw nothing here
+            }
+
             var r = frame.ToCanvas(frame.Layout);
             var px = new Rect(r.X * m_Scale, r.Y * m_Scale, r.Width * m_Scale, r.Height * m_Scale);
             var dc = new UIDrawContext(m_Ctx, canvas, px, frame.Scale * m_Scale, state.Alpha, frame);
-            var perGraphic = canvas.Host.Rendering.FlushPerRenderer;
             if (perGraphic)
             {
                 m_Ctx.Mark(g.GameObject.Name);

@@ -46,11 +46,16 @@ public abstract class UIGraphic : Component
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
 
     protected internal abstract void DrawGraphic(in UIDrawContext dc);
+
+    /// <summary>True for graphics that draw nothing but shapes (no text): a backend that throws shapes away need not visit them.</summary>
+    internal virtual bool DrawsShapesOnly => false;
 }
 
 /// <summary>An invisible raycast target: takes touches for its control and draws nothing.</summary>
 public sealed class UIHitArea : UIGraphic
 {
+    internal override bool DrawsShapesOnly => true;
+
     protected internal override void DrawGraphic(in UIDrawContext dc)
     {
     }

@@ -80,6 +80,9 @@ public class UIImage : UIGraphic
         set => m_FillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    // Fills, textures and outlines only; a kind built on it may draw more.
+    internal override bool DrawsShapesOnly => GetType() == typeof(UIImage);
+
     protected internal override void DrawGraphic(in UIDrawContext dc)
     {
         var ctx = dc.Render;

@@ -1,0 +1,91 @@
+using Meowtain.Engine.Backends;
+using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.UI;
+
+namespace Meowtain.Engine.Tests.UI;
+
+/// <summary>
+/// A backend that throws shapes away need not walk a canvas holding nothing but shapes frame after
+/// frame; whatever puts a text into that canvas must still show it on the very next frame.
+/// </summary>
+public sealed class ShapelessCanvasTests
+{
+    public static TheoryData<string> Changes => ["added", "shown", "enabled", "moved in", "nested canvas joins"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_text_put_into_a_canvas_of_shapes_is_recorded_on_the_next_frame(string change)
+    {
+        var backend = new HeadlessBackend(1080, 1920);
+        using var host = new EngineHost(backend, new HostOptions { Seed = 1 });
+        var scene = host.Scenes.CreateScene("UI");
+        var canvas = UIFactory.CreateCanvas(scene, "Canvas");
+        UIFactory.CreateStretched(canvas.GameObject, "Panel").AddImage(Color.Blue);
+        var outside = UIFactory.CreateCanvas(scene, "Outside", sortingOrder: -5);
+        outside.Visible = false;
+
+        // Set up the text's place beforehand where the change needs one, hidden from view.
+        UILabel? label = null;
+        GameObject? holder = null;
+        Canvas? nested = null;
+        switch (change)
+        {
+            case "shown":
+                label = UIFactory.CreateStretched(canvas.GameObject, "Hidden").AddLabel("Meow", 48f, Color.White);
+                label.GameObject.SetActive(false);
+                break;
+            case "enabled":
+                label = UIFactory.CreateStretched(canvas.GameObject, "Off").AddLabel("Meow", 48f, Color.White);
+                label.Enabled = false;
+                break;
+            case "moved in":
+                label = UIFactory.CreateStretched(outside.GameObject, "Away").AddLabel("Meow", 48f, Color.White);
+                break;
+            case "nested canvas joins":
+                var inner = UIFactory.CreateStretched(canvas.GameObject, "Inner");
+                nested = inner.GameObject.AddComponent<Canvas>();
+                nested.OverrideSorting = true;
+                nested.Visible = false; // sorting on its own and hidden: nothing of it shows
+                UIFactory.CreateStretched(inner.GameObject, "Deep").AddLabel("Meow", 48f, Color.White);
+                break;
+            default:
+                holder = UIFactory.CreateStretched(canvas.GameObject, "Empty").GameObject;
+                break;
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            host.RunFrame();
+            Assert.Empty(backend.TextsOnScreen);
+        }
+
+        switch (change)
+        {
+            case "shown":
+                label!.GameObject.SetActive(true);
+                break;
+            case "enabled":
+                label!.Enabled = true;
+                break;
+            case "moved in":
+                label!.Transform.SetParent(canvas.Transform, keepWorldPose: false);
+                break;
+            case "nested canvas joins":
+                nested!.OverrideSorting = false;
+                break;
+            default:
+                holder!.AddComponent<RectTransform>().AddLabel("Meow", 48f, Color.White);
+                break;
+        }
+
+        host.RunFrame();
+        Assert.Equal(["Meow"], backend.TextsOnScreen);
+
+        // Text changes need no change of the tree to show.
+        label ??= canvas.GameObject.GetComponentsInChildren<UILabel>().Single();
+        label.Text = "Purr";
+        host.RunFrame();
+        Assert.Equal(["Purr"], backend.TextsOnScreen);
+    }
+}
