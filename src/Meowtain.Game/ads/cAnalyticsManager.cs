@@ -423,6 +423,13 @@ public class cAnalyticsManager : Component, IPrivacyListener
             new Parameter("s_fail_shape", ShapeName(lastShape)),
             new Parameter("s_prev_shape", ShapeName(lastShapeButOne)));
 
+    /// <summary>"game_over" with the two shapes dropped last (NONE where the run had fewer).</summary>
+    public void OnGameOver(IReadOnlyList<cStackable>? dropped)
+    {
+        var count = dropped?.Count ?? 0;
+        OnGameOver(count > 1 ? dropped![count - 2].m_StackableType : eStackableType.NONE, count > 0 ? dropped![count - 1].m_StackableType : eStackableType.NONE);
+    }
+
     public void OnMissionOver(int continuesUsed)
     {
         var missions = Main.Registry.MissionManager;

@@ -55,6 +55,15 @@ public sealed class DeviceProfile
     /// <summary>Developer setting: what an in-game buy does ("succeed", "insufficient-funds", "store-error" or "cancelled").</summary>
     public string InventoryBuy { get; set; } = "succeed";
 
+    /// <summary>Developer setting: the remote services' dependencies ("available", "repairable" or "unavailable").</summary>
+    public string FirebaseDependencies { get; set; } = "available";
+
+    /// <summary>Developer setting: what a remote-config fetch meets ("normal", "throttled" or "pending").</summary>
+    public string RemoteConfigFetch { get; set; } = "normal";
+
+    /// <summary>Developer setting: remote-config values come from the data folder's file ("data-folder") or the session's content server ("content-server").</summary>
+    public string RemoteConfigSource { get; set; } = "data-folder";
+
     public string ResolvedTimeZone => string.IsNullOrWhiteSpace(TimeZone) ? TimeZoneInfo.Local.Id : TimeZone;
 
     public static DeviceProfile Load(ContentFiles content, string? dataFolder)
