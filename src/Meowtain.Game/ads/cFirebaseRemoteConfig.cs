@@ -41,7 +41,10 @@ public class cFirebaseRemoteConfig : Component
         }
     }
 
-    protected override void Start()
+    protected override void Start() => CheckDependenciesAndInitialise();
+
+    /// <summary>Checks the dependencies: available starts at once, otherwise after a repair that makes them available.</summary>
+    public void CheckDependenciesAndInitialise()
     {
         m_DependencyStatus = Client.CheckDependencies();
         if (m_DependencyStatus == eDependencyStatus.Available)
@@ -176,11 +179,7 @@ public class cFirebaseRemoteConfig : Component
         }
     }
 
-    public void FetchInstanceID(Task task)
-    {
-        m_IDFetchRequested = true;
-        Enabled = true;
-    }
+    public void FetchInstanceID(Task task) => m_IDFetchRequested = true;
 
     /// <summary>The instance id from the Android side (a string message). It is kept, never logged.</summary>
     public void ReceiveInstanceId(string strID)
