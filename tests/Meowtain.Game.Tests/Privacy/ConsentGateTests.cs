@@ -153,6 +153,32 @@ public sealed class ConsentLaunchTests : IDisposable
         Assert.True(cPrivacyHelper.GetConsentGiven());
     }
 
+    [Theory]
+    [InlineData("en", "Accept")]
+    [InlineData("fr", "Accepter")]
+    public void The_page_reads_at_4_5_to_1_in_both_languages_and_scales_to_the_canvas(string language, string accept)
+    {
+        UseZone("Europe/Madrid");
+        File.WriteAllText(Path.Combine(m_Data, "prefs.json"), "{ \"LocalisationLanguage\": \"" + language + "\" }");
+        using var game = new Core.GameHost(dataFolder: m_Data);
+        Assert.True(game.StepUntil(() => Main.Registry.UIManager?.IsPageActive(cPage.ePage.PRIVACY_SCREEN) == true));
+        game.Step(5);
+        var page = Main.PrivacyScreen!;
+        cGetUIReferenceRes.GetReferenceResolution(out var canvas);
+        var s = cPrivacyScreen.ScaleFor(canvas, page.m_InitialResScale);
+        Assert.Equal(new Vector2(s, s), page.m_ScaledObject!.Transform.LocalScale);
+
+        var labels = page.GameObject.GetComponentsInChildren<Meowtain.Engine.UI.UILabel>().ToList();
+        Assert.Contains(labels, l => l.Text == accept);
+        Assert.All(labels, l => Assert.False(string.IsNullOrWhiteSpace(l.Text) || l.Text.StartsWith("UI/", StringComparison.Ordinal), l.GameObject.Name));
+        foreach (var label in labels)
+        {
+            var face = label.GameObject.Transform.Parent?.GameObject.GetComponent<Meowtain.Engine.UI.UIButton>()?.TargetGraphic as Meowtain.Engine.UI.UIImage;
+            var ratio = Pages.ButtonContrastTests.Contrast(label.Color, face?.Color ?? cPalette.Cream);
+            Assert.True(ratio >= 4.5, label.GameObject.Name + ": " + ratio);
+        }
+    }
+
     [Fact]
     public void An_exempt_zone_goes_straight_to_the_title()
     {
