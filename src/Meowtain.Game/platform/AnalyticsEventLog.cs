@@ -27,12 +27,16 @@ public sealed class AnalyticsEventLog : IDisposable
     public const string RotatedFileName = "analytics-events.1.jsonl";
     public const long DefaultMaxBytes = 1024 * 1024;
 
-    private readonly BlockingCollection<AnalyticsRecord> m_Queue = new(new ConcurrentQueue<AnalyticsRecord>());
+    /// <summary>Records waiting for the writer at most; beyond it new records are dropped (and reported once) rather than grow without end.</summary>
+    public const int QueueLimit = 20000;
+
+    private readonly BlockingCollection<AnalyticsRecord> m_Queue = new(new ConcurrentQueue<AnalyticsRecord>(), QueueLimit);
     private readonly Thread m_Writer;
     private readonly object m_Gate = new();
     private readonly long m_MaxBytes;
     private int m_Pending;
     private bool m_ReportedFailure;
+    private int m_ReportedFull;
     private bool m_Disposed;
 
     public AnalyticsEventLog(string folder, long maxBytes = DefaultMaxBytes)
@@ -61,7 +65,14 @@ public sealed class AnalyticsEventLog : IDisposable
         Interlocked.Increment(ref m_Pending);
         try
         {
-            m_Queue.Add(record);
+            if (!m_Queue.TryAdd(record))
+            {
+                Interlocked.Decrement(ref m_Pending);
+                if (Interlocked.Exchange(ref m_ReportedFull, 1) == 0)
+                {
+                    Log.Warning("Analytics event log: the writer is behind; records are dropped until it catches up");
+                }
+            }
         }
         catch (InvalidOperationException)
         {
@@ -150,11 +161,21 @@ public sealed class AnalyticsEventLog : IDisposable
 
     private void WriteLoop()
     {
-        foreach (var record in m_Queue.GetConsumingEnumerable())
+        var batch = new List<byte[]>(512);
+        foreach (var first in m_Queue.GetConsumingEnumerable())
         {
+            // Everything already waiting goes out with one opening of the file.
+            batch.Clear();
+            batch.Add(Encoding.UTF8.GetBytes(ToJson(first) + "\n"));
+            while (batch.Count < 512 && m_Queue.TryTake(out var more))
+            {
+                batch.Add(Encoding.UTF8.GetBytes(ToJson(more) + "\n"));
+            }
+
+            var count = batch.Count;
             try
             {
-                Write(ToJson(record) + "\n");
+                Write(batch);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException)
             {
@@ -166,7 +187,7 @@ public sealed class AnalyticsEventLog : IDisposable
             }
             finally
             {
-                Interlocked.Decrement(ref m_Pending);
+                Interlocked.Add(ref m_Pending, -count);
                 lock (m_Gate)
                 {
                     Monitor.PulseAll(m_Gate);
@@ -175,17 +196,27 @@ public sealed class AnalyticsEventLog : IDisposable
         }
     }
 
-    private void Write(string line)
+    private void Write(List<byte[]> lines)
     {
         Directory.CreateDirectory(Folder);
-        var bytes = Encoding.UTF8.GetBytes(line);
-        var info = new FileInfo(FilePath);
-        if (info.Exists && info.Length > 0 && info.Length + bytes.Length > m_MaxBytes)
+        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        try
         {
-            File.Move(FilePath, RotatedFilePath, overwrite: true);
-        }
+            foreach (var bytes in lines)
+            {
+                if (stream.Length > 0 && stream.Length + bytes.Length > m_MaxBytes)
+                {
+                    stream.Dispose();
+                    File.Move(FilePath, RotatedFilePath, overwrite: true);
+                    stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                }
 
-        using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        stream.Write(bytes);
+                stream.Write(bytes);
+            }
+        }
+        finally
+        {
+            stream.Dispose();
+        }
     }
 }
