@@ -153,6 +153,26 @@ public sealed class ConsentLaunchTests : IDisposable
         Assert.True(cPrivacyHelper.GetConsentGiven());
     }
 
+    [Fact]
+    public void The_page_keeps_the_back_key_and_a_tap_on_accept_leads_to_the_title()
+    {
+        UseZone("Europe/Dublin");
+        using var game = new Core.GameHost(dataFolder: m_Data);
+        Assert.True(game.StepUntil(() => Main.Registry.UIManager?.IsPageActive(cPage.ePage.PRIVACY_SCREEN) == true && !Main.UIManager.IsTransitioning()));
+        game.Backend.QueueKey(Meowtain.Engine.Input.Key.Escape);
+        game.Step(10);
+        Assert.True(Main.UIManager.IsPageActive(cPage.ePage.PRIVACY_SCREEN));
+        Assert.False(Main.UIManager.IsPageActive(cPage.ePage.LEAVE_GAME_SCREEN));
+        Assert.True(cPrivacyHelper.GetConsentRequired());
+
+        var accept = Main.PrivacyScreen!.GameObject.GetComponentsInChildren<cButton>().Single(b => b.m_Button == cButton.eButton.ACCEPT_PRIVACY);
+        var centre = accept.GetComponent<Meowtain.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        game.Backend.QueueTap(new Vector2(centre.X, game.Host.ScreenHeight - centre.Y));
+        game.BootToTitle();
+        Assert.True(cPrivacyHelper.GetConsentGiven());
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsPageActive(cPage.ePage.PRIVACY_SCREEN), 120), "the privacy page stayed up");
+    }
+
     [Theory]
     [InlineData("en", "Accept")]
     [InlineData("fr", "Accepter")]
