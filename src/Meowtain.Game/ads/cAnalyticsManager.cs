@@ -419,7 +419,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     public void OnGameOver(eStackableType lastShapeButOne, eStackableType lastShape) =>
         Firebase("game_over",
             new Parameter("i_attempt", (long)GamesCompleted()),
-            new Parameter("f_score", (double)RunScore()),
+            new Parameter("f_score", AnalyticsServices.Widen(RunScore())),
             new Parameter("s_fail_shape", ShapeName(lastShape)),
             new Parameter("s_prev_shape", ShapeName(lastShapeButOne)));
 

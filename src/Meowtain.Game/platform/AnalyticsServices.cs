@@ -67,6 +67,10 @@ public sealed class AnalyticsServices : IDisposable
         Recorded?.Invoke(record);
     }
 
+    /// <summary>A float as the double of its shortest text (1.1f gives 1.1, not 1.100000023841858).</summary>
+    public static double Widen(float value) =>
+        float.IsFinite(value) ? double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) : value;
+
     /// <summary>The console's short form of a record.</summary>
     public static string Describe(in AnalyticsRecord record)
     {
@@ -148,7 +152,7 @@ public sealed class GameAnalyticsClient
     {
         if (Ready())
         {
-            m_Services.Record(Service, "design", eventName, eventValue);
+            m_Services.Record(Service, "design", eventName, eventValue is { } v ? AnalyticsServices.Widen(v) : null);
         }
     }
 
@@ -179,7 +183,7 @@ public sealed class GameAnalyticsClient
     {
         if (Ready())
         {
-            m_Services.Record(Service, "resource", currency, amount, [new("flow", flowType.ToString()), new("item_type", itemType), new("item_id", itemId)]);
+            m_Services.Record(Service, "resource", currency, AnalyticsServices.Widen(amount), [new("flow", flowType.ToString()), new("item_type", itemType), new("item_id", itemId)]);
         }
     }
 

@@ -144,6 +144,19 @@ public sealed class AnalyticsFacadeTests : IDisposable
     }
 
     [Fact]
+    public void Commands_report_sharing_the_adverts_choice_and_the_first_free_gift_once()
+    {
+        ui.cButton.RunCommand(ui.cButton.eButton.GAME_RESULT_SHARE, "Share");
+        ui.cButton.RunCommand(ui.cButton.eButton.ADS_NO_THANKS, "NoThanks");
+        Assert.Contains("social_share", m_Records.Select(r => r.Name));
+        Assert.Contains("AdsPopup:Choice:Enable", Sent("design"));
+
+        Assert.False(m_Game.Host.Prefs.HasKey(cAnalyticsManager.FirstFreeGiftKey));
+        ui.cButton.RunCommand(ui.cButton.eButton.FREE_GIFT_LEAVE, "Leave");
+        Assert.Equal(1, new Meowtain.Engine.Storage.PreferenceStore(m_Game.DataFolder).GetInt(cAnalyticsManager.FirstFreeGiftKey, 0));
+    }
+
+    [Fact]
     public void Firebase_events_carry_their_names_and_typed_parameters()
     {
         m_Game.SetSavedGamesCompleted(3);
