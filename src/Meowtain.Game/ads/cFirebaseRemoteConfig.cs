@@ -57,8 +57,24 @@ public class cFirebaseRemoteConfig : Component
         }
     }
 
+    /// <summary>
+    /// Where runs must replay (headless, or started with a seed) a task started last frame is waited
+    /// for, so its result is carried out at the same frame however busy the machine is.
+    /// </summary>
+    private bool MustReplay => Host.Backend is Meowtain.Engine.Backends.HeadlessBackend || Main.Registry.FixedSeed is not null;
+
+    private void AwaitForReplay(Task? task)
+    {
+        if (task is { IsCompleted: false } && MustReplay && !task.Wait(TimeSpan.FromSeconds(10)))
+        {
+            Log.Warning("Remote config: a task took longer than 10 seconds; it is carried out when it ends");
+        }
+    }
+
     protected override void Update()
     {
+        AwaitForReplay(m_RepairTask);
+        AwaitForReplay(m_FetchTask);
         if (m_RepairTask is { IsCompleted: true } repair)
         {
             m_RepairTask = null;

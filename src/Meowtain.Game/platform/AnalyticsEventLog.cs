@@ -57,7 +57,7 @@ public sealed class AnalyticsEventLog : IDisposable
     /// <summary>Queues one record; the line is written on the writer's thread.</summary>
     public void Append(in AnalyticsRecord record)
     {
-        if (m_Queue.IsAddingCompleted)
+        if (Volatile.Read(ref m_Disposed) || m_Queue.IsAddingCompleted)
         {
             return;
         }
@@ -74,7 +74,7 @@ public sealed class AnalyticsEventLog : IDisposable
                 }
             }
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
             Interlocked.Decrement(ref m_Pending);
         }
@@ -100,10 +100,9 @@ public sealed class AnalyticsEventLog : IDisposable
             return;
         }
 
-        m_Disposed = true;
+        Volatile.Write(ref m_Disposed, true);
         m_Queue.CompleteAdding();
         m_Writer.Join(TimeSpan.FromSeconds(5));
-        m_Queue.Dispose();
     }
 
     /// <summary>The JSON line of a record, without its line break.</summary>

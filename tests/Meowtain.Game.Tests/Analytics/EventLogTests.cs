@@ -95,6 +95,17 @@ public sealed class EventLogTests : IDisposable
     }
 
     [Fact]
+    public void Records_after_the_log_closed_at_quit_are_dropped_quietly()
+    {
+        var log = new AnalyticsEventLog(m_Folder);
+        log.Append(Record(0));
+        log.Dispose();
+        log.Append(Record(1));
+        log.Flush();
+        Assert.Single(File.ReadAllLines(Path.Combine(m_Folder, AnalyticsEventLog.FileName)));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_is_reported_once_and_the_caller_runs_on()
     {
         File.WriteAllText(m_Folder, "a file where the folder should be");
