@@ -174,23 +174,62 @@ public sealed class RemoteConfigClient
         _ => eDependencyStatus.Available,
     };
 
-    public Task FixDependenciesAsync() => Task.Run(() =>
+    public Task FixDependenciesAsync() => OffMainThread(() =>
+    {
+        Repair();
+        return true;
+    });
+
+    public Task<eDependencyStatus> CheckAndFixDependenciesAsync() => OffMainThread(() =>
+    {
+        if (CheckDependencies() != eDependencyStatus.Available)
+        {
+            Repair();
+        }
+
+        return CheckDependencies();
+    });
+
+    private void Repair()
     {
         if (Dependencies == "repairable")
         {
             Volatile.Write(ref m_Repaired, true);
         }
-    });
+    }
 
-    public Task<eDependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    /// <summary>Runs the work on a thread of its own (not the shared pool, which a busy game can hold up) and completes the task there.</summary>
+    private static Task<T> OffMainThread<T>(Func<T> work)
     {
-        if (CheckDependencies() != eDependencyStatus.Available)
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var context = ExecutionContext.Capture();
+        var thread = new Thread(() =>
         {
-            await FixDependenciesAsync().ConfigureAwait(false);
-        }
+            void Run()
+            {
+                try
+                {
+                    done.SetResult(work());
+                }
+                catch (Exception ex)
+                {
+                    done.SetException(ex);
+                }
+            }
 
-        return CheckDependencies();
-    });
+            if (context is null)
+            {
+                Run();
+            }
+            else
+            {
+                ExecutionContext.Run(context, _ => Run(), null);
+            }
+        })
+        { IsBackground = true, Name = "Remote config" };
+        thread.Start();
+        return done.Task;
+    }
 
     /// <summary>The default app object: present only while the dependencies are available.</summary>
     public object? DefaultInstance => CheckDependencies() == eDependencyStatus.Available ? this : null;
@@ -279,7 +318,11 @@ public sealed class RemoteConfigClient
     {
         var now = m_Host.Clock.UtcNow;
         var folder = m_Host.DataFolder;
-        return Task.Run(() => Fetch(now, cacheExpiration, folder));
+        return OffMainThread(() =>
+        {
+            Fetch(now, cacheExpiration, folder);
+            return true;
+        });
     }
 
     private void Fetch(DateTime now, TimeSpan cacheExpiration, string? folder)
