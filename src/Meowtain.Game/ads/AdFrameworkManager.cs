@@ -101,7 +101,7 @@ public class AdFrameworkManager : Component
         Main.AnalyticsManager.NewDesignEvent("Interstitial:Requested:" + location);
         if (!m_bStandInInterstitialAvailable || IsActive(false))
         {
-            Main.AnalyticsManager.NewDesignEvent("Interstitial:Unavailable:" + location + ":" + (Main.LuxApp.m_OnlineStatus));
+            Main.AnalyticsManager.NewDesignEvent("Interstitial:Unavailable:" + location + ":" + cAnalyticsManager.GetOnlineStatusString(Main.LuxApp.m_OnlineStatus));
             return false;
         }
 
@@ -148,7 +148,7 @@ public class AdFrameworkManager : Component
         if (m_bShowingInterstitial && !IsActive(true))
         {
             m_bShowingInterstitial = false;
-            Main.AnalyticsManager.NewDesignEvent("Interstitial:Viewed");
+            Main.AnalyticsManager.OnInterstitialViewed();
         }
     }
 

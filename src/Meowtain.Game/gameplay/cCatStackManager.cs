@@ -259,6 +259,7 @@ public class cCatStackManager : Component
                 break;
             case eState.END_GAME:
                 m_bGameInputReceived = false;
+                Main.Registry.AnalyticsManager?.OnGameOver(stacker?.m_ActiveStackables);
                 stacker?.DisableBubbleAndLines();
                 if (stacker is { m_ActiveStackables.Count: > 0 })
                 {
@@ -321,6 +322,7 @@ public class cCatStackManager : Component
                 break;
             case eState.MISSION_END:
                 m_bGameInputReceived = false;
+                Main.Registry.AnalyticsManager?.OnMissionOver(m_nDeathsThisRun - 1);
                 stacker?.DisableBubbleAndLines();
                 if (Main.MissionManager.m_CurrentResult == cMissionManager.eMissionResult.RESULT_SUCCESS)
                 {
@@ -478,6 +480,7 @@ public class cCatStackManager : Component
     {
         var stacker = Main.CatStacker;
         stacker?.m_RotateHint?.SetActive(false);
+        Main.Registry.AnalyticsManager?.LogDeath();
         var score = GetScore();
         var best = Main.SaveDataPlayer.m_HighScore;
         var mission = Main.MissionManager;

@@ -428,6 +428,7 @@ public sealed class DesktopAndroid : IDevice, IDisposable
             .Method("getCacheDir", _ => new AndroidJavaObject("java.io.File", CacheFolder))
             .Method("getPackageManager", _ => packageManager)
             .Method("getPackageName", _ => Profile.PackageName)
+            .Method("fetchFirebaseInstanceID", _ => { SendMessage(ads.cFirebaseRemoteConfig.ReceiverObjectName, "ReceiveInstanceId", RemoteConfigClient.InstanceId(DataFolder)); return null; })
             .Method("getWindow", _ => window)
             .Method("getContentResolver", _ => contentResolver)
             .Method("getSystemService", a => Str(a, 0) switch

@@ -58,6 +58,15 @@ public sealed class DeviceProfile
     /// <summary>Developer setting: how a game-services sign-in ends ("dialog" asks in the window, or "success", "failure", "cancel").</summary>
     public string GameServicesSignIn { get; set; } = "dialog";
 
+    /// <summary>Developer setting: the remote services' dependencies ("available", "repairable" or "unavailable").</summary>
+    public string FirebaseDependencies { get; set; } = "available";
+
+    /// <summary>Developer setting: what a remote-config fetch meets ("normal", "throttled" or "pending").</summary>
+    public string RemoteConfigFetch { get; set; } = "normal";
+
+    /// <summary>Developer setting: remote-config values come from the data folder's file ("data-folder") or the session's content server ("content-server").</summary>
+    public string RemoteConfigSource { get; set; } = "data-folder";
+
     public string ResolvedTimeZone => string.IsNullOrWhiteSpace(TimeZone) ? TimeZoneInfo.Local.Id : TimeZone;
 
     public static DeviceProfile Load(ContentFiles content, string? dataFolder)

@@ -113,6 +113,9 @@ public class cRemoteDataManager : Component
         g.m_SessionTimeout = timeout;
     }
 
+    /// <summary>True when this session downloads from content roots given at launch.</summary>
+    public static bool HasSessionRoots => PerGame.m_SessionRoots is not null;
+
     /// <summary>The game's web client, made on first use with the content settings.</summary>
     public WebClient Web => m_Web ??= new WebClient(new WebSettings
     {

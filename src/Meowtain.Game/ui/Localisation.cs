@@ -281,7 +281,7 @@ public class cChangeLanguageButton : Component
         }
 
         LocalizationManager.CurrentLanguageCode = m_LanguageCode;
-        Main.AnalyticsManager.NewDesignEvent("Settings:LanguageChange:" + m_LanguageCode);
+        Main.AnalyticsManager.LogSetLanguageChange();
     }
 
     private void ShowSelection()

@@ -479,4 +479,13 @@ public static class ScriptLocalization
 
         public static string Achievement => LocalizationManager.GetTranslation("Social/View/Achievement");
     }
+
+    public static class UI_Privacy
+    {
+        public static string BodyText => LocalizationManager.GetTranslation("UI/Privacy/BodyText");
+
+        public static string PolicyButton => LocalizationManager.GetTranslation("UI/Privacy/PolicyButton");
+
+        public static string Accept => LocalizationManager.GetTranslation("UI/Privacy/Accept");
+    }
 }

@@ -221,7 +221,7 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.GAME_RESULT_SHARE:
                 Pending("ShareScreenshotResultsScreen", "sharing");
-                Pending("OnSocialShare", "analytics");
+                Main.Registry.AnalyticsManager?.OnSocialShare();
                 break;
             case eButton.SHARE_CHARACTER_SHARE:
                 Pending("TakeScreenshot(SHARE_CHARACTER_SHARE)", "sharing");
@@ -317,7 +317,7 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.ADS_NO_THANKS:
                 game?.StartState(cGameManager.eState.ADS_SHOW_INTERSTITIAL_THEN_CARRY_ON);
-                Pending("LogAdvertRemovalScreen(Enable)", "analytics");
+                Main.Registry.AnalyticsManager?.LogAdvertRemovalScreen(cAnalyticsManager.eAdvertRemoval.Enable);
                 break;
             case eButton.ADS_WATCH_AD:
                 Main.VideoAdsManager.AttemptToWatchVideo(cVideoAdsManager.eAdType.DISABLE_ADS, cGameManager.eState.ADS_FOLLOW_ON_STATE, ePage.DISABLE_ADS_SCREEN);
@@ -338,7 +338,7 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.FREE_GIFT_LEAVE:
                 ui?.HidePage(ePage.FREE_GIFT_SCREEN);
-                Pending("LogFreeGift", "analytics");
+                Main.Registry.AnalyticsManager?.LogFreeGift();
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 break;
             case eButton.CHARACTER_SELECT_ENTER:

@@ -110,7 +110,7 @@ public static partial class cPageLayouts
         yield return new(ePage.CREDITS_SCREEN, CreditsPage);
         foreach (var p in Placeholders)
         {
-            yield return new(p.Id, devtools.cDevPageLayouts.For(p.Id) ?? Template(p));
+            yield return new(p.Id, devtools.cDevPageLayouts.For(p.Id) ?? (p.Id == ePage.PRIVACY_SCREEN ? cPrivacyPage.Build : Template(p)));
         }
 
         yield return Of(ePage.PICKUP_OVERLAY_SCREEN);

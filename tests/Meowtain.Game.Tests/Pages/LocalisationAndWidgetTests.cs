@@ -36,7 +36,7 @@ public sealed class LocalisationAndWidgetTests
         Assert.Equal("Réglages", title.Text);
         Assert.Equal("Oui", music.Text);
         Assert.Equal("fr", f.Game.Host.Prefs.GetString(LocalizationManager.LanguagePrefsKey));
-        Assert.Contains("Settings:LanguageChange:fr", Main.AnalyticsManager.m_LoggedEvents);
+        Assert.Contains(Main.AnalyticsManager.m_LoggedEvents, e => e.StartsWith("SelectLanguage:", StringComparison.Ordinal) && e.EndsWith(":Français", StringComparison.Ordinal));
 
         // The button of the current language does nothing.
         var events = Main.AnalyticsManager.m_LoggedEvents.Count;

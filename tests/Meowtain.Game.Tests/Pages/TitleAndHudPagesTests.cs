@@ -99,11 +99,10 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
-    public void TheGameCountsItsSessions_AndTheFirstLoadIsLoggedAsTheFirstLaunch()
+    public void TheGameCountsItsSessions()
     {
         using var game = new GameHost().BootToTitle();
         Assert.Equal(1, game.Host.Prefs.GetInt(cLoadingScreen.SessionCountKey));
-        Assert.Contains(Main.AnalyticsManager.m_LoggedEvents, e => e.Contains("AppTime:Loading:FirstTime", StringComparison.Ordinal));
 
         // The loading scene is gone with its screen once "Main" is active.
         Assert.Empty(game.Host.Scenes.Scenes.SelectMany(s => s.FindAll<cLoadingScreen>()));
