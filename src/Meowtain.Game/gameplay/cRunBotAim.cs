@@ -89,6 +89,9 @@ public static class cRunBotPlacement
     /// <summary>Columns this close meet what is below first: struck away from the centre of mass, the cat spins.</summary>
     private const float FirstTouch = 0.012f;
 
+    /// <summary>How far below its highest point a top still counts as flat.</summary>
+    private const float FlatTolerance = 0.08f;
+
     /// <summary>Columns either side that a surface is widened by, for clearance.</summary>
     private const int Clearance = 2;
 
@@ -190,6 +193,8 @@ public static class cRunBotPlacement
                 bottom[j - first] = ColumnExtent(points, j * Step, false);
             }
 
+            // What the cat leaves on top for the next one: the widest stretch near its highest point.
+            var flatTop = FlatTop(points, first, last);
             var width = right - left;
             var bottomLow = float.MaxValue;
             foreach (var p in points)
@@ -257,9 +262,10 @@ public static class cRunBotPlacement
                 var score = (MathF.Min(margin / lift, 1.5f) * 3f)
                     - (margin < MinimumMargin ? 10f : 0f)
                     - (4f * gap / Math.Max(1, n))
-                    - (3f * MathF.Abs((touchSum / Math.Max(1, touches)) - com))
+                    - (5f * MathF.Abs((touchSum / Math.Max(1, touches)) - com))
                     - (0.15f * MathF.Abs(com - middle))
-                    + (keepLow ? -2f * (rest + high) : 0.3f * (rest + high));
+                    + (keepLow ? -2f * (rest + high) : 0f * (rest + high))
+                    + (1.5f * MathF.Min(flatTop, 1.5f));
                 if (score > bestScore)
                 {
                     bestScore = score;
@@ -349,6 +355,25 @@ public static class cRunBotPlacement
         }
 
         return sum / n;
+    }
+
+    /// <summary>The longest run of the outline's top columns that lie near its highest point, in world units.</summary>
+    private static float FlatTop(List<Vector2> outline, int first, int last)
+    {
+        var top = float.MinValue;
+        for (var j = first; j <= last; j++)
+        {
+            top = MathF.Max(top, ColumnExtent(outline, j * Step, true));
+        }
+
+        int run = 0, longest = 0;
+        for (var j = first; j <= last; j++)
+        {
+            run = ColumnExtent(outline, j * Step, true) >= top - FlatTolerance ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+
+        return longest * Step;
     }
 
     /// <summary>The highest (or lowest) point of the closed outline over a column; <see cref="Nothing"/> when it does not reach it.</summary>

@@ -53,4 +53,48 @@ public sealed class BotSkillTests(ITestOutputHelper output)
 
         Assert.True(passed * 2 > seeds.Length, passed + " of " + seeds.Length + " seeds passed two bars");
     }
+
+    /// <summary>The first position in the mission order of each mission type.</summary>
+    public static TheoryData<int> FirstOfEachType()
+    {
+        using var game = new GameHost(1).BootToTitle();
+        var missions = Main.MissionManager;
+        var seen = new HashSet<cMissionManager.eMissionType>();
+        var rows = new TheoryData<int>();
+        for (var position = 0; position < missions.m_MissionOrder.m_Order.Count; position++)
+        {
+            if (seen.Add(missions.m_MissionData.m_Missions[missions.m_MissionOrder.m_Order[position]].m_MissionType))
+            {
+                rows.Add(position);
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(FirstOfEachType))]
+    public void The_bot_plays_each_mission_type_to_its_end(int position)
+    {
+        using var game = new GameHost(position + 1).BootToTitle();
+        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        var bot = new cRunBot(game.Host, position + 1, careful: true);
+        var ended = false;
+        Main.CatStackManager.StateEntered += s => ended |= s == eRun.MISSION_END;
+        cMissionDeveloperStart.s_StartPosition = position;
+        for (var i = 0; i < 40000 && !ended; i++)
+        {
+            game.Backend.QueueFrameInput(bot.Fill);
+            game.Step();
+        }
+
+        var missions = Main.MissionManager;
+        var mission = missions.m_CurrentMission;
+        output.WriteLine("position " + position + ", " + mission?.m_MissionType + " (target " + mission?.m_fHeight + " m" + (mission?.m_fYValue > 0f ? ", Y " + mission.m_fYValue : string.Empty)
+            + "): " + missions.m_CurrentResult + (missions.m_CurrentFailType != cMissionManager.eMissionFailType.NONE ? " (" + missions.m_CurrentFailType + ")" : string.Empty)
+            + " at " + bot.BestSummit.ToString("0.0") + " m after " + bot.Drops + " drops");
+        Assert.True(ended, "the mission at position " + position + " did not end: " + game.AppState + ", run " + Main.CatStackManager.m_eState);
+        Assert.Equal(position, missions.m_iCurrentIndex);
+        Assert.NotEqual(cMissionManager.eMissionResult.RESULT_NOT_FINISHED, missions.m_CurrentResult);
+    }
 }
