@@ -84,16 +84,13 @@ public static class cRunBotPlacement
     private const float ContactSlack = 0.04f;
 
     /// <summary>A centre of mass closer than this to the edge of its support rocks off.</summary>
-    private const float MinimumMargin = 0.3f;
+    private const float MinimumMargin = 0.2f;
 
     /// <summary>Columns this close meet what is below first: struck away from the centre of mass, the cat spins.</summary>
     private const float FirstTouch = 0.012f;
 
-    /// <summary>How far below its highest point a top still counts as flat.</summary>
-    private const float FlatTolerance = 0.08f;
-
     /// <summary>Columns either side that a surface is widened by, for clearance.</summary>
-    private const int Clearance = 2;
+    private const int Clearance = 1;
 
     /// <summary>Below any surface: nothing holds the cat there.</summary>
     private const float Nothing = -1000f;
@@ -193,9 +190,6 @@ public static class cRunBotPlacement
                 bottom[j - first] = ColumnExtent(points, j * Step, false);
             }
 
-            // What the cat leaves on top for the next one: the widest stretch near its highest point.
-            var flatTop = FlatTop(points, first, last);
-            var width = right - left;
             var bottomLow = float.MaxValue;
             foreach (var p in points)
             {
@@ -255,17 +249,17 @@ public static class cRunBotPlacement
 
                 var com = x + centre.X;
                 var margin = MathF.Min(com - lo, hi - com);
-                // Steady first (a centre of mass near an edge tips off), then tall (or low, when the
-                // mission wants cats under a height), flat underneath and near the tower's middle.
-                // A high centre of mass over a narrow support tips at the blow of landing.
-                var lift = MathF.Max(0.05f, centre.Y - (bottomLow));
-                var score = (MathF.Min(margin / lift, 1.5f) * 3f)
+                // Steady first: a centre of mass near the edge of its support, or high over a narrow
+                // one, tips at the blow of landing; and a cat whose first touch is off its centre of
+                // mass spins away. Then flat underneath and near the tower's middle; low when the
+                // mission wants cats under a height.
+                var lift = MathF.Max(0.05f, centre.Y - bottomLow);
+                var score = (MathF.Min(margin / lift, 1.5f) * 6f)
                     - (margin < MinimumMargin ? 10f : 0f)
-                    - (4f * gap / Math.Max(1, n))
-                    - (5f * MathF.Abs((touchSum / Math.Max(1, touches)) - com))
+                    - (gap / Math.Max(1, n))
+                    - (12f * MathF.Abs((touchSum / Math.Max(1, touches)) - com))
                     - (0.15f * MathF.Abs(com - middle))
-                    + (keepLow ? -2f * (rest + high) : 0f * (rest + high))
-                    + (1.5f * MathF.Min(flatTop, 1.5f));
+                    - (keepLow ? 2f * (rest + high) : 0f);
                 if (score > bestScore)
                 {
                     bestScore = score;
@@ -355,25 +349,6 @@ public static class cRunBotPlacement
         }
 
         return sum / n;
-    }
-
-    /// <summary>The longest run of the outline's top columns that lie near its highest point, in world units.</summary>
-    private static float FlatTop(List<Vector2> outline, int first, int last)
-    {
-        var top = float.MinValue;
-        for (var j = first; j <= last; j++)
-        {
-            top = MathF.Max(top, ColumnExtent(outline, j * Step, true));
-        }
-
-        int run = 0, longest = 0;
-        for (var j = first; j <= last; j++)
-        {
-            run = ColumnExtent(outline, j * Step, true) >= top - FlatTolerance ? run + 1 : 0;
-            longest = Math.Max(longest, run);
-        }
-
-        return longest * Step;
     }
 
     /// <summary>The highest (or lowest) point of the closed outline over a column; <see cref="Nothing"/> when it does not reach it.</summary>
