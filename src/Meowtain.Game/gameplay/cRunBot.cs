@@ -631,7 +631,6 @@ public sealed class cRunBot
         var mass = cat.m_Rigidbody?.Mass ?? 1f;
         var drift = cRunBotPlacement.WindDrift(stacker.m_fWind, mass, gravity, m_Host.Time.FixedDeltaTime, fromY, choice.RestTop);
         var releaseX = Math.Clamp(choice.ReleaseX - drift, cx - half, cx + half);
-        if (Environment.GetEnvironmentVariable("BOTTRACE") == "1") Console.WriteLine("choice " + choice + " drift " + drift + " wind " + stacker.m_fWind + " mass " + mass + " type " + cat.m_StackableType + " euler " + stacker.m_PendingStackableEuler.Z + " scale " + cat.Transform.LocalScale);
 
         var w = m_Host.ScreenWidth;
         var pull = w * 0.3f;
