@@ -1,0 +1,109 @@
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay;
+using Meowtain.Game.Tests.Core;
+using Xunit.Abstractions;
+using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
+
+namespace Meowtain.Game.Tests.Run;
+
+/// <summary>The bot plays well enough to build tall towers and to finish every kind of mission.</summary>
+public sealed class BotSkillTests(ITestOutputHelper output)
+{
+    /// <summary>The summit and the checkpoint bars of the bot's first run on a seed, within a frame budget.</summary>
+    private static (float Summit, int Bars, int Drops, bool Ended) FirstRun(int seed, int maxFrames, bool careful)
+    {
+        using var game = new GameHost(seed).BootToTitle();
+        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Main.SaveDataPlayer.m_bFTUEComplete = true;
+        var bot = new cRunBot(game.Host, seed, careful);
+        var bars = 0;
+        var ended = false;
+        Main.CatStackManager.StateEntered += s => ended |= s == eRun.DEAD;
+        for (var i = 0; i < maxFrames && !ended; i++)
+        {
+            game.Backend.QueueFrameInput(bot.Fill);
+            game.Step();
+
+            // Each height bar reached moves the difficulty on to the next one.
+            bars = Math.Max(bars, Main.DifficultyManager.m_nCheckpointIndex);
+        }
+
+        return (bot.BestSummit, bars, bot.Drops, ended);
+    }
+
+    /// <summary>Seeds of a first run and the bot's play on them: summit and checkpoint bars.</summary>
+    private static readonly int[] s_Seeds = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+
+    [Fact]
+    public void The_careful_bot_builds_tall_towers_and_passes_checkpoint_bars()
+    {
+        var careful = new List<(float Summit, int Bars)>();
+        foreach (var seed in s_Seeds)
+        {
+            var run = FirstRun(seed, 60000, careful: true);
+            var casual = FirstRun(seed, 60000, careful: false);
+            output.WriteLine("seed " + seed + ": careful " + run.Summit.ToString("0.0") + " m, " + run.Bars + " bars, " + run.Drops + " drops"
+                + (run.Ended ? string.Empty : " (still playing)") + "; casual " + casual.Summit.ToString("0.0") + " m, " + casual.Bars + " bars");
+            Assert.True(run.Ended, "seed " + seed + ": the careful run did not end within the frames");
+            careful.Add((run.Summit, run.Bars));
+        }
+
+        // Most first runs reach well past where a casual player falls, and some pass two bars, so that
+        // tall towers are there to be had.
+        Assert.True(careful.Count(r => r.Summit >= 5f) * 2 > s_Seeds.Length, "summits " + string.Join(", ", careful.Select(r => r.Summit.ToString("0.0"))));
+        Assert.Contains(careful, r => r.Bars >= 2);
+    }
+
+    [Fact]
+    public void A_careful_seeded_run_replays_exactly()
+    {
+        var a = FirstRun(10, 4000, careful: true);
+        var b = FirstRun(10, 4000, careful: true);
+        Assert.True(a.Drops >= 5, "the bot dropped " + a.Drops + " cats");
+        Assert.Equal(a, b);
+    }
+
+    /// <summary>The first position in the mission order of each mission type.</summary>
+    public static TheoryData<int> FirstOfEachType()
+    {
+        using var game = new GameHost(1).BootToTitle();
+        var missions = Main.MissionManager;
+        var seen = new HashSet<cMissionManager.eMissionType>();
+        var rows = new TheoryData<int>();
+        for (var position = 0; position < missions.m_MissionOrder.m_Order.Count; position++)
+        {
+            if (seen.Add(missions.m_MissionData.m_Missions[missions.m_MissionOrder.m_Order[position]].m_MissionType))
+            {
+                rows.Add(position);
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(FirstOfEachType))]
+    public void The_bot_plays_each_mission_type_to_its_end(int position)
+    {
+        using var game = new GameHost(position + 1).BootToTitle();
+        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        var bot = new cRunBot(game.Host, position + 1, careful: true);
+        var ended = false;
+        Main.CatStackManager.StateEntered += s => ended |= s == eRun.MISSION_END;
+        cMissionDeveloperStart.s_StartPosition = position;
+        for (var i = 0; i < 40000 && !ended; i++)
+        {
+            game.Backend.QueueFrameInput(bot.Fill);
+            game.Step();
+        }
+
+        var missions = Main.MissionManager;
+        var mission = missions.m_CurrentMission;
+        output.WriteLine("position " + position + ", " + mission?.m_MissionType + " (target " + mission?.m_fHeight + " m" + (mission?.m_fYValue > 0f ? ", Y " + mission.m_fYValue : string.Empty)
+            + "): " + missions.m_CurrentResult + (missions.m_CurrentFailType != cMissionManager.eMissionFailType.NONE ? " (" + missions.m_CurrentFailType + ")" : string.Empty)
+            + " at " + bot.BestSummit.ToString("0.0") + " m after " + bot.Drops + " drops");
+        Assert.True(ended, "the mission at position " + position + " did not end: " + game.AppState + ", run " + Main.CatStackManager.m_eState);
+        Assert.Equal(position, missions.m_iCurrentIndex);
+        Assert.NotEqual(cMissionManager.eMissionResult.RESULT_NOT_FINISHED, missions.m_CurrentResult);
+    }
+}
