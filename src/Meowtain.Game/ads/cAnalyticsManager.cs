@@ -95,6 +95,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
         cLuxStoreManager.OnGiveCurrencyForFree += GiveCurrencyForFree;
         cLuxStoreManager.OnGiveItemForFree += GiveItemForFree;
         DesktopInventory.Current.ItemPurchased += onItemPurchased;
+        social.cNativeSocialManager.OnFirstEverAuthenticatedSuccess += LogInfirstTimeNativeService;
         m_bSubscribed = true;
         cPrivacyHelper.RegisterListener(this);
     }
@@ -114,6 +115,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
             cLuxStoreManager.OnGiveCurrencyForFree -= GiveCurrencyForFree;
             cLuxStoreManager.OnGiveItemForFree -= GiveItemForFree;
             DesktopInventory.Current.ItemPurchased -= onItemPurchased;
+            social.cNativeSocialManager.OnFirstEverAuthenticatedSuccess -= LogInfirstTimeNativeService;
         }
 
         IncreasePlayTimeOnce();

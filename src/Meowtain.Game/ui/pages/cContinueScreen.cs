@@ -110,7 +110,7 @@ public class cContinueScreen : Component, IAwake
                 m_fTimer -= deltaTime;
                 if (m_fTimer <= 0f)
                 {
-                    Main.AnalyticsManager.NewDesignEvent("Video:Continue:TimeOut");
+                    Main.AnalyticsManager.OnVidContinueTimeOut();
                     Dismiss(true);
                 }
             }
@@ -150,7 +150,7 @@ public class cContinueScreen : Component, IAwake
 
             if (m_fTimer <= 0f)
             {
-                Main.AnalyticsManager.NewDesignEvent("Video:Continue:TimeOut");
+                Main.AnalyticsManager.OnVidContinueTimeOut();
                 Dismiss(false);
             }
         }

@@ -164,6 +164,7 @@ public class cResultsScreen : Component, IAwake
         if (earned > 0 && player.m_nPlayerLevel != m_nOldLevel)
         {
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.LEVEL_UP_TOTAL, 1f);
+            Main.AnalyticsManager.LogLevelProgression(m_nOldLevel);
             if (m_nOldLevel == 0)
             {
                 Main.AnalyticsManager.NewDesignEvent("FTUE:FirstLevelUp");
@@ -178,7 +179,7 @@ public class cResultsScreen : Component, IAwake
         }
 
         ShowScreenshot();
-        Main.AnalyticsManager.NewDesignEvent("Resource:XP:" + earned + ":Play:Results");
+        Main.AnalyticsManager.NewResourceEvent(Meowtain.Game.platform.GameAnalyticsClient.eResourceFlowType.Source, "XP", earned, "Play", "Results");
         m_bAnimTriggered = false;
         Main.SaveDataManager.SaveGame();
         Main.GameManager.m_ReturningFromGame = true;
@@ -269,7 +270,7 @@ public class cResultsScreen : Component, IAwake
             ui.HidePage(cPage.ePage.RESULTS_SCREEN);
             ui.HidePage(cPage.ePage.STACK_SCORING_SCREEN);
             var currency = unlock.m_UnlockTheme is { m_bRareSkin: true } ? "ParticleCatSkin" : "CatSkin";
-            Main.AnalyticsManager.NewDesignEvent("Resource:" + currency + ":1:LevelUp:Results");
+            Main.AnalyticsManager.NewResourceEvent(Meowtain.Game.platform.GameAnalyticsClient.eResourceFlowType.Source, currency, 1f, "LevelUp", "Results");
         }
         else
         {
@@ -420,6 +421,6 @@ public class cResultsScreen : Component, IAwake
 
         m_VideoController?.Show(false);
         m_bRewardDoubled = true;
-        Main.AnalyticsManager.NewDesignEvent("Resource:XP:" + m_nXPEarned + ":DoubleXP:Results");
+        Main.AnalyticsManager.NewResourceEvent(Meowtain.Game.platform.GameAnalyticsClient.eResourceFlowType.Source, "XP", m_nXPEarned, "DoubleXP", "Results");
     }
 }
