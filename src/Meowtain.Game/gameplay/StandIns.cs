@@ -5,11 +5,6 @@ using Meowtain.Game.core;
 
 namespace Meowtain.Game.gameplay;
 
-public class cEffectsPooling : Component
-{
-    protected override void Awake() => Main.EffectsPooling = this;
-}
-
 /// <summary>The pickup overlay page's script; it enters the registry when its page is created.</summary>
 public class cPickupManager : Component
 {
