@@ -15,7 +15,8 @@ public enum eEffectType
     NOT_USED_01 = 1,
     PFX_CHECKPOINT_LAND = 2,
     PFX_CAT_LAND = 3,
-    COUNT = 4,
+    PFX_CAT_FALL = 4,
+    COUNT = 5,
 }
 
 /// <summary>
@@ -34,15 +35,30 @@ public class cEffect : Component
     public float m_fEffectDespawnTimer;
     public cStackable? m_Stackable;
 
-    protected override void Awake()
+    private bool m_bCollected;
+
+    public cEffect() => Enabled = false;
+
+    protected override void Awake() => Collect();
+
+    // An object made switched off meets its creation call only when first switched on, which can be
+    // the frame it is played: the systems are gathered on first need either way.
+    private void Collect()
     {
+        if (m_bCollected)
+        {
+            return;
+        }
+
+        // A template adds its systems after this component: until some exist, look again next time.
         m_ParticleSystems = GameObject.GetComponentsInChildren<ParticleSystem>(true);
         m_nParticleSystemLength = m_ParticleSystems.Count;
-        Enabled = false;
+        m_bCollected = m_nParticleSystemLength > 0;
     }
 
     public void Play(cStackable? stackable)
     {
+        Collect();
         m_fEffectDespawnTimer = 0f;
         m_Stackable = stackable;
         var size = stackable?.m_fSize ?? 1f;
@@ -60,6 +76,7 @@ public class cEffect : Component
 
     public void Stop()
     {
+        Collect();
         foreach (var ps in m_ParticleSystems)
         {
             ps.Stop();
@@ -176,7 +193,7 @@ public class cEffectsPooling : Component
     /// <summary>The templates, one per type: what builds an instance of each.</summary>
     public List<cEffectTemplate> m_PooledObjectReferences = [];
     public Dictionary<eEffectType, cEffectPool> m_PoolDictionary = new(32);
-    public Dictionary<eEffectType, int> m_PoolSizes = new() { [eEffectType.NONE] = 0, [eEffectType.PFX_CAT_LAND] = 4, [eEffectType.PFX_CHECKPOINT_LAND] = 2 };
+    public Dictionary<eEffectType, int> m_PoolSizes = new() { [eEffectType.NONE] = 0, [eEffectType.PFX_CAT_LAND] = 4, [eEffectType.PFX_CHECKPOINT_LAND] = 2, [eEffectType.PFX_CAT_FALL] = 1 };
     public bool m_bInitialised;
 
     protected override void Awake()
@@ -186,6 +203,7 @@ public class cEffectsPooling : Component
         {
             m_PooledObjectReferences.Add(new cEffectTemplate(eEffectType.PFX_CHECKPOINT_LAND, cEffectTemplates.CheckpointLand));
             m_PooledObjectReferences.Add(new cEffectTemplate(eEffectType.PFX_CAT_LAND, cEffectTemplates.CatLand));
+            m_PooledObjectReferences.Add(new cEffectTemplate(eEffectType.PFX_CAT_FALL, cEffectTemplates.CatFall));
         }
 
         LoadTheme();
@@ -340,6 +358,36 @@ public static class cEffectTemplates
         dust.StartColor = new Color(1f, 0.97f, 0.9f, 0.85f);
         dust.EndColor = new Color(0.95f, 0.9f, 0.85f, 0f);
         dust.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.3f);
+        return effect;
+    }
+
+    /// <summary>A splash of stars leaping up from the bottom of the view where a cat fell out of it.</summary>
+    public static cEffect CatFall(GameObject parent)
+    {
+        var root = parent.CreateChild(nameof(eEffectType.PFX_CAT_FALL));
+        var effect = root.AddComponent<cEffect>();
+        effect.m_Type = eEffectType.PFX_CAT_FALL;
+        effect.m_fEffectDespawnTime = 2f;
+
+        var stars = root.CreateChild("Stars").AddComponent<ParticleSystem>();
+        stars.SortingOrder = 25;
+        stars.Duration = 0.15f;
+        stars.Bursts.Add(new ParticleBurst(0f, 22));
+        stars.Shape = ParticleShape.Circle;
+        stars.ShapeRadius = 0.35f;
+        stars.DirectionDegrees = 90f;
+        stars.SpreadDegrees = 70f;
+        stars.StartSpeedMin = 4f;
+        stars.StartSpeedMax = 8f;
+        stars.StartLifetimeMin = 0.6f;
+        stars.StartLifetimeMax = 1f;
+        stars.StartSizeMin = 0.18f;
+        stars.StartSizeMax = 0.32f;
+        stars.GravityModifier = 1.2f;
+        stars.SpinSpeed = 300f;
+        stars.StartColor = new Color(1f, 0.55f, 0.35f);
+        stars.EndColor = new Color(1f, 0.9f, 0.5f, 0f);
+        stars.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.3f);
         return effect;
     }
 }

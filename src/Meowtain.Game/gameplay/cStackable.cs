@@ -46,6 +46,9 @@ public class cStackable : Component, ICollisionListener
     public cEffect? m_LandEffect;
     public Transform? m_LandEffectHolder;
 
+    /// <summary>Played where a cat tumbles out of the view, so the loss reads before the run ends.</summary>
+    public eEffectType m_FallEffectType = eEffectType.NONE;
+
     /// <summary>The look's animator: a short squash on "Impact".</summary>
     public Animator? m_Animator;
 
@@ -103,6 +106,7 @@ public class cStackable : Component, ICollisionListener
             feet.Transform.LocalPosition = new Vector2(0f, -0.4f * shape.Size.Y);
             s.m_LandEffectHolder = feet.Transform;
             s.m_LandEffectType = eEffectType.PFX_CAT_LAND;
+            s.m_FallEffectType = eEffectType.PFX_CAT_FALL;
         }
 
         // A bigger shape waits in a smaller bubble so that every cat fits the same circle.
@@ -369,6 +373,13 @@ public class cStackable : Component, ICollisionListener
         {
             Log.Info("Stackable " + m_StackableType + " fell below the death line at x " + Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture));
             FreezeStackable(false);
+            // The fallen cat may go back to its pool at once (a continue): the splash stays on its own.
+            if (m_FallEffectType != eEffectType.NONE && Main.Registry.EffectsPooling?.Pop(m_FallEffectType) is { } splash)
+            {
+                splash.Transform.Position = Transform.Position;
+                splash.Play(null);
+            }
+
             Main.Registry.MissionManager?.SetMissionFailType(cMissionManager.eMissionFailType.FAIL_DEATH);
             Main.CatStackManager.SetState(cCatStackManager.eState.DEAD);
             return;
