@@ -33,6 +33,7 @@ public sealed class ParticleSystem : Renderer
         public float Size;
         public float Spin;
         public float Angle;
+        public int Tint;
     }
 
     private Particle[] m_Particles = new Particle[16];
@@ -84,6 +85,12 @@ public sealed class ParticleSystem : Renderer
     public Color StartColor { get; set; } = Color.White;
 
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+
+    /// <summary>When not empty, each particle takes one of these at random in place of the start and end colours' hue; the opacity still follows them.</summary>
+    public List<Color> Palette { get; } = [];
+
+    /// <summary>The part of the life (0..1) before the fade begins: until then the particle keeps its start opacity.</summary>
+    public float FadeFrom { get; set; }
 
     /// <summary>World gravity in units per second squared times <see cref="GravityModifier"/>.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
@@ -298,6 +305,7 @@ public sealed class ParticleSystem : Renderer
             Size = (StartSizeMin + ((StartSizeMax - StartSizeMin) * R())) * MathF.Max(scale.X, scale.Y),
             Spin = SpinSpeed * (R() < 0.5f ? -1f : 1f),
             Angle = R() * 360f,
+            Tint = Palette.Count > 0 ? rnd.Next(Palette.Count) : -1,
         };
     }
 
@@ -349,6 +357,13 @@ public sealed class ParticleSystem : Renderer
             }
 
             var c = Lerp(StartColor, EndColor, life);
+            var fade = FadeFrom > 0f ? Math.Clamp((life - FadeFrom) / MathF.Max(1e-4f, 1f - FadeFrom), 0f, 1f) : life;
+            c = c with { A = StartColor.A + ((EndColor.A - StartColor.A) * fade) };
+            if (p.Tint >= 0 && p.Tint < Palette.Count)
+            {
+                var hue = Palette[p.Tint];
+                c = new Color(hue.R, hue.G, hue.B, c.A * hue.A);
+            }
             c = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
             if (c.A <= 0.004f)
             {

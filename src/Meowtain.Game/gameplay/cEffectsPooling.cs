@@ -307,8 +307,10 @@ public static class cEffectTemplates
         confetti.GravityModifier = 0.9f;
         confetti.Drag = 1.5f;
         confetti.SpinSpeed = 360f;
-        confetti.StartColor = new Color(1f, 0.85f, 0.3f);
-        confetti.EndColor = new Color(1f, 0.45f, 0.55f, 0f);
+        confetti.StartColor = Color.White;
+        confetti.EndColor = Color.White.WithAlpha(0f);
+        confetti.FadeFrom = 0.6f;
+        confetti.Palette.AddRange([new Color(1f, 0.8f, 0.2f), new Color(1f, 0.45f, 0.55f), new Color(0.4f, 0.8f, 1f), Color.White]);
         confetti.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.4f);
 
         var sparks = root.CreateChild("Sparkles").AddComponent<ParticleSystem>();
@@ -389,5 +391,35 @@ public static class cEffectTemplates
         stars.EndColor = new Color(1f, 0.9f, 0.5f, 0f);
         stars.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.3f);
         return effect;
+    }
+
+    /// <summary>Confetti that fountains up from the summit of a tower that beat the best height, and rains down beside it.</summary>
+    public static ParticleSystem ResultsCelebration(GameObject parent)
+    {
+        var confetti = parent.CreateChild("ResultsParticles").AddComponent<ParticleSystem>();
+        confetti.SortingOrder = 26;
+        confetti.Looping = true;
+        confetti.Duration = 1f;
+        confetti.RateOverTime = 45f;
+        confetti.Bursts.Add(new ParticleBurst(0f, 40));
+        confetti.MaxParticles = 260;
+        confetti.Shape = ParticleShape.Circle;
+        confetti.ShapeRadius = 0.25f;
+        confetti.DirectionDegrees = 90f;
+        confetti.SpreadDegrees = 80f;
+        confetti.StartSpeedMin = 7f;
+        confetti.StartSpeedMax = 12f;
+        confetti.StartLifetimeMin = 1.4f;
+        confetti.StartLifetimeMax = 2.2f;
+        confetti.StartSizeMin = 0.14f;
+        confetti.StartSizeMax = 0.26f;
+        confetti.GravityModifier = 1.1f;
+        confetti.Drag = 0.8f;
+        confetti.SpinSpeed = 420f;
+        confetti.StartColor = Color.White;
+        confetti.EndColor = Color.White.WithAlpha(0f);
+        confetti.FadeFrom = 0.7f;
+        confetti.Palette.AddRange([new Color(1f, 0.8f, 0.2f), new Color(1f, 0.45f, 0.55f), new Color(0.4f, 0.8f, 1f), new Color(0.55f, 0.9f, 0.45f), Color.White]);
+        return confetti;
     }
 }
