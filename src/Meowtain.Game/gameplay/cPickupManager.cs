@@ -268,7 +268,10 @@ public class cPickupManager : Component, IAwake
         destination?.PickupKilled(nAmount);
     }
 
-    /// <summary>Every icon in flight goes at once, telling no one.</summary>
+    /// <summary>
+    /// Every icon in flight goes at once, telling no one. What they carried no longer counts as in
+    /// flight, or a page waiting for the amount to reach 0 would wait for good.
+    /// </summary>
     public void KillAll()
     {
         foreach (var data in m_Pickups.Values)
@@ -278,6 +281,7 @@ public class cPickupManager : Component, IAwake
                 if (icon.m_State != cPickup.eState.DEAD)
                 {
                     icon.Kill(false);
+                    RemovePickupAmount(data.m_PickupType, icon.m_nPerPickup);
                 }
             }
         }
