@@ -32,6 +32,10 @@ public static class Program
             bench.Cleanup();
         }
 
+        var effects = new EffectsFrameBench();
+        effects.Setup();
+        effects.Cleanup();
+
         foreach (var storage in (string[])["disk", "memory"])
         {
             SaveAndLoad(storage);

@@ -50,6 +50,16 @@ public abstract class Renderer : Component
 
     public bool Visible { get; set; } = true;
 
+    private MaterialProperties? m_Properties;
+
+    /// <summary>This renderer's own named float values (made on first use).</summary>
+    public MaterialProperties Properties => m_Properties ??= new MaterialProperties();
+
+    /// <summary>A named float: this renderer's own value, else the host's global one, else <paramref name="fallback"/>.</summary>
+    public float GetMaterialFloat(string name, float fallback = 0f) =>
+        m_Properties is { } own && own.TryGetFloat(name, out var v) ? v
+        : MaterialProperties.Global(Host).TryGetFloat(name, out var g) ? g : fallback;
+
     /// <summary>The tint with <see cref="Alpha"/> applied.</summary>
     public Color Tint => Color.WithAlpha(Color.A * Math.Clamp(Alpha, 0f, 1f));
 

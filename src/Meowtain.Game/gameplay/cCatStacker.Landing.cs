@@ -276,7 +276,15 @@ public partial class cCatStacker
     {
         m_fResultsParticlesScale = Math.Clamp(m_StackSummit.Y / 10f, 1f, 8f);
         m_bResultsParticlesPlaying = true;
+        var particles = m_ResultsParticles ??= cEffectTemplates.ResultsCelebration(GameObject);
+        particles.Transform.Position = new Vector2(GetHorizontalCentreOfStack(), m_StackSummit.Y + 0.3f);
+        particles.Transform.LocalScale = new Vector2(m_fResultsParticlesScale);
+        particles.Play();
     }
 
-    public void StopResultsParticles() => m_bResultsParticlesPlaying = false;
+    public void StopResultsParticles()
+    {
+        m_bResultsParticlesPlaying = false;
+        m_ResultsParticles?.Stop();
+    }
 }

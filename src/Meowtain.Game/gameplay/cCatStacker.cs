@@ -157,6 +157,9 @@ public partial class cCatStacker : Component, IReceiveInput
     public bool m_bResultsParticlesPlaying;
     public float m_fResultsParticlesScale = 1f;
 
+    /// <summary>The high-score celebration: confetti fountaining from the summit (made on first need).</summary>
+    public Meowtain.Engine.Rendering.ParticleSystem? m_ResultsParticles;
+
     /// <summary>The frame whose touch time was last counted: held touches add their time once per frame.</summary>
     private long m_nTouchTimeFrame = -1;
     private long m_nAutoDropFrame = -1;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Meowtain.Engine.Animation;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Physics;
 using Meowtain.Engine.Scenes;
@@ -37,6 +38,21 @@ public class cStackable : Component, ICollisionListener
     public float m_fSize = 1f;
     public bool m_bIsCheckpoint;
     public float m_fWind;
+
+    public eEffectType m_SpawnEffectType = eEffectType.NONE;
+    public cEffect? m_SpawnEffect;
+    public Transform? m_SpawnEffectHolder;
+    public eEffectType m_LandEffectType = eEffectType.NONE;
+    public cEffect? m_LandEffect;
+    public Transform? m_LandEffectHolder;
+
+    /// <summary>Played where a cat tumbles out of the view, so the loss reads before the run ends.</summary>
+    public eEffectType m_FallEffectType = eEffectType.NONE;
+
+    /// <summary>The look's animator: a short squash on "Impact".</summary>
+    public Animator? m_Animator;
+
+    public static readonly int ANIM_IMPACT = Animator.StringToHash("Impact");
 
     /// <summary>Dropped by the developer key: it tumbles and settles but takes no part in the run's rules.</summary>
     public bool m_bDeveloperDrop;
@@ -78,6 +94,20 @@ public class cStackable : Component, ICollisionListener
         s.m_ShapeTheme = theme;
         s.m_RenderingObjectHolder = theme.GameObject;
         s.m_Configuration = configuration;
+        s.m_Animator = cImpactSquash.Add(theme.GameObject);
+        if (shape.IsCheckpointBar)
+        {
+            s.m_LandEffectType = eEffectType.PFX_CHECKPOINT_LAND;
+        }
+        else
+        {
+            // The dust rises where the cat's underside meets the tower.
+            var feet = go.CreateChild("LandEffectHolder");
+            feet.Transform.LocalPosition = new Vector2(0f, -0.4f * shape.Size.Y);
+            s.m_LandEffectHolder = feet.Transform;
+            s.m_LandEffectType = eEffectType.PFX_CAT_LAND;
+            s.m_FallEffectType = eEffectType.PFX_CAT_FALL;
+        }
 
         // A bigger shape waits in a smaller bubble so that every cat fits the same circle.
         var extent = MathF.Max(shape.Size.X, shape.Size.Y);
@@ -157,6 +187,11 @@ public class cStackable : Component, ICollisionListener
         }
 
         m_RenderingObjectHolder?.SetActive(true);
+        if (m_SpawnEffectType != eEffectType.NONE)
+        {
+            m_SpawnEffect = PlayEffect(m_SpawnEffectType, m_SpawnEffectHolder, m_SpawnEffect);
+        }
+
         if (m_Rigidbody is not null && Main.Registry.MissionManager is { } missions)
         {
             m_Rigidbody.SharedMaterial = missions.GetPhysicsMaterial(false);
@@ -231,6 +266,52 @@ public class cStackable : Component, ICollisionListener
 
         m_RigidbodyConstraints = RigidbodyConstraints2D.None;
         SetKinematic(true);
+        DespawnEffect(m_SpawnEffectType);
+        DespawnEffect(m_LandEffectType);
+    }
+
+    /// <summary>Hands one held effect back to its pool (its time is up, or the stackable goes).</summary>
+    public void DespawnEffect(eEffectType effectType)
+    {
+        cEffect? effect = null;
+        if (effectType == m_SpawnEffectType && m_SpawnEffect is not null)
+        {
+            effect = m_SpawnEffect;
+            m_SpawnEffect = null;
+        }
+        else if (effectType == m_LandEffectType && m_LandEffect is not null)
+        {
+            effect = m_LandEffect;
+            m_LandEffect = null;
+        }
+
+        if (effect is null)
+        {
+            return;
+        }
+
+        effect.Stop();
+        Main.Registry.EffectsPooling?.Push(effect);
+    }
+
+    // A stackable that still holds an effect of the type hands it back before taking a fresh one.
+    private cEffect? PlayEffect(eEffectType type, Transform? holder, cEffect? held)
+    {
+        if (held is not null)
+        {
+            DespawnEffect(type);
+        }
+
+        if (Main.Registry.EffectsPooling?.Pop(type) is not { } effect)
+        {
+            return null;
+        }
+
+        effect.Transform.SetParent(holder ?? Transform, keepWorldPose: true);
+        effect.Transform.LocalPosition = Vector2.Zero;
+        effect.Transform.LocalRotation = 0f;
+        effect.Play(this);
+        return effect;
     }
 
     /// <summary>
@@ -292,6 +373,13 @@ public class cStackable : Component, ICollisionListener
         {
             Log.Info("Stackable " + m_StackableType + " fell below the death line at x " + Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture));
             FreezeStackable(false);
+            // The fallen cat may go back to its pool at once (a continue): the splash stays on its own.
+            if (m_FallEffectType != eEffectType.NONE && Main.Registry.EffectsPooling?.Pop(m_FallEffectType) is { } splash)
+            {
+                splash.Transform.Position = Transform.Position;
+                splash.Play(null);
+            }
+
             Main.Registry.MissionManager?.SetMissionFailType(cMissionManager.eMissionFailType.FAIL_DEATH);
             Main.CatStackManager.SetState(cCatStackManager.eState.DEAD);
             return;
@@ -332,6 +420,12 @@ public class cStackable : Component, ICollisionListener
             return;
         }
 
+        if (m_Animator is { } animator)
+        {
+            animator.Enabled = true;
+            animator.SetTrigger(ANIM_IMPACT);
+        }
+
         if (m_bCollided)
         {
             Main.Registry.CatStacker?.PlayImpactSFX();
@@ -343,6 +437,11 @@ public class cStackable : Component, ICollisionListener
         {
             body.Velocity *= m_InitialCollisionVelocityMultiplier;
             body.AngularVelocity *= m_InitialCollisionVelocityMultiplier;
+        }
+
+        if (m_LandEffectType != eEffectType.NONE)
+        {
+            m_LandEffect = PlayEffect(m_LandEffectType, m_LandEffectHolder, m_LandEffect);
         }
 
         if (m_StackableType == eStackableType.CHECKPOINT)

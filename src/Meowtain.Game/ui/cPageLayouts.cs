@@ -512,6 +512,7 @@ public static partial class cPageLayouts
         Label(score, "Caption", "UI/Results/YourTower", 46f, Navy, new Vector2(0f, 78f), new Vector2(560f, 70f));
         script.m_ScoreText = Label(score, "Score", string.Empty, 136f, Ink, new Vector2(0f, -22f), new Vector2(580f, 160f));
         script.m_XPIconFrom = score.GetComponent<RectTransform>();
+        cPickupSource.Add(score, cPickupManager.ePickupSource.GAME_SCORE);
 
         var best = UIFactory.CreateElement(content, "Best", Top, new Vector2(540f, 96f), new Vector2(0f, -425f));
         var bestPill = best.AddImage(Cream.WithAlpha(0.95f), 48f);
@@ -559,6 +560,7 @@ public static partial class cPageLayouts
         script.m_LowerCard = card.GetComponent<RectTransform>();
         script.m_UpperLowest = best;
         script.m_XPIconTo = track;
+        cPickupDestination.Add(track.GameObject, cPickupManager.ePickupDestination.XP_BAR_RESULTS).m_OnPickupKilledEvent += script.IncreaseXPBar;
 
         var buttons = UIFactory.CreateElement(card, "ContinueButtons", Centre, new Vector2(860f, 360f), new Vector2(0f, -90f)).GameObject;
         Button(buttons, "PlayAgainButton", "UI/Run/PlayAgain", eButton.RESULTS_SCREEN_PLAY, new Vector2(620f, 150f), new Vector2(0f, 60f));

@@ -284,6 +284,13 @@ public class cResultsScreen : Component, IAwake
     private void LaunchXPIcon()
     {
         Main.AudioManager.TryPlaySound(cAudioManager.eSound.SCORE_TO_XP);
+        if (Main.PickupManager is { } pickups && pickups.m_PickupDestinations.ContainsKey(cPickupManager.ePickupDestination.XP_BAR_RESULTS)
+            && pickups.m_PickupSources.ContainsKey(cPickupManager.ePickupSource.GAME_SCORE))
+        {
+            pickups.SpawnUIPickup(cPickupManager.ePickupType.XP, cPickupManager.ePickupDestination.XP_BAR_RESULTS, cPickupManager.ePickupSource.GAME_SCORE, 1);
+            return;
+        }
+
         if (m_XPIcon is null || m_XPIconFrom is null || m_XPIconTo is null)
         {
             IncreaseXPBar(1);
@@ -349,7 +356,8 @@ public class cResultsScreen : Component, IAwake
     }
 
     /// <summary>Whether the page is still telling the run's story: the star to fly, the bar filling or the gift opening.</summary>
-    public bool IsAnimating() => m_fXPBarFillDelay > 0f || m_fXPIconFlight >= 0f || m_XPBar is { m_bUpdate: true } || m_bAnimTriggered;
+    public bool IsAnimating() => m_fXPBarFillDelay > 0f || m_fXPIconFlight >= 0f
+        || (Main.PickupManager?.GetPickupAmount(cPickupManager.ePickupType.XP) ?? 0) > 0 || m_XPBar is { m_bUpdate: true } || m_bAnimTriggered;
 
     /// <summary>The XP star reached the bar: it fills with what the run earned.</summary>
     public void IncreaseXPBar(int nAmount)
