@@ -62,6 +62,7 @@ public sealed class EngineHost : IDisposable
         Audio = new AudioSystem(backend.Audio) { LoadInBackground = backend is not HeadlessBackend };
         Prefs = new PreferenceStore(DataFolder);
         Random = new Random(options.Seed);
+        EffectsRandom = new Random(unchecked(options.Seed * 31 + 7));
         s_Current.Value = this;
     }
 
@@ -156,6 +157,12 @@ public sealed class EngineHost : IDisposable
     /// <summary>The engine's shared random generator.</summary>
     public Random Random { get; private set; }
 
+    /// <summary>
+    /// A generator for looks only (particles, reward icons): what they draw never moves the shared
+    /// generator, so the game plays the same with or without its effects.
+    /// </summary>
+    public Random EffectsRandom { get; private set; }
+
     public FontHandle DefaultFont { get; set; } = FontHandle.Default;
 
     public int ScreenWidth => Backend.ScreenWidth;
@@ -190,7 +197,11 @@ public sealed class EngineHost : IDisposable
 
     public Camera? MainCamera => Rendering.MainCamera;
 
-    public void InitRandom(int seed) => Random = new Random(seed);
+    public void InitRandom(int seed)
+    {
+        Random = new Random(seed);
+        EffectsRandom = new Random(unchecked(seed * 31 + 7));
+    }
 
     /// <summary>
     /// Calls the method <paramref name="method"/> (one string argument, or none) on every component

@@ -279,7 +279,7 @@ public sealed class ParticleSystem : Renderer
             Array.Resize(ref m_Particles, Math.Min(MaxParticles, m_Particles.Length * 2));
         }
 
-        var rnd = Host.Random;
+        var rnd = Host.EffectsRandom;
         float R() => (float)rnd.NextDouble();
         Vector2 offset;
         if (Shape == ParticleShape.Box)

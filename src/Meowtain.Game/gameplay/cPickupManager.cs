@@ -394,13 +394,13 @@ public class cPickup : Component
         Transform.LocalScale = new Vector2(data.m_StartScale);
         if (m_Rotate)
         {
-            Transform.LocalRotation = (float)Host.Random.NextDouble() * 360f;
+            Transform.LocalRotation = (float)Host.EffectsRandom.NextDouble() * 360f;
         }
 
         m_RectTransform.AnchoredPosition = sourcePosition;
         m_SourcePosition = sourcePosition;
-        var a = (float)Host.Random.NextDouble() * MathF.Tau;
-        var r = MathF.Sqrt((float)Host.Random.NextDouble());
+        var a = (float)Host.EffectsRandom.NextDouble() * MathF.Tau;
+        var r = MathF.Sqrt((float)Host.EffectsRandom.NextDouble());
         m_ExplodePosition = sourcePosition + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * data.m_ExplodeRadius);
         m_DestPosition = destPosition;
         m_fDelayTime = fDelayTime;
