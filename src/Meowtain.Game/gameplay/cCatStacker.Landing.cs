@@ -30,6 +30,7 @@ public partial class cCatStacker
         if (!lastStackable.m_bIsCheckpoint)
         {
             Main.SaveDataStats.IncreaseStat(cSaveDataComponent_Stats.eStats.ITEMS_STACKED, 1, true);
+            Main.Registry.AnalyticsManager?.AddSettledCat(lastStackable);
         }
 
         if (m_ActiveStackables.Count == 0)
@@ -71,6 +72,7 @@ public partial class cCatStacker
                 // The bar takes the place of the next cat; the landed cat still locks with its sound,
                 // haptic and challenges below.
                 spawnedCheckpoint = true;
+                Main.Registry.AnalyticsManager?.LogCheckpoint();
                 SpawnCheckpoint(top);
             }
         }
