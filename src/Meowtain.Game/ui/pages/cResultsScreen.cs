@@ -180,6 +180,7 @@ public class cResultsScreen : Component, IAwake
 
         ShowScreenshot();
         Main.AnalyticsManager.NewResourceEvent(Meowtain.Game.platform.GameAnalyticsClient.eResourceFlowType.Source, "XP", earned, "Play", "Results");
+        Log.Info("Results: the run is settled, " + earned.ToString(System.Globalization.CultureInfo.InvariantCulture) + " XP earned");
         m_bAnimTriggered = false;
         Main.SaveDataManager.SaveGame();
         Main.GameManager.m_ReturningFromGame = true;
