@@ -29,6 +29,13 @@ public sealed class RectTransform : Component
     /// </summary>
     public bool FillsWindow { get; set; }
 
+    /// <summary>Makes this element cover the whole window (see <see cref="FillsWindow"/>); returns it.</summary>
+    public RectTransform FillingWindow()
+    {
+        FillsWindow = true;
+        return this;
+    }
+
     /// <summary>The nearest rectangle transform above this one (objects without one are passed through).</summary>
     public RectTransform? ParentRect
     {

@@ -46,7 +46,7 @@ public static class cDevPageLayouts
         content.AddComponent<CanvasGroup>();
         if (covers)
         {
-            UIFactory.CreateStretched(content, "Blocker").GameObject.AddComponent<cGradientImage>();
+            UIFactory.CreateStretched(content, "Blocker").FillingWindow().GameObject.AddComponent<cGradientImage>();
         }
 
         return (root, content);

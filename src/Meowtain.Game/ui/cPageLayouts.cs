@@ -504,7 +504,7 @@ public static partial class cPageLayouts
         root.GetComponent<cPage>()!.m_bCoversBeneath = true;
 
         // Clear, so the tower stays in view, but it takes the touches meant for the run beneath.
-        UIFactory.CreateStretched(content, "Blocker").AddImage(Color.White.WithAlpha(0f));
+        UIFactory.CreateStretched(content, "Blocker").FillingWindow().AddImage(Color.White.WithAlpha(0f));
         var script = content.AddComponent<cResultsScreen>();
         content.AddComponent<cVideoAdController>();
 

@@ -61,7 +61,7 @@ public static class cPrivacyPage
         var content = UIFactory.CreateStretched(root, "Content").GameObject;
         content.AddComponent<Canvas>().OverrideSorting = true;
         content.AddComponent<CanvasGroup>();
-        UIFactory.CreateStretched(content, "Blocker").AddImage(PopupDim);
+        UIFactory.CreateStretched(content, "Blocker").FillingWindow().AddImage(PopupDim);
 
         // Authored in a 640 x 1136 frame; the script scales it to the canvas.
         var layout = UIFactory.CreateElement(content, "Layout", Centre, new Vector2(640f, 1136f), Vector2.Zero).GameObject;
