@@ -13,7 +13,7 @@ public readonly record struct DrawRecord(string Kind, string Object, string? Tex
 /// </summary>
 public sealed class HeadlessBackend : IBackend, IWindowControl
 {
-    private readonly List<DrawRecord> m_Current = [];
+    private List<DrawRecord> m_Current = [];
     private readonly Queue<Action<RawInput>> m_Script = new();
     private readonly Stack<Rect> m_Clips = new();
     private List<DrawRecord> m_LastFrame = [];
@@ -177,7 +177,10 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public void EndFrame()
     {
-        m_LastFrame = [.. m_Current];
+        // The two lists take turns, so a frame makes no garbage: the one just drawn becomes the last
+        // frame, and the one before is cleared for the next.
+        (m_LastFrame, m_Current) = (m_Current, m_LastFrame);
+        m_Current.Clear();
         FramesDrawn++;
         m_Mark = string.Empty;
     }

@@ -573,7 +573,24 @@ public sealed class ApngCanvas
         m_Saved = new byte[clip.Width * clip.Height * 4];
     }
 
-    public ApngClip Clip { get; }
+    public ApngClip Clip { get; private set; }
+
+    /// <summary>
+    /// Takes another clip of the same size and kind of pixels on these buffers, from an empty
+    /// canvas; false (nothing changed) when its buffers would differ.
+    /// </summary>
+    public bool TryUse(ApngClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (clip.Width != Clip.Width || clip.Height != Clip.Height || clip.Channels != Clip.Channels)
+        {
+            return false;
+        }
+
+        Clip = clip;
+        Reset();
+        return true;
+    }
 
     /// <summary>The composed picture, width x height RGBA.</summary>
     public byte[] Pixels { get; }

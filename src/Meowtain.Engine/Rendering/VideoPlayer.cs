@@ -19,6 +19,10 @@ public sealed class VideoPlayer : Component
     private double m_FrameTime;
     private bool m_Dirty;
 
+    // The clips read so far, by file, with the stamp of the file they were read from.
+    private const int KeptClips = 8;
+    private readonly Dictionary<string, ((DateTime Written, long Length) Stamp, ApngClip Clip)> m_Read = [];
+
     /// <summary>The file to play (a path on disk).</summary>
     public string? Url { get; set; }
 
@@ -91,6 +95,7 @@ public sealed class VideoPlayer : Component
             return true;
         }
 
+        var previous = m_Canvas;
         m_Clip = null;
         m_Canvas = null;
         m_LoadedUrl = null;
@@ -102,9 +107,27 @@ public sealed class VideoPlayer : Component
 
         try
         {
+            // Clips taking turns are read once (again only when their file was replaced), and a
+            // clip of the same size plays on the buffers of the one before: showing a clip again
+            // makes no garbage.
             var stamp = Stamp(Url);
-            var clip = ApngClip.Read(File.ReadAllBytes(Url));
-            var canvas = new ApngCanvas(clip);
+            ApngClip clip;
+            if (m_Read.TryGetValue(Url, out var read) && read.Stamp == stamp)
+            {
+                clip = read.Clip;
+            }
+            else
+            {
+                clip = ApngClip.Read(File.ReadAllBytes(Url));
+                if (m_Read.Count >= KeptClips)
+                {
+                    m_Read.Clear();
+                }
+
+                m_Read[Url] = (stamp, clip);
+            }
+
+            var canvas = previous is not null && previous.TryUse(clip) ? previous : new ApngCanvas(clip);
             canvas.Advance();
             m_Clip = clip;
             m_Canvas = canvas;

@@ -137,6 +137,10 @@ public sealed class Scheduler
     private readonly List<Routine> m_Routines = [];
     private readonly List<InvokeEntry> m_Invokes = [];
 
+    // The invokes due this frame are walked from a copy (an action may add or cancel others), kept
+    // so that a frame with invokes waiting makes no garbage.
+    private readonly List<InvokeEntry> m_InvokesWalked = [];
+
     internal Scheduler(GameTime time) => m_Time = time;
 
     public int RoutineCount => m_Routines.Count(r => r.IsRunning);
@@ -185,7 +189,9 @@ public sealed class Scheduler
     {
         if (m_Invokes.Count > 0)
         {
-            foreach (var inv in m_Invokes.ToArray())
+            m_InvokesWalked.Clear();
+            m_InvokesWalked.AddRange(m_Invokes);
+            foreach (var inv in m_InvokesWalked)
             {
                 if (inv.Cancelled || inv.Owner.IsDestroyed)
                 {
@@ -221,6 +227,7 @@ public sealed class Scheduler
                 }
             }
 
+            m_InvokesWalked.Clear();
             m_Invokes.RemoveAll(static i => i.Cancelled);
         }
 

@@ -455,9 +455,11 @@ internal sealed class UIRegistry
     public static UIRegistry Of(EngineHost host) => Table.GetOrCreateValue(host);
 
     /// <summary>The canvases that draw on their own, topmost first.</summary>
-    public List<Canvas> SortingCanvasesTopFirst()
+    public List<Canvas> SortingCanvasesTopFirst() => SortingCanvasesTopFirst([]);
+
+    /// <summary>The canvases that draw on their own, topmost first, added to <paramref name="list"/>.</summary>
+    public List<Canvas> SortingCanvasesTopFirst(List<Canvas> list)
     {
-        var list = new List<Canvas>();
         foreach (var c in Canvases)
         {
             if (c.IsActiveAndEnabled && c.Visible && c.SortingCanvas == c)

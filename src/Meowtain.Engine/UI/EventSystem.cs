@@ -98,12 +98,34 @@ public sealed class EventSystem : Component
     public List<UIRaycastHit> RaycastAll(Vector2 screenPoint)
     {
         var result = new List<UIRaycastHit>();
+        RaycastInto(screenPoint, result, UIRegistry.Of(Host).SortingCanvasesTopFirst());
+        return result;
+    }
+
+    /// <summary>The control a press at a screen point would go to, or null (nothing there, or a panel in the way).</summary>
+    public IPointerHandler? Raycast(Vector2 screenPoint)
+    {
+        // Asked on every press and a few times a second for the hover: the lists are kept.
+        m_RaycastHits.Clear();
+        UIRegistry.Of(Host).SortingCanvasesTopFirst(m_RaycastCanvases);
+        RaycastInto(screenPoint, m_RaycastHits, m_RaycastCanvases);
+        var control = Pick(m_RaycastHits).Control;
+        m_RaycastHits.Clear();
+        m_RaycastCanvases.Clear();
+        return control;
+    }
+
+    private readonly List<UIRaycastHit> m_RaycastHits = [];
+    private readonly List<Canvas> m_RaycastCanvases = [];
+
+    private void RaycastInto(Vector2 screenPoint, List<UIRaycastHit> result, List<Canvas> canvases)
+    {
         if (!IsActiveAndEnabled)
         {
-            return result;
+            return;
         }
 
-        foreach (var canvas in UIRegistry.Of(Host).SortingCanvasesTopFirst())
+        foreach (var canvas in canvases)
         {
             m_Hits.Clear();
             canvas.Raycast(screenPoint, m_Hits);
@@ -112,12 +134,7 @@ public sealed class EventSystem : Component
                 result.Add(m_Hits[i]);
             }
         }
-
-        return result;
     }
-
-    /// <summary>The control a press at a screen point would go to, or null (nothing there, or a panel in the way).</summary>
-    public IPointerHandler? Raycast(Vector2 screenPoint) => Pick(RaycastAll(screenPoint)).Control;
 
     protected internal override void OnEnable()
     {

@@ -521,14 +521,28 @@ public class cChallengeManager : Component
         }
 
         var slot = m_CurrentChallenges[index];
-        var y = TypeOf(slot) == eChallengeTypes.STACK_COLOUR_CATS_TOTAL
-            ? ColourName((eStackableColor)slot.m_nChallengeQuantity.y)
-            : slot.m_nChallengeQuantity.y.ToString(CultureInfo.CurrentCulture);
         var text = LocalizationManager.GetTranslation(row.m_ChallengeString);
-        return text
-            .Replace("{0}", slot.m_nChallengeQuantity.x.ToString(CultureInfo.CurrentCulture), StringComparison.Ordinal)
+        var colour = TypeOf(slot) == eChallengeTypes.STACK_COLOUR_CATS_TOTAL;
+        var culture = CultureInfo.CurrentCulture;
+
+        // The HUD asks every frame: the line is built again only when what it is made of changes.
+        var key = (text, colour, slot.m_nChallengeQuantity.x, slot.m_nChallengeQuantity.y, culture, LocalizationManager.CurrentLanguageCode);
+        if (m_LastLine is { } last && last.Key == key)
+        {
+            return last.Line;
+        }
+
+        var y = colour
+            ? ColourName((eStackableColor)slot.m_nChallengeQuantity.y)
+            : slot.m_nChallengeQuantity.y.ToString(culture);
+        var line = text
+            .Replace("{0}", slot.m_nChallengeQuantity.x.ToString(culture), StringComparison.Ordinal)
             .Replace("{1}", y, StringComparison.Ordinal);
+        m_LastLine = (key, line);
+        return line;
     }
+
+    private ((string, bool, int, int, CultureInfo, string) Key, string Line)? m_LastLine;
 
     /// <summary>The colour's word in the player's language (its lower-case name when no term translates it).</summary>
     private static string ColourName(eStackableColor colour)

@@ -10,7 +10,7 @@ namespace Meowtain.Game.ui;
 
 /// <summary>
 /// The run's challenge lines for the HUD: the current challenge's text with its progress, and the
-/// seconds left of a timed challenge. Hung on a page's content, it lays itself out and redraws each frame;
+/// seconds left of a timed challenge. Hung on a page's content, it lays itself out and rewrites a text when what it shows changes;
 /// it shows nothing in missions or without a challenge.
 /// </summary>
 public class cChallengeRunLines : Component
@@ -42,14 +42,30 @@ public class cChallengeRunLines : Component
             m_LineText!.Text = line;
         }
 
-        m_ProgressText!.Text = Progress(challenges.GetCurrentChallengeProgress(0), challenges.GetCurrentChallengeQuantity(0), challenges.GetCurrentChallengeComplete(0), challenges.GetHasFailedChallengeThisRun(0));
+        // The tag and the seconds are written again only when what they show changes.
+        var progress = (challenges.GetCurrentChallengeProgress(0), challenges.GetCurrentChallengeQuantity(0), challenges.GetCurrentChallengeComplete(0), challenges.GetHasFailedChallengeThisRun(0),
+            CultureInfo.CurrentCulture, LocalizationManager.CurrentLanguageCode);
+        if (m_LastProgress != progress)
+        {
+            m_LastProgress = progress;
+            m_ProgressText!.Text = Progress(progress.Item1, progress.Item2, progress.Item3, progress.Item4);
+        }
+
         var t = challenges.GetTimeRemainingForChallenge();
         m_TimeText!.GameObject.SetActive(t >= 0f);
         if (t >= 0f)
         {
-            m_TimeText.Text = SecondsText(t);
+            var seconds = (Math.Round(t, MidpointRounding.ToEven), CultureInfo.CurrentCulture);
+            if (m_LastSeconds != seconds)
+            {
+                m_LastSeconds = seconds;
+                m_TimeText.Text = SecondsText(t);
+            }
         }
     }
+
+    private (float, int, bool, bool, CultureInfo, string)? m_LastProgress;
+    private (double, CultureInfo)? m_LastSeconds;
 
     /// <summary>The timed challenge's seconds: "{0}s", rounded to the nearest whole second (halves to even).</summary>
     public static string SecondsText(float seconds) =>

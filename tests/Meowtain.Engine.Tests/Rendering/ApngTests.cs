@@ -231,6 +231,45 @@ public class ApngTests
     }
 
     [Fact]
+    public void Clips_taking_turns_each_start_on_their_own_first_frame()
+    {
+        using var log = Log.BeginScope(throwOnException: true);
+        var host = TestHost.Create();
+        var folder = TestHost.TempFolder();
+        string Write(string name, int side, params byte[][] frames)
+        {
+            var path = Path.Combine(folder, name);
+            File.WriteAllBytes(path, ApngWriter.Write(side, side, [.. frames.Select(f => new ApngFrameSource(Fill(side, side, f), side, side, Blend: ApngBlend.Over))]));
+            return path;
+        }
+
+        // A half-transparent first frame shows whatever the canvas held before, were it not emptied.
+        var red = Write("red.png", 2, Red, Blue);
+        var green = Write("green.png", 2, HalfGreen);
+        var big = Write("big.png", 3, Blue);
+        var player = host.Scenes.CreateScene("T").Create("video").AddComponent<VideoPlayer>();
+
+        (string Path, byte[] Pixel, int Width)[] turns = [(red, Red, 2), (green, HalfGreen, 2), (big, Blue, 3), (red, Red, 2), (green, HalfGreen, 2)];
+        foreach (var (path, pixel, width) in turns)
+        {
+            player.Url = path;
+            player.Play();
+            Assert.True(player.IsPlaying, path);
+            Assert.Equal(pixel, player.Pixels[..4].ToArray());
+            Assert.Equal(width, player.Clip!.Width);
+            Assert.Equal((0, width * width * 4), (player.Frame, player.Pixels.Length));
+        }
+
+        // Replaced while another clip played: read again when it comes back.
+        File.WriteAllBytes(red, ApngWriter.Write(2, 2, [new(Fill(2, 2, Blue), 2, 2)]));
+        File.SetLastWriteTimeUtc(red, DateTime.UtcNow.AddMinutes(1));
+        player.Url = red;
+        player.Play();
+        Assert.Equal(Blue, player.Pixels[..4].ToArray());
+        Assert.Single(player.Clip!.Frames);
+    }
+
+    [Fact]
     public void A_corrupt_file_is_logged_and_does_not_play()
     {
         using var log = Log.BeginScope(throwOnException: true);

@@ -106,6 +106,10 @@ public class cHUDScreen : Component, IAwake
         }
     }
 
+    private float m_fShownBest = float.NaN;
+    private string? m_ShownBestWord;
+    private System.Globalization.CultureInfo? m_ShownBestCulture;
+
     protected override void Update()
     {
         if (!Shown)
@@ -126,7 +130,17 @@ public class cHUDScreen : Component, IAwake
         (m_PauseButton?.Transform.Parent?.GameObject)?.SetActive(playing);
         if (m_BestText is not null)
         {
-            m_BestText.Text = cHeightReadout.Best(run.GetShownHighScore());
+            // Written again only when the best or the language's word for it changes.
+            var best = run.GetShownHighScore();
+            var word = ScriptLocalization.UI_TitleScreen.Best_;
+            var culture = System.Globalization.CultureInfo.CurrentCulture;
+            if (best != m_fShownBest || !ReferenceEquals(word, m_ShownBestWord) || !ReferenceEquals(culture, m_ShownBestCulture) || m_BestText.Text.Length == 0)
+            {
+                m_fShownBest = best;
+                m_ShownBestWord = word;
+                m_ShownBestCulture = culture;
+                m_BestText.Text = cHeightReadout.Best(best);
+            }
         }
 
         m_RotateHintLabel?.SetActive(playing && Main.CatStacker.m_RotateHint is { ActiveSelf: true });
