@@ -495,13 +495,11 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Raylib.SetWindowSize(Math.Max(16, width), Math.Max(16, height));
     }
 
+    public bool SaveScreenshot(string path) => SaveScreenshot(path, 1);
+
+    /// <summary>Writes the window's picture to a PNG, enlarged by a whole factor when it is above 1.</summary>
     public bool SaveScreenshot(string path, int scale)
     {
-        if (scale <= 1)
-        {
-            return SaveScreenshot(path);
-        }
-
         Composite();
         Rlgl.DrawRenderBatchActive();
         try
@@ -521,36 +519,11 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
-            return Raylib.ExportImage(image, path);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    public bool SaveScreenshot(string path)
-    {
-        Composite();
-        Rlgl.DrawRenderBatchActive();
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null)
+            if (scale > 1)
             {
-                Directory.CreateDirectory(dir);
+                Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("No folder for the screenshot " + path + ": " + ex.Message);
-            return false;
-        }
 
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
             return Raylib.ExportImage(image, path);
         }
         finally

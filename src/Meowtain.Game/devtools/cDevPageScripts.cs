@@ -398,22 +398,14 @@ public static class cDevRows
     }
 }
 
-/// <summary>A console category row: its name, its colour, and a switch that hides or shows its lines.</summary>
-public class cConsoleCategory : cRepeatingElementBase
+/// <summary>A category row of the console or the history: its name, shown/hidden mark, colour and button.</summary>
+public abstract class cDevCategoryRow : cRepeatingElementBase
 {
     public UILabel? m_Text;
     public UIImage? m_Image;
     public UIImage? m_ColorImage;
     public UIButton? m_Button;
     public int m_iIndex;
-
-    public static cConsoleCategory Create(GameObject parent)
-    {
-        var (row, indicator, colour, text, button) = cDevRows.Category(parent, "Category");
-        var c = row.AddComponent<cConsoleCategory>();
-        (c.m_Image, c.m_ColorImage, c.m_Text, c.m_Button) = (indicator, colour, text, button);
-        return c;
-    }
 
     protected override void Awake()
     {
@@ -427,6 +419,19 @@ public class cConsoleCategory : cRepeatingElementBase
         {
             m_Image.Color = cDevRows.Shown;
         }
+    }
+}
+
+/// <summary>A console category row: its name, its colour, and a switch that hides or shows its lines.</summary>
+public class cConsoleCategory : cDevCategoryRow
+{
+
+    public static cConsoleCategory Create(GameObject parent)
+    {
+        var (row, indicator, colour, text, button) = cDevRows.Category(parent, "Category");
+        var c = row.AddComponent<cConsoleCategory>();
+        (c.m_Image, c.m_ColorImage, c.m_Text, c.m_Button) = (indicator, colour, text, button);
+        return c;
     }
 
     public override void Setup(int index)
@@ -559,13 +564,8 @@ public class cUserHistoryScreen : Component
 }
 
 /// <summary>A user-history category row (fills in only while the console works, as developer mode has it).</summary>
-public class cUserHistoryCategory : cRepeatingElementBase
+public class cUserHistoryCategory : cDevCategoryRow
 {
-    public UILabel? m_Text;
-    public UIImage? m_Image;
-    public UIImage? m_ColorImage;
-    public UIButton? m_Button;
-    public int m_iIndex;
     public bool m_bEnabled = true;
 
     public static cUserHistoryCategory Create(GameObject parent)
@@ -574,20 +574,6 @@ public class cUserHistoryCategory : cRepeatingElementBase
         var c = row.AddComponent<cUserHistoryCategory>();
         (c.m_Image, c.m_ColorImage, c.m_Text, c.m_Button) = (indicator, colour, text, button);
         return c;
-    }
-
-    protected override void Awake()
-    {
-        m_Button ??= GetComponent<UIButton>();
-        if (m_Button is not null)
-        {
-            m_Button.Interactable = true;
-        }
-
-        if (m_Image is not null)
-        {
-            m_Image.Color = cDevRows.Shown;
-        }
     }
 
     public override void Setup(int index)
