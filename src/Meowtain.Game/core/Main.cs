@@ -99,6 +99,7 @@ public static partial class Main
 
     /// <summary>Never written: the advertising bridge keeps its own single instance.</summary>
     public static AdFrameworkInterface? AdFrameworkInterface { get => R.AdFrameworkInterface; set => R.AdFrameworkInterface = value; }
+    public static platform.IAdFrameworkLibrary AdFrameworkLibrary { get => R.AdFrameworkLibrary ?? throw Missing(typeof(platform.IAdFrameworkLibrary)); set => R.AdFrameworkLibrary = value; }
 
     // Social networks.
     public static cFacebookManager FacebookManager { get => R.FacebookManager ?? throw Missing(typeof(cFacebookManager)); set => R.FacebookManager = value; }

@@ -89,6 +89,7 @@ public sealed class cRegistry
     public cPrivacyScreen? PrivacyScreen;
     public cDebugAdLocationScreen? AdLocationsScreen;
     public AdFrameworkInterface? AdFrameworkInterface;
+    public platform.IAdFrameworkLibrary? AdFrameworkLibrary;
 
     // Social networks.
     public cFacebookManager? FacebookManager;
