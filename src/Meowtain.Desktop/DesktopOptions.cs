@@ -14,7 +14,8 @@ public sealed class DesktopOptions
           --screenshot FILE   write a PNG of the last frame (with --frames; not with --headless)
           --headless          run without a window (same game, nothing drawn)
           --deeplink URL      hand the game a deep link, as a tapped notification would
-          --bot               a bot plays whole runs through the touch input (repeatable with --seed)
+          --bot               a careful bot plays whole runs through the touch input (repeatable with --seed)
+          --casual-bot        the same with a casual bot, whose aim loosens as the tower grows so that its runs end soon
           --mission N         developer: start the mission at position N of the mission order (0 is the first)
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
@@ -47,6 +48,9 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
 
     public bool Bot { get; private set; }
+
+    /// <summary>With <see cref="Bot"/>: the casual player instead of the careful one.</summary>
+    public bool CasualBot { get; private set; }
 
     /// <summary>Developer mode (the developer keys, pages and tools).</summary>
     public bool Developer { get; private set; }
@@ -151,6 +155,10 @@ public sealed class DesktopOptions
                         break;
                     case "--bot":
                         o.Bot = true;
+                        break;
+                    case "--casual-bot":
+                        o.Bot = true;
+                        o.CasualBot = true;
                         break;
                     case "--dev":
                         o.Developer = true;

@@ -19,7 +19,7 @@ namespace Meowtain.Game.gameplay;
 /// or home) and plays again. It only ever touches the screen and presses keys: call
 /// <see cref="Fill"/> with each frame's raw input before the frame runs.
 /// </summary>
-public sealed class cRunBot
+public sealed partial class cRunBot
 {
     /// <summary>Controls that close what they are on, or carry on past it, without leaving the game.</summary>
     private static readonly HashSet<cButton.eButton> s_Dismissals =
@@ -556,9 +556,10 @@ public sealed class cRunBot
             return;
         }
 
-        if (m_bCareful && stacker.m_CurrentFTUEState == cCatStacker.eFTUEStates.NONE)
+        // The careful player plays the tutorial's drops carefully too; it turns the cat only where the tutorial lets it.
+        if (m_bCareful)
         {
-            PlayCarefully(stacker, camera, bubble);
+            PlayCarefully(stacker, camera, bubble, stacker.m_CurrentFTUEState is cCatStacker.eFTUEStates.NONE or cCatStacker.eFTUEStates.GAME_OVER_UNAVAILABLE);
             return;
         }
 
@@ -605,54 +606,6 @@ public sealed class cRunBot
 
         Wait(6 + m_Random.Next(10));
         Enqueue(Ev(PointerEventKind.Up, target));
-        Drops++;
-        Wait(20);
-    }
-
-    /// <summary>A careful drop: the turns and the spot that rest the cat best, the wind allowed for.</summary>
-    private void PlayCarefully(cCatStacker stacker, Meowtain.Engine.Rendering.Camera camera, Vector2 bubble)
-    {
-        var half = camera.HalfWidth;
-        var cx = camera.Transform.Position.X;
-        var missions = Main.Registry.MissionManager;
-        var keepLow = missions is { m_bActive: true, m_MissionType: cMissionManager.eMissionType.USE_X_SHAPES_BEFORE_Y_HEIGHT };
-        var mayTurn = !(missions?.ForbidsRotating() ?? false) && stacker.m_PendingStackable is { m_bIsCheckpoint: false };
-        var choice = cRunBotPlacement.Choose(stacker, cx - (half * 0.95f), cx + (half * 0.95f), mayTurn, keepLow);
-        for (var i = 0; i < choice.QuarterTurns; i++)
-        {
-            Wait(6);
-            Tap(bubble);
-        }
-
-        Wait(6);
-        var cat = stacker.m_PendingStackable!;
-        var fromY = stacker.m_PendingStackableDragHeight?.Position.Y ?? camera.Transform.Position.Y;
-        var gravity = cat.m_fGravityScale + (missions?.GetAdditionalGravity() ?? 0f);
-        var mass = cat.m_Rigidbody?.Mass ?? 1f;
-        var drift = cRunBotPlacement.WindDrift(stacker.m_fWind, mass, gravity, m_Host.Time.FixedDeltaTime, fromY, choice.RestTop);
-        var releaseX = Math.Clamp(choice.ReleaseX - drift, cx - half, cx + half);
-
-        var w = m_Host.ScreenWidth;
-        var pull = w * 0.3f;
-        Enqueue(Ev(PointerEventKind.Down, bubble));
-        const int pullSteps = 6;
-        for (var i = 1; i <= pullSteps; i++)
-        {
-            Enqueue(Ev(PointerEventKind.Move, bubble - new Vector2(0f, pull * i / pullSteps)));
-        }
-
-        var start = bubble - new Vector2(0f, pull);
-        var target = new Vector2(camera.WorldToScreenPoint(new Vector2(releaseX, 0f)).X, start.Y - (w * 0.02f));
-        const int aimSteps = 10;
-        for (var i = 1; i <= aimSteps; i++)
-        {
-            Enqueue(Ev(PointerEventKind.Move, Vector2.Lerp(start, target, i / (float)aimSteps)));
-        }
-
-        // Hold still a moment over the spot, as a player checks the beam, then let go.
-        Wait(4);
-        Enqueue(Ev(PointerEventKind.Up, target));
-        m_nLastDropStanding = stacker.m_ActiveStackables.Count;
         Drops++;
         Wait(20);
     }

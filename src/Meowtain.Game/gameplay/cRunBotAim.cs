@@ -102,7 +102,10 @@ public static class cRunBotPlacement
     /// <summary>The chosen quarter turns (each -90 degrees) and the x to release the cat at.</summary>
     public readonly record struct Choice(int QuarterTurns, float ReleaseX, float RestTop);
 
-    public static Choice Choose(cCatStacker stacker, float viewLeft, float viewRight, bool mayTurn, bool keepLow)
+    /// <summary>A spot worth trying: the turns, the pivot's x over the top, the resting top and how well the outlines alone rate it.</summary>
+    public readonly record struct Candidate(int QuarterTurns, float X, float RestTop, float Score);
+
+    public static Choice Choose(cCatStacker stacker, float viewLeft, float viewRight, bool mayTurn, bool keepLow, List<Candidate>? candidates = null)
     {
         ArgumentNullException.ThrowIfNull(stacker);
         var columns = Math.Max(1, (int)MathF.Ceiling((viewRight - viewLeft) / Step) + 1);
@@ -260,6 +263,7 @@ public static class cRunBotPlacement
                     - (12f * MathF.Abs((touchSum / Math.Max(1, touches)) - com))
                     - (0.15f * MathF.Abs(com - middle))
                     - (keepLow ? 2f * (rest + high) : 0f);
+                candidates?.Add(new Candidate(k, x, rest + high, score));
                 if (score > bestScore)
                 {
                     bestScore = score;

@@ -10,7 +10,7 @@ namespace Meowtain.Game.Tests.Run;
 public sealed class BotSkillTests(ITestOutputHelper output)
 {
     /// <summary>The summit and the checkpoint bars of the bot's first run on a seed, within a frame budget.</summary>
-    private static (float Summit, int Bars, int Drops, bool Ended) FirstRun(int seed, int maxFrames, bool careful)
+    internal static (float Summit, int Bars, int Drops, bool Ended) FirstRun(int seed, int maxFrames, bool careful, int stopAtBars = int.MaxValue)
     {
         using var game = new GameHost(seed).BootToTitle();
         Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
@@ -19,7 +19,7 @@ public sealed class BotSkillTests(ITestOutputHelper output)
         var bars = 0;
         var ended = false;
         Main.CatStackManager.StateEntered += s => ended |= s == eRun.DEAD;
-        for (var i = 0; i < maxFrames && !ended; i++)
+        for (var i = 0; i < maxFrames && !ended && bars < stopAtBars; i++)
         {
             game.Backend.QueueFrameInput(bot.Fill);
             game.Step();
@@ -29,29 +29,6 @@ public sealed class BotSkillTests(ITestOutputHelper output)
         }
 
         return (bot.BestSummit, bars, bot.Drops, ended);
-    }
-
-    /// <summary>Seeds of a first run and the bot's play on them: summit and checkpoint bars.</summary>
-    private static readonly int[] s_Seeds = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
-
-    [Fact]
-    public void The_careful_bot_builds_tall_towers_and_passes_checkpoint_bars()
-    {
-        var careful = new List<(float Summit, int Bars)>();
-        foreach (var seed in s_Seeds)
-        {
-            var run = FirstRun(seed, 60000, careful: true);
-            var casual = FirstRun(seed, 60000, careful: false);
-            output.WriteLine("seed " + seed + ": careful " + run.Summit.ToString("0.0") + " m, " + run.Bars + " bars, " + run.Drops + " drops"
-                + (run.Ended ? string.Empty : " (still playing)") + "; casual " + casual.Summit.ToString("0.0") + " m, " + casual.Bars + " bars");
-            Assert.True(run.Ended, "seed " + seed + ": the careful run did not end within the frames");
-            careful.Add((run.Summit, run.Bars));
-        }
-
-        // Most first runs reach well past where a casual player falls, and some pass two bars, so that
-        // tall towers are there to be had.
-        Assert.True(careful.Count(r => r.Summit >= 5f) * 2 > s_Seeds.Length, "summits " + string.Join(", ", careful.Select(r => r.Summit.ToString("0.0"))));
-        Assert.Contains(careful, r => r.Bars >= 2);
     }
 
     [Fact]
