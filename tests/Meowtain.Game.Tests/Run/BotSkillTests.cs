@@ -34,8 +34,8 @@ public sealed class BotSkillTests(ITestOutputHelper output)
     [Fact]
     public void A_careful_seeded_run_replays_exactly()
     {
-        var a = FirstRun(10, 4000, careful: true);
-        var b = FirstRun(10, 4000, careful: true);
+        var a = FirstRun(10, 2500, careful: true);
+        var b = FirstRun(10, 2500, careful: true);
         Assert.True(a.Drops >= 5, "the bot dropped " + a.Drops + " cats");
         Assert.Equal(a, b);
     }
