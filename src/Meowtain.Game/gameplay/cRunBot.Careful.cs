@@ -24,9 +24,6 @@ public sealed partial class cRunBot
     private readonly List<(int Turns, float PlannedX, float ReleaseX, float Score)> m_Rated = [];
     private cRunBotRehearsal? m_Rehearsal;
 
-    /// <summary>Drops rehearsed in the scratch world before letting go.</summary>
-    public int Rehearsals { get; private set; }
-
     /// <summary>A careful drop: the turns and the spot that rest the cat best, the wind allowed for.</summary>
     private void PlayCarefully(cCatStacker stacker, Camera camera, Vector2 bubble, bool turnsAllowed)
     {
@@ -127,7 +124,6 @@ public sealed partial class cRunBot
             var drift = cRunBotPlacement.WindDrift(stacker.m_fWind, rb.Mass, gravity, step, fromY, c.RestTop);
             var release = Math.Clamp(c.X - drift, cx - half, cx + half);
             var outcome = rehearsal.Try(new Vector2(release, fromY), degrees, drop);
-            Rehearsals++;
 
             // Carried further than planned (the wind, a slide): aim once more by the difference.
             var miss = outcome.Position.X - c.X;
@@ -135,7 +131,6 @@ public sealed partial class cRunBot
             {
                 var again = Math.Clamp(release - miss, cx - half, cx + half);
                 var second = rehearsal.Try(new Vector2(again, fromY), degrees, drop);
-                Rehearsals++;
                 if (Rate(second, summit, keepLow) > Rate(outcome, summit, keepLow))
                 {
                     outcome = second;
@@ -158,8 +153,7 @@ public sealed partial class cRunBot
                 {
                     var release = Math.Clamp(x, cx - half, cx + half);
                     var outcome = rehearsal.Try(new Vector2(release, fromY), degrees, drop);
-                    Rehearsals++;
-                    m_Rated.Add((k, x, release, Rate(outcome, summit, keepLow)));
+                        m_Rated.Add((k, x, release, Rate(outcome, summit, keepLow)));
                 }
             }
         }
@@ -185,7 +179,6 @@ public sealed partial class cRunBot
             foreach (var shift in (ReadOnlySpan<float>)[-Slack, Slack])
             {
                 var outcome = rehearsal.Try(new Vector2(Math.Clamp(release + shift, cx - half, cx + half), fromY), degrees, drop);
-                Rehearsals++;
                 var side = Rate(outcome, summit, keepLow);
                 worst = side < -100f ? worst - 300f : MathF.Min(worst, side);
             }

@@ -14,8 +14,8 @@ namespace Meowtain.Game.gameplay;
 /// a player would: it answers an alert by tapping one of its buttons, waits out an advert, closes a
 /// popup or page that covers the game by tapping its close or back control (or with the back key when
 /// nothing on it can be tapped), taps play on the title, pulls the waiting cat out of its bubble, aims
-/// over the summit with a little noise that grows as the tower does, sometimes turns the cat first,
-/// drops it, takes the continue offer or not, and after losing goes through the results (play again
+/// (carefully, or casually with a little noise that grows as the tower does), turns the cat first when
+/// that suits it, drops it, takes the continue offer or not, and after losing goes through the results (play again
 /// or home) and plays again. It only ever touches the screen and presses keys: call
 /// <see cref="Fill"/> with each frame's raw input before the frame runs.
 /// </summary>
@@ -82,9 +82,11 @@ public sealed partial class cRunBot
     private readonly bool m_bCareful;
 
     /// <param name="careful">
-    /// Plays like a good player: it reads the tower's top, turns the cat to the side that rests flat
-    /// there, puts its centre of mass over what will hold it and leans into the wind. Without it the
-    /// bot is a casual player whose aim loosens as the tower grows, so that its runs end soon.
+    /// Plays like a good player: it reads the tower's top, picks the turns and spots the cat's outline
+    /// would rest best at, rehearses those drops in a physics world of its own (see
+    /// <see cref="cRunBotRehearsal"/>) with the wind, and lets go where the rehearsed cat stays put on a
+    /// wide flat top. Without it the bot is a casual player whose aim loosens as the tower grows, so
+    /// that its runs end soon.
     /// </param>
     public cRunBot(EngineHost host, int seed, bool careful = false)
     {
