@@ -24,14 +24,16 @@ public sealed class BotRehearsalTests
     }
 
     [Theory]
-    [InlineData(0f, 0, false, true)]
-    [InlineData(0.3f, 1, false, true)]
-    [InlineData(2.1f, 0, false, true)]
-    [InlineData(0f, 0, true, true)]
-    [InlineData(0.4f, 0, true, true)]
-    [InlineData(-0.1f, 2, true, false)]
-    [InlineData(0.05f, 1, true, false)]
-    public void A_rehearsed_drop_ends_where_the_real_one_does(float x, int quarterTurns, bool onACat, bool stays)
+    [InlineData(0f, 0, false, true, 0f)]
+    [InlineData(0.3f, 1, false, true, 0f)]
+    [InlineData(2.1f, 0, false, true, 0f)]
+    [InlineData(0f, 0, false, true, 80f)]
+    [InlineData(0.5f, 1, false, true, -100f)]
+    [InlineData(0f, 0, true, true, 0f)]
+    [InlineData(0.4f, 0, true, true, 0f)]
+    [InlineData(-0.1f, 2, true, false, 0f)]
+    [InlineData(0.05f, 1, true, false, 0f)]
+    public void A_rehearsed_drop_ends_where_the_real_one_does(float x, int quarterTurns, bool onACat, bool stays, float wind)
     {
         using var rig = new RunRig();
         if (onACat)
@@ -46,6 +48,8 @@ public sealed class BotRehearsalTests
             rig.Tap(rig.BubbleOnScreen);
         }
 
+        // The wind of this cat, as the stacker draws it for each new one when the wind blows.
+        RunRig.Stacker.m_fWind = wind;
         var foretold = Rehearse(rig, x);
         var cat = rig.Drop(x);
         rig.Game.StepUntil(() => cat.m_bSuccessfullyLocked || RunRig.Manager.m_eState != eRun.PLAYING, 900);
