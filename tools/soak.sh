@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Soak: the bot plays in the headless game with a data folder while the game is killed at random
+# Soak: the casual bot plays many short runs in the headless game with a data folder while the game is killed at random
 # moments; after every kill the save checker boots the game over a copy of the folder and checks
 # that every save decodes and that the best height never went backward.
 #
@@ -27,7 +27,7 @@ lane() {
     mkdir -p "$data"
     for ((i = 1; i <= count; i++)); do
         local seed=$((lane * 100000 + i))
-        dotnet "$GAME" --headless --bot --data "$data" --seed "$seed" >>"$SOAK_DIR/lane-$lane.game.log" 2>&1 &
+        dotnet "$GAME" --headless --casual-bot --data "$data" --seed "$seed" >>"$SOAK_DIR/lane-$lane.game.log" 2>&1 &
         local pid=$!
         # A random moment between 0.2 and 6 seconds into the session.
         sleep "$(awk -v r=$RANDOM 'BEGIN { printf "%.2f", 0.2 + (r / 32767) * 5.8 }')"
