@@ -30,6 +30,15 @@ public static partial class cPageLayouts
 
         DailyPanel(content, new Vector2(0f, -220f));
 
+        MissionMap(content, screen);
+        return root;
+    }
+
+    /// <summary>The map's scrolling sets and the tutorial's hint over them, made for a map script on <paramref name="content"/>.</summary>
+    public static cMissionSelectScreen MissionMap(GameObject content, cMissionSelectScreen? screen = null)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        screen ??= content.AddComponent<cMissionSelectScreen>();
         var area = UIFactory.CreateStretched(content, "Map", 40f, 30f, 40f, 590f);
         var view = UIFactory.CreateScrollView(area.GameObject, "Scroll", 400f);
         view.Horizontal = false;
@@ -47,7 +56,7 @@ public static partial class cPageLayouts
         paw.AddComponent<cMissionBob>().m_Direction = new Vector2(0.7f, -0.7f);
         hint.SetActive(false);
         screen.m_FTUEMissionHolder = hint;
-        return root;
+        return screen;
     }
 
     /// <summary>A set of the map: a card with three mission buttons joined by a path to the set's chest.</summary>
@@ -318,7 +327,9 @@ public static partial class cPageLayouts
         var hint = UIFactory.CreateElement(content, "MissionsLocked", BottomCentre, new Vector2(820f, 110f), new Vector2(0f, 470f));
         Pill(hint, Cream);
         var hintText = Label(hint.GameObject, "Label", string.Empty, 46f, Ink, Vector2.Zero, new Vector2(760f, 96f));
-        hintText.GameObject.AddComponent<cTextUpdater>().m_TextType = cTextUpdater.eText.MISSIONS_UNLOCKED_LEVEL;
+        var level = hintText.GameObject.AddComponent<cTextUpdater>();
+        level.m_TextType = cTextUpdater.eText.MISSIONS_UNLOCKED_LEVEL;
+        level.m_Text = hintText;
         hint.GameObject.AddComponent<cMissionTimedHint>();
         hint.GameObject.SetActive(false);
         title.m_MissionLockedHolder = hint.GameObject;

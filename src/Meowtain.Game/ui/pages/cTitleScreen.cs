@@ -152,15 +152,11 @@ public class cTitleScreen : Component
         m_MissionButtonDisabled?.SetActive(false);
     }
 
-    public void EndMissionTutorial()
-    {
-        if (Main.GameManager is { } game)
-        {
-            game.m_bFTUEMissionsActive = false;
-        }
-
-        Main.FTUEScreen.ShowMissionFTUE(false, true);
-    }
+    /// <summary>
+    /// The title's part of the missions tutorial is over (the map is opening); the tutorial itself
+    /// goes on to the map's hint and the first mission's page, whose leaving completes it.
+    /// </summary>
+    public void EndMissionTutorial() => Main.FTUEScreen.ShowMissionFTUE(false, true);
 
     public void ShowMissionsLocked()
     {
