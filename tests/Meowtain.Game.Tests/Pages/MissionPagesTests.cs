@@ -99,6 +99,33 @@ public sealed class MissionPagesTests
         Assert.Equal(-1, Map.m_iScrollToIndex);
     }
 
+    [Fact]
+    public void Dragging_from_a_mission_button_scrolls_the_map_without_opening_the_mission()
+    {
+        using var f = new PageFixture();
+        EnterMap(f);
+        var content = Map.m_ScrollRect!.Content!;
+        var before = content.AnchoredPosition.Y;
+        var start = Map.m_MissionSets[2].m_Missions[1].m_Button!.RectTransform!.ScreenRect.Center;
+        var h = f.Game.Host.ScreenHeight;
+        void Frame(Engine.Input.PointerEventKind kind, Vector2 at)
+        {
+            f.Game.Backend.QueueFrameInput(raw => raw.Pointer.Add(new Engine.Input.PointerEvent(kind, new Vector2(at.X, h - at.Y))));
+            f.Game.Step();
+        }
+
+        Frame(Engine.Input.PointerEventKind.Down, start);
+        for (var i = 1; i <= 6; i++)
+        {
+            Frame(Engine.Input.PointerEventKind.Move, start + new Vector2(0f, i * 60f));
+        }
+
+        Frame(Engine.Input.PointerEventKind.Up, start + new Vector2(0f, 360f));
+        f.Game.Step(30);
+        Assert.True(content.AnchoredPosition.Y > before + 100f, "The map did not scroll: " + before + " -> " + content.AnchoredPosition.Y);
+        Assert.False(f.UI.IsPageActive(ePage.MISSION_INFO_SCREEN));
+    }
+
     public static TheoryData<int[], int[], eChest[]> ChestCases() => new()
     {
         // completed positions, collected chests, the first three chests

@@ -208,7 +208,7 @@ public static partial class cPageLayouts
         prize.m_UnlockedHolder = open;
         prize.SetButtonState(cDailyMissionReward.eButtonState.LOCKED);
         daily.m_Reward = prize;
-        daily.m_DescriptionText = Label(missions, "Description", string.Empty, 42f, Navy, new Vector2(0f, -122f), new Vector2(900f, 64f));
+        daily.m_DescriptionText = Label(missions, "Description", string.Empty, 46f, Navy, new Vector2(0f, -122f), new Vector2(900f, 64f));
         daily.m_MissionsHolder = missions;
 
         var timer = UIFactory.CreateStretched(card, "Timer").GameObject;
