@@ -324,6 +324,8 @@ public static class ScriptLocalization
 
         public static string Missions => LocalizationManager.GetTranslation("UI/TitleScreen/Missions");
 
+        public static string TryMissions => LocalizationManager.GetTranslation("UI/TitleScreen/TryMissions");
+
         public static string Best_ => LocalizationManager.GetTranslation("UI/TitleScreen/Best:");
     }
 

@@ -327,9 +327,12 @@ public sealed class MissionPagesTests
         f.Settle();
         Assert.True(Main.TitleScreen!.m_MissionButton!.ActiveSelf);
         Assert.False(Main.SaveDataPlayer.m_bFTUEMissionsComplete);
+        Assert.True(Main.FTUEScreen.m_MissionTitleHolder!.ActiveInHierarchy);
+        Assert.Contains(ScriptLocalization.UI_TitleScreen.TryMissions, f.Game.Backend.TextsOnScreen);
 
         f.Tap(ePage.TITLE_SCREEN, eButton.MISSION_SCREEN_ENTER);
         f.Settle();
+        Assert.False(Main.FTUEScreen.m_MissionTitleHolder.ActiveSelf);
         Assert.True(Map.m_FTUEMissionHolder!.ActiveSelf);
         var first = Map.m_MissionSets[0].m_Missions[0].GetComponent<RectTransform>()!.CanvasRect.Center;
         var hintButton = Map.m_FTUEButton!;

@@ -335,6 +335,18 @@ public static partial class cPageLayouts
         title.m_MissionLockedHolder = hint.GameObject;
     }
 
+    /// <summary>The missions tutorial's word on the title: a pill over the mission entry with a paw pointing at it.</summary>
+    private static GameObject MissionTitleHint(GameObject content)
+    {
+        var hint = UIFactory.CreateElement(content, "Missions Hint", BottomCentre, new Vector2(620f, 110f), new Vector2(-150f, 480f));
+        Pill(hint, Cream);
+        Label(hint.GameObject, "Label", "UI/TitleScreen/TryMissions", 48f, Ink, Vector2.Zero, new Vector2(570f, 96f));
+        var paw = Icon(hint.GameObject, cIconGraphic.eIcon.PAW, Orange, 0f, new Vector2(-250f, -92f), new Vector2(90f, 90f));
+        paw.AddComponent<cMissionBob>().m_Direction = new Vector2(0f, -1f);
+        hint.GameObject.SetActive(false);
+        return hint.GameObject;
+    }
+
     private static void EntryCaption(GameObject holder)
     {
         var caption = UIFactory.CreateElement(holder, "Caption", new Vector2(0.5f, 0f), new Vector2(240f, 60f), new Vector2(0f, -66f));
