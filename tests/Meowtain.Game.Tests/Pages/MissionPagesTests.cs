@@ -356,6 +356,23 @@ public sealed class MissionPagesTests
     }
 
     [Fact]
+    public void The_title_s_missions_hint_does_not_follow_the_player_into_a_run()
+    {
+        using var f = new PageFixture();
+        Main.SaveDataPlayer.m_bFTUEComplete = true;
+        f.GameManager.StartFTUEMission();
+        f.Settle();
+        f.Tap(ePage.F_T_U_E_MISSIONS_UNLOCKED_SCREEN, eButton.MISSIONS_UNLOCKED_CONTINUE);
+        f.Settle();
+        Assert.True(Main.FTUEScreen.m_MissionTitleHolder!.ActiveInHierarchy);
+
+        f.Tap(ePage.TITLE_SCREEN, eButton.TITLE_SCREEN_PLAY);
+        Assert.True(f.Game.StepUntil(() => f.Game.AppState == cGameManager.eState.PLAYING && !f.UI.IsTransitioning(), 600));
+        Assert.False(Main.FTUEScreen.m_MissionTitleHolder.ActiveInHierarchy);
+        Assert.DoesNotContain(ScriptLocalization.UI_TitleScreen.TryMissions, f.Game.Backend.TextsOnScreen);
+    }
+
+    [Fact]
     public void Before_missions_open_the_title_shows_the_locked_entry_and_its_hint_which_goes_by_itself()
     {
         using var f = new PageFixture();

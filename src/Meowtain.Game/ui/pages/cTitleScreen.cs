@@ -46,6 +46,9 @@ public class cTitleScreen : Component
         if (m_Content?.GetComponent<cPageShownRelay>() is { } relay)
         {
             relay.m_OnShown = OnShown;
+
+            // The missions tutorial's word points at the title's entry: it goes with the title.
+            relay.m_OnHidden = () => Main.Registry.FTUEScreen?.m_MissionTitleHolder?.SetActive(false);
         }
     }
 
