@@ -523,10 +523,30 @@ public sealed class cMissionContent
         cContentReader.Populate(content, doc.RootElement, where, problems);
         if (problems.Count == 0)
         {
+            SkipOrderOutsideList(content, where);
             Validate(content, where, problems);
         }
 
         return content;
+    }
+
+    /// <summary>
+    /// An order entry that names no mission of the list is reported and left out; the other
+    /// entries keep their order (each one's place on the map is its place in what is left).
+    /// </summary>
+    public static void SkipOrderOutsideList(cMissionContent c, string where)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        var count = c.m_MissionData.m_Missions.Count;
+        var order = c.m_MissionOrder.m_Order;
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i] < 0 || order[i] >= count)
+            {
+                Log.Error(where + ": m_Order[" + i + "] names mission " + order[i] + " but the list has " + count + "; it is skipped");
+                order.RemoveAt(i);
+            }
+        }
     }
 
     public static void Validate(cMissionContent c, string where, List<string> problems)

@@ -7,29 +7,6 @@ using Meowtain.Game.gameplay;
 
 namespace Meowtain.Game.ui;
 
-public class cMissionSelectScreen : Component
-{
-    protected override void Awake() => Main.MissionSelectScreen = this;
-
-    public void RefreshButtonAnimators()
-    {
-    }
-}
-
-public class cMissionInfoScreen : Component
-{
-    protected override void Awake() => Main.MissionInfoScreen = this;
-
-    /// <summary>Redraws the page's texts for the mission now selected.</summary>
-    public void Refresh()
-    {
-        foreach (var text in GameObject.GetComponentsInChildren<cTextUpdater>(includeInactive: true))
-        {
-            text.RefreshText();
-        }
-    }
-}
-
 public class cNoAdScreen : Component
 {
     protected override void Awake() => Main.NoAdScreen = this;

@@ -102,6 +102,24 @@ public static class ScriptLocalization
         public static string CollectPrize => LocalizationManager.GetTranslation("UI/DailyMissions/CollectPrize");
 
         public static string Description => LocalizationManager.GetTranslation("UI/DailyMissions/Description");
+
+        public static string Title => LocalizationManager.GetTranslation("UI/DailyMissions/Title");
+
+        public static string NextIn => LocalizationManager.GetTranslation("UI/DailyMissions/NextIn");
+
+        public static string Skip => LocalizationManager.GetTranslation("UI/DailyMissions/Skip");
+
+        public static string ComingSoon => LocalizationManager.GetTranslation("UI/DailyMissions/ComingSoon");
+    }
+
+    public static class UI_MissionSelect
+    {
+        public static string TutorialHint => LocalizationManager.GetTranslation("UI/MissionSelect/TutorialHint");
+    }
+
+    public static class UI_MissionsUnlocked
+    {
+        public static string Message => LocalizationManager.GetTranslation("UI/MissionsUnlocked/Message");
     }
 
     public static class UI_FreeGiftScreen
@@ -152,6 +170,10 @@ public static class ScriptLocalization
         public static string Attempts => LocalizationManager.GetTranslation("UI/MissionInfo/Attempts");
 
         public static string Title => LocalizationManager.GetTranslation("UI/MissionInfo/Title");
+
+        public static string Completed => LocalizationManager.GetTranslation("UI/MissionInfo/Completed");
+
+        public static string Play => LocalizationManager.GetTranslation("UI/MissionInfo/Play");
     }
 
     public static class UI_Pages
@@ -299,6 +321,10 @@ public static class ScriptLocalization
         public static string Tagline => LocalizationManager.GetTranslation("UI/TitleScreen/Tagline");
 
         public static string UnlockMissions => LocalizationManager.GetTranslation("UI/TitleScreen/UnlockMissions");
+
+        public static string Missions => LocalizationManager.GetTranslation("UI/TitleScreen/Missions");
+
+        public static string TryMissions => LocalizationManager.GetTranslation("UI/TitleScreen/TryMissions");
 
         public static string Best_ => LocalizationManager.GetTranslation("UI/TitleScreen/Best:");
     }

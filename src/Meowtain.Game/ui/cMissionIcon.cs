@@ -2,18 +2,47 @@ using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Engine.UI;
+using Meowtain.Game.core;
 using Meowtain.Game.gameplay;
 using static Meowtain.Game.ui.cPalette;
 using eMissionIcon = Meowtain.Game.gameplay.cMissionManager.eMissionIcon;
 
 namespace Meowtain.Game.ui;
 
-/// <summary>A mission's icon: a cream badge with the mission's sign drawn in flat shapes.</summary>
+/// <summary>
+/// A mission's icon: a cream badge with the mission's sign drawn in flat shapes. It shows the icon
+/// of mission <see cref="m_iMissionIndex"/> of the mission list, or always the selected mission's
+/// with <see cref="m_bCurrentMission"/>; without one it keeps the sign it has.
+/// </summary>
 public class cMissionIcon : UIGraphic
 {
     public eMissionIcon m_Icon = eMissionIcon.REACH_X_HEIGHT;
+    public bool m_bCurrentMission;
+    public int m_iMissionIndex = -1;
 
-    protected override void DrawGraphic(in UIDrawContext dc) => cMissionIconArt.Draw(dc.Render, dc.PixelRect, m_Icon, dc.GroupAlpha);
+    public void SetMissionIndex(int index)
+    {
+        m_iMissionIndex = index;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (m_bCurrentMission)
+        {
+            m_iMissionIndex = -1;
+        }
+
+        if (Main.Registry.MissionManager?.GetMissionIcon(m_iMissionIndex) is { } icon)
+        {
+            m_Icon = icon;
+        }
+    }
+
+    /// <summary>Keeps the colour and sets the opacity.</summary>
+    public void SetAlpha(float amount) => Alpha = amount;
+
+    protected override void DrawGraphic(in UIDrawContext dc) => cMissionIconArt.Draw(dc.Render, dc.PixelRect, m_Icon, dc.GroupAlpha * Math.Clamp(Alpha, 0f, 1f));
 }
 
 /// <summary>The drawings of the mission icons, in a square of any size (y up).</summary>

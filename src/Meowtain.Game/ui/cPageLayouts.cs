@@ -69,14 +69,14 @@ public static partial class cPageLayouts
         new(ePage.ALLOW_NOTIFICATIONS_SCREEN, eKind.POPUP, "UI/Pages/AllowNotifications", eButton.ALLOW_NOTIFICATIONS_LATER),
         new(ePage.NO_ADVERTS_SCREEN, eKind.POPUP, "UI/Pages/NoAdverts", eButton.NO_ADS_OK, typeof(cNoAdScreen)),
         new(ePage.VIDEO_LOADING_SCREEN, eKind.POPUP, "UI/Pages/VideoLoading"),
-        new(ePage.F_T_U_E_MISSIONS_UNLOCKED_SCREEN, eKind.POPUP, "UI/Pages/MissionsUnlocked", eButton.MISSIONS_UNLOCKED_CONTINUE),
+        new(ePage.F_T_U_E_MISSIONS_UNLOCKED_SCREEN, eKind.POPUP, "UI/Pages/MissionsUnlocked", eButton.MISSIONS_UNLOCKED_CONTINUE, Build: MissionsUnlockedPage),
         new(ePage.ADVERTS_TEST_SCREEN, eKind.FULL, "UI/Pages/AdvertsTest", eButton.TEST_ADS_SCREEN_LEAVE),
         new(ePage.AD_LOCATION_SCREEN, eKind.FULL, "UI/Pages/AdLocations", eButton.DEBUG_AD_LOCATIONS_LEAVE, typeof(cDebugAdLocationScreen)),
         new(ePage.DEBUG_MENU_SCREEN, eKind.FULL, "UI/Pages/DebugMenu", eButton.SHOW_DEBUG_MENU, typeof(cCrossPromoDebugScreen)),
         new(ePage.DEBUG_CONSOLE_SCREEN, eKind.FULL, "UI/Pages/DebugConsole", eButton.SHOW_DEBUG_CONSOLE),
         new(ePage.DEBUG_USER_HISTORY_SCREEN, eKind.FULL, "UI/Pages/DebugHistory", eButton.SHOW_DEBUG_HISTORY),
-        new(ePage.MISSION_SELECT_SCREEN, eKind.FULL, "UI/Pages/MissionSelect", eButton.MISSION_SCREEN_EXIT, typeof(cMissionSelectScreen)),
-        new(ePage.MISSION_INFO_SCREEN, eKind.POPUP, "UI/Pages/MissionInfo", eButton.MISSION_INFO_BACK, typeof(cMissionInfoScreen)),
+        new(ePage.MISSION_SELECT_SCREEN, eKind.FULL, "UI/Pages/MissionSelect", eButton.MISSION_SCREEN_EXIT, Build: MissionSelectPage),
+        new(ePage.MISSION_INFO_SCREEN, eKind.POPUP, "UI/Pages/MissionInfo", eButton.MISSION_INFO_BACK, Build: MissionInfoPage),
     ];
 
     private static readonly PageInfo[] Overlays =
@@ -228,6 +228,7 @@ public static partial class cPageLayouts
         Button(content, "PlayButton", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
         Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
         remote.cCrossPromoPanel.Build(content, new Vector2(0f, 150f), size: 0.75f);
+        TitleMissionEntry(content, root.GetComponent<cTitleScreen>()!);
         return root;
     }
 

@@ -213,7 +213,6 @@ public sealed class MissionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"m_MissionOrder\": { \"m_Order\": [3] } }", "m_Order names mission 3 but the list has 0")]
     [InlineData("{ \"m_MissionData\": { \"m_Missions\": [ { \"m_MissionType\": \"REACH_X_USING_Y_SHAPES\", \"m_fHeight\": 5, \"m_DescriptionText\": \"Missions/ReachHeight\" } ] } }", "m_fYValue must be a shape count of at least 1")]
     [InlineData("{ \"m_MissionData\": { \"m_BouncyPhysicsMaterial\": { \"m_fFriction\": 1, \"m_fBounciness\": 3 } } }", "m_BouncyPhysicsMaterial needs a friction of 0 or more and a bounciness from 0 to 1")]
     [InlineData("{ \"m_MissionData\": { \"m_Missions\": [ { \"m_MissionType\": \"LOW_GRAVITY\", \"m_fHeight\": 5 } ] } }", "m_MissionType")]
@@ -225,6 +224,26 @@ public sealed class MissionTests : IDisposable
         Assert.Empty(Missions.m_MissionData.m_Missions);
         Missions.CycleCurrentMission(true, true);
         Assert.Null(Missions.m_CurrentMission);
+    }
+
+    [Theory]
+    [InlineData("[0, 5, 1]", new[] { 0, 1 }, new[] { "m_Order[1] names mission 5 but the list has 2; it is skipped" })]
+    [InlineData("[-1, 1, 2, 0]", new[] { 1, 0 }, new[] { "m_Order[0] names mission -1", "m_Order[2] names mission 2" })]
+    [InlineData("[7]", new int[0], new[] { "m_Order[0] names mission 7" })]
+    public void Order_entries_outside_the_mission_list_are_reported_and_the_others_kept(string order, int[] kept, string[] reports)
+    {
+        const string Mission = "{ \"m_MissionType\": \"REACH_X_HEIGHT\", \"m_fHeight\": 5, \"m_DescriptionText\": \"Missions/ReachHeight\" }";
+        var json = "{ \"m_MissionData\": { \"m_Missions\": [" + Mission + ", " + Mission + "] }, \"m_MissionOrder\": { \"m_Order\": " + order + " } }";
+        Assert.True(Missions.Load(json, "missions/test.json"));
+        Assert.Equal(kept, Missions.m_MissionOrder.m_Order);
+        Assert.Equal(2, Missions.m_MissionData.m_Missions.Count);
+        Assert.All(reports, r => Assert.True(m_Game.Log.Contains(r), r));
+        Assert.DoesNotContain(m_Game.Log.Messages, m => m.Contains("Missions could not be loaded", StringComparison.Ordinal));
+        if (kept.Length > 0)
+        {
+            Missions.CycleCurrentMission(true, false);
+            Assert.Same(Missions.m_MissionData.m_Missions[kept[0]], Missions.m_CurrentMission);
+        }
     }
 
     [Fact]

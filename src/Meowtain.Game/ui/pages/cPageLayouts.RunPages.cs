@@ -123,6 +123,7 @@ public static partial class cPageLayouts
             ftue.m_FTUEStateObjects.Add(new cFTUEScreen.sFTUEStateObjects { m_FTUEState = step, m_StateObjects = [hint.GameObject] });
         }
 
+        ftue.m_MissionTitleHolder = MissionTitleHint(content);
         return root;
     }
 

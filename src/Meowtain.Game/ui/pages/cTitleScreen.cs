@@ -46,6 +46,9 @@ public class cTitleScreen : Component
         if (m_Content?.GetComponent<cPageShownRelay>() is { } relay)
         {
             relay.m_OnShown = OnShown;
+
+            // The missions tutorial's word points at the title's entry: it goes with the title.
+            relay.m_OnHidden = () => Main.Registry.FTUEScreen?.m_MissionTitleHolder?.SetActive(false);
         }
     }
 
@@ -152,15 +155,11 @@ public class cTitleScreen : Component
         m_MissionButtonDisabled?.SetActive(false);
     }
 
-    public void EndMissionTutorial()
-    {
-        if (Main.GameManager is { } game)
-        {
-            game.m_bFTUEMissionsActive = false;
-        }
-
-        Main.FTUEScreen.ShowMissionFTUE(false, true);
-    }
+    /// <summary>
+    /// The title's part of the missions tutorial is over (the map is opening); the tutorial itself
+    /// goes on to the map's hint and the first mission's page, whose leaving completes it.
+    /// </summary>
+    public void EndMissionTutorial() => Main.FTUEScreen.ShowMissionFTUE(false, true);
 
     public void ShowMissionsLocked()
     {
