@@ -95,9 +95,10 @@ public static class cDevPageLayouts
         var back = frame.AddImage(Strip, 24f);
         back.RaycastTarget = false;
         var view = UIFactory.CreateScrollView(UIFactory.CreateStretched(frame.GameObject, "Inset", 10f, 10f, 10f, 10f).GameObject, "Scroll", 0f);
-        view.Horizontal = false;
+        view.Inertia = true;
         var pooler = view.GameObject.AddComponent<cScrollFixedNodePooler>();
-        pooler.m_ScrollView = view;
+        pooler.m_ScrollView = cScrollViewScroller.AddTo(view, cScrollViewScroller.eScrollStyle.Vertical);
+        pooler.m_iNodeMaxTotal = 0;
         pooler.m_fNodeSize = rowHeight;
         pooler.m_NodePrefab = row;
         return pooler;
