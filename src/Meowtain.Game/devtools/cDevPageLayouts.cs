@@ -137,6 +137,7 @@ public static class cDevPageLayouts
             ("Framerate", "UI/Debug/FrameRate", screen.ToggleFrameRatePage),
             ("Toolbar", "UI/Debug/Toolbar", screen.ToggleToolbar),
             ("Screenshots", "UI/Debug/Screenshots", screen.TakeScreenshots),
+            ("TestList", "UI/Debug/TestList", screen.OpenTestList),
         };
         for (var i = 0; i < tools.Length; i++)
         {
@@ -165,6 +166,7 @@ public static class cDevPageLayouts
         screen.m_CategoryPanel = panelOfOne;
         screen.m_CategoryRows = rowsView;
         panelOfOne.SetActive(false);
+        (screen.m_TestListPanel, screen.m_TestList) = cDebugTestList.Build(panel, categories);
         return root;
     }
 
