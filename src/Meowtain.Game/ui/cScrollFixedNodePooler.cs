@@ -116,11 +116,9 @@ public class cScrollFixedNodePooler : Component
             var v = m_ScrollView.GetCurrentNormalizedScrollValue();
             m_ContentHolder.SizeDelta = Vertical ? new Vector2(0f, m_fTotalContentSize) : new Vector2(m_fTotalContentSize, 0f);
             m_ScrollView.m_ScrollRect?.Clamp();
-            if (v <= 0.01f)
-            {
-                // A view resting at its low end (the bottom of a vertical list: the newest lines) stays there while the list grows.
-                m_ScrollView.SetNormalizedScrollValue(v);
-            }
+            // The view keeps its normalised value: one resting at its low end (the bottom of a
+            // vertical list, where the newest lines arrive) stays there while the list grows.
+            m_ScrollView.SetNormalizedScrollValue(v <= 0.01f ? 0f : v);
         }
 
         m_bNeedsRelayout = true;
