@@ -105,24 +105,25 @@ public sealed class ScrollListTests
         }
     }
 
-    // rows, index, the value set (1 the top of a vertical list)
+    // rows, row size, index, the value set (1 the top of a vertical list)
     [Theory]
-    [InlineData(10, 0, 1f)]
-    [InlineData(10, 9, 0f)]
-    [InlineData(11, 5, 0.5f)]
-    [InlineData(10, 10, 0f)] // past the end: the bottom
-    [InlineData(10, -3, 1f)]
-    [InlineData(1, 0, 1f)] // one row: at the top, with no division by zero
-    [InlineData(0, 0, 1f)]
-    public void Scrolling_to_an_index_sets_its_value(int rows, int index, float expected)
+    [InlineData(10, 200f, 0, 1f)]
+    [InlineData(10, 200f, 9, 0f)]
+    [InlineData(11, 200f, 5, 0.5f)]
+    [InlineData(10, 200f, 10, 0f)] // past the end: the bottom
+    [InlineData(10, 200f, -3, 1f)]
+    [InlineData(1, 200f, 0, 1f)] // one row: at the top, with no division by zero
+    [InlineData(1, 2500f, 0, 1f)] // one row taller than the view: its top shows
+    [InlineData(0, 200f, 0, 1f)]
+    public void Scrolling_to_an_index_sets_its_value(int rows, float size, int index, float expected)
     {
         using var f = new ScrollListFixture();
-        var list = f.List(rows, 200f);
+        var list = f.List(rows, size);
         list.ScrollToIndex(index, bInstantly: true);
         f.Frames(1);
 
         var scroller = list.m_ScrollView!;
-        if (rows * 200f > ScrollListFixture.ViewportHeight)
+        if (rows * size > ScrollListFixture.ViewportHeight)
         {
             Assert.Equal(expected, scroller.GetCurrentNormalizedScrollValue(), 4);
         }
