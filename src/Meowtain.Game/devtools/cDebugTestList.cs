@@ -21,7 +21,7 @@ public static class cDebugTestList
     /// <summary>Builds the list panel (switched off) in the debug menu's panel, where the category list sits.</summary>
     public static (GameObject Panel, cScrollFixedNodePooler List) Build(GameObject menuPanel, GameObject categoriesPanel)
     {
-        var panel = UIFactory.CreateElement(menuPanel, "TestList", Centre, new Vector2(900f, 870f), new Vector2(0f, -225f)).GameObject;
+        var panel = UIFactory.CreateElement(menuPanel, "TestListPanel", Centre, new Vector2(900f, 870f), new Vector2(0f, -225f)).GameObject;
         Label(panel, "Header", "UI/Debug/TestList", 48f, Navy, new Vector2(-20f, 400f), new Vector2(300f, 80f));
         var back = cDevPageLayouts.ActionButton(panel, "Back", "UI/General/Back", new Vector2(240f, 84f), new Vector2(-320f, 400f), () => { }, eButtonLook.PRIMARY);
         var backer = back.GameObject.AddComponent<cDebugCategoryBack>();
