@@ -98,7 +98,7 @@ public class cDebugTestListRow : cRepeatingElementBase
 
         if (m_Text is not null)
         {
-            m_Text.Text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.GetTranslation("UI/Debug/TestListRow"), number, cDebugTestList.RowCount.ToString(CultureInfo.InvariantCulture));
+            m_Text.Text = string.Format(CultureInfo.CurrentCulture, ScriptLocalization.UI_Debug.TestListRow, number, cDebugTestList.RowCount.ToString(CultureInfo.InvariantCulture));
         }
 
         if (m_Progress is not null)
