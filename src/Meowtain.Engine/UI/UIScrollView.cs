@@ -65,7 +65,7 @@ public sealed class UIScrollView : Component, IDragHandler
     public float SnapSeconds { get; set; } = 0.25f;
 
     /// <summary>True while the content moves by itself (a flick gliding on, or a glide to a position).</summary>
-    public bool IsMoving => m_fGlideTimer > 0f || Velocity != Vector2.Zero && !IsDragging;
+    public bool IsMoving => m_fGlideTimer > 0f || (Velocity != Vector2.Zero && !IsDragging);
 
     public Vector2 NormalizedPosition
     {
