@@ -22,6 +22,7 @@ public sealed class UIScrollView : Component, IDragHandler
     private Vector2 m_GlideTo;
     private float m_fGlideDuration;
     private float m_fGlideTimer;
+    private bool m_bSnapAfterSpring;
 
     public RectTransform? Content { get; set; }
 
@@ -48,6 +49,12 @@ public sealed class UIScrollView : Component, IDragHandler
     /// <summary>The share of a glide's speed left after one second (0..1).</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
+    /// <summary>
+    /// When above 0, a dragged content can be pulled past its ends, with resistance, and springs
+    /// back in about this many seconds once let go; 0 keeps it within its range at all times.
+    /// </summary>
+    public float Elasticity { get; set; }
+
     /// <summary>The content's speed in canvas units per second (while dragged, and while it glides on).</summary>
     public Vector2 Velocity { get; private set; }
 
@@ -64,8 +71,8 @@ public sealed class UIScrollView : Component, IDragHandler
     /// <summary>How long settling on a snap position takes, in seconds.</summary>
     public float SnapSeconds { get; set; } = 0.25f;
 
-    /// <summary>True while the content moves by itself (a flick gliding on, or a glide to a position).</summary>
-    public bool IsMoving => m_fGlideTimer > 0f || (Velocity != Vector2.Zero && !IsDragging);
+    /// <summary>True while the content moves by itself (a flick gliding on, a glide to a position, or springing back from past an end).</summary>
+    public bool IsMoving => m_fGlideTimer > 0f || (!IsDragging && (Velocity != Vector2.Zero || (Elasticity > 0f && ClampDelta() != Vector2.Zero)));
 
     public Vector2 NormalizedPosition
     {
@@ -119,6 +126,7 @@ public sealed class UIScrollView : Component, IDragHandler
         }
 
         StopMovement();
+        m_bSnapAfterSpring = false;
         IsDragging = true;
         m_DragStartAnchored = Content.AnchoredPosition;
         m_LastDragAnchored = m_DragStartAnchored;
@@ -144,7 +152,15 @@ public sealed class UIScrollView : Component, IDragHandler
         }
 
         Content.AnchoredPosition = m_DragStartAnchored + moved;
-        Clamp();
+        if (Elasticity > 0f)
+        {
+            RubberBand();
+        }
+        else
+        {
+            Clamp();
+        }
+
         Notify();
     }
 
@@ -156,6 +172,14 @@ public sealed class UIScrollView : Component, IDragHandler
         }
 
         IsDragging = false;
+        if (Elasticity > 0f && ClampDelta() != Vector2.Zero)
+        {
+            // Pulled past an end: it springs back first, and settles after.
+            Velocity = Vector2.Zero;
+            m_bSnapAfterSpring = true;
+            return;
+        }
+
         if (!Inertia || Velocity.LengthSquared() < MinimumGlideSpeed * MinimumGlideSpeed)
         {
             Velocity = Vector2.Zero;
@@ -262,6 +286,11 @@ public sealed class UIScrollView : Component, IDragHandler
             return;
         }
 
+        if (Elasticity > 0f && SpringBack(dt))
+        {
+            return;
+        }
+
         if (m_fGlideTimer > 0f)
         {
             m_fGlideTimer = MathF.Max(0f, m_fGlideTimer - dt);
@@ -302,6 +331,38 @@ public sealed class UIScrollView : Component, IDragHandler
         }
     }
 
+    /// <summary>Eases a content pulled past an end back to it; true while it is still on its way.</summary>
+    private bool SpringBack(float dt)
+    {
+        var delta = ClampDelta();
+        if (delta == Vector2.Zero || Content is null)
+        {
+            return false;
+        }
+
+        Velocity = Vector2.Zero;
+        m_fGlideTimer = 0f;
+        if (delta.LengthSquared() < 0.25f || dt <= 0f)
+        {
+            Clamp();
+        }
+        else
+        {
+            var k = 1f - MathF.Exp(-dt * 4f / Elasticity);
+            Content.AnchoredPosition += delta * k / ContentParentScale();
+        }
+
+        var back = ClampDelta() == Vector2.Zero;
+        Notify();
+        if (back && m_bSnapAfterSpring)
+        {
+            m_bSnapAfterSpring = false;
+            Snap();
+        }
+
+        return !back;
+    }
+
     private void Snap()
     {
         if (SnapPositions is not { Count: > 0 } && !(SnapInterval > 0f))
@@ -324,9 +385,19 @@ public sealed class UIScrollView : Component, IDragHandler
     /// <summary>Keeps the content within its range (after the content changed size, say).</summary>
     public void Clamp()
     {
+        var delta = ClampDelta();
+        if (delta != Vector2.Zero && Content is not null)
+        {
+            Content.AnchoredPosition += delta / ContentParentScale();
+        }
+    }
+
+    /// <summary>How far (canvas units) the content must move to be back within its range.</summary>
+    private Vector2 ClampDelta()
+    {
         if (Content is null || ViewRect is null)
         {
-            return;
+            return Vector2.Zero;
         }
 
         var c = Content.CanvasRect;
@@ -367,10 +438,40 @@ public sealed class UIScrollView : Component, IDragHandler
             }
         }
 
-        if (delta != Vector2.Zero)
+        return delta;
+    }
+
+    /// <summary>
+    /// Lets a dragged content go past its ends with a growing resistance: the farther the finger
+    /// pulls, the less the content follows, never more than a viewport beyond.
+    /// </summary>
+    private void RubberBand()
+    {
+        var delta = ClampDelta();
+        if (delta == Vector2.Zero || Content is null || ViewRect is null)
         {
-            Content.AnchoredPosition += delta / ContentParentScale();
+            return;
         }
+
+        var view = ViewRect.CanvasRect.Size;
+        var correction = Vector2.Zero;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var beyond = -(axis == 0 ? delta.X : delta.Y);
+            var size = MathF.Max(1f, axis == 0 ? view.X : view.Y);
+            var shown = (1f - (1f / ((MathF.Abs(beyond) * 0.55f / size) + 1f))) * size * MathF.Sign(beyond);
+            var c = shown - beyond;
+            if (axis == 0)
+            {
+                correction.X = c;
+            }
+            else
+            {
+                correction.Y = c;
+            }
+        }
+
+        Content.AnchoredPosition += correction / ContentParentScale();
     }
 
     protected internal override void Start() => m_LastNormalized = NormalizedPosition;

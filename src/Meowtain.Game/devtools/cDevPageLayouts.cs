@@ -96,6 +96,7 @@ public static class cDevPageLayouts
         back.RaycastTarget = false;
         var view = UIFactory.CreateScrollView(UIFactory.CreateStretched(frame.GameObject, "Inset", 10f, 10f, 10f, 10f).GameObject, "Scroll", 0f);
         view.Inertia = true;
+        view.Elasticity = 0.15f;
         var pooler = view.GameObject.AddComponent<cScrollFixedNodePooler>();
         pooler.m_ScrollView = cScrollViewScroller.AddTo(view, cScrollViewScroller.eScrollStyle.Vertical);
         pooler.m_iNodeMaxTotal = 0;

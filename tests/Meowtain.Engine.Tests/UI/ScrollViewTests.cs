@@ -73,6 +73,34 @@ public class ScrollViewTests
         Assert.False(view.IsMoving);
     }
 
+    // elasticity, how far past the end the content shows while pulled 600 past it
+    [Theory]
+    [InlineData(0f, 0f, 0f)] // hard ends
+    [InlineData(0.2f, 150f, 450f)] // it follows, less and less
+    public void Pulled_past_its_end_the_content_resists_and_springs_back(float elasticity, float least, float most)
+    {
+        using var scope = Log.BeginScope(throwOnException: true);
+        using var ui = new UIFixture();
+        var view = View(ui, 1400f); // 400 hidden
+        view.Elasticity = elasticity;
+        view.SnapInterval = 100f; // settles only once back within its range
+
+        ui.Down(new Vector2(540f, 600f));
+        ui.MoveTo(new Vector2(540f, 1000f));
+        ui.MoveTo(new Vector2(540f, 1600f)); // 1000 up: 600 past the bottom end
+        var past = view.Content!.CanvasRect.Y - view.ViewRect!.CanvasRect.Y; // its bottom above the viewport's
+        Assert.InRange(past, least, most);
+        Assert.Equal(0f, view.VerticalNormalizedPosition, 3);
+
+        ui.Up(new Vector2(540f, 1600f));
+        Assert.Equal(elasticity > 0f, view.IsMoving);
+        ui.Frames(60);
+
+        Assert.False(view.IsMoving);
+        Assert.Equal(view.ViewRect.CanvasRect.Y, view.Content.CanvasRect.Y, 1);
+        Assert.Equal(0f, view.VerticalNormalizedPosition, 3);
+    }
+
     [Theory]
     [InlineData(2900f, 300f, 250f)] // nearest step below
     [InlineData(2900f, 400f, 500f)] // nearest step above
