@@ -38,7 +38,8 @@ public static class cDebugTestList
 /// <summary>A row of the test list: a numbered badge, its place in the list and a bar that fills along it.</summary>
 public class cDebugTestListRow : cRepeatingElementBase
 {
-    private static readonly Color[] s_BadgeColours = [Orange, Grass, Navy, Violet, Ember];
+    // Bright faces under dark ink: white on them would read at barely 2:1.
+    private static readonly Color[] s_BadgeColours = [Orange, Grass, Gold, GreyBlue, Apricot];
 
     public UIImage? m_Badge;
     public UILabel? m_Number;
@@ -59,7 +60,7 @@ public class cDebugTestListRow : cRepeatingElementBase
         var badgeImage = badge.AddImage(Orange);
         badgeImage.Shape = ImageShape.Ellipse;
         badgeImage.RaycastTarget = false;
-        var number = UIFactory.CreateStretched(badge.GameObject, "Number", 6f, 0f, 6f, 0f).AddLabel(string.Empty, 34f, Color.White);
+        var number = UIFactory.CreateStretched(badge.GameObject, "Number", 6f, 0f, 6f, 0f).AddLabel(string.Empty, 34f, Ink);
         number.AutoSize = true;
         number.MaxFontSize = 34f;
         number.MinFontSize = 20f;
