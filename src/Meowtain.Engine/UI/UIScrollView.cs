@@ -23,6 +23,7 @@ public sealed class UIScrollView : Component, IDragHandler
     private float m_fGlideDuration;
     private float m_fGlideTimer;
     private bool m_bSnapAfterSpring;
+    private bool m_bPulledPastEnd;
 
     public RectTransform? Content { get; set; }
 
@@ -72,7 +73,7 @@ public sealed class UIScrollView : Component, IDragHandler
     public float SnapSeconds { get; set; } = 0.25f;
 
     /// <summary>True while the content moves by itself (a flick gliding on, a glide to a position, or springing back from past an end).</summary>
-    public bool IsMoving => m_fGlideTimer > 0f || (!IsDragging && (Velocity != Vector2.Zero || (Elasticity > 0f && ClampDelta() != Vector2.Zero)));
+    public bool IsMoving => m_fGlideTimer > 0f || (!IsDragging && (Velocity != Vector2.Zero || (m_bPulledPastEnd && ClampDelta() != Vector2.Zero)));
 
     public Vector2 NormalizedPosition
     {
@@ -172,7 +173,7 @@ public sealed class UIScrollView : Component, IDragHandler
         }
 
         IsDragging = false;
-        if (Elasticity > 0f && ClampDelta() != Vector2.Zero)
+        if (m_bPulledPastEnd && ClampDelta() != Vector2.Zero)
         {
             // Pulled past an end: it springs back first, and settles after.
             Velocity = Vector2.Zero;
@@ -286,7 +287,7 @@ public sealed class UIScrollView : Component, IDragHandler
             return;
         }
 
-        if (Elasticity > 0f && SpringBack(dt))
+        if (m_bPulledPastEnd && SpringBack(dt))
         {
             return;
         }
@@ -337,6 +338,13 @@ public sealed class UIScrollView : Component, IDragHandler
         var delta = ClampDelta();
         if (delta == Vector2.Zero || Content is null)
         {
+            m_bPulledPastEnd = false;
+            if (m_bSnapAfterSpring)
+            {
+                m_bSnapAfterSpring = false;
+                Snap();
+            }
+
             return false;
         }
 
@@ -353,6 +361,7 @@ public sealed class UIScrollView : Component, IDragHandler
         }
 
         var back = ClampDelta() == Vector2.Zero;
+        m_bPulledPastEnd = !back;
         Notify();
         if (back && m_bSnapAfterSpring)
         {
@@ -453,6 +462,7 @@ public sealed class UIScrollView : Component, IDragHandler
             return;
         }
 
+        m_bPulledPastEnd = true;
         var view = ViewRect.CanvasRect.Size;
         var correction = Vector2.Zero;
         for (var axis = 0; axis < 2; axis++)
