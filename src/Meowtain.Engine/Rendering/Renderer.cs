@@ -212,7 +212,7 @@ public sealed class RoundedRectRenderer : Renderer
 }
 
 /// <summary>A polyline with settable points, in world space or relative to the object.</summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : Renderer, IPolyline
 {
     internal override bool DrawsShapesOnly => true;
 
@@ -225,7 +225,11 @@ public sealed class LineRenderer : Renderer
 
     public bool UseWorldSpace { get; set; } = true;
 
-    public int PositionCount => m_Points.Count;
+    public int PositionCount
+    {
+        get => m_Points.Count;
+        set => Polyline.Resize(m_Points, value);
+    }
 
     public void SetPositions(IEnumerable<Vector2> points)
     {

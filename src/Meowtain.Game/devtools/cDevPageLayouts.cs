@@ -95,9 +95,11 @@ public static class cDevPageLayouts
         var back = frame.AddImage(Strip, 24f);
         back.RaycastTarget = false;
         var view = UIFactory.CreateScrollView(UIFactory.CreateStretched(frame.GameObject, "Inset", 10f, 10f, 10f, 10f).GameObject, "Scroll", 0f);
-        view.Horizontal = false;
+        view.Inertia = true;
+        view.Elasticity = 0.15f;
         var pooler = view.GameObject.AddComponent<cScrollFixedNodePooler>();
-        pooler.m_ScrollView = view;
+        pooler.m_ScrollView = cScrollViewScroller.AddTo(view, cScrollViewScroller.eScrollStyle.Vertical);
+        pooler.m_iNodeMaxTotal = 0;
         pooler.m_fNodeSize = rowHeight;
         pooler.m_NodePrefab = row;
         return pooler;
@@ -136,6 +138,7 @@ public static class cDevPageLayouts
             ("Framerate", "UI/Debug/FrameRate", screen.ToggleFrameRatePage),
             ("Toolbar", "UI/Debug/Toolbar", screen.ToggleToolbar),
             ("Screenshots", "UI/Debug/Screenshots", screen.TakeScreenshots),
+            ("TestList", "UI/Debug/TestList", screen.OpenTestList),
         };
         for (var i = 0; i < tools.Length; i++)
         {
@@ -164,6 +167,7 @@ public static class cDevPageLayouts
         screen.m_CategoryPanel = panelOfOne;
         screen.m_CategoryRows = rowsView;
         panelOfOne.SetActive(false);
+        (screen.m_TestListPanel, screen.m_TestList) = cDebugTestList.Build(panel, categories);
         return root;
     }
 

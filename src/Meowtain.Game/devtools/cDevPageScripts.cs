@@ -22,6 +22,8 @@ public class cDebugMenuScreen : Component
     public GameObject? m_CategoryPanel;
     public UIScrollView? m_CategoryRows;
     public UILabel? m_CategoryTitle;
+    public GameObject? m_TestListPanel;
+    public cScrollFixedNodePooler? m_TestList;
 
     /// <summary>The categories as the menu opened, with their rows.</summary>
     public List<(string Category, List<cDebugMenuRow> Rows)> m_Categories = [];
@@ -35,6 +37,7 @@ public class cDebugMenuScreen : Component
         BuildCategoryButtons();
         m_CategoriesPanel?.SetActive(true);
         m_CategoryPanel?.SetActive(false);
+        m_TestListPanel?.SetActive(false);
         m_sOpenCategory = null;
     }
 
@@ -106,6 +109,19 @@ public class cDebugMenuScreen : Component
         foreach (var child in content.Transform.Children.ToArray())
         {
             Destroy(child.GameObject);
+        }
+    }
+
+    /// <summary>Shows the long test list in place of the category list.</summary>
+    public void OpenTestList()
+    {
+        m_CategoriesPanel?.SetActive(false);
+        m_CategoryPanel?.SetActive(false);
+        m_TestListPanel?.SetActive(true);
+        if (m_TestList is not null && m_TestList.m_iNodeMaxTotal != cDebugTestList.RowCount)
+        {
+            m_TestList.SetNodeMaxTotal(cDebugTestList.RowCount);
+            m_TestList.ScrollToIndex(0, true);
         }
     }
 

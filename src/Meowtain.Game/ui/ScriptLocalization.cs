@@ -376,6 +376,10 @@ public static class ScriptLocalization
         public static string More => LocalizationManager.GetTranslation("UI/Debug/More");
 
         public static string ConsoleDisabled => LocalizationManager.GetTranslation("UI/Debug/ConsoleDisabled");
+
+        public static string TestList => LocalizationManager.GetTranslation("UI/Debug/TestList");
+
+        public static string TestListRow => LocalizationManager.GetTranslation("UI/Debug/TestListRow");
     }
 
     public static class Challenges

@@ -52,10 +52,10 @@ public class PooledListTests
         using (game)
         {
             pooler.ScrollToIndex(0, instantly);
-            Assert.Equal(!instantly, pooler.m_bAutoScrolling);
+            Assert.Equal(!instantly, pooler.m_ScrollView!.m_bAutoScrolling);
             game.StepSeconds(2.2);
-            Assert.False(pooler.m_bAutoScrolling);
-            Assert.Equal(1f, pooler.m_ScrollView!.VerticalNormalizedPosition, 3);
+            Assert.False(pooler.m_ScrollView.m_bAutoScrolling);
+            Assert.Equal(1f, pooler.m_ScrollView.GetCurrentNormalizedScrollValue(), 3);
             Assert.Contains(0, pooler.m_PlacedNodesLookup.Keys);
             Assert.Equal("line 0", ((cConsoleLine)pooler.m_PlacedNodesLookup[0]).m_Text!.Text);
         }
