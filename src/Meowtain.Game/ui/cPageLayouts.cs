@@ -262,6 +262,9 @@ public static partial class cPageLayouts
         var services = cGameServicesRow.Build(panel, Vector2.Zero);
         Row(services.GameObject.GetComponent<RectTransform>()!, cGameServicesRow.Size.Y);
 
+        var facebook = cFacebookRow.Build(panel, Vector2.Zero);
+        Row(facebook.GameObject.GetComponent<RectTransform>()!, cFacebookRow.Size.Y);
+
         var credits = Button(panel, "Credits", "UI/SettingsScreen/Credits", eButton.CREDITS_SCREEN_ENTER, new Vector2(440f, 112f), Vector2.Zero, eButtonLook.SECONDARY);
         Row(credits.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, 112f);
 
