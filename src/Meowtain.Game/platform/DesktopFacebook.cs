@@ -187,6 +187,9 @@ public sealed class DesktopFacebook : IDisposable
 
     public IReadOnlyCollection<string> GrantedPermissions => m_Scopes;
 
+    /// <summary>The access token (tests check that it never leaks).</summary>
+    internal string? Token => m_Token;
+
     /// <summary>Initialises the client; the completion comes at a later frame.</summary>
     public void Init(Action onInitComplete, Action<bool>? onHideUnity)
     {
@@ -296,11 +299,11 @@ public sealed class DesktopFacebook : IDisposable
 
         var filterText = filters is null ? string.Empty : string.Join(',', filters);
         var dialogMessage = message + "\n\n" + (recipients.Count > 0
-            ? LocalizationManager.GetTranslation("Facebook/Dialog/Recipients").Replace("{0}", recipients.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            : filterText == "app_users" ? LocalizationManager.GetTranslation("Facebook/Dialog/ToPlayers")
-            : filterText == "app_non_users" ? LocalizationManager.GetTranslation("Facebook/Dialog/ToNonPlayers")
-            : LocalizationManager.GetTranslation("Facebook/Dialog/ToFriends"));
-        ShowDialog("apprequest", string.IsNullOrEmpty(title) ? LocalizationManager.GetTranslation("Facebook/Dialog/RequestTitle") : title, dialogMessage, LocalizationManager.GetTranslation("Facebook/Dialog/Send"), () =>
+            ? ScriptLocalization.Facebook_Dialog.Recipients.Replace("{0}", recipients.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : filterText == "app_users" ? ScriptLocalization.Facebook_Dialog.ToPlayers
+            : filterText == "app_non_users" ? ScriptLocalization.Facebook_Dialog.ToNonPlayers
+            : ScriptLocalization.Facebook_Dialog.ToFriends);
+        ShowDialog("apprequest", string.IsNullOrEmpty(title) ? ScriptLocalization.Facebook_Dialog.RequestTitle : title, dialogMessage, ScriptLocalization.Facebook_Dialog.Send, () =>
         {
             SentAppRequests.Add((message, recipients.Count, filterText));
             var answer = new JsonObject { ["request"] = "req" + (SentAppRequests.Count + 1000).ToString(CultureInfo.InvariantCulture), ["to"] = new JsonArray([.. recipients.Select(r => (JsonNode)r)]) };
@@ -325,7 +328,7 @@ public sealed class DesktopFacebook : IDisposable
             lines.Add(linkDescription);
         }
 
-        ShowDialog("feed", LocalizationManager.GetTranslation("Facebook/Dialog/ShareTitle"), string.Join("\n", lines), LocalizationManager.GetTranslation("Facebook/Dialog/Post"), () =>
+        ShowDialog("feed", ScriptLocalization.Facebook_Dialog.ShareTitle, string.Join("\n", lines), ScriptLocalization.Facebook_Dialog.Post, () =>
         {
             var file = WriteStory(toId, link, linkName, linkCaption, linkDescription, picture);
             if (file is null)
@@ -428,16 +431,16 @@ public sealed class DesktopFacebook : IDisposable
         }
 
         var asked = string.Join(", ", permissions.Select(PermissionText));
-        var message = LocalizationManager.GetTranslation(publish ? "Facebook/Dialog/PublishMessage" : "Facebook/Dialog/LoginMessage").Replace("{0}", asked, StringComparison.Ordinal);
-        ShowDialog(publish ? "publish" : "login", LocalizationManager.GetTranslation("Facebook/Dialog/LoginTitle"), message, LocalizationManager.GetTranslation("Facebook/Dialog/Continue"),
+        var message = (publish ? ScriptLocalization.Facebook_Dialog.PublishMessage : ScriptLocalization.Facebook_Dialog.LoginMessage).Replace("{0}", asked, StringComparison.Ordinal);
+        ShowDialog(publish ? "publish" : "login", ScriptLocalization.Facebook_Dialog.LoginTitle, message, ScriptLocalization.Facebook_Dialog.Continue,
             () => Authorise(permissions, callback), () => callback(new FacebookResult { Cancelled = true }));
     }
 
     private static string PermissionText(string permission) => permission switch
     {
-        "public_profile" => LocalizationManager.GetTranslation("Facebook/Permission/Profile"),
-        "user_friends" => LocalizationManager.GetTranslation("Facebook/Permission/Friends"),
-        "publish_actions" => LocalizationManager.GetTranslation("Facebook/Permission/Publish"),
+        "public_profile" => ScriptLocalization.Facebook_Permission.Profile,
+        "user_friends" => ScriptLocalization.Facebook_Permission.Friends,
+        "publish_actions" => ScriptLocalization.Facebook_Permission.Publish,
         _ => permission,
     };
 
@@ -497,7 +500,7 @@ public sealed class DesktopFacebook : IDisposable
             OpenDialog = null;
             then();
         });
-        dialog.Buttons.Add((-2, LocalizationManager.GetTranslation("Facebook/Dialog/Cancel"), new Choice(() => Close(onCancel))));
+        dialog.Buttons.Add((-2, ScriptLocalization.Facebook_Dialog.Cancel, new Choice(() => Close(onCancel))));
         dialog.Buttons.Add((-1, confirm, new Choice(() => Close(onConfirm))));
         dialog.CancelListener = new Choice(() => Close(onCancel));
         OpenDialog = kind;

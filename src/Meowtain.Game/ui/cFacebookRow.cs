@@ -83,8 +83,8 @@ public sealed class cFacebookRow : Component
     {
         if (m_LoginStatus is { } s)
         {
-            s.m_NotLoggedInText = LocalizationManager.GetTranslation("Facebook/Panel/LogIn");
-            s.m_LoggedInText = LocalizationManager.GetTranslation("Facebook/Panel/LogOut");
+            s.m_NotLoggedInText = ScriptLocalization.Facebook_Panel.LogIn;
+            s.m_LoggedInText = ScriptLocalization.Facebook_Panel.LogOut;
         }
     }
 }
