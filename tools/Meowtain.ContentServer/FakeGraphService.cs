@@ -125,7 +125,7 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
 
     public static FakeGraphService Start() => StartAsync().GetAwaiter().GetResult();
 
-    /// <summary>Switches a fault on every path that starts with <paramref name="pathPrefix"/> (after any version); None clears it.</summary>
+    /// <summary>Switches a fault on every path (with its query) that starts with <paramref name="pathPrefix"/> (after any version); None clears it.</summary>
     public void SetFault(string pathPrefix, GraphFault fault)
     {
         ArgumentNullException.ThrowIfNull(pathPrefix);
@@ -233,7 +233,8 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
             path = path[slash..];
         }
 
-        var fault = m_Faults.FirstOrDefault(f => path.StartsWith(f.Key, StringComparison.Ordinal)).Value;
+        var withQuery = path + request.QueryString.Value;
+        var fault = m_Faults.FirstOrDefault(f => withQuery.StartsWith(f.Key, StringComparison.Ordinal)).Value;
         if (fault == GraphFault.Slow)
         {
             try

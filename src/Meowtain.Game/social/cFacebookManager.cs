@@ -929,7 +929,8 @@ public sealed class cFacebookManager : Component
         }
     }
 
-    private void SendAppRequestCallBack(FacebookResult result) => Raise(string.IsNullOrEmpty(result.Error) ? eEvent.AppRequestSent : eEvent.AppRequestCancelled);
+    /// <summary>A request the player cancelled was not sent, and is reported so, as is one that failed.</summary>
+    private void SendAppRequestCallBack(FacebookResult result) => Raise(string.IsNullOrEmpty(result.Error) && !result.Cancelled ? eEvent.AppRequestSent : eEvent.AppRequestCancelled);
 
     private void SendAppInviteRequestCallBack(FacebookResult result) => SendAppRequestCallBack(result);
 
