@@ -430,7 +430,8 @@ public sealed class DesktopFacebook : IDisposable
                 return;
         }
 
-        var asked = string.Join(", ", permissions.Select(PermissionText));
+        var texts = permissions.Select(PermissionText).ToList();
+        var asked = texts.Count < 2 ? string.Join(string.Empty, texts) : string.Join(", ", texts.Take(texts.Count - 1)) + " " + ScriptLocalization.Facebook_Dialog.And + " " + texts[^1];
         var message = (publish ? ScriptLocalization.Facebook_Dialog.PublishMessage : ScriptLocalization.Facebook_Dialog.LoginMessage).Replace("{0}", asked, StringComparison.Ordinal);
         ShowDialog(publish ? "publish" : "login", ScriptLocalization.Facebook_Dialog.LoginTitle, message, ScriptLocalization.Facebook_Dialog.Continue,
             () => Authorise(permissions, callback), () => callback(new FacebookResult { Cancelled = true }));
@@ -490,6 +491,15 @@ public sealed class DesktopFacebook : IDisposable
                 callback(FacebookResult.Failed("The service's login answer cannot be read"));
             }
         });
+    }
+
+    /// <summary>A dialog that only tells something, with one button that closes it.</summary>
+    public void ShowInformation(string title, string message)
+    {
+        var dialog = new NativeDialog { Title = title, Message = message, Cancelable = true };
+        dialog.Buttons.Add((-1, ScriptLocalization.Facebook_Debug.Close, new Choice(() => { })));
+        dialog.CancelListener = new Choice(() => { });
+        DesktopAndroid.Device.Show(dialog);
     }
 
     private void ShowDialog(string kind, string title, string message, string confirm, Action onConfirm, Action onCancel)

@@ -962,25 +962,30 @@ public sealed class cFacebookManager : Component
 
     // ---- Developer menu ----
 
-    /// <summary>The friends who play, as the social model holds them.</summary>
-    [DebugMenuProperty("Facebook", "Friends who play")]
-    public string FriendsWhoPlay
+    /// <summary>The names of the friends who play, as the social model holds them.</summary>
+    public List<string> FriendsWhoPlay()
     {
-        get
+        var model = Main.Registry.SocialPlayerManager;
+        if (model is null)
         {
-            var model = Main.Registry.SocialPlayerManager;
-            if (model is null)
-            {
-                return "-";
-            }
-
-            var me = model.m_Me;
-            var names = model.m_SocialPlayers
-                .Where(p => p != me && p.IsConnectedToSocialService(eSocialType.SOCIAL_FACEBOOK))
-                .Select(p => p.m_PlayerData[eSocialType.SOCIAL_FACEBOOK].FullName)
-                .ToList();
-            return names.Count == 0 ? "-" : string.Join(", ", names);
+            return [];
         }
+
+        var me = model.m_Me;
+        return [.. model.m_SocialPlayers
+            .Where(p => p != me && p.IsConnectedToSocialService(eSocialType.SOCIAL_FACEBOOK))
+            .Select(p => p.m_PlayerData[eSocialType.SOCIAL_FACEBOOK].FullName)];
+    }
+
+    [DebugMenuProperty("Facebook", "Friends who play")]
+    public int FriendsWhoPlayCount => FriendsWhoPlay().Count;
+
+    /// <summary>Shows the friends who play, one a line, in a dialog over the game.</summary>
+    [DebugMenuMethod("Facebook", "List the friends who play", eDebugMenuType.ACTION)]
+    public void DebugListFriends()
+    {
+        var names = FriendsWhoPlay();
+        Client.ShowInformation(ui.ScriptLocalization.Facebook_Debug.FriendsTitle, names.Count == 0 ? ui.ScriptLocalization.Facebook_Debug.NoFriends : string.Join("\n", names));
     }
 
     /// <summary>Shares the best-height story, as the game would after a run.</summary>

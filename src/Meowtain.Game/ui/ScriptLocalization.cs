@@ -499,6 +499,8 @@ public static class ScriptLocalization
 
         public static string Continue => LocalizationManager.GetTranslation("Facebook/Dialog/Continue");
 
+        public static string And => LocalizationManager.GetTranslation("Facebook/Dialog/And");
+
         public static string Cancel => LocalizationManager.GetTranslation("Facebook/Dialog/Cancel");
 
         public static string RequestTitle => LocalizationManager.GetTranslation("Facebook/Dialog/RequestTitle");
@@ -516,6 +518,15 @@ public static class ScriptLocalization
         public static string ShareTitle => LocalizationManager.GetTranslation("Facebook/Dialog/ShareTitle");
 
         public static string Post => LocalizationManager.GetTranslation("Facebook/Dialog/Post");
+    }
+
+    public static class Facebook_Debug
+    {
+        public static string FriendsTitle => LocalizationManager.GetTranslation("Facebook/Debug/FriendsTitle");
+
+        public static string NoFriends => LocalizationManager.GetTranslation("Facebook/Debug/NoFriends");
+
+        public static string Close => LocalizationManager.GetTranslation("Facebook/Debug/Close");
     }
 
     public static class Facebook_Permission

@@ -242,6 +242,8 @@ public static partial class cPageLayouts
         var panel = panelRect.GameObject;
         var screen = content.AddComponent<cSettingsScreen>();
         screen.m_Panel = panelRect;
+        // Tighter rows leave room for the Facebook row within the portrait screen.
+        screen.m_fRowGap = 16f;
         void Row(RectTransform row, float height) => screen.m_Rows.Add((row, height));
 
         Row(Label(panel, "Title", "UI/SettingsScreen/Title", 88f, Ink, Vector2.Zero, new Vector2(780f, 120f)).RectTransform!, 120f);

@@ -15,7 +15,8 @@ internal sealed class FacebookFixture : IDisposable
     private readonly bool m_OwnsGraph;
 
     /// <param name="profile">A device profile for the data folder ("FacebookLogin" and the like), written before the boot.</param>
-    public FacebookFixture(FakeGraphService? graph = null, string? dataFolder = null, string? profile = null, Action<string>? beforeBoot = null)
+    /// <param name="keepPoll">Leaves the login poll of the first 10 s running; otherwise the fixture lets it end, so a login in the test is answered once.</param>
+    public FacebookFixture(FakeGraphService? graph = null, string? dataFolder = null, string? profile = null, Action<string>? beforeBoot = null, bool keepPoll = false)
     {
         m_OwnsGraph = graph is null;
         Graph = graph ?? FakeGraphService.Start();
@@ -31,6 +32,10 @@ internal sealed class FacebookFixture : IDisposable
         Game = new GameHost(dataFolder: DataFolder, options: new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate });
         Game.BootToTitle();
         Assert.True(Game.StepUntil(() => Facebook.m_IsInitialised, 10), "The Facebook client did not initialise");
+        if (!keepPoll)
+        {
+            Assert.True(Game.StepUntil(() => !Facebook.m_CheckLoginFromInventoryInit, 900), "The login poll did not end");
+        }
     }
 
     public FakeGraphService Graph { get; }

@@ -54,7 +54,7 @@ public class FacebookLoginTests
         {
             var dialog = f.Dialog();
             Assert.Equal("Log in with Facebook", dialog.Title);
-            Assert.Contains("your public profile, your friend list", dialog.Message, StringComparison.Ordinal);
+            Assert.Contains("your public profile and your friend list", dialog.Message, StringComparison.Ordinal);
             f.Press(how == eHow.DialogCancel ? "Cancel" : "Continue");
         }
 
@@ -217,7 +217,7 @@ public class FacebookLoginTests
     [InlineData(10.5, false)]
     public void The_poll_after_an_initialisation_without_login_notices_a_login_within_10_seconds(double after, bool noticed)
     {
-        using var f = new FacebookFixture(profile: "{\"FacebookLogin\": \"success\"}");
+        using var f = new FacebookFixture(profile: "{\"FacebookLogin\": \"success\"}", keepPoll: true);
         Assert.True(f.Facebook.m_CheckLoginFromInventoryInit);
         f.Game.StepSeconds(after);
         Assert.Equal(noticed, f.Facebook.m_CheckLoginFromInventoryInit);

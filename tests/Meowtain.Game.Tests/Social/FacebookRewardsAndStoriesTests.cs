@@ -213,10 +213,21 @@ public class FacebookRewardsAndStoriesTests
     {
         using var f = new FacebookFixture();
         var rows = cDebugMenu.RowsOf(typeof(cFacebookManager), f.Facebook, true).ToList();
-        var friends = rows.Single(r => r.m_sName == "Friends who play");
-        Assert.Equal("-", friends.GetValueText());
+        var count = rows.Single(r => r.m_sName == "Friends who play");
+        var list = rows.Single(r => r.m_sName == "List the friends who play");
+        Assert.Equal("0", count.GetValueText());
+        list.Invoke();
+        Assert.Equal("No friend plays yet.", f.Dialog().Message);
+        f.Press("Close");
+        f.Game.Step();
+
         f.LogIn();
-        Assert.Equal(FacebookFixture.InstalledFriendNames(), friends.GetValueText().Split(", "));
+        Assert.Equal(FacebookFixture.InstalledFriendNames().Count.ToString(System.Globalization.CultureInfo.InvariantCulture), count.GetValueText());
+        list.Invoke();
+        Assert.Equal("Friends who play", f.Dialog().Title);
+        Assert.Equal(FacebookFixture.InstalledFriendNames(), f.Dialog().Message.Split('\n'));
+        f.Press("Close");
+        f.Game.Step();
 
         rows.Single(r => r.m_sName == "Share a story").Invoke();
         f.Game.Step();
