@@ -267,7 +267,7 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
 
         var auth = request.Headers.Authorization.ToString();
         var token = auth.StartsWith("Bearer ", StringComparison.Ordinal) ? auth[7..] : string.Empty;
-        if (!m_Tokens.TryGetValue(token, out var scopes))
+        if (!m_Tokens.TryGetValue(token, out var scopes) && !TryReadToken(token, out scopes))
         {
             await Error(context, 401, "Invalid OAuth access token", 190).ConfigureAwait(false);
             return;
@@ -332,11 +332,38 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
             scopes.UnionWith(had);
         }
 
-        var token = "EAAM" + Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
+        var token = MakeToken(scopes);
         m_Tokens[token] = scopes;
         var answer = new JsonObject { ["access_token"] = token, ["user_id"] = MeId, ["granted_scopes"] = string.Join(',', scopes.Order(StringComparer.Ordinal)) };
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(answer.ToJsonString()).ConfigureAwait(false);
+    }
+
+    // Tokens carry their permissions, so a token kept by the game is still good with the next
+    // stand-in (the desktop program starts a new one every run).
+    private static string MakeToken(HashSet<string> scopes) =>
+        "EAAM" + Convert.ToHexString(Encoding.UTF8.GetBytes(string.Join(',', scopes.Order(StringComparer.Ordinal)))) + "Z" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+
+    private static bool TryReadToken(string token, out HashSet<string> scopes)
+    {
+        scopes = new HashSet<string>(StringComparer.Ordinal);
+        var end = token.IndexOf('Z', StringComparison.Ordinal);
+        if (!token.StartsWith("EAAM", StringComparison.Ordinal) || end < 4 || token.Length - end - 1 != 32)
+        {
+            return false;
+        }
+
+        try
+        {
+            var text = Encoding.UTF8.GetString(Convert.FromHexString(token.AsSpan(4, end - 4)));
+            scopes.UnionWith(text.Split(',', StringSplitOptions.RemoveEmptyEntries));
+            Convert.FromHexString(token.AsSpan(end + 1));
+            return scopes.Count > 0;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     private JsonObject Me(string fields)

@@ -192,7 +192,8 @@ public class FacebookLoginTests
             Assert.DoesNotContain(token, System.Text.Encoding.Latin1.GetString(kept), StringComparison.Ordinal);
             Assert.DoesNotContain(FakeGraphService.MeId, System.Text.Encoding.Latin1.GetString(kept), StringComparison.Ordinal);
 
-            using (var f = new FacebookFixture(graph, data))
+            // The desktop program starts a new stand-in every run: the kept token is still good.
+            using (var f = new FacebookFixture(dataFolder: data))
             {
                 Assert.True(f.Facebook.IsLoggedIn());
                 f.WaitFor(() => f.FacebookFriends().Count > 0, "the friends at start");
