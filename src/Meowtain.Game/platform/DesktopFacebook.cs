@@ -534,7 +534,6 @@ public sealed class DesktopFacebook : IDisposable
                 .Append("picture: ").Append(picture?.AbsoluteUri ?? string.Empty).Append('\n')
                 .ToString();
             AtomicFile.WriteAllText(path, text);
-            DesktopAndroid.Device.Shares.Add(path);
             Log.Info("Facebook: story posted to Shares/" + Path.GetFileName(path));
             return path;
         }
