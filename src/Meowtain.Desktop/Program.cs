@@ -97,6 +97,21 @@ public static class Program
             Log.Info("Content server: serving " + Log.Quote(server.Folder, 1000) + " at https://" + server.Root + "/");
         }
 
+        // Without a Graph service in the Facebook settings, the game talks to the local stand-in.
+        ContentServer.FakeGraphService? graph = null;
+        if (Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0)
+        {
+            try
+            {
+                graph = ContentServer.FakeGraphService.Start();
+                Log.Info("Facebook: the local Graph stand-in answers at " + graph.Address);
+            }
+            catch (Exception ex) when (ex is IOException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
+            {
+                Log.Error("Facebook: the local Graph stand-in could not start (" + ex.Message + "); Facebook stays offline");
+            }
+        }
+
         try
         {
             var game = new GameOptions
@@ -107,11 +122,14 @@ public static class Program
                 ContentCertificate = server?.Certificate ?? trusted,
                 DeveloperMode = options.Developer,
                 Mission = options.Mission,
+                FacebookGraphAddress = graph?.Address,
+                FacebookGraphCertificate = graph?.Certificate,
             };
             return Play(options, game, dataFolder, screenshot, stderr);
         }
         finally
         {
+            graph?.Dispose();
             server?.Dispose();
         }
     }

@@ -26,6 +26,12 @@ public sealed class GameOptions
     public bool DeveloperMode { get; init; }
     /// <summary>A developer start: the mission at this position of the order begins once the title shows.</summary>
     public int? Mission { get; init; }
+
+    /// <summary>The Graph service for this session ("https://127.0.0.1:PORT"); null keeps the Facebook settings' address.</summary>
+    public string? FacebookGraphAddress { get; init; }
+
+    /// <summary>The certificate the session's Graph service is trusted by.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? FacebookGraphCertificate { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -47,6 +53,7 @@ public static class MeowtainGame
         remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
         gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
+        platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate);
         LoadFont(host);
         platform.PlatformSetup.Install(host);
         cLaunch.Register(host);

@@ -22,8 +22,8 @@ public sealed class WebSettings
 }
 
 /// <summary>
-/// The game's HTTP client: GET requests over https only, run off the main thread and polled on it
-/// (<see cref="WebRequest"/>). Certificates are always checked, names included.
+/// The game's HTTP client: GET, POST and DELETE requests over https only, run off the main thread
+/// and polled on it (<see cref="WebRequest"/>). Certificates are always checked, names included.
 /// </summary>
 public sealed class WebClient : IDisposable
 {
@@ -57,9 +57,32 @@ public sealed class WebClient : IDisposable
     public int InFlight => Volatile.Read(ref m_InFlight);
 
     /// <summary>Starts a GET. The request fails at once for anything but https and for hosts under ".invalid".</summary>
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Send(WebMethod.Get, url, null, null);
+
+    /// <summary>
+    /// Starts a request with the given method, form fields (sent as an url-encoded body, POST only)
+    /// and extra headers. Header names and values holding line breaks are refused, so a value from
+    /// outside can never add a header or split the request.
+    /// </summary>
+    public WebRequest Send(WebMethod method, string url, IReadOnlyList<KeyValuePair<string, string>>? form, IReadOnlyList<KeyValuePair<string, string>>? headers)
     {
+        ArgumentNullException.ThrowIfNull(url);
         var request = new WebRequest(url);
+        if (form is { Count: > 0 } && method != WebMethod.Post)
+        {
+            request.Fail(0, "Form fields go with POST only");
+            return request;
+        }
+
+        foreach (var (name, value) in headers ?? [])
+        {
+            if (string.IsNullOrEmpty(name) || name.AsSpan().IndexOfAny("\r\n:") >= 0 || (value ?? string.Empty).AsSpan().IndexOfAny("\r\n") >= 0)
+            {
+                request.Fail(0, "A request header is not a single line");
+                return request;
+            }
+        }
+
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             request.Fail(0, "Not a web address: " + Log.Quote(url, 120));
@@ -90,7 +113,7 @@ public sealed class WebClient : IDisposable
             m_InFlight++;
         }
 
-        _ = Task.Run(() => RunAsync(uri, request));
+        _ = Task.Run(() => RunAsync(method, uri, form, headers, request));
         return request;
     }
 
@@ -130,12 +153,26 @@ public sealed class WebClient : IDisposable
         m_Client.Dispose();
     }
 
-    private async Task RunAsync(Uri uri, WebRequest request)
+    private async Task RunAsync(WebMethod method, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? form, IReadOnlyList<KeyValuePair<string, string>>? headers, WebRequest request)
     {
         using var cts = new CancellationTokenSource(m_Settings.Timeout);
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var message = new HttpRequestMessage(method switch { WebMethod.Post => HttpMethod.Post, WebMethod.Delete => HttpMethod.Delete, _ => HttpMethod.Get }, uri);
+            if (method == WebMethod.Post)
+            {
+                message.Content = new FormUrlEncodedContent(form ?? []);
+            }
+
+            foreach (var (name, value) in headers ?? [])
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    request.Fail(0, "A request header was refused");
+                    return;
+                }
+            }
+
             using var response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength is { } declared && declared > m_Settings.MaxBytes)
@@ -254,8 +291,16 @@ public sealed class WebClient : IDisposable
     }
 }
 
+/// <summary>The methods the game's requests use.</summary>
+public enum WebMethod
+{
+    Get = 0,
+    Post = 1,
+    Delete = 2,
+}
+
 /// <summary>
-/// One GET, polled each frame on the main thread: <see cref="IsDone"/>, then the status, the body
+/// One request, polled each frame on the main thread: <see cref="IsDone"/>, then the status, the body
 /// as text or bytes, and the error text, which is empty only for a whole 2xx body.
 /// </summary>
 public sealed class WebRequest

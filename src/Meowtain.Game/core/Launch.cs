@@ -183,6 +183,8 @@ public static class cLaunch
 
         var social = scene.Create("Social");
         social.AddComponent<cFacebookManager>();
+        social.AddComponent<cFBLoginRewards>();
+        social.AddComponent<cFBSharing>();
         social.AddComponent<cGoogleServicesManager>();
         social.AddComponent<cSocialPlayerManager>();
         var gameCenter = social.CreateChild("GameCenter");

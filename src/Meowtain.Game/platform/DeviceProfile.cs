@@ -58,6 +58,9 @@ public sealed class DeviceProfile
     /// <summary>Developer setting: how a game-services sign-in ends ("dialog" asks in the window, or "success", "failure", "cancel").</summary>
     public string GameServicesSignIn { get; set; } = "dialog";
 
+    /// <summary>Developer setting: how a Facebook login ends ("dialog" asks in the window, or "success", "cancel", "error").</summary>
+    public string FacebookLogin { get; set; } = "dialog";
+
     /// <summary>Developer setting: the remote services' dependencies ("available", "repairable" or "unavailable").</summary>
     public string FirebaseDependencies { get; set; } = "available";
 

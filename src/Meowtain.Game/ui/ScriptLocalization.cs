@@ -510,6 +510,82 @@ public static class ScriptLocalization
         public static string Achievement => LocalizationManager.GetTranslation("Social/View/Achievement");
     }
 
+    public static class Facebook_Panel
+    {
+        public static string Title => LocalizationManager.GetTranslation("Facebook/Panel/Title");
+
+        public static string LogIn => LocalizationManager.GetTranslation("Facebook/Panel/LogIn");
+
+        public static string LogOut => LocalizationManager.GetTranslation("Facebook/Panel/LogOut");
+    }
+
+    public static class Facebook_Dialog
+    {
+        public static string LoginTitle => LocalizationManager.GetTranslation("Facebook/Dialog/LoginTitle");
+
+        public static string LoginMessage => LocalizationManager.GetTranslation("Facebook/Dialog/LoginMessage");
+
+        public static string PublishMessage => LocalizationManager.GetTranslation("Facebook/Dialog/PublishMessage");
+
+        public static string Continue => LocalizationManager.GetTranslation("Facebook/Dialog/Continue");
+
+        public static string And => LocalizationManager.GetTranslation("Facebook/Dialog/And");
+
+        public static string Cancel => LocalizationManager.GetTranslation("Facebook/Dialog/Cancel");
+
+        public static string RequestTitle => LocalizationManager.GetTranslation("Facebook/Dialog/RequestTitle");
+
+        public static string Recipients => LocalizationManager.GetTranslation("Facebook/Dialog/Recipients");
+
+        public static string ToPlayers => LocalizationManager.GetTranslation("Facebook/Dialog/ToPlayers");
+
+        public static string ToNonPlayers => LocalizationManager.GetTranslation("Facebook/Dialog/ToNonPlayers");
+
+        public static string ToFriends => LocalizationManager.GetTranslation("Facebook/Dialog/ToFriends");
+
+        public static string Send => LocalizationManager.GetTranslation("Facebook/Dialog/Send");
+
+        public static string ShareTitle => LocalizationManager.GetTranslation("Facebook/Dialog/ShareTitle");
+
+        public static string Post => LocalizationManager.GetTranslation("Facebook/Dialog/Post");
+    }
+
+    public static class Facebook_Debug
+    {
+        public static string FriendsTitle => LocalizationManager.GetTranslation("Facebook/Debug/FriendsTitle");
+
+        public static string NoFriends => LocalizationManager.GetTranslation("Facebook/Debug/NoFriends");
+
+        public static string Close => LocalizationManager.GetTranslation("Facebook/Debug/Close");
+    }
+
+    public static class Facebook_Permission
+    {
+        public static string Profile => LocalizationManager.GetTranslation("Facebook/Permission/Profile");
+
+        public static string Friends => LocalizationManager.GetTranslation("Facebook/Permission/Friends");
+
+        public static string Publish => LocalizationManager.GetTranslation("Facebook/Permission/Publish");
+    }
+
+    public static class Facebook_Story_BestHeight
+    {
+        public static string Name => LocalizationManager.GetTranslation("Facebook/Story/BestHeight/Name");
+
+        public static string Caption => LocalizationManager.GetTranslation("Facebook/Story/BestHeight/Caption");
+
+        public static string Description => LocalizationManager.GetTranslation("Facebook/Story/BestHeight/Description");
+    }
+
+    public static class Facebook_Story_NewSkin
+    {
+        public static string Name => LocalizationManager.GetTranslation("Facebook/Story/NewSkin/Name");
+
+        public static string Caption => LocalizationManager.GetTranslation("Facebook/Story/NewSkin/Caption");
+
+        public static string Description => LocalizationManager.GetTranslation("Facebook/Story/NewSkin/Description");
+    }
+
     public static class UI_Privacy
     {
         public static string BodyText => LocalizationManager.GetTranslation("UI/Privacy/BodyText");

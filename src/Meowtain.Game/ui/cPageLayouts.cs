@@ -243,6 +243,8 @@ public static partial class cPageLayouts
         var panel = panelRect.GameObject;
         var screen = content.AddComponent<cSettingsScreen>();
         screen.m_Panel = panelRect;
+        // Tighter rows leave room for the Facebook row within the portrait screen.
+        screen.m_fRowGap = 16f;
         void Row(RectTransform row, float height) => screen.m_Rows.Add((row, height));
 
         Row(Label(panel, "Title", "UI/SettingsScreen/Title", 88f, Ink, Vector2.Zero, new Vector2(780f, 120f)).RectTransform!, 120f);
@@ -262,6 +264,9 @@ public static partial class cPageLayouts
 
         var services = cGameServicesRow.Build(panel, Vector2.Zero);
         Row(services.GameObject.GetComponent<RectTransform>()!, cGameServicesRow.Size.Y);
+
+        var facebook = cFacebookRow.Build(panel, Vector2.Zero);
+        Row(facebook.GameObject.GetComponent<RectTransform>()!, cFacebookRow.Size.Y);
 
         var credits = Button(panel, "Credits", "UI/SettingsScreen/Credits", eButton.CREDITS_SCREEN_ENTER, new Vector2(440f, 112f), Vector2.Zero, eButtonLook.SECONDARY);
         Row(credits.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, 112f);

@@ -1,0 +1,490 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Meowtain.ContentServer;
+
+/// <summary>What a path of the graph service does instead of answering normally.</summary>
+public enum GraphFault
+{
+    None,
+
+    /// <summary>A Graph error object with status 400.</summary>
+    Error,
+
+    /// <summary>The answer waits <see cref="FakeGraphService.SlowDelay"/> before it is sent.</summary>
+    Slow,
+}
+
+/// <summary>One person the service knows: Graph id, names, whether they play the game (null: the field is left out).</summary>
+public sealed record GraphPerson(string Id, string FirstName, string LastName, bool? Installed);
+
+/// <summary>
+/// A stand-in for the Graph API on 127.0.0.1 over HTTPS with a certificate made at start, for the
+/// desktop game without a real service and for tests. It knows one player with a dozen friends
+/// (some of them play the game, one has no "installed" field), a few invitable friends, pictures
+/// answered without redirect and their PNG files, likes and deletes. Tokens come from its own
+/// "/oauth/access_token" and must come back in the Authorization header. Paths can be made to
+/// fail or be slow, and fields can be dropped from every answer.
+/// </summary>
+public sealed class FakeGraphService : IAsyncDisposable, IDisposable
+{
+    public const string MeId = "10210417";
+    public const string MeFirstName = "Mia";
+    public const string MeLastName = "Moreau";
+
+    public static readonly IReadOnlyList<GraphPerson> Friends =
+    [
+        new("10220001", "Biscuit", "Baker", true),
+        new("10220002", "Maple", "Martin", true),
+        new("10220003", "Pepper", "Petit", false),
+        new("10220004", "Tofu", "Tanaka", true),
+        new("10220005", "Noodle", "Nguyen", false),
+        new("10220006", "Olive", "Ortiz", true),
+        new("10220007", "Sesame", "Simon", null),
+        new("10220008", "Waffle", "Weber", true),
+        new("10220009", "Ginger", "Garcia", false),
+        new("10220010", "Mochi", "Moulin", true),
+        new("10220011", "Clover", "Chen", false),
+        new("10220012", "Pudding", "Perrin", true),
+    ];
+
+    public static readonly IReadOnlyList<(string Token, string Name)> InvitableFriends =
+    [
+        ("AVkInv01", "Basil Brun"),
+        ("AVkInv02", "Cocoa Dupont"),
+        ("AVkInv03", "Hazel Lefebvre"),
+        ("AVkInv04", "Juniper Roux"),
+        ("AVkInv05", "Pickle Fontaine"),
+    ];
+
+    private readonly ConcurrentDictionary<string, GraphFault> m_Faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, HashSet<string>> m_Tokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> m_DroppedFields = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> m_Requests = new();
+    private readonly ConcurrentDictionary<string, bool> m_Likes = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> m_Deleted = new();
+    private readonly CancellationTokenSource m_Stopping = new();
+    private readonly WebApplication m_App;
+
+    private FakeGraphService(WebApplication app, X509Certificate2 certificate)
+    {
+        m_App = app;
+        Certificate = certificate;
+    }
+
+    /// <summary>The certificate the service presents (public part only).</summary>
+    public X509Certificate2 Certificate { get; }
+
+    public int Port { get; private set; }
+
+    /// <summary>The service's address, e.g. "https://127.0.0.1:5001".</summary>
+    public string Address => "https://127.0.0.1:" + Port;
+
+    /// <summary>How long a slow answer waits.</summary>
+    public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Every request as "METHOD path?query", in arrival order (the tests read them).</summary>
+    public IReadOnlyList<string> Requests => [.. m_Requests];
+
+    /// <summary>The objects liked so far.</summary>
+    public IReadOnlyCollection<string> Likes => [.. m_Likes.Keys];
+
+    /// <summary>The ids deleted so far.</summary>
+    public IReadOnlyList<string> Deleted => [.. m_Deleted];
+
+    public static async Task<FakeGraphService> StartAsync()
+    {
+        var withKey = MakeCertificate();
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(withKey));
+        });
+        var app = builder.Build();
+        var service = new FakeGraphService(app, X509CertificateLoader.LoadCertificate(withKey.RawData));
+        app.Run(service.HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        service.Port = new Uri(address).Port;
+        return service;
+    }
+
+    public static FakeGraphService Start() => StartAsync().GetAwaiter().GetResult();
+
+    /// <summary>Switches a fault on every path (with its query) that starts with <paramref name="pathPrefix"/> (after any version); None clears it.</summary>
+    public void SetFault(string pathPrefix, GraphFault fault)
+    {
+        ArgumentNullException.ThrowIfNull(pathPrefix);
+        if (fault == GraphFault.None)
+        {
+            m_Faults.TryRemove(pathPrefix, out _);
+        }
+        else
+        {
+            m_Faults[pathPrefix] = fault;
+        }
+    }
+
+    /// <summary>Leaves a member out of every object of every answer ("installed", "picture"...).</summary>
+    public void DropField(string name) => m_DroppedFields[name] = true;
+
+    public void ClearRequests() => m_Requests.Clear();
+
+    /// <summary>The PNG the service serves for a picture key: a small square in a colour of the key.</summary>
+    public static byte[] PicturePng(string key)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+        const int size = 16;
+        using var raw = new MemoryStream();
+        for (var y = 0; y < size; y++)
+        {
+            raw.WriteByte(0);
+            for (var x = 0; x < size; x++)
+            {
+                var edge = x < 2 || y < 2 || x >= size - 2 || y >= size - 2;
+                raw.WriteByte(edge ? (byte)255 : hash[0]);
+                raw.WriteByte(edge ? (byte)255 : hash[1]);
+                raw.WriteByte(edge ? (byte)255 : hash[2]);
+            }
+        }
+
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        header[3] = size;
+        header[7] = size;
+        header[8] = 8;
+        header[9] = 2;
+        Chunk(png, "IHDR", header);
+        using (var z = new MemoryStream())
+        {
+            using (var deflate = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                deflate.Write(raw.ToArray());
+            }
+
+            Chunk(png, "IDAT", z.ToArray());
+        }
+
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_Stopping.CancelAsync().ConfigureAwait(false);
+        await m_App.StopAsync().ConfigureAwait(false);
+        await m_App.DisposeAsync().ConfigureAwait(false);
+        m_Stopping.Dispose();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        s.Write(length);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(crc, int.Parse(ContentServer.ChecksumText(typed), System.Globalization.CultureInfo.InvariantCulture));
+        s.Write(crc);
+    }
+
+    private static X509Certificate2 MakeCertificate()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=Meowtain graph stand-in", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        var now = DateTimeOffset.UtcNow;
+        using var made = request.CreateSelfSigned(now.AddMinutes(-5), now.AddDays(7));
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var path = request.Path.Value ?? "/";
+        m_Requests.Enqueue(request.Method + " " + path + request.QueryString.Value);
+
+        // A version name in front ("/v19.0/me") changes nothing.
+        if (path.Length > 2 && path[1] == 'v' && char.IsDigit(path[2]) && path.IndexOf('/', 1) is var slash and > 0)
+        {
+            path = path[slash..];
+        }
+
+        var withQuery = path + request.QueryString.Value;
+        var fault = m_Faults.FirstOrDefault(f => withQuery.StartsWith(f.Key, StringComparison.Ordinal)).Value;
+        if (fault == GraphFault.Slow)
+        {
+            try
+            {
+                await Task.Delay(SlowDelay, m_Stopping.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+        else if (fault == GraphFault.Error)
+        {
+            await Error(context, 400, "(#100) The service was told to fail this request", 100).ConfigureAwait(false);
+            return;
+        }
+
+        if (path.StartsWith("/pictures/", StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.Ordinal) && HttpMethods.IsGet(request.Method))
+        {
+            context.Response.ContentType = "image/png";
+            await context.Response.Body.WriteAsync(PicturePng(path["/pictures/".Length..^4])).ConfigureAwait(false);
+            return;
+        }
+
+        if (path == "/oauth/access_token" && HttpMethods.IsPost(request.Method))
+        {
+            await Token(context).ConfigureAwait(false);
+            return;
+        }
+
+        var auth = request.Headers.Authorization.ToString();
+        var token = auth.StartsWith("Bearer ", StringComparison.Ordinal) ? auth[7..] : string.Empty;
+        if (!m_Tokens.TryGetValue(token, out var scopes) && !TryReadToken(token, out scopes))
+        {
+            await Error(context, 401, "Invalid OAuth access token", 190).ConfigureAwait(false);
+            return;
+        }
+
+        var segments = path.Trim('/').Split('/');
+        JsonNode? answer = null;
+        if (HttpMethods.IsGet(request.Method))
+        {
+            answer = (segments) switch
+            {
+                ["me"] => Me(request.Query["fields"].ToString()),
+                ["me", "permissions"] => Permissions(scopes),
+                ["me", "likes", var id] => new JsonObject { ["data"] = m_Likes.ContainsKey(id) ? new JsonArray(new JsonObject { ["id"] = id }) : new JsonArray() },
+                [var id, "picture"] => Picture(id, request.Query["redirect"].ToString()),
+                _ => null,
+            };
+        }
+        else if (HttpMethods.IsPost(request.Method) && segments is ["me", "og.likes"])
+        {
+            if (!scopes.Contains("publish_actions"))
+            {
+                await Error(context, 403, "(#200) Requires the publish permission", 200).ConfigureAwait(false);
+                return;
+            }
+
+            var form = await request.ReadFormAsync().ConfigureAwait(false);
+            var liked = form["object"].ToString();
+            if (liked.Length == 0)
+            {
+                await Error(context, 400, "(#100) The object to like is missing", 100).ConfigureAwait(false);
+                return;
+            }
+
+            m_Likes[liked] = true;
+            answer = new JsonObject { ["id"] = "like_" + m_Likes.Count };
+        }
+        else if (HttpMethods.IsDelete(request.Method) && segments is [var deleted])
+        {
+            m_Deleted.Enqueue(Uri.UnescapeDataString(deleted));
+            answer = new JsonObject { ["success"] = true };
+        }
+
+        if (answer is null)
+        {
+            await Error(context, 404, "(#803) Unknown path", 803).ConfigureAwait(false);
+            return;
+        }
+
+        Drop(answer);
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(answer.ToJsonString()).ConfigureAwait(false);
+    }
+
+    private async Task Token(HttpContext context)
+    {
+        var form = await context.Request.ReadFormAsync().ConfigureAwait(false);
+        var scopes = form["scope"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        var old = form["access_token"].ToString();
+        if (old.Length > 0 && m_Tokens.TryGetValue(old, out var had))
+        {
+            scopes.UnionWith(had);
+        }
+
+        var token = MakeToken(scopes);
+        m_Tokens[token] = scopes;
+        var answer = new JsonObject { ["access_token"] = token, ["user_id"] = MeId, ["granted_scopes"] = string.Join(',', scopes.Order(StringComparer.Ordinal)) };
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(answer.ToJsonString()).ConfigureAwait(false);
+    }
+
+    // Tokens carry their permissions, so a token kept by the game is still good with the next
+    // stand-in (the desktop program starts a new one every run).
+    private static string MakeToken(HashSet<string> scopes) =>
+        "EAAM" + Convert.ToHexString(Encoding.UTF8.GetBytes(string.Join(',', scopes.Order(StringComparer.Ordinal)))) + "Z" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+
+    private static bool TryReadToken(string token, out HashSet<string> scopes)
+    {
+        scopes = new HashSet<string>(StringComparer.Ordinal);
+        var end = token.IndexOf('Z', StringComparison.Ordinal);
+        if (!token.StartsWith("EAAM", StringComparison.Ordinal) || end < 4 || token.Length - end - 1 != 32)
+        {
+            return false;
+        }
+
+        try
+        {
+            var text = Encoding.UTF8.GetString(Convert.FromHexString(token.AsSpan(4, end - 4)));
+            scopes.UnionWith(text.Split(',', StringSplitOptions.RemoveEmptyEntries));
+            Convert.FromHexString(token.AsSpan(end + 1));
+            return scopes.Count > 0;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    private JsonObject Me(string fields)
+    {
+        if (fields.Contains("invitable_friends", StringComparison.Ordinal))
+        {
+            var limit = Limit(fields, InvitableFriends.Count);
+            var list = new JsonArray();
+            foreach (var (token, name) in InvitableFriends.Take(limit))
+            {
+                list.Add(new JsonObject
+                {
+                    ["id"] = token,
+                    ["name"] = name,
+                    ["picture"] = new JsonObject { ["data"] = new JsonObject { ["is_silhouette"] = false, ["url"] = Address + "/pictures/" + token + ".png" } },
+                });
+            }
+
+            return new JsonObject { ["invitable_friends"] = new JsonObject { ["data"] = list } };
+        }
+
+        var me = new JsonObject { ["id"] = MeId, ["first_name"] = MeFirstName, ["last_name"] = MeLastName, ["picture"] = PictureData(MeId) };
+        if (fields.Contains("friends", StringComparison.Ordinal))
+        {
+            var friends = new JsonArray();
+            foreach (var f in Friends.Take(Limit(fields, Friends.Count)))
+            {
+                var o = new JsonObject { ["id"] = f.Id, ["first_name"] = f.FirstName, ["last_name"] = f.LastName, ["picture"] = PictureData(f.Id) };
+                if (f.Installed is { } installed)
+                {
+                    o["installed"] = installed;
+                }
+
+                friends.Add(o);
+            }
+
+            me["friends"] = new JsonObject { ["data"] = friends, ["summary"] = new JsonObject { ["total_count"] = Friends.Count } };
+        }
+
+        return me;
+    }
+
+    private JsonObject PictureData(string id) => new() { ["data"] = new JsonObject { ["is_silhouette"] = false, ["url"] = Address + "/pictures/" + id + ".png" } };
+
+    private JsonNode Picture(string id, string redirect)
+    {
+        var known = id == MeId || Friends.Any(f => f.Id == id);
+        if (!known)
+        {
+            return new JsonObject { ["data"] = new JsonObject { ["is_silhouette"] = true } };
+        }
+
+        return redirect == "false" ? PictureData(id) : new JsonObject { ["error"] = "only answered without redirect" };
+    }
+
+    private static JsonObject Permissions(HashSet<string> scopes)
+    {
+        var list = new JsonArray();
+        foreach (var s in scopes.Order(StringComparer.Ordinal))
+        {
+            list.Add(new JsonObject { ["permission"] = s, ["status"] = "granted" });
+        }
+
+        return new JsonObject { ["data"] = list };
+    }
+
+    /// <summary>The number in the first ".limit(N)" of the fields, or the default.</summary>
+    private static int Limit(string fields, int fallback)
+    {
+        var at = fields.IndexOf(".limit(", StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return fallback;
+        }
+
+        var end = fields.IndexOf(')', at);
+        return end > at && int.TryParse(fields.AsSpan(at + 7, end - at - 7), out var n) && n >= 0 ? n : fallback;
+    }
+
+    private void Drop(JsonNode node)
+    {
+        if (m_DroppedFields.IsEmpty)
+        {
+            return;
+        }
+
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var name in m_DroppedFields.Keys)
+                {
+                    o.Remove(name);
+                }
+
+                foreach (var (_, child) in o)
+                {
+                    if (child is not null)
+                    {
+                        Drop(child);
+                    }
+                }
+
+                break;
+            case JsonArray a:
+                foreach (var child in a)
+                {
+                    if (child is not null)
+                    {
+                        Drop(child);
+                    }
+                }
+
+                break;
+        }
+    }
+
+    private static async Task Error(HttpContext context, int status, string message, int code)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        var body = new JsonObject { ["error"] = new JsonObject { ["message"] = message, ["type"] = "OAuthException", ["code"] = code } };
+        await context.Response.WriteAsync(body.ToJsonString()).ConfigureAwait(false);
+    }
+}
