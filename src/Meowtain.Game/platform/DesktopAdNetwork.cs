@@ -912,7 +912,7 @@ public sealed partial class DesktopAdNetwork : IAdFrameworkLibrary
     /// <summary>The number of entries the library answers.</summary>
     public IReadOnlyCollection<string> EntryNames => m_Entries.Keys;
 
-    private int SecondsSince(double at) => double.IsNaN(at) ? -1 : (int)Math.Floor(Now - at);
+    private int SecondsSince(double at) => double.IsNaN(at) ? -1 : (int)Math.Floor(Now - at + 1e-6);
 
     private void Init(byte[]? drainObject, byte[]? json, byte[]? uuid)
     {
