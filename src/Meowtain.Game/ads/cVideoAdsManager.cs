@@ -61,7 +61,7 @@ public class cVideoAdsManager : Component
     }
 
     /// <summary>Whether a rewarded video could be shown now.</summary>
-    public bool IsVideoAvailable() => Main.AdFrameworkManager.m_bStandInVideoAvailable && m_PendingType == eAdType.NONE;
+    public bool IsVideoAvailable() => m_PendingType == eAdType.NONE && Main.AdFrameworkManager.HasRewardedVideoCache();
 
     public bool IsBusy() => m_PendingType != eAdType.NONE || Main.AdFrameworkManager.IsActive(true);
 
