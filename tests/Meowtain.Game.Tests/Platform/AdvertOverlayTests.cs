@@ -1,6 +1,5 @@
 using System.Numerics;
 using Meowtain.Engine.Input;
-using Meowtain.Game.core;
 using Meowtain.Game.platform;
 using Meowtain.Game.Tests.Pages;
 using static Meowtain.Game.core.cGameManager;
@@ -11,10 +10,11 @@ namespace Meowtain.Game.Tests.Platform;
 
 public sealed class AdvertOverlayTests
 {
+    /// <summary>A desktop network of the test's own over the booted game, driven through its entries.</summary>
     private static DesktopAdNetwork Start(PageFixture f, float advertSeconds)
     {
-        var network = Assert.IsType<DesktopAdNetwork>(Main.AdFrameworkLibrary);
-        network.m_fAdvertSeconds = advertSeconds;
+        var platform = f.Game.Host.Scenes.GetScene(PlatformSetup.SceneName)!;
+        var network = DesktopAdNetwork.Install(f.Game.Host, platform, new DesktopAdNetworkOptions { AdvertSeconds = advertSeconds });
         ((Action<byte[]?, byte[]?, byte[]?>)network.Resolve("_AdFramework_init")!)(null, DesktopAdNetwork.Bytes("{}"), null);
         f.Game.Step();
         return network;
