@@ -232,7 +232,13 @@ public sealed class cAdvertOverlay : Renderer
         var cushion = centre + new Vector2(0, 230 * s);
         ctx.FillEllipse(cushion, new Vector2(300, 110) * s, 0f, cPalette.Coral);
         ctx.FillEllipse(cushion + new Vector2(0, 70 * s), new Vector2(190, 95) * s, 0f, cPalette.Orange);
-        ctx.FillCircle(cushion + new Vector2(150 * s, 110 * s), 70 * s, cPalette.Orange);
+        var head = cushion + new Vector2(150 * s, 110 * s);
+        ctx.FillConvex([head + (new Vector2(-62, 20) * s), head + (new Vector2(-40, 100) * s), head + (new Vector2(-8, 50) * s)], cPalette.Orange);
+        ctx.FillConvex([head + (new Vector2(62, 20) * s), head + (new Vector2(40, 100) * s), head + (new Vector2(8, 50) * s)], cPalette.Orange);
+        ctx.FillCircle(head, 70 * s, cPalette.Orange);
+        ctx.Line(head + (new Vector2(-38, 0) * s), head + (new Vector2(-12, 0) * s), 6 * s, cPalette.CatOutline);
+        ctx.Line(head + (new Vector2(12, 0) * s), head + (new Vector2(38, 0) * s), 6 * s, cPalette.CatOutline);
+        ctx.FillCircle(head + (new Vector2(0, -18) * s), 8 * s, cPalette.CatNose);
         ctx.Text(T("Adverts/Creative/Headline"), centre + new Vector2(0, -10 * s), 54 * s, cPalette.Ink, TextAlign.Center);
         ctx.Text(T("Adverts/Creative/Line"), centre + new Vector2(0, -90 * s), 40 * s, cPalette.Ink.WithAlpha(0.8f), TextAlign.Center);
 
