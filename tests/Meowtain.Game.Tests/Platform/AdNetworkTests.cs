@@ -523,3 +523,34 @@ public sealed class AdNetworkMessageTests
         Assert.Null(rig.Network.Banner);
     }
 }
+
+public sealed class AdNetworkDeveloperSettingsTests
+{
+    [Fact]
+    public void TheDebugMenuStepsTheNetworksSettingsUnderAdverts_AndTheyTakeEffectAtOnce()
+    {
+        using var rig = new AdNetworkRig(new DesktopAdNetworkOptions { AdvertSeconds = 2f });
+        var rows = Meowtain.Game.devtools.cDebugMenu.RowsOf(typeof(DesktopAdNetwork), rig.Network, all: true).ToList();
+        Assert.All(rows, r => Assert.Equal("Adverts", r.m_sCategory));
+        Assert.All(rows, r => Assert.True(r.IsSteppable, r.m_sName));
+        Assert.Equal(["Fill", "Load seconds (slow load)", "Advert seconds", "Sound"], rows.Select(r => r.m_sName));
+
+        rows[0].Step(1);
+        Assert.Equal(eAdFill.NO_FILL, rig.Network.m_Fill);
+        Assert.False(rig.Call("_AdFramework_showInterstitial", "TestAd"));
+        rows[0].Step(-1);
+        rows[1].Step(1);
+        rows[3].Step(1);
+        Assert.False(rig.Network.m_bSound);
+
+        // A silent advert announces only its end; the slower load applies from the next load on.
+        Assert.True(rig.Call("_AdFramework_showInterstitial", "TestAd"));
+        rig.StepSeconds(2.05);
+        rig.Network.CloseAdvert();
+        rig.Step(2);
+        Assert.Equal(["AdvertHasAudioCallBack 0"], rig.Got);
+        Assert.Equal(0, rig.Int("_AdFramework_hasInterstitialCache"));
+        rig.StepSeconds(1.05);
+        Assert.Equal(1, rig.Int("_AdFramework_hasInterstitialCache"));
+    }
+}
