@@ -73,6 +73,13 @@ public sealed class cAdvertOverlay : Renderer
             input.SetInputBlockerActive(cInputManager.InputBlocker.NativeDialog, true);
         }
 
+        // An alert or a game-services view drawn above the advert takes the input itself.
+        if (DesktopAndroid.Device.Dialogs.Count > 0 || cGameServicesView.IsShowing)
+        {
+            m_nPressed = int.MinValue;
+            return;
+        }
+
         if (Input.BackPressed)
         {
             Back(network);

@@ -86,4 +86,22 @@ public sealed class AdvertOverlayTests
         TapButton(f, cAdvertOverlay.CloseId);
         Assert.Null(network.OfferWallLocation);
     }
+
+    [Fact]
+    public void AnAlertRaisedOverAnAdvert_TakesItsOwnTaps_AndTheAdvertStaysUp()
+    {
+        using var f = new PageFixture();
+        var network = Start(f, advertSeconds: 30f);
+        Assert.True(((Func<byte[]?, int>)network.Resolve("_AdFramework_showInterstitial")!)(DesktopAdNetwork.Bytes("TestAd")) != 0);
+        f.Game.Step();
+        Meowtain.Game.core.Main.LuxApp.ShowNativeAlert(Meowtain.Game.core.LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Title", "Message", "Cancel", "OK");
+        Assert.True(f.Game.StepUntil(() => { DesktopAndroid.Device.WaitForUiThread(); return DesktopAndroid.Device.Dialogs.Count > 0; }, 10));
+        f.Game.Step();
+
+        var button = PlatformSetup.Presenter(f.Game.Host)!.ButtonRects[0].Rect.Center;
+        f.Game.Backend.QueueTap(new Vector2(button.X, f.Game.Host.ScreenHeight - button.Y));
+        f.Game.Step(3);
+        Assert.Empty(DesktopAndroid.Device.Dialogs);
+        Assert.NotNull(network.Showing);
+    }
 }
