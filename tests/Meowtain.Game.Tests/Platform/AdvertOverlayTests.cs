@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meowtain.Engine.Input;
 using Meowtain.Game.platform;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Pages;
 using static Meowtain.Game.core.cGameManager;
 using static Meowtain.Game.ui.cButton;
@@ -103,5 +104,52 @@ public sealed class AdvertOverlayTests
         f.Game.Step(3);
         Assert.Empty(DesktopAndroid.Device.Dialogs);
         Assert.NotNull(network.Showing);
+    }
+}
+
+public sealed class AdNetworkInTheGameTests
+{
+    [Fact]
+    public void ThroughTheGamesBridge_AnInterstitialCoversTheTitle_TheMenusBannerTakesTheBottomBorder_AndNoFillStopsBoth()
+    {
+        // The game as the desktop runs it: its own bridge over the desktop network, no test library.
+        using var game = new GameHost(boot: false);
+        MeowtainGame.Boot(game.Host, game.Options);
+        game.BootToTitle();
+        var network = Assert.IsType<DesktopAdNetwork>(Meowtain.Game.core.Main.AdFrameworkLibrary);
+        Assert.True(network.IsInitialised);
+        var ads = Meowtain.Game.core.Main.AdFrameworkManager;
+        var ui = Meowtain.Game.core.Main.UIManager;
+        game.SetSavedGamesCompleted(5);
+        network.m_fAdvertSeconds = 1f;
+
+        Assert.True(ads.ShowBanner("Menus"));
+        game.Step(3);
+        Assert.Equal(("Menus", false, 150), network.Banner);
+        Assert.True(ads.IsBannerAdvertShowing());
+        Assert.True(ui.m_AdBannerOpen);
+        Assert.False(ui.m_AdBannerTop);
+        Assert.True(ui.m_UIBorderBottom_Banner > 0f);
+
+        game.StepSeconds(11.0);
+        Assert.True(ads.ShowInterstitial("TestAd", null));
+        game.Step();
+        Assert.True(ads.IsActive(true));
+        Assert.True(game.StepUntil(() => network.Showing is { m_bCompleted: true }, 120));
+        network.CloseAdvert();
+        Assert.True(game.StepUntil(() => !ads.IsActive(true), 10));
+
+        network.m_Fill = eAdFill.NO_FILL;
+        game.Step(3);
+        Assert.Null(network.Banner);
+        Assert.False(ads.IsBannerAdvertShowing());
+        Assert.False(ui.m_AdBannerOpen);
+        ads.SetInterstitialBlockTime(0);
+        ads.ResetInterstitialShownCounter("TestAd", true);
+        game.StepSeconds(31.0);
+        Assert.False(ads.TestCanShowInterstitial("TestAd", out var reason));
+        Assert.Equal("No fill", reason);
+        Assert.False(ads.ShowInterstitial("TestAd", null));
+        Assert.False(ads.ShowBanner("Menus"));
     }
 }
