@@ -37,8 +37,14 @@ public sealed class cAdvertOverlay : Renderer
     public bool IsCovering => Network is { IsCovering: true } || m_nClosedFrame == Time.FrameCount;
 
     /// <summary>Whether the host's advert overlay covers the window (the dialogs' blocker stays on for it).</summary>
-    public static bool CoversWindow(Meowtain.Engine.EngineHost host) =>
-        host.Scenes.GetScene(PlatformSetup.SceneName)?.Find(ObjectName)?.GetComponent<cAdvertOverlay>() is { IsCovering: true };
+    public static bool CoversWindow(Meowtain.Engine.EngineHost host) => Of(host) is { IsCovering: true };
+
+    /// <summary>The host's advert overlay, when the platform is up.</summary>
+    public static cAdvertOverlay? Of(Meowtain.Engine.EngineHost host) =>
+        host.Scenes.GetScene(PlatformSetup.SceneName)?.Find(ObjectName)?.GetComponent<cAdvertOverlay>();
+
+    /// <summary>The close button as last drawn, when one shows.</summary>
+    public Rect? CloseButtonRect => m_Buttons.FindIndex(b => b.Id == CloseId) is var at and >= 0 ? m_Buttons[at].Rect : null;
 
     protected override void Awake()
     {

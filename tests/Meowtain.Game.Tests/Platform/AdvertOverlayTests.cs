@@ -152,4 +152,34 @@ public sealed class AdNetworkInTheGameTests
         Assert.False(ads.ShowInterstitial("TestAd", null));
         Assert.False(ads.ShowBanner("Menus"));
     }
+
+    [Fact]
+    public void TheBotClosesAnAdvertOnceItsCloseButtonShows()
+    {
+        using var game = new GameHost(boot: false);
+        MeowtainGame.Boot(game.Host, game.Options);
+        game.BootToTitle();
+        var network = Assert.IsType<DesktopAdNetwork>(Meowtain.Game.core.Main.AdFrameworkLibrary);
+        network.m_fAdvertSeconds = 1f;
+        game.SetSavedGamesCompleted(5);
+        game.StepSeconds(11.0);
+        Assert.True(Meowtain.Game.core.Main.AdFrameworkManager.ShowInterstitial("TestAd", null));
+
+        var bot = new Meowtain.Game.gameplay.cRunBot(game.Host, 4);
+        var completedAt = -1;
+        for (var i = 0; i < 600 && network.Showing is not null; i++)
+        {
+            if (completedAt < 0 && network.Showing.m_bCompleted)
+            {
+                completedAt = i;
+            }
+
+            game.Backend.QueueFrameInput(bot.Fill);
+            game.Step();
+        }
+
+        Assert.Null(network.Showing);
+        Assert.True(completedAt >= 0, "the advert closed before its countdown ended");
+        Assert.True(bot.Dismissals >= 1);
+    }
 }
