@@ -223,7 +223,14 @@ public sealed class cAdvertOverlay : Renderer
         var badge = new Rect(r.X + (24 * s), r.Center.Y - (30 * s), 110 * s, 60 * s);
         ctx.FillRoundedRect(badge, 16 * s, cPalette.Navy);
         ctx.Text(T("Adverts/Badge"), badge.Center, 34 * s, cPalette.Cream, TextAlign.Center);
-        ctx.FillCircle(new Vector2(r.XMax - (80 * s), r.Center.Y), 46 * s, cPalette.Orange);
+        // The plush itself: a round cat head.
+        var head = new Vector2(r.XMax - (80 * s), r.Center.Y - (6 * s));
+        ctx.FillConvex([head + (new Vector2(-44, 10) * s), head + (new Vector2(-30, 58) * s), head + (new Vector2(-6, 34) * s)], cPalette.Orange);
+        ctx.FillConvex([head + (new Vector2(44, 10) * s), head + (new Vector2(30, 58) * s), head + (new Vector2(6, 34) * s)], cPalette.Orange);
+        ctx.FillCircle(head, 42 * s, cPalette.Orange);
+        ctx.FillCircle(head + (new Vector2(-14, 6) * s), 5 * s, cPalette.CatEye);
+        ctx.FillCircle(head + (new Vector2(14, 6) * s), 5 * s, cPalette.CatEye);
+        ctx.FillCircle(head + (new Vector2(0, -8) * s), 5 * s, cPalette.CatNose);
         ctx.Text(T("Adverts/Banner/Headline"), new Vector2(badge.XMax + (28 * s), r.Center.Y), 44 * s, cPalette.Ink, TextAlign.Left);
     }
 
