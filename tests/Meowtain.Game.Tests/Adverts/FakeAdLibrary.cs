@@ -111,6 +111,12 @@ public sealed class FakeAdLibrary : IAdFrameworkLibrary
     /// <summary>What a watched video pays (0: nothing, as a video that failed).</summary>
     public int VideoReward { get; set; } = 1;
 
+    /// <summary>The error code a watched video reports with its reward (0 for none).</summary>
+    public int VideoError { get; set; }
+
+    /// <summary>Whether the end of an advert is announced (an audio message other than "1").</summary>
+    public bool SendsEndMessage { get; set; } = true;
+
     public bool BannerAtTop { get; set; }
 
     public int BannerHeight { get; set; } = 150;
@@ -332,12 +338,15 @@ public sealed class FakeAdLibrary : IAdFrameworkLibrary
         if (Active && m_Host.Time.UnscaledTime - m_ShownAt >= AdvertSeconds)
         {
             Active = false;
-            if (m_ShownVideo && VideoReward != 0)
+            if (m_ShownVideo && (VideoReward != 0 || VideoError != 0))
             {
-                Post(Given, "{\"" + m_ShownCurrency + "\":" + VideoReward + "}");
+                Post(Given, "{\"" + m_ShownCurrency + "\":" + VideoReward + (VideoError != 0 ? ",\"error\":" + VideoError : string.Empty) + "}");
             }
 
-            Post(Audio, "0");
+            if (SendsEndMessage)
+            {
+                Post(Audio, "0");
+            }
         }
 
         return Active;
