@@ -111,12 +111,27 @@ public sealed class FakeAdLibrary : IAdFrameworkLibrary
     /// <summary>What a watched video pays (0: nothing, as a video that failed).</summary>
     public int VideoReward { get; set; } = 1;
 
+    /// <summary>The error code a watched video reports with its reward (0 for none).</summary>
+    public int VideoError { get; set; }
+
+    /// <summary>Whether the end of an advert is announced (an audio message other than "1").</summary>
+    public bool SendsEndMessage { get; set; } = true;
+
     public bool BannerAtTop { get; set; }
 
     public int BannerHeight { get; set; } = 150;
 
     /// <summary>Raw text answers by entry point, in place of the fake's own.</summary>
     public Dictionary<string, byte[]?> TextAnswers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Raw number answers by entry point, in place of the fake's own.</summary>
+    public Dictionary<string, int> IntAnswers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Runs when the library is killed.</summary>
+    public Action? OnKill { get; set; }
+
+    /// <summary>Runs inside each drain call, after the queued messages are delivered.</summary>
+    public Action? DuringDrain { get; set; }
 
     public int InterstitialBlockSeconds { get; private set; }
 
@@ -198,7 +213,11 @@ public sealed class FakeAdLibrary : IAdFrameworkLibrary
                             m_Host.SendMessage(target, method, text);
                         }
                     }
+
+                    DuringDrain?.Invoke();
                 });
+            case "_AdFramework_kill":
+                return new Action(() => { Record(name); OnKill?.Invoke(); });
             case "_AdFramework_showInterstitial":
                 return new Func<byte[]?, int>(l => { Record(name, l); return Show(InterstitialFill, video: false, string.Empty); });
             case "_AdFramework_showRewardedVideo":
@@ -220,7 +239,7 @@ public sealed class FakeAdLibrary : IAdFrameworkLibrary
             case "_AdFramework_hideAdBanner":
                 return new Action(() => { Record(name); Post(Banner, "{\"banners\":{\"showing\":0}}"); });
             case "_AdFramework_isActive":
-                return new Func<int>(() => { Record(name); return IsActive() ? 1 : 0; });
+                return new Func<int>(() => { Record(name); return IntAnswers.TryGetValue(name, out var n) ? n : IsActive() ? 1 : 0; });
             case "_AdFramework_hasInterstitialCache":
                 return new Func<int>(() => { Record(name); return InterstitialFill ? 1 : 0; });
             case "_AdFramework_hasRewardedVideoCache":
@@ -282,12 +301,12 @@ public sealed class FakeAdLibrary : IAdFrameworkLibrary
 
         if (form == typeof(Func<int>))
         {
-            return new Func<int>(() => { Record(name); return 0; });
+            return new Func<int>(() => { Record(name); return IntAnswers.GetValueOrDefault(name); });
         }
 
         if (form == typeof(Func<byte[]?, int>))
         {
-            return new Func<byte[]?, int>(t => { Record(name, t); return name.Contains("Remaining", StringComparison.Ordinal) || name.Contains("RewardValue", StringComparison.Ordinal) ? 1 : 0; });
+            return new Func<byte[]?, int>(t => { Record(name, t); return IntAnswers.TryGetValue(name, out var n) ? n : name.Contains("Remaining", StringComparison.Ordinal) || name.Contains("RewardValue", StringComparison.Ordinal) ? 1 : 0; });
         }
 
         throw new InvalidOperationException("No fake for " + name);
@@ -319,12 +338,15 @@ public sealed class FakeAdLibrary : IAdFrameworkLibrary
         if (Active && m_Host.Time.UnscaledTime - m_ShownAt >= AdvertSeconds)
         {
             Active = false;
-            if (m_ShownVideo && VideoReward != 0)
+            if (m_ShownVideo && (VideoReward != 0 || VideoError != 0))
             {
-                Post(Given, "{\"" + m_ShownCurrency + "\":" + VideoReward + "}");
+                Post(Given, "{\"" + m_ShownCurrency + "\":" + VideoReward + (VideoError != 0 ? ",\"error\":" + VideoError : string.Empty) + "}");
             }
 
-            Post(Audio, "0");
+            if (SendsEndMessage)
+            {
+                Post(Audio, "0");
+            }
         }
 
         return Active;
