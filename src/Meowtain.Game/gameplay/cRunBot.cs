@@ -228,6 +228,19 @@ public sealed class cRunBot
             return;
         }
 
+        // A desktop advert shows its close button once it has played: close it, as a player would.
+        if (cAdvertOverlay.Of(m_Host) is { CloseButtonRect: { } close } advert)
+        {
+            if (Aim(advert, 20 + m_Random.Next(20)))
+            {
+                Dismissals++;
+                Tap(close.Center);
+                Wait(5);
+            }
+
+            return;
+        }
+
         // An advert is watched to its end; then, as it waits for its close button, the back key closes it.
         if (Main.AdFrameworkManager is { } ads && ads.IsActive(false))
         {

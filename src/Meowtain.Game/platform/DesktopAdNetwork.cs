@@ -661,11 +661,8 @@ public sealed partial class DesktopAdNetwork : IAdFrameworkLibrary
             return;
         }
 
-        Post(eMessage.OFFER_WALL_GIVEN, RewardJson(cOfferWallCurrency, l.m_Offers[index].Gems, 0));
+        Post(eMessage.OFFER_WALL_GIVEN, RewardJson(Meowtain.Game.core.save.cSaveDataComponent_Player.OfferWallGemsCurrency, l.m_Offers[index].Gems, 0));
     }
-
-    /// <summary>The currency the offer wall pays in.</summary>
-    public const string cOfferWallCurrency = "offerwall_gems";
 
     public void CloseOfferWall()
     {
@@ -909,7 +906,7 @@ public sealed partial class DesktopAdNetwork : IAdFrameworkLibrary
 
     public bool Portrait { get; private set; } = true;
 
-    /// <summary>The number of entries the library answers.</summary>
+    /// <summary>The names of the entries the library answers.</summary>
     public IReadOnlyCollection<string> EntryNames => m_Entries.Keys;
 
     private int SecondsSince(double at) => double.IsNaN(at) ? -1 : (int)Math.Floor(Now - at + 1e-6);

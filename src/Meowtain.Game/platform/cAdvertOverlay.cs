@@ -37,8 +37,14 @@ public sealed class cAdvertOverlay : Renderer
     public bool IsCovering => Network is { IsCovering: true } || m_nClosedFrame == Time.FrameCount;
 
     /// <summary>Whether the host's advert overlay covers the window (the dialogs' blocker stays on for it).</summary>
-    public static bool CoversWindow(Meowtain.Engine.EngineHost host) =>
-        host.Scenes.GetScene(PlatformSetup.SceneName)?.Find(ObjectName)?.GetComponent<cAdvertOverlay>() is { IsCovering: true };
+    public static bool CoversWindow(Meowtain.Engine.EngineHost host) => Of(host) is { IsCovering: true };
+
+    /// <summary>The host's advert overlay, when the platform is up.</summary>
+    public static cAdvertOverlay? Of(Meowtain.Engine.EngineHost host) =>
+        host.Scenes.GetScene(PlatformSetup.SceneName)?.Find(ObjectName)?.GetComponent<cAdvertOverlay>();
+
+    /// <summary>The close button as last drawn, when one shows.</summary>
+    public Rect? CloseButtonRect => m_Buttons.FindIndex(b => b.Id == CloseId) is var at and >= 0 ? m_Buttons[at].Rect : null;
 
     protected override void Awake()
     {
@@ -71,6 +77,13 @@ public sealed class cAdvertOverlay : Renderer
         if (Main.Registry.InputManager is { } input)
         {
             input.SetInputBlockerActive(cInputManager.InputBlocker.NativeDialog, true);
+        }
+
+        // An alert or a game-services view drawn above the advert takes the input itself.
+        if (DesktopAndroid.Device.Dialogs.Count > 0 || cGameServicesView.IsShowing)
+        {
+            m_nPressed = int.MinValue;
+            return;
         }
 
         if (Input.BackPressed)
@@ -210,7 +223,14 @@ public sealed class cAdvertOverlay : Renderer
         var badge = new Rect(r.X + (24 * s), r.Center.Y - (30 * s), 110 * s, 60 * s);
         ctx.FillRoundedRect(badge, 16 * s, cPalette.Navy);
         ctx.Text(T("Adverts/Badge"), badge.Center, 34 * s, cPalette.Cream, TextAlign.Center);
-        ctx.FillCircle(new Vector2(r.XMax - (80 * s), r.Center.Y), 46 * s, cPalette.Orange);
+        // The plush itself: a round cat head.
+        var head = new Vector2(r.XMax - (80 * s), r.Center.Y - (6 * s));
+        ctx.FillConvex([head + (new Vector2(-44, 10) * s), head + (new Vector2(-30, 58) * s), head + (new Vector2(-6, 34) * s)], cPalette.Orange);
+        ctx.FillConvex([head + (new Vector2(44, 10) * s), head + (new Vector2(30, 58) * s), head + (new Vector2(6, 34) * s)], cPalette.Orange);
+        ctx.FillCircle(head, 42 * s, cPalette.Orange);
+        ctx.FillCircle(head + (new Vector2(-14, 6) * s), 5 * s, cPalette.CatEye);
+        ctx.FillCircle(head + (new Vector2(14, 6) * s), 5 * s, cPalette.CatEye);
+        ctx.FillCircle(head + (new Vector2(0, -8) * s), 5 * s, cPalette.CatNose);
         ctx.Text(T("Adverts/Banner/Headline"), new Vector2(badge.XMax + (28 * s), r.Center.Y), 44 * s, cPalette.Ink, TextAlign.Left);
     }
 
@@ -232,7 +252,13 @@ public sealed class cAdvertOverlay : Renderer
         var cushion = centre + new Vector2(0, 230 * s);
         ctx.FillEllipse(cushion, new Vector2(300, 110) * s, 0f, cPalette.Coral);
         ctx.FillEllipse(cushion + new Vector2(0, 70 * s), new Vector2(190, 95) * s, 0f, cPalette.Orange);
-        ctx.FillCircle(cushion + new Vector2(150 * s, 110 * s), 70 * s, cPalette.Orange);
+        var head = cushion + new Vector2(150 * s, 110 * s);
+        ctx.FillConvex([head + (new Vector2(-62, 20) * s), head + (new Vector2(-40, 100) * s), head + (new Vector2(-8, 50) * s)], cPalette.Orange);
+        ctx.FillConvex([head + (new Vector2(62, 20) * s), head + (new Vector2(40, 100) * s), head + (new Vector2(8, 50) * s)], cPalette.Orange);
+        ctx.FillCircle(head, 70 * s, cPalette.Orange);
+        ctx.Line(head + (new Vector2(-38, 0) * s), head + (new Vector2(-12, 0) * s), 6 * s, cPalette.CatOutline);
+        ctx.Line(head + (new Vector2(12, 0) * s), head + (new Vector2(38, 0) * s), 6 * s, cPalette.CatOutline);
+        ctx.FillCircle(head + (new Vector2(0, -18) * s), 8 * s, cPalette.CatNose);
         ctx.Text(T("Adverts/Creative/Headline"), centre + new Vector2(0, -10 * s), 54 * s, cPalette.Ink, TextAlign.Center);
         ctx.Text(T("Adverts/Creative/Line"), centre + new Vector2(0, -90 * s), 40 * s, cPalette.Ink.WithAlpha(0.8f), TextAlign.Center);
 

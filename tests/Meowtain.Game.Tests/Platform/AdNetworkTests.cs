@@ -135,18 +135,20 @@ public sealed class AdNetworkFillTests
         Assert.Equal(shows && kind == eAdKind.BANNER, rig.Network.Banner is not null);
     }
 
-    [Fact]
-    public void AFailingVideoStarts_ThenReportsItsErrorCodeAndNoReward_AndEnds()
+    [Theory]
+    [InlineData(eAdKind.REWARDED_VIDEO, "RewardGivenCallBack {\"Continue\":0,\"error\":7}")]
+    [InlineData(eAdKind.INTERSTITIAL, null)]
+    public void AFailingAdvertStarts_ThenReportsItsErrorCodeAndNoReward_AndEnds(eAdKind kind, string? error)
     {
         using var rig = new AdNetworkRig(new DesktopAdNetworkOptions { Fill = eAdFill.FAILURE, FailureCode = 7, FailureSeconds = 1f });
-        Assert.True(rig.ShowVideo(Video, "Continue"));
+        Assert.True(kind == eAdKind.REWARDED_VIDEO ? rig.ShowVideo(Video, "Continue") : rig.Call("_AdFramework_showInterstitial", Interstitial));
         rig.Step(2);
         Assert.True(rig.IsActive);
         Assert.Equal(["AdvertHasAudioCallBack 1"], rig.Got);
 
         rig.StepSeconds(1.1);
         Assert.False(rig.IsActive);
-        Assert.Equal(["AdvertHasAudioCallBack 1", "RewardGivenCallBack {\"Continue\":0,\"error\":7}", "AdvertHasAudioCallBack 0"], rig.Got);
+        Assert.Equal(error is null ? ["AdvertHasAudioCallBack 1", "AdvertHasAudioCallBack 0"] : ["AdvertHasAudioCallBack 1", error, "AdvertHasAudioCallBack 0"], rig.Got);
     }
 
     [Fact]
@@ -183,6 +185,21 @@ public sealed class AdNetworkFillTests
         Assert.Null(rig.Network.Banner);
         Assert.Equal("BannerAdvertOpenedCallback {\"banners\":{\"showing\":0,\"top\":0,\"height\":0}}", rig.Got[^1]);
         Assert.False(rig.Call("_AdFramework_showInterstitial", "GameOver_Int"));
+    }
+
+    [Fact]
+    public void ABannerKeepsItsShareOfTheWindowWhenTheWindowChangesSize()
+    {
+        using var rig = new AdNetworkRig();
+        Assert.True(rig.Call("_AdFramework_showAdBanner", "TopBannerTest"));
+        Assert.True(rig.Call("_AdFramework_showAdBanner", "TopBannerTest"));
+        rig.Step(2);
+        Assert.Equal(["BannerAdvertOpenedCallback {\"banners\":{\"showing\":1,\"top\":1,\"height\":150}}"], rig.Got);
+
+        rig.Backend.ScreenHeight = 960;
+        rig.Step(2);
+        Assert.Equal("BannerAdvertOpenedCallback {\"banners\":{\"showing\":1,\"top\":1,\"height\":75}}", rig.Got[^1]);
+        Assert.Equal(2, rig.Got.Count);
     }
 }
 
@@ -267,6 +284,20 @@ public sealed class AdNetworkPacingTests
         Assert.Equal(0, rig.Int("_AdFramework_getInterstitialAvailableTime", "OnBoot_Int"));
         reset(AdNetworkRig.Utf8("OnBoot_Int"), 1);
         Assert.Equal(1, rig.Int("_AdFramework_getInterstitialSkipCount", "OnBoot_Int"));
+    }
+
+    [Fact]
+    public void ATimerEventCountsWholeSecondsFromItsLastSetting_AndAnUnsetOneIsMinusOne()
+    {
+        using var rig = new AdNetworkRig();
+        var set = rig.Entry<Action<byte[]?>>("_AdFramework_setTimerEvent");
+        Assert.Equal(-1, rig.Int("_AdFramework_getTimerEvent", "level_start"));
+        set(AdNetworkRig.Utf8("level_start"));
+        rig.StepSeconds(2.5);
+        Assert.Equal(2, rig.Int("_AdFramework_getTimerEvent", "level_start"));
+        set(AdNetworkRig.Utf8("level_start"));
+        Assert.Equal(0, rig.Int("_AdFramework_getTimerEvent", "level_start"));
+        Assert.Equal(-1, rig.Int("_AdFramework_getTimerEvent", null));
     }
 
     [Fact]
@@ -521,5 +552,36 @@ public sealed class AdNetworkMessageTests
         Assert.Empty(rig.Got);
         Assert.False(rig.Call("_AdFramework_showInterstitial", "TestAd"));
         Assert.Null(rig.Network.Banner);
+    }
+}
+
+public sealed class AdNetworkDeveloperSettingsTests
+{
+    [Fact]
+    public void TheDebugMenuStepsTheNetworksSettingsUnderAdverts_AndTheyTakeEffectAtOnce()
+    {
+        using var rig = new AdNetworkRig(new DesktopAdNetworkOptions { AdvertSeconds = 2f });
+        var rows = Meowtain.Game.devtools.cDebugMenu.RowsOf(typeof(DesktopAdNetwork), rig.Network, all: true).ToList();
+        Assert.All(rows, r => Assert.Equal("Adverts", r.m_sCategory));
+        Assert.All(rows, r => Assert.True(r.IsSteppable, r.m_sName));
+        Assert.Equal(["Fill", "Load seconds (slow load)", "Advert seconds", "Sound"], rows.Select(r => r.m_sName));
+
+        rows[0].Step(1);
+        Assert.Equal(eAdFill.NO_FILL, rig.Network.m_Fill);
+        Assert.False(rig.Call("_AdFramework_showInterstitial", "TestAd"));
+        rows[0].Step(-1);
+        rows[1].Step(1);
+        rows[3].Step(1);
+        Assert.False(rig.Network.m_bSound);
+
+        // A silent advert announces only its end; the slower load applies from the next load on.
+        Assert.True(rig.Call("_AdFramework_showInterstitial", "TestAd"));
+        rig.StepSeconds(2.05);
+        rig.Network.CloseAdvert();
+        rig.Step(2);
+        Assert.Equal(["AdvertHasAudioCallBack 0"], rig.Got);
+        Assert.Equal(0, rig.Int("_AdFramework_hasInterstitialCache"));
+        rig.StepSeconds(1.05);
+        Assert.Equal(1, rig.Int("_AdFramework_hasInterstitialCache"));
     }
 }
