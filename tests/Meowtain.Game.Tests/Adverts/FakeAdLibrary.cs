@@ -28,7 +28,7 @@ public sealed class FakeAdLibrary : IAdFrameworkLibrary
     /// <summary>The fake of the game now current.</summary>
     public static FakeAdLibrary Current => (FakeAdLibrary)Main.AdFrameworkLibrary;
 
-    /// <summary>The library's entry points and their managed forms, as its header would declare them.</summary>
+    /// <summary>The library's entry points and their managed forms, written out from the contract on its own.</summary>
     public static readonly IReadOnlyDictionary<string, Type> Forms = new Dictionary<string, Type>
     {
         ["_AdFramework_setGDPRConsent"] = typeof(Action<int>),
