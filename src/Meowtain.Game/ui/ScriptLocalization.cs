@@ -389,6 +389,10 @@ public static class ScriptLocalization
         public static string MissedThisRun => LocalizationManager.GetTranslation("Challenges/MissedThisRun");
 
         public static string NewChallengesIn => LocalizationManager.GetTranslation("Challenges/NewChallengesIn");
+
+        public static string Skip => LocalizationManager.GetTranslation("Challenges/Skip");
+
+        public static string NewNow => LocalizationManager.GetTranslation("Challenges/NewNow");
     }
 
     public static class Challenges_Colour
