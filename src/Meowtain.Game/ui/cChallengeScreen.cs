@@ -144,6 +144,7 @@ public class cChallengeScreen : Component
         }
 
         m_CompleteTick?.SetActive(complete);
+        m_bSeenComplete = complete;
         m_bShowingComplete = !atTitle || gift;
         if (m_bShowingComplete)
         {
@@ -179,7 +180,19 @@ public class cChallengeScreen : Component
         {
             UpdateTimer();
         }
+
+        // A challenge completed while the panel is already on screen (it stays up during a run)
+        // redraws it, so the completion look plays there too.
+        var complete = Main.Registry.ChallengeManager?.GetCurrentChallengeComplete(0) ?? false;
+        if (complete && !m_bSeenComplete && m_ChallengesInProgressHolder is { ActiveInHierarchy: true })
+        {
+            RefreshChallengeUI();
+        }
+
+        m_bSeenComplete = complete;
     }
+
+    private bool m_bSeenComplete;
 
     private void UpdateTimer()
     {
