@@ -42,6 +42,11 @@ public static class ScriptLocalization
         public static string Watch => LocalizationManager.GetTranslation("UI/ContinueScreen/Watch");
     }
 
+    public static class UI_XpBar
+    {
+        public static string LevelUp => LocalizationManager.GetTranslation("UI/XpBar/LevelUp");
+    }
+
     public static class UI_Results
     {
         public static string YourTower => LocalizationManager.GetTranslation("UI/Results/YourTower");
