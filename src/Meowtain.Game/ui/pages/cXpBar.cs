@@ -153,6 +153,7 @@ public class cXpBar : Component, IAwake
         tag.GameObject.AddComponent<cPopTag>();
         m_Arrow = tag.GameObject;
         m_Arrow.SetActive(false);
+        content.AddComponent<cXpBarShownNotice>().m_Bar = this;
     }
 
     protected override void Awake()
@@ -170,7 +171,10 @@ public class cXpBar : Component, IAwake
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => OnShown();
+
+    /// <summary>The bar came on screen (its object, or its page's content): it shows the record at rest.</summary>
+    public void OnShown()
     {
         if (!m_bAwoken)
         {
@@ -394,4 +398,12 @@ public sealed class cPopTag : Component
             m_Group.Alpha = Math.Clamp((m_fShowTime - m_fTimer) / 0.4f, 0f, 1f);
         }
     }
+}
+
+/// <summary>Tells the top bar's level bar each time its page's content comes on screen.</summary>
+public sealed class cXpBarShownNotice : Component
+{
+    public cXpBar? m_Bar;
+
+    protected override void OnEnable() => m_Bar?.OnShown();
 }
