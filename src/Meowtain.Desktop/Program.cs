@@ -107,6 +107,7 @@ public static class Program
                 ContentCertificate = server?.Certificate ?? trusted,
                 DeveloperMode = options.Developer,
                 Mission = options.Mission,
+                Pose = options.Pose,
             };
             return Play(options, game, dataFolder, screenshot, stderr);
         }

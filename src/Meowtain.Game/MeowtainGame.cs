@@ -26,6 +26,9 @@ public sealed class GameOptions
     public bool DeveloperMode { get; init; }
     /// <summary>A developer start: the mission at this position of the order begins once the title shows.</summary>
     public int? Mission { get; init; }
+
+    /// <summary>A developer pose of the title's challenge panel (one of <see cref="devtools.cDeveloperPose.Poses"/>).</summary>
+    public string? Pose { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -47,6 +50,7 @@ public static class MeowtainGame
         remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
         gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
+        devtools.cDeveloperPose.s_Pose = options.Pose;
         LoadFont(host);
         platform.PlatformSetup.Install(host);
         cLaunch.Register(host);

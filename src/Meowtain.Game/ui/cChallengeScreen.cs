@@ -65,6 +65,11 @@ public class cChallengeScreen : Component
         {
             GameObject.AddComponent<cChallengeHolderAnimationCallbacks>();
         }
+
+        if (devtools.cDeveloperPose.s_Pose is not null)
+        {
+            GameObject.AddComponent<devtools.cDeveloperPose>();
+        }
     }
 
     // The page's content comes and goes with the page; the panel is laid out on it once it exists.
@@ -302,7 +307,7 @@ public class cChallengeScreen : Component
         }
 
         var content = GameObject.Transform.Find("Content")?.GameObject ?? GameObject;
-        var card = UIFactory.CreateElement(content, "Challenge", new Vector2(0.5f, 1f), new Vector2(900f, 330f), new Vector2(0f, -790f));
+        var card = UIFactory.CreateElement(content, "Challenge", new Vector2(0.5f, 1f), new Vector2(900f, 320f), new Vector2(0f, -830f));
         m_Card = card;
         m_Glow = UIFactory.CreateStretched(card.GameObject, "Glow", -26f, -26f, -26f, -26f).AddImage(Gold, 70f);
         m_Glow.RaycastTarget = false;

@@ -103,7 +103,7 @@ public class cXpBar : Component, IAwake
     private void BuildTopBar()
     {
         var content = GameObject.Transform.Find("Content")?.GameObject ?? GameObject;
-        var holder = UIFactory.CreateElement(content, "XpBar", new Vector2(0.5f, 1f), new Vector2(560f, 70f), new Vector2(20f, -190f));
+        var holder = UIFactory.CreateElement(content, "XpBar", new Vector2(0.5f, 1f), new Vector2(560f, 70f), new Vector2(20f, -258f));
         var pill = holder.AddImage(Cream.WithAlpha(0.92f), 35f);
         pill.RaycastTarget = false;
         pill.OutlineWidth = 4f;
@@ -119,8 +119,9 @@ public class cXpBar : Component, IAwake
         m_XpBar = fill;
 
         var badgeHolder = UIFactory.CreateElement(holder.GameObject, "Level", Centre, new Vector2(104f), new Vector2(-270f, 0f));
-        var burst = UIFactory.CreateElement(badgeHolder.GameObject, "Sparkles", Centre, new Vector2(380f), Vector2.Zero).GameObject.AddComponent<cUIBurst>();
-        burst.m_nCount = 12;
+        var burst = UIFactory.CreateElement(badgeHolder.GameObject, "Sparkles", Centre, new Vector2(440f), Vector2.Zero).GameObject.AddComponent<cUIBurst>();
+        burst.m_nCount = 16;
+        burst.m_fSparkSize = 0.15f;
         burst.m_fDuration = 0.7f;
         m_LevelUpBurst = UIFactory.CreateElement(badgeHolder.GameObject, "LevelUpSparkles", Centre, new Vector2(520f), Vector2.Zero).GameObject.AddComponent<cUIBurst>();
         m_LevelUpBurst.m_nCount = 24;
