@@ -15,6 +15,7 @@ public sealed class DesktopOptions
           --headless          run without a window (same game, nothing drawn)
           --deeplink URL      hand the game a deep link, as a tapped notification would
           --bot               a bot plays whole runs through the touch input (repeatable with --seed)
+          --careful-bot       the bot plays carefully: tall towers that pass checkpoint bars
           --mission N         developer: start the mission at position N of the mission order (0 is the first)
           --pose NAME         developer: pose the title's challenge panel (challenge, challenge-done,
                               challenge-waiting, collect, challenge-run)
@@ -41,6 +42,9 @@ public sealed class DesktopOptions
 
     /// <summary>The mission (position in the mission order) a developer start begins with.</summary>
     public int? Mission { get; private set; }
+
+    /// <summary>The bot plays carefully (tall towers), as tests and benchmarks make it.</summary>
+    public bool CarefulBot { get; private set; }
 
     /// <summary>The developer pose of the title's challenge panel.</summary>
     public string? Pose { get; private set; }
@@ -164,6 +168,10 @@ public sealed class DesktopOptions
                         break;
                     case "--bot":
                         o.Bot = true;
+                        break;
+                    case "--careful-bot":
+                        o.Bot = true;
+                        o.CarefulBot = true;
                         break;
                     case "--dev":
                         o.Developer = true;

@@ -156,7 +156,7 @@ public static class Program
 
             MeowtainGame.Boot(host, game);
             Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
-            Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount) : null;
+            Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount, careful: options.CarefulBot) : null;
             if (bot is not null && backend is RaylibBackend botWindow)
             {
                 botWindow.ExtraInput = bot.Fill;
