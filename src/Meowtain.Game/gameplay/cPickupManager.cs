@@ -592,6 +592,9 @@ public class cPickupDestination : Component
 
     /// <summary>Seconds of the bounce after an arrival (0 for none).</summary>
     public float m_fBounceTime = 0.35f;
+
+    /// <summary>How much the bounce swells the target at its height (a share of its size).</summary>
+    public float m_fBounceScale = 0.25f;
     private float m_fBounceTimer = -1f;
 
     /// <summary>Makes <paramref name="go"/> the destination <paramref name="id"/> and registers it.</summary>
@@ -712,7 +715,7 @@ public class cPickupDestination : Component
     private void Apply()
     {
         var target = m_Target ?? Transform;
-        var bounce = m_fBounceTimer >= 0f ? 1f + (0.25f * MathF.Sin(m_fBounceTimer / MathF.Max(m_fBounceTime, 0.0001f) * MathF.PI)) : 1f;
+        var bounce = m_fBounceTimer >= 0f ? 1f + (m_fBounceScale * MathF.Sin(m_fBounceTimer / MathF.Max(m_fBounceTime, 0.0001f) * MathF.PI)) : 1f;
         var turn = (m_Rotate && m_RotationsPerPickup > 0) || m_Sway ? MathF.Abs(MathF.Cos(m_fRotation * MathF.PI / 180f)) : 1f;
         target.LocalScale = new Vector2(MathF.Max(0.08f, turn) * bounce, bounce);
     }

@@ -30,7 +30,7 @@ public class cUIBurst : UIGraphic
     /// <summary>Runs on while the game's time stands still (the pause of a run).</summary>
     public bool m_bUnscaledTime;
 
-    public Color[] m_Colours = [Gold, Color.White, Coral, Apricot];
+    public Color[] m_Colours = [Gold, Coral, Color.White, Apricot, Grass];
 
     public float m_fTimer = -1f;
 
