@@ -80,8 +80,12 @@ public class cChallengeScreen : Component
     {
         Build();
 
-        // A completion look asked for while the page was away is not played late.
+        // A completion look asked for (or cut short) while the page was away is not played late.
         m_ChallengeHolderAnimator?.ResetTrigger(ANIM_COMPLETE);
+        if (m_ChallengeHolderAnimator is { } animator && animator.IsInState(CompleteState))
+        {
+            animator.Play(IdleState);
+        }
         var config = Main.GameConfig;
         var games = Main.SaveDataStats.GetStatAsInt(core.save.cSaveDataComponent_Stats.eStats.GAMES_COMPLETED, core.save.cSaveDataComponent_Stats.eStatType.SAVE_STAT);
         if (config is not null && games < config.m_nCompletedRunsBeforeInitialChallenges)

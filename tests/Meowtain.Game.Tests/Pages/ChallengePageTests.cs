@@ -150,6 +150,27 @@ public sealed class ChallengePageTests : IDisposable
         Assert.Equal(0f, glow.Alpha);
     }
 
+    [Fact]
+    public void A_completion_look_cut_short_by_the_page_leaving_is_not_played_on_at_the_title()
+    {
+        ShowPanel();
+        Main.ChallengeManager.UseSlots([Slot(5, 4f, false)]);
+        Main.GameManager.m_State = cGameManager.eState.PLAYING;
+        Main.ChallengeManager.UpdateChallengeProgress(eChallengeTypes.STACK_CATS, 1f);
+        m_Game.StepSeconds(0.2);
+        var card = Screen.m_ChallengeHolderAnimator!;
+        Assert.True(card.IsInState("Complete"));
+
+        Main.UIManager.HidePage(cPage.ePage.CHALLENGE_SCREEN);
+        m_Game.Step(60);
+        Main.GameManager.m_State = cGameManager.eState.TITLE_SCREEN;
+        Main.UIManager.ShowPage(cPage.ePage.CHALLENGE_SCREEN);
+        m_Game.Step(2);
+        Assert.True(card.IsInState("Idle"));
+        Assert.Equal(1f, card.Transform.LocalScale.X);
+        Assert.True(Screen.m_CollectButton!.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("skip", true)]
     [InlineData("refresh", false)]
