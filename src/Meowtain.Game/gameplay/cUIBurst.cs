@@ -135,6 +135,9 @@ public class cUIBurst : UIGraphic
 /// <summary>A round green badge with a white tick: something is done.</summary>
 public class cTickBadge : UIGraphic
 {
+    // Deep enough under the white tick to read at better than 4.5:1.
+    private static readonly Color Deep = Color.FromHex("#2A7D45");
+
     [ThreadStatic]
     private static Vector2[]? t_Tick;
 
@@ -146,8 +149,8 @@ public class cTickBadge : UIGraphic
         var side = MathF.Min(r.Width, r.Height);
         var c = r.Center;
         var ctx = dc.Render;
-        ctx.FillCircle(c, side * 0.5f, Multiply(GrassDark, dc.GroupAlpha));
-        ctx.FillCircle(c, side * 0.42f, Multiply(Grass, dc.GroupAlpha));
+        ctx.FillCircle(c, side * 0.5f, Multiply(Grass, dc.GroupAlpha));
+        ctx.FillCircle(c, side * 0.42f, Multiply(Deep, dc.GroupAlpha));
         var tick = t_Tick ??= new Vector2[3];
         tick[0] = c + (new Vector2(-0.22f, 0.02f) * side);
         tick[1] = c + (new Vector2(-0.06f, -0.16f) * side);
