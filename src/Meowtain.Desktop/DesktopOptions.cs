@@ -17,6 +17,8 @@ public sealed class DesktopOptions
           --bot               a careful bot plays whole runs through the touch input (repeatable with --seed)
           --casual-bot        the same with a casual bot, whose aim loosens as the tower grows so that its runs end soon
           --mission N         developer: start the mission at position N of the mission order (0 is the first)
+          --pose NAME         developer: pose the title's challenge panel (challenge, challenge-done,
+                              challenge-waiting, collect, challenge-run)
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
           --content-server DIR  serve DIR over https on 127.0.0.1 for this session and download from it
@@ -40,6 +42,9 @@ public sealed class DesktopOptions
 
     /// <summary>The mission (position in the mission order) a developer start begins with.</summary>
     public int? Mission { get; private set; }
+
+    /// <summary>The developer pose of the title's challenge panel.</summary>
+    public string? Pose { get; private set; }
 
     public int WindowWidth { get; private set; } = 540;
 
@@ -150,6 +155,14 @@ public sealed class DesktopOptions
                         if (o.Mission < 0)
                         {
                             throw new FormatException("--mission needs a position of 0 or more");
+                        }
+
+                        break;
+                    case "--pose":
+                        o.Pose = Next();
+                        if (!Meowtain.Game.devtools.cDeveloperPose.Poses.Contains(o.Pose, StringComparer.Ordinal))
+                        {
+                            throw new FormatException("--pose needs one of " + string.Join(", ", Meowtain.Game.devtools.cDeveloperPose.Poses) + ", not " + Log.Quote(o.Pose, 40));
                         }
 
                         break;

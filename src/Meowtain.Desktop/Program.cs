@@ -124,6 +124,7 @@ public static class Program
                 Mission = options.Mission,
                 FacebookGraphAddress = graph?.Address,
                 FacebookGraphCertificate = graph?.Certificate,
+                Pose = options.Pose,
             };
             return Play(options, game, dataFolder, screenshot, stderr);
         }

@@ -32,6 +32,8 @@ public sealed class GameOptions
 
     /// <summary>The certificate the session's Graph service is trusted by.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? FacebookGraphCertificate { get; init; }
+    /// <summary>A developer pose of the title's challenge panel (one of <see cref="devtools.cDeveloperPose.Poses"/>).</summary>
+    public string? Pose { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -54,6 +56,7 @@ public static class MeowtainGame
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
         gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
         platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate);
+        devtools.cDeveloperPose.s_Pose = options.Pose;
         LoadFont(host);
         platform.PlatformSetup.Install(host);
         cLaunch.Register(host);

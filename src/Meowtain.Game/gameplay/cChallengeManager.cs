@@ -496,14 +496,22 @@ public class cChallengeManager : Component
         RedrawPage();
         iOSHapticFeedback.Instance.Trigger(iOSHapticFeedback.iOSFeedbackType.Success);
 
-        // A level gained here would hand the title to the top bar's level-up flow, which gives the buttons
-        // back when it ends; until that bar plays level-ups the title keeps its buttons, or it would stay
-        // locked for good.
+        // The prize flies from the button to the title's level bar, which shows the old level until it lands.
+        Main.m_TopBarXpBar?.Refresh(m_nChallengeComplete_OldLevel, m_nChallengeComplete_OldXP);
+        Main.Registry.PickupManager?.SpawnUIPickup(cPickupManager.ePickupType.XP, cPickupManager.ePickupDestination.XP_BAR_TITLE, cPickupManager.ePickupSource.COLLECT_BUTTON, 1);
+
+        // A level gained here plays on the top bar once the icon lands. The title keeps its buttons
+        // meanwhile: when no gift page follows the level-up nothing would give them back.
     }
 
     public void IncreaseChallengePrizeRewardBar(int nAmount)
     {
         _ = nAmount;
+        if (m_nChallengeComplete_OldLevel >= 0 && m_nChallengeComplete_XPEarned >= 0)
+        {
+            Main.m_TopBarXpBar?.StartFill(m_nChallengeComplete_OldLevel, m_nChallengeComplete_OldXP, m_nChallengeComplete_XPEarned);
+        }
+
         m_nChallengeComplete_OldLevel = -1;
         m_nChallengeComplete_OldXP = -1;
         m_nChallengeComplete_XPEarned = -1;

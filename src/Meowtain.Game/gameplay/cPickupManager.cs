@@ -87,7 +87,7 @@ public class cPickupManager : Component, IAwake
     public static cPickupData DefaultXP() => new()
     {
         m_PickupType = ePickupType.XP,
-        m_PickupSound = cAudioManager.eSound.NOT_SET,
+        m_PickupSound = cAudioManager.eSound.XP_PICKUP,
         m_PickupPrefab = parent => cPickup.CreateIcon(parent, cPageIcon.eIcon.STAR, 120f),
         m_StartingCapacity = 4,
         m_MaxSpawn = 5,
@@ -538,9 +538,19 @@ public class cPickup : Component
     private static float Lerp(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));
 }
 
-/// <summary>Where icons fly to; it tells its listeners of each arrival.</summary>
+/// <summary>
+/// Where icons fly to; it tells its listeners of each arrival. On arrival it can spin about its
+/// upright axis (a coin turning over, drawn by narrowing its width), sway gently while idle, play
+/// sparkles and restart a little bounce.
+/// </summary>
 public class cPickupDestination : Component
 {
+    public enum eState
+    {
+        ROTATE = 0,
+        IDLE = 1,
+    }
+
     public delegate void PickupEffectsEvent(int nAmount);
 
     public delegate void PickupKilledEvent(int nAmount);
@@ -555,6 +565,38 @@ public class cPickupDestination : Component
     /// <summary>Arrivals so far (a bounce of the bar's picture reads it).</summary>
     public int m_nArrivals;
 
+    /// <summary>Sparkles played on each arrival.</summary>
+    public cUIBurst? m_Particles;
+
+    /// <summary>Sparkles while it spins, and while it sways.</summary>
+    public cUIBurst? m_RotationParticles;
+    public cUIBurst? m_SwayParticles;
+
+    /// <summary>The part that spins and sways (the destination's own object when not set).</summary>
+    public Transform? m_Target;
+
+    public AnimationCurve m_RotationCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public float m_DurationPerPickup = 0.6f;
+    public int m_RotationsPerPickup = 1;
+    public bool m_Rotate;
+    public AnimationCurve m_SwayCurve = new(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    public float m_SwayDuration = 2.4f;
+    public float m_SwayAmount = 30f;
+    public bool m_Sway;
+    public eState m_State = eState.IDLE;
+    public float m_fStartingRotation;
+    public float m_fCurrentRotation;
+    public float m_fRotation;
+    public float m_fDuration;
+    public float m_fTimer;
+
+    /// <summary>Seconds of the bounce after an arrival (0 for none).</summary>
+    public float m_fBounceTime = 0.35f;
+
+    /// <summary>How much the bounce swells the target at its height (a share of its size).</summary>
+    public float m_fBounceScale = 0.25f;
+    private float m_fBounceTimer = -1f;
+
     /// <summary>Makes <paramref name="go"/> the destination <paramref name="id"/> and registers it.</summary>
     public static cPickupDestination Add(GameObject go, cPickupManager.ePickupDestination id)
     {
@@ -567,13 +609,116 @@ public class cPickupDestination : Component
 
     protected override void Awake() => m_Transform ??= GetComponent<RectTransform>();
 
+    protected override void OnEnable()
+    {
+        m_RotationParticles?.Stop();
+        if (m_Sway)
+        {
+            m_SwayParticles?.Play();
+        }
+
+        m_Particles?.Stop();
+    }
+
     public void DoEffects(int nAmount)
     {
         m_nArrivals++;
         m_OnPickupEffectsEvent?.Invoke(nAmount);
+        if (m_Rotate)
+        {
+            if (m_State == eState.IDLE)
+            {
+                m_RotationParticles?.Play();
+                m_SwayParticles?.Stop();
+                m_fTimer = 0f;
+            }
+
+            if (m_RotationsPerPickup > 0)
+            {
+                m_fRotation += m_RotationsPerPickup * 360f;
+                Apply();
+                m_fCurrentRotation = m_fRotation;
+            }
+
+            m_State = eState.ROTATE;
+            m_fTimer += m_DurationPerPickup;
+            m_fDuration = m_fTimer;
+        }
+
+        if (m_fBounceTime > 0f)
+        {
+            m_fBounceTimer = 0f;
+        }
+
+        m_Particles?.Play();
     }
 
     public void PickupKilled(int nAmount) => m_OnPickupKilledEvent?.Invoke(nAmount);
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    /// <summary>One frame of the spin, the sway and the bounce (scaled time).</summary>
+    public void Step(float dt)
+    {
+        m_fTimer -= dt;
+        if (m_Rotate && m_State == eState.ROTATE)
+        {
+            if (m_fTimer > 0f && m_RotationsPerPickup > 0)
+            {
+                var k = m_fDuration > 0f ? 1f - (m_fTimer / m_fDuration) : 1f;
+                m_fRotation = m_fCurrentRotation + ((m_fStartingRotation - m_fCurrentRotation) * m_RotationCurve.Evaluate(k));
+            }
+            else if (m_fTimer <= 0f)
+            {
+                m_RotationParticles?.Stop();
+                if (m_Sway)
+                {
+                    m_SwayParticles?.Play();
+                }
+
+                m_fRotation = m_fStartingRotation;
+                m_fCurrentRotation = m_fStartingRotation;
+                m_fTimer = 0f;
+                m_State = eState.IDLE;
+            }
+        }
+
+        if (m_Sway && m_State == eState.IDLE)
+        {
+            if (m_fTimer <= 0f)
+            {
+                m_fDuration = m_SwayDuration;
+                m_fTimer = m_SwayDuration;
+                m_fCurrentRotation = m_fStartingRotation - m_SwayAmount;
+            }
+
+            var k = m_fDuration > 0f ? 1f - (m_fTimer / m_fDuration) : 1f;
+            m_fRotation = m_fStartingRotation + ((m_fCurrentRotation - m_fStartingRotation) * m_SwayCurve.Evaluate(k));
+        }
+
+        if (m_fBounceTimer >= 0f)
+        {
+            m_fBounceTimer += dt;
+            if (m_fBounceTimer >= m_fBounceTime)
+            {
+                m_fBounceTimer = -1f;
+            }
+        }
+
+        if ((m_Rotate && m_RotationsPerPickup > 0) || m_Sway || m_fBounceTime > 0f)
+        {
+            Apply();
+        }
+    }
+
+    /// <summary>The shown turn about the upright axis narrows the width; the bounce swells both sides.</summary>
+    private void Apply()
+    {
+        var target = m_Target ?? Transform;
+        var bounce = m_fBounceTimer >= 0f ? 1f + (m_fBounceScale * MathF.Sin(m_fBounceTimer / MathF.Max(m_fBounceTime, 0.0001f) * MathF.PI)) : 1f;
+        var turn = (m_Rotate && m_RotationsPerPickup > 0) || m_Sway ? MathF.Abs(MathF.Cos(m_fRotation * MathF.PI / 180f)) : 1f;
+        target.LocalScale = new Vector2(MathF.Max(0.08f, turn) * bounce, bounce);
+    }
 }
 
 /// <summary>A named start point of icons.</summary>

@@ -23,6 +23,7 @@ public sealed class cShapeTheme : Component
         if (shape.IsCheckpointBar)
         {
             look.AddComponent<cCheckpointBarRenderer>().SortingOrder = sortingOrder;
+            cCheckpointShimmer.Add(look, sortingOrder + 1);
         }
         else
         {

@@ -43,6 +43,9 @@ public class cStackable : Component, ICollisionListener
     public cEffect? m_SpawnEffect;
     public Transform? m_SpawnEffectHolder;
     public eEffectType m_LandEffectType = eEffectType.NONE;
+
+    /// <summary>The streak behind a dropped cat until it first touches something.</summary>
+    public cDropTrail? m_DropTrail;
     public cEffect? m_LandEffect;
     public Transform? m_LandEffectHolder;
 
@@ -107,6 +110,7 @@ public class cStackable : Component, ICollisionListener
             s.m_LandEffectHolder = feet.Transform;
             s.m_LandEffectType = eEffectType.PFX_CAT_LAND;
             s.m_FallEffectType = eEffectType.PFX_CAT_FALL;
+            s.m_DropTrail = cDropTrail.Add(go, shape.Size);
         }
 
         // A bigger shape waits in a smaller bubble so that every cat fits the same circle.
@@ -225,6 +229,7 @@ public class cStackable : Component, ICollisionListener
         body.Constraints = m_RigidbodyConstraints;
         m_bCollided = false;
         SetKinematic(false);
+        m_DropTrail?.SetEmitting(true);
         m_fTimeSinceCollision = 0f;
         m_fReleaseAngle = GetAngle();
         m_fWind = fWind;
@@ -433,6 +438,7 @@ public class cStackable : Component, ICollisionListener
         }
 
         m_bCollided = true;
+        m_DropTrail?.SetEmitting(false);
         if (m_Rigidbody is { } body)
         {
             body.Velocity *= m_InitialCollisionVelocityMultiplier;

@@ -42,6 +42,11 @@ public static class ScriptLocalization
         public static string Watch => LocalizationManager.GetTranslation("UI/ContinueScreen/Watch");
     }
 
+    public static class UI_XpBar
+    {
+        public static string LevelUp => LocalizationManager.GetTranslation("UI/XpBar/LevelUp");
+    }
+
     public static class UI_Results
     {
         public static string YourTower => LocalizationManager.GetTranslation("UI/Results/YourTower");
@@ -419,6 +424,10 @@ public static class ScriptLocalization
         public static string MissedThisRun => LocalizationManager.GetTranslation("Challenges/MissedThisRun");
 
         public static string NewChallengesIn => LocalizationManager.GetTranslation("Challenges/NewChallengesIn");
+
+        public static string Skip => LocalizationManager.GetTranslation("Challenges/Skip");
+
+        public static string NewNow => LocalizationManager.GetTranslation("Challenges/NewNow");
     }
 
     public static class Challenges_Colour

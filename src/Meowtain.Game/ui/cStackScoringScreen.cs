@@ -26,6 +26,12 @@ public class cStackScoringScreen : Component
     public bool m_ScorePFX;
     public bool m_HighscorePFX;
     public bool m_bTallyCompletePlayed;
+
+    /// <summary>Seconds since the count finished (real time; -1 before): the completion animation reads it.</summary>
+    public float m_fTallyCompleteTimer = -1f;
+
+    /// <summary>How long the completion animation lasts (seconds).</summary>
+    public const float TallyCompleteLength = 1.2f;
     public float m_fDelayTimer;
     private bool m_bWasShown;
 
@@ -48,6 +54,23 @@ public class cStackScoringScreen : Component
         m_ScorePFX = false;
         m_HighscorePFX = false;
         m_bTallyCompletePlayed = false;
+        m_fTallyCompleteTimer = -1f;
+    }
+
+    /// <summary>
+    /// The panel's size during the completion animation: it swells by a fifth, settles back with a
+    /// small second bounce and rests at 1 (before and after the animation too).
+    /// </summary>
+    public static float CompletePop(float seconds)
+    {
+        if (seconds <= 0f || seconds >= 0.6f)
+        {
+            return 1f;
+        }
+
+        return seconds < 0.3f
+            ? 1f + (0.2f * MathF.Sin(seconds / 0.3f * MathF.PI))
+            : 1f + (0.06f * MathF.Sin((seconds - 0.3f) / 0.3f * MathF.PI));
     }
 
     public void SetState(eState newState)
@@ -77,6 +100,11 @@ public class cStackScoringScreen : Component
         if (!shown)
         {
             return;
+        }
+
+        if (m_fTallyCompleteTimer >= 0f)
+        {
+            m_fTallyCompleteTimer += Time.UnscaledDeltaTime;
         }
 
         switch (m_eState)
@@ -115,6 +143,7 @@ public class cStackScoringScreen : Component
                     m_ScorePFX = !above;
                     m_HighscorePFX = above;
                     m_bTallyCompletePlayed = true;
+                    m_fTallyCompleteTimer = 0f;
                 }
 
                 break;
@@ -135,6 +164,9 @@ public sealed class cTallyRenderer : Renderer
         SortingOrder = 500;
     }
 
+    [ThreadStatic]
+    private static Vector2[]? t_Star;
+
     protected override void Draw(RenderContext ctx)
     {
         if (m_Screen is not { IsShown: true } screen || screen.m_HeightText.Length == 0)
@@ -145,14 +177,56 @@ public sealed class cTallyRenderer : Renderer
         var w = Host.ScreenWidth;
         var h = Host.ScreenHeight;
         var unit = h / 1920f;
-        var panel = Rect.FromCenter(new Vector2(w * 0.5f, h - (300f * unit)), new Vector2(620f * unit, 250f * unit));
+        var t = screen.m_fTallyCompleteTimer;
+        var pop = cStackScoringScreen.CompletePop(t);
+        var centre = new Vector2(w * 0.5f, h - (300f * unit));
+        var size = new Vector2(620f * unit, 250f * unit) * pop;
+        var panel = Rect.FromCenter(centre, size);
+        var best = screen.m_HighscorePFX;
+        var accent = best ? cPalette.Coral : cPalette.Gold;
+
+        // The finished count: a warm glow swells out behind the panel and fades.
+        if (t >= 0f && t < cStackScoringScreen.TallyCompleteLength)
+        {
+            var k = t / cStackScoringScreen.TallyCompleteLength;
+            var glow = Rect.FromCenter(centre, size + new Vector2((30f + (90f * k)) * unit));
+            ctx.FillRoundedRect(glow, (60f + (45f * k)) * unit, cPalette.Gold.WithAlpha(0.85f * (1f - k)));
+        }
+
         ctx.FillRoundedRect(panel, 60f * unit, Color.White.WithAlpha(0.9f));
-        ctx.StrokeRoundedRect(panel, 60f * unit, 8f * unit, cPalette.Navy);
-        var colour = screen.m_HighscorePFX ? cPalette.Coral : cPalette.Navy;
-        ctx.Text(screen.m_HeightText.Trim(), panel.Center + new Vector2(0f, 10f * unit), 130f * unit, colour, TextAlign.Center);
-        if (screen.m_HighscorePFX)
+        var done = t >= 0f;
+        ctx.StrokeRoundedRect(panel, 60f * unit, (done ? 12f : 8f) * unit, done ? (best ? cPalette.Coral : cPalette.Ember) : cPalette.Navy);
+        var colour = best ? cPalette.Coral : cPalette.Navy;
+        ctx.Text(screen.m_HeightText.Trim(), panel.Center + new Vector2(0f, 10f * unit), 130f * unit * pop, colour, TextAlign.Center);
+        if (best)
         {
             ctx.Text(ScriptLocalization.UI_Run.NewBest, panel.Center + new Vector2(0f, -95f * unit), 48f * unit, colour, TextAlign.Center);
+        }
+
+        // Stars shoot out from the panel's edge and fade.
+        if (t >= 0f && t < cStackScoringScreen.TallyCompleteLength)
+        {
+            var k = t / cStackScoringScreen.TallyCompleteLength;
+            var travel = 1f - ((1f - k) * (1f - k));
+            var pts = t_Star ??= new Vector2[10];
+            const int Stars = 12;
+            for (var i = 0; i < Stars; i++)
+            {
+                var a = (i + 0.5f) / Stars * MathF.Tau;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var from = centre + (dir * new Vector2(size.X * 0.5f, size.Y * 0.5f));
+                var p = from + (dir * travel * 200f * unit);
+                var r = (i % 2 == 0 ? 46f : 32f) * unit * (1f - (0.4f * k));
+                for (var j = 0; j < 10; j++)
+                {
+                    var aj = (MathF.PI * 0.5f) + (j * MathF.PI / 5f) + (k * 2f);
+                    var len = j % 2 == 0 ? r : r * 0.45f;
+                    pts[j] = p + new Vector2(MathF.Cos(aj) * len, MathF.Sin(aj) * len);
+                }
+
+                var starColour = (i % 3) switch { 0 => cPalette.Gold, 1 => accent, _ => Color.White };
+                ctx.FillPolygon(pts, starColour.WithAlpha(1f - (k * k)));
+            }
         }
     }
 }

@@ -94,6 +94,8 @@ public class DesktopProgramTests
     [InlineData(2, "--deeplink needs a value", "--headless", "--deeplink", "")]
     [InlineData(2, "--mission needs a whole number", "--headless", "--mission", "first")]
     [InlineData(2, "--mission needs a position of 0 or more", "--headless", "--mission", "-1")]
+    [InlineData(2, "--pose needs one of challenge, challenge-done", "--headless", "--pose", "title")]
+    [InlineData(2, "--pose needs a value", "--headless", "--pose")]
     [InlineData(2, "unknown option \"--dtaa\"", "--dtaa", "x")]
     [InlineData(2, "--content-root needs a host and path without scheme", "--headless", "--content-root", "https://127.0.0.1:5001/RQ")]
     [InlineData(2, "--content-root needs a host and path without scheme", "--headless", "--content-root", "127.0.0.1:5001/RQ/")]

@@ -32,6 +32,7 @@ public sealed class ResultsFlightTests
         Assert.Equal(1, arrivals);
         Assert.Equal(0, pickups.GetPickupAmount(ePickupType.XP));
         Assert.True(results.m_XPBar.m_bUpdate || results.m_XPBar.m_bFinishedFilling);
+        Assert.True(pickups.m_PickupDestinations[ePickupDestination.XP_BAR_RESULTS].m_Particles!.IsPlaying, "the bar sparkles as the star lands");
 
         // Leaving the page takes every icon in flight down without a word.
         pickups.SpawnUIPickup(ePickupType.XP, ePickupDestination.XP_BAR_RESULTS, ePickupSource.GAME_SCORE, 1);

@@ -53,7 +53,10 @@ public partial class cAudioManager
         CAT_12 = 38,
         RESULTS_PRESENT_OPEN = 39,
         SHAPE_SNAPPING_TO_LINE = 40,
-        COUNT = 41,
+
+        /// <summary>An XP icon reaching its bar.</summary>
+        XP_PICKUP = 41,
+        COUNT = 42,
     }
 
     public enum eMusic

@@ -63,7 +63,7 @@ public static class cSoundSynth
         "ui/press", "ui/press_negative", "ui/tick", "ui/timer", "impact/first", "impact/lock",
         "whoosh/drop", "whoosh/turn", "whoosh/snap", "chime/checkpoint", "chime/highscore",
         "chime/challenge", "chime/skin", "chime/level_up", "chime/score_final", "chime/score_to_xp",
-        "chime/present", "chime/fail", "loop/title", "loop/breeze",
+        "chime/present", "chime/fail", "chime/xp_pickup", "loop/title", "loop/breeze",
     ];
 
     /// <summary>Meows: base pitch (Hz), length (s), pitch rise, vowel at the start and the end (0 "ee" .. 1 "ah" .. 2 "oo").</summary>
@@ -127,6 +127,7 @@ public static class cSoundSynth
             "chime/score_final" => Finish(Chime([784f, 988f, 1175f], 0.9f, 0.5f, 0f), 0.55f),
             "chime/score_to_xp" => Finish(Mix(Whoosh(0.35f, 1200f, 3000f, 83), Chime([1175f, 1568f], 0.5f, 0.25f, 0.12f)), 0.45f),
             "chime/present" => Finish(Mix(Pop(600f, 300f, 0.09f), Delay(Chime([1047f, 1319f, 1568f, 2093f], 0.7f, 0.3f, 0.06f), 0.06f)), 0.5f),
+            "chime/xp_pickup" => Finish(Mix(Pop(1400f, 1900f, 0.05f), Delay(Chime([1760f, 2637f], 0.35f, 0.16f, 0.05f), 0.02f)), 0.4f),
             "chime/fail" => Finish(Concat(Chime([392f, 494f], 0.32f, 0.25f, 0f), Chime([349f, 440f], 0.6f, 0.4f, 0f)), 0.45f),
             "loop/title" => Finish(TitleTune(), 0.5f, fadeEdges: false),
             "loop/breeze" => Finish(Breeze(8f, 91), 0.45f, fadeEdges: false),

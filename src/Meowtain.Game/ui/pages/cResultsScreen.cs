@@ -70,6 +70,16 @@ public class cResultsScreen : Component, IAwake
             m_VideoController.m_AdType = cVideoAdsManager.eAdType.DOUBLE_REWARD;
             m_VideoController.m_OnReward = _ => OnRewardDoubled();
         }
+
+        // The bar answers the star's arrival with a little swell and a spray of sparkles.
+        if (m_XPIconTo?.GameObject.GetComponent<cPickupDestination>() is { } destination && destination.m_Particles is null)
+        {
+            destination.m_fBounceScale = 0.08f;
+            var burst = UIFactory.CreateElement(m_XPIconTo.GameObject, "Sparkles", new Vector2(0.5f, 0.5f), new Vector2(360f), Vector2.Zero);
+            destination.m_Particles = burst.GameObject.AddComponent<cUIBurst>();
+            destination.m_Particles.m_nCount = 18;
+            destination.m_Particles.m_fSparkSize = 0.16f;
+        }
     }
 
     /// <summary>True when the stored best is above the run's score (the run did not beat it).</summary>

@@ -5,6 +5,10 @@ using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.gameplay;
+using System.Numerics;
+using Meowtain.Engine.Mathematics;
+using static Meowtain.Game.ui.cPageStyle;
+using static Meowtain.Game.ui.cPalette;
 
 namespace Meowtain.Game.ui;
 
@@ -65,13 +69,92 @@ public class cXpBar : Component, IAwake
 
     private bool m_bAwoken;
 
+    /// <summary>Sparkles around the level badge at each level gained.</summary>
+    public cUIBurst? m_LevelUpBurst;
+
     public void OnAwake()
     {
         m_bAwoken = true;
         if (m_BarLocation == eBarLocation.TOPBAR)
         {
             Main.m_TopBarXpBar = this;
+            if (m_XpBar is null && m_Slider is null)
+            {
+                BuildTopBar();
+            }
         }
+    }
+
+    private cPickupDestination? m_Destination;
+
+    protected override void Start()
+    {
+        // The top bar's fill starts when the challenge prize's icon lands on it.
+        if (m_BarLocation == eBarLocation.TOPBAR && m_Destination is not null)
+        {
+            m_Destination.m_OnPickupKilledEvent += n => Main.Registry.ChallengeManager?.IncreaseChallengePrizeRewardBar(n);
+        }
+    }
+
+    /// <summary>
+    /// The title's level bar, under the coin and key counters: the level on a round badge that
+    /// catches the challenge prize's icon (it spins, sways while idle and sparkles), and the bar.
+    /// </summary>
+    private void BuildTopBar()
+    {
+        var content = GameObject.Transform.Find("Content")?.GameObject ?? GameObject;
+        var holder = UIFactory.CreateElement(content, "XpBar", new Vector2(0.5f, 1f), new Vector2(560f, 70f), new Vector2(20f, -258f));
+        var pill = holder.AddImage(Cream.WithAlpha(0.92f), 35f);
+        pill.RaycastTarget = false;
+        pill.OutlineWidth = 4f;
+        pill.OutlineColor = Outline;
+        var track = UIFactory.CreateElement(holder.GameObject, "Track", Centre, new Vector2(440f, 38f), new Vector2(30f, 0f));
+        var trackFace = track.AddImage(Strip, 19f);
+        trackFace.RaycastTarget = false;
+        trackFace.OutlineWidth = 3f;
+        trackFace.OutlineColor = Outline;
+        var fill = UIFactory.CreateStretched(track.GameObject, "Fill", 5f, 5f, 5f, 5f).AddImage(Grass, 14f);
+        fill.RaycastTarget = false;
+        fill.FillMethod = FillMethod.Horizontal;
+        m_XpBar = fill;
+
+        var badgeHolder = UIFactory.CreateElement(holder.GameObject, "Level", Centre, new Vector2(104f), new Vector2(-270f, 0f));
+        var burst = UIFactory.CreateElement(badgeHolder.GameObject, "Sparkles", Centre, new Vector2(440f), Vector2.Zero).GameObject.AddComponent<cUIBurst>();
+        burst.m_nCount = 16;
+        burst.m_fSparkSize = 0.15f;
+        burst.m_fDuration = 0.7f;
+        m_LevelUpBurst = UIFactory.CreateElement(badgeHolder.GameObject, "LevelUpSparkles", Centre, new Vector2(520f), Vector2.Zero).GameObject.AddComponent<cUIBurst>();
+        m_LevelUpBurst.m_nCount = 24;
+        m_LevelUpBurst.m_fDuration = 1.1f;
+        var badge = UIFactory.CreateStretched(badgeHolder.GameObject, "Badge");
+        var disc = badge.AddImage(Orange);
+        disc.Shape = ImageShape.Ellipse;
+        disc.RaycastTarget = false;
+        disc.OutlineWidth = 6f;
+        disc.OutlineColor = OrangeDark;
+        m_LevelText = Label(badge.GameObject, "Number", string.Empty, 50f, Ink, new Vector2(0f, 2f), new Vector2(86f, 70f));
+
+        var destination = cPickupDestination.Add(badgeHolder.GameObject, cPickupManager.ePickupDestination.XP_BAR_TITLE);
+        destination.m_Target = badge.Transform;
+        destination.m_Particles = burst;
+        destination.m_Rotate = true;
+        destination.m_RotationsPerPickup = 2;
+        destination.m_DurationPerPickup = 0.7f;
+        destination.m_Sway = true;
+        destination.m_SwayAmount = 28f;
+        m_Destination = destination;
+
+        // "Level up!" pops out under the badge at each level gained.
+        var tag = UIFactory.CreateElement(holder.GameObject, "LevelUp", Centre, new Vector2(300f, 70f), new Vector2(-170f, -80f));
+        var tagFace = tag.AddImage(Gold, 35f);
+        tagFace.RaycastTarget = false;
+        tagFace.OutlineWidth = 4f;
+        tagFace.OutlineColor = OrangeDark;
+        Label(tag.GameObject, "Label", "UI/XpBar/LevelUp", 40f, Ink, Vector2.Zero, new Vector2(270f, 56f)).GetComponent<cLocalize>()?.OnLocalize();
+        tag.GameObject.AddComponent<cPopTag>();
+        m_Arrow = tag.GameObject;
+        m_Arrow.SetActive(false);
+        content.AddComponent<cXpBarShownNotice>().m_Bar = this;
     }
 
     protected override void Awake()
@@ -89,7 +172,10 @@ public class cXpBar : Component, IAwake
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => OnShown();
+
+    /// <summary>The bar came on screen (its object, or its page's content): it shows the record at rest.</summary>
+    public void OnShown()
     {
         if (!m_bAwoken)
         {
@@ -246,6 +332,8 @@ public class cXpBar : Component, IAwake
             m_Arrow.SetActive(true);
         }
 
+        m_LevelUpBurst?.Play();
+
         Main.AudioManager.TryPlaySound(cAudioManager.eSound.LEVEL_UP);
     }
 
@@ -275,4 +363,48 @@ public class cXpBar : Component, IAwake
     private static int LevelXP(int level) => Main.CatStackManager.m_Configuration.GetLevelXP(level);
 
     private static float Fraction(int xp, int levelXp) => levelXp > 0 ? Math.Clamp(xp / (float)levelXp, 0f, float.MaxValue) : 1f;
+}
+
+/// <summary>A tag that pops in with a bounce each time it is switched on, stays a moment, then fades and switches off.</summary>
+public sealed class cPopTag : Component
+{
+    public float m_fShowTime = 1.6f;
+    public float m_fTimer;
+    private CanvasGroup? m_Group;
+
+    protected override void OnEnable()
+    {
+        m_fTimer = 0f;
+        m_Group ??= GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        m_fTimer += Time.DeltaTime;
+        Apply();
+        if (m_fTimer >= m_fShowTime)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    private void Apply()
+    {
+        var k = Math.Clamp(m_fTimer / 0.3f, 0f, 1f);
+        var scale = 1f + (2.2f * MathF.Pow(k - 1f, 3f)) + (1.2f * MathF.Pow(k - 1f, 2f));
+        Transform.LocalScale = new Vector2(scale);
+        if (m_Group is not null)
+        {
+            m_Group.Alpha = Math.Clamp((m_fShowTime - m_fTimer) / 0.4f, 0f, 1f);
+        }
+    }
+}
+
+/// <summary>Tells the top bar's level bar each time its page's content comes on screen.</summary>
+public sealed class cXpBarShownNotice : Component
+{
+    public cXpBar? m_Bar;
+
+    protected override void OnEnable() => m_Bar?.OnShown();
 }

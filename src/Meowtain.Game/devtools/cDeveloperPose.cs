@@ -1,0 +1,93 @@
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.core;
+using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay;
+using Meowtain.Game.ui;
+
+namespace Meowtain.Game.devtools;
+
+/// <summary>
+/// Developer poses of the title's challenge panel (the desktop's --pose NAME), so each of its looks
+/// can be looked at in the window: once the title has settled, the panel is given the state asked
+/// for. "challenge" shows a challenge under way, "challenge-done" one to collect, "challenge-waiting"
+/// the countdown to the next set, "collect" presses the collect button (the prize flies to the level
+/// bar) and "challenge-run" starts a run whose challenge completes a moment later.
+/// </summary>
+public sealed class cDeveloperPose : Component
+{
+    private sealed class cPerGame
+    {
+        public string? m_Pose;
+    }
+
+    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run"];
+
+    private const int SettleFrames = 30;
+    private int m_nTitleFrames;
+    private int m_nRunFrames = -1;
+
+    /// <summary>The pose to take once the title shows; null for none.</summary>
+    public static string? s_Pose { get => Main.PerGame<cPerGame>().m_Pose; set => Main.PerGame<cPerGame>().m_Pose = value; }
+
+    protected override void Update()
+    {
+        if (m_nRunFrames >= 0 && ++m_nRunFrames == 60)
+        {
+            Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_CATS, 1f);
+        }
+
+        if (s_Pose is not { } pose || Main.Registry.GameManager is not { m_State: cGameManager.eState.TITLE_SCREEN } game
+            || Main.Registry.UIManager is not { } ui || !ui.IsPageActive(cPage.ePage.TITLE_SCREEN))
+        {
+            m_nTitleFrames = 0;
+            return;
+        }
+
+        if (++m_nTitleFrames < SettleFrames)
+        {
+            return;
+        }
+
+        s_Pose = null;
+        Log.Info("Developer pose: " + pose);
+        var player = Main.SaveDataPlayer;
+        var config = Main.GameConfig!;
+        player.m_bFTUEComplete = true;
+        player.m_nTotalChallengesComplete = Math.Max(player.m_nTotalChallengesComplete, config.m_nFTUEChallenges.Length);
+        var games = (int)cSaveDataComponent_Stats.eStats.GAMES_COMPLETED;
+        Main.SaveDataStats.m_SaveStats[games] = Math.Max(Main.SaveDataStats.m_SaveStats[games], config.m_nCompletedRunsBeforeInitialChallenges);
+        var challenges = Main.ChallengeManager;
+        var done = pose is "challenge-done" or "collect";
+        if (pose == "challenge-waiting")
+        {
+            challenges.WipeChallenges();
+            player.m_ChallengeRefreshTime = cSaveDataHooks.Now().AddHours(2).AddMinutes(7).AddSeconds(42);
+        }
+        else
+        {
+            var quantity = pose == "challenge-run" ? 1 : 12;
+            challenges.UseSlots([new sSavedChallenge
+            {
+                m_nChallengeIndex = Math.Max(0, Array.FindIndex(config.m_Challenges, c => c.m_ChallengeType == nameof(cChallengeManager.eChallengeTypes.STACK_CATS))),
+                m_eChallengeType = (eSavedChallengeType)(int)cChallengeManager.eChallengeTypes.STACK_CATS,
+                m_nChallengeQuantity = new sSavedPoint2(quantity, 0),
+                m_nChallengeProgress = done ? quantity : pose == "challenge-run" ? 0f : 7f,
+                m_bChallengeComplete = done,
+            }]);
+        }
+
+        ui.ShowPage(cPage.ePage.TOP_BAR_SCREEN);
+        ui.HidePage(cPage.ePage.CHALLENGE_SCREEN);
+        ui.ShowPage(cPage.ePage.CHALLENGE_SCREEN);
+        if (pose == "collect")
+        {
+            challenges.GiveChallengePrizeButton();
+        }
+        else if (pose == "challenge-run")
+        {
+            game.StartState(cGameManager.eState.PLAYING);
+            m_nRunFrames = 0;
+        }
+    }
+}
