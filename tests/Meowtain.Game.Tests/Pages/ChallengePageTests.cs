@@ -96,7 +96,7 @@ public sealed class ChallengePageTests : IDisposable
         m_Game.SetSavedGamesCompleted(config.m_nCompletedRunsBeforeInitialChallenges - runsShort);
         player.m_nTotalChallengesComplete = config.m_nFTUEChallenges.Length - (tutorialsDone ? 0 : 1);
         player.m_ChallengeRefreshTime = cSaveDataHooks.Now().AddHours(2);
-        Main.AdFrameworkManager.m_bStandInVideoAvailable = videoAvailable;
+        m_Game.Adverts.VideoFill = videoAvailable;
         if (challenge == "none")
         {
             Main.ChallengeManager.WipeChallenges();
@@ -195,7 +195,7 @@ public sealed class ChallengePageTests : IDisposable
         var button = controller.m_Button.GetComponentInChildren<Meowtain.Engine.UI.UIButton>()!;
         var centre = button.GetComponent<Meowtain.Engine.UI.RectTransform>()!.ScreenRect.Center;
         m_Game.Backend.QueueTap(new System.Numerics.Vector2(centre.X, m_Game.Host.ScreenHeight - centre.Y));
-        m_Game.StepSeconds(Main.AdFrameworkManager.m_fStandInAdvertSeconds + 1.0);
+        m_Game.StepSeconds(m_Game.Adverts.AdvertSeconds + 1.0);
 
         Assert.True(Main.ChallengeManager.HasChallenges());
         Assert.NotEqual(500, Main.ChallengeManager.GetCurrentChallengeQuantity(0));
