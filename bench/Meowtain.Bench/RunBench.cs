@@ -89,11 +89,29 @@ public class RunFrameBench
         m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         Drop();
 
-        // Both sides warm up first (code compiled, Aether's fresh bodies asleep), then run a measured stretch.
+        // Both sides warm up first (Aether's fresh bodies asleep, and the code of both compiled at
+        // its final tier: until a quarter of a second goes by without the JIT compiling anything
+        // more, as a few hundred frames are too few for the game's code to get there), then run a
+        // measured stretch.
+        var warm = Stopwatch.StartNew();
         for (var i = 0; i < WarmUpFrames; i++)
         {
             GameFrame();
             AetherAlone();
+        }
+
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quiet = Stopwatch.StartNew();
+        while (quiet.Elapsed.TotalSeconds < 0.25 && warm.Elapsed.TotalSeconds < 10)
+        {
+            GameFrame();
+            AetherAlone();
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
         }
 
         var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -113,7 +131,7 @@ public class RunFrameBench
 
         var raw = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
         Console.WriteLine("// Tower: " + m_Tower.Cats + " stackables (" + m_Tower.Lost + " slid off while building), summit " + m_Tower.Summit.ToString("0.0") + " m, built in "
-            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone (" + (game / raw).ToString("0.0") + "x, mean of " + MeasuredFrames + " frames after " + WarmUpFrames + " of warm-up), " + allocated + " bytes allocated a game frame; "
+            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone (" + (game / raw).ToString("0.0") + "x, mean of " + MeasuredFrames + " frames after " + warm.Elapsed.TotalSeconds.ToString("0.0") + " s of warm-up), " + allocated + " bytes allocated a game frame; "
             + host.Rendering.DrawnLastFrame + " renderers drawn of " + host.Rendering.RendererCount + ", " + PhysicsWorld.For(host).BodyCount + " bodies; state " + Main.CatStackManager.m_eState);
     }
 

@@ -191,7 +191,7 @@ public sealed class Canvas : Renderer
 
     private void Walk(IUIVisitor visitor, float alpha)
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = GameObject.UIParts.Rect;
         var frame = rt?.ComputeFrame() ?? RootFrame;
         var state = new UIWalkState(alpha, true, true, null, null);
         if (!IsRootCanvas)
