@@ -322,7 +322,7 @@ public sealed class cMarkerRenderer : Renderer
         var half = (camera?.HalfWidth ?? 4.5f) + 1f;
         var y = Transform.Position.Y;
         const float dash = 0.45f;
-        for (var x = cx - half; x < cx + half; x += dash * 2f)
+        for (var x = cx - half; ctx.DrawsShapes && x < cx + half; x += dash * 2f)
         {
             ctx.Line(new Vector2(x, y), new Vector2(x + dash, y), 0.09f, Tint);
         }
