@@ -31,6 +31,7 @@ public class RunFrameBench
     private const float Step = 0.02f;
     private const int WarmUpFrames = 300;
     private const int MeasuredFrames = 1000;
+    private const int Stretch = 100;
     private Tower m_Tower = null!;
     private cStackable m_Faller = null!;
     private World m_Raw = null!;
@@ -114,24 +115,36 @@ public class RunFrameBench
             }
         }
 
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < MeasuredFrames; i++)
+        // The two sides take turns in stretches, so that on a busy machine both meet the same load.
+        var gameTime = TimeSpan.Zero;
+        var rawTime = TimeSpan.Zero;
+        long bytes = 0;
+        var watch = new Stopwatch();
+        for (var done = 0; done < MeasuredFrames; done += Stretch)
         {
-            GameFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            for (var i = 0; i < Stretch; i++)
+            {
+                GameFrame();
+            }
+
+            gameTime += watch.Elapsed;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            watch.Restart();
+            for (var i = 0; i < Stretch; i++)
+            {
+                AetherAlone();
+            }
+
+            rawTime += watch.Elapsed;
         }
 
-        var game = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
-        var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / MeasuredFrames;
-        watch.Restart();
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            AetherAlone();
-        }
-
-        var raw = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
+        var game = gameTime.TotalMilliseconds / MeasuredFrames;
+        var allocated = bytes / MeasuredFrames;
+        var raw = rawTime.TotalMilliseconds / MeasuredFrames;
         Console.WriteLine("// Tower: " + m_Tower.Cats + " stackables (" + m_Tower.Lost + " slid off while building), summit " + m_Tower.Summit.ToString("0.0") + " m, built in "
-            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone (" + (game / raw).ToString("0.0") + "x, mean of " + MeasuredFrames + " frames after " + warm.Elapsed.TotalSeconds.ToString("0.0") + " s of warm-up), " + allocated + " bytes allocated a game frame; "
+            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone (" + (game / raw).ToString("0.0") + "x, mean of " + MeasuredFrames + " frames in turns of " + Stretch + " after " + warm.Elapsed.TotalSeconds.ToString("0.0") + " s of warm-up), " + allocated + " bytes allocated a game frame; "
             + host.Rendering.DrawnLastFrame + " renderers drawn of " + host.Rendering.RendererCount + ", " + PhysicsWorld.For(host).BodyCount + " bodies; state " + Main.CatStackManager.m_eState);
     }
 
