@@ -37,7 +37,10 @@ public class RunFrameBench
     private World m_Raw = null!;
     private Body m_RawFaller = null!;
     private SolverIterations m_Iterations;
+    // Each side counts its own frames, so the falling cat is put back every 30 of them whichever
+    // way the two take turns (it never falls long enough to reach the summit).
     private int m_nFrame;
+    private int m_nRawFrame;
     private Vector2 m_DropAt;
 
     [Params(50, 100, 200)]
@@ -154,7 +157,7 @@ public class RunFrameBench
     [Benchmark(Baseline = true)]
     public void AetherAlone()
     {
-        if (++m_nFrame % 30 == 0)
+        if (++m_nRawFrame % 30 == 0)
         {
             m_RawFaller.SetTransform(new AVector2(m_DropAt.X, m_DropAt.Y), 0f);
             m_RawFaller.LinearVelocity = AVector2.Zero;
