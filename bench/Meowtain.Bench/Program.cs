@@ -68,8 +68,10 @@ public static class Program
 
     /// <summary>
     /// The played save of <see cref="SaveBench"/>: a full save (every record changed), a save after
-    /// a run and a full load, each the mean of a batch after a warm-up (half a second at least)
-    /// long enough for the code to be compiled at its final tier, as BenchmarkDotNet measures it.
+    /// a run and a full load, each the mean of a batch after a warm-up long enough for the code to
+    /// be compiled at its final tier, as BenchmarkDotNet measures it: half a second at least, and
+    /// then until a quarter of a second goes by without the JIT compiling anything more (the
+    /// decoder's many small methods take a few seconds of work to reach their last tier).
     /// </summary>
     private static void SaveAndLoad(string storage)
     {
@@ -85,6 +87,19 @@ public static class Program
                 for (var i = 0; i < WarmUp || warm.Elapsed.TotalSeconds < 0.5; i++)
                 {
                     Check(work());
+                }
+
+                var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+                var quiet = Stopwatch.StartNew();
+                while (quiet.Elapsed.TotalSeconds < 0.25 && warm.Elapsed.TotalSeconds < 10)
+                {
+                    Check(work());
+                    var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+                    if (now != compiled)
+                    {
+                        compiled = now;
+                        quiet.Restart();
+                    }
                 }
 
                 var watch = Stopwatch.StartNew();

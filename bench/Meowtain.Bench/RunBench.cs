@@ -31,12 +31,16 @@ public class RunFrameBench
     private const float Step = 0.02f;
     private const int WarmUpFrames = 300;
     private const int MeasuredFrames = 1000;
+    private const int Stretch = 100;
     private Tower m_Tower = null!;
     private cStackable m_Faller = null!;
     private World m_Raw = null!;
     private Body m_RawFaller = null!;
     private SolverIterations m_Iterations;
+    // Each side counts its own frames, so the falling cat is put back every 30 of them whichever
+    // way the two take turns (it never falls long enough to reach the summit).
     private int m_nFrame;
+    private int m_nRawFrame;
     private Vector2 m_DropAt;
 
     [Params(50, 100, 200)]
@@ -89,31 +93,61 @@ public class RunFrameBench
         m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         Drop();
 
-        // Both sides warm up first (code compiled, Aether's fresh bodies asleep), then run a measured stretch.
+        // Both sides warm up first (Aether's fresh bodies asleep, and the code of both compiled at
+        // its final tier: until a quarter of a second goes by without the JIT compiling anything
+        // more, as a few hundred frames are too few for the game's code to get there), then run a
+        // measured stretch.
+        var warm = Stopwatch.StartNew();
         for (var i = 0; i < WarmUpFrames; i++)
         {
             GameFrame();
             AetherAlone();
         }
 
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < MeasuredFrames; i++)
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quiet = Stopwatch.StartNew();
+        while (quiet.Elapsed.TotalSeconds < 0.25 && warm.Elapsed.TotalSeconds < 10)
         {
             GameFrame();
-        }
-
-        var game = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
-        var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / MeasuredFrames;
-        watch.Restart();
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
             AetherAlone();
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
         }
 
-        var raw = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
+        // The two sides take turns in stretches, so that on a busy machine both meet the same load.
+        var gameTime = TimeSpan.Zero;
+        var rawTime = TimeSpan.Zero;
+        long bytes = 0;
+        var watch = new Stopwatch();
+        for (var done = 0; done < MeasuredFrames; done += Stretch)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            for (var i = 0; i < Stretch; i++)
+            {
+                GameFrame();
+            }
+
+            gameTime += watch.Elapsed;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            watch.Restart();
+            for (var i = 0; i < Stretch; i++)
+            {
+                AetherAlone();
+            }
+
+            rawTime += watch.Elapsed;
+        }
+
+        var game = gameTime.TotalMilliseconds / MeasuredFrames;
+        var allocated = bytes / MeasuredFrames;
+        var raw = rawTime.TotalMilliseconds / MeasuredFrames;
         Console.WriteLine("// Tower: " + m_Tower.Cats + " stackables (" + m_Tower.Lost + " slid off while building), summit " + m_Tower.Summit.ToString("0.0") + " m, built in "
-            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone (" + (game / raw).ToString("0.0") + "x, mean of " + MeasuredFrames + " frames after " + WarmUpFrames + " of warm-up), " + allocated + " bytes allocated a game frame; "
+            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone (" + (game / raw).ToString("0.0") + "x, mean of " + MeasuredFrames + " frames in turns of " + Stretch + " after " + warm.Elapsed.TotalSeconds.ToString("0.0") + " s of warm-up), " + allocated + " bytes allocated a game frame; "
             + host.Rendering.DrawnLastFrame + " renderers drawn of " + host.Rendering.RendererCount + ", " + PhysicsWorld.For(host).BodyCount + " bodies; state " + Main.CatStackManager.m_eState);
     }
 
@@ -123,7 +157,7 @@ public class RunFrameBench
     [Benchmark(Baseline = true)]
     public void AetherAlone()
     {
-        if (++m_nFrame % 30 == 0)
+        if (++m_nRawFrame % 30 == 0)
         {
             m_RawFaller.SetTransform(new AVector2(m_DropAt.X, m_DropAt.Y), 0f);
             m_RawFaller.LinearVelocity = AVector2.Zero;

@@ -30,6 +30,9 @@ public sealed class InputState
     /// <summary>The pointer in bottom-left pixels.</summary>
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>Whether the backend has ever told where the pointer is (before that, <see cref="MousePosition"/> is no place at all).</summary>
+    public bool HasPointer { get; private set; }
+
     /// <summary>Where the last press began, in bottom-left pixels.</summary>
     public Vector2 LastPressPosition { get; private set; }
 
@@ -119,10 +122,12 @@ public sealed class InputState
         if (raw.PointerPosition is { } pos)
         {
             MousePosition = Flip(pos);
+            HasPointer = true;
         }
         else if (raw.Pointer.Count > 0)
         {
             MousePosition = Flip(raw.Pointer[^1].Position);
+            HasPointer = true;
         }
     }
 

@@ -764,34 +764,38 @@ public sealed class PhysicsWorld
             }
         }
 
-        var head = m_World.ContactList;
-        for (var c = head.Next; c is not null && c != head; c = c.Next)
+        // Only contacts of awake bodies join groups (two sleeping bodies add nothing, and the solver
+        // wakes whatever touches an awake body): they are reached from the awake bodies of the
+        // active list, so a settled tower's many resting contacts are not walked at every step.
+        for (var k = 0; k < m_Active.Count; k++)
         {
-            if (!c.IsTouching || !c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor)
+            var st = m_Active[k];
+            var body = st.Body;
+            if (st.Removed || body.BodyType == BodyType.Static || !body.Awake)
             {
                 continue;
             }
 
-            var a = c.FixtureA.Body;
-            var b = c.FixtureB.Body;
-
-            // Two sleeping bodies add nothing: only awake bodies are tested below, and the solver
-            // wakes whatever touches an awake body.
-            if (!a.Awake && !b.Awake)
+            for (var edge = body.ContactList; edge is not null; edge = edge.Next)
             {
-                continue;
-            }
+                var c = edge.Contact;
+                if (!c.IsTouching || !c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor)
+                {
+                    continue;
+                }
 
-            if (a.BodyType == BodyType.Static || b.BodyType == BodyType.Static || a.Tag is not BodyState sa || b.Tag is not BodyState sb)
-            {
-                continue;
-            }
+                var other = edge.Other;
+                if (other.BodyType == BodyType.Static || other.Tag is not BodyState so)
+                {
+                    continue;
+                }
 
-            var ra = Find(sa.Index);
-            var rb = Find(sb.Index);
-            if (ra != rb)
-            {
-                m_Parent[ra] = rb;
+                var ra = Find(st.Index);
+                var rb = Find(so.Index);
+                if (ra != rb)
+                {
+                    m_Parent[ra] = rb;
+                }
             }
         }
 

@@ -61,7 +61,7 @@ public abstract class CachedMeshRenderer<TKey> : Renderer
     /// <summary>Builds the look (between the mesh's begin and end) for <see cref="BuiltKey"/>.</summary>
     protected abstract void BuildMesh(RenderContext ctx, Vector2 scale);
 
-    internal sealed override bool DrawsShapesOnly => true;
+    protected internal sealed override bool DrawsShapesOnly => true;
 
     protected internal sealed override void Draw(RenderContext ctx)
     {

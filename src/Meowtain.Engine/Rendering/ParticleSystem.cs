@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => m_Time;
 
-    internal override bool DrawsShapesOnly => true;
+    protected internal override bool DrawsShapesOnly => true;
 
     /// <summary>True while it emits or any particle lives.</summary>
     public bool IsAlive() => m_Playing || m_Count > 0;

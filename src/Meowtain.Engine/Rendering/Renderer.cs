@@ -69,7 +69,7 @@ public abstract class Renderer : Component
     /// True for a renderer that only ever draws shapes (no text): on a backend that draws no
     /// shapes there is nothing for it to do, and the pass does not visit it at all.
     /// </summary>
-    internal virtual bool DrawsShapesOnly => false;
+    protected internal virtual bool DrawsShapesOnly => false;
 
     /// <summary>
     /// A box (world units) that holds everything this renderer draws, so that it can be skipped
@@ -88,7 +88,7 @@ public abstract class Renderer : Component
 /// <summary>A filled polygon in local coordinates with an optional outline.</summary>
 public sealed class PolygonRenderer : Renderer
 {
-    internal override bool DrawsShapesOnly => true;
+    protected internal override bool DrawsShapesOnly => true;
 
     private Vector2[] m_Points = [];
     private int[] m_Indices = [];
@@ -138,7 +138,7 @@ public sealed class PolygonRenderer : Renderer
 /// <summary>A filled circle with an optional outline.</summary>
 public sealed class CircleRenderer : Renderer
 {
-    internal override bool DrawsShapesOnly => true;
+    protected internal override bool DrawsShapesOnly => true;
 
     public float Radius { get; set; } = 0.5f;
 
@@ -169,7 +169,7 @@ public sealed class CircleRenderer : Renderer
 /// <summary>An axis-aligned rounded rectangle centred on the object, optionally shaded bottom to top.</summary>
 public sealed class RoundedRectRenderer : Renderer
 {
-    internal override bool DrawsShapesOnly => true;
+    protected internal override bool DrawsShapesOnly => true;
 
     public Vector2 Size { get; set; } = Vector2.One;
 
@@ -214,7 +214,7 @@ public sealed class RoundedRectRenderer : Renderer
 /// <summary>A polyline with settable points, in world space or relative to the object.</summary>
 public sealed class LineRenderer : Renderer, IPolyline
 {
-    internal override bool DrawsShapesOnly => true;
+    protected internal override bool DrawsShapesOnly => true;
 
     private readonly List<Vector2> m_Points = [];
     private Vector2[] m_Mapped = [];
@@ -302,7 +302,7 @@ public sealed class TextRenderer : Renderer
 /// <summary>A textured quad centred on the object.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    internal override bool DrawsShapesOnly => true;
+    protected internal override bool DrawsShapesOnly => true;
 
     public Backends.TextureHandle Texture { get; set; }
 

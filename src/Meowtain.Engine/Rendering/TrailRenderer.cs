@@ -49,7 +49,7 @@ public sealed class TrailRenderer : Renderer
 
     public int PositionCount => m_Points.Count;
 
-    internal override bool DrawsShapesOnly => true;
+    protected internal override bool DrawsShapesOnly => true;
 
     /// <summary>Drops every point: the trail starts afresh from where the object is next.</summary>
     public void Clear() => m_Points.Clear();

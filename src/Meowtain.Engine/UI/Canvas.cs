@@ -173,8 +173,8 @@ public sealed class Canvas : Renderer
         var scale = ScaleFactor;
         var tint = Tint;
         var visitor = m_DrawVisitor ??= new DrawVisitor(this);
-        visitor.Begin(ctx, scale);
         var version = pass.TreeVersion;
+        visitor.Begin(ctx, scale, skipsShapes ? version : -1);
         Walk(visitor, tint.A);
         ctx.Flush();
         m_nShapesOnlyAtVersion = skipsShapes && visitor.OnlyShapes && version == pass.TreeVersion ? version : -1;
@@ -191,7 +191,7 @@ public sealed class Canvas : Renderer
 
     private void Walk(IUIVisitor visitor, float alpha)
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = GameObject.UIParts.Rect;
         var frame = rt?.ComputeFrame() ?? RootFrame;
         var state = new UIWalkState(alpha, true, true, null, null);
         if (!IsRootCanvas)
@@ -269,6 +269,18 @@ public sealed class Canvas : Renderer
         // What this node is made of was sorted out when its components last changed: only the
         // components that matter to the walk are read here.
         var parts = go.UIParts;
+        var prune = visitor.PruneVersion;
+        if (prune >= 0 && !isSelf && parts.ShapesOnlyAtVersion == prune)
+        {
+            return; // nothing but shapes below here, and the tree has not changed since that was seen
+        }
+
+        var metBefore = prune >= 0 && visitor.MetOnlyShapes;
+        if (prune >= 0)
+        {
+            visitor.MetOnlyShapes = true;
+        }
+
         foreach (var c in parts.Inheritors)
         {
             if (c.IsActiveAndEnabled)
@@ -286,6 +298,11 @@ public sealed class Canvas : Renderer
         {
             if (parts.Canvas is { } canvas && canvas.IsActiveAndEnabled && canvas.OverrideSorting)
             {
+                if (prune >= 0)
+                {
+                    visitor.MetOnlyShapes = metBefore;
+                }
+
                 return;
             }
 
@@ -321,6 +338,16 @@ public sealed class Canvas : Renderer
         {
             visitor.PopClip(state.Clip);
         }
+
+        if (prune >= 0)
+        {
+            if (visitor.MetOnlyShapes && !isSelf)
+            {
+                parts.ShapesOnlyAtVersion = prune;
+            }
+
+            visitor.MetOnlyShapes &= metBefore;
+        }
     }
 
     internal static Rect Intersect(Rect a, Rect b)
@@ -338,11 +365,16 @@ public sealed class Canvas : Renderer
         /// <summary>No graphic met since <see cref="Begin"/> draws anything but shapes (whatever its alpha).</summary>
         public bool OnlyShapes { get; private set; }
 
-        public void Begin(RenderContext context, float pixelsPerUnit)
+        public int PruneVersion { get; private set; } = -1;
+
+        public bool MetOnlyShapes { get; set; }
+
+        public void Begin(RenderContext context, float pixelsPerUnit, int pruneVersion)
         {
             m_Ctx = context;
             m_Scale = pixelsPerUnit;
             OnlyShapes = true;
+            PruneVersion = pruneVersion;
         }
 
         // Not inlined into the walk: its temporaries would make every node's call frame larger.
@@ -352,6 +384,7 @@ public sealed class Canvas : Renderer
             if (!g.DrawsShapesOnly)
             {
                 OnlyShapes = false;
+                MetOnlyShapes = false;
             }
 
             if (state.Alpha <= 0f || !g.Visible)
@@ -390,6 +423,10 @@ public sealed class Canvas : Renderer
 
     private sealed class RaycastVisitor(Vector2 canvasPoint, Vector2 screenPoint, List<UIRaycastHit> hits) : IUIVisitor
     {
+        public int PruneVersion => -1;
+
+        public bool MetOnlyShapes { get; set; }
+
         public void Graphic(UIGraphic g, UIFrame frame, UIWalkState state)
         {
             if (!g.RaycastTarget || !state.BlocksRaycasts)
@@ -436,6 +473,15 @@ internal readonly record struct UIWalkState(float Alpha, bool Interactable, bool
 
 internal interface IUIVisitor
 {
+    /// <summary>
+    /// The tree version at which subtrees seen to hold nothing but shapes may be passed over (a
+    /// walk for a backend that draws no shapes), or -1 when every node is to be visited.
+    /// </summary>
+    int PruneVersion { get; }
+
+    /// <summary>Whether the graphics met since this was last set were all shapes.</summary>
+    bool MetOnlyShapes { get; set; }
+
     void Graphic(UIGraphic g, UIFrame frame, UIWalkState state);
 
     void PushClip(Rect canvasRect);
@@ -502,6 +548,9 @@ internal sealed class UINodeParts
     public UIGraphic[] Graphics { get; }
 
     public Component[] Inheritors { get; }
+
+    /// <summary>The tree version at which a drawing walk found nothing but shapes in this node and below (-1: not known).</summary>
+    public int ShapesOnlyAtVersion { get; set; } = -1;
 
     public static UINodeParts Of(List<Component> components)
     {

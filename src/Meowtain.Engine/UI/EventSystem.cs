@@ -177,9 +177,10 @@ public sealed class EventSystem : Component
 
         // Hover follows the pointer: looked up again when it has moved, something was touched or the
         // control under it went away, and otherwise a few times a second (a control may have
-        // appeared under a resting pointer).
+        // appeared under a resting pointer). Until the backend has told where a pointer is, there
+        // is none to hover with (the corner the position starts at is not one).
         var point = Input.MousePosition;
-        if (HoverEnabled && m_Presses.Count == 0
+        if (HoverEnabled && Input.HasPointer && m_Presses.Count == 0
             && (point != m_HoverPoint || Input.Touches.Count > 0 || (m_Hovered is { } hovered && !Alive(hovered)) || ++m_RestingFrames >= RestingRecheckFrames))
         {
             m_HoverPoint = point;

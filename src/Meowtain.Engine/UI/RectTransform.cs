@@ -41,9 +41,11 @@ public sealed class RectTransform : Component
     {
         get
         {
+            // Each object keeps its UI parts (the first rect transform and canvas among them) until
+            // its components change: the walk up the tree reads them instead of searching.
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                if (t.GameObject.GetComponent<RectTransform>() is { } rt)
+                if (t.GameObject.UIParts.Rect is { } rt)
                 {
                     return rt;
                 }
@@ -141,7 +143,7 @@ public sealed class RectTransform : Component
             Canvas? found = null;
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (t.GameObject.GetComponent<Canvas>() is { } c)
+                if (t.GameObject.UIParts.Canvas is { } c)
                 {
                     found = c;
                 }
@@ -204,7 +206,7 @@ public sealed class RectTransform : Component
     /// <summary>The element's rectangle in its layout space and the mapping to canvas units.</summary>
     public UIFrame ComputeFrame()
     {
-        if (GetComponent<Canvas>() is { IsRootCanvas: true } root)
+        if (GameObject.UIParts.Canvas is { IsRootCanvas: true } root)
         {
             return root.RootFrame;
         }

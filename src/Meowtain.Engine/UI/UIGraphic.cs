@@ -30,7 +30,7 @@ public abstract class UIGraphic : Component
     /// <summary>The tint a control gives its target graphic for its state (normal, pressed, ...).</summary>
     public Color StateTint => m_StateTint;
 
-    public RectTransform? RectTransform => GetComponent<RectTransform>();
+    public RectTransform? RectTransform => GameObject.UIParts.Rect;
 
     /// <summary>The colour as drawn: colour, tint and state tint, with the alpha of the graphic and its groups.</summary>
     public Color DrawColor(float groupAlpha) => Multiply(Color, groupAlpha);

@@ -72,7 +72,12 @@ public sealed class UILabel : UIGraphic
     public TextLayout GetLayout()
     {
         var size = RectTransform?.ComputeFrame().Layout.Size ?? new Vector2(float.MaxValue, float.MaxValue);
-        var scale = RootScale();
+        return GetLayout(size, RootScale());
+    }
+
+    /// <summary>The layout for a rectangle of <paramref name="size"/> at <paramref name="scale"/> screen pixels per unit, built again only when something it depends on changed.</summary>
+    private TextLayout GetLayout(Vector2 size, float scale)
+    {
         var key = new LayoutKey(Text, RichText, size, FontSize, AutoSize, MinFontSize, MaxFontSize, WordWrap, HorizontalAlignment, VerticalAlignment, LineSpacing, Font, scale);
         if (m_Layout is not null && m_Key == key)
         {
@@ -107,8 +112,14 @@ public sealed class UILabel : UIGraphic
             return;
         }
 
-        var layout = GetLayout();
-        var origin = dc.Frame.Layout.Min;
+        // The walk has already laid out this element and knows the canvas's scale: neither is
+        // worked out again up the tree for every label and every piece of text.
+        var frame = dc.Frame;
+        var canvasScale = dc.Canvas.ScaleFactor;
+        var layout = RectTransform is null
+            ? GetLayout(new Vector2(float.MaxValue, float.MaxValue), 1f)
+            : GetLayout(frame.Layout.Size, canvasScale > 0f && float.IsFinite(canvasScale) ? canvasScale : 1f);
+        var origin = frame.Layout.Min;
         var ctx = dc.Render;
         var font = Font ?? Host.DefaultFont;
         var sy = dc.PixelScale.Y;
@@ -120,7 +131,7 @@ public sealed class UILabel : UIGraphic
             }
 
             var c = p.Run.Color is { } rc ? Multiply(rc, dc.GroupAlpha) : color;
-            var anchor = dc.ToPixels(origin + new Vector2(p.X, p.CenterY));
+            var anchor = frame.ToCanvas(origin + new Vector2(p.X, p.CenterY)) * canvasScale;
             var px = p.Size * sy;
             if (ShadowOffset != Vector2.Zero)
             {

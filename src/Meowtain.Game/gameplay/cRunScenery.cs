@@ -194,6 +194,9 @@ public sealed class cSceneryColours : Component
 /// <summary>The sky gradient, warm near the ground and deepening blue as the camera climbs.</summary>
 public sealed class cSkyRenderer : Renderer
 {
+    /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
+    protected override bool DrawsShapesOnly => true;
+
     public cSkyRenderer()
     {
         Space = RenderSpace.Background;
@@ -219,6 +222,9 @@ public sealed class cSkyRenderer : Renderer
 /// <summary>A soft cloud of overlapping puffs that drifts slowly sideways; it fades with the camera's cloud opacity.</summary>
 public sealed class cCloudRenderer : Renderer
 {
+    /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
+    protected override bool DrawsShapesOnly => true;
+
     public float m_fScale = 1f;
     public float m_fDrift = 0.1f;
     public float m_fOpacity = 0.92f;
@@ -316,7 +322,7 @@ public sealed class cMarkerRenderer : Renderer
         var half = (camera?.HalfWidth ?? 4.5f) + 1f;
         var y = Transform.Position.Y;
         const float dash = 0.45f;
-        for (var x = cx - half; x < cx + half; x += dash * 2f)
+        for (var x = cx - half; ctx.DrawsShapes && x < cx + half; x += dash * 2f)
         {
             ctx.Line(new Vector2(x, y), new Vector2(x + dash, y), 0.09f, Tint);
         }
@@ -342,6 +348,9 @@ public sealed class cMarkerRenderer : Renderer
 /// </summary>
 public sealed class cScoringLineRenderer : Renderer
 {
+    /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
+    protected override bool DrawsShapesOnly => true;
+
     protected override void Draw(RenderContext ctx)
     {
         var stacker = Main.CatStacker;
@@ -369,6 +378,9 @@ public sealed class cScoringLineRenderer : Renderer
 /// <summary>The guide line at the drag height while a cat is dragged: a soft dashed line.</summary>
 public sealed class cGuideLineRenderer : Renderer
 {
+    /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
+    protected override bool DrawsShapesOnly => true;
+
     protected override void Draw(RenderContext ctx)
     {
         var tint = Tint;
@@ -391,6 +403,9 @@ public sealed class cGuideLineRenderer : Renderer
 /// <summary>The aiming beam under a dragged cat: a translucent band from the cat down to the ground.</summary>
 public sealed class cProjectionBeamRenderer : Renderer
 {
+    /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
+    protected override bool DrawsShapesOnly => true;
+
     protected override void Draw(RenderContext ctx)
     {
         var cat = Transform.Parent?.GameObject.GetComponent<cStackable>();
@@ -411,6 +426,9 @@ public sealed class cProjectionBeamRenderer : Renderer
 /// <summary>The pedestal: a grassy stone plinth under the tower.</summary>
 public sealed class cPedestalRenderer : Renderer
 {
+    /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
+    protected override bool DrawsShapesOnly => true;
+
     protected override void Draw(RenderContext ctx)
     {
         var p = Transform.Position;

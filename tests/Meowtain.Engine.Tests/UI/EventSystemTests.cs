@@ -315,6 +315,21 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void No_control_is_hovered_before_the_backend_tells_where_a_pointer_is()
+    {
+        using var scope = Log.BeginScope(throwOnException: true);
+        using var ui = new UIFixture();
+        var (corner, _) = ui.Button(ui.Root, "Corner", Size * 0.5f, Size);
+
+        ui.Frames(30); // the resting checks come and go: the position's starting corner is no pointer
+        Assert.False(corner.IsHovered);
+
+        ui.Backend.QueueFrameInput(r => r.PointerPosition = ui.ToTopLeft(new Vector2(1f, 1f)));
+        ui.Host.RunFrame();
+        Assert.True(corner.IsHovered);
+    }
+
+    [Fact]
     public void Hover_follows_the_pointer_and_leaves_a_control_that_goes_away()
     {
         using var scope = Log.BeginScope(throwOnException: true);

@@ -7,21 +7,43 @@ namespace Meowtain.Engine.Tests.UI;
 
 /// <summary>
 /// A backend that throws shapes away need not walk a canvas holding nothing but shapes frame after
-/// frame; whatever puts a text into that canvas must still show it on the very next frame.
+/// frame, nor a part of a canvas holding nothing but shapes beside its texts; whatever puts a text
+/// into either must still show it on the very next frame.
 /// </summary>
 public sealed class ShapelessCanvasTests
 {
-    public static TheoryData<string> Changes => ["added", "shown", "enabled", "moved in", "nested canvas joins"];
+    public static TheoryData<string, bool> Changes()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var change in (string[])["added", "shown", "enabled", "moved in", "nested canvas joins"])
+        {
+            data.Add(change, false);
+            data.Add(change, true);
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_text_put_into_a_canvas_of_shapes_is_recorded_on_the_next_frame(string change)
+    public void A_text_put_into_shapes_is_recorded_on_the_next_frame(string change, bool besideText)
     {
         var backend = new HeadlessBackend(1080, 1920);
         using var host = new EngineHost(backend, new HostOptions { Seed = 1 });
         var scene = host.Scenes.CreateScene("UI");
         var canvas = UIFactory.CreateCanvas(scene, "Canvas");
-        UIFactory.CreateStretched(canvas.GameObject, "Panel").AddImage(Color.Blue);
+        var panel = UIFactory.CreateStretched(canvas.GameObject, "Panel");
+        panel.AddImage(Color.Blue);
+        UIFactory.CreateStretched(panel.GameObject, "Inset").AddImage(Color.Green);
+
+        // Beside a text the canvas is walked every frame: the new text goes into the panel of shapes.
+        var place = besideText ? panel.GameObject : canvas.GameObject;
+        string[] before = besideText ? ["Title"] : [];
+        if (besideText)
+        {
+            UIFactory.CreateStretched(canvas.GameObject, "Title").AddLabel("Title", 48f, Color.White);
+        }
+
         var outside = UIFactory.CreateCanvas(scene, "Outside", sortingOrder: -5);
         outside.Visible = false;
 
@@ -32,32 +54,32 @@ public sealed class ShapelessCanvasTests
         switch (change)
         {
             case "shown":
-                label = UIFactory.CreateStretched(canvas.GameObject, "Hidden").AddLabel("Meow", 48f, Color.White);
+                label = UIFactory.CreateStretched(place, "Hidden").AddLabel("Meow", 48f, Color.White);
                 label.GameObject.SetActive(false);
                 break;
             case "enabled":
-                label = UIFactory.CreateStretched(canvas.GameObject, "Off").AddLabel("Meow", 48f, Color.White);
+                label = UIFactory.CreateStretched(place, "Off").AddLabel("Meow", 48f, Color.White);
                 label.Enabled = false;
                 break;
             case "moved in":
                 label = UIFactory.CreateStretched(outside.GameObject, "Away").AddLabel("Meow", 48f, Color.White);
                 break;
             case "nested canvas joins":
-                var inner = UIFactory.CreateStretched(canvas.GameObject, "Inner");
+                var inner = UIFactory.CreateStretched(place, "Inner");
                 nested = inner.GameObject.AddComponent<Canvas>();
                 nested.OverrideSorting = true;
                 nested.Visible = false; // sorting on its own and hidden: nothing of it shows
                 UIFactory.CreateStretched(inner.GameObject, "Deep").AddLabel("Meow", 48f, Color.White);
                 break;
             default:
-                holder = UIFactory.CreateStretched(canvas.GameObject, "Empty").GameObject;
+                holder = UIFactory.CreateStretched(place, "Empty").GameObject;
                 break;
         }
 
         for (var i = 0; i < 3; i++)
         {
             host.RunFrame();
-            Assert.Empty(backend.TextsOnScreen);
+            Assert.Equal(before, backend.TextsOnScreen);
         }
 
         switch (change)
@@ -69,7 +91,7 @@ public sealed class ShapelessCanvasTests
                 label!.Enabled = true;
                 break;
             case "moved in":
-                label!.Transform.SetParent(canvas.Transform, keepWorldPose: false);
+                label!.Transform.SetParent(place.Transform, keepWorldPose: false);
                 break;
             case "nested canvas joins":
                 nested!.OverrideSorting = false;
@@ -80,12 +102,12 @@ public sealed class ShapelessCanvasTests
         }
 
         host.RunFrame();
-        Assert.Equal(["Meow"], backend.TextsOnScreen);
+        Assert.Equal([.. before, "Meow"], backend.TextsOnScreen.Order(StringComparer.Ordinal).Reverse());
 
         // Text changes need no change of the tree to show.
-        label ??= canvas.GameObject.GetComponentsInChildren<UILabel>().Single();
+        label ??= canvas.GameObject.GetComponentsInChildren<UILabel>().Single(l => l.Text == "Meow");
         label.Text = "Purr";
         host.RunFrame();
-        Assert.Equal(["Purr"], backend.TextsOnScreen);
+        Assert.Equal([.. before, "Purr"], backend.TextsOnScreen.Order(StringComparer.Ordinal).Reverse());
     }
 }

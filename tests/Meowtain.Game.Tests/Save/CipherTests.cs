@@ -102,6 +102,44 @@ public sealed class StreamEncryptionTests
         Assert.Equal(payload, Decrypt(b));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(1000)]
+    public void The_one_call_forms_and_the_streams_read_each_other(int n)
+    {
+        var payload = RandomNumberGenerator.GetBytes(n);
+        var once = StreamEncryption.Encrypt(Key, payload);
+        Assert.Equal(16 + (16 * ((n / 16) + 1)), once.Length);
+        Assert.DoesNotContain((byte)0, once[..16]);
+        Assert.Equal(payload, Decrypt(once));
+        Assert.Equal(payload, StreamEncryption.Decrypt(Key, Encrypt(payload)));
+        Assert.Equal(payload, StreamEncryption.Decrypt(Key, once));
+    }
+
+    [Fact]
+    public void The_one_call_forms_follow_a_change_of_key()
+    {
+        var other = RandomNumberGenerator.GetBytes(32);
+        var payload = "one cat, two keys"u8.ToArray();
+        var a = StreamEncryption.Encrypt(Key, payload);
+        var b = StreamEncryption.Encrypt(other, payload);
+        Assert.Equal(payload, Decrypt(b, other));
+        Assert.Equal(payload, StreamEncryption.Decrypt(Key, a));
+        Assert.Equal(payload, StreamEncryption.Decrypt(other, b));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    public void The_one_call_decryption_refuses_what_is_shorter_than_the_vector(int n)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => StreamEncryption.Decrypt(Key, new byte[n]));
+        Assert.Equal("Failed to read IV from stream.", ex.Message);
+    }
+
     [Fact]
     public void A_stream_shorter_than_the_vector_is_refused()
     {

@@ -17,15 +17,7 @@ public static class StreamEncryption
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(outputStream);
         var iv = new byte[ivSize];
-        RandomNumberGenerator.Fill(iv);
-        for (var i = 0; i < iv.Length; i++)
-        {
-            while (iv[i] == 0)
-            {
-                iv[i] = (byte)RandomNumberGenerator.GetInt32(1, 256);
-            }
-        }
-
+        FreshVector(iv);
         using var aes = CreateAes();
         var encryptor = aes.CreateEncryptor(key, iv);
         outputStream.Write(iv);
@@ -58,6 +50,63 @@ public static class StreamEncryption
         using var aes = CreateAes();
         var decryptor = aes.CreateDecryptor(key, iv);
         return new CryptoStream(inputStream, decryptor, CryptoStreamMode.Read, leaveOpen: false);
+    }
+
+    /// <summary>
+    /// The same layout as <see cref="CreateEncryptionStream"/> writes, in one call over bytes in
+    /// memory: a fresh vector, then the cipher text, in one array made at its final size.
+    /// </summary>
+    public static byte[] Encrypt(byte[] key, ReadOnlySpan<byte> plain)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var aes = Cached(key);
+        var output = new byte[ivSize + aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7)];
+        var iv = output.AsSpan(0, ivSize);
+        FreshVector(iv);
+        aes.EncryptCbc(plain, iv, output.AsSpan(ivSize), PaddingMode.PKCS7);
+        return output;
+    }
+
+    /// <summary>What <see cref="CreateDecryptionStream"/> would read from <paramref name="data"/>, in one call.</summary>
+    public static byte[] Decrypt(byte[] key, ReadOnlySpan<byte> data)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (data.Length < ivSize)
+        {
+            throw new InvalidDataException("Failed to read IV from stream.");
+        }
+
+        return Cached(key).DecryptCbc(data[ivSize..], data[..ivSize], PaddingMode.PKCS7);
+    }
+
+    // One cipher object per thread, its key set again only when another key comes.
+    [ThreadStatic]
+    private static Aes? t_Aes;
+    [ThreadStatic]
+    private static byte[]? t_AesKey;
+
+    private static Aes Cached(byte[] key)
+    {
+        var aes = t_Aes ??= CreateAes();
+        if (t_AesKey is null || !t_AesKey.AsSpan().SequenceEqual(key))
+        {
+            aes.Key = key;
+            t_AesKey = (byte[])key.Clone();
+        }
+
+        return aes;
+    }
+
+    private static void FreshVector(Span<byte> iv)
+    {
+        RandomNumberGenerator.Fill(iv);
+        for (var i = 0; i < iv.Length; i++)
+        {
+            while (iv[i] == 0)
+            {
+                iv[i] = (byte)RandomNumberGenerator.GetInt32(1, 256);
+            }
+        }
     }
 
     private static Aes CreateAes()

@@ -98,14 +98,7 @@ public abstract class cSaveDataComponent : Component
                 var body = save.Plain;
                 if (m_UseEncryption)
                 {
-                    var key = Convert.FromBase64String(LuxApp.GetUniqueGameID());
-                    var cipher = new MemoryStream();
-                    using (var enc = StreamEncryption.CreateEncryptionStream(key, cipher))
-                    {
-                        enc.Write(save.Plain);
-                    }
-
-                    body = cipher.ToArray();
+                    body = StreamEncryption.Encrypt(Convert.FromBase64String(LuxApp.GetUniqueGameID()), save.Plain);
                 }
 
                 save.Body = body;
@@ -216,13 +209,7 @@ public abstract class cSaveDataComponent : Component
             var bytes = File.ReadAllBytes(path);
             if (m_UseEncryption)
             {
-                using var plain = new MemoryStream();
-                using (var dec = StreamEncryption.CreateDecryptionStream(key, new MemoryStream(bytes, writable: false)))
-                {
-                    dec.CopyTo(plain);
-                }
-
-                bytes = plain.ToArray();
+                bytes = StreamEncryption.Decrypt(key, bytes);
             }
 
             ObjectToSaveData(NrbfReader.Read(bytes, cSaveDataTypes.Map));
