@@ -53,14 +53,14 @@ internal sealed class FacebookFixture : IDisposable
     public cSocialPlayerManager Model => Main.SocialPlayerManager;
 
     /// <summary>Steps frames (with short real pauses for the network) until the condition holds; fails after the limit.</summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
+    public void WaitFor(Func<bool> condition, string what, double seconds = 10, int pauseMs = 1)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what + ". Log:\n" + string.Join("\n", Game.Log.Messages.TakeLast(30)));
             Game.Step();
-            Thread.Sleep(1);
+            Thread.Sleep(pauseMs);
         }
     }
 

@@ -223,12 +223,22 @@ public class FacebookLoginTests
         f.Game.StepSeconds(after);
         Assert.Equal(noticed, f.Facebook.m_CheckLoginFromInventoryInit);
 
-        // A login made by the library itself, not through the manager.
+        // A login made by the library itself, not through the manager. Frames are stepped slowly
+        // while the local service answers, so a busy machine doesn't run the poll's game time out.
         var done = false;
         f.Client.LogInWithReadPermissions(["public_profile"], _ => done = true);
-        f.WaitFor(() => done, "the library's login");
-        f.Settle(0.3);
-        Assert.Equal(noticed, f.Client.SentRequests.Any(r => r.StartsWith("GET /me?fields=id", StringComparison.Ordinal)));
+        f.WaitFor(() => done, "the library's login", pauseMs: 20);
+        bool AskedForMe() => f.Client.SentRequests.Any(r => r.StartsWith("GET /me?fields=id", StringComparison.Ordinal));
+        if (noticed)
+        {
+            f.WaitFor(() => AskedForMe() && f.FacebookFriends().Count > 0, "the poll's Me and friends", pauseMs: 20);
+        }
+        else
+        {
+            f.Settle(0.3);
+        }
+
+        Assert.Equal(noticed, AskedForMe());
         Assert.Equal(noticed, f.FacebookFriends().Count > 0);
         Assert.False(f.Facebook.m_QueueGiveLoginRewards);
     }
