@@ -12,7 +12,9 @@ namespace Meowtain.Game.devtools;
 /// can be looked at in the window: once the title has settled, the panel is given the state asked
 /// for. "challenge" shows a challenge under way, "challenge-done" one to collect, "challenge-waiting"
 /// the countdown to the next set, "collect" presses the collect button (the prize flies to the level
-/// bar) and "challenge-run" starts a run whose challenge completes a moment later.
+/// bar) and "challenge-run" starts a run whose challenge completes a moment later. "missions" opens
+/// the mission map with missions unlocked and the first four completed; "mission-info" then opens the
+/// fifth mission's page.
 /// </summary>
 public sealed class cDeveloperPose : Component
 {
@@ -21,7 +23,7 @@ public sealed class cDeveloperPose : Component
         public string? m_Pose;
     }
 
-    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run"];
+    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info"];
 
     private const int SettleFrames = 30;
     private int m_nTitleFrames;
@@ -57,6 +59,26 @@ public sealed class cDeveloperPose : Component
         player.m_nTotalChallengesComplete = Math.Max(player.m_nTotalChallengesComplete, config.m_nFTUEChallenges.Length);
         var games = (int)cSaveDataComponent_Stats.eStats.GAMES_COMPLETED;
         Main.SaveDataStats.m_SaveStats[games] = Math.Max(Main.SaveDataStats.m_SaveStats[games], config.m_nCompletedRunsBeforeInitialChallenges);
+        if (pose is "missions" or "mission-info")
+        {
+            player.m_bFTUEMissionsComplete = true;
+            for (var i = 0; i < 4; i++)
+            {
+                player.SetMissionCompleted(i);
+            }
+
+            cButton.RunCommand(cButton.eButton.MISSION_SCREEN_ENTER, "Developer pose");
+            if (pose == "mission-info")
+            {
+                var missions = Main.MissionManager;
+                missions.SetMission(missions.m_MissionOrder.m_Order[4], 4);
+                missions.m_bActive = true;
+                ui.ShowPage(cPage.ePage.MISSION_INFO_SCREEN);
+            }
+
+            return;
+        }
+
         var challenges = Main.ChallengeManager;
         var done = pose is "challenge-done" or "collect";
         if (pose == "challenge-waiting")

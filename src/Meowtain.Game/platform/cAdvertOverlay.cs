@@ -231,7 +231,18 @@ public sealed class cAdvertOverlay : Renderer
         ctx.FillCircle(head + (new Vector2(-14, 6) * s), 5 * s, cPalette.CatEye);
         ctx.FillCircle(head + (new Vector2(14, 6) * s), 5 * s, cPalette.CatEye);
         ctx.FillCircle(head + (new Vector2(0, -8) * s), 5 * s, cPalette.CatNose);
-        ctx.Text(T("Adverts/Banner/Headline"), new Vector2(badge.XMax + (28 * s), r.Center.Y), 44 * s, cPalette.Ink, TextAlign.Left);
+        // The headline keeps clear of the plush: a long translation on a wide banner is set smaller.
+        var headline = T("Adverts/Banner/Headline");
+        var left = badge.XMax + (28 * s);
+        var room = head.X - (60 * s) - left;
+        var size = 44 * s;
+        var width = ctx.MeasureText(headline, size).X;
+        if (width > room && width > 0f)
+        {
+            size *= MathF.Max(0.5f, room / width);
+        }
+
+        ctx.Text(headline, new Vector2(left, r.Center.Y), size, cPalette.Ink, TextAlign.Left);
     }
 
     private void DrawFullScreen(RenderContext ctx, DesktopAdNetwork network, DesktopAdNetwork.cFullScreenAdvert ad)
