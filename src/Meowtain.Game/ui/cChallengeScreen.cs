@@ -311,7 +311,8 @@ public class cChallengeScreen : Component
         }
 
         var content = GameObject.Transform.Find("Content")?.GameObject ?? GameObject;
-        var card = UIFactory.CreateElement(content, "Challenge", new Vector2(0.5f, 1f), new Vector2(900f, 320f), new Vector2(0f, -830f));
+        // Below the cross-promotion panel (which ends about 930 under the top) and above Play, also with a bottom banner.
+        var card = UIFactory.CreateElement(content, "Challenge", new Vector2(0.5f, 1f), new Vector2(900f, 320f), new Vector2(0f, -955f));
         m_Card = card;
         m_Glow = UIFactory.CreateStretched(card.GameObject, "Glow", -26f, -26f, -26f, -26f).AddImage(Gold, 70f);
         m_Glow.RaycastTarget = false;
