@@ -18,7 +18,12 @@ public static partial class cPageLayouts
     {
         var (root, content) = NewPage(scene, ePage.FREE_GIFT_SCREEN, eKind.POPUP, null);
         var gifts = Main.Registry.FreeGiftManager?.m_Content ?? new cFreeGiftContent();
-        Label(content, "Title", "UI/Pages/FreeGift", 104f, Cream, new Vector2(0f, -250f), new Vector2(900f, 140f), new Vector2(0.5f, 1f)).ShadowColor = Ink;
+        var dim = UIFactory.CreateStretched(content, "Dim");
+        dim.FillsWindow = true;
+        dim.AddImage(DialogDim.WithAlpha(0.8f)).RaycastTarget = false;
+        var title = Label(content, "Title", "UI/Pages/FreeGift", 104f, Gold, new Vector2(0f, 650f), new Vector2(900f, 140f));
+        title.ShadowColor = Ink;
+        title.ShadowOffset = new Vector2(0f, -7f);
         var coins = cCurrencyCounters.AddCoinCounter(content, new Vector2(205f, -90f), new Vector2(0f, 1f));
         if (gifts.m_Screen == cFreeGiftContent.eScreen.BOX)
         {
@@ -91,21 +96,25 @@ public static partial class cPageLayouts
         hand.AddComponent<cFreeGiftWheelDecor>().m_Kind = cFreeGiftWheelDecor.eKind.HAND;
         screen.m_SwipeHand = hand;
 
-        screen.m_BonusSpinButton = Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -660f), eButtonLook.SWITCH).GameObject;
-        screen.m_CollectButton = Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -830f)).GameObject;
-        screen.m_LeaveButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -850f), eButtonLook.CHOICE, bBackKey: true).GameObject;
+        screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -660f), eButtonLook.SWITCH));
+        screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -830f)));
+        screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -850f), eButtonLook.CHOICE, bBackKey: true);
+        screen.m_LeaveButton = Whole(screen.m_LeaveButtonButton);
     }
+
+    /// <summary>The whole button (its base and face), the object to show and hide.</summary>
+    private static GameObject Whole(cButton button) => button.Transform.Parent!.GameObject;
 
     /// <summary>The title's free-gift entry: a gift button with the countdown under it.</summary>
     private static void TitleFreeGiftEntry(GameObject content)
     {
-        var button = Button(content, "FreeGiftButton", "UI/TitleScreen/FreeGift", eButton.FREE_GIFT_ENTER, new Vector2(330f, 120f), new Vector2(-190f, -250f), eButtonLook.SWITCH, anchor: new Vector2(1f, 1f));
-        var pill = UIFactory.CreateElement(button.Transform.Parent!.GameObject, "Countdown", Centre, new Vector2(250f, 70f), new Vector2(0f, -96f));
+        var button = Button(content, "FreeGiftButton", "UI/TitleScreen/FreeGift", eButton.FREE_GIFT_ENTER, new Vector2(220f, 100f), new Vector2(-122f, 410f), eButtonLook.SWITCH, anchor: new Vector2(1f, 0f));
+        var pill = UIFactory.CreateElement(button.Transform.Parent!.GameObject, "Countdown", Centre, new Vector2(220f, 64f), new Vector2(0f, -90f));
         var face = pill.AddImage(Cream, 35f);
         face.RaycastTarget = false;
         face.OutlineWidth = 4f;
         face.OutlineColor = Outline;
-        var label = Label(pill.GameObject, "Text", string.Empty, 44f, Navy, Vector2.Zero, new Vector2(230f, 60f));
+        var label = Label(pill.GameObject, "Text", string.Empty, 40f, Navy, Vector2.Zero, new Vector2(200f, 56f));
         pill.GameObject.AddComponent<cFreeGiftCountdown>().m_Text = label;
     }
 
@@ -120,8 +129,8 @@ public static partial class cPageLayouts
         screen.m_Bursts = [burst];
         screen.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -300f), new Vector2(760f, 100f)).GameObject;
         screen.m_RewardText = Label(panel, "Reward", string.Empty, 66f, Ink, new Vector2(0f, -260f), new Vector2(780f, 110f));
-        screen.m_DoubleButton = Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.FREE_GIFT_DOUBLE, new Vector2(560f, 140f), new Vector2(0f, -380f), eButtonLook.SWITCH).GameObject;
-        screen.m_LeaveButton = Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(420f, 120f), new Vector2(0f, -500f), eButtonLook.CHOICE, bBackKey: true).GameObject;
+        screen.m_DoubleButton = Whole(Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.FREE_GIFT_DOUBLE, new Vector2(560f, 140f), new Vector2(0f, -380f), eButtonLook.SWITCH));
+        screen.m_LeaveButton = Whole(Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(420f, 120f), new Vector2(0f, -500f), eButtonLook.CHOICE, bBackKey: true));
     }
 }
 

@@ -309,6 +309,7 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
     public GameObject? m_GemsAwardedGameobject;
     public cSparkleBurst[] m_AwardBursts = [];
     public GameObject? m_LeaveButton;
+    public cButton? m_LeaveButtonButton;
     public GameObject? m_BonusSpinButton;
     public GameObject? m_CollectButton;
     public UILabel? m_RewardAmountText;
@@ -524,7 +525,7 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
 
     public void Close()
     {
-        if (m_LeaveButton?.GetComponent<cButton>() is { } leave)
+        if (m_LeaveButtonButton is { } leave)
         {
             leave.ButtonPressed();
         }
