@@ -265,4 +265,20 @@ public class FreeGiftTests
         Assert.Equal(1, Main.SaveDataPlayer.m_iNumberOfFreeGiftMultiplierSpins);
         Assert.InRange(m.GetTimeTillNextFreeGift(false), m.m_FreeGiftTimeIntervals[0] - 2, m.m_FreeGiftTimeIntervals[0]);
     }
+
+    [Fact]
+    public void FreeCoins_SetsTheFirstThresholdAtStart_AndTheLaterOnesAfterVideos()
+    {
+        using var game = new GameHost().BootToTitle();
+        var coins = Main.FreeCoinsManager;
+        var player = Main.SaveDataPlayer;
+        Assert.Equal(coins.m_FreeCoinsFirstThreshold, player.m_nFreeCoinsThreshold);
+        Assert.Equal(Main.TweakablesManager.m_FreeCoinsFirstThreshold, coins.m_FreeCoinsFirstThreshold);
+        coins.CalculateThreshold(true);
+        Assert.Equal(coins.m_FreeCoinsWatchedOneVideoThreshold, player.m_nFreeCoinsThreshold);
+        coins.CalculateThreshold(true);
+        Assert.Equal(coins.m_FreeCoinsContinuingThreshold, player.m_nFreeCoinsThreshold);
+        coins.CalculateThreshold(false);
+        Assert.Equal(coins.m_FreeCoinsFirstThreshold, player.m_nFreeCoinsThreshold);
+    }
 }
