@@ -236,7 +236,12 @@ public class FreeGiftTests
         var before = Main.Coins!.BalanceToReport;
 
         var w = screen.GetMinimumSwipeLength();
-        screen.ProcessSwipe(Vector2.Zero, new Vector2(w + 30f, 0f));
+
+        // A real drag across the page (the popup keeps the game's touches from the input manager).
+        game.Backend.QueueFrameInput(r => r.Pointer.Add(new(Meowtain.Engine.Input.PointerEventKind.Down, new Vector2(20f, 500f))));
+        game.Backend.QueueFrameInput(r => r.Pointer.Add(new(Meowtain.Engine.Input.PointerEventKind.Up, new Vector2(20f + w + 30f, 500f))));
+        game.Step(3);
+        Assert.Equal(cFreeGiftWheelScreen.eState.SpinningInnerCircle, screen.m_eState);
         Assert.Equal(3, screen.m_InnerWheel.m_iMinSpinRevolutions);
         game.StepSeconds(3.5);
         Assert.Equal(cFreeGiftWheelScreen.eState.PostInnerCircleSpin, screen.m_eState);

@@ -667,6 +667,8 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
             OnShown();
         }
 
+        ReadSwipe();
+
         if (m_eState == eState.End && m_fStateTimer > 0f)
         {
             m_fStateTimer -= Time.DeltaTime;
@@ -700,6 +702,32 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
         WriteRingAlphas();
         PlaceLabels(m_InnerWheel, m_InnerLabels, m_fInnerLabelRadius);
         PlaceLabels(m_OuterWheel, m_OuterLabels, m_fOuterLabelRadius);
+    }
+
+    private bool m_bWasPressing;
+    private Vector2 m_SwipeStart;
+
+    /// <summary>
+    /// The game's input manager hands no touch on while a popup covers the screen, and this page is
+    /// one: the page reads its own presses and passes a long enough drag on as a swipe.
+    /// </summary>
+    private void ReadSwipe()
+    {
+        var pressing = Input.IsPressing;
+        if (pressing && !m_bWasPressing)
+        {
+            m_SwipeStart = Input.MousePosition;
+        }
+        else if (!pressing && m_bWasPressing && m_bShown)
+        {
+            var end = Input.MousePosition;
+            if (Vector2.Distance(m_SwipeStart, end) >= GetMinimumSwipeLength())
+            {
+                ProcessSwipe(m_SwipeStart, end);
+            }
+        }
+
+        m_bWasPressing = pressing;
     }
 
     /// <summary>Keeps each segment's label upright at the middle of its segment as the wheel turns.</summary>
