@@ -108,7 +108,7 @@ public static partial class cPageLayouts
     /// <summary>The title's free-gift entry: a gift button with the countdown under it.</summary>
     private static void TitleFreeGiftEntry(GameObject content)
     {
-        var button = Button(content, "FreeGiftButton", "UI/TitleScreen/FreeGift", eButton.FREE_GIFT_ENTER, new Vector2(220f, 100f), new Vector2(-122f, 410f), eButtonLook.SWITCH, anchor: new Vector2(1f, 0f));
+        var button = Button(content, "FreeGiftButton", "UI/TitleScreen/FreeGift", eButton.FREE_GIFT_ENTER, new Vector2(220f, 100f), new Vector2(-130f, 540f), eButtonLook.SWITCH, anchor: new Vector2(1f, 0f));
         var pill = UIFactory.CreateElement(button.Transform.Parent!.GameObject, "Countdown", Centre, new Vector2(220f, 64f), new Vector2(0f, -90f));
         var face = pill.AddImage(Cream, 35f);
         face.RaycastTarget = false;
