@@ -168,8 +168,10 @@ public class cFreeGiftWheelGraphic : UIGraphic
 
         if (m_bGoldHighlight)
         {
+            // The won segment, under the pointer, glows gold.
             var s = data.GetSectionAngleSize(0);
-            WedgeOutline(render, o, r0, r1, -s / 2f, s / 2f, half * 0.03f, Multiply(data.m_WheelColorGold, dc.GroupAlpha));
+            Wedge(render, o, r0, r1, -s / 2f, s / 2f, Multiply(data.m_WheelColorGold.WithAlpha(0.35f), dc.GroupAlpha));
+            WedgeOutline(render, o, r0, r1, -s / 2f, s / 2f, half * 0.05f, Multiply(data.m_WheelColorGold, dc.GroupAlpha));
         }
 
         if (m_fDarkAlpha > 0f)
