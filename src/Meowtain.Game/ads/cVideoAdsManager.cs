@@ -27,6 +27,7 @@ public class cVideoAdsManager : Component
         ADDITIONAL_UNLOCK_PRIZE = 11,
         RANDOM_SKIN = 12,
         DAILY_MISSION_TIME_SKIP = 13,
+        FREE_GIFT_DOUBLE = 14,
     }
 
     /// <summary>Each ad type's advert location and the currency its reward is reported under.</summary>

@@ -171,6 +171,7 @@ public static class cLaunch
         store.AddComponent<cLuxStoreManager>();
         store.AddComponent<cFreeGiftManager>();
         store.AddComponent<cFreeCoinsManager>();
+        store.AddComponent<cLocalNotificationFreeGift>();
 
         var ads = scene.Create("Adverts");
         ads.AddComponent<AdFrameworkManager>();

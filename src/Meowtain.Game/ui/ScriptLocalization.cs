@@ -11,6 +11,12 @@ public static class ScriptLocalization
     public static class Notification
     {
         public static string FreeGift => LocalizationManager.GetTranslation("Notification/FreeGift");
+
+        public static string FreeGiftOption1 => LocalizationManager.GetTranslation("Notification/FreeGiftOption1");
+
+        public static string FreeGiftOption2 => LocalizationManager.GetTranslation("Notification/FreeGiftOption2");
+
+        public static string FreeGiftOption3 => LocalizationManager.GetTranslation("Notification/FreeGiftOption3");
     }
 
     public static class Sharing
@@ -134,6 +140,16 @@ public static class ScriptLocalization
         public static string RewardKey => LocalizationManager.GetTranslation("UI/FreeGiftScreen/RewardKey");
 
         public static string RewardKeys => LocalizationManager.GetTranslation("UI/FreeGiftScreen/RewardKeys");
+
+        public static string SwipeTip => LocalizationManager.GetTranslation("UI/FreeGiftScreen/SwipeTip");
+
+        public static string BonusSpin => LocalizationManager.GetTranslation("UI/FreeGiftScreen/BonusSpin");
+
+        public static string Collect => LocalizationManager.GetTranslation("UI/FreeGiftScreen/Collect");
+
+        public static string TapToOpen => LocalizationManager.GetTranslation("UI/FreeGiftScreen/TapToOpen");
+
+        public static string Double => LocalizationManager.GetTranslation("UI/FreeGiftScreen/Double");
     }
 
     public static class UI_General
@@ -322,6 +338,8 @@ public static class ScriptLocalization
     public static class UI_TitleScreen
     {
         public static string Play => LocalizationManager.GetTranslation("UI/TitleScreen/Play");
+
+        public static string FreeGift => LocalizationManager.GetTranslation("UI/TitleScreen/FreeGift");
 
         public static string Tagline => LocalizationManager.GetTranslation("UI/TitleScreen/Tagline");
 

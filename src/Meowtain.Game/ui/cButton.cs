@@ -122,7 +122,8 @@ public class cButton : Component, IUIBackButtonListener
         MISSION_INFO_NEXT = 102,
         MISSION_INFO_PREVIOUS = 103,
         DAILY_MISSION_VIDEO_SKIP = 104,
-        COUNT = 105,
+        FREE_GIFT_DOUBLE = 105,
+        COUNT = 106,
     }
 
     /// <summary>The privacy-policy page, opened by its command and by the "BrPolicy" text link.</summary>
@@ -421,6 +422,9 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.FREE_GIFT_WHEEL_COLLECT_REWARD:
                 Main.FreeGiftWheelScreen?.CollectReward();
+                break;
+            case eButton.FREE_GIFT_DOUBLE:
+                Main.Registry.FreeGiftManager?.m_FreeGiftScreen?.OnDoubleButton();
                 break;
             case eButton.SETTINGS_HAPTICS_TOGGLE:
                 var hapticsWereOff = Toggle(ePlayerSettings.PLAYER_HAS_HAPTIC_DISABLED);

@@ -60,7 +60,7 @@ public static partial class cPageLayouts
         new(ePage.UNLOCK_SCREEN, eKind.POPUP, "UI/Pages/Unlock", Build: UnlockPage),
         new(ePage.CAT_DETAILS_SCREEN, eKind.POPUP, "UI/Pages/CatDetails", Build: CatDetailsPage),
         new(ePage.GIFT_BOX_SCREEN, eKind.POPUP, "UI/Pages/GiftBox", eButton.GIFT_SCREEN_OPEN_GIFT),
-        new(ePage.FREE_GIFT_SCREEN, eKind.POPUP, "UI/Pages/FreeGift", eButton.FREE_GIFT_LEAVE, typeof(cFreeGiftWheelScreen)),
+        new(ePage.FREE_GIFT_SCREEN, eKind.POPUP, "UI/Pages/FreeGift", eButton.FREE_GIFT_LEAVE, Build: FreeGiftPage),
         new(ePage.DISABLE_ADS_SCREEN, eKind.POPUP, "UI/Pages/DisableAds", eButton.ADS_NO_THANKS),
         new(ePage.PRIVACY_SCREEN, eKind.POPUP, "UI/Pages/Privacy", eButton.ACCEPT_PRIVACY, typeof(cPrivacyScreen)),
         new(ePage.BRINDLE_MESSAGE_SCREEN, eKind.POPUP, "UI/Pages/Message", eButton.BR_MESSAGE_CLOSE),
@@ -232,6 +232,7 @@ public static partial class cPageLayouts
         promo.AnchorMin = promo.AnchorMax = new Vector2(0.5f, 1f);
         promo.AnchoredPosition = new Vector2(0f, 150f - (MeowtainGame.ReferenceHeight / 2f));
         TitleMissionEntry(content, root.GetComponent<cTitleScreen>()!);
+        TitleFreeGiftEntry(content);
         return root;
     }
 

@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Numerics;
+using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.UI;
+using Meowtain.Game.ads;
+using Meowtain.Game.core;
+using Meowtain.Game.economy;
+
+namespace Meowtain.Game.ui;
+
+/// <summary>
+/// The free gift as a box: tap to open it, the lid flies off, the prize is paid and shown, and a
+/// rewarded video may double a coin prize.
+/// </summary>
+public class cFreeGiftScreen : Component
+{
+    public enum eState
+    {
+        PREPARE = 0,
+        WAIT_TO_OPEN_GIFT = 1,
+        OPEN_GIFT = 2,
+        GET_PRIZE = 3,
+        DISPLAY_PRIZE = 4,
+        PRIZE_DISPLAYED = 5,
+        PRIZE_ANIMIATE = 6,
+        WAIT_FOR_PLAYER_TO_EXIT_SCREEN = 7,
+    }
+
+    public const float m_InputDelay = 0.5f;
+    public const string DoubledReason = "Free gift prize (doubled)";
+
+    public eState m_State;
+    public cFreeGiftBoxGraphic? m_Box;
+    public GameObject? m_DoubleButton;
+    public GameObject? m_LeaveButton;
+    public UILabel? m_RewardText;
+    public GameObject? m_TapToOpen;
+    public cCoinsDisplay? m_CoinDisplay;
+    public cSparkleBurst[] m_Bursts = [];
+    public string m_InventoryIDToGive = string.Empty;
+    public int m_NumItemsToGive;
+    public bool m_bRewardIsLockerKeys;
+    public float m_InputTimer;
+    public bool m_bDoubleReward;
+
+    /// <summary>True once the drawn prize has been paid: only then may it be doubled.</summary>
+    public bool m_bPrizePaid;
+
+    public bool HasDoubleReward() => m_bDoubleReward;
+
+    protected override void Awake() => Main.FreeGiftManager.m_FreeGiftScreen = this;
+
+    protected override void OnEnable()
+    {
+        m_State = eState.PREPARE;
+        m_bDoubleReward = false;
+        m_bPrizePaid = false;
+        m_InventoryIDToGive = string.Empty;
+        m_NumItemsToGive = 0;
+        m_Box?.Reset();
+        m_TapToOpen?.SetActive(true);
+        m_DoubleButton?.SetActive(false);
+        m_LeaveButton?.SetActive(false);
+        m_State = eState.WAIT_TO_OPEN_GIFT;
+        m_InputTimer = m_InputDelay;
+    }
+
+    protected override void Update()
+    {
+        switch (m_State)
+        {
+            case eState.PREPARE:
+                SetText(string.Empty);
+                break;
+            case eState.WAIT_TO_OPEN_GIFT:
+                SetText(string.Empty);
+                m_InputTimer = MathF.Max(0f, m_InputTimer - Time.DeltaTime);
+                if (m_InputTimer <= 0f && PressedThisFrame())
+                {
+                    OpenBox();
+                }
+
+                break;
+            case eState.OPEN_GIFT:
+                if (m_Box is null || m_Box.m_fOpen >= 1f)
+                {
+                    AnimationCompleted();
+                }
+
+                break;
+            case eState.GET_PRIZE:
+                m_State = eState.DISPLAY_PRIZE;
+                break;
+            case eState.DISPLAY_PRIZE:
+                SetText(RewardText(m_NumItemsToGive, m_bRewardIsLockerKeys));
+                m_State = eState.PRIZE_DISPLAYED;
+                break;
+            case eState.PRIZE_DISPLAYED:
+                PrizeDisplayed();
+                break;
+            default:
+                break;
+        }
+    }
+
+    private bool m_bWasPressing;
+
+    /// <summary>A press that began this frame (a held finger does not open the box twice).</summary>
+    private bool PressedThisFrame()
+    {
+        var now = Input.IsPressing;
+        var began = now && !m_bWasPressing;
+        m_bWasPressing = now;
+        return began;
+    }
+
+    /// <summary>The tap: the lid comes off and the prize is drawn (paid when it is shown).</summary>
+    public void OpenBox()
+    {
+        m_Box?.Open();
+        m_TapToOpen?.SetActive(false);
+        Main.FreeGiftManager.GetAndAwardFreeGift(out m_InventoryIDToGive, out m_NumItemsToGive, false);
+        m_bRewardIsLockerKeys = m_InventoryIDToGive == LuxStore.LOCKER_KEYS_CURRENCY_ITEM_ID;
+        if (m_bRewardIsLockerKeys)
+        {
+            m_NumItemsToGive = Math.Min(m_NumItemsToGive, Main.LockerKeys?.ToLimit ?? 0);
+        }
+
+        Main.Registry.AudioManager?.TryPlaySound(gameplay.cAudioManager.eSound.BUTTON_PRESS);
+        m_State = eState.OPEN_GIFT;
+    }
+
+    public void AnimationCompleted() => m_State = eState.GET_PRIZE;
+
+    /// <summary>The prize shown: it is paid, once, in the step that marks the gift collected.</summary>
+    private void PrizeDisplayed()
+    {
+        if (!m_bPrizePaid)
+        {
+            m_bPrizePaid = true;
+            if (m_NumItemsToGive > 0)
+            {
+                Main.LuxStoreManager.GiveItemForFree(m_InventoryIDToGive, m_NumItemsToGive, cFreeGiftManager.FreeGiftRewardReason, false);
+            }
+
+            Main.FreeGiftManager.CollectedFreeGift();
+        }
+
+        foreach (var burst in m_Bursts)
+        {
+            burst.Play();
+        }
+
+        m_DoubleButton?.SetActive(!m_bRewardIsLockerKeys && m_NumItemsToGive > 0 && !m_bDoubleReward);
+        m_LeaveButton?.SetActive(true);
+        m_CoinDisplay?.ReleaseDelayedChange();
+        m_State = eState.WAIT_FOR_PLAYER_TO_EXIT_SCREEN;
+    }
+
+    /// <summary>The double button: a rewarded video of its own, whose end comes back to <see cref="AdvertSeen"/>.</summary>
+    public void OnDoubleButton()
+    {
+        if (!m_bPrizePaid || m_bDoubleReward || m_bRewardIsLockerKeys)
+        {
+            return;
+        }
+
+        m_DoubleButton?.SetActive(false);
+        Main.VideoAdsManager.AttemptToWatchVideo(cVideoAdsManager.eAdType.FREE_GIFT_DOUBLE, reward => AdvertSeen(reward > 0));
+        if (!Main.VideoAdsManager.IsBusy())
+        {
+            AdvertSeen(false);
+        }
+    }
+
+    public void AdvertSeen(bool bReceiveReward)
+    {
+        if (!bReceiveReward)
+        {
+            m_DoubleButton?.SetActive(m_bPrizePaid && !m_bDoubleReward && !m_bRewardIsLockerKeys && m_NumItemsToGive > 0);
+            return;
+        }
+
+        if (!m_bPrizePaid || m_bDoubleReward || m_bRewardIsLockerKeys)
+        {
+            return;
+        }
+
+        m_CoinDisplay?.DelayChange(m_NumItemsToGive);
+        Main.Coins?.DepositReward(m_NumItemsToGive, DoubledReason);
+        m_CoinDisplay?.ReleaseDelayedChange();
+        m_bDoubleReward = true;
+        SetText(LocalizationManager.GetTranslation("UI/FreeGiftScreen/AwardDoubled"));
+        m_DoubleButton?.SetActive(false);
+        m_State = eState.PRIZE_ANIMIATE;
+    }
+
+    /// <summary>The prize text: singular or plural, keys or coins, with the amount.</summary>
+    public static string RewardText(int amount, bool keys)
+    {
+        var term = amount < 2 ? "UI/FreeGiftScreen/RewardKey" : "UI/FreeGiftScreen/RewardKeys";
+        var currency = amount < 2 ? (keys ? "UI/Currency/LockerKey" : "UI/Currency/Coin") : (keys ? "UI/Currency/LockerKeys" : "UI/Currency/Coins");
+        return LocalizationManager.GetTranslation(term)
+            .Replace("[currency]", LocalizationManager.GetTranslation(currency), StringComparison.Ordinal)
+            .Replace("{0}", amount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    private void SetText(string text)
+    {
+        if (m_RewardText is { } label && label.Text != text)
+        {
+            label.Text = text;
+        }
+    }
+}
+
+/// <summary>A drawn gift box whose lid lifts, tilts and flies off when it opens.</summary>
+public class cFreeGiftBoxGraphic : UIGraphic
+{
+    public const float OpenSeconds = 0.7f;
+
+    /// <summary>0 shut, 1 open.</summary>
+    public float m_fOpen;
+    private bool m_bOpening;
+    private float m_fTime;
+
+    public cFreeGiftBoxGraphic() => RaycastTarget = false;
+
+    public void Reset()
+    {
+        m_fOpen = 0f;
+        m_bOpening = false;
+    }
+
+    public void Open() => m_bOpening = true;
+
+    protected override void Update()
+    {
+        m_fTime += Time.DeltaTime;
+        if (m_bOpening && m_fOpen < 1f)
+        {
+            m_fOpen = MathF.Min(1f, m_fOpen + (Time.DeltaTime / OpenSeconds));
+        }
+    }
+
+    protected override void DrawGraphic(in UIDrawContext dc)
+    {
+        var r = dc.PixelRect;
+        var s = MathF.Min(r.Width, r.Height);
+        var o = r.Center + new Vector2(0f, -s * 0.12f);
+        var render = dc.Render;
+        var wobble = m_bOpening ? 0f : MathF.Sin(m_fTime * 6f) * s * 0.01f;
+        var body = Rect.FromCenter(o + new Vector2(wobble, 0f), new Vector2(s * 0.62f, s * 0.5f));
+        render.FillRoundedRect(Rect.FromCenter(body.Center - new Vector2(0f, s * 0.28f), new Vector2(s * 0.7f, s * 0.06f)), s * 0.03f, Multiply(cPalette.Ink.WithAlpha(0.18f), dc.GroupAlpha));
+
+        // The prize glow rises out of the open box.
+        if (m_fOpen > 0f)
+        {
+            render.FillCircle(o + new Vector2(0f, s * 0.3f), s * 0.3f * m_fOpen, Multiply(cPalette.Gold.WithAlpha(0.55f * m_fOpen), dc.GroupAlpha));
+        }
+
+        render.FillRoundedRect(body, s * 0.04f, Multiply(cPalette.Coral, dc.GroupAlpha));
+        render.FillRoundedRect(Rect.FromCenter(body.Center, new Vector2(s * 0.12f, body.Height)), 0f, Multiply(cPalette.Gold, dc.GroupAlpha));
+
+        var lift = SmoothStep(m_fOpen);
+        var lidCentre = new Vector2(body.Center.X + (lift * s * 0.35f), body.Max.Y + (s * 0.06f) + (lift * s * 0.45f));
+        var lid = Rect.FromCenter(lidCentre, new Vector2(s * 0.72f, s * 0.14f));
+        var alpha = 1f - MathF.Max(0f, (m_fOpen - 0.6f) / 0.4f);
+        render.FillRoundedRect(lid, s * 0.04f, Multiply(cPalette.Ember.WithAlpha(alpha), dc.GroupAlpha));
+        render.FillRoundedRect(Rect.FromCenter(lidCentre, new Vector2(s * 0.12f, lid.Height)), 0f, Multiply(cPalette.Gold.WithAlpha(alpha), dc.GroupAlpha));
+        var bow = Multiply(cPalette.Gold.WithAlpha(alpha), dc.GroupAlpha);
+        render.FillEllipse(lidCentre + new Vector2(-s * 0.09f, s * 0.1f), new Vector2(s * 0.1f, s * 0.06f), 20f, bow);
+        render.FillEllipse(lidCentre + new Vector2(s * 0.09f, s * 0.1f), new Vector2(s * 0.1f, s * 0.06f), -20f, bow);
+    }
+
+    private static float SmoothStep(float t) => t * t * (3f - (2f * t));
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Scenes;
+using Meowtain.Engine.UI;
+using Meowtain.Game.core;
+using Meowtain.Game.economy;
+using static Meowtain.Game.ui.cPageStyle;
+using static Meowtain.Game.ui.cPalette;
+using eButton = Meowtain.Game.ui.cButton.eButton;
+using ePage = Meowtain.Game.ui.cPage.ePage;
+
+namespace Meowtain.Game.ui;
+
+public static partial class cPageLayouts
+{
+    /// <summary>The free-gift page: the two prize wheels, or the gift box when the content asks for it.</summary>
+    public static GameObject FreeGiftPage(Scene scene)
+    {
+        var (root, content) = NewPage(scene, ePage.FREE_GIFT_SCREEN, eKind.POPUP, null);
+        var gifts = Main.Registry.FreeGiftManager?.m_Content ?? new cFreeGiftContent();
+        var dim = UIFactory.CreateStretched(content, "Dim");
+        dim.FillsWindow = true;
+        dim.AddImage(DialogDim.WithAlpha(0.8f)).RaycastTarget = false;
+        var title = Label(content, "Title", "UI/Pages/FreeGift", 104f, Gold, new Vector2(0f, 650f), new Vector2(900f, 140f));
+        title.ShadowColor = Ink;
+        title.ShadowOffset = new Vector2(0f, -7f);
+        var coins = cCurrencyCounters.AddCoinCounter(content, new Vector2(205f, -90f), new Vector2(0f, 1f));
+        if (gifts.m_Screen == cFreeGiftContent.eScreen.BOX)
+        {
+            GiftBox(content, coins);
+        }
+        else
+        {
+            Wheels(content, gifts);
+        }
+
+        return root;
+    }
+
+    private static void Wheels(GameObject content, cFreeGiftContent gifts)
+    {
+        var screen = content.AddComponent<cFreeGiftWheelScreen>();
+        var holder = UIFactory.CreateElement(content, "Wheels", Centre, new Vector2(900f, 900f), new Vector2(0f, 60f)).GameObject;
+        var back = UIFactory.CreateElement(holder, "Back", Centre, new Vector2(900f, 900f), Vector2.Zero).AddImage(Ink.WithAlpha(0.55f), 450f);
+        back.RaycastTarget = false;
+
+        cFreeGiftWheel MakeWheel(string name, cFreeGiftData data, float inner, float outer, List<UILabel> labels, float labelSize, out cFreeGiftWheelGraphic ring)
+        {
+            var go = UIFactory.CreateElement(holder, name, Centre, new Vector2(860f, 860f), Vector2.Zero).GameObject;
+            var wheel = go.AddComponent<cFreeGiftWheel>();
+            wheel.m_GiftsData = data;
+            wheel.m_bIsBonusWheel = data.m_bIsBonusWheel;
+            wheel.m_Screen = screen;
+            ring = go.AddComponent<cFreeGiftWheelGraphic>();
+            ring.m_Wheel = wheel;
+            ring.m_fInner = inner;
+            ring.m_fOuter = outer;
+            for (var k = 0; k < data.m_iSectionCount; k++)
+            {
+                var label = Label(go, "Label" + k, string.Empty, labelSize, Cream, Vector2.Zero, new Vector2(130f, 70f));
+                label.Text = data.GetItemDisplayName(k);
+                label.ShadowColor = Ink;
+                label.ShadowOffset = new Vector2(0f, -4f);
+                labels.Add(label);
+            }
+
+            return wheel;
+        }
+
+        screen.m_OuterWheel = MakeWheel("OuterWheel", gifts.m_Outer, 0.64f, 1f, screen.m_OuterLabels, 44f, out var outerRing);
+        screen.m_InnerWheel = MakeWheel("InnerWheel", gifts.m_Inner, 0.12f, 0.62f, screen.m_InnerLabels, 50f, out var innerRing);
+        screen.m_OuterRing = outerRing;
+        screen.m_InnerRing = innerRing;
+        screen.m_fOuterLabelRadius = 355f;
+        screen.m_fInnerLabelRadius = 165f;
+
+        var hub = UIFactory.CreateElement(holder, "Hub", Centre, new Vector2(110f, 110f), Vector2.Zero).AddImage(Gold, 55f);
+        hub.RaycastTarget = false;
+        hub.OutlineWidth = 8f;
+        hub.OutlineColor = OrangeDark;
+        UIFactory.CreateElement(holder, "Pointer", Centre, new Vector2(110f, 120f), new Vector2(0f, 440f)).GameObject.AddComponent<cFreeGiftWheelDecor>();
+
+        var award = UIFactory.CreateElement(holder, "Award", Centre, new Vector2(700f, 700f), Vector2.Zero).GameObject;
+        screen.m_AwardBursts = [award.AddComponent<cSparkleBurst>()];
+        screen.m_GemsAwardedGameobject = award;
+
+        var reward = Label(content, "Reward", string.Empty, 110f, Gold, new Vector2(0f, -520f), new Vector2(700f, 140f));
+        reward.ShadowColor = Ink;
+        reward.ShadowOffset = new Vector2(0f, -6f);
+        screen.m_RewardAmountText = reward;
+
+        var tip = Label(content, "SwipeTip", "UI/FreeGiftScreen/SwipeTip", 58f, Cream, new Vector2(0f, -560f), new Vector2(900f, 90f));
+        tip.ShadowColor = Ink;
+        screen.m_BottomTipText = tip.GameObject;
+        var hand = UIFactory.CreateElement(content, "SwipeHand", Centre, new Vector2(420f, 200f), new Vector2(0f, -690f)).GameObject;
+        hand.AddComponent<cFreeGiftWheelDecor>().m_Kind = cFreeGiftWheelDecor.eKind.HAND;
+        screen.m_SwipeHand = hand;
+
+        screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -660f), eButtonLook.SWITCH));
+        screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -830f)));
+        screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -850f), eButtonLook.CHOICE, bBackKey: true);
+        screen.m_LeaveButton = Whole(screen.m_LeaveButtonButton);
+    }
+
+    /// <summary>The whole button (its base and face), the object to show and hide.</summary>
+    private static GameObject Whole(cButton button) => button.Transform.Parent!.GameObject;
+
+    /// <summary>The title's free-gift entry: a gift button with the countdown under it.</summary>
+    private static void TitleFreeGiftEntry(GameObject content)
+    {
+        var button = Button(content, "FreeGiftButton", "UI/TitleScreen/FreeGift", eButton.FREE_GIFT_ENTER, new Vector2(220f, 100f), new Vector2(-130f, 540f), eButtonLook.SWITCH, anchor: new Vector2(1f, 0f));
+        var pill = UIFactory.CreateElement(button.Transform.Parent!.GameObject, "Countdown", Centre, new Vector2(220f, 64f), new Vector2(0f, -90f));
+        var face = pill.AddImage(Cream, 35f);
+        face.RaycastTarget = false;
+        face.OutlineWidth = 4f;
+        face.OutlineColor = Outline;
+        var label = Label(pill.GameObject, "Text", string.Empty, 40f, Navy, Vector2.Zero, new Vector2(200f, 56f));
+        pill.GameObject.AddComponent<cFreeGiftCountdown>().m_Text = label;
+    }
+
+    private static void GiftBox(GameObject content, cCoinsDisplay coins)
+    {
+        var screen = content.AddComponent<cFreeGiftScreen>();
+        screen.m_CoinDisplay = coins;
+        var panel = Panel(content, new Vector2(860f, 1100f), new Vector2(0f, 0f)).GameObject;
+        var box = UIFactory.CreateElement(panel, "Box", Centre, new Vector2(620f, 620f), new Vector2(0f, 120f)).GameObject;
+        screen.m_Box = box.AddComponent<cFreeGiftBoxGraphic>();
+        var burst = UIFactory.CreateElement(panel, "Burst", Centre, new Vector2(560f, 560f), new Vector2(0f, 220f)).GameObject.AddComponent<cSparkleBurst>();
+        screen.m_Bursts = [burst];
+        screen.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -300f), new Vector2(760f, 100f)).GameObject;
+        screen.m_RewardText = Label(panel, "Reward", string.Empty, 66f, Ink, new Vector2(0f, -260f), new Vector2(780f, 110f));
+        screen.m_DoubleButton = Whole(Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.FREE_GIFT_DOUBLE, new Vector2(560f, 140f), new Vector2(0f, -380f), eButtonLook.SWITCH));
+        screen.m_LeaveButton = Whole(Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(420f, 120f), new Vector2(0f, -500f), eButtonLook.CHOICE, bBackKey: true));
+    }
+}
+
+/// <summary>The free-gift countdown on the title's gift entry: "READY" when the gift can be opened.</summary>
+public class cFreeGiftCountdown : Component
+{
+    public UILabel? m_Text;
+
+    protected override void Update()
+    {
+        if (m_Text is { } label && Main.Registry.FreeGiftManager is { } gift)
+        {
+            var text = gift.GetTimeRemainingString();
+            if (label.Text != text)
+            {
+                label.Text = text;
+            }
+
+            label.Color = gift.IsFreeGiftReady() ? cPalette.Ink : cPalette.Navy;
+        }
+    }
+}

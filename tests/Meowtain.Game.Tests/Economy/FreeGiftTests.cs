@@ -1,0 +1,289 @@
+using System.Numerics;
+using Meowtain.Game.ads;
+using Meowtain.Game.core;
+using Meowtain.Game.economy;
+using Meowtain.Game.Tests.Core;
+using Meowtain.Game.ui;
+
+namespace Meowtain.Game.Tests.Economy;
+
+public class FreeGiftTests
+{
+    private static readonly int[] Waits = [300, 900, 1800];
+
+    private static cFreeGiftManager Manager(GameHost game)
+    {
+        var m = Main.FreeGiftManager;
+        m.SetTables(Waits, [new(LuxStore.COINS_CURRENCY_ITEM_ID, 1f, 15, 40)]);
+        _ = game;
+        return m;
+    }
+
+    private static int Now() => (int)(Main.Registry.SaveDataComponentPlayer is null ? 0 : (cSaveDataHooksNow() - DateTime.UnixEpoch).TotalSeconds);
+
+    private static DateTime cSaveDataHooksNow() => Meowtain.Game.core.save.cSaveDataHooks.UtcNow();
+
+    [Theory]
+    [InlineData(-1, -1, 0)] // a fresh player: the first gift is ready at once
+    [InlineData(0, 100, 200)]
+    [InlineData(1, 0, 900)]
+    [InlineData(7, 0, 1800)] // an index past the table takes the last wait
+    [InlineData(0, 400, 0)]
+    [InlineData(0, -5000, 300)] // a saved moment ahead of the clock counts as now
+    public void TheWait_IsRecomputedFromTheSavedGift(int index, int secondsAgo, int expected)
+    {
+        using var game = new GameHost().BootToTitle();
+        var m = Manager(game);
+        var player = Main.SaveDataPlayer;
+        player.m_LastFreeGiftIndex = index;
+        player.m_LastFreeGiftGiven = index == -1 ? -1 : Now() - secondsAgo;
+        Assert.Equal(expected, m.GetTimeTillNextFreeGift(true));
+        Assert.Equal(expected <= 0, m.IsFreeGiftReady());
+    }
+
+    [Theory]
+    [InlineData(3700f, "01:01:40")]
+    [InlineData(59f, "00:59")]
+    [InlineData(270.5f, "04:30")]
+    [InlineData(0f, "READY")]
+    public void TheCountdownText_HasHoursOnlyWhenThereAreAny(float remaining, string expected)
+    {
+        using var game = new GameHost().BootToTitle();
+        var m = Manager(game);
+        m.m_TimeRemaining = remaining;
+        Assert.Equal(expected, m.GetTimeRemainingString());
+    }
+
+    [Fact]
+    public void Collecting_GrowsTheWaitUpToTheLastEntry_AndTellsTheReminderRules()
+    {
+        using var game = new GameHost().BootToTitle();
+        var m = Manager(game);
+        var player = Main.SaveDataPlayer;
+        player.m_LastFreeGiftIndex = -1;
+        player.m_LastFreeGiftGiven = -1;
+        m.CollectedFreeGift();
+        Assert.Equal(0, player.m_LastFreeGiftIndex);
+        Assert.Equal(300, m.GetTimeTillNextFreeGift(false));
+        for (var i = 0; i < 4; i++)
+        {
+            m.CollectedFreeGift();
+        }
+
+        Assert.Equal(2, player.m_LastFreeGiftIndex);
+        Assert.Equal(5, player.GetFreeGiftRecievedCount());
+        Assert.Equal(1800, m.GetTimeTillNextFreeGift(false));
+        Assert.True(Main.UserNotificationManager.GetLocalNotificationRules().m_bFreeGiftGiven);
+
+        // The countdown runs on frame time.
+        game.StepSeconds(10);
+        Assert.InRange(m.GetTimeTillNextFreeGift(false), 1788, 1790);
+    }
+
+    [Theory]
+    [InlineData("5|10|20", 5f, 10, 20)]
+    [InlineData("5|10", 1f, 1, 2)]
+    [InlineData("", 1f, 1, 2)]
+    [InlineData("x|10|20", 1f, 1, 2)]
+    [InlineData("5|ten|20", 1f, 1, 2)]
+    public void APrizeTuningText_ChangesThePrizeOnlyWhenItIsThreeNumbers(string text, float weight, int min, int max)
+    {
+        using var game = new GameHost().BootToTitle();
+        var item = new cFreeGiftManager.cFreeGiftItems(LuxStore.COINS_CURRENCY_ITEM_ID, 1f, 1, 2);
+        cFreeGiftManager.ApplyItemTuning(item, "freeGiftItem_0", text);
+        Assert.Equal((weight, min, max), (item.m_Weighting, item.m_AmountMin, item.m_AmountMax));
+        Assert.Equal(text is "x|10|20" or "5|ten|20" or "5|10", game.Log.Contains("freeGiftItem_0"));
+    }
+
+    [Fact]
+    public void TheTweakablesSet_OverridesWaitsAndPrizes_AndLeavesMissingKeysAlone()
+    {
+        using var game = new GameHost().BootToTitle();
+        var m = Manager(game);
+        var set = remote.cRemoteData.FromXml("tweakables", "<tweakables><freeGiftInterval_1>42</freeGiftInterval_1><freeGiftItem_0>3|7|9</freeGiftItem_0></tweakables>");
+        m.onRemoteDataProcessed(set, "tweakables");
+        Assert.Equal([300, 42, 1800], m.m_FreeGiftTimeIntervals);
+        Assert.Equal((3f, 7, 9), (m.m_FreeGiftItems[0].m_Weighting, m.m_FreeGiftItems[0].m_AmountMin, m.m_FreeGiftItems[0].m_AmountMax));
+        m.onRemoteDataProcessed(remote.cRemoteData.FromXml("other", "<other><freeGiftInterval_0>1</freeGiftInterval_0></other>"), "other");
+        Assert.Equal(300, m.m_FreeGiftTimeIntervals[0]);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.999f, 0)]
+    [InlineData(1f, 1)]
+    [InlineData(1.999f, 1)]
+    [InlineData(2f, 2)] // the weightless last entry is reached only by a draw of the whole sum
+    public void TheWeightedDraw_TakesTheLastEntryOnlyWhenReached(float x, int expected)
+    {
+        cFreeGiftManager.cFreeGiftItems[] items = [new("a", 1f), new("b", 1f), new("c", 0f)];
+        Assert.Equal(expected, cFreeGiftManager.DrawIndex(items, x));
+    }
+
+    [Fact]
+    public void TheSecondGift_IsKeysClampedToTheRoomLeft()
+    {
+        using var game = EconomyFixture.Boot();
+        var m = Manager(game);
+        Main.SaveDataPlayer.m_FreeGiftsRecieved = 1;
+        var keys = Main.LockerKeys!;
+        m.GetAndAwardFreeGift(out var id, out var amount, false);
+        Assert.Equal(LuxStore.LOCKER_KEYS_CURRENCY_ITEM_ID, id);
+        Assert.Equal(keys.ToLimit, amount);
+    }
+
+    [Theory]
+    [InlineData(1, false, "You won 1 Coin!")]
+    [InlineData(2, false, "You won 2 Coins!")]
+    [InlineData(1, true, "You won 1 Key!")]
+    [InlineData(0, true, "You won 0 Key!")]
+    [InlineData(3, true, "You won 3 Keys!")]
+    public void TheBoxText_NamesThePrizeInTheRightNumber(int amount, bool keys, string expected)
+    {
+        using var game = new GameHost().BootToTitle();
+        Assert.Equal(expected, cFreeGiftScreen.RewardText(amount, keys));
+    }
+
+    [Theory]
+    [InlineData(10f, 1)]
+    [InlineData(10.5f, 2)]
+    [InlineData(95f, 10)]
+    [InlineData(5000f, 10)]
+    [InlineData(-40f, 1)]
+    public void ASwipe_GivesRevolutionsByItsLengthPastTheThreshold(float delta, int revolutions) =>
+        Assert.Equal(revolutions, cFreeGiftWheel.RevolutionsFor(delta));
+
+    [Theory]
+    [InlineData(0, 0f, 22.5f, 45f)]
+    [InlineData(3, 135f, 157.5f, 180f)]
+    [InlineData(7, 315f, 337.5f, 0f)] // the last segment ends at 0
+    public void TheSegmentGeometry_SplitsTheWheelEqually(int k, float start, float middle, float end)
+    {
+        var data = new cFreeGiftData();
+        for (var i = 0; i < 8; i++)
+        {
+            data.m_ItemList.Add(new cFreeGiftData.cFreeGiftWheelItem { m_ItemAmount = i * 10 });
+        }
+
+        data.Initialize();
+        Assert.Equal((start, middle, end), (data.GetSectionStartAngle(k), data.GetSectionMiddelAngle(k), data.GetSectionEndAngle(k)));
+        Assert.Same(data.m_ItemList[k], data.GetItem(middle + 720f));
+        Assert.Equal(k, data.GetItemIndexFromValue(k * 10));
+        Assert.Equal(128, data.m_WheelSectionShaderTex.Length);
+        Assert.Equal(k % 2 == 0 ? 1 : 0, data.m_WheelSectionShaderTex[(k * 16) + 8]);
+    }
+
+    [Theory]
+    [InlineData("{ \"intervals\": [] }")]
+    [InlineData("{ \"items\": [ { \"id\": \"currency_coins\", \"weight\": 0 } ] }")]
+    [InlineData("{ \"inner\": { \"segments\": [] } }")]
+    [InlineData("not json")]
+    public void BrokenGiftContent_IsLoggedAndTheBuiltInTablesStand(string json)
+    {
+        using var game = new GameHost().BootToTitle();
+        var c = cFreeGiftContent.Parse(json, "test.json");
+        Assert.NotEmpty(c.m_Intervals);
+        Assert.NotEmpty(c.m_Items);
+        Assert.True(c.m_Inner.m_iSectionCount > 0);
+        Assert.True(game.Log.Contains("test.json"));
+    }
+
+    [Theory]
+    [InlineData(0, 20f, 180, 10980)] // a few seconds left are pushed to three minutes
+    [InlineData(1, 600f, 600, 11400)]
+    public void Pausing_SchedulesTwoRemindersByTheTimeLeft(int index, float remaining, int first, int second)
+    {
+        using var game = new GameHost().BootToTitle();
+        var m = Manager(game);
+        var player = Main.SaveDataPlayer;
+        player.m_LastFreeGiftIndex = index;
+        player.m_LastFreeGiftGiven = Now() - (Waits[index] - (int)remaining);
+        m.m_TimeRemaining = remaining;
+        var notes = Main.UserNotificationManager;
+        notes.m_Scheduled.Clear();
+        m.GetComponent<cLocalNotificationFreeGift>()!.ScheduleReminders();
+        Assert.Equal([first, second], notes.m_Scheduled.Select(s => s.DelaySeconds));
+        Assert.All(notes.m_Scheduled, s => Assert.Equal("FreeGift", s.Channel));
+        Assert.NotEqual(notes.m_Scheduled[0].Text, notes.m_Scheduled[1].Text);
+    }
+
+    [Fact]
+    public void PausingWithTheGiftReady_SchedulesOnlyTheLaterReminder()
+    {
+        using var game = new GameHost().BootToTitle();
+        var m = Manager(game);
+        Main.SaveDataPlayer.m_LastFreeGiftIndex = -1;
+        Main.SaveDataPlayer.m_LastFreeGiftGiven = -1;
+        m.m_TimeRemaining = 0f;
+        var notes = Main.UserNotificationManager;
+        notes.m_Scheduled.Clear();
+        m.GetComponent<cLocalNotificationFreeGift>()!.ScheduleReminders();
+        Assert.Equal([10800], notes.m_Scheduled.Select(s => s.DelaySeconds));
+    }
+
+    [Fact]
+    public void TheWheels_SpinToTheScriptedPrizes_PayTheShownRewardAndCloseWithTheWaitRestarted()
+    {
+        using var game = EconomyFixture.Boot();
+        var m = Main.FreeGiftManager;
+        Main.SaveDataPlayer.m_iFreeGiftInnerRewardIndex = 99; // out of the wheel: drawn anew
+        Main.GameManager.StartState(cGameManager.eState.FREE_GIFT_ENTER);
+        game.StepSeconds(1.5);
+        var screen = Main.FreeGiftWheelScreen!;
+        Assert.Same(screen, Main.InputManager.m_InputReceiver);
+        Assert.InRange(Main.SaveDataPlayer.m_iFreeGiftInnerRewardIndex, 0, screen.m_InnerWheel!.m_GiftsData.m_iLastSectionIndex);
+        Assert.Equal(cFreeGiftWheelScreen.eState.Fresh, screen.m_eState);
+        var before = Main.Coins!.BalanceToReport;
+
+        var w = screen.GetMinimumSwipeLength();
+
+        // A real drag across the page (the popup keeps the game's touches from the input manager).
+        game.Backend.QueueFrameInput(r => r.Pointer.Add(new(Meowtain.Engine.Input.PointerEventKind.Down, new Vector2(20f, 500f))));
+        game.Backend.QueueFrameInput(r => r.Pointer.Add(new(Meowtain.Engine.Input.PointerEventKind.Up, new Vector2(20f + w + 30f, 500f))));
+        game.Step(3);
+        Assert.Equal(cFreeGiftWheelScreen.eState.SpinningInnerCircle, screen.m_eState);
+        Assert.Equal(3, screen.m_InnerWheel.m_iMinSpinRevolutions);
+        game.StepSeconds(3.5);
+        Assert.Equal(cFreeGiftWheelScreen.eState.PostInnerCircleSpin, screen.m_eState);
+        Assert.Equal(50, screen.m_iRewardAmount); // the first scripted inner value
+        Assert.True(Main.RateMeManager.GetRateMeRules().m_PassedAdditionalConditions);
+        Assert.True(screen.m_CollectButton!.ActiveSelf && screen.m_BonusSpinButton!.ActiveSelf && !screen.m_LeaveButton!.ActiveSelf);
+
+        screen.ProcessSwipe(Vector2.Zero, new Vector2(w + 30f, 0f)); // not a swipe state: nothing
+        Assert.Equal(cFreeGiftWheelScreen.eState.PostInnerCircleSpin, screen.m_eState);
+        screen.OnWatchedBonusSpinAd();
+        Assert.Equal(360f / screen.m_InnerWheel.m_GiftsData.m_iSectionCount, screen.m_InnerRing!.m_fClearWedge);
+        screen.ProcessSwipe(Vector2.Zero, new Vector2(w + 500f, 0f));
+        game.StepSeconds(3.5);
+        Assert.Equal(cFreeGiftWheelScreen.eState.PostOuterCircleSpin, screen.m_eState);
+        Assert.Equal(100, screen.m_iRewardAmount); // times the scripted multiplier 2
+        Assert.Contains("Resource:Source:Coins:FreeSpin:50", Main.AnalyticsManager.m_LoggedEvents);
+        Assert.Contains("Resource:Source:Coins:BonusSpin:x2", Main.AnalyticsManager.m_LoggedEvents);
+
+        screen.CollectReward();
+        Assert.Equal(cFreeGiftWheelScreen.eState.End, screen.m_eState);
+        game.StepSeconds(1);
+        Assert.Equal(before + 100, Main.Coins.BalanceToReport);
+        Assert.False(Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN));
+        Assert.NotSame(screen, Main.InputManager.m_InputReceiver);
+        Assert.Equal(1, Main.SaveDataPlayer.m_iNumberOfFreeGiftWheelSpins);
+        Assert.Equal(1, Main.SaveDataPlayer.m_iNumberOfFreeGiftMultiplierSpins);
+        Assert.InRange(m.GetTimeTillNextFreeGift(false), m.m_FreeGiftTimeIntervals[0] - 2, m.m_FreeGiftTimeIntervals[0]);
+    }
+
+    [Fact]
+    public void FreeCoins_SetsTheFirstThresholdAtStart_AndTheLaterOnesAfterVideos()
+    {
+        using var game = new GameHost().BootToTitle();
+        var coins = Main.FreeCoinsManager;
+        var player = Main.SaveDataPlayer;
+        Assert.Equal(coins.m_FreeCoinsFirstThreshold, player.m_nFreeCoinsThreshold);
+        Assert.Equal(Main.TweakablesManager.m_FreeCoinsFirstThreshold, coins.m_FreeCoinsFirstThreshold);
+        coins.CalculateThreshold(true);
+        Assert.Equal(coins.m_FreeCoinsWatchedOneVideoThreshold, player.m_nFreeCoinsThreshold);
+        coins.CalculateThreshold(true);
+        Assert.Equal(coins.m_FreeCoinsContinuingThreshold, player.m_nFreeCoinsThreshold);
+        coins.CalculateThreshold(false);
+        Assert.Equal(coins.m_FreeCoinsFirstThreshold, player.m_nFreeCoinsThreshold);
+    }
+}
