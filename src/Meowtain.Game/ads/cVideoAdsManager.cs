@@ -27,6 +27,7 @@ public class cVideoAdsManager : Component
         ADDITIONAL_UNLOCK_PRIZE = 11,
         RANDOM_SKIN = 12,
         DAILY_MISSION_TIME_SKIP = 13,
+        STORE_CARD_SKIN = 14,
     }
 
     // The video on screen and who is paid when it has been watched.

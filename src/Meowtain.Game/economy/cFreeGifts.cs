@@ -48,13 +48,3 @@ public class cFreeGiftWheelScreen : Component
 
     public void Close() => Main.UIManager.HidePage(ui.cPage.ePage.FREE_GIFT_SCREEN);
 }
-
-/// <summary>The skin collection page's script.</summary>
-public class cStoreScreen : Component
-{
-    protected override void Awake() => Main.StoreScreen = this;
-
-    public void OnGiftButton()
-    {
-    }
-}

@@ -52,7 +52,7 @@ public static partial class cPageLayouts
         new(ePage.GENERIC_TITLE_SCREEN, eKind.OVERLAY, string.Empty),
         new(ePage.GENERIC_TRANSITION_SCREEN, eKind.OVERLAY, string.Empty),
         new(ePage.LOCKER_SCREEN, eKind.FULL, "UI/Pages/Store"),
-        new(ePage.STORE_SCREEN, eKind.FULL, "UI/Pages/Store", eButton.STORE_LEAVE, typeof(cStoreScreen)),
+        new(ePage.STORE_SCREEN, eKind.FULL, "UI/Pages/Store", eButton.STORE_LEAVE, typeof(cStoreScreen), Build: StorePage),
         new(ePage.LANGUAGE_SELECT_SCREEN, eKind.POPUP, "UI/Pages/LanguageSelect", eButton.LANGUAGE_SELECT_LEAVE),
         new(ePage.CONTINUE_SCREEN, eKind.POPUP, string.Empty, Build: ContinuePage),
         new(ePage.RESULTS_SCREEN, eKind.OVERLAY, string.Empty, Build: ResultsPage),
@@ -229,6 +229,7 @@ public static partial class cPageLayouts
         Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
         remote.cCrossPromoPanel.Build(content, new Vector2(0f, 150f), size: 0.75f);
         TitleMissionEntry(content, root.GetComponent<cTitleScreen>()!);
+        TitleStoreEntry(content, root.GetComponent<cTitleScreen>()!);
         return root;
     }
 

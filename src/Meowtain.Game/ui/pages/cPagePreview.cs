@@ -19,6 +19,12 @@ public class cPagePreview : Component
 
     public cStackablePreview? m_Preview;
 
+    /// <summary>
+    /// A scrolling list's viewport, when the slot sits in one: the cat fades as its slot slides out
+    /// of it, and is not drawn once the slot is wholly outside (the list's clipping does not reach it).
+    /// </summary>
+    public RectTransform? m_ClipTo;
+
     /// <summary>Takes a preview of the skin's shape from the pool and dresses it; null when the pool has none.</summary>
     public static cStackablePreview? Place(cPagePreview? slot, cCatTheme theme)
     {
@@ -114,6 +120,14 @@ public class cPagePreview : Component
         }
 
         var alpha = 1f;
+        if (m_ClipTo is { } clip)
+        {
+            var view = clip.ScreenRect;
+            var inside = MathF.Min(box.YMax, view.YMax) - MathF.Max(box.Y, view.Y);
+            alpha = box.Height > 0f ? Math.Clamp(inside / box.Height, 0f, 1f) : 0f;
+            alpha *= alpha;
+        }
+
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (t.GameObject.GetComponent<CanvasGroup>() is { } group)
