@@ -148,7 +148,7 @@ public class cStoreScreen : Component, IAwake
 
     public void SetButtonsInteractable(bool b)
     {
-        GetComponent<cPage>()?.SetButtonsInteractable(b);
+        Main.UIManager.TryGetPage(cPage.ePage.STORE_SCREEN)?.SetButtonsInteractable(b);
         foreach (var card in m_StoreItemCards)
         {
             card.SetButtonsInteractable(b);

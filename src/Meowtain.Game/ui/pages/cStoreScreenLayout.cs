@@ -27,9 +27,9 @@ public static partial class cPageLayouts
     /// </summary>
     public static GameObject StorePage(Scene scene)
     {
-        var (root, content) = NewPage(scene, ePage.STORE_SCREEN, eKind.FULL, typeof(cStoreScreen));
-        var screen = root.GetComponent<cStoreScreen>()!;
-        var video = root.AddComponent<cVideoAdController>();
+        var (root, content) = NewPage(scene, ePage.STORE_SCREEN, eKind.FULL, null);
+        var screen = content.AddComponent<cStoreScreen>();
+        var video = content.AddComponent<cVideoAdController>();
 
         var back = Button(content, "BackButton", string.Empty, eButton.STORE_LEAVE, new Vector2(150f, 150f), new Vector2(40f, -40f), eButtonLook.CHOICE, bBackKey: true, anchor: TopLeft);
         Icon(back.GameObject, cIconGraphic.eIcon.ARROW_LEFT, Ink, 42f);
@@ -46,28 +46,28 @@ public static partial class cPageLayouts
         face.OutlineColor = Outline;
         face.RaycastTarget = false;
 
-        var count = UIFactory.CreateElement(header.GameObject, "Count", new Vector2(0f, 0.5f), new Vector2(290f, 200f), new Vector2(175f, 0f));
+        var count = UIFactory.CreateElement(header.GameObject, "Count", new Vector2(0f, 0.5f), new Vector2(290f, 200f), new Vector2(30f, 0f));
         Label(count.GameObject, "Caption", "UI/Store/Cats", 44f, Navy, new Vector2(0f, 52f), new Vector2(270f, 60f));
         screen.m_CollectionCountText = Label(count.GameObject, "Value", string.Empty, 84f, Ink, new Vector2(0f, -28f), new Vector2(270f, 100f));
         var divider = UIFactory.CreateElement(header.GameObject, "Divider", new Vector2(0f, 0.5f), new Vector2(6f, 170f), new Vector2(335f, 0f)).AddImage(Outline, 3f);
         divider.RaycastTarget = false;
 
-        var progress = UIFactory.CreateElement(header.GameObject, "Progress", new Vector2(0f, 0.5f), new Vector2(620f, 200f), new Vector2(660f, 0f));
-        Label(progress.GameObject, "Caption", "UI/Store/VideosToGift", 40f, Navy, new Vector2(-110f, 58f), new Vector2(390f, 60f));
-        var track = UIFactory.CreateElement(progress.GameObject, "Track", Centre, new Vector2(390f, 64f), new Vector2(-110f, -24f)).AddImage(GreyBlue, 32f);
+        var progress = UIFactory.CreateElement(header.GameObject, "Progress", new Vector2(0f, 0.5f), new Vector2(620f, 200f), new Vector2(350f, 0f));
+        Label(progress.GameObject, "Caption", "UI/Store/VideosToGift", 40f, Navy, new Vector2(-115f, 58f), new Vector2(370f, 60f));
+        var track = UIFactory.CreateElement(progress.GameObject, "Track", Centre, new Vector2(370f, 64f), new Vector2(-115f, -24f)).AddImage(GreyBlue, 32f);
         track.RaycastTarget = false;
         var fill = UIFactory.CreateStretched(track.GameObject, "Fill").AddImage(Grass, 32f);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         screen.m_AdProgressFill = fill;
-        screen.m_AdButtonCountText = Label(progress.GameObject, "Value", string.Empty, 42f, Ink, new Vector2(-110f, -24f), new Vector2(360f, 58f));
-        var watch = CardButton(header.GameObject, "WatchButton", "UI/Store/Watch", new Vector2(210f, 120f), new Vector2(-120f, 0f), Grass, GrassDark, new Vector2(1f, 0.5f));
+        screen.m_AdButtonCountText = Label(progress.GameObject, "Value", string.Empty, 42f, Ink, new Vector2(-115f, -24f), new Vector2(340f, 58f));
+        var watch = CardButton(header.GameObject, "WatchButton", "UI/Store/Watch", new Vector2(210f, 120f), new Vector2(-30f, 0f), Grass, GrassDark, new Vector2(1f, 0.5f));
         PlayMark(watch.GameObject, new Vector2(-62f, 0f));
         watch.OnClick.AddListener(video.AttemptToWatchVideo);
         video.m_Button = watch.Transform.Parent!.GameObject;
 
-        var gift = Button(header.GameObject, "GiftButton", "UI/Store/OpenGift", eButton.STORE_GIFT, new Vector2(600f, 140f), new Vector2(-330f, 0f), anchor: new Vector2(1f, 0.5f));
+        var gift = Button(header.GameObject, "GiftButton", "UI/Store/OpenGift", eButton.STORE_GIFT, new Vector2(600f, 140f), new Vector2(-40f, 0f), anchor: new Vector2(1f, 0.5f));
         gift.Transform.Parent!.GameObject.AddComponent<cStoreGiftPulse>();
         screen.m_GiftButton = gift.Transform.Parent!.GameObject;
         screen.m_GiftButton.SetActive(false);
