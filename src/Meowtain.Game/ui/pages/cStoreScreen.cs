@@ -249,6 +249,9 @@ public class cStoreScreen : Component, IAwake
         player.StoreAdsUnreedemed = 0;
         player.StoreAdsLevel++;
         Main.SaveDataManager.SaveGame();
+
+        // The draw reads the locked lists; rebuild them so a cat unlocked since the page showed is not drawn again.
+        Main.ThemeManager.RefreshLockedCatThemes();
         if (Main.UnlockScreen is { } unlock && unlock.Setup())
         {
             var ui = Main.UIManager;
