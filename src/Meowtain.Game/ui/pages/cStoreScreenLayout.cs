@@ -53,17 +53,17 @@ public static partial class cPageLayouts
         divider.RaycastTarget = false;
 
         var progress = UIFactory.CreateElement(header.GameObject, "Progress", new Vector2(0f, 0.5f), new Vector2(620f, 200f), new Vector2(350f, 0f));
-        Label(progress.GameObject, "Caption", "UI/Store/VideosToGift", 40f, Navy, new Vector2(-115f, 58f), new Vector2(370f, 60f));
-        var track = UIFactory.CreateElement(progress.GameObject, "Track", Centre, new Vector2(370f, 64f), new Vector2(-115f, -24f)).AddImage(GreyBlue, 32f);
+        Label(progress.GameObject, "Caption", "UI/Store/VideosToGift", 40f, Navy, new Vector2(-130f, 58f), new Vector2(340f, 60f));
+        var track = UIFactory.CreateElement(progress.GameObject, "Track", Centre, new Vector2(340f, 64f), new Vector2(-130f, -24f)).AddImage(GreyBlue, 32f);
         track.RaycastTarget = false;
         var fill = UIFactory.CreateStretched(track.GameObject, "Fill").AddImage(Grass, 32f);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         screen.m_AdProgressFill = fill;
-        screen.m_AdButtonCountText = Label(progress.GameObject, "Value", string.Empty, 42f, Ink, new Vector2(-115f, -24f), new Vector2(340f, 58f));
-        var watch = CardButton(header.GameObject, "WatchButton", "UI/Store/Watch", new Vector2(210f, 120f), new Vector2(-30f, 0f), Grass, GrassDark, new Vector2(1f, 0.5f));
-        PlayMark(watch.GameObject, new Vector2(-62f, 0f));
+        screen.m_AdButtonCountText = Label(progress.GameObject, "Value", string.Empty, 42f, Ink, new Vector2(-130f, -24f), new Vector2(310f, 58f));
+        var watch = CardButton(header.GameObject, "WatchButton", "UI/Store/Watch", new Vector2(250f, 120f), new Vector2(-24f, 0f), Grass, GrassDark, new Vector2(1f, 0.5f));
+        PlayMark(watch.GameObject, new Vector2(-84f, 0f));
         watch.OnClick.AddListener(video.AttemptToWatchVideo);
         video.m_Button = watch.Transform.Parent!.GameObject;
 
