@@ -124,8 +124,9 @@ public class cPagePreview : Component
         {
             var view = clip.ScreenRect;
             var inside = MathF.Min(box.YMax, view.YMax) - MathF.Max(box.Y, view.Y);
-            alpha = box.Height > 0f ? Math.Clamp(inside / box.Height, 0f, 1f) : 0f;
-            alpha *= alpha;
+            // Gone before much of the cat could hang past the list's edge.
+            var shown = box.Height > 0f ? inside / box.Height : 0f;
+            alpha = Math.Clamp((shown - 0.6f) / 0.4f, 0f, 1f);
         }
 
         for (var t = Transform; t is not null; t = t.Parent)
