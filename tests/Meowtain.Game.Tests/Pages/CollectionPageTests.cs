@@ -308,6 +308,17 @@ public sealed class CollectionPageTests
         Assert.Contains(f.Game.Log.Messages, m => m.Contains("No browser could open", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TappingALockedCardsBody_RunsItsUnlockButton()
+    {
+        using var f = new CollectionFixture();
+        var card = CollectionFixture.Card("Cat_Social_Instagram");
+        f.Tap(card.m_DetailsButton!);
+        Assert.Equal(["https://meowtain.example/follow/instagram"], f.Game.Backend.OpenedUrls);
+        Assert.True(card.m_bUnlockForSocialMedia);
+        Assert.False(Main.UIManager.IsPageActive(ePage.CAT_DETAILS_SCREEN));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(100, false)]

@@ -307,7 +307,18 @@ public class cStoreItemCard : Component
     {
         m_CatThemeData = theme;
         m_BaseThemeData = theme;
-        m_DetailsButton?.OnClick.AddListener(TryShowDetailsScreen);
+        // The card itself: an owned cat opens its details, a locked one runs its unlock button.
+        m_DetailsButton?.OnClick.AddListener(() =>
+        {
+            if (m_bUnlocked)
+            {
+                TryShowDetailsScreen();
+            }
+            else
+            {
+                OnPanelPurchaseButtonPressed();
+            }
+        });
         m_LikeButton?.OnClick.AddListener(TryUnlockWithLikes);
         m_VideoButton?.OnClick.AddListener(TryUnlockWithVideos);
         m_CurrencyButton?.OnClick.AddListener(TryUnlockWithCurrency);
