@@ -25,6 +25,9 @@ public class cPagePreview : Component
     /// </summary>
     public RectTransform? m_ClipTo;
 
+    // The held preview's renderers, gathered when it is taken in rather than every frame.
+    private Renderer[] m_Renderers = [];
+
     /// <summary>Takes a preview of the skin's shape from the pool and dresses it; null when the pool has none.</summary>
     public static cStackablePreview? Place(cPagePreview? slot, cCatTheme theme)
     {
@@ -69,7 +72,8 @@ public class cPagePreview : Component
         m_Preview = preview;
         preview.Transform.SetParent(Transform);
         preview.Transform.LocalRotation = 0f;
-        foreach (var r in preview.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        m_Renderers = [.. preview.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true)];
+        foreach (var r in m_Renderers)
         {
             r.Space = RenderSpace.Screen;
         }
@@ -78,7 +82,11 @@ public class cPagePreview : Component
     }
 
     /// <summary>Forgets the preview without handing it back.</summary>
-    public void Release() => m_Preview = null;
+    public void Release()
+    {
+        m_Preview = null;
+        m_Renderers = [];
+    }
 
     protected override void LateUpdate() => Follow();
 
@@ -88,6 +96,7 @@ public class cPagePreview : Component
         if (preview is null || preview.IsDestroyed || preview.Transform.Parent != Transform)
         {
             m_Preview = null;
+            m_Renderers = [];
             return;
         }
 
@@ -137,7 +146,7 @@ public class cPagePreview : Component
             }
         }
 
-        foreach (var r in preview.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        foreach (var r in m_Renderers)
         {
             r.SortingOrder = canvas.SortingCanvas.SortingOrder + 1;
             r.Alpha = alpha;
