@@ -279,6 +279,8 @@ public sealed class CollectionPageTests
         Assert.False(card.m_LikeButton!.Transform.Parent!.GameObject.ActiveSelf);
         Assert.True(rateMe.m_PassedAdditionalConditions);
         Assert.Contains(Main.AnalyticsManager.m_LoggedEvents, e => e.StartsWith("social_skin", StringComparison.Ordinal));
+        // The event log is written by a thread of its own: wait for it before reading the file.
+        platform.AnalyticsServices.Current.Log!.Flush();
         var log = File.ReadAllText(Path.Combine(f.Game.DataFolder, platform.AnalyticsEventLog.FileName));
         Assert.Contains("\"" + itemType + "\"", log, StringComparison.Ordinal);
         Assert.Contains(id, log, StringComparison.Ordinal);
