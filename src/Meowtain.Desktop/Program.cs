@@ -202,6 +202,7 @@ public static class Program
                 if (backend is RaylibBackend window)
                 {
                     host.SetPaused(window.IsMinimized);
+                    host.SetFocused(window.IsFocused);
                 }
 
                 if (!host.RunFrame())

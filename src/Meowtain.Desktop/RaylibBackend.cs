@@ -240,6 +240,9 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// <summary>A minimised window counts as the app being in the background.</summary>
     public bool IsMinimized => Raylib.IsWindowMinimized();
 
+    /// <summary>The window has the focus (false while the browser opened from the game is in front).</summary>
+    public bool IsFocused => Raylib.IsWindowFocused();
+
     public bool BeginFrame(out double realDeltaSeconds)
     {
         realDeltaSeconds = FixedFrameSeconds ?? (FixedFrameTime ? 1.0 / m_TargetFps : Raylib.GetFrameTime());

@@ -296,6 +296,11 @@ public sealed class EngineHost : IDisposable
         }
 
         Log.s_Frame = Time.FrameCount;
+        if (Backend is Backends.HeadlessBackend headless)
+        {
+            SetFocused(headless.IsFocused);
+        }
+
         m_Raw.Clear();
         Backend.PollInput(m_Raw);
         Input.BeginFrame(m_Raw, Backend.ScreenHeight, Time.RealtimeSinceStartup);
@@ -374,6 +379,22 @@ public sealed class EngineHost : IDisposable
         IsPaused = paused;
         using var current = Enter();
         Scenes.ForEachLive(s => s.Broadcast("OnApplicationPause", c => c.OnApplicationPause(paused)));
+    }
+
+    /// <summary>Whether the window has the focus (another program in front takes it away).</summary>
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>Tells every component the window lost or regained the focus; nothing when it has not changed.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
+        IsFocused = focused;
+        using var current = Enter();
+        Scenes.ForEachLive(s => s.Broadcast("OnApplicationFocus", c => c.OnApplicationFocus(focused)));
     }
 
     /// <summary>Quits now: every component's quit call, then the preferences are saved.</summary>

@@ -196,6 +196,9 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         return false;
     }
 
+    /// <summary>Whether the pretend window has the focus; the host passes a change on at the next frame.</summary>
+    public bool IsFocused { get; set; } = true;
+
     /// <summary>False: the machine has no browser, so no link opens (tests of the fallback).</summary>
     public bool HasUrlOpener { get; set; } = true;
 

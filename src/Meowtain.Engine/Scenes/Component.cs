@@ -119,6 +119,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>The window lost (false) or regained (true) the focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 

@@ -28,6 +28,7 @@ public class cVideoAdsManager : Component
         RANDOM_SKIN = 12,
         DAILY_MISSION_TIME_SKIP = 13,
         FREE_GIFT_DOUBLE = 14,
+        STORE_CARD_SKIN = 15,
     }
 
     /// <summary>Each ad type's advert location and the currency its reward is reported under.</summary>
@@ -44,6 +45,8 @@ public class cVideoAdsManager : Component
         eAdType.ADDITIONAL_UNLOCK_PRIZE => ("ExtraPrize", "ExtraPrize"),
         eAdType.RANDOM_SKIN => ("UnlockSkin", "UnlockSkin"),
         eAdType.DAILY_MISSION_TIME_SKIP => ("DailyMissionSkip", "DailyMissionSkip"),
+        eAdType.FREE_GIFT_DOUBLE => ("FreeGiftDouble", "FreeGiftDouble"),
+        eAdType.STORE_CARD_SKIN => ("StoreCardSkin", "StoreCardSkin"),
         _ => (string.Empty, string.Empty),
     };
 

@@ -386,12 +386,3 @@ public class cFreeCoinsManager : Component, ITweakable
     }
 }
 
-/// <summary>The skin collection page's script.</summary>
-public class cStoreScreen : Component
-{
-    protected override void Awake() => Main.StoreScreen = this;
-
-    public void OnGiftButton()
-    {
-    }
-}

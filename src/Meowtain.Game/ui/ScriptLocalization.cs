@@ -333,6 +333,22 @@ public static class ScriptLocalization
         public static string Follow => LocalizationManager.GetTranslation("UI/Store/Follow");
 
         public static string Like => LocalizationManager.GetTranslation("UI/Store/Like");
+
+        public static string Title => LocalizationManager.GetTranslation("UI/Store/Title");
+
+        public static string Cats => LocalizationManager.GetTranslation("UI/Store/Cats");
+
+        public static string VideosToGift => LocalizationManager.GetTranslation("UI/Store/VideosToGift");
+
+        public static string Watch => LocalizationManager.GetTranslation("UI/Store/Watch");
+
+        public static string OpenGift => LocalizationManager.GetTranslation("UI/Store/OpenGift");
+
+        public static string Free => LocalizationManager.GetTranslation("UI/Store/Free");
+
+        public static string New => LocalizationManager.GetTranslation("UI/Store/New");
+
+        public static string Buy => LocalizationManager.GetTranslation("UI/Store/Buy");
     }
 
     public static class UI_TitleScreen
@@ -350,6 +366,8 @@ public static class ScriptLocalization
         public static string TryMissions => LocalizationManager.GetTranslation("UI/TitleScreen/TryMissions");
 
         public static string Best_ => LocalizationManager.GetTranslation("UI/TitleScreen/Best:");
+
+        public static string Collection => LocalizationManager.GetTranslation("UI/TitleScreen/Collection");
     }
 
     public static class UI_Video

@@ -52,7 +52,7 @@ public static partial class cPageLayouts
         new(ePage.GENERIC_TITLE_SCREEN, eKind.OVERLAY, string.Empty),
         new(ePage.GENERIC_TRANSITION_SCREEN, eKind.OVERLAY, string.Empty),
         new(ePage.LOCKER_SCREEN, eKind.FULL, "UI/Pages/Store"),
-        new(ePage.STORE_SCREEN, eKind.FULL, "UI/Pages/Store", eButton.STORE_LEAVE, typeof(cStoreScreen)),
+        new(ePage.STORE_SCREEN, eKind.FULL, "UI/Pages/Store", eButton.STORE_LEAVE, typeof(cStoreScreen), Build: StorePage),
         new(ePage.LANGUAGE_SELECT_SCREEN, eKind.POPUP, "UI/Pages/LanguageSelect", eButton.LANGUAGE_SELECT_LEAVE),
         new(ePage.CONTINUE_SCREEN, eKind.POPUP, string.Empty, Build: ContinuePage),
         new(ePage.RESULTS_SCREEN, eKind.OVERLAY, string.Empty, Build: ResultsPage),
@@ -233,6 +233,7 @@ public static partial class cPageLayouts
         promo.AnchoredPosition = new Vector2(0f, 150f - (MeowtainGame.ReferenceHeight / 2f));
         TitleMissionEntry(content, root.GetComponent<cTitleScreen>()!);
         TitleFreeGiftEntry(content);
+        TitleStoreEntry(content, root.GetComponent<cTitleScreen>()!);
         return root;
     }
 

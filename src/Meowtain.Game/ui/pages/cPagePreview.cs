@@ -19,6 +19,15 @@ public class cPagePreview : Component
 
     public cStackablePreview? m_Preview;
 
+    /// <summary>
+    /// A scrolling list's viewport, when the slot sits in one: the cat fades as its slot slides out
+    /// of it, and is not drawn once the slot is wholly outside (the list's clipping does not reach it).
+    /// </summary>
+    public RectTransform? m_ClipTo;
+
+    // The held preview's renderers, gathered when it is taken in rather than every frame.
+    private Renderer[] m_Renderers = [];
+
     /// <summary>Takes a preview of the skin's shape from the pool and dresses it; null when the pool has none.</summary>
     public static cStackablePreview? Place(cPagePreview? slot, cCatTheme theme)
     {
@@ -63,7 +72,8 @@ public class cPagePreview : Component
         m_Preview = preview;
         preview.Transform.SetParent(Transform);
         preview.Transform.LocalRotation = 0f;
-        foreach (var r in preview.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        m_Renderers = [.. preview.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true)];
+        foreach (var r in m_Renderers)
         {
             r.Space = RenderSpace.Screen;
         }
@@ -72,7 +82,11 @@ public class cPagePreview : Component
     }
 
     /// <summary>Forgets the preview without handing it back.</summary>
-    public void Release() => m_Preview = null;
+    public void Release()
+    {
+        m_Preview = null;
+        m_Renderers = [];
+    }
 
     protected override void LateUpdate() => Follow();
 
@@ -82,6 +96,7 @@ public class cPagePreview : Component
         if (preview is null || preview.IsDestroyed || preview.Transform.Parent != Transform)
         {
             m_Preview = null;
+            m_Renderers = [];
             return;
         }
 
@@ -114,6 +129,15 @@ public class cPagePreview : Component
         }
 
         var alpha = 1f;
+        if (m_ClipTo is { } clip)
+        {
+            var view = clip.ScreenRect;
+            var inside = MathF.Min(box.YMax, view.YMax) - MathF.Max(box.Y, view.Y);
+            // Gone before much of the cat could hang past the list's edge.
+            var shown = box.Height > 0f ? inside / box.Height : 0f;
+            alpha = Math.Clamp((shown - 0.6f) / 0.4f, 0f, 1f);
+        }
+
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (t.GameObject.GetComponent<CanvasGroup>() is { } group)
@@ -122,7 +146,7 @@ public class cPagePreview : Component
             }
         }
 
-        foreach (var r in preview.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        foreach (var r in m_Renderers)
         {
             r.SortingOrder = canvas.SortingCanvas.SortingOrder + 1;
             r.Alpha = alpha;
