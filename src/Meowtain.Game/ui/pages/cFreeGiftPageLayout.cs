@@ -108,13 +108,15 @@ public static partial class cPageLayouts
     /// <summary>The title's free-gift entry: a gift button with the countdown under it.</summary>
     private static void TitleFreeGiftEntry(GameObject content)
     {
-        var button = Button(content, "FreeGiftButton", "UI/TitleScreen/FreeGift", eButton.FREE_GIFT_ENTER, new Vector2(220f, 100f), new Vector2(-130f, 540f), eButtonLook.SWITCH, anchor: new Vector2(1f, 0f));
-        var pill = UIFactory.CreateElement(button.Transform.Parent!.GameObject, "Countdown", Centre, new Vector2(220f, 64f), new Vector2(0f, -90f));
-        var face = pill.AddImage(Cream, 35f);
+        // A round entry like the title's others, beside the cross-promotion panel, its countdown beneath.
+        var button = Button(content, "FreeGiftButton", string.Empty, eButton.FREE_GIFT_ENTER, new Vector2(180f, 180f), new Vector2(-345f, -690f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 1f));
+        UIFactory.CreateElement(button.GameObject, "Gift", Centre, new Vector2(118f, 118f), new Vector2(0f, 6f)).GameObject.AddComponent<cFreeGiftBoxGraphic>();
+        var pill = UIFactory.CreateElement(button.Transform.Parent!.GameObject, "Countdown", new Vector2(0.5f, 0f), new Vector2(240f, 60f), new Vector2(0f, -66f));
+        var face = pill.AddImage(Cream.WithAlpha(0.92f), 30f);
         face.RaycastTarget = false;
         face.OutlineWidth = 4f;
         face.OutlineColor = Outline;
-        var label = Label(pill.GameObject, "Text", string.Empty, 40f, Navy, Vector2.Zero, new Vector2(200f, 56f));
+        var label = Label(pill.GameObject, "Text", string.Empty, 38f, Navy, Vector2.Zero, new Vector2(220f, 52f));
         pill.GameObject.AddComponent<cFreeGiftCountdown>().m_Text = label;
     }
 
