@@ -89,16 +89,16 @@ public static partial class cPageLayouts
         reward.ShadowOffset = new Vector2(0f, -6f);
         screen.m_RewardAmountText = reward;
 
-        var tip = Label(content, "SwipeTip", "UI/FreeGiftScreen/SwipeTip", 58f, Cream, new Vector2(0f, -560f), new Vector2(900f, 90f));
+        var tip = Label(content, "SwipeTip", "UI/FreeGiftScreen/SwipeTip", 58f, Cream, new Vector2(0f, -520f), new Vector2(900f, 90f));
         tip.ShadowColor = Ink;
         screen.m_BottomTipText = tip.GameObject;
-        var hand = UIFactory.CreateElement(content, "SwipeHand", Centre, new Vector2(420f, 200f), new Vector2(0f, -690f)).GameObject;
+        var hand = UIFactory.CreateElement(content, "SwipeHand", Centre, new Vector2(420f, 200f), new Vector2(0f, -645f)).GameObject;
         hand.AddComponent<cFreeGiftWheelDecor>().m_Kind = cFreeGiftWheelDecor.eKind.HAND;
         screen.m_SwipeHand = hand;
 
         screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -660f), eButtonLook.SWITCH));
         screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -830f)));
-        screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -850f), eButtonLook.CHOICE, bBackKey: true);
+        screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -790f), eButtonLook.CHOICE, bBackKey: true);
         screen.m_LeaveButton = Whole(screen.m_LeaveButtonButton);
     }
 
