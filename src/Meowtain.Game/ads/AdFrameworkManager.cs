@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
@@ -6,64 +8,68 @@ using Meowtain.Game.core.save;
 namespace Meowtain.Game.ads;
 
 /// <summary>
-/// The advert manager. Until the advertising bridge lands, a desktop stand-in plays the part of
-/// the plugin: a requested interstitial is "on screen" for <see cref="m_fStandInAdvertSeconds"/>
-/// of real time, then closes, so callers see the same hand-off as with a real advert.
+/// The game's one way to adverts, by location name, over the connector to the advertising
+/// library's bridge (which it creates). Its scene object receives the library's messages: rewards
+/// wait here by currency until collected, and the advert-audio, banner and reward news go out on
+/// the three events. A shown advert holds the touch input until no advert is active.
 /// </summary>
 public class AdFrameworkManager : Component
 {
-    /// <summary>Whether the stand-in plugin has an interstitial to show (tests switch it off).</summary>
-    public bool m_bStandInInterstitialAvailable = true;
+    /// <summary>The name of the bridge's own scene object, which receives the library's drain requests.</summary>
+    public const string BridgeObjectName = "AdFrameworkInterface";
 
-    /// <summary>How long a stand-in interstitial stays on screen, in real seconds.</summary>
-    public float m_fStandInAdvertSeconds = 0.5f;
-
+    public string m_QueuedString = string.Empty;
+    public bool m_AdHasAudio;
+    public bool m_BannerAdShowing;
+    public bool m_FallbackActive;
     public bool m_HasShownInterstitial;
+    public bool m_ShowingInterstitial;
+    public AdFrameworkConnector? m_Connector;
 
-    /// <summary>Whether the stand-in plugin has a rewarded video to show (tests switch it off).</summary>
-    public bool m_bStandInVideoAvailable = true;
+    private readonly Dictionary<string, sRewardData> m_Rewards = new(StringComparer.Ordinal);
 
-    private readonly Dictionary<string, (int Amount, int Error)> m_Rewards = new(StringComparer.Ordinal);
-    private bool m_bShowingInterstitial;
-    private float m_fAdvertTimeLeft;
-    private int m_nInterstitialBlockSeconds;
+    /// <summary>A reward waiting for its reader: its amount and the library's error code (0 for none).</summary>
+    public readonly record struct sRewardData(int m_Amount, int m_Error);
 
-    /// <summary>Raised with whether the advert now on screen plays its own audio.</summary>
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
     {
-        public Action<bool>? AdvertsHaveAudio;
-        public Action<bool, bool, int>? BannerAdvertOpened;
+        public Action<bool> AdvertsHaveAudio = static _ => { };
+        public Action<bool, bool, int> BannerAdvertOpened = static (_, _, _) => { };
+        public Action<string, int> RewardReceived = static (_, _) => { };
     }
 
     private static cPerGame PerGame => Main.PerGame<cPerGame>();
 
-    public static event Action<bool> AdvertsHaveAudio { add => PerGame.AdvertsHaveAudio += value; remove => PerGame.AdvertsHaveAudio -= value; }
+    /// <summary>Raised with each advert-audio message: whether the advert now starting has sound (false also ends an advert).</summary>
+    public static event Action<bool> AdvertsHaveAudio { add => PerGame.AdvertsHaveAudio += value; remove => PerGame.AdvertsHaveAudio = (PerGame.AdvertsHaveAudio - value)!; }
 
-    /// <summary>Raised when a banner opens or closes (showing, top, height in pixels).</summary>
-    public static event Action<bool, bool, int> BannerAdvertOpened { add => PerGame.BannerAdvertOpened += value; remove => PerGame.BannerAdvertOpened -= value; }
+    /// <summary>Raised with each banner message (showing, at the top edge, height in pixels).</summary>
+    public static event Action<bool, bool, int> BannerAdvertOpened { add => PerGame.BannerAdvertOpened += value; remove => PerGame.BannerAdvertOpened = (PerGame.BannerAdvertOpened - value)!; }
+
+    /// <summary>Raised with each readable reward message (currency, amount).</summary>
+    public static event Action<string, int> RewardReceived { add => PerGame.RewardReceived += value; remove => PerGame.RewardReceived = (PerGame.RewardReceived - value)!; }
 
     /// <summary>Interstitial locations requested in this app session, in order (a developer aid).</summary>
     public List<string> m_RequestedInterstitials { get; } = [];
 
+    /// <summary>The location of the banner last shown, until it is hidden.</summary>
     public string? m_CurrentBannerLocation { get; private set; }
 
-    /// <summary>Whether the stand-in plugin was pre-initialised (with the device id, which is never logged).</summary>
-    public bool m_bPluginPreInitialised { get; private set; }
+    private AdFrameworkConnector Connector => m_Connector ??= new AdFrameworkBrConnector();
 
     protected override void Awake()
     {
         Main.AdFrameworkManager = this;
-
-        // The plugin is pre-initialised with the device id at launch, and the bridge joins the trunk.
-        _ = LuxApp.GetUniqueID();
-        m_bPluginPreInitialised = true;
-        LuxAppTrunkInterface.clientAwake();
+        m_HasShownInterstitial = false;
         cSaveDataHooks.TakeLastReward = TakeWaitingReward;
+        CreateBridge();
     }
 
     protected override void Start()
     {
+        _ = Connector;
+
         // The save data usually loads before the adverts are up: what waits is collected now.
         if (SaveDataReady())
         {
@@ -71,26 +77,28 @@ public class AdFrameworkManager : Component
         }
     }
 
-    protected override void OnApplicationPause(bool paused) => LuxAppTrunkInterface.clientPause(paused);
-
-    protected override void OnApplicationQuit() => LuxAppTrunkInterface.clientDestroy();
-
-    protected override void Update()
+    /// <summary>The bridge, its messages pointed at this object's four receivers, in a scene object of its own.</summary>
+    private void CreateBridge()
     {
-        if (m_fAdvertTimeLeft > 0f)
+        if (AdFrameworkInterface.GetInstance() is { IsDestroyed: false })
         {
-            m_fAdvertTimeLeft = Math.Max(0f, m_fAdvertTimeLeft - Time.UnscaledDeltaTime);
-            if (m_fAdvertTimeLeft <= 0f)
-            {
-                PerGame.AdvertsHaveAudio?.Invoke(false);
-                Log.Info("AdFramework - Advert closed");
-            }
+            return;
         }
+
+        var holder = Scene.Create(BridgeObjectName);
+        holder.SetActive(false);
+        var bridge = holder.AddComponent<AdFrameworkInterface>();
+        bridge.m_RewardCallbackObject = GameObject.Name;
+        bridge.m_RewardQueuedFunction = nameof(RewardQueuedCallBack);
+        bridge.m_RewardGivenFunction = nameof(RewardGivenCallBack);
+        bridge.m_RewardOfferWallGivenFunction = nameof(RewardGivenCallBack);
+        bridge.m_AdvertHasAudioFunction = nameof(AdvertHasAudioCallBack);
+        bridge.m_BannerAdShowingFunction = nameof(BannerAdvertOpenedCallback);
+        holder.SetActive(true);
     }
 
     public bool ShowInterstitial(string location, Action? onComplete)
     {
-        _ = onComplete;
         if (Main.GameManager is { } gm && !gm.ShouldShowAdverts())
         {
             Log.Info("AdFramework - Show Interstitial failed - interstitials currently blocked");
@@ -99,117 +107,271 @@ public class AdFrameworkManager : Component
 
         m_RequestedInterstitials.Add(location);
         Main.AnalyticsManager.NewDesignEvent("Interstitial:Requested:" + location);
-        if (!m_bStandInInterstitialAvailable || IsActive(false))
+        if (Connector.ShowInterstitial(location, onComplete))
         {
-            Main.AnalyticsManager.NewDesignEvent("Interstitial:Unavailable:" + location + ":" + cAnalyticsManager.GetOnlineStatusString(Main.LuxApp.m_OnlineStatus));
-            return false;
+            m_HasShownInterstitial = true;
+            m_ShowingInterstitial = true;
+            Main.AnalyticsManager.NewDesignEvent("Interstitial:Shown:" + location);
+
+            // The advert covers the window: nothing beneath takes a touch or the back key until it closes
+            // (the input manager lifts the blocker once no advert is active).
+            Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
+            Log.Info("AdFramework - Interstitial shown at " + location);
+            return true;
         }
 
-        m_HasShownInterstitial = true;
-        m_bShowingInterstitial = true;
-        m_fAdvertTimeLeft = Math.Max(m_fStandInAdvertSeconds, 0.0001f);
-        Main.AnalyticsManager.NewDesignEvent("Interstitial:Shown:" + location);
-
-        // The advert covers the window: nothing beneath takes a touch or the back key until it closes
-        // (the input manager lifts the blocker once no advert is active).
-        Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
-        Log.Info("AdFramework - Interstitial shown at " + location);
-        return true;
+        Main.AnalyticsManager.NewDesignEvent(Connector.HasInterstitialCache()
+            ? "Interstitial:Blocked:" + location
+            : "Interstitial:Unavailable:" + location + ":" + cAnalyticsManager.GetOnlineStatusString(Main.LuxApp.m_OnlineStatus));
+        Log.Info("Skip location for " + location + " = " + Connector.GetInterstitialSkipCount(location));
+        Log.Info("Interstitial block time = " + Connector.GetInterstitialBlockTime());
+        return false;
     }
 
     /// <summary>
-    /// Plays a rewarded video at <paramref name="location"/>: like an interstitial it covers the
-    /// window and takes every touch until it closes, and it is always watched to the end. False
-    /// when the stand-in has none to show or an advert is already on screen.
+    /// Plays a rewarded video at <paramref name="location"/> (its currency is the location's when
+    /// none is given): it covers the window and takes every touch until it closes. False when the
+    /// library shows none or an advert is already on screen.
     /// </summary>
-    public bool ShowRewardedVideo(string location)
+    public bool ShowRewardedVideo(string location, string? strCurrency = null)
     {
-        if (!m_bStandInVideoAvailable || IsActive(false))
+        if (IsActive(true) || !Connector.ShowRewardedVideo(location, strCurrency, null))
         {
             Main.AnalyticsManager.NewDesignEvent("Video:Unavailable:" + location);
             return false;
         }
 
-        m_fAdvertTimeLeft = Math.Max(m_fStandInAdvertSeconds, 0.0001f);
         Main.AnalyticsManager.NewDesignEvent("Video:Shown:" + location);
         Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         Log.Info("AdFramework - Rewarded video shown at " + location);
         return true;
     }
 
-    public bool IsActive(bool bCheckFallback)
+    public bool ShowOfferWall(string location)
     {
-        _ = bCheckFallback;
-        return m_fAdvertTimeLeft > 0f;
+        if (!Connector.ShowOfferWall(location))
+        {
+            return false;
+        }
+
+        Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
+        return true;
     }
+
+    public bool IsActive(bool bCheckFallback) => Connector.IsActive() || (bCheckFallback && m_FallbackActive);
 
     public void CheckForInterstitialClosure()
     {
-        if (m_bShowingInterstitial && !IsActive(true))
+        if (m_ShowingInterstitial && !IsActive(true))
         {
-            m_bShowingInterstitial = false;
+            m_ShowingInterstitial = false;
             Main.AnalyticsManager.OnInterstitialViewed();
         }
     }
 
-    public int GetInterstitialBlockTime() => m_nInterstitialBlockSeconds;
-
-    public void SetInterstitialBlockTime(int seconds) => m_nInterstitialBlockSeconds = seconds;
-
-    public void SetBannerBlockTime(int seconds) => _ = seconds;
-
-    public bool TestCanShowInterstitial(string location, out string? message)
-    {
-        _ = location;
-        message = null;
-        return m_bStandInInterstitialAvailable;
-    }
-
-    public void ResetInterstitialShownCounter(string strLocation, bool bUseRemoteOffset)
-    {
-        _ = strLocation;
-        _ = bUseRemoteOffset;
-    }
-
     public bool ShowBanner(string location)
     {
+        if (!Connector.ShowBanner(location))
+        {
+            Log.Info("AdFramework - No banner at " + location);
+            return false;
+        }
+
         m_CurrentBannerLocation = location;
         Log.Info("AdFramework - Banner shown at " + location);
-        PerGame.BannerAdvertOpened?.Invoke(true, false, 0);
         return true;
     }
 
     public void HideBanner()
     {
-        if (m_CurrentBannerLocation is not null)
+        m_CurrentBannerLocation = null;
+        Connector.HideBanner();
+    }
+
+    public void CacheBanner() => Connector.CacheBanner();
+
+    public bool CanShowInterstitial(string location) => Connector.CanShowInterstitial(location);
+
+    public bool HasInterstitialCache() => Connector.HasInterstitialCache();
+
+    public int GetInterstitialSkipCount(string location) => Connector.GetInterstitialSkipCount(location);
+
+    public int GetInterstitialBlockTime() => Connector.GetInterstitialBlockTime();
+
+    public void SetInterstitialBlockTime(int seconds) => Connector.SetInterstitialBlockTime(seconds);
+
+    public int GetTimeSinceInterstitial() => Connector.GetTimeSinceInterstitial();
+
+    public int GetInterstitialsRemaining(string location) => Connector.GetInterstitialsRemaining(location);
+
+    public int GetInterstitialAvailableTime(string location) => Connector.GetInterstitialAvailableTime(location);
+
+    public int GetRewardedVideoAvailableTime(string location) => Connector.GetRewardedVideoAvailableTime(location);
+
+    public int GetTimeSinceRewardedVideo() => Connector.GetTimeSinceRewardedVideo();
+
+    public bool CanShowRewardedVideo(string location) => Connector.CanShowRewardedVideo(location);
+
+    public void EnableVideoLogMessages(bool enable) => Connector.EnableVideoLogMessages(enable);
+
+    public bool HasRewardedVideoCache() => Connector.HasRewardedVideoCache();
+
+    public void SetBannerBlockTime(int seconds) => Connector.SetBannerBlockTime(seconds);
+
+    public int GetBannerBlockTime() => Connector.GetBannerBlockTime();
+
+    public bool CanShowOfferWall(string location) => Connector.CanShowOfferWall(location);
+
+    public void ResetInterstitialShownCounter(string strLocation, bool bUseRemoteOffset) =>
+        AdFrameworkInterface.GetInstance()?.ResetInterstitialShownCounter(strLocation, bUseRemoteOffset);
+
+    public void ShowNetworkStatus() => AdFrameworkInterface.GetInstance()?.ShowNetworkStatus();
+
+    public bool DoesAdvertHaveAudio() => m_AdHasAudio;
+
+    public bool IsBannerAdvertShowing() => m_BannerAdShowing;
+
+    public string GetQueuedString() => m_QueuedString;
+
+    public bool IsFallbackActive() => m_FallbackActive;
+
+    public bool TestCanShowInterstitial(string strLocation, out string? testMsg) => ReadTest(Connector.TestCanShowInterstitial(strLocation), strLocation, out testMsg);
+
+    public bool TestCanShowRewardedVideo(string strLocation, out string? testMsg) => ReadTest(Connector.TestCanShowRewardedVideo(strLocation), strLocation, out testMsg);
+
+    public bool TestCanShowBanner(string strLocation, out string? testMsg) => ReadTest(Connector.TestCanShowBanner(strLocation), strLocation, out testMsg);
+
+    public bool TestCanShowOfferWall(string strLocation, out string? testMsg) => ReadTest(Connector.TestCanShowOfferWall(strLocation), strLocation, out testMsg);
+
+    public List<string?> GetInterstitialLocations() => ReadLocations(Connector.GetInterstitialLocations());
+
+    public List<string?> GetRewardedVideoLocations() => ReadLocations(Connector.GetRewardedVideoLocations());
+
+    public List<string?> GetBannerLocations() => ReadLocations(Connector.GetBannerLocations());
+
+    public List<string?> GetOfferWallLocations() => ReadLocations(Connector.GetOfferWallLocations());
+
+    /// <summary>The library's reward-queued message: its text is kept until a reward arrives.</summary>
+    public void RewardQueuedCallBack(string? message) => m_QueuedString = message ?? string.Empty;
+
+    /// <summary>
+    /// The library's reward message, a JSON object: "error" is the error code, "extra" is passed
+    /// over, and every other member names a currency with its amount (the last one in the text wins).
+    /// </summary>
+    public void RewardGivenCallBack(string? message)
+    {
+        Log.Info("AdFramework - reward given callback - message: " + message);
+        JsonDocument doc;
+        try
         {
-            m_CurrentBannerLocation = null;
-            PerGame.BannerAdvertOpened?.Invoke(false, false, 0);
+            doc = JsonDocument.Parse(message ?? string.Empty);
+        }
+        catch (JsonException)
+        {
+            Log.Warning("AdFramework - failed to parse reward message.");
+            return;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning("AdFramework - failed to parse reward message.");
+                return;
+            }
+
+            var currency = string.Empty;
+            var amount = 0.0;
+            var error = 0;
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.NameEquals("extra"))
+                {
+                    continue;
+                }
+
+                if (member.NameEquals("error"))
+                {
+                    if (!TryNumber(member.Value, out var code) || code != Math.Truncate(code) || code < int.MinValue || code > int.MaxValue)
+                    {
+                        Log.Error("AdFramework - reward message dropped: its error " + Log.Quote(member.Value.GetRawText()) + " is not an integer");
+                        return;
+                    }
+
+                    error = (int)code;
+                    continue;
+                }
+
+                if (!TryNumber(member.Value, out amount))
+                {
+                    Log.Error("AdFramework - reward message dropped: the amount of " + Log.Quote(member.Name) + " is not a number");
+                    return;
+                }
+
+                currency = member.Name;
+            }
+
+            Log.Info("AdFramework - reward - currency = " + currency + " amount = " + amount.ToString(CultureInfo.InvariantCulture) + " - error = " + error);
+            var whole = (int)Math.Clamp(Math.Truncate(amount), int.MinValue, int.MaxValue);
+            SetupReward(currency, whole, error);
+            PerGame.RewardReceived(currency, whole);
+            m_AdHasAudio = false;
+            m_QueuedString = string.Empty;
         }
     }
 
-    public void CacheBanner()
+    /// <summary>The library's advert-audio message: "1" when an advert with sound starts; anything else also ends an advert.</summary>
+    public void AdvertHasAudioCallBack(string? message)
     {
+        m_AdHasAudio = message == "1";
+        PerGame.AdvertsHaveAudio(m_AdHasAudio);
     }
 
-    public bool ShowOfferWall(string location)
+    /// <summary>The library's banner message: {"banners": {"showing", "top", "height"}}; an unreadable one reports no banner.</summary>
+    public void BannerAdvertOpenedCallback(string? message)
     {
-        _ = location;
-        return false;
-    }
+        m_BannerAdShowing = false;
+        var top = false;
+        var height = 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(message ?? string.Empty);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("banners", out var banners)
+                && banners.ValueKind == JsonValueKind.Object)
+            {
+                if (TryInt(banners, "showing", out var showing))
+                {
+                    m_BannerAdShowing = showing != 0;
+                }
 
-    public void ShowNetworkStatus()
-    {
+                if (TryInt(banners, "top", out var atTop))
+                {
+                    top = atTop != 0;
+                }
+
+                if (TryInt(banners, "height", out var h))
+                {
+                    height = h;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            Log.Warning("AdFramework - banner message is not JSON: " + Log.Quote(message));
+        }
+
+        PerGame.BannerAdvertOpened(m_BannerAdShowing, top, height);
     }
 
     /// <summary>
-    /// The plugin's reward message: the reward waits under its currency (a newer one replaces an
-    /// unread one) until collected. Offer-wall gems go to the player at once when the save data is
-    /// loaded; otherwise they are collected when it is.
+    /// Keeps a reward under its currency (a newer one replaces an unread one) until collected.
+    /// Offer-wall gems go to the player at once when the save data is loaded; otherwise they are
+    /// collected when it is.
     /// </summary>
     public void SetupReward(string currency, int amount, int error)
     {
-        m_Rewards[currency] = (amount, error);
+        m_Rewards[currency] = new sRewardData(amount, error);
         if (currency != cSaveDataComponent_Player.OfferWallGemsCurrency)
         {
             return;
@@ -229,13 +391,101 @@ public class AdFrameworkManager : Component
     {
         if (m_Rewards.Remove(currency, out var reward))
         {
-            (amount, error) = reward;
+            amount = reward.m_Amount;
+            error = reward.m_Error;
         }
         else
         {
             amount = 0;
             error = 0;
         }
+    }
+
+    /// <summary>A test answer: yes unless its "canshow" reads "0"; an answer that is not a JSON object is a no.</summary>
+    private static bool ReadTest(string? test, string location, out string? testMsg)
+    {
+        testMsg = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(test ?? string.Empty);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
+            {
+                if (root.TryGetProperty("msg", out var msg) && msg.ValueKind == JsonValueKind.String)
+                {
+                    testMsg = msg.GetString();
+                }
+
+                var canShow = root.TryGetProperty("canshow", out var c) ? (c.ValueKind == JsonValueKind.String ? c.GetString() : c.GetRawText()) : null;
+                return canShow != "0";
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        Log.Error("AdFramework - the test answer for " + location + " is not a JSON object: " + Log.Quote(test ?? "(none)"));
+        return false;
+    }
+
+    /// <summary>The "locations" list of a locations answer (an entry that is not a text is null); empty when unreadable.</summary>
+    private static List<string?> ReadLocations(string? text)
+    {
+        var list = new List<string?>();
+        try
+        {
+            using var doc = JsonDocument.Parse(text ?? string.Empty);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("locations", out var locations)
+                && locations.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var item in locations.EnumerateArray())
+                {
+                    list.Add(item.ValueKind == JsonValueKind.String ? item.GetString() : null);
+                }
+
+                return list;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        Log.Error("AdFramework - the location list is not an object with a \"locations\" array: " + Log.Quote(text ?? "(none)"));
+        return list;
+    }
+
+    /// <summary>A JSON number or a numeric text.</summary>
+    private static bool TryNumber(JsonElement value, out double number)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number:
+                return value.TryGetDouble(out number);
+            case JsonValueKind.String:
+                return double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number) && double.IsFinite(number);
+            default:
+                number = 0;
+                return false;
+        }
+    }
+
+    private static bool TryInt(JsonElement obj, string name, out int value)
+    {
+        value = 0;
+        if (!obj.TryGetProperty(name, out var member))
+        {
+            return false;
+        }
+
+        if (TryNumber(member, out var number) && number == Math.Truncate(number) && number >= int.MinValue && number <= int.MaxValue)
+        {
+            value = (int)number;
+            return true;
+        }
+
+        Log.Warning("AdFramework - banner message member " + Log.Quote(name) + " is not an integer: " + Log.Quote(member.GetRawText()));
+        return false;
     }
 
     /// <summary>The save hook's way to the rewards: a reward that came with an error credits nothing.</summary>
@@ -259,9 +509,4 @@ public class AdFrameworkManager : Component
 
     private static bool SaveDataReady() =>
         Main.Registry.SaveDataManager is { HasStarted: true, IsDestroyed: false } && Main.Registry.SaveDataComponentPlayer?.GetSaveData() is not null;
-}
-
-/// <summary>The bridge to the native advertising plugin; it keeps its own single instance.</summary>
-public class AdFrameworkInterface
-{
 }

@@ -29,11 +29,39 @@ public class cVideoAdsManager : Component
         DAILY_MISSION_TIME_SKIP = 13,
     }
 
+    /// <summary>Each ad type's advert location and the currency its reward is reported under.</summary>
+    public static (string Location, string Currency) AdsData(eAdType type) => type switch
+    {
+        eAdType.DISABLE_ADS => ("AdsPopup", "DisableAds"),
+        eAdType.CONTINUE_GAME => ("Continue", "Continue"),
+        eAdType.DOUBLE_REWARD => ("Double_Reward", "Double_Reward"),
+        eAdType.INVALID_LOCATION => ("InvalidLoc", "InvalidLoc"),
+        eAdType.FALLBACK_VIDEO => ("FallbackTest", "FallbackTest"),
+        eAdType.TEST_VIDEO => ("Continue", "Test"),
+        eAdType.SKIP_CHALLENGE => ("SkipChallenge", "SkipChallenge"),
+        eAdType.REFRESH_CHALLENGES => ("RefreshChallenges", "RefreshChallenges"),
+        eAdType.ADDITIONAL_UNLOCK_PRIZE => ("ExtraPrize", "ExtraPrize"),
+        eAdType.RANDOM_SKIN => ("UnlockSkin", "UnlockSkin"),
+        eAdType.DAILY_MISSION_TIME_SKIP => ("DailyMissionSkip", "DailyMissionSkip"),
+        _ => (string.Empty, string.Empty),
+    };
+
+    /// <summary>How long the flow waits, once no advert is active, for the library's end-of-advert message.</summary>
+    public const float EndMessageSeconds = 1f;
+
     // The video on screen and who is paid when it has been watched.
     private eAdType m_PendingType = eAdType.NONE;
     private Action<int>? m_PendingReward;
+    private bool m_bAdvertEnded;
+    private float m_fInactiveSeconds;
 
-    protected override void Awake() => Main.VideoAdsManager = this;
+    protected override void Awake()
+    {
+        Main.VideoAdsManager = this;
+        AdFrameworkManager.AdvertsHaveAudio += OnAdvertsHaveAudio;
+    }
+
+    protected override void OnDestroy() => AdFrameworkManager.AdvertsHaveAudio -= OnAdvertsHaveAudio;
 
     public void AttemptToWatchVideo(eAdType type, cGameManager.eState onSuccessState, cPage.ePage controllingPage)
     {
@@ -44,40 +72,69 @@ public class cVideoAdsManager : Component
     }
 
     /// <summary>
-    /// Plays a rewarded video; <paramref name="onReward"/> is paid 1 once it has been watched to the
-    /// end. Without a video the no-video message shows and nobody is paid.
+    /// Plays a rewarded video; <paramref name="onReward"/> is paid what the library granted for it
+    /// once it has closed. A video that granted nothing (stopped early, or ended with an error)
+    /// pays nobody. Without a video the no-video message shows.
     /// </summary>
     public void AttemptToWatchVideo(eAdType type, Action<int>? onReward)
     {
-        if (m_PendingType != eAdType.NONE || !Main.AdFrameworkManager.ShowRewardedVideo(type.ToString()))
+        var (location, currency) = AdsData(type);
+        if (m_PendingType != eAdType.NONE || location.Length == 0 || !Main.AdFrameworkManager.ShowRewardedVideo(location, currency))
         {
             Log.Info("AdFramework - No video available for " + type);
             Main.PopupManager.TryShowPopup(cPopupManager.ePopup.NO_AD_POPUP, false, true);
             return;
         }
 
+        // A reward left over from an earlier video is not this one's.
+        Main.AdFrameworkManager.GetLastReward(currency, out _, out _);
         m_PendingType = type;
         m_PendingReward = onReward;
+        m_bAdvertEnded = false;
+        m_fInactiveSeconds = 0f;
     }
 
     /// <summary>Whether a rewarded video could be shown now.</summary>
-    public bool IsVideoAvailable() => Main.AdFrameworkManager.m_bStandInVideoAvailable && m_PendingType == eAdType.NONE;
+    public bool IsVideoAvailable() => m_PendingType == eAdType.NONE && Main.AdFrameworkManager.HasRewardedVideoCache();
 
     public bool IsBusy() => m_PendingType != eAdType.NONE || Main.AdFrameworkManager.IsActive(true);
+
+    private void OnAdvertsHaveAudio(bool bHaveAudio)
+    {
+        if (!bHaveAudio && m_PendingType != eAdType.NONE)
+        {
+            m_bAdvertEnded = true;
+        }
+    }
 
     protected override void Update()
     {
         if (m_PendingType == eAdType.NONE || Main.AdFrameworkManager.IsActive(true))
         {
+            m_fInactiveSeconds = 0f;
             return;
         }
 
-        // The video has closed, watched to the end: pay its reward.
+        // The reward comes with the end-of-advert message, delivered at the library's next drain.
+        m_fInactiveSeconds += Time.UnscaledDeltaTime;
+        if (!m_bAdvertEnded && m_fInactiveSeconds < EndMessageSeconds)
+        {
+            return;
+        }
+
+        var type = m_PendingType;
         var reward = m_PendingReward;
-        Log.Info("AdFramework - Rewarded video watched: " + m_PendingType);
         m_PendingType = eAdType.NONE;
         m_PendingReward = null;
-        reward?.Invoke(1);
+        Main.AdFrameworkManager.GetLastReward(AdsData(type).Currency, out var amount, out var error);
+        if (amount <= 0 || error != 0)
+        {
+            Log.Info("AdFramework - Rewarded video " + type + " closed without a reward (amount " + amount + ", error " + error + ")");
+            return;
+        }
+
+        Log.Info("AdFramework - Rewarded video watched: " + type);
+        reward?.Invoke(amount);
     }
 }
 

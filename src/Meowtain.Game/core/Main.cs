@@ -97,7 +97,7 @@ public static partial class Main
     public static cPrivacyScreen? PrivacyScreen { get => R.PrivacyScreen; set => R.PrivacyScreen = value; }
     public static cDebugAdLocationScreen? AdLocationsScreen { get => R.AdLocationsScreen; set => R.AdLocationsScreen = value; }
 
-    /// <summary>Never written: the advertising bridge keeps its own single instance.</summary>
+    /// <summary>The advertising bridge, which enters itself here beside its own single instance.</summary>
     public static AdFrameworkInterface? AdFrameworkInterface { get => R.AdFrameworkInterface; set => R.AdFrameworkInterface = value; }
     public static platform.IAdFrameworkLibrary AdFrameworkLibrary { get => R.AdFrameworkLibrary ?? throw Missing(typeof(platform.IAdFrameworkLibrary)); set => R.AdFrameworkLibrary = value; }
 

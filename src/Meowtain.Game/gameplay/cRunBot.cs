@@ -52,6 +52,9 @@ public sealed partial class cRunBot
     /// <summary>Taps on the same page after which the bot tries the back key instead.</summary>
     private const int TapsBeforeBackKey = 3;
 
+    /// <summary>Frames of an advert (longer than its countdown) after which the bot closes it.</summary>
+    private const int FramesBeforeClosingAdvert = 420;
+
     /// <summary>Attempts on the same page after which the bot says that it cannot get past it.</summary>
     private const int AttemptsBeforeStuck = 12;
 
@@ -68,6 +71,7 @@ public sealed partial class cRunBot
     private object? m_Aimed;
     private object? m_Blocker;
     private int m_nAttempts;
+    private int m_nAdvertFrames;
     private bool m_bStuckReported;
     private int m_nTitleLooks;
     private int m_nLastDropStanding;
@@ -226,14 +230,36 @@ public sealed partial class cRunBot
             return;
         }
 
-        // An advert plays out on its own.
+        // A desktop advert shows its close button once it has played: close it, as a player would.
+        if (cAdvertOverlay.Of(m_Host) is { CloseButtonRect: { } close } advert)
+        {
+            if (Aim(advert, 20 + m_Random.Next(20)))
+            {
+                Dismissals++;
+                Tap(close.Center);
+                Wait(5);
+            }
+
+            return;
+        }
+
+        // An advert is watched to its end; then, as it waits for its close button, the back key closes it.
         if (Main.AdFrameworkManager is { } ads && ads.IsActive(false))
         {
             AdvertFrames += 10;
+            m_nAdvertFrames += 10;
             m_Aimed = null;
+            if (m_nAdvertFrames >= FramesBeforeClosingAdvert && m_nAdvertFrames % 60 == 0)
+            {
+                PressBack();
+                return;
+            }
+
             Wait(10);
             return;
         }
+
+        m_nAdvertFrames = 0;
 
         var top = TopPage(ui);
         if (top is not null && top.m_Page != cPage.ePage.TITLE_SCREEN)

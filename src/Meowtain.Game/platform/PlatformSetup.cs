@@ -13,6 +13,7 @@ public static class PlatformSetup
         var device = DesktopAndroid.Install(host);
         DesktopInventory.Install(host, device.Profile);
         var scene = host.Scenes.GetScene(SceneName) ?? host.Scenes.CreateScene(SceneName);
+        DesktopAdNetwork.Install(host, scene);
         if (scene.Find("Native Dialogs") is null)
         {
             scene.Create("Native Dialogs").AddComponent<cNativeDialogPresenter>();

@@ -482,6 +482,65 @@ public static class ScriptLocalization
         public static string Failed => LocalizationManager.GetTranslation("Missions/Result/Failed");
     }
 
+    public static class Adverts
+    {
+        public static string Badge => LocalizationManager.GetTranslation("Adverts/Badge");
+
+        public static string Close => LocalizationManager.GetTranslation("Adverts/Close");
+
+        public static string Banner_Headline => LocalizationManager.GetTranslation("Adverts/Banner/Headline");
+
+        public static string Interstitial_Title => LocalizationManager.GetTranslation("Adverts/Interstitial/Title");
+
+        public static string Interstitial_Countdown => LocalizationManager.GetTranslation("Adverts/Interstitial/Countdown");
+
+        public static string Video_Title => LocalizationManager.GetTranslation("Adverts/Video/Title");
+
+        public static string Video_Countdown => LocalizationManager.GetTranslation("Adverts/Video/Countdown");
+
+        public static string Video_LeaveHint => LocalizationManager.GetTranslation("Adverts/Video/LeaveHint");
+
+        public static string Video_Earned => LocalizationManager.GetTranslation("Adverts/Video/Earned");
+
+        public static string Creative_Headline => LocalizationManager.GetTranslation("Adverts/Creative/Headline");
+
+        public static string Creative_Line => LocalizationManager.GetTranslation("Adverts/Creative/Line");
+
+        public static string Sound_On => LocalizationManager.GetTranslation("Adverts/Sound/On");
+
+        public static string Sound_Off => LocalizationManager.GetTranslation("Adverts/Sound/Off");
+
+        public static string OfferWall_Title => LocalizationManager.GetTranslation("Adverts/OfferWall/Title");
+
+        public static string OfferWall_Gems => LocalizationManager.GetTranslation("Adverts/OfferWall/Gems");
+
+        public static string OfferWall_Done => LocalizationManager.GetTranslation("Adverts/OfferWall/Done");
+
+        public static string OfferWall_Offer_Trailer => LocalizationManager.GetTranslation("Adverts/OfferWall/Offer/Trailer");
+
+        public static string OfferWall_Offer_Survey => LocalizationManager.GetTranslation("Adverts/OfferWall/Offer/Survey");
+
+        public static string OfferWall_Offer_Level => LocalizationManager.GetTranslation("Adverts/OfferWall/Offer/Level");
+
+        public static string Status_Title => LocalizationManager.GetTranslation("Adverts/Status/Title");
+
+        public static string Status_Kind_Interstitial => LocalizationManager.GetTranslation("Adverts/Status/Kind/Interstitial");
+
+        public static string Status_Kind_Video => LocalizationManager.GetTranslation("Adverts/Status/Kind/Video");
+
+        public static string Status_Kind_Banner => LocalizationManager.GetTranslation("Adverts/Status/Kind/Banner");
+
+        public static string Status_Kind_OfferWall => LocalizationManager.GetTranslation("Adverts/Status/Kind/OfferWall");
+
+        public static string Status_State_Ready => LocalizationManager.GetTranslation("Adverts/Status/State/Ready");
+
+        public static string Status_State_Loading => LocalizationManager.GetTranslation("Adverts/Status/State/Loading");
+
+        public static string Status_State_NoFill => LocalizationManager.GetTranslation("Adverts/Status/State/NoFill");
+
+        public static string Status_State_Failing => LocalizationManager.GetTranslation("Adverts/Status/State/Failing");
+    }
+
     public static class UI_Loading
     {
         public static string Loading => LocalizationManager.GetTranslation("UI/Loading/Loading");

@@ -227,7 +227,10 @@ public static partial class cPageLayouts
 
         Button(content, "PlayButton", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
         Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
-        remote.cCrossPromoPanel.Build(content, new Vector2(0f, 150f), size: 0.75f);
+        // Held under the best height from the top, so a bottom banner that shortens the page never pushes it up into it.
+        var promo = remote.cCrossPromoPanel.Build(content, new Vector2(0f, 150f), size: 0.75f).GetComponent<RectTransform>()!;
+        promo.AnchorMin = promo.AnchorMax = new Vector2(0.5f, 1f);
+        promo.AnchoredPosition = new Vector2(0f, 150f - (MeowtainGame.ReferenceHeight / 2f));
         TitleMissionEntry(content, root.GetComponent<cTitleScreen>()!);
         return root;
     }

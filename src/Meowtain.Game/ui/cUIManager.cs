@@ -317,6 +317,25 @@ public class cUIManager : Component
         m_UIBorderBottom = m_UIBorderBottom_SafeRegion + m_UIBorderBottom_Banner;
         m_UIBorderLeft = canvasScale * (m_SafeBorderLeft * m_SafeBorderScaling.Z);
         m_UIBorderRight = canvasScale * (m_SafeBorderRight * m_SafeBorderScaling.W);
+        FitPagesAboveBanner();
+    }
+
+    /// <summary>The pages keep clear of an open banner: their area ends at the banner's border.</summary>
+    private void FitPagesAboveBanner()
+    {
+        if (m_UIHolder is null)
+        {
+            return;
+        }
+
+        foreach (var child in m_UIHolder.Children)
+        {
+            if (child.GameObject.GetComponent<cPage>() is not null && child.GameObject.GetComponent<RectTransform>() is { } area)
+            {
+                area.OffsetMin = new Vector2(area.OffsetMin.X, m_UIBorderBottom_Banner);
+                area.OffsetMax = new Vector2(area.OffsetMax.X, -m_UIBorderTop_Banner);
+            }
+        }
     }
 
     public void OnBannerAdvertOpened(bool bOpened, bool bTop, int nHeight)

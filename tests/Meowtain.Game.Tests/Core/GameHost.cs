@@ -60,7 +60,15 @@ public sealed class GameHost : IDisposable
 
     public cGameManager.eState AppState => GameManager.m_State;
 
-    public void Boot() => MeowtainGame.Boot(Host, Options);
+    /// <summary>The advertising library the game's bridge talks to (a fake that tests steer).</summary>
+    public Adverts.FakeAdLibrary Adverts { get; private set; } = null!;
+
+    public void Boot()
+    {
+        MeowtainGame.Boot(Host, Options);
+        Adverts = new Adverts.FakeAdLibrary(Host);
+        Main.AdFrameworkLibrary = Adverts;
+    }
 
     /// <summary>Runs frames; the engine host moves the fake clock by the frame time with each.</summary>
     public void Step(int frames = 1)

@@ -53,7 +53,7 @@ public sealed class GameManagerTests
     public void ScriptedSession_WithoutAnAdvertGoesStraightBackToTheTitle()
     {
         using var game = new GameHost().BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         game.GameManager.StartState(eState.PLAYING);
         Main.SaveDataStats.CheckAchievements();
         Main.CatStackManager.SetState(cCatStackManager.eState.NONE);

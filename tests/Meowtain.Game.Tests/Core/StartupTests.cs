@@ -12,7 +12,7 @@ namespace Meowtain.Game.Tests.Core;
 public sealed class StartupTests
 {
     // Fields that nothing writes, and the adapters whose objects are present but inactive.
-    private static readonly string[] NeverWritten = [nameof(Main.HUDFPS), nameof(Main.AdFrameworkInterface), nameof(Main.GameCenterManager), nameof(Main.GameCircleManager),
+    private static readonly string[] NeverWritten = [nameof(Main.HUDFPS), nameof(Main.GameCenterManager), nameof(Main.GameCircleManager),
         // Developer mode only.
         nameof(Main.IMGUIBar), nameof(Main.ScreenshotsTool)];
 
@@ -68,7 +68,7 @@ public sealed class StartupTests
             .ToList();
         Assert.Empty(empty);
         Assert.Null(Main.HUDFPS);
-        Assert.Null(Main.AdFrameworkInterface);
+        Assert.Same(AdFrameworkInterface.GetInstance(), Main.AdFrameworkInterface);
         Assert.Same(Main.CatStackManager.m_Configuration, Main.GameConfig);
         Assert.Equal(eScreenOrientation.PORTRAIT, Main.ScreenOrientation);
 

@@ -132,13 +132,13 @@ public sealed class DailyMissionsTests
         using var f = new PageFixture();
         var player = Main.SaveDataPlayer;
         player.DailyMissionCollectedReward();
-        Main.AdFrameworkManager.m_bStandInVideoAvailable = false;
+        f.Game.Adverts.VideoFill = false;
         ShowMap(f);
         var panel = Panel;
         Assert.True(panel.m_TimerHolder!.ActiveSelf);
         Assert.False(panel.m_SkipVideo!.m_Button!.ActiveSelf);
 
-        Main.AdFrameworkManager.m_bStandInVideoAvailable = true;
+        f.Game.Adverts.VideoFill = true;
         f.Game.Step();
         Assert.True(panel.m_SkipVideo.m_Button.ActiveSelf);
         TapAt(f.Game, panel.m_SkipVideo.m_Button.GetComponent<RectTransform>()!);

@@ -258,13 +258,13 @@ public sealed class ContinuePageTests
                 rig.Tap(RunRig.ButtonOnScreen(ePage.CONTINUE_SCREEN, eButton.CONTINUE_SCREEN_DISMISS));
                 break;
             case "video watched":
-                ads.m_fStandInAdvertSeconds = 0.5f;
+                Adverts.FakeAdLibrary.Current.AdvertSeconds = 0.5f;
                 rig.Tap(RunRig.ButtonOnScreen(ePage.CONTINUE_SCREEN, eButton.CONTINUE_SCREEN_WATCH_AD));
                 rig.Game.Step(10 * 60); // far longer than the countdown: it waits for the video
                 expected = eRun.CONTINUE;
                 break;
             case "no video":
-                ads.m_bStandInVideoAvailable = false;
+                Adverts.FakeAdLibrary.Current.VideoFill = false;
                 rig.Tap(RunRig.ButtonOnScreen(ePage.CONTINUE_SCREEN, eButton.CONTINUE_SCREEN_WATCH_AD));
                 Assert.True(rig.SettlePages());
                 Assert.True(Main.UIManager.IsPageActive(ePage.NO_ADVERTS_SCREEN));
@@ -469,7 +469,7 @@ public sealed class BotThroughRunPagesTests
     public void TheBotGoesFromARunThroughTheResultsAndAnUnlockedSkinBackToTheTitle()
     {
         using var game = new GameHost(31).BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         var player = Main.SaveDataPlayer;
         player.m_bFTUEComplete = true;
         player.m_nPlayerLevel = 1;
@@ -515,7 +515,7 @@ public sealed class BotNamedButtonTests
     public void TheBotPressesAPlayButtonKnownOnlyByItsName()
     {
         using var game = new GameHost(12).BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         var title = Main.UIManager.TryGetPage(ePage.TITLE_SCREEN)!;
         var play = title.GameObject.GetComponentsInChildren<cButton>().First(b => b.m_Button == eButton.TITLE_SCREEN_PLAY);

@@ -171,7 +171,7 @@ public sealed class InputOwnerTests
     {
         _ = where;
         using var f = new PageFixture();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         f.GameManager.StartState(eState.PLAYING);
         f.Settle();
         var receiver = new Receiver();
@@ -218,7 +218,7 @@ public sealed class InputOwnerTests
         using var f = new PageFixture();
         var ads = Main.AdFrameworkManager;
         var input = Main.InputManager;
-        ads.m_fStandInAdvertSeconds = 1f;
+        Adverts.FakeAdLibrary.Current.AdvertSeconds = 1f;
         f.Game.SetSavedGamesCompleted(5);
         Assert.True(ads.ShowInterstitial("Test_Int", null));
         Assert.True(input.IsInputBlockerActive(InputBlocker.AdFramework));

@@ -273,7 +273,7 @@ public sealed class HUDAndTutorialTests
     public void TheHeightLineMeetsTheSummitOnScreenWhateverTheWindowsShape(int width, int height)
     {
         using var game = new GameHost(screen: (width, height)).BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         game.GameManager.StartState(cGameManager.eState.PLAYING);
         Assert.True(game.StepUntil(() => Main.UIManager.IsPageActive(ePage.HUD_SCREEN) && !Main.UIManager.IsTransitioning() && Main.CameraManager.m_fCameraOffset <= 0f, 600));
@@ -394,7 +394,7 @@ public sealed class PausePageTests
     public void EscapeInARunPauses_AndEscapeOnThePausePageResumes()
     {
         using var f = new PageFixture();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         f.GameManager.StartState(cGameManager.eState.PLAYING);
         f.Settle();
         Assert.Equal(cCatStackManager.eState.PLAYING, Main.CatStackManager.m_eState);
@@ -418,7 +418,7 @@ public sealed class PausePageTests
     public void ThePauseButtonPauses_ResumeCarriesOn_AndHomeEndsTheRunAtTheTitle()
     {
         using var f = new PageFixture();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         f.GameManager.StartState(cGameManager.eState.PLAYING);
         f.Settle();
@@ -446,7 +446,7 @@ public sealed class PausePageTests
     public void TapsWhereTheHUDsControlsLieBeneathThePausePageDoNotReachThem()
     {
         using var f = new PageFixture();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         f.GameManager.StartState(cGameManager.eState.PLAYING);
         f.Settle();

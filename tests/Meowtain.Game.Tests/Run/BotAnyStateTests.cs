@@ -69,8 +69,8 @@ public sealed class BotAnyStateTests
                 break;
             case "an advert at the title":
                 game.SetSavedGamesCompleted(4);
-                Main.AdFrameworkManager.m_bStandInInterstitialAvailable = true;
-                Main.AdFrameworkManager.m_fStandInAdvertSeconds = 3f;
+                Adverts.FakeAdLibrary.Current.InterstitialFill = true;
+                Adverts.FakeAdLibrary.Current.AdvertSeconds = 3f;
                 Assert.True(Main.AdFrameworkManager.ShowInterstitial("Title_Idle_Int", null));
                 break;
             case "the rate-me popup":
@@ -105,7 +105,7 @@ public sealed class BotAnyStateTests
     public void TheBotGetsBackToARunAndDropsACat(string start)
     {
         using var game = new GameHost(11).BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         Arrange(start, game);
         var bot = new cRunBot(game.Host, 11);

@@ -13,7 +13,7 @@ public sealed class BotSkillTests(ITestOutputHelper output)
     internal static (float Summit, int Bars, int Drops, bool Ended) FirstRun(int seed, int maxFrames, bool careful, int stopAtBars = int.MaxValue)
     {
         using var game = new GameHost(seed).BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         var bot = new cRunBot(game.Host, seed, careful);
         var bars = 0;
@@ -63,7 +63,7 @@ public sealed class BotSkillTests(ITestOutputHelper output)
     public void The_bot_plays_each_mission_type_to_its_end(int position)
     {
         using var game = new GameHost(position + 1).BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         var bot = new cRunBot(game.Host, position + 1, careful: true);
         var ended = false;
         Main.CatStackManager.StateEntered += s => ended |= s == eRun.MISSION_END;

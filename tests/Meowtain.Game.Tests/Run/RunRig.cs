@@ -13,7 +13,7 @@ internal sealed class RunRig : IDisposable
     public RunRig(bool ftueComplete = true, int seed = 1234, bool start = true)
     {
         Game = new GameHost(seed).BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = ftueComplete;
         Manager.StateEntered += s => States.Add((s, Game.Host.Time.FrameCount));
         if (start)

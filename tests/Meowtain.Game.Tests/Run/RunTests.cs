@@ -417,7 +417,7 @@ public sealed class BotTests
     private static (float Summit, int Drops, int Runs, List<eState> States) PlaySeeded(int seed, int frames)
     {
         using var game = new GameHost(seed).BootToTitle();
-        Main.AdFrameworkManager.m_bStandInInterstitialAvailable = false;
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = true;
         var states = new List<eState>();
         Main.CatStackManager.StateEntered += states.Add;

@@ -207,9 +207,10 @@ public class cHUDScreen : Component, IAwake
         m_fCanvasHeight = Main.UIManager.GetCanvasHeight();
         var viewport = camera.WorldToViewportPoint(m_CurrentScorePosition);
         var anchored = m_ScorelineHolder.AnchoredPosition;
-        // The pages sit in a letterbox inside the window: the line is placed from the letterbox's foot.
+        // The pages sit in a letterbox inside the window, above a bottom banner when one shows: the
+        // line is placed from the page's foot.
         var letterbox = Main.UIManager.m_CanvasScaler?.LetterboxOffset.Y ?? 0f;
-        anchored.Y = (viewport.Y * m_fCanvasHeight) - letterbox;
+        anchored.Y = (viewport.Y * m_fCanvasHeight) - letterbox - Main.UIManager.m_UIBorderBottom_Banner;
         m_CurrentScoreUIPosition = anchored;
         m_ScorelineHolder.AnchoredPosition = anchored;
         if (m_ScoreText is not null)
