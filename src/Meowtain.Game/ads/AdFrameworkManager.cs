@@ -22,6 +22,11 @@ public class AdFrameworkManager : Component
     public bool m_AdHasAudio;
     public bool m_BannerAdShowing;
     public bool m_FallbackActive;
+    public string m_FallbackCurrency = string.Empty;
+    public int m_FallbackReward = 1;
+    public int m_FallbackTime = 30;
+    public int m_FallbackSkipCost;
+    public string m_FallbackSkipCurrency = string.Empty;
     public bool m_HasShownInterstitial;
     public bool m_ShowingInterstitial;
     public AdFrameworkConnector? m_Connector;
@@ -102,6 +107,7 @@ public class AdFrameworkManager : Component
         if (Main.GameManager is { } gm && !gm.ShouldShowAdverts())
         {
             Log.Info("AdFramework - Show Interstitial failed - interstitials currently blocked");
+            Main.Registry.AdLocationsScreen?.FailedInterstitlial(location + ": " + ui.ScriptLocalization.UI_AdLocations.NotDue);
             return false;
         }
 
@@ -117,8 +123,11 @@ public class AdFrameworkManager : Component
             // (the input manager lifts the blocker once no advert is active).
             Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
             Log.Info("AdFramework - Interstitial shown at " + location);
+            Main.Registry.AdLocationsScreen?.OnShowInterstitial(location);
             return true;
         }
+
+        ReportRefusal(location, interstitial: true);
 
         Main.AnalyticsManager.NewDesignEvent(Connector.HasInterstitialCache()
             ? "Interstitial:Blocked:" + location
@@ -135,16 +144,110 @@ public class AdFrameworkManager : Component
     /// </summary>
     public bool ShowRewardedVideo(string location, string? strCurrency = null)
     {
-        if (IsActive(true) || !Connector.ShowRewardedVideo(location, strCurrency, null))
+        if (IsActive(true))
         {
-            Main.AnalyticsManager.NewDesignEvent("Video:Unavailable:" + location);
             return false;
         }
+
+        if (!Connector.ShowRewardedVideo(location, strCurrency, null))
+        {
+            Main.AnalyticsManager.NewDesignEvent("Video:Unavailable:" + location);
+            ReportRefusal(location, interstitial: false);
+            return AttemptFallback(location, strCurrency ?? string.Empty);
+        }
+
+        Main.Registry.AdLocationsScreen?.OnShowVideo(location);
 
         Main.AnalyticsManager.NewDesignEvent("Video:Shown:" + location);
         Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         Log.Info("AdFramework - Rewarded video shown at " + location);
         return true;
+    }
+
+    /// <summary>Tells the location page (when it exists) why a location showed nothing, in the library's words.</summary>
+    private void ReportRefusal(string location, bool interstitial)
+    {
+        if (Main.Registry.AdLocationsScreen is not { IsDestroyed: false } page)
+        {
+            return;
+        }
+
+        string? reason;
+        _ = interstitial ? TestCanShowInterstitial(location, out reason) : TestCanShowRewardedVideo(location, out reason);
+        reason ??= "N/A";
+        if (interstitial)
+        {
+            page.FailedInterstitlial(location + ": " + reason);
+        }
+        else
+        {
+            page.FailedVideo(location + ": " + reason);
+        }
+    }
+
+    /// <summary>
+    /// Starts the fallback the library describes for the location (a JSON object with "time",
+    /// "cost" and "currency"), when it has one. A fallback holds the advert layer active until it is
+    /// completed; its reward is then kept under <paramref name="strCurrency"/>.
+    /// </summary>
+    public bool AttemptFallback(string location, string strCurrency)
+    {
+        var text = Connector.GetRewardFallbackForLocation(location);
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("the fallback is not a JSON object");
+            }
+
+            var time = root.TryGetProperty("time", out var t) ? Whole(t, "time") : 30;
+            if (time == 0)
+            {
+                m_FallbackActive = false;
+                return false;
+            }
+
+            var cost = root.TryGetProperty("cost", out var c) ? Whole(c, "cost") : -1;
+            var skipCurrency = root.TryGetProperty("currency", out var cur) && cur.ValueKind == JsonValueKind.String ? cur.GetString() ?? string.Empty : string.Empty;
+            m_FallbackTime = time;
+            m_FallbackSkipCost = cost;
+            m_FallbackSkipCurrency = skipCurrency;
+            m_FallbackReward = Connector.GetRewardValueForLocation(location);
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            Log.Error("AdFramework - the fallback for " + location + " cannot be read: " + e.Message);
+            return false;
+        }
+
+        m_FallbackActive = true;
+        m_FallbackCurrency = strCurrency;
+        Log.Info("AdFramework - fallback started at " + location);
+        return true;
+    }
+
+    /// <summary>Ends the running fallback, keeping its reward (or 0) under its currency.</summary>
+    public void CompleteFallback(bool bGiveReward)
+    {
+        m_Rewards[m_FallbackCurrency] = new sRewardData(bGiveReward ? m_FallbackReward : 0, 0);
+        m_FallbackActive = false;
+    }
+
+    private static int Whole(JsonElement value, string name)
+    {
+        if (TryNumber(value, out var n) && n == Math.Truncate(n) && n >= int.MinValue && n <= int.MaxValue)
+        {
+            return (int)n;
+        }
+
+        throw new FormatException("its " + Log.Quote(name) + " is not a 32-bit whole number: " + value.GetRawText());
     }
 
     public bool ShowOfferWall(string location)
