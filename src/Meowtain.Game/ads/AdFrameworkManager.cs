@@ -415,7 +415,15 @@ public class AdFrameworkManager : Component
             }
 
             Log.Info("AdFramework - reward - currency = " + currency + " amount = " + amount.ToString(CultureInfo.InvariantCulture) + " - error = " + error);
-            var whole = (int)Math.Clamp(Math.Truncate(amount), int.MinValue, int.MaxValue);
+
+            // An amount that is no whole 32-bit number cannot be paid as given: it is dropped, never wrapped or clamped.
+            if (!double.IsFinite(amount) || Math.Truncate(amount) < int.MinValue || Math.Truncate(amount) > int.MaxValue)
+            {
+                Log.Error("AdFramework - reward message dropped: the amount " + amount.ToString(CultureInfo.InvariantCulture) + " of " + Log.Quote(currency) + " does not convert to a 32-bit whole number");
+                return;
+            }
+
+            var whole = (int)Math.Truncate(amount);
             SetupReward(currency, whole, error);
             PerGame.RewardReceived(currency, whole);
             m_AdHasAudio = false;
