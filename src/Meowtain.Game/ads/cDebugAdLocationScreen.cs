@@ -17,7 +17,7 @@ namespace Meowtain.Game.ads;
 /// </summary>
 public class cDebugAdLocationScreen : Component, IAwake
 {
-    public const float RowHeight = 64f;
+    public const float RowHeight = 84f;
 
     /// <summary>Builds a location row in a holder, at its place in the list.</summary>
     public Func<GameObject, int, cDebugAdLocationItem>? m_ItemPrefab;
@@ -70,6 +70,17 @@ public class cDebugAdLocationScreen : Component, IAwake
         }
     }
 
+    // The titles are set from code: a change of language sets them again.
+    private string? m_ShownLanguage;
+
+    protected override void Update()
+    {
+        if (m_ShownLanguage != LocalizationManager.CurrentLanguageCode)
+        {
+            Show();
+        }
+    }
+
     /// <summary>Switches between the interstitial and the video list.</summary>
     public void Toggle()
     {
@@ -79,6 +90,7 @@ public class cDebugAdLocationScreen : Component, IAwake
 
     private void Show()
     {
+        m_ShownLanguage = LocalizationManager.CurrentLanguageCode;
         m_VideosContentHolder?.SetActive(!m_bShowingInterstitials);
         m_InterstitialContentHolder?.SetActive(m_bShowingInterstitials);
         m_PanelTitle?.SetText(m_bShowingInterstitials ? ScriptLocalization.UI_AdLocations.InterstitialsTitle : ScriptLocalization.UI_AdLocations.VideosTitle);

@@ -80,11 +80,11 @@ public static partial class cPageLayouts
         };
         for (var i = 0; i < tests.Length; i++)
         {
-            var position = new Vector2(i % 2 == 0 ? -225f : 225f, -90f - ((i / 2) * 110f));
+            var position = new Vector2(i % 2 == 0 ? -225f : 225f, -60f - ((i / 2) * 108f));
             Button(panel, tests[i].Name, tests[i].Term, tests[i].Command, new Vector2(420f, 96f), position, eButtonLook.SECONDARY);
         }
 
-        Button(panel, "Close", "UI/General/Back", eButton.TEST_ADS_SCREEN_LEAVE, new Vector2(420f, 120f), new Vector2(0f, -730f), bBackKey: true);
+        Button(panel, "Close", "UI/General/Back", eButton.TEST_ADS_SCREEN_LEAVE, new Vector2(420f, 120f), new Vector2(0f, -710f), bBackKey: true);
         return root;
     }
 
@@ -99,7 +99,7 @@ public static partial class cPageLayouts
         var kindLabel = kind.AddLabel(string.Empty, 46f, Navy);
         kindLabel.RaycastTarget = false;
         script.m_PanelTitle = kind.GameObject.AddComponent<cDebugFPSScreenTitle>();
-        (string Term, float X, float Width)[] columns = [("UI/AdLocations/Location", -300f, 340f), ("UI/AdLocations/Skip", -45f, 130f), ("UI/AdLocations/Wait", 115f, 190f), ("UI/AdLocations/Reason", 345f, 250f)];
+        (string Term, float X, float Width)[] columns = [("UI/AdLocations/Location", -330f, 260f), ("UI/AdLocations/Skip", -150f, 100f), ("UI/AdLocations/Wait", -10f, 170f), ("UI/AdLocations/Reason", 270f, 390f)];
         foreach (var (term, x, width) in columns)
         {
             Label(panel, "Header " + term, term, 32f, Ink, new Vector2(x, 585f), new Vector2(width, 48f));
@@ -112,6 +112,14 @@ public static partial class cPageLayouts
         script.m_ItemPrefab = (holder, index) => LocationRow(holder, index, columns);
         script.m_LastLocation = cDebugFPSScreenItem.Create(panel, "LastLocation", "UI/AdLocations/LastLocation", new Vector2(0f, -440f));
         script.m_LastReason = cDebugFPSScreenItem.Create(panel, "LastReason", "UI/AdLocations/LastReason", new Vector2(0f, -505f));
+        foreach (var chip in new[] { script.m_LastLocation, script.m_LastReason })
+        {
+            // Pure red reads on near-black, not on the chip's brown.
+            if (chip.m_Value?.Transform.Parent?.GameObject.GetComponent<UIImage>() is { } face)
+            {
+                face.Color = RowStrip;
+            }
+        }
         var toggle = Button(panel, "Toggle", "UI/AdLocations/Videos", eButton.DEBUG_AD_LOCATIONS_TOGGLE, new Vector2(440f, 110f), new Vector2(-235f, -660f), eButtonLook.SECONDARY);
         script.m_ButtonText = toggle.GameObject.GetComponentInChildren<UILabel>();
         // The toggle's label changes with the list, so it is not held to a term.
@@ -131,12 +139,14 @@ public static partial class cPageLayouts
         var item = row.GameObject.AddComponent<cDebugAdLocationItem>();
         UILabel Cell(int column, Color colour)
         {
-            var cell = UIFactory.CreateElement(row.GameObject, "Cell " + column, Centre, new Vector2(columns[column].Width, 52f), new Vector2(columns[column].X, 0f));
+            var cell = UIFactory.CreateElement(row.GameObject, "Cell " + column, Centre, new Vector2(columns[column].Width - 10f, cDebugAdLocationScreen.RowHeight - 14f), new Vector2(columns[column].X, 0f));
             var label = cell.AddLabel(string.Empty, 30f, colour);
             label.AutoSize = true;
             label.MaxFontSize = 30f;
-            label.MinFontSize = 18f;
-            label.WordWrap = false;
+            label.MinFontSize = 20f;
+
+            // The library's reasons can be a sentence: they wrap onto a second line.
+            label.WordWrap = column == 3;
             label.RichText = false;
             label.RaycastTarget = false;
             return label;
