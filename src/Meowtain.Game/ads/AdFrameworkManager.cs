@@ -31,6 +31,10 @@ public class AdFrameworkManager : Component
     public bool m_ShowingInterstitial;
     public AdFrameworkConnector? m_Connector;
 
+    /// <summary>The remote data set whose JSON is the library's advert settings (empty: none is linked).</summary>
+    public string m_RemoteDataName = string.Empty;
+    public remote.cRemoteData? m_RemoteData;
+
     private readonly Dictionary<string, sRewardData> m_Rewards = new(StringComparer.Ordinal);
 
     /// <summary>A reward waiting for its reader: its amount and the library's error code (0 for none).</summary>
@@ -74,11 +78,56 @@ public class AdFrameworkManager : Component
     protected override void Start()
     {
         _ = Connector;
+        LinkRemoteData();
 
         // The save data usually loads before the adverts are up: what waits is collected now.
         if (SaveDataReady())
         {
             Main.SaveDataComponentPlayer.CollectOfferWallGems();
+        }
+    }
+
+    /// <summary>Links the named remote data set: its JSON goes to the library now and each time the set is processed again.</summary>
+    public void LinkRemoteData()
+    {
+        if (m_RemoteDataName.Length > 0 && Main.Registry.RemoteDataManager is { } manager)
+        {
+            m_RemoteData = manager.GetRemoteDataSetWithName(m_RemoteDataName);
+        }
+
+        if (m_RemoteData is null)
+        {
+            return;
+        }
+
+        Log.Info("Registering for remote data callback");
+        remote.cRemoteDataManager.RegisterComponent(OnRemoteDataProcessed, m_RemoteDataName);
+        UpdateAdFrameworkWithNewData();
+    }
+
+    public void UpdateAdFrameworkWithNewData()
+    {
+        if (m_RemoteData is not null)
+        {
+            Connector.SetNewData(m_RemoteData.m_DownloadedJson);
+        }
+    }
+
+    public void OnRemoteDataProcessed(remote.cRemoteData set, string crcName)
+    {
+        _ = set;
+        if (crcName == m_RemoteDataName)
+        {
+            Log.Info("Received callback as remote data has been processed - update the adFramework!");
+            UpdateAdFrameworkWithNewData();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_RemoteData is not null)
+        {
+            remote.cRemoteDataManager.UnregisterComponent(OnRemoteDataProcessed);
         }
     }
 
