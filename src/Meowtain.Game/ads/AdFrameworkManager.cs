@@ -37,6 +37,13 @@ public class AdFrameworkManager : Component
 
     private readonly Dictionary<string, sRewardData> m_Rewards = new(StringComparer.Ordinal);
 
+    public enum eVideoAvailability
+    {
+        VIDEO = 0,
+        FALLBACK = 1,
+        NONE = 2,
+    }
+
     /// <summary>A reward waiting for its reader: its amount and the library's error code (0 for none).</summary>
     public readonly record struct sRewardData(int m_Amount, int m_Error);
 
@@ -309,6 +316,9 @@ public class AdFrameworkManager : Component
         Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         return true;
     }
+
+    /// <summary>Whether the location can play a video now (a fallback is only known once a video has failed).</summary>
+    public eVideoAvailability CheckVideoAvailability(string location) => Connector.CanShowRewardedVideo(location) ? eVideoAvailability.VIDEO : eVideoAvailability.NONE;
 
     public bool IsActive(bool bCheckFallback) => Connector.IsActive() || (bCheckFallback && m_FallbackActive);
 

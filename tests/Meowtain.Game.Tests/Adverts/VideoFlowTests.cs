@@ -228,3 +228,85 @@ public sealed class AdSettingsLinkTests
         Assert.Equal("{}", FakeAdLibrary.Decode(game.Adverts.Calls.Last(c => c.Entry == "_AdFramework_setNewData").Args[0]));
     }
 }
+
+/// <summary>Interstitials: shown, refused by the game's rules or by the library, each with its design events and log lines.</summary>
+public sealed class InterstitialRequestTests
+{
+    [Theory]
+    // case, games completed (0: the game's rules refuse), library fill, shown, the design events after the request
+    [InlineData("shown", 3, true, true, "Interstitial:Requested:TestAd|Interstitial:Shown:TestAd")]
+    [InlineData("nothing to show", 3, false, false, "Interstitial:Requested:TestAd|Interstitial:Unavailable:TestAd:")]
+    [InlineData("refused by the game's rules", 0, true, false, "")]
+    public void An_interstitial_request_reports_how_it_ended(string rule, int games, bool fill, bool shown, string events)
+    {
+        using var game = new GameHost().BootToTitle();
+        game.SetSavedGamesCompleted(games);
+        game.Adverts.InterstitialFill = fill;
+        var from = Main.AnalyticsManager.m_LoggedEvents.Count;
+        var ads = Main.AdFrameworkManager;
+        var result = ads.ShowInterstitial("TestAd", null);
+        Assert.Equal(shown, result);
+        var logged = string.Join("|", Main.AnalyticsManager.m_LoggedEvents.Skip(from).Where(e => e.StartsWith("Interstitial:", StringComparison.Ordinal)));
+        if (events.EndsWith(':'))
+        {
+            Assert.StartsWith(events, logged, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(events, logged);
+        }
+
+        Assert.Equal(shown, Main.InputManager.IsInputBlockerActive(cInputManager.InputBlocker.AdFramework));
+        if (!shown && games > 0)
+        {
+            Assert.True(game.Log.Contains("Skip location for TestAd = "), rule);
+            Assert.True(game.Log.Contains("Interstitial block time = "), rule);
+        }
+
+        if (shown)
+        {
+            Assert.True(game.StepUntil(() => !ads.IsActive(true), 300));
+            game.Step();
+            Assert.False(ads.m_ShowingInterstitial);
+        }
+    }
+}
+
+/// <summary>The fallback the library describes for a location when it has no video.</summary>
+public sealed class FallbackTextTests
+{
+    [Theory]
+    // fallback text, whether one starts, its time, skip cost and skip currency
+    [InlineData("{\"time\":45,\"cost\":3,\"currency\":\"coins\"}", true, 45, 3, "coins")]
+    [InlineData("{}", true, 30, -1, "")]
+    [InlineData("{\"time\":\"20\",\"currency\":5}", true, 20, -1, "")]
+    [InlineData("{\"time\":0}", false, 30, 0, "")]
+    [InlineData("", false, 30, 0, "")]
+    [InlineData("not json", false, 30, 0, "")]
+    [InlineData("[30]", false, 30, 0, "")]
+    [InlineData("{\"time\":1.5}", false, 30, 0, "")]
+    [InlineData("{\"time\":1e12}", false, 30, 0, "")]
+    [InlineData("{\"cost\":\"lots\"}", false, 30, 0, "")]
+    public void A_fallback_starts_only_from_a_readable_text_with_time(string text, bool starts, int time, int cost, string currency)
+    {
+        using var game = new GameHost().BootToTitle();
+        game.Log.ThrowOnException = false;
+        game.Adverts.TextAnswers["_AdFramework_getRewardFallbackForLocation"] = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        var ads = Main.AdFrameworkManager;
+        Assert.Equal(starts, ads.AttemptFallback("FallbackTest", "FallbackTest"));
+        Assert.Equal(starts, ads.IsFallbackActive());
+        Assert.Equal((time, cost, currency), (ads.m_FallbackTime, ads.m_FallbackSkipCost, ads.m_FallbackSkipCurrency));
+        if (starts)
+        {
+            // Completed with its reward, the library's reward value is kept under the currency given.
+            ads.CompleteFallback(true);
+            Assert.False(ads.IsActive(true));
+            ads.GetLastReward("FallbackTest", out var amount, out var error);
+            Assert.Equal((1, 0), (amount, error));
+        }
+        else if (text.Length > 0 && text != "{\"time\":0}")
+        {
+            Assert.True(game.Log.Contains("the fallback for FallbackTest cannot be read"), text);
+        }
+    }
+}
