@@ -43,6 +43,28 @@ public sealed class VideoFlowTests
         Assert.False(Main.UIManager.IsPageActive(ePage.VIDEO_LOADING_SCREEN));
     }
 
+    [Theory]
+    // case, reward granted, what the continue page is told, the events it logs
+    [InlineData("completed", 1, 1, "Revive:Score:|vid_continue:s_choice=video,s_video_played=played|Video:Watched:Continue")]
+    [InlineData("aborted", 0, 0, "vid_continue:s_choice=video,s_video_played=incomplete|Video:NotComplete:Continue")]
+    public void A_continue_video_hands_its_reward_to_the_continue_and_logs_its_end(string rule, int granted, int told, string events)
+    {
+        using var game = new GameHost().BootToTitle();
+        game.Adverts.VideoReward = granted;
+        var watched = Main.SaveDataStats.GetStatAsInt(core.save.cSaveDataComponent_Stats.eStats.VIDEOS_WATCHED, core.save.cSaveDataComponent_Stats.eStatType.SAVE_STAT);
+        var from = Main.AnalyticsManager.m_LoggedEvents.Count;
+        var got = new List<int>();
+        Main.VideoAdsManager.AttemptToWatchVideo(eAdType.CONTINUE_GAME, got.Add);
+        Assert.True(Settle(game), rule);
+        Assert.Equal([told], got);
+        var logged = EventsAfter(from).Where(e => e.StartsWith("Revive:", StringComparison.Ordinal) || e.StartsWith("vid_continue", StringComparison.Ordinal) || e.StartsWith("Video:", StringComparison.Ordinal))
+            .Where(e => !e.StartsWith("Video:Requested", StringComparison.Ordinal) && !e.StartsWith("Video:Shown", StringComparison.Ordinal)).ToList();
+        var expected = events.Split('|');
+        Assert.Equal(expected.Length, logged.Count);
+        Assert.All(expected.Zip(logged), p => Assert.StartsWith(p.First, p.Second, StringComparison.Ordinal));
+        Assert.Equal(watched + granted, Main.SaveDataStats.GetStatAsInt(core.save.cSaveDataComponent_Stats.eStats.VIDEOS_WATCHED, core.save.cSaveDataComponent_Stats.eStatType.SAVE_STAT));
+    }
+
     [Fact]
     public void A_remove_adverts_video_of_five_blocks_adverts_for_five_minutes_and_then_starts_its_state()
     {
