@@ -33,6 +33,20 @@ public sealed class AdvertDebugPagesTests
         Assert.True(game.StepUntil(() => page.m_StatInfo_Interstitial.Text.StartsWith("Skip count: 2", StringComparison.Ordinal), 40));
     }
 
+    [Fact]
+    public void The_debug_menus_adverts_category_opens_the_test_page()
+    {
+        using var game = new GameHost(developer: true).BootToTitle();
+        devtools.cDebugMenu.RegisterRegistryObjects();
+        var adverts = devtools.cDebugMenu.BuildCategories().Single(c => c.Category == "Adverts").Rows;
+        var open = Assert.Single(adverts, r => r.m_sName == "Advert test page");
+        Assert.True(open.IsAction);
+        open.Invoke();
+        game.Step(2);
+        Assert.True(Main.UIManager.IsPageActive(ePage.ADVERTS_TEST_SCREEN));
+        Assert.False(Main.UIManager.IsPageActive(ePage.DEBUG_MENU_SCREEN));
+    }
+
     [Theory]
     // seconds the library answers, the text shown, whether it is green
     [InlineData(90, "00:01:30", false)]
