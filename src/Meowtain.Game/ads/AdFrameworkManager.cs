@@ -31,8 +31,12 @@ public class AdFrameworkManager : Component
     public bool m_ShowingInterstitial;
     public AdFrameworkConnector? m_Connector;
 
+    /// <summary>The remote data set of the library's advert settings, and the file its copy is kept in.</summary>
+    public const string AdSettingsSetName = "adsettings";
+    public const string AdSettingsFileName = "brads001.dat";
+
     /// <summary>The remote data set whose JSON is the library's advert settings (empty: none is linked).</summary>
-    public string m_RemoteDataName = string.Empty;
+    public string m_RemoteDataName = AdSettingsSetName;
     public remote.cRemoteData? m_RemoteData;
 
     private readonly Dictionary<string, sRewardData> m_Rewards = new(StringComparer.Ordinal);
@@ -79,6 +83,16 @@ public class AdFrameworkManager : Component
         Main.AdFrameworkManager = this;
         m_HasShownInterstitial = false;
         cSaveDataHooks.TakeLastReward = TakeWaitingReward;
+
+        // The advert settings set sits with the other remote data sets, which register as their manager starts.
+        if (m_RemoteDataName.Length > 0 && Main.Registry.RemoteDataManager is { } remoteData
+            && !remoteData.GameObject.GetComponents<remote.cRemoteData>().Any(s => s.m_CRCName == m_RemoteDataName))
+        {
+            var set = remoteData.GameObject.AddComponent<remote.cRemoteData>();
+            set.m_CRCName = m_RemoteDataName;
+            set.m_FileType = remote.cRemoteData.eFileType.JSON;
+            set.m_SaveAsFileName = AdSettingsFileName;
+        }
         CreateBridge();
     }
 

@@ -227,25 +227,22 @@ public sealed class VideoFlowTests
 public sealed class AdSettingsLinkTests
 {
     [Fact]
-    public void The_linked_set_is_pushed_when_linked_and_again_only_when_that_set_is_processed()
+    public void The_advert_settings_set_is_linked_at_start_and_pushed_again_only_when_that_set_is_processed()
     {
         using var game = new GameHost().BootToTitle();
         var ads = Main.AdFrameworkManager;
-        var set = Main.RemoteDataManager.GetRemoteDataSetWithName(cTweakablesManager.DataSetName)!;
-        set.m_DownloadedJson = "{\"blocks\":{\"afterVideo\":20}}";
-        Assert.Equal(0, game.Adverts.CountOf("_AdFramework_setNewData"));
-
-        ads.m_RemoteDataName = cTweakablesManager.DataSetName;
-        ads.LinkRemoteData();
+        var set = Main.RemoteDataManager.GetRemoteDataSetWithName(AdFrameworkManager.AdSettingsSetName)!;
+        Assert.Same(set, ads.m_RemoteData);
+        Assert.Contains("\"afterVideo\"", set.m_DownloadedJson, StringComparison.Ordinal);
         var pushes = game.Adverts.Calls.Where(c => c.Entry == "_AdFramework_setNewData").ToList();
-        Assert.True(pushes.Count >= 1);
+        Assert.NotEmpty(pushes);
         Assert.Equal(set.m_DownloadedJson, FakeAdLibrary.Decode(pushes[^1].Args[0]));
 
         var before = game.Adverts.CountOf("_AdFramework_setNewData");
-        Main.RemoteDataManager.NotifyRemoteDataProcessed(set, "another set");
+        Main.RemoteDataManager.NotifyRemoteDataProcessed(set, cTweakablesManager.DataSetName);
         Assert.Equal(before, game.Adverts.CountOf("_AdFramework_setNewData"));
         set.m_DownloadedJson = "{}";
-        Main.RemoteDataManager.NotifyRemoteDataProcessed(set, cTweakablesManager.DataSetName);
+        Main.RemoteDataManager.NotifyRemoteDataProcessed(set, AdFrameworkManager.AdSettingsSetName);
         Assert.Equal(before + 1, game.Adverts.CountOf("_AdFramework_setNewData"));
         Assert.Equal("{}", FakeAdLibrary.Decode(game.Adverts.Calls.Last(c => c.Entry == "_AdFramework_setNewData").Args[0]));
     }
