@@ -22,11 +22,31 @@ public class AdFrameworkManager : Component
     public bool m_AdHasAudio;
     public bool m_BannerAdShowing;
     public bool m_FallbackActive;
+    public string m_FallbackCurrency = string.Empty;
+    public int m_FallbackReward = 1;
+    public int m_FallbackTime = 30;
+    public int m_FallbackSkipCost;
+    public string m_FallbackSkipCurrency = string.Empty;
     public bool m_HasShownInterstitial;
     public bool m_ShowingInterstitial;
     public AdFrameworkConnector? m_Connector;
 
+    /// <summary>The remote data set of the library's advert settings, and the file its copy is kept in.</summary>
+    public const string AdSettingsSetName = "adsettings";
+    public const string AdSettingsFileName = "brads001.dat";
+
+    /// <summary>The remote data set whose JSON is the library's advert settings (empty: none is linked).</summary>
+    public string m_RemoteDataName = AdSettingsSetName;
+    public remote.cRemoteData? m_RemoteData;
+
     private readonly Dictionary<string, sRewardData> m_Rewards = new(StringComparer.Ordinal);
+
+    public enum eVideoAvailability
+    {
+        VIDEO = 0,
+        FALLBACK = 1,
+        NONE = 2,
+    }
 
     /// <summary>A reward waiting for its reader: its amount and the library's error code (0 for none).</summary>
     public readonly record struct sRewardData(int m_Amount, int m_Error);
@@ -63,17 +83,72 @@ public class AdFrameworkManager : Component
         Main.AdFrameworkManager = this;
         m_HasShownInterstitial = false;
         cSaveDataHooks.TakeLastReward = TakeWaitingReward;
+
+        // The advert settings set sits with the other remote data sets, which register as their manager starts.
+        if (m_RemoteDataName.Length > 0 && Main.Registry.RemoteDataManager is { } remoteData
+            && !remoteData.GameObject.GetComponents<remote.cRemoteData>().Any(s => s.m_CRCName == m_RemoteDataName))
+        {
+            var set = remoteData.GameObject.AddComponent<remote.cRemoteData>();
+            set.m_CRCName = m_RemoteDataName;
+            set.m_FileType = remote.cRemoteData.eFileType.JSON;
+            set.m_SaveAsFileName = AdSettingsFileName;
+        }
         CreateBridge();
     }
 
     protected override void Start()
     {
         _ = Connector;
+        LinkRemoteData();
 
         // The save data usually loads before the adverts are up: what waits is collected now.
         if (SaveDataReady())
         {
             Main.SaveDataComponentPlayer.CollectOfferWallGems();
+        }
+    }
+
+    /// <summary>Links the named remote data set: its JSON goes to the library now and each time the set is processed again.</summary>
+    public void LinkRemoteData()
+    {
+        if (m_RemoteDataName.Length > 0 && Main.Registry.RemoteDataManager is { } manager)
+        {
+            m_RemoteData = manager.GetRemoteDataSetWithName(m_RemoteDataName);
+        }
+
+        if (m_RemoteData is null)
+        {
+            return;
+        }
+
+        Log.Info("Registering for remote data callback");
+        remote.cRemoteDataManager.RegisterComponent(OnRemoteDataProcessed, m_RemoteDataName);
+        UpdateAdFrameworkWithNewData();
+    }
+
+    public void UpdateAdFrameworkWithNewData()
+    {
+        if (m_RemoteData is not null)
+        {
+            Connector.SetNewData(m_RemoteData.m_DownloadedJson);
+        }
+    }
+
+    public void OnRemoteDataProcessed(remote.cRemoteData set, string crcName)
+    {
+        _ = set;
+        if (crcName == m_RemoteDataName)
+        {
+            Log.Info("Received callback as remote data has been processed - update the adFramework!");
+            UpdateAdFrameworkWithNewData();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_RemoteData is not null)
+        {
+            remote.cRemoteDataManager.UnregisterComponent(OnRemoteDataProcessed);
         }
     }
 
@@ -102,6 +177,7 @@ public class AdFrameworkManager : Component
         if (Main.GameManager is { } gm && !gm.ShouldShowAdverts())
         {
             Log.Info("AdFramework - Show Interstitial failed - interstitials currently blocked");
+            Main.Registry.AdLocationsScreen?.FailedInterstitlial(location + ": " + ui.ScriptLocalization.UI_AdLocations.NotDue);
             return false;
         }
 
@@ -117,8 +193,11 @@ public class AdFrameworkManager : Component
             // (the input manager lifts the blocker once no advert is active).
             Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
             Log.Info("AdFramework - Interstitial shown at " + location);
+            Main.Registry.AdLocationsScreen?.OnShowInterstitial(location);
             return true;
         }
+
+        ReportRefusal(location, interstitial: true);
 
         Main.AnalyticsManager.NewDesignEvent(Connector.HasInterstitialCache()
             ? "Interstitial:Blocked:" + location
@@ -135,16 +214,110 @@ public class AdFrameworkManager : Component
     /// </summary>
     public bool ShowRewardedVideo(string location, string? strCurrency = null)
     {
-        if (IsActive(true) || !Connector.ShowRewardedVideo(location, strCurrency, null))
+        if (IsActive(true))
         {
-            Main.AnalyticsManager.NewDesignEvent("Video:Unavailable:" + location);
             return false;
         }
+
+        if (!Connector.ShowRewardedVideo(location, strCurrency, null))
+        {
+            Main.AnalyticsManager.NewDesignEvent("Video:Unavailable:" + location);
+            ReportRefusal(location, interstitial: false);
+            return AttemptFallback(location, strCurrency ?? string.Empty);
+        }
+
+        Main.Registry.AdLocationsScreen?.OnShowVideo(location);
 
         Main.AnalyticsManager.NewDesignEvent("Video:Shown:" + location);
         Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         Log.Info("AdFramework - Rewarded video shown at " + location);
         return true;
+    }
+
+    /// <summary>Tells the location page (when it exists) why a location showed nothing, in the library's words.</summary>
+    private void ReportRefusal(string location, bool interstitial)
+    {
+        if (Main.Registry.AdLocationsScreen is not { IsDestroyed: false } page)
+        {
+            return;
+        }
+
+        string? reason;
+        _ = interstitial ? TestCanShowInterstitial(location, out reason) : TestCanShowRewardedVideo(location, out reason);
+        reason ??= "N/A";
+        if (interstitial)
+        {
+            page.FailedInterstitlial(location + ": " + reason);
+        }
+        else
+        {
+            page.FailedVideo(location + ": " + reason);
+        }
+    }
+
+    /// <summary>
+    /// Starts the fallback the library describes for the location (a JSON object with "time",
+    /// "cost" and "currency"), when it has one. A fallback holds the advert layer active until it is
+    /// completed; its reward is then kept under <paramref name="strCurrency"/>.
+    /// </summary>
+    public bool AttemptFallback(string location, string strCurrency)
+    {
+        var text = Connector.GetRewardFallbackForLocation(location);
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("the fallback is not a JSON object");
+            }
+
+            var time = root.TryGetProperty("time", out var t) ? Whole(t, "time") : 30;
+            if (time == 0)
+            {
+                m_FallbackActive = false;
+                return false;
+            }
+
+            var cost = root.TryGetProperty("cost", out var c) ? Whole(c, "cost") : -1;
+            var skipCurrency = root.TryGetProperty("currency", out var cur) && cur.ValueKind == JsonValueKind.String ? cur.GetString() ?? string.Empty : string.Empty;
+            m_FallbackTime = time;
+            m_FallbackSkipCost = cost;
+            m_FallbackSkipCurrency = skipCurrency;
+            m_FallbackReward = Connector.GetRewardValueForLocation(location);
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            Log.Error("AdFramework - the fallback for " + location + " cannot be read: " + e.Message);
+            return false;
+        }
+
+        m_FallbackActive = true;
+        m_FallbackCurrency = strCurrency;
+        Log.Info("AdFramework - fallback started at " + location);
+        return true;
+    }
+
+    /// <summary>Ends the running fallback, keeping its reward (or 0) under its currency.</summary>
+    public void CompleteFallback(bool bGiveReward)
+    {
+        m_Rewards[m_FallbackCurrency] = new sRewardData(bGiveReward ? m_FallbackReward : 0, 0);
+        m_FallbackActive = false;
+    }
+
+    private static int Whole(JsonElement value, string name)
+    {
+        if (TryNumber(value, out var n) && n == Math.Truncate(n) && n >= int.MinValue && n <= int.MaxValue)
+        {
+            return (int)n;
+        }
+
+        throw new FormatException("its " + Log.Quote(name) + " is not a 32-bit whole number: " + value.GetRawText());
     }
 
     public bool ShowOfferWall(string location)
@@ -157,6 +330,9 @@ public class AdFrameworkManager : Component
         Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         return true;
     }
+
+    /// <summary>Whether the location can play a video now (a fallback is only known once a video has failed).</summary>
+    public eVideoAvailability CheckVideoAvailability(string location) => Connector.CanShowRewardedVideo(location) ? eVideoAvailability.VIDEO : eVideoAvailability.NONE;
 
     public bool IsActive(bool bCheckFallback) => Connector.IsActive() || (bCheckFallback && m_FallbackActive);
 
@@ -312,7 +488,15 @@ public class AdFrameworkManager : Component
             }
 
             Log.Info("AdFramework - reward - currency = " + currency + " amount = " + amount.ToString(CultureInfo.InvariantCulture) + " - error = " + error);
-            var whole = (int)Math.Clamp(Math.Truncate(amount), int.MinValue, int.MaxValue);
+
+            // An amount that is no whole 32-bit number cannot be paid as given: it is dropped, never wrapped or clamped.
+            if (!double.IsFinite(amount) || Math.Truncate(amount) < int.MinValue || Math.Truncate(amount) > int.MaxValue)
+            {
+                Log.Error("AdFramework - reward message dropped: the amount " + amount.ToString(CultureInfo.InvariantCulture) + " of " + Log.Quote(currency) + " does not convert to a 32-bit whole number");
+                return;
+            }
+
+            var whole = (int)Math.Truncate(amount);
             SetupReward(currency, whole, error);
             PerGame.RewardReceived(currency, whole);
             m_AdHasAudio = false;

@@ -1,13 +1,18 @@
+using Meowtain.Engine.Animation;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
+using Meowtain.Game.core.save;
+using Meowtain.Game.devtools;
 using Meowtain.Game.ui;
 
 namespace Meowtain.Game.ads;
 
 /// <summary>
-/// The rewarded-video flow over the advert stand-in: a video covers the window until it closes and
-/// then pays whoever asked for it.
+/// Every rewarded video goes through here: an ad type names the advert location, the currency its
+/// reward comes under and its analytics name. One attempt at a time: the loading page covers the
+/// wait, and once the advert layer is idle again the granted reward is read and paid by ad type.
+/// Without a video the no-advert popup shows.
 /// </summary>
 public class cVideoAdsManager : Component
 {
@@ -31,81 +36,170 @@ public class cVideoAdsManager : Component
         STORE_CARD_SKIN = 15,
     }
 
-    /// <summary>Each ad type's advert location and the currency its reward is reported under.</summary>
-    public static (string Location, string Currency) AdsData(eAdType type) => type switch
+    /// <summary>An ad type's advert location, the currency its reward is reported under, and the video type analytics name.</summary>
+    public readonly record struct sAdsData(string m_Location, string m_Currency, string m_Analytics);
+
+    /// <summary>The ad types that can be watched. A type without a row is never requested.</summary>
+    public static readonly IReadOnlyDictionary<eAdType, sAdsData> m_AdsData = new Dictionary<eAdType, sAdsData>
     {
-        eAdType.DISABLE_ADS => ("AdsPopup", "DisableAds"),
-        eAdType.CONTINUE_GAME => ("Continue", "Continue"),
-        eAdType.DOUBLE_REWARD => ("Double_Reward", "Double_Reward"),
-        eAdType.INVALID_LOCATION => ("InvalidLoc", "InvalidLoc"),
-        eAdType.FALLBACK_VIDEO => ("FallbackTest", "FallbackTest"),
-        eAdType.TEST_VIDEO => ("Continue", "Test"),
-        eAdType.SKIP_CHALLENGE => ("SkipChallenge", "SkipChallenge"),
-        eAdType.REFRESH_CHALLENGES => ("RefreshChallenges", "RefreshChallenges"),
-        eAdType.ADDITIONAL_UNLOCK_PRIZE => ("ExtraPrize", "ExtraPrize"),
-        eAdType.RANDOM_SKIN => ("UnlockSkin", "UnlockSkin"),
-        eAdType.DAILY_MISSION_TIME_SKIP => ("DailyMissionSkip", "DailyMissionSkip"),
-        eAdType.FREE_GIFT_DOUBLE => ("FreeGiftDouble", "FreeGiftDouble"),
-        eAdType.STORE_CARD_SKIN => ("StoreCardSkin", "StoreCardSkin"),
-        _ => (string.Empty, string.Empty),
+        [eAdType.NONE] = new(string.Empty, string.Empty, string.Empty),
+        [eAdType.DISABLE_ADS] = new("AdsPopup", "DisableAds", "remove_ads"),
+        [eAdType.CONTINUE_GAME] = new("Continue", "Continue", "continue"),
+        [eAdType.DOUBLE_REWARD] = new("Double_Reward", "Double_Reward", "double_reward"),
+        [eAdType.INVALID_LOCATION] = new("InvalidLoc", "InvalidLoc", "invalid_loc"),
+        [eAdType.FALLBACK_VIDEO] = new("FallbackTest", "FallbackTest", "fallback_test"),
+        [eAdType.TEST_VIDEO] = new("Continue", "Test", "test"),
+        [eAdType.SKIP_CHALLENGE] = new("SkipChallenge", "SkipChallenge", "swap_challenge"),
+        [eAdType.REFRESH_CHALLENGES] = new("RefreshChallenges", "RefreshChallenges", "challenge_timer"),
+        [eAdType.ADDITIONAL_UNLOCK_PRIZE] = new("ExtraPrize", "ExtraPrize", "extra_prize"),
+        [eAdType.RANDOM_SKIN] = new("UnlockSkin", "UnlockSkin", "unlock_skin"),
+        [eAdType.DAILY_MISSION_TIME_SKIP] = new("DailyMissionSkip", "DailyMissionSkip", "mission_timer"),
+        [eAdType.FREE_GIFT_DOUBLE] = new("FreeGiftDouble", "FreeGiftDouble", "free_gift_double"),
+        [eAdType.STORE_CARD_SKIN] = new("StoreCardSkin", "StoreCardSkin", "store_card_skin"),
     };
 
-    /// <summary>How long the flow waits, once no advert is active, for the library's end-of-advert message.</summary>
+    public bool m_ViewAttempted;
+    public cGameManager.eState m_OnSuccessState = cGameManager.eState.NONE;
+    public eAdType m_CurrentAdType = eAdType.NONE;
+    public cPage.ePage m_ControllingPage = cPage.ePage.NOT_SET;
+    public bool m_WasFallback;
+
+    // Whoever asked with a payment of their own: paid instead of the ad type's usual reward.
+    private Action<int>? m_OnReward;
+
+    /// <summary>How long an attempt waits, once no advert is active, for the library's end-of-advert message that brings the reward.</summary>
     public const float EndMessageSeconds = 1f;
 
-    // The video on screen and who is paid when it has been watched.
-    private eAdType m_PendingType = eAdType.NONE;
-    private Action<int>? m_PendingReward;
+    // The reward comes with the end-of-advert message at the library's next drain, which may be a
+    // frame or two after the advert stops reporting itself active: settling before it would lose it.
     private bool m_bAdvertEnded;
-    private float m_fInactiveSeconds;
+    private float m_fIdleSeconds;
+
+    /// <summary>Whether the ad type has a row; a type without one logs a clear error.</summary>
+    public static bool HasRow(eAdType type, string who)
+    {
+        if (m_AdsData.ContainsKey(type))
+        {
+            return true;
+        }
+
+        Log.Error("AdFramework - " + who + " names the ad type " + type + ", which has no advert location; nothing is started");
+        return false;
+    }
+
+    private static sAdsData Row(eAdType type) => m_AdsData.TryGetValue(type, out var row) ? row : m_AdsData[eAdType.NONE];
+
+    public static string GetLocation(eAdType type) => Row(type).m_Location;
+
+    public static string GetCurrency(eAdType type) => Row(type).m_Currency;
+
+    public string GetCurrentLocation() => GetLocation(m_CurrentAdType);
+
+    public string GetCurrentCurrency() => GetCurrency(m_CurrentAdType);
 
     protected override void Awake()
     {
         Main.VideoAdsManager = this;
-        AdFrameworkManager.AdvertsHaveAudio += OnAdvertsHaveAudio;
+        Enabled = false;
+        AdFrameworkManager.AdvertsHaveAudio += AdvertsHaveAudio;
     }
 
-    protected override void OnDestroy() => AdFrameworkManager.AdvertsHaveAudio -= OnAdvertsHaveAudio;
-
-    public void AttemptToWatchVideo(eAdType type, cGameManager.eState onSuccessState, cPage.ePage controllingPage)
-    {
-        // The rewards that follow a state change are not paid by this flow yet: no video for them.
-        _ = onSuccessState;
-        _ = controllingPage;
-        Log.Info("AdFramework - No video available for " + type);
-    }
+    protected override void OnDestroy() => AdFrameworkManager.AdvertsHaveAudio -= AdvertsHaveAudio;
 
     /// <summary>
-    /// Plays a rewarded video; <paramref name="onReward"/> is paid what the library granted for it
-    /// once it has closed. A video that granted nothing (stopped early, or ended with an error)
-    /// pays nobody. Without a video the no-video message shows.
+    /// Starts an attempt: the video (or the fallback the advert layer offers) plays, and once it has
+    /// ended the reward is paid by ad type and <paramref name="onSuccessState"/> starts. Ignored
+    /// while an advert is active or an attempt is open.
     /// </summary>
-    public void AttemptToWatchVideo(eAdType type, Action<int>? onReward)
+    public void AttemptToWatchVideo(eAdType type, cGameManager.eState onSuccessState, cPage.ePage controllingPage) =>
+        Attempt(type, onSuccessState, controllingPage, null);
+
+    /// <summary>
+    /// Starts an attempt whose reward goes to <paramref name="onReward"/> (with the amount granted)
+    /// in place of the ad type's usual payment. A video that ends unpaid pays nobody, except a
+    /// continue, which is told 0 so the offer is dismissed.
+    /// </summary>
+    public void AttemptToWatchVideo(eAdType type, Action<int>? onReward) =>
+        Attempt(type, cGameManager.eState.NONE, cPage.ePage.NOT_SET, onReward);
+
+    private void Attempt(eAdType type, cGameManager.eState onSuccessState, cPage.ePage controllingPage, Action<int>? onReward)
     {
-        var (location, currency) = AdsData(type);
-        if (m_PendingType != eAdType.NONE || location.Length == 0 || !Main.AdFrameworkManager.ShowRewardedVideo(location, currency))
+        var ads = Main.AdFrameworkManager;
+        if (ads.IsActive(true) || m_ViewAttempted)
         {
-            Log.Info("AdFramework - No video available for " + type);
-            Main.PopupManager.TryShowPopup(cPopupManager.ePopup.NO_AD_POPUP, false, true);
             return;
         }
 
+        if (!HasRow(type, "A video request"))
+        {
+            return;
+        }
+
+        var row = Row(type);
+        Main.AnalyticsManager.NewDesignEvent("Video:Requested:" + row.m_Location);
+        m_OnSuccessState = onSuccessState;
+        m_CurrentAdType = type;
+        m_ControllingPage = controllingPage;
+        m_OnReward = onReward;
         // A reward left over from an earlier video is not this one's.
-        Main.AdFrameworkManager.GetLastReward(currency, out _, out _);
-        m_PendingType = type;
-        m_PendingReward = onReward;
+        ads.GetLastReward(row.m_Currency, out _, out _);
         m_bAdvertEnded = false;
-        m_fInactiveSeconds = 0f;
+        m_fIdleSeconds = 0f;
+        m_ViewAttempted = ads.ShowRewardedVideo(row.m_Location, row.m_Currency);
+        if (m_ViewAttempted)
+        {
+            m_WasFallback = ads.m_FallbackActive;
+            if (m_WasFallback)
+            {
+                ShowFallback();
+            }
+            else
+            {
+                Main.UIManager.ShowPage(cPage.ePage.VIDEO_LOADING_SCREEN);
+            }
+
+            if (m_ControllingPage != cPage.ePage.NOT_SET)
+            {
+                Main.UIManager.HidePage(m_ControllingPage);
+            }
+
+            Enabled = true;
+            return;
+        }
+
+        m_OnReward = null;
+        ShowNoAdAvailable();
+        if (type != eAdType.CONTINUE_GAME)
+        {
+            Main.AnalyticsManager.OnRewardedVideo(row.m_Analytics, "unavailable");
+        }
     }
 
-    /// <summary>Whether a rewarded video could be shown now.</summary>
-    public bool IsVideoAvailable() => m_PendingType == eAdType.NONE && Main.AdFrameworkManager.HasRewardedVideoCache();
+    /// <summary>Whether an advert is on screen (its fallback included) or an attempt is open.</summary>
+    public bool IsBusy() => Main.AdFrameworkManager.IsActive(true) || m_ViewAttempted;
 
-    public bool IsBusy() => m_PendingType != eAdType.NONE || Main.AdFrameworkManager.IsActive(true);
+    public bool ViewAttempted(eAdType adType) => m_ViewAttempted && adType == m_CurrentAdType;
 
-    private void OnAdvertsHaveAudio(bool bHaveAudio)
+    /// <summary>Whether a rewarded video of the ad type could be shown now (any video when none is named).</summary>
+    public bool IsVideoAvailable(eAdType type = eAdType.NONE)
     {
-        if (!bHaveAudio && m_PendingType != eAdType.NONE)
+        if (IsBusy())
+        {
+            return false;
+        }
+
+        var ads = Main.AdFrameworkManager;
+        return type == eAdType.NONE ? ads.HasRewardedVideoCache() : m_AdsData.ContainsKey(type) && ads.CanShowRewardedVideo(GetLocation(type));
+    }
+
+    /// <summary>An advert with sound has started: the loading page gives way to it.</summary>
+    public void AdvertsHaveAudio(bool bHaveAudio)
+    {
+        if (bHaveAudio)
+        {
+            Main.Registry.UIManager?.HidePage(cPage.ePage.VIDEO_LOADING_SCREEN);
+        }
+        else if (m_ViewAttempted)
         {
             m_bAdvertEnded = true;
         }
@@ -113,59 +207,321 @@ public class cVideoAdsManager : Component
 
     protected override void Update()
     {
-        if (m_PendingType == eAdType.NONE || Main.AdFrameworkManager.IsActive(true))
+        var ads = Main.AdFrameworkManager;
+        if (m_WasFallback && ads.m_FallbackActive && !Main.PopupManager.IsPopupShown(cPopupManager.ePopup.NO_AD_POPUP))
         {
-            m_fInactiveSeconds = 0f;
+            ads.CompleteFallback(false);
+        }
+
+        if (ads.IsActive(true) || !m_ViewAttempted)
+        {
+            m_fIdleSeconds = 0f;
             return;
         }
 
-        // The reward comes with the end-of-advert message, delivered at the library's next drain.
-        m_fInactiveSeconds += Time.UnscaledDeltaTime;
-        if (!m_bAdvertEnded && m_fInactiveSeconds < EndMessageSeconds)
+        m_fIdleSeconds += Time.UnscaledDeltaTime;
+        if (!m_WasFallback && !m_bAdvertEnded && m_fIdleSeconds < EndMessageSeconds)
         {
             return;
         }
 
-        var type = m_PendingType;
-        var reward = m_PendingReward;
-        m_PendingType = eAdType.NONE;
-        m_PendingReward = null;
-        Main.AdFrameworkManager.GetLastReward(AdsData(type).Currency, out var amount, out var error);
-        if (amount <= 0 || error != 0)
+        Main.UIManager.HidePage(cPage.ePage.VIDEO_LOADING_SCREEN);
+        var row = Row(m_CurrentAdType);
+        ads.GetLastReward(row.m_Currency, out var amount, out var error);
+        if (amount > 0 && error != 0)
         {
-            Log.Info("AdFramework - Rewarded video " + type + " closed without a reward (amount " + amount + ", error " + error + ")");
+            // A grant that came with an error is not a watched video: nothing is paid for it.
+            Log.Info("AdFramework - the reward of " + amount + " at " + row.m_Location + " came with error " + error + "; nothing is paid");
+            amount = 0;
+            error = 0;
+        }
+
+        if (amount == 0 && error != 0)
+        {
+            // The library could not show the video: one fallback is tried before giving up.
+            Log.Info("AdFramework - rewarded video at " + row.m_Location + " failed with error " + error);
+            ads.AttemptFallback(row.m_Location, row.m_Currency);
+            m_WasFallback = ads.m_FallbackActive;
+            if (m_WasFallback)
+            {
+                m_fIdleSeconds = 0f;
+                ShowFallback();
+                return;
+            }
+
+            ShowNoAdAvailable();
+            m_ViewAttempted = false;
+            m_OnReward = null;
             return;
         }
 
-        Log.Info("AdFramework - Rewarded video watched: " + type);
-        reward?.Invoke(amount);
+        if (amount <= 0)
+        {
+            if (m_CurrentAdType == eAdType.CONTINUE_GAME)
+            {
+                PayContinue(amount);
+                Main.AnalyticsManager.OnVidContinue("incomplete");
+            }
+            else
+            {
+                Main.AnalyticsManager.OnRewardedVideo(row.m_Analytics, "incomplete");
+            }
+
+            if (!m_WasFallback)
+            {
+                Main.AnalyticsManager.LogVideoNotComplete(row.m_Location);
+            }
+
+            if (m_ControllingPage != cPage.ePage.NOT_SET)
+            {
+                Main.UIManager.ShowPage(m_ControllingPage);
+            }
+        }
+        else
+        {
+            GiveVideoReward(eAdType.NONE, amount);
+            if (!m_WasFallback)
+            {
+                Main.AnalyticsManager.LogVideoWatched(row.m_Location);
+                Main.SaveDataStats.IncreaseStat(cSaveDataComponent_Stats.eStats.VIDEOS_WATCHED, 1, true);
+            }
+
+            if (m_OnSuccessState != cGameManager.eState.NONE)
+            {
+                Main.GameManager.StartState(m_OnSuccessState);
+            }
+        }
+
+        m_ViewAttempted = false;
+        m_OnReward = null;
+        Enabled = false;
+    }
+
+    /// <summary>Pays the reward of the current attempt's ad type (the argument is not consulted).</summary>
+    public void GiveVideoReward(eAdType adType, int nReward)
+    {
+        _ = adType;
+        var row = Row(m_CurrentAdType);
+        var own = m_OnReward;
+        switch (m_CurrentAdType)
+        {
+            case eAdType.DISABLE_ADS:
+                Main.AdFrameworkManager.SetInterstitialBlockTime(nReward * 60);
+                Main.AdFrameworkManager.SetBannerBlockTime(nReward * 60);
+                Main.AnalyticsManager.LogAdvertRemovalScreen(cAnalyticsManager.eAdvertRemoval.Video);
+                own?.Invoke(nReward);
+                break;
+            case eAdType.FREE_COINS:
+                if (own is not null)
+                {
+                    own(nReward);
+                }
+                else
+                {
+                    Main.Coins?.DepositReward(nReward, "Video Reward");
+                }
+
+                break;
+            case eAdType.CONTINUE_GAME:
+                Main.AnalyticsManager.LogContinue();
+                PayContinue(nReward);
+                break;
+            case eAdType.DOUBLE_REWARD:
+                PayOr(own, nReward, () => Main.ResultsScreen?.OnRewardDoubled());
+                break;
+            case eAdType.SKIP_CHALLENGE:
+            case eAdType.REFRESH_CHALLENGES:
+                PayOr(own, nReward, () =>
+                {
+                    Main.ChallengeManager.RefreshChallenges();
+                    Main.ChallengeScreen?.RefreshChallengeUI();
+                });
+                break;
+            case eAdType.ADDITIONAL_UNLOCK_PRIZE:
+                PayOr(own, nReward, () => Main.UnlockScreen?.UnlockAdditionalPrize());
+                break;
+            case eAdType.DAILY_MISSION_TIME_SKIP:
+                PayOr(own, nReward, () => Main.SaveDataPlayer.ResetDailyMissionTimer());
+                break;
+            case eAdType.RANDOM_SKIN:
+                own?.Invoke(nReward);
+                break;
+            default:
+                // The test videos pay nothing.
+                break;
+        }
+
+        if (m_CurrentAdType == eAdType.CONTINUE_GAME)
+        {
+            Main.AnalyticsManager.OnVidContinue("played");
+        }
+        else
+        {
+            Main.AnalyticsManager.OnRewardedVideo(row.m_Analytics, "played");
+        }
+    }
+
+    private static void PayOr(Action<int>? own, int nReward, Action usual)
+    {
+        if (own is not null)
+        {
+            own(nReward);
+        }
+        else
+        {
+            usual();
+        }
+    }
+
+    private void PayContinue(int nReward)
+    {
+        if (m_OnReward is { } own)
+        {
+            own(nReward);
+        }
+        else
+        {
+            Main.ContinueScreen?.ContinueGame(nReward);
+        }
+    }
+
+    /// <summary>Opens the advert test page from the debug menu.</summary>
+    [DebugMenuOrder(10)]
+    [DebugMenuMethod("Adverts", "Advert test page", eDebugMenuType.ACTION)]
+    public void OpenAdvertTestPage()
+    {
+        Main.UIManager.HidePage(cPage.ePage.DEBUG_MENU_SCREEN);
+        cButton.RunCommand(cButton.eButton.TEST_ADS_SCREEN_ENTER, nameof(OpenAdvertTestPage));
+    }
+
+    /// <summary>The no-advert popup over a running fallback.</summary>
+    public void ShowFallback()
+    {
+        Main.PopupManager.TryShowPopup(cPopupManager.ePopup.NO_AD_POPUP, true, true);
+        Main.NoAdScreen?.SetupPopup(m_CurrentAdType, "UI/Video/Fallback/Default");
+    }
+
+    /// <summary>The no-advert popup when no video can be had; the attempt is over.</summary>
+    public void ShowNoAdAvailable()
+    {
+        Main.PopupManager.TryShowPopup(cPopupManager.ePopup.NO_AD_POPUP, true, true);
+        Main.NoAdScreen?.SetupPopup(eAdType.NONE, "UI/Video/UnavailableDescription");
+        Main.AnalyticsManager.LogVideoUnavailable(GetCurrentLocation(), string.Empty, 0);
+        Enabled = false;
     }
 }
 
-/// <summary>The video-offer component that a page carries for one rewarded video: its button and what it pays.</summary>
+/// <summary>
+/// The watch button of one rewarded video on a page: shown while a video can be had (or always,
+/// when set so), with its replacement shown in its place while it is hidden.
+/// </summary>
 public class cVideoAdController : Component
 {
     public cVideoAdsManager.eAdType m_AdType = cVideoAdsManager.eAdType.NONE;
-
-    /// <summary>The offer's button; shown while the offer should show and a video can be had.</summary>
     public GameObject? m_Button;
-
-    public bool m_bShouldShow;
+    public GameObject? m_ButtonReplacement;
     public bool m_bShowWhenNotAvailable;
+    public bool m_bShowCheckInConsole;
+    public bool m_bAlwaysRefresh;
+    public bool m_bVideoAvailable;
+    // Off until the page offers the video with Show(true): a page that never offers it never shows the button.
+    public bool m_bShouldShow;
+    public Animator? m_Animation;
 
-    /// <summary>Paid with the reward once the video has been watched.</summary>
+    /// <summary>Paid with the reward once the video has been watched, in place of the ad type's usual payment.</summary>
     public Action<int>? m_OnReward;
 
-    public bool m_bVideoAvailable => Main.VideoAdsManager.IsVideoAvailable();
+    // A type without a row is reported once, and its button stays hidden.
+    private bool m_bReportedMissingRow;
 
-    public void AttemptToWatchVideo() => Main.VideoAdsManager.AttemptToWatchVideo(m_AdType, m_OnReward);
+    protected override void Awake()
+    {
+        if (m_Button is not null)
+        {
+            m_Animation = m_Button.GetComponent<Animator>();
+        }
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Checks whether the ad type's video can be shown now.</summary>
+    public void Refresh()
+    {
+        if (m_AdType == cVideoAdsManager.eAdType.NONE || !cVideoAdsManager.m_AdsData.ContainsKey(m_AdType))
+        {
+            if (m_AdType != cVideoAdsManager.eAdType.NONE && !m_bReportedMissingRow)
+            {
+                _ = cVideoAdsManager.HasRow(m_AdType, "The video button on " + GameObject.Name);
+                m_bReportedMissingRow = true;
+            }
+
+            m_bVideoAvailable = false;
+            return;
+        }
+
+        var ads = Main.AdFrameworkManager;
+        ads.EnableVideoLogMessages(m_bShowCheckInConsole);
+        m_bVideoAvailable = !Main.VideoAdsManager.IsBusy() && ads.CanShowRewardedVideo(cVideoAdsManager.GetLocation(m_AdType));
+        ads.EnableVideoLogMessages(true);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!m_bVideoAvailable || m_bAlwaysRefresh)
+        {
+            Refresh();
+        }
+
+        if (m_bShouldShow && m_Button is not null)
+        {
+            ShowButton(Visible());
+        }
+    }
+
+    private bool Visible() => HasUsableType() && (m_bVideoAvailable || m_bShowWhenNotAvailable);
+
+    private bool HasUsableType() => m_AdType != cVideoAdsManager.eAdType.NONE && cVideoAdsManager.m_AdsData.ContainsKey(m_AdType);
+
+    public bool IsVideoAvailable() => m_bVideoAvailable;
+
+    public void AttemptToWatchVideo()
+    {
+        if (!cVideoAdsManager.HasRow(m_AdType, "The video button on " + GameObject.Name))
+        {
+            return;
+        }
+
+        if (m_OnReward is not null)
+        {
+            Main.VideoAdsManager.AttemptToWatchVideo(m_AdType, m_OnReward);
+        }
+        else
+        {
+            Main.VideoAdsManager.AttemptToWatchVideo(m_AdType, cGameManager.eState.NONE, cPage.ePage.NOT_SET);
+        }
+    }
 
     /// <summary>Offers the video or withdraws the offer.</summary>
     public void Show(bool bShow)
     {
         m_bShouldShow = bShow;
-        ShowButton(bShow && (m_bVideoAvailable || m_bShowWhenNotAvailable));
+        ShowButton(bShow && Visible());
     }
 
-    public void ShowButton(bool bShow) => m_Button?.SetActive(bShow);
+    public void ShowButton(bool bShow)
+    {
+        if (m_Button is not null && m_Button.ActiveSelf != bShow)
+        {
+            m_Button.SetActive(bShow);
+            if (bShow && m_Animation?.DefaultState is { } entrance)
+            {
+                m_Animation.Play(entrance);
+            }
+        }
+
+        if (m_ButtonReplacement is not null && m_ButtonReplacement.ActiveSelf == bShow)
+        {
+            m_ButtonReplacement.SetActive(!bShow);
+        }
+    }
 }

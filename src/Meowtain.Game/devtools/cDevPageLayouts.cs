@@ -243,6 +243,8 @@ public static class cDevPageLayouts
             overlay.m_Rows[i] = cDebugFPSScreenItem.Create(card.GameObject, "Row " + i, rows[i], new Vector2(0f, 90f - (i * 62f)));
         }
 
+        Button(card.GameObject, "AdLocations", "UI/AdLocations/Open", eButton.DEBUG_AD_LOCATIONS_ENTER, new Vector2(480f, 80f), new Vector2(0f, -64f), eButtonLook.SECONDARY, anchor: new Vector2(0.5f, 0f));
+
         return root;
     }
 }

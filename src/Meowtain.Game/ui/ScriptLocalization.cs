@@ -373,6 +373,8 @@ public static class ScriptLocalization
     public static class UI_Video
     {
         public static string UnavailableDescription => LocalizationManager.GetTranslation("UI/Video/UnavailableDescription");
+
+        public static string LoadingHint => LocalizationManager.GetTranslation("UI/Video/LoadingHint");
     }
 
     public static class UI_Video_Fallback
@@ -697,5 +699,79 @@ public static class ScriptLocalization
         public static string PolicyButton => LocalizationManager.GetTranslation("UI/Privacy/PolicyButton");
 
         public static string Accept => LocalizationManager.GetTranslation("UI/Privacy/Accept");
+    }
+
+    public static class UI_AdLocations
+    {
+        public static string InterstitialsTitle => LocalizationManager.GetTranslation("UI/AdLocations/InterstitialsTitle");
+
+        public static string VideosTitle => LocalizationManager.GetTranslation("UI/AdLocations/VideosTitle");
+
+        public static string Interstitials => LocalizationManager.GetTranslation("UI/AdLocations/Interstitials");
+
+        public static string Videos => LocalizationManager.GetTranslation("UI/AdLocations/Videos");
+
+        public static string Location => LocalizationManager.GetTranslation("UI/AdLocations/Location");
+
+        public static string Skip => LocalizationManager.GetTranslation("UI/AdLocations/Skip");
+
+        public static string Wait => LocalizationManager.GetTranslation("UI/AdLocations/Wait");
+
+        public static string Reason => LocalizationManager.GetTranslation("UI/AdLocations/Reason");
+
+        public static string LastLocation => LocalizationManager.GetTranslation("UI/AdLocations/LastLocation");
+
+        public static string LastReason => LocalizationManager.GetTranslation("UI/AdLocations/LastReason");
+
+        public static string NotDue => LocalizationManager.GetTranslation("UI/AdLocations/NotDue");
+
+        public static string Open => LocalizationManager.GetTranslation("UI/AdLocations/Open");
+    }
+
+    public static class UI_AdsTest
+    {
+        public static string Open => LocalizationManager.GetTranslation("UI/AdsTest/Open");
+
+        public static string InterstitialHeader => LocalizationManager.GetTranslation("UI/AdsTest/InterstitialHeader");
+
+        public static string VideoHeader => LocalizationManager.GetTranslation("UI/AdsTest/VideoHeader");
+
+        public static string BannerHeader => LocalizationManager.GetTranslation("UI/AdsTest/BannerHeader");
+
+        public static string MessageHeader => LocalizationManager.GetTranslation("UI/AdsTest/MessageHeader");
+
+        public static string SkipCount => LocalizationManager.GetTranslation("UI/AdsTest/SkipCount");
+
+        public static string BlockTime => LocalizationManager.GetTranslation("UI/AdsTest/BlockTime");
+
+        public static string AvailableTime => LocalizationManager.GetTranslation("UI/AdsTest/AvailableTime");
+
+        public static string RemainingCached => LocalizationManager.GetTranslation("UI/AdsTest/RemainingCached");
+
+        public static string CanShow => LocalizationManager.GetTranslation("UI/AdsTest/CanShow");
+
+        public static string Cached => LocalizationManager.GetTranslation("UI/AdsTest/Cached");
+
+        public static string ShowInterstitial => LocalizationManager.GetTranslation("UI/AdsTest/ShowInterstitial");
+
+        public static string ResetInterstitial => LocalizationManager.GetTranslation("UI/AdsTest/ResetInterstitial");
+
+        public static string ShowVideo => LocalizationManager.GetTranslation("UI/AdsTest/ShowVideo");
+
+        public static string VideoUnavailable => LocalizationManager.GetTranslation("UI/AdsTest/VideoUnavailable");
+
+        public static string VideoFallback => LocalizationManager.GetTranslation("UI/AdsTest/VideoFallback");
+
+        public static string BannerTop => LocalizationManager.GetTranslation("UI/AdsTest/BannerTop");
+
+        public static string BannerBottom => LocalizationManager.GetTranslation("UI/AdsTest/BannerBottom");
+
+        public static string ResetBanners => LocalizationManager.GetTranslation("UI/AdsTest/ResetBanners");
+
+        public static string OfferWall => LocalizationManager.GetTranslation("UI/AdsTest/OfferWall");
+
+        public static string Networks => LocalizationManager.GetTranslation("UI/AdsTest/Networks");
+
+        public static string Message => LocalizationManager.GetTranslation("UI/AdsTest/Message");
     }
 }

@@ -327,7 +327,7 @@ public class cButton : Component, IUIBackButtonListener
                 Main.PopupManager.HidePopup(cPopupManager.ePopup.NO_AD_POPUP, true);
                 break;
             case eButton.NO_ADS_SKIP:
-                Pending("AttemptToGiveReward", "no-ads page");
+                Main.NoAdScreen?.AttemptToGiveReward();
                 break;
             case eButton.TITLE_SCREEN_PLAY:
                 Main.MissionManager.SetMission(-1, -1);

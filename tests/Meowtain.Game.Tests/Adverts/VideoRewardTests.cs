@@ -1,5 +1,6 @@
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
+using Meowtain.Game.ui;
 using Meowtain.Game.Tests.Core;
 using static Meowtain.Game.ads.cVideoAdsManager;
 
@@ -9,13 +10,14 @@ namespace Meowtain.Game.Tests.Adverts;
 public sealed class VideoRewardTests
 {
     [Theory]
-    // case, reward the library grants, its error code, what is paid (0: nobody)
-    [InlineData("watched to the end", 1, 0, 1)]
-    [InlineData("a larger grant", 3, 0, 3)]
-    [InlineData("stopped before the end", 0, 0, 0)]
-    [InlineData("ended with an error", 1, 3, 0)]
-    [InlineData("failed with an error and no reward", 0, 3, 0)]
-    public void A_video_pays_only_a_reward_granted_without_an_error(string rule, int granted, int error, int paid)
+    // case, reward the library grants, its error code, what the continue is told (empty: nothing;
+    // 0 dismisses the offer)
+    [InlineData("watched to the end", 1, 0, "1")]
+    [InlineData("a larger grant", 3, 0, "3")]
+    [InlineData("stopped before the end", 0, 0, "0")]
+    [InlineData("ended with an error", 1, 3, "0")]
+    [InlineData("failed with an error and no reward: the no-advert popup instead", 0, 3, "")]
+    public void A_video_pays_only_a_reward_granted_without_an_error(string rule, int granted, int error, string told)
     {
         using var game = new GameHost().BootToTitle();
         game.Adverts.VideoReward = granted;
@@ -27,7 +29,8 @@ public sealed class VideoRewardTests
         Assert.True(Main.VideoAdsManager.IsBusy(), rule);
 
         Assert.True(game.StepUntil(() => !Main.VideoAdsManager.IsBusy(), 300), rule);
-        Assert.True((paid == 0 ? [] : new List<int> { paid }).SequenceEqual(payments), rule + ": " + string.Join(",", payments));
+        Assert.Equal(told, string.Join(",", payments));
+        Assert.Equal(told.Length == 0, Main.PopupManager.IsPopupShown(cPopupManager.ePopup.NO_AD_POPUP));
         Assert.False(Main.InputManager.IsInputBlockerActive(cInputManager.InputBlocker.AdFramework), rule);
     }
 

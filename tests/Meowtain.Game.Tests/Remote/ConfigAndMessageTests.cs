@@ -127,7 +127,7 @@ public sealed class ConfigAndMessageTests
         ]);
         Assert.Null(M.GetRemoteDataSetWithName("adverts"));
         Assert.NotNull(M.GetRemoteDataSetWithName("seasons"));
-        Assert.Equal(["tweakables", cRemoteAssetData.GameSetName, "xpro", "config", "br_message", "seasons"], M.m_RemoteDataSources.Keys);
+        Assert.Equal(["tweakables", cRemoteAssetData.GameSetName, "xpro", Meowtain.Game.ads.AdFrameworkManager.AdSettingsSetName, "config", "br_message", "seasons"], M.m_RemoteDataSources.Keys);
         Assert.Equal(
             [
                 "Remote Data Name can not be empty",

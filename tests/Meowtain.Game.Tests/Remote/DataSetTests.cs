@@ -194,7 +194,7 @@ public sealed class DataSetTests(ContentServerFixture server) : IClassFixture<Co
         using (new GameHost(boot: false))
         {
             var pairs = cRemoteDataPackaging.Pairs(content).ToList();
-            Assert.Equal(["EmbeddedRemoteData_CrossPromo001.dat", "EmbeddedRemoteData_brconf01.dat", "EmbeddedRemoteData_brdl001.dat", "EmbeddedRemoteData_brmessage01.dat", "EmbeddedRemoteData_brxpro01.dat"], pairs.Select(p => Path.GetFileName(p.Packaged)));
+            Assert.Equal(["EmbeddedRemoteData_CrossPromo001.dat", "EmbeddedRemoteData_brads001.dat", "EmbeddedRemoteData_brconf01.dat", "EmbeddedRemoteData_brdl001.dat", "EmbeddedRemoteData_brmessage01.dat", "EmbeddedRemoteData_brxpro01.dat"], pairs.Select(p => Path.GetFileName(p.Packaged)));
             foreach (var (source, packaged) in pairs)
             {
                 Assert.Equal(File.ReadAllText(source, Encoding.UTF8), cRemoteData.DecryptPackaged(File.ReadAllBytes(packaged)));
