@@ -344,6 +344,9 @@ public class cVideoAdsManager : Component
                 PayOr(own, nReward, () => Main.SaveDataPlayer.ResetDailyMissionTimer());
                 break;
             case eAdType.RANDOM_SKIN:
+            case eAdType.FREE_GIFT_DOUBLE:
+            case eAdType.STORE_CARD_SKIN:
+                // Paid by whoever asked: the collection, the gift box's doubling, a card's own video.
                 own?.Invoke(nReward);
                 break;
             default:
