@@ -226,9 +226,20 @@ public class cAdsTestScreen : Component
     public UILabel? m_StatInfo_Misc;
     public StringBuilder m_StringBuilder = new(512);
     public float m_UpdateTimer;
+    private cPage? m_Page;
+
+    protected override void Awake() => m_Page = GetComponent<cPage>();
 
     protected override void Update()
     {
+        // The script sits on the page, which lives while hidden: the bridge is read only while the
+        // page shows (each refresh asks it a few dozen questions), and at once when it comes back.
+        if (m_Page is not null && !m_Page.IsPageActive())
+        {
+            m_UpdateTimer = RefreshSeconds;
+            return;
+        }
+
         m_UpdateTimer += Time.UnscaledDeltaTime;
         if (m_UpdateTimer < RefreshSeconds)
         {
