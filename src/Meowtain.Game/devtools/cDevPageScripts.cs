@@ -681,6 +681,8 @@ public class cDebugFPSScreenItem : Component
     public readonly Color RED = new(1f, 0f, 0f, 1f);
     public readonly Color GREEN = new(0f, 1f, 0f, 1f);
 
+    private static readonly Color ChipInk = new(0.07f, 0.05f, 0.04f, 1f);
+
     public UILabel? m_Label;
     public UILabel? m_Value;
 
@@ -691,8 +693,8 @@ public class cDebugFPSScreenItem : Component
         item.m_Label = Label(row.GameObject, "Label", term, 34f, Ink, new Vector2(-110f, 0f), new Vector2(270f, 52f));
         item.m_Label.HorizontalAlignment = HorizontalAlignment.Left;
         var value = UIFactory.CreateElement(row.GameObject, "Value", new Vector2(0.5f, 0.5f), new Vector2(220f, 52f), new Vector2(135f, 0f));
-        // The value sits on a dark chip, where the rule's bright colours read.
-        value.AddImage(Ink, 14f).RaycastTarget = false;
+        // The value sits on a near-black chip, where the rule's bright colours read (red at 4.8:1).
+        value.AddImage(ChipInk, 14f).RaycastTarget = false;
         item.m_Value = UIFactory.CreateStretched(value.GameObject, "Text", 8f, 0f, 8f, 0f).AddLabel(string.Empty, 30f, Color.White, HorizontalAlignment.Center, VerticalAlignment.Middle);
         item.m_Value.AutoSize = true;
         item.m_Value.MaxFontSize = 30f;
