@@ -116,20 +116,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             throw new DirectoryNotFoundException("The content folder does not exist: " + full);
         }
 
-        var withKey = MakeCertificate();
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = full });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(withKey));
-        });
-        var app = builder.Build();
-        var server = new ContentServer(full, app, X509CertificateLoader.LoadCertificate(withKey.RawData));
-        app.Run(server.HandleAsync);
-        await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
+        var (app, certificate) = LoopbackHttps.Build("CN=Meowtain content server", new WebApplicationOptions { ContentRootPath = full });
+        var server = new ContentServer(full, app, certificate);
+        server.Port = await LoopbackHttps.StartAsync(app, server.HandleAsync).ConfigureAwait(false);
         return server;
     }
 
@@ -165,21 +154,6 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
-
-    private static X509Certificate2 MakeCertificate()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=Meowtain content server", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
-        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        var now = DateTimeOffset.UtcNow;
-        using var made = request.CreateSelfSigned(now.AddMinutes(-5), now.AddDays(7));
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
-    }
 
     private async Task HandleAsync(HttpContext context)
     {

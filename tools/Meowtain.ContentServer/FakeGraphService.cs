@@ -106,20 +106,9 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
 
     public static async Task<FakeGraphService> StartAsync()
     {
-        var withKey = MakeCertificate();
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(withKey));
-        });
-        var app = builder.Build();
-        var service = new FakeGraphService(app, X509CertificateLoader.LoadCertificate(withKey.RawData));
-        app.Run(service.HandleAsync);
-        await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        service.Port = new Uri(address).Port;
+        var (app, certificate) = LoopbackHttps.Build("CN=Meowtain graph stand-in", new WebApplicationOptions());
+        var service = new FakeGraphService(app, certificate);
+        service.Port = await LoopbackHttps.StartAsync(app, service.HandleAsync).ConfigureAwait(false);
         return service;
     }
 
@@ -204,21 +193,6 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
         var crc = new byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(crc, int.Parse(ContentServer.ChecksumText(typed), System.Globalization.CultureInfo.InvariantCulture));
         s.Write(crc);
-    }
-
-    private static X509Certificate2 MakeCertificate()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=Meowtain graph stand-in", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
-        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        var now = DateTimeOffset.UtcNow;
-        using var made = request.CreateSelfSigned(now.AddMinutes(-5), now.AddDays(7));
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
     }
 
     private async Task HandleAsync(HttpContext context)
