@@ -26,31 +26,13 @@ public class CollectionBench
     [GlobalSetup]
     public void Setup()
     {
-        m_Data = Path.Combine(Path.GetTempPath(), "meowtain-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        m_Title = BootToTitle(Path.Combine(m_Data, "title"));
-        m_Store = BootToTitle(Path.Combine(m_Data, "store"));
+        m_Data = BenchGame.NewDataFolder();
+        m_Title = BenchGame.BootToTitle(Path.Combine(m_Data, "title"), 7);
+        BenchGame.Run(m_Title, 60);
+        m_Store = BenchGame.BootToTitle(Path.Combine(m_Data, "store"), 7);
+        BenchGame.Run(m_Store, 60);
         Main.GameManager.StartState(cGameManager.eState.STORE);
-        for (var i = 0; i < 60; i++)
-        {
-            m_Store.RunFrame();
-        }
-    }
-
-    private static EngineHost BootToTitle(string data)
-    {
-        var host = new EngineHost(new HeadlessBackend(), new HostOptions { DataFolder = data, Seed = 7, Clock = new FakeClock(DateTime.UtcNow) });
-        MeowtainGame.Boot(host, new GameOptions { Seed = 7 });
-        for (var i = 0; i < 600 && Main.Registry.GameManager?.m_State != cGameManager.eState.TITLE_SCREEN; i++)
-        {
-            host.RunFrame();
-        }
-
-        for (var i = 0; i < 60; i++)
-        {
-            host.RunFrame();
-        }
-
-        return host;
+        BenchGame.Run(m_Store, 60);
     }
 
     [GlobalCleanup]
@@ -58,13 +40,7 @@ public class CollectionBench
     {
         m_Store.Dispose();
         m_Title.Dispose();
-        try
-        {
-            Directory.Delete(m_Data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BenchGame.DeleteFolder(m_Data);
     }
 
     [Benchmark(Baseline = true)]

@@ -27,19 +27,10 @@ public class ScrollListBench
     [GlobalSetup]
     public void Setup()
     {
-        m_Data = Path.Combine(Path.GetTempPath(), "meowtain-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        m_Host = new EngineHost(new HeadlessBackend(), new HostOptions { DataFolder = m_Data, Seed = 7, Clock = new FakeClock(DateTime.UtcNow) });
-        MeowtainGame.Boot(m_Host, new GameOptions { Seed = 7, DeveloperMode = true });
-        for (var i = 0; i < 600 && Main.Registry.GameManager?.m_State != cGameManager.eState.TITLE_SCREEN; i++)
-        {
-            m_Host.RunFrame();
-        }
-
+        m_Data = BenchGame.NewDataFolder();
+        m_Host = BenchGame.BootToTitle(m_Data, 7, developer: true);
         Main.UIManager.ShowPage(ePage.DEBUG_MENU_SCREEN);
-        for (var i = 0; i < 30; i++)
-        {
-            m_Host.RunFrame();
-        }
+        BenchGame.Run(m_Host, 30);
 
         var screen = Main.UIManager.TryGetPage(ePage.DEBUG_MENU_SCREEN)!.GameObject.GetComponentInChildren<cDebugMenuScreen>()!;
         screen.OpenTestList();
@@ -51,13 +42,7 @@ public class ScrollListBench
     public void Cleanup()
     {
         m_Host.Dispose();
-        try
-        {
-            Directory.Delete(m_Data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BenchGame.DeleteFolder(m_Data);
     }
 
     [Benchmark(Baseline = true)]
