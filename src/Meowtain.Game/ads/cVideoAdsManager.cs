@@ -507,6 +507,12 @@ public class cVideoAdController : Component
     /// <summary>Offers the video or withdraws the offer.</summary>
     public void Show(bool bShow)
     {
+        // A page asks for its offer when it chooses its look: whether a video can be had is asked afresh.
+        if (bShow)
+        {
+            Refresh();
+        }
+
         m_bShouldShow = bShow;
         ShowButton(bShow && Visible());
     }

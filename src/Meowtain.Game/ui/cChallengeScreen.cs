@@ -142,15 +142,12 @@ public class cChallengeScreen : Component
             var mayAct = atTitle && !gift;
             m_CollectButton?.SetActive(complete && mayAct);
             var tutorials = Main.GameConfig?.m_nFTUEChallenges?.Length ?? 0;
-            // The offers ask afresh whether a video can be had: the redraw is when the panel's look is chosen.
-            m_SkipVideoController?.Refresh();
             m_SkipVideoController?.Show(mayAct && !complete && Main.SaveDataPlayer.m_nTotalChallengesComplete >= tutorials);
         }
         else
         {
             m_ChallengesInProgressHolder?.SetActive(false);
             m_ChallengesRefreshingHolder?.SetActive(true);
-            m_RefreshVideoController?.Refresh();
             m_RefreshVideoController?.Show(state == cGameManager.eState.TITLE_SCREEN);
             UpdateTimer();
         }
