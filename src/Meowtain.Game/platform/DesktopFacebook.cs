@@ -430,6 +430,13 @@ public sealed class DesktopFacebook : IDisposable
                 return;
         }
 
+        // Like the phone's own login, one dialog at a time: a second ask while one is open is dropped.
+        if (OpenDialog is "login" or "publish")
+        {
+            Log.Warning("Facebook: a login is already being asked; this one is ignored");
+            return;
+        }
+
         var texts = permissions.Select(PermissionText).ToList();
         var asked = texts.Count < 2 ? string.Join(string.Empty, texts) : string.Join(", ", texts.Take(texts.Count - 1)) + " " + ScriptLocalization.Facebook_Dialog.And + " " + texts[^1];
         var message = (publish ? ScriptLocalization.Facebook_Dialog.PublishMessage : ScriptLocalization.Facebook_Dialog.LoginMessage).Replace("{0}", asked, StringComparison.Ordinal);

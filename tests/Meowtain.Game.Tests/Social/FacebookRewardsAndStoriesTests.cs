@@ -189,7 +189,9 @@ public class FacebookRewardsAndStoriesTests
         row.m_Button!.OnClick.Invoke();
         f.Game.Step();
         Assert.Equal("Log in with Facebook", f.Dialog().Title);
-        // A second press while the login runs does nothing.
+        // A second press while the login runs does nothing, also once something has asked whether
+        // the player is logged in meanwhile (which ends the manager's logging-in state).
+        _ = f.Facebook.IsLoggedIn();
         row.m_Button.OnClick.Invoke();
         f.Game.Step();
         Assert.Single(DesktopAndroid.Device.Dialogs);
