@@ -40,6 +40,7 @@ public static partial class cPageLayouts
         ArgumentNullException.ThrowIfNull(content);
         screen ??= content.AddComponent<cMissionSelectScreen>();
         var area = UIFactory.CreateStretched(content, "Map", 40f, 30f, 40f, 590f);
+        area.GameObject.AddComponent<cPageFootStretch>();
         var view = UIFactory.CreateScrollView(area.GameObject, "Scroll", 400f);
         view.Horizontal = false;
         screen.m_ScrollRect = view;

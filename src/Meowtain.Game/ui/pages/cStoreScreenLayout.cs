@@ -74,6 +74,7 @@ public static partial class cPageLayouts
 
         // The grid of cards.
         var area = UIFactory.CreateStretched(content, "Collection", 40f, 30f, 40f, 490f);
+        area.GameObject.AddComponent<cPageFootStretch>();
         var view = UIFactory.CreateScrollView(area.GameObject, "Scroll", 400f);
         view.Horizontal = false;
         view.Inertia = true;
