@@ -4,8 +4,8 @@ using Meowtain.Engine.Mathematics;
 
 namespace Meowtain.Engine.Backends;
 
-/// <summary>One thing drawn in a headless frame, as tests read it back.</summary>
-public readonly record struct DrawRecord(string Kind, string Object, string? Text, Rect Bounds, Color Color, int Vertices);
+/// <summary>One thing drawn in a headless frame, as tests read it back, with the clip it was drawn under (backend pixels) if any.</summary>
+public readonly record struct DrawRecord(string Kind, string Object, string? Text, Rect Bounds, Color Color, int Vertices, Rect? Clip = null);
 
 /// <summary>
 /// A backend without a window: a fixed frame time (a fake clock), no drawing, but a record of
@@ -122,13 +122,13 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         }
 
         var c = vertices[0].Color;
-        m_Current.Add(new DrawRecord(texture.IsValid ? "texture" : "triangles", m_Mark, null, Rect.FromMinMax(min, max), Color.FromBytes(c.R, c.G, c.B, c.A), vertices.Length));
+        m_Current.Add(new DrawRecord(texture.IsValid ? "texture" : "triangles", m_Mark, null, Rect.FromMinMax(min, max), Color.FromBytes(c.R, c.G, c.B, c.A), vertices.Length, CurrentClip));
     }
 
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
         var m = MeasureText(font, text, size, spacing);
-        m_Current.Add(new DrawRecord("text", m_Mark, text, new Rect(topLeft.X, topLeft.Y, m.X, m.Y), color, 0));
+        m_Current.Add(new DrawRecord("text", m_Mark, text, new Rect(topLeft.X, topLeft.Y, m.X, m.Y), color, 0, CurrentClip));
     }
 
     /// <summary>A rough width of half the size a character; the height is the size.</summary>
@@ -163,7 +163,20 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba) => TextureUpdates++;
 
-    public void PushClip(Rect pixels) => m_Clips.Push(pixels);
+    // Clips nest: each one pushed is cut to the one it is pushed inside, as a window's scissor is.
+    public void PushClip(Rect pixels)
+    {
+        if (m_Clips.Count > 0)
+        {
+            var outer = m_Clips.Peek();
+            var min = Vector2.Max(outer.Min, pixels.Min);
+            pixels = Rect.FromMinMax(min, Vector2.Max(min, Vector2.Min(outer.Max, pixels.Max)));
+        }
+
+        m_Clips.Push(pixels);
+    }
+
+    private Rect? CurrentClip => m_Clips.Count > 0 ? m_Clips.Peek() : null;
 
     public void PopClip()
     {
@@ -181,6 +194,7 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         // frame, and the one before is cleared for the next.
         (m_LastFrame, m_Current) = (m_Current, m_LastFrame);
         m_Current.Clear();
+        m_Clips.Clear();
         FramesDrawn++;
         m_Mark = string.Empty;
     }

@@ -142,6 +142,12 @@ public sealed class RenderPass
                 m_Context.Mark(r.GameObject.Name);
             }
 
+            var clip = r.ClipRect;
+            if (clip is { } c)
+            {
+                m_Context.PushClip(c);
+            }
+
             try
             {
                 r.Draw(m_Context);
@@ -150,6 +156,13 @@ public sealed class RenderPass
             catch (Exception ex) when (ex is not ComponentFaultException)
             {
                 Log.Exception(ex, r.GetType().Name + ".Draw on '" + r.GameObject.Name + "'");
+            }
+            finally
+            {
+                if (clip is not null)
+                {
+                    m_Context.PopClip();
+                }
             }
 
             if (FlushPerRenderer)

@@ -50,6 +50,13 @@ public abstract class Renderer : Component
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// When set, nothing of this renderer is drawn outside this rectangle of its own space (screen
+    /// pixels with the origin at the bottom left for a screen-space renderer): a shape drawn over a
+    /// scrolling list is cut at the list's edges as the list's own elements are.
+    /// </summary>
+    public Rect? ClipRect { get; set; }
+
     private MaterialProperties? m_Properties;
 
     /// <summary>This renderer's own named float values (made on first use).</summary>

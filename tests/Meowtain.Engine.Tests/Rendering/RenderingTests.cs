@@ -176,6 +176,40 @@ public class RenderingTests
         Assert.Equal(1, bar.Builds);
     }
 
+    [Fact]
+    public void A_renderers_clip_cuts_only_its_own_drawing_and_nests_inside_an_outer_one()
+    {
+        var host = TestHost.Create(out var backend);
+        backend.RecordShapes = true;
+        host.Rendering.FlushPerRenderer = true;
+        var scene = host.Scenes.CreateScene("T");
+        scene.Create("cam").AddComponent<Camera>();
+        Rectangle(scene, "cut", 1).ClipRect = new Rect(100f, 200f, 300f, 400f);
+        Rectangle(scene, "whole", 2);
+        host.RunFrame();
+
+        // Screen space has its origin at the bottom left, backend pixels at the top left (1920 high).
+        Assert.Equal(new Rect(100f, 1320f, 300f, 400f), backend.LastFrame.Single(r => r.Object == "cut").Clip);
+        Assert.Null(backend.LastFrame.Single(r => r.Object == "whole").Clip);
+
+        // Drawn inside a clip of the backend's own, the renderer's clip is the overlap of the two.
+        backend.PushClip(new Rect(0f, 0f, 200f, 1400f));
+        host.RunFrame();
+        backend.PopClip();
+        Assert.Equal(new Rect(100f, 1320f, 100f, 80f), backend.LastFrame.Single(r => r.Object == "cut").Clip);
+        Assert.Equal(new Rect(0f, 0f, 200f, 1400f), backend.LastFrame.Single(r => r.Object == "whole").Clip);
+    }
+
+    private static RoundedRectRenderer Rectangle(Meowtain.Engine.Scenes.Scene scene, string name, int order)
+    {
+        var r = scene.Create(name).AddComponent<RoundedRectRenderer>();
+        r.Space = RenderSpace.Screen;
+        r.SortingOrder = order;
+        r.Size = new Vector2(500f, 500f);
+        r.Transform.Position = new Vector2(300f, 300f);
+        return r;
+    }
+
     private static List<string> Drawn(Backends.HeadlessBackend backend) =>
         [.. backend.LastFrame.Where(r => r.Kind != "clear").Select(r => r.Object)];
 
