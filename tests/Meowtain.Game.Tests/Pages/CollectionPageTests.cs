@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.gameplay;
@@ -391,6 +392,60 @@ public sealed class CollectionPageTests
         Assert.True(other.m_LikeButton!.Interactable);
         Assert.True(Main.UIManager.TryGetPage(ePage.STORE_SCREEN)!.TryGetButton(eButton.STORE_LEAVE)!.GetComponent<UIButton>()!.Interactable);
         Assert.Equal(videoAvailable, card.m_bUnlocked);
+    }
+
+    // How much of an owned card's cat slot is scrolled out past the list's top edge.
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.9f, true)]
+    [InlineData(1.3f, false)]
+    public void ACatScrolledPartlyOutOfTheListIsCutAtItsEdge_AndOneWhollyOutIsNotDrawn(float outside, bool drawn)
+    {
+        using var f = new CollectionFixture();
+        var card = CollectionFixture.Store.m_StoreItemCards.First(c => c.m_StackablePreview is not null);
+        var preview = card.m_StackablePreview!;
+        var slot = card.m_ContentHolder!.GetComponent<RectTransform>()!;
+        var view = CollectionFixture.Store.m_ScrollRect!;
+        var viewport = view.ViewRect!;
+
+        // The slot bobs a little on its card: place it afresh before the frame that is read.
+        void Place()
+        {
+            var lift = viewport.CanvasRect.YMax + (outside * slot.CanvasRect.Height) - slot.CanvasRect.YMax;
+            view.Content!.AnchoredPosition += new Vector2(0f, lift);
+        }
+
+        Place();
+        f.Game.Step();
+        f.Game.Backend.RecordShapes = true;
+        f.Game.Host.Rendering.FlushPerRenderer = true;
+        Place();
+        f.Game.Step();
+
+        var screen = viewport.ScreenRect;
+        var height = f.Game.Host.ScreenHeight;
+        var expected = new Rect(screen.X, height - screen.YMax, screen.Width, screen.Height);
+        var renderers = preview.GameObject.GetComponentsInChildren<Engine.Rendering.Renderer>();
+        var names = renderers.Select(r => r.GameObject.Name).ToHashSet();
+        var box = slot.ScreenRect;
+        var pixels = new Rect(box.X, height - box.YMax, box.Width, box.Height);
+        var cat = f.Game.Backend.LastFrame.Where(r => r.Kind == "triangles" && names.Contains(r.Object) && r.Bounds.Overlaps(pixels)).ToList();
+        Assert.Equal(drawn, cat.Count > 0);
+        foreach (var r in cat)
+        {
+            Assert.NotNull(r.Clip);
+            Assert.Equal(expected.Y, r.Clip.Value.Y, 1f);
+            Assert.Equal(expected.YMax, r.Clip.Value.YMax, 1f);
+            Assert.Equal(expected.X, r.Clip.Value.X, 1f);
+            Assert.Equal(expected.XMax, r.Clip.Value.XMax, 1f);
+        }
+
+        // What shows of the cat is drawn in full strength, as the rest of its card is.
+        if (drawn)
+        {
+            Assert.All(renderers, r => Assert.Equal(1f, r.Alpha));
+        }
     }
 
     [Fact]

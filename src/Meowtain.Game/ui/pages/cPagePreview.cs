@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
@@ -20,8 +21,8 @@ public class cPagePreview : Component
     public cStackablePreview? m_Preview;
 
     /// <summary>
-    /// A scrolling list's viewport, when the slot sits in one: the cat fades as its slot slides out
-    /// of it, and is not drawn once the slot is wholly outside (the list's clipping does not reach it).
+    /// A scrolling list's viewport, when the slot sits in one: the cat is cut at the viewport's
+    /// edges like the rest of its card, and not drawn at all once the slot is wholly outside.
     /// </summary>
     public RectTransform? m_ClipTo;
 
@@ -58,6 +59,7 @@ public class cPagePreview : Component
             r.SortingOrder = 50;
             r.Alpha = 1f;
             r.Visible = true;
+            r.ClipRect = null;
         }
 
         preview.Transform.LocalScale = Vector2.One;
@@ -129,13 +131,17 @@ public class cPagePreview : Component
         }
 
         var alpha = 1f;
+        Rect? cut = null;
         if (m_ClipTo is { } clip)
         {
             var view = clip.ScreenRect;
+            cut = view;
+            var across = MathF.Min(box.XMax, view.XMax) - MathF.Max(box.X, view.X);
             var inside = MathF.Min(box.YMax, view.YMax) - MathF.Max(box.Y, view.Y);
-            // Gone before much of the cat could hang past the list's edge.
-            var shown = box.Height > 0f ? inside / box.Height : 0f;
-            alpha = Math.Clamp((shown - 0.6f) / 0.4f, 0f, 1f);
+            if (!(across > 0f && inside > 0f))
+            {
+                alpha = 0f;
+            }
         }
 
         for (var t = Transform; t is not null; t = t.Parent)
@@ -151,6 +157,7 @@ public class cPagePreview : Component
             r.SortingOrder = canvas.SortingCanvas.SortingOrder + 1;
             r.Alpha = alpha;
             r.Visible = alpha > 0.05f;
+            r.ClipRect = cut;
         }
     }
 }
