@@ -30,8 +30,46 @@ public sealed class Camera : Component
     /// </summary>
     public float MinAspect { get; set; }
 
+    /// <summary>
+    /// Rows of pixels at the screen's bottom that something opaque covers (a banner), 0 for none.
+    /// The view is laid out on the screen above them, as if it were the whole screen (its size,
+    /// its <see cref="MinAspect"/>, centred on the camera's position), and carries on below them
+    /// at the same scale, so what stands at the view's foot is not hidden.
+    /// </summary>
+    public float BottomInset { get; set; }
+
+    // The covered rows, kept to less than half the screen.
+    private float Inset => BottomInset > 0f && PixelHeight > 0 ? MathF.Min(BottomInset, PixelHeight * 0.5f) : 0f;
+
     /// <summary>Half the visible height in world units: the orthographic size, grown on a screen narrower than <see cref="MinAspect"/>.</summary>
-    public float ViewHalfHeight => MinAspect > 0f && Aspect < MinAspect ? OrthographicSize * MinAspect / Aspect : OrthographicSize;
+    public float ViewHalfHeight
+    {
+        get
+        {
+            var inset = Inset;
+            if (inset <= 0f)
+            {
+                return MinAspect > 0f && Aspect < MinAspect ? OrthographicSize * MinAspect / Aspect : OrthographicSize;
+            }
+
+            // The size is the part above the covered rows'; the whole screen is taller by their share.
+            var above = PixelHeight - inset;
+            var aspect = PixelWidth / above;
+            var half = MinAspect > 0f && aspect < MinAspect ? OrthographicSize * MinAspect / aspect : OrthographicSize;
+            return half * PixelHeight / above;
+        }
+    }
+
+    /// <summary>The world point at the screen's centre: the camera's position, lowered under covered rows at the bottom.</summary>
+    public Vector2 ViewCentre
+    {
+        get
+        {
+            var c = Transform.Position;
+            var inset = Inset;
+            return inset <= 0f ? c : new Vector2(c.X, c.Y - (inset / PixelsPerUnit * 0.5f));
+        }
+    }
 
     /// <summary>Half the visible width in world units.</summary>
     public float HalfWidth => ViewHalfHeight * Aspect;
@@ -42,14 +80,14 @@ public sealed class Camera : Component
     {
         get
         {
-            var c = Transform.Position;
+            var c = ViewCentre;
             return Rect.FromCenter(c, new Vector2(HalfWidth * 2f, ViewHalfHeight * 2f));
         }
     }
 
     public Vector2 WorldToViewportPoint(Vector2 world)
     {
-        var c = Transform.Position;
+        var c = ViewCentre;
         return new Vector2(
             ((world.X - c.X) / (2f * HalfWidth)) + 0.5f,
             ((world.Y - c.Y) / (2f * ViewHalfHeight)) + 0.5f);
@@ -57,7 +95,7 @@ public sealed class Camera : Component
 
     public Vector2 ViewportToWorldPoint(Vector2 viewport)
     {
-        var c = Transform.Position;
+        var c = ViewCentre;
         return new Vector2(
             c.X + ((viewport.X - 0.5f) * 2f * HalfWidth),
             c.Y + ((viewport.Y - 0.5f) * 2f * ViewHalfHeight));

@@ -154,7 +154,7 @@ public sealed class RenderContext
             return;
         }
 
-        m_CameraCentre = cam.Transform.Position;
+        m_CameraCentre = cam.ViewCentre;
         m_ViewSize = new Vector2(2f * cam.HalfWidth, 2f * cam.ViewHalfHeight);
         m_PixelSize = new Vector2(cam.PixelWidth, cam.PixelHeight);
     }

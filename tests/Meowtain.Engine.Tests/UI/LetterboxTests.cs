@@ -90,3 +90,57 @@ public sealed class CameraShapeTests
         Assert.Equal(height / (2f * halfHeight), cam.PixelsPerUnit, 1);
     }
 }
+
+public sealed class CameraBottomInsetTests
+{
+    // screen size, least aspect, covered rows -> what the part above them shows (half height about
+    // the camera) and the half width of the whole view, for an orthographic size of 8 with the camera at (0, 3)
+    [Theory]
+    [InlineData("nothing covered is the plain view", 1080, 1920, 0.5625f, 0f, 8f, 4.5f)]
+    [InlineData("the reference shape shows the same heights above a banner", 1080, 1920, 0.5625f, 150f, 8f, 4.881f)]
+    [InlineData("so does a wide window", 2560, 1440, 0.5625f, 113f, 8f, 15.434f)]
+    [InlineData("a tall window keeps its width above a banner", 1080, 2280, 0.5625f, 178f, 8.758f, 4.5f)]
+    [InlineData("a banner taller than half the screen covers half at most", 1080, 1920, 0.5625f, 1500f, 8f, 9f)]
+    public void TheViewAboveCoveredRowsIsLaidOutAsAWholeScreen(string shape, int width, int height, float minAspect, float inset, float shownHalf, float halfWidth)
+    {
+        _ = shape;
+        using var host = new EngineHost(new HeadlessBackend(width, height), new HostOptions { Seed = 1 });
+        var cam = host.Scenes.CreateScene("T").Create("cam").AddComponent<Camera>();
+        cam.OrthographicSize = 8f;
+        cam.MinAspect = minAspect;
+        cam.Transform.Position = new Vector2(0f, 3f);
+        cam.BottomInset = inset;
+        var covered = MathF.Min(inset, height * 0.5f);
+
+        // The top of the screen and the top of the covered rows frame the camera's position evenly.
+        Assert.Equal(3f + shownHalf, cam.ScreenToWorldPoint(new Vector2(width * 0.5f, height)).Y, 2);
+        Assert.Equal(3f - shownHalf, cam.ScreenToWorldPoint(new Vector2(width * 0.5f, covered)).Y, 2);
+        Assert.Equal(covered, cam.WorldToScreenPoint(new Vector2(0f, 3f - shownHalf)).Y, 1);
+        Assert.Equal(halfWidth, cam.HalfWidth, 2);
+
+        // The view runs on under the covered rows at the same scale, and its bounds say so.
+        Assert.Equal(3f - shownHalf - (covered / cam.PixelsPerUnit), cam.WorldBounds.Y, 2);
+        Assert.Equal(3f + shownHalf, cam.WorldBounds.YMax, 2);
+        Assert.Equal(8f, cam.OrthographicSize);
+    }
+
+    [Fact]
+    public void TheRenderPassDrawsTheWorldWhereTheCameraMapsIt()
+    {
+        var backend = new HeadlessBackend(1080, 1920) { RecordShapes = true };
+        using var host = new EngineHost(backend, new HostOptions { Seed = 1 });
+        host.Rendering.FlushPerRenderer = true;
+        var scene = host.Scenes.CreateScene("T");
+        var cam = scene.Create("cam").AddComponent<Camera>();
+        cam.OrthographicSize = 8f;
+        cam.BottomInset = 150f;
+        var disc = scene.Create("disc").AddComponent<CircleRenderer>();
+        disc.Radius = 1f;
+        disc.Transform.Position = new Vector2(0f, -7f);
+        host.RunFrame();
+
+        // Backend pixels run from the top: the disc's centre is as high over the bottom as the camera says.
+        var drawn = backend.LastFrame.Single(r => r.Object == "disc").Bounds;
+        Assert.Equal(cam.WorldToScreenPoint(disc.Transform.Position).Y, 1920f - drawn.Center.Y, 1);
+    }
+}
