@@ -159,11 +159,20 @@ public class cCameraManager : Component
 
     protected override void LateUpdate() => Step(Time.DeltaTime);
 
+    /// <summary>
+    /// The rows a banner at the window's bottom covers, in pixels (0 without one): the view is fitted
+    /// above them, so the pedestal and the tower's foot stay in sight. The camera's position is the
+    /// same either way, so the death line under it still lies at the foot of what can be seen.
+    /// </summary>
+    public static float BannerInset() =>
+        Main.Registry.UIManager is { m_AdBannerOpen: true, m_AdBannerTop: false } ui ? MathF.Max(0f, ui.m_AdBannerHeight) : 0f;
+
     /// <summary>One frame of the camera (public for tests).</summary>
     public void Step(float dt)
     {
         m_fCameraOffset = Math.Clamp(m_fCameraOffset + (m_bCameraOffset ? 2f * dt : -2f * dt), 0f, 1f);
         var camera = m_MainCamera;
+        camera?.BottomInset = BannerInset();
         if (m_TowerFraming is { } framing)
         {
             var k = Math.Clamp(4f * dt, 0f, 1f);

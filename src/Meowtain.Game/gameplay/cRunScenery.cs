@@ -328,7 +328,7 @@ public sealed class cMarkerRenderer : Renderer
         }
 
         // Near the top of the view the label would sit on the height readout: the line alone says enough there.
-        var top = camera is null ? float.MaxValue : camera.Transform.Position.Y + camera.ViewHalfHeight;
+        var top = camera is null ? float.MaxValue : camera.WorldBounds.YMax;
         var label = m_Label();
         if (label.Length > 0 && y < top - 2.2f)
         {
@@ -416,7 +416,7 @@ public sealed class cProjectionBeamRenderer : Renderer
 
         var b = collider.Bounds;
         var camera = Main.CameraManager.m_MainCamera;
-        var bottom = camera is null ? -5f : camera.Transform.Position.Y - camera.ViewHalfHeight;
+        var bottom = camera is null ? -5f : camera.WorldBounds.Y;
         var rect = Rect.FromMinMax(new Vector2(b.X, bottom), new Vector2(b.XMax, b.Y));
         ctx.FillGradientRect(rect, Color.White.WithAlpha(0f), Color.White.WithAlpha(0.38f));
         ctx.Line(new Vector2(b.Center.X, bottom), new Vector2(b.Center.X, b.Y), 0.04f, Color.White.WithAlpha(0.55f));

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay;
+using Meowtain.Game.Tests.Core;
+using ePage = Meowtain.Game.ui.cPage.ePage;
+
+namespace Meowtain.Game.Tests.Run;
+
+/// <summary>A banner at the window's bottom during a run: the world is fitted above it, the game itself unchanged.</summary>
+public sealed class BannerViewTests
+{
+    // The pedestal's foot: the bottom of its column, under its top at -0.6.
+    private static readonly Vector2 PedestalFoot = new(0f, -3.4f);
+
+    // The camera is raised a little over its rest, as a short tower raises it, while the pedestal's foot is still in view.
+    [Theory]
+    [InlineData("the reference shape", 540, 960, 1.3f, true)]
+    [InlineData("a wide window", 1280, 720, 1.3f, true)]
+    [InlineData("a tall phone", 1080, 2280, 1.7f, false)]
+    [InlineData("a taller phone", 1080, 2400, 2.2f, false)]
+    [InlineData("a small tall phone", 720, 1600, 2.2f, false)]
+    public void TheTowersFootStaysAboveTheBanner_AndCatsAreLostAtTheFootOfWhatShows(string window, int width, int height, float rise, bool showsTheSameHeights)
+    {
+        using var game = new GameHost(screen: (width, height)).BootToTitle();
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
+        Main.SaveDataPlayer.m_bFTUEComplete = true;
+        game.GameManager.StartState(cGameManager.eState.PLAYING);
+        Assert.True(game.StepUntil(() => Main.UIManager.IsPageActive(ePage.HUD_SCREEN) && !Main.UIManager.IsTransitioning() && Main.CameraManager.m_fCameraOffset <= 0f, 600), window);
+        var manager = Main.CameraManager;
+        var camera = manager.m_MainCamera!;
+        var ui = Main.UIManager;
+
+        // The screen the game draws on may be smaller than the window (the graphics tier picks it).
+        height = game.Host.ScreenHeight;
+
+        manager.SetNewTarget(new Vector2(0f, rise));
+        game.StepSeconds(2.5);
+        Assert.Equal(3f + rise, manager.m_Position.Y, 3);
+        ui.OnBannerAdvertOpened(false, false, 0);
+        game.Step(2);
+        Assert.True(camera.WorldToScreenPoint(PedestalFoot).Y > 0f, window + ": the pedestal's foot is out of view without a banner");
+        var bare = (Bottom: camera.ScreenToWorldPoint(Vector2.Zero).Y, Top: camera.ScreenToWorldPoint(new Vector2(0f, height)).Y, camera.HalfWidth, Death: manager.DeathHeight());
+
+        // The desktop's banner keeps its share of the window's height.
+        var banner = (int)MathF.Round(150f * height / 1920f);
+        ui.OnBannerAdvertOpened(true, false, banner);
+        game.Step(2);
+
+        Assert.True(camera.WorldToScreenPoint(PedestalFoot).Y > banner, window + ": the pedestal's foot is under the banner");
+        Assert.True(camera.WorldToScreenPoint(new Vector2(0f, manager.DeathHeight())).Y >= banner - 0.5f, window + ": the death line is hidden under the banner");
+        Assert.Equal(bare.Death, manager.DeathHeight());
+        Assert.True(camera.HalfWidth >= bare.HalfWidth - 0.001f, window + ": the tower's width no longer fits");
+        if (showsTheSameHeights)
+        {
+            // Above the banner shows what the whole window showed: the same drop, the same death line at its foot.
+            Assert.Equal(bare.Bottom, camera.ScreenToWorldPoint(new Vector2(0f, banner)).Y, 2);
+            Assert.Equal(bare.Top, camera.ScreenToWorldPoint(new Vector2(0f, height)).Y, 2);
+            Assert.Equal(bare.Death, camera.ScreenToWorldPoint(new Vector2(0f, banner)).Y, 2);
+        }
+
+        // Once the banner goes, the view is the bare one again.
+        ui.OnBannerAdvertOpened(false, false, 0);
+        game.Step(2);
+        Assert.Equal(bare.Bottom, camera.ScreenToWorldPoint(Vector2.Zero).Y);
+        Assert.Equal(bare.Top, camera.ScreenToWorldPoint(new Vector2(0f, height)).Y);
+    }
+}
