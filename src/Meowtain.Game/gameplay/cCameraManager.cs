@@ -130,8 +130,15 @@ public class cCameraManager : Component
         var stacker = Main.CatStacker;
         var summit = MathF.Max(stacker.m_StackSummit.Y, 0.5f);
         var band = Math.Clamp(fViewTop - fViewBottom, 0.1f, 1f);
-        var ortho = MathF.Max(m_fMinimumOrthoSize, (summit + 0.8f) / (2f * band));
-        var centreY = -0.3f + (ortho * (1f - (2f * Math.Clamp(fViewBottom, 0f, 1f))));
+
+        // The fractions are of the whole screen; a bottom banner makes the view taller than its size
+        // by the banner's share and lowers its centre by half of that (nothing changes without one).
+        var screen = (float)Host.ScreenHeight;
+        var covered = screen > 0f ? Math.Clamp(BannerInset(), 0f, screen * 0.5f) : 0f;
+        var taller = screen > 0f ? screen / (screen - covered) : 1f;
+        var share = screen > 0f ? covered / screen : 0f;
+        var ortho = MathF.Max(m_fMinimumOrthoSize, (summit + 0.8f) / (2f * band * taller));
+        var centreY = -0.3f + (taller * ortho * (share + 1f - (2f * Math.Clamp(fViewBottom, 0f, 1f))));
         m_TowerFraming = (new Vector2(stacker.GetHorizontalCentreOfStack(), centreY), ortho);
         m_bMoving = false;
         m_bResultsGameCamera = false;

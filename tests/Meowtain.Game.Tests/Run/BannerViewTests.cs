@@ -64,4 +64,26 @@ public sealed class BannerViewTests
         Assert.Equal(bare.Bottom, camera.ScreenToWorldPoint(Vector2.Zero).Y);
         Assert.Equal(bare.Top, camera.ScreenToWorldPoint(new Vector2(0f, height)).Y);
     }
+
+    // The results page asks for the tower between two heights of the screen: its foot lands on the lower one.
+    [Theory]
+    [InlineData(540, 960, 0)]
+    [InlineData(540, 960, 75)]
+    [InlineData(1280, 720, 56)]
+    public void TheResultsViewPutsTheTowersFootWhereThePageAsks_BannerOrNot(int width, int height, int banner)
+    {
+        using var game = new GameHost(screen: (width, height)).BootToTitle();
+        Adverts.FakeAdLibrary.Current.InterstitialFill = false;
+        Main.SaveDataPlayer.m_bFTUEComplete = true;
+        game.GameManager.StartState(cGameManager.eState.PLAYING);
+        Assert.True(game.StepUntil(() => Main.UIManager.IsPageActive(ePage.HUD_SCREEN) && !Main.UIManager.IsTransitioning(), 600));
+        var screen = game.Host.ScreenHeight;
+        Main.UIManager.OnBannerAdvertOpened(banner > 0, false, banner * screen / height);
+        var manager = Main.CameraManager;
+        manager.ShowTowerBetween(0.3f, 0.6f);
+        game.StepSeconds(3);
+
+        var foot = manager.m_MainCamera!.WorldToScreenPoint(new Vector2(0f, -0.3f)).Y / screen;
+        Assert.Equal(0.3f, foot, 2);
+    }
 }
