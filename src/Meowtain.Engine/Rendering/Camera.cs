@@ -32,42 +32,54 @@ public sealed class Camera : Component
 
     /// <summary>
     /// Rows of pixels at the screen's bottom that something opaque covers (a banner), 0 for none.
-    /// The view is laid out on the screen above them, as if it were the whole screen (its size,
-    /// its <see cref="MinAspect"/>, centred on the camera's position), and carries on below them
-    /// at the same scale, so what stands at the view's foot is not hidden.
+    /// The part of the screen above them still shows at least what the orthographic size asks for
+    /// about the camera's position (the whole height, the least width): where the screen's extra
+    /// height leaves room the view only slides down, and where it does not the view is laid out
+    /// above them as on a whole screen. Either way it carries on beneath them at the same scale.
     /// </summary>
     public float BottomInset { get; set; }
 
     // The covered rows, kept to less than half the screen.
-    private float Inset => BottomInset > 0f && PixelHeight > 0 ? MathF.Min(BottomInset, PixelHeight * 0.5f) : 0f;
+    private float Inset => BottomInset > 0f && PixelHeight > 0 && OrthographicSize > 0f ? MathF.Min(BottomInset, PixelHeight * 0.5f) : 0f;
 
-    /// <summary>Half the visible height in world units: the orthographic size, grown on a screen narrower than <see cref="MinAspect"/>.</summary>
+    // Half the visible height with nothing covered.
+    private float BareHalfHeight => MinAspect > 0f && Aspect < MinAspect ? OrthographicSize * MinAspect / Aspect : OrthographicSize;
+
+    /// <summary>Half the visible height in world units: the orthographic size, grown on a screen narrower than <see cref="MinAspect"/> (or over covered rows).</summary>
     public float ViewHalfHeight
     {
         get
         {
+            var bare = BareHalfHeight;
             var inset = Inset;
             if (inset <= 0f)
             {
-                return MinAspect > 0f && Aspect < MinAspect ? OrthographicSize * MinAspect / Aspect : OrthographicSize;
+                return bare;
             }
 
-            // The size is the part above the covered rows'; the whole screen is taller by their share.
-            var above = PixelHeight - inset;
-            var aspect = PixelWidth / above;
-            var half = MinAspect > 0f && aspect < MinAspect ? OrthographicSize * MinAspect / aspect : OrthographicSize;
-            return half * PixelHeight / above;
+            // The scale is the bare one unless the rows above the cover are too few for the whole size.
+            var scale = MathF.Min(PixelHeight / (2f * bare), (PixelHeight - inset) / (2f * OrthographicSize));
+            return PixelHeight / (2f * scale);
         }
     }
 
-    /// <summary>The world point at the screen's centre: the camera's position, lowered under covered rows at the bottom.</summary>
+    /// <summary>The world point at the screen's centre: the camera's position, or lower over covered rows at the bottom.</summary>
     public Vector2 ViewCentre
     {
         get
         {
             var c = Transform.Position;
             var inset = Inset;
-            return inset <= 0f ? c : new Vector2(c.X, c.Y - (inset / PixelsPerUnit * 0.5f));
+            if (inset <= 0f)
+            {
+                return c;
+            }
+
+            // The top stays where it is unless the size's foot would fall under the cover.
+            var half = ViewHalfHeight;
+            var above = (PixelHeight - inset) * 2f * half / PixelHeight;
+            var top = MathF.Min(c.Y + BareHalfHeight, c.Y - OrthographicSize + above);
+            return new Vector2(c.X, top - half);
         }
     }
 

@@ -131,17 +131,39 @@ public class cCameraManager : Component
         var summit = MathF.Max(stacker.m_StackSummit.Y, 0.5f);
         var band = Math.Clamp(fViewTop - fViewBottom, 0.1f, 1f);
 
-        // The fractions are of the whole screen; a bottom banner makes the view taller than its size
-        // by the banner's share and lowers its centre by half of that (nothing changes without one).
-        var screen = (float)Host.ScreenHeight;
-        var covered = screen > 0f ? Math.Clamp(BannerInset(), 0f, screen * 0.5f) : 0f;
-        var taller = screen > 0f ? screen / (screen - covered) : 1f;
-        var share = screen > 0f ? covered / screen : 0f;
-        var ortho = MathF.Max(m_fMinimumOrthoSize, (summit + 0.8f) / (2f * band * taller));
-        var centreY = -0.3f + (taller * ortho * (share + 1f - (2f * Math.Clamp(fViewBottom, 0f, 1f))));
+        var ortho = MathF.Max(m_fMinimumOrthoSize, (summit + 0.8f) / (2f * band));
+
+        // The fractions are of the whole screen: a bottom banner changes how the view lies on it, so
+        // its share is allowed for (nothing changes without one).
+        var first = ViewAt(ortho);
+        ortho = MathF.Max(m_fMinimumOrthoSize, (summit + 0.8f) / (2f * band * (first.Half / first.BareHalf)));
+        var view = ViewAt(ortho);
+        var bottom = Math.Clamp(fViewBottom, 0f, 1f);
+        var centreY = -0.3f + (ortho * (1f - (2f * bottom)));
+        centreY -= view.Offset + ((bottom - 0.5f) * 2f * (view.Half - view.BareHalf));
         m_TowerFraming = (new Vector2(stacker.GetHorizontalCentreOfStack(), centreY), ortho);
         m_bMoving = false;
         m_bResultsGameCamera = false;
+    }
+
+    /// <summary>How the view would lie at a size with the banner as it is: half its height, its centre's offset from the camera, and half its height without the banner.</summary>
+    private (float Half, float Offset, float BareHalf) ViewAt(float ortho)
+    {
+        if (m_MainCamera is not { } camera)
+        {
+            return (ortho, 0f, ortho);
+        }
+
+        var (size, inset) = (camera.OrthographicSize, camera.BottomInset);
+        camera.OrthographicSize = ortho;
+        camera.BottomInset = BannerInset();
+        var half = camera.ViewHalfHeight;
+        var offset = camera.ViewCentre.Y - camera.Transform.Position.Y;
+        camera.BottomInset = 0f;
+        var bare = camera.ViewHalfHeight;
+        camera.OrthographicSize = size;
+        camera.BottomInset = inset;
+        return (half, offset, bare);
     }
 
     public void SetCameraOffsetMode(bool bCameraOffset, bool bZoomBackIn, bool bInstant)

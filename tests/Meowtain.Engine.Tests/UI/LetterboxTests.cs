@@ -93,15 +93,17 @@ public sealed class CameraShapeTests
 
 public sealed class CameraBottomInsetTests
 {
-    // screen size, least aspect, covered rows -> what the part above them shows (half height about
-    // the camera) and the half width of the whole view, for an orthographic size of 8 with the camera at (0, 3)
+    // screen size, least aspect, covered rows -> the world heights at the screen's top and at the
+    // cover's top, and the view's half width, for an orthographic size of 8 with the camera at (0, 3)
     [Theory]
-    [InlineData("nothing covered is the plain view", 1080, 1920, 0.5625f, 0f, 8f, 4.5f)]
-    [InlineData("the reference shape shows the same heights above a banner", 1080, 1920, 0.5625f, 150f, 8f, 4.881f)]
-    [InlineData("so does a wide window", 2560, 1440, 0.5625f, 113f, 8f, 15.434f)]
-    [InlineData("a tall window keeps its width above a banner", 1080, 2280, 0.5625f, 178f, 8.758f, 4.5f)]
-    [InlineData("a banner taller than half the screen covers half at most", 1080, 1920, 0.5625f, 1500f, 8f, 9f)]
-    public void TheViewAboveCoveredRowsIsLaidOutAsAWholeScreen(string shape, int width, int height, float minAspect, float inset, float shownHalf, float halfWidth)
+    [InlineData("nothing covered is the plain view", 1080, 1920, 0.5625f, 0f, 11f, -5f, 4.5f)]
+    [InlineData("the reference shape shows the same heights above a banner", 1080, 1920, 0.5625f, 150f, 11f, -5f, 4.881f)]
+    [InlineData("so does a wide window", 2560, 1440, 0.5625f, 113f, 11f, -5f, 15.433f)]
+    [InlineData("a tall window has room under the size: nothing moves", 1080, 2280, 0.5625f, 178f, 12.5f, -5.017f, 4.5f)]
+    [InlineData("a taller banner slides the view down", 1080, 2280, 0.5625f, 300f, 11.5f, -5f, 4.5f)]
+    [InlineData("a taller one still lays it out above", 1080, 2280, 0.5625f, 400f, 11f, -5f, 4.596f)]
+    [InlineData("a banner taller than half the screen covers half at most", 1080, 1920, 0.5625f, 1500f, 11f, -5f, 9f)]
+    public void AboveCoveredRowsTheViewStillShowsItsWholeSize(string shape, int width, int height, float minAspect, float inset, float top, float coverTop, float halfWidth)
     {
         _ = shape;
         using var host = new EngineHost(new HeadlessBackend(width, height), new HostOptions { Seed = 1 });
@@ -112,15 +114,14 @@ public sealed class CameraBottomInsetTests
         cam.BottomInset = inset;
         var covered = MathF.Min(inset, height * 0.5f);
 
-        // The top of the screen and the top of the covered rows frame the camera's position evenly.
-        Assert.Equal(3f + shownHalf, cam.ScreenToWorldPoint(new Vector2(width * 0.5f, height)).Y, 2);
-        Assert.Equal(3f - shownHalf, cam.ScreenToWorldPoint(new Vector2(width * 0.5f, covered)).Y, 2);
-        Assert.Equal(covered, cam.WorldToScreenPoint(new Vector2(0f, 3f - shownHalf)).Y, 1);
+        Assert.Equal(top, cam.ScreenToWorldPoint(new Vector2(width * 0.5f, height)).Y, 2);
+        Assert.Equal(coverTop, cam.ScreenToWorldPoint(new Vector2(width * 0.5f, covered)).Y, 2);
+        Assert.Equal(covered, cam.WorldToScreenPoint(new Vector2(0f, coverTop)).Y, 1);
         Assert.Equal(halfWidth, cam.HalfWidth, 2);
 
         // The view runs on under the covered rows at the same scale, and its bounds say so.
-        Assert.Equal(3f - shownHalf - (covered / cam.PixelsPerUnit), cam.WorldBounds.Y, 2);
-        Assert.Equal(3f + shownHalf, cam.WorldBounds.YMax, 2);
+        Assert.Equal(coverTop - (covered / cam.PixelsPerUnit), cam.WorldBounds.Y, 2);
+        Assert.Equal(top, cam.WorldBounds.YMax, 2);
         Assert.Equal(8f, cam.OrthographicSize);
     }
 

@@ -12,14 +12,16 @@ public sealed class BannerViewTests
     // The pedestal's foot: the bottom of its column, under its top at -0.6.
     private static readonly Vector2 PedestalFoot = new(0f, -3.4f);
 
-    // The camera is raised a little over its rest, as a short tower raises it, while the pedestal's foot is still in view.
+    // How far the camera is raised over its rest, as a short tower raises it: the reference shape still shows the pedestal's foot.
+    private const float Rise = 1.3f;
+
     [Theory]
-    [InlineData("the reference shape", 540, 960, 1.3f, true)]
-    [InlineData("a wide window", 1280, 720, 1.3f, true)]
-    [InlineData("a tall phone", 1080, 2280, 1.7f, false)]
-    [InlineData("a taller phone", 1080, 2400, 2.2f, false)]
-    [InlineData("a small tall phone", 720, 1600, 2.2f, false)]
-    public void TheTowersFootStaysAboveTheBanner_AndCatsAreLostAtTheFootOfWhatShows(string window, int width, int height, float rise, bool showsTheSameHeights)
+    [InlineData("the reference shape", 540, 960, true)]
+    [InlineData("a wide window", 1280, 720, true)]
+    [InlineData("a tall phone", 1080, 2280, false)]
+    [InlineData("a taller phone", 1080, 2400, false)]
+    [InlineData("a small tall phone", 720, 1600, false)]
+    public void TheTowersFootStaysAboveTheBanner_AndCatsAreLostAtTheFootOfWhatShows(string window, int width, int height, bool showsTheSameHeights)
     {
         using var game = new GameHost(screen: (width, height)).BootToTitle();
         Adverts.FakeAdLibrary.Current.InterstitialFill = false;
@@ -33,9 +35,9 @@ public sealed class BannerViewTests
         // The screen the game draws on may be smaller than the window (the graphics tier picks it).
         height = game.Host.ScreenHeight;
 
-        manager.SetNewTarget(new Vector2(0f, rise));
+        manager.SetNewTarget(new Vector2(0f, Rise));
         game.StepSeconds(2.5);
-        Assert.Equal(3f + rise, manager.m_Position.Y, 3);
+        Assert.Equal(3f + Rise, manager.m_Position.Y, 3);
         ui.OnBannerAdvertOpened(false, false, 0);
         game.Step(2);
         Assert.True(camera.WorldToScreenPoint(PedestalFoot).Y > 0f, window + ": the pedestal's foot is out of view without a banner");
@@ -57,6 +59,12 @@ public sealed class BannerViewTests
             Assert.Equal(bare.Top, camera.ScreenToWorldPoint(new Vector2(0f, height)).Y, 2);
             Assert.Equal(bare.Death, camera.ScreenToWorldPoint(new Vector2(0f, banner)).Y, 2);
         }
+        else
+        {
+            // A tall window's extra height below already holds the banner: nothing moves.
+            Assert.Equal(bare.Bottom, camera.ScreenToWorldPoint(Vector2.Zero).Y, 3);
+            Assert.Equal(bare.Top, camera.ScreenToWorldPoint(new Vector2(0f, height)).Y, 3);
+        }
 
         // Once the banner goes, the view is the bare one again.
         ui.OnBannerAdvertOpened(false, false, 0);
@@ -65,12 +73,12 @@ public sealed class BannerViewTests
         Assert.Equal(bare.Top, camera.ScreenToWorldPoint(new Vector2(0f, height)).Y);
     }
 
-    // The results page asks for the tower between two heights of the screen: its foot lands on the lower one.
+    // The results page asks for the tower between two heights of the screen: a banner leaves its foot where it lands without one.
     [Theory]
-    [InlineData(540, 960, 0)]
-    [InlineData(540, 960, 75)]
-    [InlineData(1280, 720, 56)]
-    public void TheResultsViewPutsTheTowersFootWhereThePageAsks_BannerOrNot(int width, int height, int banner)
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1080, 2280, false)]
+    public void TheResultsViewPutsTheTowersFootWhereThePageAsks_BannerOrNot(int width, int height, bool onTheLowerHeight)
     {
         using var game = new GameHost(screen: (width, height)).BootToTitle();
         Adverts.FakeAdLibrary.Current.InterstitialFill = false;
@@ -78,12 +86,21 @@ public sealed class BannerViewTests
         game.GameManager.StartState(cGameManager.eState.PLAYING);
         Assert.True(game.StepUntil(() => Main.UIManager.IsPageActive(ePage.HUD_SCREEN) && !Main.UIManager.IsTransitioning(), 600));
         var screen = game.Host.ScreenHeight;
-        Main.UIManager.OnBannerAdvertOpened(banner > 0, false, banner * screen / height);
         var manager = Main.CameraManager;
-        manager.ShowTowerBetween(0.3f, 0.6f);
-        game.StepSeconds(3);
+        float Foot(int banner)
+        {
+            Main.UIManager.OnBannerAdvertOpened(banner > 0, false, banner);
+            game.Step();
+            manager.ShowTowerBetween(0.3f, 0.6f);
+            game.StepSeconds(3);
+            return manager.m_MainCamera!.WorldToScreenPoint(new Vector2(0f, -0.3f)).Y / screen;
+        }
 
-        var foot = manager.m_MainCamera!.WorldToScreenPoint(new Vector2(0f, -0.3f)).Y / screen;
-        Assert.Equal(0.3f, foot, 2);
+        var bare = Foot(0);
+        Assert.Equal(bare, Foot((int)MathF.Round(150f * screen / 1920f)), 2);
+        if (onTheLowerHeight)
+        {
+            Assert.Equal(0.3f, bare, 2);
+        }
     }
 }
