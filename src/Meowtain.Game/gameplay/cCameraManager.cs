@@ -130,7 +130,6 @@ public class cCameraManager : Component
         var stacker = Main.CatStacker;
         var summit = MathF.Max(stacker.m_StackSummit.Y, 0.5f);
         var band = Math.Clamp(fViewTop - fViewBottom, 0.1f, 1f);
-
         var ortho = MathF.Max(m_fMinimumOrthoSize, (summit + 0.8f) / (2f * band));
 
         // The fractions are of the whole screen: a bottom banner changes how the view lies on it, so
@@ -189,9 +188,9 @@ public class cCameraManager : Component
     protected override void LateUpdate() => Step(Time.DeltaTime);
 
     /// <summary>
-    /// The rows a banner at the window's bottom covers, in pixels (0 without one): the view is fitted
-    /// above them, so the pedestal and the tower's foot stay in sight. The camera's position is the
-    /// same either way, so the death line under it still lies at the foot of what can be seen.
+    /// The rows a banner at the window's bottom covers, in pixels (0 without one): the view keeps what
+    /// it must show above them, so the pedestal and the tower's foot stay in sight. The camera's
+    /// position is the same either way, so the death line under it stays within what can be seen.
     /// </summary>
     public static float BannerInset() =>
         Main.Registry.UIManager is { m_AdBannerOpen: true, m_AdBannerTop: false } ui ? MathF.Max(0f, ui.m_AdBannerHeight) : 0f;
