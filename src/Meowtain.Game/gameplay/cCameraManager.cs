@@ -181,7 +181,16 @@ public class cCameraManager : Component
 
     public void UpdatePFX(float fAlpha) => m_fAlpha = Math.Clamp(fAlpha, 0f, 1f);
 
-    private float Shift => MenuShift * m_fCameraOffset;
+    // The pedestal's half width and a little air: what must stay clear of the view in the menus.
+    private const float PedestalClearance = 3f;
+
+    /// <summary>
+    /// How far the menus slide the view off the pedestal: the usual distance, or more on a window wide
+    /// enough to show the pedestal at its edge from there.
+    /// </summary>
+    public float MenuShiftForView => m_MainCamera is { } camera ? MathF.Max(MenuShift, camera.HalfWidth + PedestalClearance) : MenuShift;
+
+    private float Shift => MenuShiftForView * m_fCameraOffset;
 
     private void Place() => Transform.LocalPosition = m_Position + new Vector2(Shift, 0f);
 

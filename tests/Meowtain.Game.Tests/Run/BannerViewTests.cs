@@ -104,3 +104,30 @@ public sealed class BannerViewTests
         }
     }
 }
+
+/// <summary>The menus slide the view off the pedestal, whatever the window's shape.</summary>
+public sealed class MenuViewTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2280)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 800)]
+    public void TheTitleShowsNoPedestal(int width, int height)
+    {
+        using var game = new GameHost(screen: (width, height)).BootToTitle();
+        var manager = Main.CameraManager;
+        var camera = manager.m_MainCamera!;
+        Assert.True(game.StepUntil(() => manager.m_fCameraOffset >= 1f, 600));
+        game.Step(2);
+
+        // The pedestal's top reaches 1.4 either side of the middle.
+        var edge = camera.WorldToScreenPoint(new Vector2(1.4f, 0f)).X;
+        Assert.True(edge < 0f, $"{width}x{height}: the pedestal's right edge shows at x = {edge}");
+        if (height > width)
+        {
+            // Portrait windows keep the usual slide: nothing there changes.
+            Assert.Equal(cCameraManager.MenuShift, manager.MenuShiftForView);
+        }
+    }
+}
