@@ -39,7 +39,7 @@ public sealed class ResultsPageTests
         player.m_HighScore = 0.5f;
         player.m_nPlayerLevel = 1;
         player.m_nPlayerXP = 0;
-        Results.m_ScreenshotTexture = screenshot ? new TextureHandle(7, 400, 800) : TextureHandle.None;
+        Main.LuxApp.m_ScreenshotTexture = screenshot ? new TextureHandle(7, 400, 800) : TextureHandle.None;
         var saves = 0;
         cSaveDataManager.OnGameDataSaved += () => saves++;
 

@@ -41,7 +41,7 @@ public class cResultsScreen : Component, IAwake
     public UIImage? m_Screenshot;
     public RectTransform? m_ScaleHolder;
 
-    /// <summary>The share screenshot as a texture, where the platform keeps one (the desktop writes it to a file only).</summary>
+    /// <summary>The picture of the finished tower the run captured (the framework's last capture), shown in its frame.</summary>
     public TextureHandle m_ScreenshotTexture = TextureHandle.None;
 
     /// <summary>The gift that wobbles while it opens.</summary>
@@ -188,6 +188,7 @@ public class cResultsScreen : Component, IAwake
             Main.ThemeManager.RefreshLockedCatThemes();
         }
 
+        m_ScreenshotTexture = Main.LuxApp.m_ScreenshotTexture;
         ShowScreenshot();
         Main.AnalyticsManager.NewResourceEvent(Meowtain.Game.platform.GameAnalyticsClient.eResourceFlowType.Source, "XP", earned, "Play", "Results");
         Log.Info("Results: the run is settled, " + earned.ToString(System.Globalization.CultureInfo.InvariantCulture) + " XP earned");
