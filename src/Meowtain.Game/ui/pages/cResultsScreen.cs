@@ -216,7 +216,13 @@ public class cResultsScreen : Component, IAwake
         Main.CameraManager.ShowTowerBetween(bottom, MathF.Max(top, bottom + 0.1f));
     }
 
-    /// <summary>The share screenshot in its frame, at its own aspect; without one the frame stays hidden.</summary>
+    // The frame's authored size: the most room the picture may take.
+    private Vector2? m_ScreenshotBox;
+
+    /// <summary>
+    /// The picture of the tower in its frame, at its own aspect and no larger than the frame's
+    /// authored size (a landscape window's picture is made smaller); without one the frame stays hidden.
+    /// </summary>
     private void ShowScreenshot()
     {
         var texture = m_ScreenshotTexture;
@@ -225,15 +231,22 @@ public class cResultsScreen : Component, IAwake
             m_ScaleHolder?.GameObject.SetActive(false);
             if (!texture.IsValid)
             {
-                Log.Info("Results: no share screenshot to show");
+                Log.Info("Results: no picture of the tower to show");
             }
 
             return;
         }
 
-        var h = m_ScaleHolder.SizeDelta.Y;
-        var width = texture.Width / (texture.Height / h);
-        m_ScaleHolder.SizeDelta = new Vector2(0.9f * width, h);
+        var box = m_ScreenshotBox ??= m_ScaleHolder.SizeDelta;
+        var h = box.Y;
+        var width = 0.9f * texture.Width / (texture.Height / h);
+        if (width > box.X)
+        {
+            h *= box.X / width;
+            width = box.X;
+        }
+
+        m_ScaleHolder.SizeDelta = new Vector2(width, h);
         m_Screenshot.Texture = texture;
         m_ScaleHolder.GameObject.SetActive(true);
     }
