@@ -55,7 +55,7 @@ public sealed class ResultsPageTests
         Assert.Equal(screenshot, frame.GameObject.ActiveSelf);
         if (screenshot)
         {
-            Assert.Equal(0.9f * 400f / (800f / 250f), frame.SizeDelta.X, 3);
+            Assert.Equal(0.9f * 400f / (800f / 230f), frame.SizeDelta.X, 3);
         }
 
         // The page shown again for the same run changes nothing and saves nothing.
