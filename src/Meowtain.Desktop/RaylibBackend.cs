@@ -535,6 +535,83 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
     }
 
+    /// <summary>
+    /// The game's screen as just drawn: straight from the drawing target while it is still bound,
+    /// otherwise from the window, where the screen sits scaled inside the letterbox.
+    /// </summary>
+    public unsafe bool ReadFrame(Span<byte> rgba)
+    {
+        var w = ScreenWidth;
+        var h = ScreenHeight;
+        if (w <= 0 || h <= 0 || rgba.Length != w * h * 4)
+        {
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (m_Target is not null && !m_Composited)
+        {
+            var pixels = Rlgl.ReadScreenPixels(w, h);
+            if (pixels is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                new ReadOnlySpan<byte>(pixels, w * h * 4).CopyTo(rgba);
+            }
+            finally
+            {
+                Raylib.MemFree(pixels);
+            }
+        }
+        else
+        {
+            var windowW = Raylib.GetScreenWidth();
+            var renderW = Raylib.GetRenderWidth();
+            var renderH = Raylib.GetRenderHeight();
+            if (windowW <= 0 || renderW <= 0 || renderH <= 0)
+            {
+                return false;
+            }
+
+            var window = Rlgl.ReadScreenPixels(renderW, renderH);
+            if (window is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                // Each screen pixel takes the window pixel under its centre.
+                var source = new ReadOnlySpan<byte>(window, renderW * renderH * 4);
+                var dpi = (float)renderW / windowW;
+                var step = m_WindowScale * dpi;
+                for (var y = 0; y < h; y++)
+                {
+                    var sy = Math.Clamp((int)(((m_WindowOffset.Y * dpi) + ((y + 0.5f) * step))), 0, renderH - 1);
+                    for (var x = 0; x < w; x++)
+                    {
+                        var sx = Math.Clamp((int)(((m_WindowOffset.X * dpi) + ((x + 0.5f) * step))), 0, renderW - 1);
+                        source.Slice(((sy * renderW) + sx) * 4, 4).CopyTo(rgba.Slice(((y * w) + x) * 4, 4));
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.MemFree(window);
+            }
+        }
+
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            rgba[i] = 255;
+        }
+
+        return true;
+    }
+
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

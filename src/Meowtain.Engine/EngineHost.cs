@@ -265,6 +265,39 @@ public sealed class EngineHost : IDisposable
     /// <summary>Takes a PNG of the next frame once drawn, enlarged <paramref name="scale"/> times (by a backend with a window).</summary>
     public void CaptureScreenshot(string path, int scale) => m_PendingScreenshots.Add((path, Math.Max(1, scale)));
 
+    /// <summary>
+    /// Copies the frame just drawn into <paramref name="rgba"/> (<see cref="ScreenWidth"/> x
+    /// <see cref="ScreenHeight"/>, four bytes a pixel, rows from the top); call it from a camera's
+    /// post-render step. False, with the reason logged, when the frame could not be read.
+    /// </summary>
+    public bool ReadFrame(Span<byte> rgba)
+    {
+        var need = (long)ScreenWidth * ScreenHeight * 4;
+        if (ScreenWidth <= 0 || ScreenHeight <= 0 || rgba.Length != need)
+        {
+            Log.Error("Frame read-back: the buffer holds " + rgba.Length + " bytes, the " + ScreenWidth + " x " + ScreenHeight + " screen needs " + need);
+            return false;
+        }
+
+        bool read;
+        try
+        {
+            read = Backend.ReadFrame(rgba);
+        }
+        catch (Exception ex) when (ex is not ComponentFaultException)
+        {
+            Log.Exception(ex, "Frame read-back");
+            return false;
+        }
+
+        if (!read)
+        {
+            Log.Error("Frame read-back: the " + Backend.Name + " backend could not read the frame just drawn");
+        }
+
+        return read;
+    }
+
     /// <summary>Runs one frame. Returns false once the host has quit.</summary>
     public bool RunFrame()
     {

@@ -210,6 +210,27 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         return false;
     }
 
+    /// <summary>When set, reading a frame back fails (tests of what happens then).</summary>
+    public bool FrameReadFails { get; set; }
+
+    /// <summary>Frames read back so far.</summary>
+    public int FramesRead { get; private set; }
+
+    /// <summary>Nothing is drawn here: the frame reads back as a blank picture in the colour it was cleared with.</summary>
+    public bool ReadFrame(Span<byte> rgba)
+    {
+        if (FrameReadFails || rgba.Length != ScreenWidth * ScreenHeight * 4)
+        {
+            return false;
+        }
+
+        var c = LastClearColor;
+        var pixel = (uint)c.R8 | ((uint)c.G8 << 8) | ((uint)c.B8 << 16) | (0xFFu << 24);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba).Fill(BitConverter.IsLittleEndian ? pixel : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pixel));
+        FramesRead++;
+        return true;
+    }
+
     /// <summary>Whether the pretend window has the focus; the host passes a change on at the next frame.</summary>
     public bool IsFocused { get; set; } = true;
 

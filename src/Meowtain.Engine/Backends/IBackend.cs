@@ -92,6 +92,14 @@ public interface IBackend : IDisposable
     /// <summary>Writes the frame just drawn to a PNG file. Returns false when it could not.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>
+    /// Copies the frame just drawn (the game's screen, <see cref="ScreenWidth"/> x
+    /// <see cref="ScreenHeight"/>) into <paramref name="rgba"/>: four bytes a pixel, rows from the top,
+    /// opaque. Only valid between the end of the drawing and the end of the frame. Returns false
+    /// when the frame could not be read; <paramref name="rgba"/> then holds nothing of use.
+    /// </summary>
+    bool ReadFrame(Span<byte> rgba);
+
     /// <summary>Opens a web address with the platform's browser, without a shell.</summary>
     bool OpenUrl(string url);
 

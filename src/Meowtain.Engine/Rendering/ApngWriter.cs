@@ -69,15 +69,15 @@ public static class ApngWriter
     }
 
     /// <summary>Filters each row with the filter that leaves the smallest sum, then deflates.</summary>
-    private static byte[] Pack(byte[] rgba, int width, int height)
+    internal static byte[] Pack(ReadOnlySpan<byte> rgba, int width, int height, CompressionLevel level = CompressionLevel.SmallestSize)
     {
         var stride = width * 4;
         var raw = new byte[(stride + 1) * height];
         var trial = new byte[stride];
         for (var row = 0; row < height; row++)
         {
-            var cur = rgba.AsSpan(row * stride, stride);
-            var prev = row == 0 ? new byte[stride] : rgba.AsSpan((row - 1) * stride, stride);
+            var cur = rgba.Slice(row * stride, stride);
+            var prev = row == 0 ? new byte[stride] : rgba.Slice((row - 1) * stride, stride);
             var best = long.MaxValue;
             for (byte filter = 0; filter <= 4; filter++)
             {
@@ -107,7 +107,7 @@ public static class ApngWriter
         }
 
         using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var z = new ZLibStream(packed, level, leaveOpen: true))
         {
             z.Write(raw);
         }
@@ -122,7 +122,7 @@ public static class ApngWriter
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    private static void Chunk(Stream output, string type, byte[] data)
+    internal static void Chunk(Stream output, string type, byte[] data)
     {
         Span<byte> four = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(four, (uint)data.Length);

@@ -173,6 +173,10 @@ public sealed class RenderPass
 
         m_Context.Flush();
         DrawnLastFrame = drawn;
+        if (cam is { IsActiveAndEnabled: true })
+        {
+            Scene.RunPostRender(cam.GameObject);
+        }
     }
 
     internal void OrderChanged() => m_OrderChanged = true;

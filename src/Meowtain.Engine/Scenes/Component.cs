@@ -124,6 +124,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called on the components of a camera's object, while they are enabled, once that camera has
+    /// drawn the frame (before it is shown): the frame can be read back here.
+    /// </summary>
+    protected internal virtual void OnPostRender()
+    {
+    }
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 
@@ -167,6 +175,7 @@ public abstract class Component
             HasUpdate = Overrides(type, nameof(Update));
             HasLateUpdate = Overrides(type, nameof(LateUpdate));
             HasFixedUpdate = Overrides(type, nameof(FixedUpdate));
+            HasPostRender = Overrides(type, nameof(OnPostRender));
             DefaultOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
         }
 
@@ -175,6 +184,8 @@ public abstract class Component
         public bool HasLateUpdate { get; }
 
         public bool HasFixedUpdate { get; }
+
+        public bool HasPostRender { get; }
 
         public int DefaultOrder { get; }
 

@@ -319,6 +319,21 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The post-render calls of a camera's object, after that camera has drawn.</summary>
+    internal static void RunPostRender(GameObject cameraObject)
+    {
+        var list = cameraObject.Components;
+        var n = list.Count;
+        for (var i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.m_Traits is { HasPostRender: true } && c.IsActiveAndEnabled)
+            {
+                Call(c, "OnPostRender", static x => x.OnPostRender());
+            }
+        }
+    }
+
     internal void Broadcast(string what, Action<Component> call)
     {
         MergeAdded();

@@ -291,7 +291,7 @@ public class cCatStackManager : Component
                 m_fStateTransitionTimer = m_Configuration.m_fTakeScreenshotDelay;
                 break;
             case eState.TAKE_SCREENSHOT:
-                cScreenShotHelper.For(Host).TakeScreenshot();
+                social.cScreenShotHelper.OnUICamera()?.TakeScreenshot(cButton.eButton.GAME_RESULT_SHARE);
                 m_fStateTransitionTimer = 0.5f;
                 break;
             case eState.SHOWING_RESULTS:

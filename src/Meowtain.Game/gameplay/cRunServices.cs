@@ -1,45 +1,7 @@
-using System.Runtime.CompilerServices;
-using Meowtain.Engine;
-using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
 
 namespace Meowtain.Game.gameplay;
-
-/// <summary>
-/// The share screenshot of a run's result: armed now, captured after the next render, into the
-/// app's cache folder as "screenshot_image.png" (the share sheet picks it up from there).
-/// </summary>
-public sealed class cScreenShotHelper
-{
-    public const string FileName = "screenshot_image.png";
-
-    private static readonly ConditionalWeakTable<EngineHost, cScreenShotHelper> Helpers = [];
-    private readonly EngineHost m_Host;
-
-    private cScreenShotHelper(EngineHost host) => m_Host = host;
-
-    /// <summary>Frames in which a capture was armed (tests).</summary>
-    public long m_nLastArmedFrame = -1;
-
-    public string? m_LastPath;
-
-    public static cScreenShotHelper For(EngineHost host) => Helpers.GetValue(host, h => new cScreenShotHelper(h));
-
-    public void TakeScreenshot()
-    {
-        var folder = m_Host.DataFolder;
-        if (folder is null)
-        {
-            Log.Warning("No data folder: the share screenshot is skipped");
-            return;
-        }
-
-        m_LastPath = Path.Combine(Meowtain.Game.platform.IDevice.Current.CacheFolder, FileName);
-        m_nLastArmedFrame = m_Host.Time.FrameCount;
-        m_Host.CaptureScreenshot(m_LastPath);
-    }
-}
 
 /// <summary>The skin manager's view of the player's saved skin records.</summary>
 public sealed class cPlayerSkinUnlockState : ISkinUnlockState

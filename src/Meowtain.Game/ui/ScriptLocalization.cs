@@ -60,6 +60,8 @@ public static class ScriptLocalization
         public static string Level => LocalizationManager.GetTranslation("UI/Results/Level");
 
         public static string OpenGift => LocalizationManager.GetTranslation("UI/Results/OpenGift");
+
+        public static string Share => LocalizationManager.GetTranslation("UI/Results/Share");
     }
 
     public static class UI_Unlock

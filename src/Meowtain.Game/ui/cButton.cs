@@ -221,11 +221,11 @@ public class cButton : Component, IUIBackButtonListener
                 Log.Error("Button not set! " + buttonName);
                 break;
             case eButton.GAME_RESULT_SHARE:
-                Pending("ShareScreenshotResultsScreen", "sharing");
+                social.cScreenShotHelper.OnUICamera()?.ShareScreenshotResultsScreen();
                 Main.Registry.AnalyticsManager?.OnSocialShare();
                 break;
             case eButton.SHARE_CHARACTER_SHARE:
-                Pending("TakeScreenshot(SHARE_CHARACTER_SHARE)", "sharing");
+                social.cScreenShotHelper.OnUICamera()?.TakeScreenshot(eButton.SHARE_CHARACTER_SHARE);
                 break;
             case eButton.BR_MESSAGE_SHOW:
                 _ = Main.BrMessageManager.ShowInterstitial(true);

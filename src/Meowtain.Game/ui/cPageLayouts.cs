@@ -588,14 +588,18 @@ public static partial class cPageLayouts
         star.GameObject.SetActive(false);
         script.m_XPIcon = star;
 
-        // The share screenshot's frame; it shows only where the platform hands the picture back as a texture.
-        var frame = UIFactory.CreateElement(content, "Screenshot", new Vector2(1f, 1f), new Vector2(200f, 300f), new Vector2(-150f, -250f));
+        // The picture of the finished tower in its frame (hidden when the run captured none), and
+        // under it the share button, which sends it with the run's text.
+        var frame = UIFactory.CreateElement(content, "Screenshot", new Vector2(1f, 1f), new Vector2(170f, 230f), new Vector2(-100f, -150f));
+        frame.Pivot = new Vector2(0.5f, 1f);
         frame.AddImage(Outline, 16f).RaycastTarget = false;
         var shot = UIFactory.CreateStretched(frame.GameObject, "Picture", 8f, 8f, 8f, 8f).AddImage(Color.White, 10f);
         shot.RaycastTarget = false;
         script.m_ScaleHolder = frame;
         script.m_Screenshot = shot;
         frame.GameObject.SetActive(false);
+        var share = Button(content, "ShareButton", "UI/Results/Share", eButton.GAME_RESULT_SHARE, new Vector2(170f, 80f), new Vector2(-100f, -395f), eButtonLook.CHOICE, anchor: new Vector2(1f, 1f));
+        share.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         return root;
     }
 

@@ -61,6 +61,9 @@ public class cUIManager : Component
     public float m_UIBorderRight;
 
     public Transform? m_UIHolder;
+
+    /// <summary>The camera that draws the pages (the scene's one camera draws the world under them); it carries the share capture.</summary>
+    public Meowtain.Engine.Rendering.Camera? m_UICamera;
     public Canvas? m_CanvasScaler;
     public Vector2 m_OriginalReferenceRes;
     public Vector4 m_SafeBorderScaling = Vector4.One;
@@ -78,6 +81,7 @@ public class cUIManager : Component
 
     protected override void Start()
     {
+        SetUpUICamera();
         m_UIHolder = FindUIHolder();
         if (m_UIHolder is null)
         {
@@ -255,6 +259,22 @@ public class cUIManager : Component
             {
                 updater.SetFormattedNumber(amount);
             }
+        }
+    }
+
+    /// <summary>Finds the scene's camera and gives it the share capture, once.</summary>
+    private void SetUpUICamera()
+    {
+        m_UICamera ??= Scene.FindAll<Meowtain.Engine.Rendering.Camera>(includeInactive: true).FirstOrDefault();
+        if (m_UICamera is null)
+        {
+            Log.Error("UI: the scene has no camera; screenshots cannot be taken");
+            return;
+        }
+
+        if (m_UICamera.GetComponent<social.cScreenShotHelper>() is null)
+        {
+            m_UICamera.AddComponent<social.cScreenShotHelper>();
         }
     }
 

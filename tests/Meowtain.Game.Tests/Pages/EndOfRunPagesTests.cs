@@ -39,7 +39,7 @@ public sealed class ResultsPageTests
         player.m_HighScore = 0.5f;
         player.m_nPlayerLevel = 1;
         player.m_nPlayerXP = 0;
-        Results.m_ScreenshotTexture = screenshot ? new TextureHandle(7, 400, 800) : TextureHandle.None;
+        Main.LuxApp.m_ScreenshotTexture = screenshot ? new TextureHandle(7, 400, 800) : TextureHandle.None;
         var saves = 0;
         cSaveDataManager.OnGameDataSaved += () => saves++;
 
@@ -55,7 +55,7 @@ public sealed class ResultsPageTests
         Assert.Equal(screenshot, frame.GameObject.ActiveSelf);
         if (screenshot)
         {
-            Assert.Equal(0.9f * 400f / (800f / 300f), frame.SizeDelta.X, 3);
+            Assert.Equal(0.9f * 400f / (800f / 230f), frame.SizeDelta.X, 3);
         }
 
         // The page shown again for the same run changes nothing and saves nothing.

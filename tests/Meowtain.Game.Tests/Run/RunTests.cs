@@ -112,7 +112,7 @@ public sealed class RunTests
         Assert.InRange(At(eState.TAKE_SCREENSHOT) - At(eState.TAKE_SCREENSHOT_DELAY), 119, 122);
         Assert.InRange(At(eState.SHOWING_RESULTS) - At(eState.TAKE_SCREENSHOT), 29, 32);
         Assert.Equal(1, RunRig.Manager.m_nDeathsThisRun);
-        Assert.NotNull(cScreenShotHelper.For(rig.Game.Host).m_LastPath);
+        Assert.Equal((rig.Game.Host.ScreenWidth, rig.Game.Host.ScreenHeight), (Main.LuxApp.m_ScreenshotTexture.Width, Main.LuxApp.m_ScreenshotTexture.Height));
         Assert.True(Main.UIManager.IsPageActive(cPage.ePage.RESULTS_SCREEN));
 
         // The results page's home button: through NONE back to the title, the tower cleared, and the

@@ -41,7 +41,7 @@ public class cResultsScreen : Component, IAwake
     public UIImage? m_Screenshot;
     public RectTransform? m_ScaleHolder;
 
-    /// <summary>The share screenshot as a texture, where the platform keeps one (the desktop writes it to a file only).</summary>
+    /// <summary>The picture of the finished tower the run captured (the framework's last capture), shown in its frame.</summary>
     public TextureHandle m_ScreenshotTexture = TextureHandle.None;
 
     /// <summary>The gift that wobbles while it opens.</summary>
@@ -188,6 +188,7 @@ public class cResultsScreen : Component, IAwake
             Main.ThemeManager.RefreshLockedCatThemes();
         }
 
+        m_ScreenshotTexture = Main.LuxApp.m_ScreenshotTexture;
         ShowScreenshot();
         Main.AnalyticsManager.NewResourceEvent(Meowtain.Game.platform.GameAnalyticsClient.eResourceFlowType.Source, "XP", earned, "Play", "Results");
         Log.Info("Results: the run is settled, " + earned.ToString(System.Globalization.CultureInfo.InvariantCulture) + " XP earned");
@@ -215,7 +216,13 @@ public class cResultsScreen : Component, IAwake
         Main.CameraManager.ShowTowerBetween(bottom, MathF.Max(top, bottom + 0.1f));
     }
 
-    /// <summary>The share screenshot in its frame, at its own aspect; without one the frame stays hidden.</summary>
+    // The frame's authored size: the most room the picture may take.
+    private Vector2? m_ScreenshotBox;
+
+    /// <summary>
+    /// The picture of the tower in its frame, at its own aspect and no larger than the frame's
+    /// authored size (a landscape window's picture is made smaller); without one the frame stays hidden.
+    /// </summary>
     private void ShowScreenshot()
     {
         var texture = m_ScreenshotTexture;
@@ -224,15 +231,22 @@ public class cResultsScreen : Component, IAwake
             m_ScaleHolder?.GameObject.SetActive(false);
             if (!texture.IsValid)
             {
-                Log.Info("Results: no share screenshot to show");
+                Log.Info("Results: no picture of the tower to show");
             }
 
             return;
         }
 
-        var h = m_ScaleHolder.SizeDelta.Y;
-        var width = texture.Width / (texture.Height / h);
-        m_ScaleHolder.SizeDelta = new Vector2(0.9f * width, h);
+        var box = m_ScreenshotBox ??= m_ScaleHolder.SizeDelta;
+        var h = box.Y;
+        var width = 0.9f * texture.Width / (texture.Height / h);
+        if (width > box.X)
+        {
+            h *= box.X / width;
+            width = box.X;
+        }
+
+        m_ScaleHolder.SizeDelta = new Vector2(width, h);
         m_Screenshot.Texture = texture;
         m_ScaleHolder.GameObject.SetActive(true);
     }

@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Text;
+using Meowtain.Engine.Backends;
+using Meowtain.Game.core;
+using Meowtain.Game.platform;
+using Meowtain.Game.social;
+using Meowtain.Game.Tests.Core;
+using Meowtain.Game.Tests.Run;
+using Meowtain.Game.ui;
+using StbImageSharp;
+using eButton = Meowtain.Game.ui.cButton.eButton;
+using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
+
+namespace Meowtain.Game.Tests.Social;
+
+/// <summary>The share capture on the UI camera, the share of a run's result, and the picture on the results page.</summary>
+public sealed class ShareScreenshotTests
+{
+    private static cScreenShotHelper Helper => Main.UIManager.m_UICamera!.GetComponent<cScreenShotHelper>()!;
+
+    private static string SharesFolder(GameHost game) => Path.Combine(game.DataFolder, "Shares");
+
+    /// <summary>What the share sheet wrote: the text file's lines, and the picture's bytes when it had one.</summary>
+    private static (string Text, byte[]? Png) LastShare(GameHost game)
+    {
+        DesktopAndroid.Device.WaitForUiThread();
+        var files = Directory.GetFiles(SharesFolder(game), "share-*");
+        var text = File.ReadAllText(Assert.Single(files, f => f.EndsWith(".txt", StringComparison.Ordinal)));
+        var png = files.FirstOrDefault(f => f.EndsWith(".png", StringComparison.Ordinal));
+        return (text, png is null ? null : File.ReadAllBytes(png));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_capture_is_armed_taken_after_the_next_drawn_frame_and_idle_a_frame_later(bool armedTwice)
+    {
+        using var game = new GameHost().BootToTitle();
+        var helper = Helper;
+        Assert.Same(game.Host.MainCamera, Main.UIManager.m_UICamera);
+        Assert.False(helper.Enabled);
+        Assert.Equal(eButton.COUNT, helper.m_Type);
+        Assert.False(Main.LuxApp.m_ScreenshotTexture.IsValid);
+
+        var reads = game.Backend.FramesRead;
+        helper.TakeScreenshot(eButton.SHARE_CHARACTER_SHARE);
+        if (armedTwice)
+        {
+            // A second arm before the capture only changes the command: still one picture.
+            helper.TakeScreenshot(eButton.GAME_RESULT_SHARE);
+        }
+
+        var type = armedTwice ? eButton.GAME_RESULT_SHARE : eButton.SHARE_CHARACTER_SHARE;
+        Assert.True(helper.Enabled && helper.m_bTakeScreenshot);
+        Assert.Equal(type, helper.m_Type);
+
+        game.Step();
+        Assert.Equal(reads + 1, game.Backend.FramesRead);
+        var texture = Main.LuxApp.m_ScreenshotTexture;
+        Assert.Equal((game.Host.ScreenWidth, game.Host.ScreenHeight), (texture.Width, texture.Height));
+        Assert.False(helper.m_bTakeScreenshot);
+        Assert.True(helper.Enabled);
+        Assert.Equal(type, helper.m_Type);
+
+        game.Step();
+        Assert.False(helper.Enabled);
+        Assert.Equal(eButton.COUNT, helper.m_Type);
+        game.Step(5);
+        Assert.Equal(reads + 1, game.Backend.FramesRead);
+    }
+
+    [Fact]
+    public void A_capture_at_the_same_size_refills_its_texture_and_a_new_size_makes_a_new_one_that_old_handles_cannot_share()
+    {
+        using var game = new GameHost().BootToTitle();
+        void Capture()
+        {
+            Helper.TakeScreenshot(eButton.SHARE_CHARACTER_SHARE);
+            game.Step(2);
+        }
+
+        Capture();
+        var first = Main.LuxApp.m_ScreenshotTexture;
+        Capture();
+        Assert.Equal(first, Main.LuxApp.m_ScreenshotTexture);
+
+        game.Backend.SetScreenResolution(540, 960);
+        Capture();
+        var second = Main.LuxApp.m_ScreenshotTexture;
+        Assert.NotEqual(first.Id, second.Id);
+        Assert.Equal((540, 960), (second.Width, second.Height));
+        var png = Main.LuxApp.EncodeScreenshot(second)!;
+        Assert.Equal((540, 960), (ImageResult.FromMemory(png).Width, ImageResult.FromMemory(png).Height));
+
+        // The old picture's pixels are gone: it cannot be encoded, and the text goes alone.
+        Main.LuxApp.ShowShareSheet("Look at my tower", "Meowtain", first, "https://example.org/app");
+        var (text, image) = LastShare(game);
+        Assert.Null(image);
+        Assert.Contains("text: Look at my tower https://example.org/app", text, StringComparison.Ordinal);
+        Assert.True(game.Log.Contains("cannot be encoded as PNG"));
+        Assert.True(game.Log.Contains("shared without its picture"));
+    }
+
+    // Score, best, the best's text, the score's text, and what is shared.
+    [Theory]
+    [InlineData(37.6f, 50f, "best [SCORE]", "got [SCORE] in [APP]", "got 37 in Meowtain")] // below the best: the score's text
+    [InlineData(50f, 50f, "best [SCORE] in [APP]", "got [SCORE]", "best 50 in Meowtain")] // a new best, already stored
+    [InlineData(12.9f, 3f, "[SCORE] and [SCORE]!", "", "12 and 12!")] // every tag, the fraction dropped
+    [InlineData(0.4f, 0f, "[SCORE] m", "", "0 m")]
+    [InlineData(5f, 9f, "", "Play [APP] [Store Link]now", "Play Meowtain now")] // the link travels beside the text
+    [InlineData(5f, 9f, "", "No tags here.", "No tags here.")]
+    public void The_share_text_follows_the_score_against_the_best_with_its_tags_replaced(float score, float best, string bestText, string scoreText, string shared) =>
+        Assert.Equal(shared, cScreenShotHelper.ShareText(new StringBuilder("left over"), score, best, bestText, scoreText, "Meowtain"));
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("fr")]
+    public void Both_share_texts_carry_the_score_and_the_name_in_every_language(string language)
+    {
+        using var game = new GameHost().BootToTitle();
+        LocalizationManager.SetLanguage(language);
+        foreach (var best in new[] { 20f, 5f })
+        {
+            var text = cScreenShotHelper.ShareText(new StringBuilder(), 12.5f, best, ScriptLocalization.Sharing.ShareHighscore, ScriptLocalization.Sharing.ShareScore, ScriptLocalization.App_Name);
+            Assert.Contains("12", text, StringComparison.Ordinal);
+            Assert.Contains("Meowtain", text, StringComparison.Ordinal);
+            Assert.DoesNotContain("[", text, StringComparison.Ordinal);
+            Assert.DoesNotContain("{", text, StringComparison.Ordinal);
+        }
+
+        Assert.NotEqual(ScriptLocalization.Sharing.ShareHighscore, ScriptLocalization.Sharing.ShareScore);
+    }
+
+    [Fact]
+    public void A_run_captures_its_tower_shows_it_on_the_results_and_its_share_button_sends_it_with_the_text()
+    {
+        using var rig = new RunRig();
+        rig.Drop(0f);
+        Assert.True(rig.SettleLast());
+        rig.Drop(4f);
+        var reads = rig.Game.Backend.FramesRead;
+        Assert.True(rig.Game.StepUntil(() => RunRig.Manager.m_eState == eRun.SHOWING_RESULTS, 60 * 30));
+        Assert.Equal(reads + 1, rig.Game.Backend.FramesRead);
+
+        var results = Main.ResultsScreen!;
+        var picture = Main.LuxApp.m_ScreenshotTexture;
+        Assert.True(rig.Game.StepUntil(() => results.m_nSettlements == 1, 120));
+        Assert.True(results.m_ScaleHolder!.GameObject.ActiveSelf);
+        Assert.Equal(picture, results.m_Screenshot!.Texture);
+
+        Assert.True(rig.SettlePages());
+        rig.Tap(RunRig.ButtonOnScreen(cPage.ePage.RESULTS_SCREEN, eButton.GAME_RESULT_SHARE));
+        var (text, png) = LastShare(rig.Game);
+        var score = (int)RunRig.Manager.GetScore();
+        var expected = ScriptLocalization.Sharing.ShareHighscore.Replace("[SCORE]", score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("[APP]", "Meowtain", StringComparison.Ordinal);
+        Assert.Contains("text: " + expected + " " + Main.LuxApp.SHARE_APP_URL, text, StringComparison.Ordinal);
+        Assert.Contains("subject: Meowtain", text, StringComparison.Ordinal);
+        var image = ImageResult.FromMemory(png!, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((rig.Width, rig.Height), (image.Width, image.Height));
+        Assert.Equal(255, image.Data[3]);
+
+        var events = Path.Combine(rig.Game.DataFolder, "analytics-events.jsonl");
+        Assert.True(rig.Game.StepUntil(() => File.Exists(events) && File.ReadAllText(events).Contains("\"social_share\"", StringComparison.Ordinal), 60));
+    }
+
+    [Fact]
+    public void Sharing_before_any_capture_shares_the_text_alone_and_says_so()
+    {
+        using var game = new GameHost().BootToTitle();
+        Assert.True(cButton.RunCommand(eButton.GAME_RESULT_SHARE, "ShareButton"));
+        var (text, png) = LastShare(game);
+        Assert.Null(png);
+        Assert.Contains("text: ", text, StringComparison.Ordinal);
+        Assert.True(game.Log.Contains("no picture has been captured yet"));
+    }
+
+    [Fact]
+    public void The_character_share_only_captures()
+    {
+        using var game = new GameHost().BootToTitle();
+        Assert.True(cButton.RunCommand(eButton.SHARE_CHARACTER_SHARE, "ShareCharacter"));
+        Assert.Equal(eButton.SHARE_CHARACTER_SHARE, Helper.m_Type);
+        game.Step(2);
+        Assert.True(Main.LuxApp.m_ScreenshotTexture.IsValid);
+        DesktopAndroid.Device.WaitForUiThread();
+        Assert.False(Directory.Exists(SharesFolder(game)) && Directory.GetFiles(SharesFolder(game)).Length > 0);
+    }
+
+    [Fact]
+    public void A_frame_that_fails_to_read_back_is_logged_and_leaves_no_picture_to_show_or_share()
+    {
+        using var rig = new RunRig();
+        Helper.TakeScreenshot(eButton.GAME_RESULT_SHARE);
+        rig.Game.Step(2);
+        Assert.True(Main.LuxApp.m_ScreenshotTexture.IsValid);
+
+        // The next capture fails: the earlier picture is not this run's, so it goes too.
+        rig.Game.Backend.FrameReadFails = true;
+        Helper.TakeScreenshot(eButton.GAME_RESULT_SHARE);
+        rig.Game.Step(2);
+        Assert.False(Main.LuxApp.m_ScreenshotTexture.IsValid);
+        Assert.True(rig.Game.Log.Contains("could not be read back"));
+        Assert.False(Helper.Enabled);
+
+        RunRig.Stacker.m_StackSummit = new Vector2(0f, 2f);
+        RunRig.Manager.m_bNewResultsValues = true;
+        RunRig.Manager.SetState(eRun.SHOWING_RESULTS);
+        rig.Game.Step(2);
+        Assert.False(Main.ResultsScreen!.m_ScaleHolder!.GameObject.ActiveSelf);
+        Assert.True(cButton.RunCommand(eButton.GAME_RESULT_SHARE, "ShareButton"));
+        Assert.Null(LastShare(rig.Game).Png);
+    }
+
+    // The picture's size, and the frame it takes (the frame's room is 170 x 230).
+    [Theory]
+    [InlineData(1080, 1920, 0.9f * 1080f / 1920f * 230f, 230f)]
+    [InlineData(1080, 2280, 0.9f * 1080f / 2280f * 230f, 230f)]
+    [InlineData(1280, 720, 170f, 170f / (0.9f * 1280f / 720f))] // landscape: as wide as the frame, smaller
+    public void The_results_picture_keeps_its_aspect_within_its_frame(int width, int height, float frameWidth, float frameHeight)
+    {
+        using var rig = new RunRig();
+        Main.LuxApp.m_ScreenshotTexture = new TextureHandle(7, width, height);
+        RunRig.Stacker.m_StackSummit = new Vector2(0f, 2f);
+        RunRig.Manager.m_bNewResultsValues = true;
+        RunRig.Manager.SetState(eRun.SHOWING_RESULTS);
+        rig.Game.Step(2);
+        var frame = Main.ResultsScreen!.m_ScaleHolder!;
+        Assert.True(frame.GameObject.ActiveSelf);
+        Assert.Equal(frameWidth, frame.SizeDelta.X, 2);
+        Assert.Equal(frameHeight, frame.SizeDelta.Y, 2);
+    }
+}
