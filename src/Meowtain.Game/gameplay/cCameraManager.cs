@@ -155,7 +155,7 @@ public class cCameraManager : Component
 
         var (size, inset) = (camera.OrthographicSize, camera.BottomInset);
         camera.OrthographicSize = ortho;
-        camera.BottomInset = BannerInset();
+        camera.BottomInset = ViewInset();
         var half = camera.ViewHalfHeight;
         var offset = camera.ViewCentre.Y - camera.Transform.Position.Y;
         camera.BottomInset = 0f;
@@ -204,12 +204,16 @@ public class cCameraManager : Component
     public static float BannerInset() =>
         Main.Registry.UIManager is { m_AdBannerOpen: true, m_AdBannerTop: false } ui ? MathF.Max(0f, ui.m_AdBannerHeight) : 0f;
 
+    // The banner's rows as the view allows for them: fully in play, not at all in the menus (their
+    // pages are laid out over the whole window's world), blended while the view slides between them.
+    private float ViewInset() => BannerInset() * (1f - m_fCameraOffset);
+
     /// <summary>One frame of the camera (public for tests).</summary>
     public void Step(float dt)
     {
         m_fCameraOffset = Math.Clamp(m_fCameraOffset + (m_bCameraOffset ? 2f * dt : -2f * dt), 0f, 1f);
         var camera = m_MainCamera;
-        camera?.BottomInset = BannerInset();
+        camera?.BottomInset = ViewInset();
         if (m_TowerFraming is { } framing)
         {
             var k = Math.Clamp(4f * dt, 0f, 1f);

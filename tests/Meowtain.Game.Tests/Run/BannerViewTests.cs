@@ -130,4 +130,21 @@ public sealed class MenuViewTests
             Assert.Equal(cCameraManager.MenuShift, manager.MenuShiftForView);
         }
     }
+
+    [Fact]
+    public void TheTitlesWorldIsNotRefittedForTheBanner()
+    {
+        // The title's cat and scenery are laid out behind its buttons over the whole window: a banner must not shrink them.
+        using var game = new GameHost(screen: (540, 960)).BootToTitle();
+        var manager = Main.CameraManager;
+        var camera = manager.m_MainCamera!;
+        Assert.True(game.StepUntil(() => manager.m_fCameraOffset >= 1f, 600));
+        Main.UIManager.OnBannerAdvertOpened(false, false, 0);
+        game.Step(2);
+        var bare = (camera.ViewHalfHeight, camera.ViewCentre);
+        Main.UIManager.OnBannerAdvertOpened(true, false, 75);
+        game.Step(2);
+        Assert.Equal(bare.ViewHalfHeight, camera.ViewHalfHeight, 4);
+        Assert.Equal(bare.ViewCentre.Y, camera.ViewCentre.Y, 4);
+    }
 }
