@@ -84,8 +84,8 @@ public sealed class cScreenShotHelper : Component
 
     /// <summary>
     /// The share text: the best's text when <paramref name="score"/> reaches <paramref name="highScore"/>
-    /// (the results page has stored a new best already), else the score's; the score's whole metres in
-    /// place of the score tag, the game's name in place of its tag, and the store link's tag removed
+    /// (the results page has stored a new best already), else the score's; the height as every page
+    /// shows it in place of the score tag, the game's name in place of its tag, and the store link's tag removed
     /// (the link travels beside the text).
     /// </summary>
     public static string ShareText(StringBuilder sb, float score, float highScore, string highscoreText, string scoreText, string appName)
@@ -93,7 +93,7 @@ public sealed class cScreenShotHelper : Component
         ArgumentNullException.ThrowIfNull(sb);
         sb.Clear();
         sb.Append(score >= highScore ? highscoreText : scoreText);
-        sb.Replace(ScoreTag, ((int)score).ToString(CultureInfo.InvariantCulture));
+        sb.Replace(ScoreTag, gameplay.cHeightReadout.Number(score));
         sb.Replace(AppTag, appName);
         sb.Replace(StoreLinkTag, string.Empty);
         return sb.ToString();

@@ -103,14 +103,25 @@ public sealed class ShareScreenshotTests
 
     // Score, best, the best's text, the score's text, and what is shared.
     [Theory]
-    [InlineData(37.6f, 50f, "best [SCORE]", "got [SCORE] in [APP]", "got 37 in Meowtain")] // below the best: the score's text
-    [InlineData(50f, 50f, "best [SCORE] in [APP]", "got [SCORE]", "best 50 in Meowtain")] // a new best, already stored
-    [InlineData(12.9f, 3f, "[SCORE] and [SCORE]!", "", "12 and 12!")] // every tag, the fraction dropped
-    [InlineData(0.4f, 0f, "[SCORE] m", "", "0 m")]
+    [InlineData(37.6f, 50f, "best [SCORE]", "got [SCORE] in [APP]", "got 37.6 in Meowtain")] // below the best: the score's text
+    [InlineData(50f, 50f, "best [SCORE] in [APP]", "got [SCORE]", "best 50.0 in Meowtain")] // a new best, already stored
+    [InlineData(12.9f, 3f, "[SCORE] and [SCORE]!", "", "12.9 and 12.9!")] // every tag, the height as the pages show it
+    [InlineData(0.45f, 0f, "[SCORE] m", "", "0.4 m")] // the one rounding rule: halves to even
     [InlineData(5f, 9f, "", "Play [APP] [Store Link]now", "Play Meowtain now")] // the link travels beside the text
     [InlineData(5f, 9f, "", "No tags here.", "No tags here.")]
-    public void The_share_text_follows_the_score_against_the_best_with_its_tags_replaced(float score, float best, string bestText, string scoreText, string shared) =>
-        Assert.Equal(shared, cScreenShotHelper.ShareText(new StringBuilder("left over"), score, best, bestText, scoreText, "Meowtain"));
+    public void The_share_text_follows_the_score_against_the_best_with_its_tags_replaced(float score, float best, string bestText, string scoreText, string shared)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            Assert.Equal(shared, cScreenShotHelper.ShareText(new StringBuilder("left over"), score, best, bestText, scoreText, "Meowtain"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
 
     [Theory]
     [InlineData("en")]
@@ -151,8 +162,7 @@ public sealed class ShareScreenshotTests
         Assert.True(rig.SettlePages());
         rig.Tap(RunRig.ButtonOnScreen(cPage.ePage.RESULTS_SCREEN, eButton.GAME_RESULT_SHARE));
         var (text, png) = LastShare(rig.Game);
-        var score = (int)RunRig.Manager.GetScore();
-        var expected = ScriptLocalization.Sharing.ShareHighscore.Replace("[SCORE]", score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        var expected = ScriptLocalization.Sharing.ShareHighscore.Replace("[SCORE]", Meowtain.Game.gameplay.cHeightReadout.Number(RunRig.Manager.GetScore()), StringComparison.Ordinal)
             .Replace("[APP]", "Meowtain", StringComparison.Ordinal);
         Assert.Contains("text: " + expected + " " + Main.LuxApp.SHARE_APP_URL, text, StringComparison.Ordinal);
         Assert.Contains("subject: Meowtain", text, StringComparison.Ordinal);
