@@ -127,6 +127,9 @@ public sealed partial class DesktopAndroid
     /// <summary>The device's wall clock in milliseconds since 1970: the host's clock, plus what a developer skipped.</summary>
     public long NowMs => (long)((m_Host?.Clock.UtcNow ?? DateTime.UtcNow) - DateTime.UnixEpoch).TotalMilliseconds + m_ClockSkipMs;
 
+    /// <summary>The device's offset of local time from UTC, to the minute.</summary>
+    public TimeSpan LocalOffset => m_Host is { } host ? TimeSpan.FromMinutes(Math.Round((host.Clock.Now - host.Clock.UtcNow).TotalMinutes)) : TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
+
     private string? AlarmFilePath => DataFolder is null ? null : Path.Combine(DataFolder, AlarmFileName);
 
     /// <summary>The app goes to the background (as the home button would), the window staying open.</summary>
