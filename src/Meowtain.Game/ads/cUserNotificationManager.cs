@@ -179,7 +179,9 @@ public class cUserNotificationManager : Component
                     return false;
                 }
 
-                d = d.AddSeconds(RandomSeconds(random, d, hi));
+                // The quiet time after leaving holds here too: never sooner than it allows.
+                var start = d < earliest ? earliest : d;
+                d = start.AddSeconds(RandomSeconds(random, start, hi));
             }
 
             scheduleTime = (int)(d - now).TotalSeconds;
