@@ -31,7 +31,11 @@ public class NotificationManagerTests
         f.Notes.PlayerResponse_AllowNotifications();
         f.Leave();
         Assert.Contains(600, f.AlarmDelays());
-        Assert.Contains(f.Device.Alarms, a => (string?)a.Extras[DesktopAndroid.ReceiverChannelExtra] == "FreeGift");
+        var reminder = f.Device.Alarms.First(a => (string?)a.Extras[DesktopAndroid.ReceiverChannelExtra] == "FreeGift");
+
+        // The reminder's text is the player's words, never the term that names them.
+        var text = (string)reminder.Extras[DesktopAndroid.ReceiverTextExtra]!;
+        Assert.Contains(text, new[] { 1, 2, 3 }.Select(i => LocalizationManager.GetTranslation("Notification/FreeGiftOption" + i)));
 
         // Coming back cancels every one, so the next absence starts afresh.
         f.Return();
