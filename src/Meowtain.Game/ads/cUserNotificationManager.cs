@@ -724,6 +724,28 @@ public class cUserNotificationManager : Component
         }
     }
 
+    /// <summary>Developers: the free gift is ready now, so the gifts the request counts can be collected one after another.</summary>
+    [devtools.DebugMenuMethod("Notifications", "Make the free gift ready", devtools.eDebugMenuType.ACTION)]
+    public void DebugMakeFreeGiftReady()
+    {
+        Main.Registry.FreeGiftManager?.SetTimeRemainingToZero();
+        Main.Registry.TitleScreen?.Refresh();
+    }
+
+    /// <summary>Developers: forget the player's answer and the gifts counted, as on a fresh install.</summary>
+    [devtools.DebugMenuMethod("Notifications", "Forget the permission answer", devtools.eDebugMenuType.ACTION)]
+    public void DebugForgetPermission()
+    {
+        foreach (var key in (string[])[PermissionsKey, LastAskedKey, cLocalNotificationRules.IndexKey, cLocalNotificationRules.CounterKey])
+        {
+            Prefs.DeleteKey(key);
+        }
+
+        Prefs.Save();
+        RefreshPermissionStatus();
+        m_TimeLastAsked = 0;
+    }
+
     /// <summary>Notifications are authored with the schedules; adding one at run time does nothing.</summary>
     public void AddNewLocalNotification(cLocalNotification notification) => _ = notification;
 

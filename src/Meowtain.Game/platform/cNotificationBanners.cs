@@ -24,7 +24,6 @@ public sealed class cNotificationBanners : Renderer
     public const int MaxBanners = 3;
 
     private const float BannerWidth = 1000f;
-    private const float BannerHeight = 290f;
     private const float Gap = 24f;
 
     // Ink on cream reads at 13:1, the navy header at 6.6:1 and the veil's cream on its dark ground at over 12:1.
@@ -146,8 +145,10 @@ public sealed class cNotificationBanners : Renderer
         var width = Math.Min(BannerWidth * s, w - (32f * s));
         for (var i = posted.Count - 1; i >= 0 && posted.Count - i <= MaxBanners; i--)
         {
-            var rect = new Rect((w - width) / 2f, y - (BannerHeight * s), width, BannerHeight * s);
-            DrawBanner(ctx, posted[i], rect, s);
+            var body = Wrap(ctx, posted[i].Text, TextWidth(width, s), 38f * s, posted[i].Title.Length > 0 ? 2 : 3);
+            var height = (132f + (posted[i].Title.Length > 0 ? 54f : 0f) + (body.Count * 46f)) * s;
+            var rect = new Rect((w - width) / 2f, y - height, width, height);
+            DrawBanner(ctx, posted[i], body, rect, s);
             m_Hits.Add((rect, posted[i]));
             y = rect.Y - (Gap * s);
         }
@@ -171,10 +172,18 @@ public sealed class cNotificationBanners : Renderer
             ctx.Text(LocalizationManager.GetTranslation("UI/Notifications/BackgroundNext").Replace("{0}", next, StringComparison.Ordinal), new Vector2(cx, cy - (20f * s)), 46f * s, cream, TextAlign.Center);
         }
 
-        ctx.Text(LocalizationManager.GetTranslation("UI/Notifications/BackgroundKeys"), new Vector2(cx, cy - (130f * s)), 38f * s, cPalette.SkyPale, TextAlign.Center);
+        // One key to a line: the words may be long in some languages.
+        var ky = cy - (130f * s);
+        foreach (var line in LocalizationManager.GetTranslation("UI/Notifications/BackgroundKeys").Split("   ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            ctx.Text(line.Trim(), new Vector2(cx, ky), 38f * s, cPalette.SkyPale, TextAlign.Center);
+            ky -= 52f * s;
+        }
     }
 
-    private static void DrawBanner(RenderContext ctx, PostedNotification n, Rect rect, float s)
+    private static float TextWidth(float bannerWidth, float s) => bannerWidth - (180f * s);
+
+    private static void DrawBanner(RenderContext ctx, PostedNotification n, List<string> body, Rect rect, float s)
     {
         ctx.FillRoundedRect(new Rect(rect.X, rect.Y - (8f * s), rect.Width, rect.Height), 40f * s, cPalette.DialogShadow);
         ctx.FillRoundedRect(rect, 40f * s, BannerEdge);
@@ -189,26 +198,20 @@ public sealed class cNotificationBanners : Renderer
         ctx.FillCircle(icon - (new Vector2(0f, 6f) * s), 20f * s, cPalette.Cream);
 
         var left = rect.X + (140f * s);
-        var textWidth = rect.XMax - left - (40f * s);
+        var textWidth = TextWidth(rect.Width, s);
         var hint = LocalizationManager.GetTranslation("UI/Notifications/BannerHint");
         var hintWidth = ctx.MeasureText(hint, 30f * s).X + (24f * s);
         var header = LocalizationManager.GetTranslation("App_Name") + "  ·  " + n.ChannelName;
         ctx.Text(Fit(ctx, header, textWidth - hintWidth, 34f * s), new Vector2(left, rect.YMax - (70f * s)), 34f * s, Header);
         ctx.Text(hint, new Vector2(rect.XMax - (40f * s), rect.YMax - (70f * s)), 30f * s, Header, TextAlign.Right);
         var y = rect.YMax - (128f * s);
-        var lines = 2;
         if (n.Title.Length > 0)
         {
             ctx.Text(Fit(ctx, n.Title, textWidth, 44f * s), new Vector2(left, y), 44f * s, cPalette.Ink);
             y -= 54f * s;
-            lines = 2;
-        }
-        else
-        {
-            lines = 3;
         }
 
-        foreach (var line in Wrap(ctx, n.Text, textWidth, 38f * s, lines))
+        foreach (var line in body)
         {
             ctx.Text(line, new Vector2(left, y), 38f * s, cPalette.Ink);
             y -= 46f * s;
