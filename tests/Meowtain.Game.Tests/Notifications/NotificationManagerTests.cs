@@ -199,6 +199,30 @@ public class NotificationManagerTests
         Assert.False(f.Notes.ShowLocalNotificationRequestPopup());
     }
 
+    [Fact]
+    public void ThePopup_WaitsWhileAnotherPopupShows_AndAsksAtTheNextTitle()
+    {
+        using var f = new NotificationFixture();
+        var ui = Main.UIManager;
+        var rules = (cLocalNotificationRules)f.Notes.GetLocalNotificationRules()!;
+        rules.m_GiftsBetweenRequests = [1];
+        rules.SetFreeGiftGiven();
+        Main.PopupManager.TryShowPopup(cPopupManager.ePopup.NO_AD_POPUP, false, false);
+        ui.HidePage(cPage.ePage.TITLE_SCREEN);
+        f.Game.Step(40);
+        ui.ShowPage(cPage.ePage.TITLE_SCREEN);
+        f.Game.Step(40);
+        Assert.False(ui.IsPageActive(cPage.ePage.ALLOW_NOTIFICATIONS_SCREEN));
+        Assert.True(rules.m_QueuePopup);
+
+        Main.PopupManager.HidePopup(cPopupManager.ePopup.NO_AD_POPUP, false);
+        ui.HidePage(cPage.ePage.TITLE_SCREEN);
+        f.Game.Step(40);
+        ui.ShowPage(cPage.ePage.TITLE_SCREEN);
+        f.Game.Step(40);
+        Assert.True(ui.IsPageActive(cPage.ePage.ALLOW_NOTIFICATIONS_SCREEN));
+    }
+
     /// <summary>Presses the popup's button as a tap would.</summary>
     private static void Press(cButton.eButton command) =>
         Main.UIManager.TryGetPage(cPage.ePage.ALLOW_NOTIFICATIONS_SCREEN)!.GameObject.GetComponentsInChildren<cButton>().Single(b => b.m_Button == command).ButtonPressed();
