@@ -12,13 +12,13 @@ namespace Meowtain.Game.platform;
 /// The phone's notifications in the window: each notification the device shows is a banner at the
 /// top (the app's name and the channel, the title, the text), and a click on one is a tap that
 /// opens the app. In developer mode F11 holds the app in the background under a veil that says
-/// so (the window stays open), F12 there moves the device's clock on to the next alarm, and F11
+/// so (the window stays open), F3 there moves the device's clock on to the next alarm, and F11
 /// or the back key brings the app back. Banners and the veil own every touch and the back key.
 /// </summary>
 public sealed class cNotificationBanners : Renderer
 {
     public const Key BackgroundKey = Key.F11;
-    public const Key SkipKey = Key.F12;
+    public const Key SkipKey = Key.F3;
 
     /// <summary>Banners shown at once, newest on top; older ones wait beneath.</summary>
     public const int MaxBanners = 3;

@@ -257,7 +257,7 @@ public class AlarmBridgeTests
         Assert.True(Main.InputManager.IsUIInputBlocked());
         var due = f.Device.Alarms.Single(a => (string?)a.Extras[DesktopAndroid.ReceiverChannelExtra] == "General");
 
-        f.Game.Backend.QueueKey(Key.F12);
+        f.Game.Backend.QueueKey(Key.F3);
         f.Game.Step(2);
         Assert.True(f.Device.NowMs >= due.TriggerAtMs);
         Assert.Contains(f.Device.PostedNotifications, n => n.Text == "The tower is waiting. How high can you stack today?");
