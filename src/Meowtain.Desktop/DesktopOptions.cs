@@ -14,6 +14,7 @@ public sealed class DesktopOptions
           --screenshot FILE   write a PNG of the last frame (with --frames; not with --headless)
           --headless          run without a window (same game, nothing drawn)
           --deeplink URL      hand the game a deep link, as a tapped notification would
+          --notification      start as if the latest notification shown while the game was closed was tapped
           --bot               a careful bot plays whole runs through the touch input (repeatable with --seed)
           --casual-bot        the same with a casual bot, whose aim loosens as the tower grows so that its runs end soon
           --mission N         developer: start the mission at position N of the mission order (0 is the first)
@@ -39,6 +40,9 @@ public sealed class DesktopOptions
     public bool Headless { get; private set; }
 
     public string? DeepLink { get; private set; }
+
+    /// <summary>Start as if the latest notification that came due while the game was closed had been tapped.</summary>
+    public bool Notification { get; private set; }
 
     /// <summary>The mission (position in the mission order) a developer start begins with.</summary>
     public int? Mission { get; private set; }
@@ -175,6 +179,9 @@ public sealed class DesktopOptions
                         break;
                     case "--dev":
                         o.Developer = true;
+                        break;
+                    case "--notification":
+                        o.Notification = true;
                         break;
                     case "--contact-sheet":
                         o.ContactSheet = NextImagePath();

@@ -118,6 +118,7 @@ public static class Program
             {
                 Seed = options.Seed,
                 DeepLink = options.DeepLink,
+                OpenNotification = options.Notification,
                 ContentRoots = server is not null ? [server.Root] : options.ContentRoot is { } root ? [root] : null,
                 ContentCertificate = server?.Certificate ?? trusted,
                 DeveloperMode = options.Developer,
@@ -201,7 +202,7 @@ public static class Program
 
                 if (backend is RaylibBackend window)
                 {
-                    host.SetPaused(window.IsMinimized);
+                    host.SetPaused(window.IsMinimized || Game.platform.cNotificationBanners.HeldInBackground(host));
                     host.SetFocused(window.IsFocused);
                 }
 

@@ -13,6 +13,9 @@ public sealed class GameOptions
     /// <summary>A deep link handed over on the command line ("meowtain://FreeGift").</summary>
     public string? DeepLink { get; init; }
 
+    /// <summary>Start as if the latest notification shown while the game was closed had been tapped.</summary>
+    public bool OpenNotification { get; init; }
+
     /// <summary>Download roots for this session only (a developer's content server); null keeps the game's own.</summary>
     public IReadOnlyList<string>? ContentRoots { get; init; }
 
@@ -58,7 +61,11 @@ public static class MeowtainGame
         platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate);
         devtools.cDeveloperPose.s_Pose = options.Pose;
         LoadFont(host);
-        platform.PlatformSetup.Install(host);
+        var device = platform.PlatformSetup.Install(host);
+        if (options.OpenNotification)
+        {
+            device.OpenLatestClosedNotification();
+        }
         cLaunch.Register(host);
         host.Scenes.LoadScene(cLaunch.LoadingSceneName);
     }

@@ -181,7 +181,7 @@ public class cFreeGiftManager : Component
         player.IncreaseFreeGiftRecieved();
         player.SetLastFreeGiftData(next);
         GetTimeTillNextFreeGift(true);
-        Main.Registry.UserNotificationManager?.GetLocalNotificationRules().SetFreeGiftGiven();
+        (Main.Registry.UserNotificationManager?.GetLocalNotificationRules() as ads.cLocalNotificationRules)?.SetFreeGiftGiven();
     }
 
     /// <summary>Draws the next gift's prize; with <paramref name="giveGift"/> it is paid and the gift is marked collected.</summary>
@@ -324,7 +324,7 @@ public class cLocalNotificationFreeGift : Component
         if (!ready && t != 0)
         {
             f = random.Next(0, m_NotificationOptions.Length);
-            notes.ScheduleNotification(title, LocalizationManager.GetTranslation(m_NotificationOptions[f]), t, "FreeGift");
+            notes.ScheduleNotification(title, notes.GetTranslatedMessage(m_NotificationOptions[f]), t, ads.cLocalNotificationChannel.eNotificationChannels.FreeGift, true, null, false);
         }
 
         if (notes.CanScheduleNotifications())
@@ -340,7 +340,7 @@ public class cLocalNotificationFreeGift : Component
                 g = 0;
             }
 
-            notes.ScheduleNotification(title, LocalizationManager.GetTranslation(m_NotificationOptions[g]), t + m_SecondRequestTime, "FreeGift");
+            notes.ScheduleNotification(title, notes.GetTranslatedMessage(m_NotificationOptions[g]), t + m_SecondRequestTime, ads.cLocalNotificationChannel.eNotificationChannels.FreeGift, true, null, false);
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class NativeDialog
 /// into in-window dialogs and shares into files, records vibrations, trunk calls and links, and
 /// delivers string messages to named scene objects at a later frame.
 /// </summary>
-public sealed class DesktopAndroid : IDevice, IDisposable
+public sealed partial class DesktopAndroid : IDevice, IDisposable
 {
 
     // What this class keeps for the game, one per host.
@@ -112,7 +112,9 @@ public sealed class DesktopAndroid : IDevice, IDisposable
     {
         s_Device.Dispose();
         var device = new DesktopAndroid(profile ?? DeviceProfile.Load(host.Content, host.DataFolder), host.DataFolder) { m_Host = host };
+        device.LoadAlarms();
         host.FrameStarted += device.DeliverMessages;
+        host.FrameStarted += device.FireDueAlarms;
         host.Quitting += device.Dispose;
         s_Device = device;
         return device;
@@ -185,6 +187,7 @@ public sealed class DesktopAndroid : IDevice, IDisposable
         if (m_Host is { } host)
         {
             host.FrameStarted -= DeliverMessages;
+            host.FrameStarted -= FireDueAlarms;
             host.Quitting -= Dispose;
         }
     }
@@ -256,8 +259,17 @@ public sealed class DesktopAndroid : IDevice, IDisposable
             case "android.app.AlertDialog$Builder":
                 obj.Method("create", _ => BuildDialog());
                 break;
+            case "android.content.Intent" when args.Length == 2 && args[1] is AndroidJavaClass component:
+                BuildComponentIntent(obj, component.ClassName);
+                break;
             case "android.content.Intent":
                 BuildIntent(obj, args.Length > 0 ? args[0] as string : null);
+                break;
+            case "android.os.Bundle":
+                BuildBundle(obj);
+                break;
+            case "android.app.NotificationChannel":
+                BuildChannel(obj, args);
                 break;
             case "java.io.File":
                 var path = args.Length > 0 ? args[0] as string ?? string.Empty : string.Empty;
@@ -270,6 +282,11 @@ public sealed class DesktopAndroid : IDevice, IDisposable
 
     internal void DefineStatics(AndroidJavaClass cls)
     {
+        if (DefineNotificationStatics(cls))
+        {
+            return;
+        }
+
         switch (cls.ClassName)
         {
             case JavaBridge.BridgeClassName:
@@ -414,6 +431,8 @@ public sealed class DesktopAndroid : IDevice, IDisposable
             });
         var notifications = AndroidJavaObject.Simulated("android.app.NotificationManager")
             .Method("areNotificationsEnabled", _ => Profile.NotificationsEnabled);
+        ExtendNotificationManager(notifications);
+        var alarms = BuildAlarmService();
         var contentResolver = AndroidJavaObject.Simulated("android.content.ContentResolver").Method("getType", _ => "image/png");
 
         activity.Method("runOnUiThread", a =>
@@ -435,6 +454,7 @@ public sealed class DesktopAndroid : IDevice, IDisposable
             {
                 "vibrator" => Profile.HasVibrator ? vibrator : null,
                 "notification" => notifications,
+                "alarm" => alarms,
                 _ => null,
             })
             .Method("startActivity", a => { StartActivity(a.Length > 0 ? a[0] as AndroidJavaObject : null); return null; })

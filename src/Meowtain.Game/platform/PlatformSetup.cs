@@ -19,6 +19,7 @@ public static class PlatformSetup
             scene.Create("Native Dialogs").AddComponent<cNativeDialogPresenter>();
             scene.Create("Game Services Views").AddComponent<cGameServicesView>();
             scene.Create("Developer Keys").AddComponent<cDesktopDeveloperKeys>();
+            scene.Create("Notification Banners").AddComponent<cNotificationBanners>();
         }
 
         return device;

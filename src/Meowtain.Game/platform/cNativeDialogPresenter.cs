@@ -50,7 +50,7 @@ public sealed class cNativeDialogPresenter : Renderer
     {
         var dialogs = DesktopAndroid.Device.Dialogs;
         var top = dialogs.Count > 0 ? dialogs[^1] : null;
-        var covering = top is not null || m_Shown is not null || cGameServicesView.IsShowing || cAdvertOverlay.CoversWindow(Host);
+        var covering = top is not null || m_Shown is not null || cGameServicesView.IsShowing || cAdvertOverlay.CoversWindow(Host) || cNotificationBanners.CoversGame(Host);
         // The dialogs come up with the platform, before the main scene brings the input manager.
         if (Main.Registry.InputManager is { } input && input.IsInputBlockerActive(cInputManager.InputBlocker.NativeDialog) != covering)
         {

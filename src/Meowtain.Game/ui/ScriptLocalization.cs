@@ -4,7 +4,7 @@ namespace Meowtain.Game.ui;
 
 #pragma warning disable CA1034, CA1707, CA1716, CA1720 // names follow the terms
 
-public static class ScriptLocalization
+public static partial class ScriptLocalization
 {
     public static string App_Name => LocalizationManager.GetTranslation("App_Name");
 

@@ -66,7 +66,7 @@ public static partial class cPageLayouts
         new(ePage.BRINDLE_MESSAGE_SCREEN, eKind.POPUP, "UI/Pages/Message", eButton.BR_MESSAGE_CLOSE),
         new(ePage.RATE_ME_SCREEN, eKind.POPUP, "UI/Pages/RateMe", eButton.RATE_ME_SCREEN_LATER),
         new(ePage.PRE_RATE_ME_SCREEN, eKind.POPUP, "UI/Pages/PreRateMe", eButton.PRE_RATEME_NO),
-        new(ePage.ALLOW_NOTIFICATIONS_SCREEN, eKind.POPUP, "UI/Pages/AllowNotifications", eButton.ALLOW_NOTIFICATIONS_LATER),
+        new(ePage.ALLOW_NOTIFICATIONS_SCREEN, eKind.POPUP, "UI/Pages/AllowNotifications", eButton.ALLOW_NOTIFICATIONS_LATER, Build: cAllowNotificationsPage.Build),
         new(ePage.NO_ADVERTS_SCREEN, eKind.POPUP, "UI/Pages/NoAdverts", eButton.NO_ADS_OK, typeof(cNoAdScreen), Build: NoAdvertsPage),
         new(ePage.VIDEO_LOADING_SCREEN, eKind.POPUP, "UI/Pages/VideoLoading", Build: VideoLoadingPage),
         new(ePage.F_T_U_E_MISSIONS_UNLOCKED_SCREEN, eKind.POPUP, "UI/Pages/MissionsUnlocked", eButton.MISSIONS_UNLOCKED_CONTINUE, Build: MissionsUnlockedPage),

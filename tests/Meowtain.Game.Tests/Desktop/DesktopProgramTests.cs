@@ -44,6 +44,28 @@ public class DesktopProgramTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_notification_due_while_closed_is_logged_and_the_notification_option_starts_from_it(bool open)
+    {
+        var data = TempFolder();
+        const string Alarm = """
+            { "alarms": [ { "type": 1, "at": 1000, "component": "com.brindle.notifications.Receiver", "data": "notify:0", "request": 0, "extras": [
+              { "key": "notification_id", "put": "putInt", "value": 0 },
+              { "key": "notification_text", "put": "putString", "value": "Your gift" },
+              { "key": "notification_user_info", "put": "putBundle", "value": [ { "key": "deepLink", "put": "putString", "value": "FreeGift" } ] },
+              { "key": "notification_channel_id", "put": "putString", "value": "FreeGift" } ] } ] }
+            """;
+        File.WriteAllText(Path.Combine(data, "notification-alarms.json"), Alarm);
+        var output = new StringWriter();
+        string[] args = ["--headless", "--frames", "60", "--seed", "7", "--data", data];
+        Assert.Equal(0, Program.Run(open ? [.. args, "--notification"] : args, output, new StringWriter()));
+        Assert.Contains("While the game was closed, a notification showed", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(open, output.ToString().Contains("Opened from a notification with the deep link", StringComparison.Ordinal));
+        Assert.True(DesktopOptions.Parse(["--notification"], out _)!.Notification);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void The_dev_option_turns_developer_mode_on_and_its_history_is_kept(bool developer)
     {
         var data = TempFolder();

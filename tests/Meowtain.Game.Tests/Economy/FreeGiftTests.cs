@@ -2,6 +2,7 @@ using System.Numerics;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
 using Meowtain.Game.economy;
+using Meowtain.Game.platform;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
 
@@ -10,6 +11,17 @@ namespace Meowtain.Game.Tests.Economy;
 public class FreeGiftTests
 {
     private static readonly int[] Waits = [300, 900, 1800];
+
+    private static DesktopAndroid Device => DesktopAndroid.Device;
+
+    /// <summary>The reminders set as alarms once the player allowed notifications, soonest first.</summary>
+    private static IReadOnlyList<DeviceAlarm> ScheduleWithPermission(cFreeGiftManager m)
+    {
+        Main.UserNotificationManager.SetPermissionGranted();
+        LocalNotificationAgent.CancelAll();
+        m.GetComponent<cLocalNotificationFreeGift>()!.ScheduleReminders();
+        return Device.Alarms;
+    }
 
     private static cFreeGiftManager Manager(GameHost game)
     {
@@ -73,7 +85,9 @@ public class FreeGiftTests
         Assert.Equal(2, player.m_LastFreeGiftIndex);
         Assert.Equal(5, player.GetFreeGiftRecievedCount());
         Assert.Equal(1800, m.GetTimeTillNextFreeGift(false));
-        Assert.True(Main.UserNotificationManager.GetLocalNotificationRules().m_bFreeGiftGiven);
+        // Each collection counts towards the notification request: the second queued it, three more since.
+        Assert.Equal(1, game.Host.Prefs.GetInt(cLocalNotificationRules.IndexKey));
+        Assert.Equal(3, game.Host.Prefs.GetInt(cLocalNotificationRules.CounterKey));
 
         // The countdown runs on frame time.
         game.StepSeconds(10);
@@ -199,12 +213,10 @@ public class FreeGiftTests
         player.m_LastFreeGiftIndex = index;
         player.m_LastFreeGiftGiven = Now() - (Waits[index] - (int)remaining);
         m.m_TimeRemaining = remaining;
-        var notes = Main.UserNotificationManager;
-        notes.m_Scheduled.Clear();
-        m.GetComponent<cLocalNotificationFreeGift>()!.ScheduleReminders();
-        Assert.Equal([first, second], notes.m_Scheduled.Select(s => s.DelaySeconds));
-        Assert.All(notes.m_Scheduled, s => Assert.Equal("FreeGift", s.Channel));
-        Assert.NotEqual(notes.m_Scheduled[0].Text, notes.m_Scheduled[1].Text);
+        var alarms = ScheduleWithPermission(m);
+        Assert.Equal([first, second], alarms.Select(a => (int)((a.TriggerAtMs - Device.NowMs) / 1000)));
+        Assert.All(alarms, a => Assert.Equal("FreeGift", a.Extras[DesktopAndroid.ReceiverChannelExtra]));
+        Assert.NotEqual(alarms[0].Extras[DesktopAndroid.ReceiverTextExtra], alarms[1].Extras[DesktopAndroid.ReceiverTextExtra]);
     }
 
     [Fact]
@@ -215,10 +227,8 @@ public class FreeGiftTests
         Main.SaveDataPlayer.m_LastFreeGiftIndex = -1;
         Main.SaveDataPlayer.m_LastFreeGiftGiven = -1;
         m.m_TimeRemaining = 0f;
-        var notes = Main.UserNotificationManager;
-        notes.m_Scheduled.Clear();
-        m.GetComponent<cLocalNotificationFreeGift>()!.ScheduleReminders();
-        Assert.Equal([10800], notes.m_Scheduled.Select(s => s.DelaySeconds));
+        var alarms = ScheduleWithPermission(m);
+        Assert.Equal([10800], alarms.Select(a => (int)((a.TriggerAtMs - Device.NowMs) / 1000)));
     }
 
     [Fact]

@@ -84,6 +84,12 @@ public class cTitleScreen : Component
         }
 
         m_fTitleCatTimer = 2.5f;
+
+        // Back at the title after the free gifts the rules count, the game asks to send reminders (not over another popup).
+        if (Main.Registry.PopupManager is not { } popups || !popups.IsAnyPopupShown())
+        {
+            Main.Registry.UserNotificationManager?.ShowLocalNotificationRequestPopup();
+        }
     }
 
     protected override void Update()
