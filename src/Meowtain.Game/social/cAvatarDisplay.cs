@@ -126,7 +126,7 @@ public class cAvatarDisplay : Component
             {
                 // The row stays, so the list keeps its ranks; the player is only nameless.
                 Log.Error("Leaderboard: a player (" + DescribeId(player, socialType) + ") has no name on " + socialType + "; shown unnamed");
-                name = LocalizationManager.GetTranslation(m_NoNameTerm);
+                name = NoName();
             }
         }
 
@@ -224,6 +224,9 @@ public class cAvatarDisplay : Component
 
     private string ScoreText(int score) => m_ScoreIsHeight ? cHeightReadout.Text(score) : FormatScore(score, m_IncludeCommaSeperatorInScore);
 
+    /// <summary>The text of a nameless player: the term in the player's language, or a question mark without it.</summary>
+    protected string NoName() => LocalizationManager.GetTranslation(m_NoNameTerm) is { Length: > 0 } text ? text : "?";
+
     private string MyName() => m_MyNameTerm.Length > 0 ? LocalizationManager.GetTranslation(m_MyNameTerm) : m_MyName;
 
     private static string DescribeId(cSocialPlayer player, eSocialType t) => player.GetId(t) is { Length: > 0 } id ? "id " + id : "no id";
@@ -274,7 +277,7 @@ public sealed class cInviteFriendsAvatarDisaply : cAvatarDisplay
         if (string.IsNullOrWhiteSpace(whole))
         {
             Log.Error("Invite: a friend (token " + friend.m_Id + ") has no name; shown unnamed");
-            m_PlayerName.Text = LocalizationManager.GetTranslation(m_NoNameTerm);
+            m_PlayerName.Text = NoName();
             return;
         }
 

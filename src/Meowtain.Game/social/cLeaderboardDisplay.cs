@@ -495,6 +495,15 @@ public class cLeaderboardDisplay : Component
             return;
         }
 
+        PlaceIncentive(incentive, position, show);
+    }
+
+    /// <summary>
+    /// Shows or hides an invitation; a shown one goes right after the <paramref name="position"/>-th
+    /// shown child of the rows' parent (first with 0, last when there are not so many).
+    /// </summary>
+    public void PlaceIncentive(GameObject incentive, int position, bool show)
+    {
         incentive.SetActive(show);
         if (!show)
         {

@@ -110,8 +110,8 @@ public sealed class cInviteFriendsPanel : Component, IUIBackButtonListener
         }
 
         facebook.SendAppInviteRequest(
-            LocalizationManager.GetTranslation("Facebook/Invite/RequestTitle"),
-            LocalizationManager.GetTranslation("Facebook/Invite/RequestMessage"),
+            ScriptLocalization.Facebook_Invite.RequestTitle,
+            ScriptLocalization.Facebook_Invite.RequestMessage,
             tokens,
             string.Empty);
     }
@@ -175,8 +175,7 @@ public sealed class cInviteFriendsPanel : Component, IUIBackButtonListener
         {
             var loading = facebook?.IsDownloadingInvitableFriends() ?? false;
             m_Status.GameObject.SetActive(friends.Count == 0);
-            var term = loading || (facebook is not null && !downloaded && facebook.IsLoggedIn()) ? "Facebook/Invite/Loading" : "Facebook/Invite/None";
-            m_Status.Text = LocalizationManager.GetTranslation(term);
+            m_Status.Text = loading || (facebook is not null && !downloaded && facebook.IsLoggedIn()) ? ScriptLocalization.Facebook_Invite.Loading : ScriptLocalization.Facebook_Invite.None;
         }
 
         if (friends.Count > 0)
@@ -199,8 +198,8 @@ public sealed class cInviteFriendsPanel : Component, IUIBackButtonListener
         button.HighlightedColor = ButtonHighlighted;
         button.PressedColor = ButtonPressed;
 
-        var avatar = UIFactory.CreateElement(row.GameObject, "Avatar", new Vector2(0f, 0.5f), new Vector2(96f), new Vector2(66f, 0f)).GameObject.AddComponent<cRoundAvatarImage>();
-        var name = cPageStyle.Label(row.GameObject, "Name", string.Empty, 48f, Ink, new Vector2(-10f, 0f), new Vector2(460f, 80f));
+        var avatar = UIFactory.CreateElement(row.GameObject, "Avatar", new Vector2(0f, 0.5f), new Vector2(100f), new Vector2(24f, 0f)).GameObject.AddComponent<cRoundAvatarImage>();
+        var name = cPageStyle.Label(row.GameObject, "Name", string.Empty, 48f, Ink, new Vector2(30f, 0f), new Vector2(460f, 80f));
         name.HorizontalAlignment = HorizontalAlignment.Left;
         name.WordWrap = false;
         name.RichText = false;
