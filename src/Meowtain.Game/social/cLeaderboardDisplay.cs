@@ -500,7 +500,7 @@ public class cLeaderboardDisplay : Component
 
     /// <summary>
     /// Shows or hides an invitation; a shown one goes right after the <paramref name="position"/>-th
-    /// shown child of the rows' parent (first with 0, last when there are not so many).
+    /// other shown child of the rows' parent (first with 0, last when there are not so many).
     /// </summary>
     public void PlaceIncentive(GameObject incentive, int position, bool show)
     {
@@ -523,7 +523,9 @@ public class cLeaderboardDisplay : Component
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.Children[i];
-            if (!child.GameObject.ActiveSelf)
+            // Only the rows and other entries count: an invitation that stands before them would
+            // otherwise count itself and never move behind the first row.
+            if (!child.GameObject.ActiveSelf || ReferenceEquals(child, incentive.Transform))
             {
                 continue;
             }
@@ -531,7 +533,8 @@ public class cLeaderboardDisplay : Component
             count++;
             if (count == position)
             {
-                incentive.Transform.SetSiblingIndex(i + 1);
+                // Right after that child, wherever the invitation stood before.
+                incentive.Transform.SetSiblingIndex(incentive.Transform.GetSiblingIndex() < i ? i : i + 1);
                 return;
             }
         }

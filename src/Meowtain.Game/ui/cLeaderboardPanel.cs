@@ -79,6 +79,37 @@ public sealed class cLeaderboardPanel : Component
         m_World?.GameObject.SetActive(m_Tab == 1);
     }
 
+    // What the lists were last filled from: a login or a new friend list fills them again.
+    private int m_nPlayersSeen = -1;
+    private bool m_bFacebookSeen;
+    private bool m_bServiceSeen;
+
+    protected override void Update()
+    {
+        if (Main.Registry.SocialPlayerManager is not { } model)
+        {
+            return;
+        }
+
+        var players = model.GetNumberOfSocialPlayers();
+        var facebook = model.IsConnetedToFacebook();
+        var service = model.GetIsConnectedToSocialService(eSocialType.SOCIAL_NATIVE);
+        if (m_nPlayersSeen >= 0 && (players != m_nPlayersSeen || facebook != m_bFacebookSeen || service != m_bServiceSeen))
+        {
+            var shown = m_Tab == 0 ? m_Friends : (cLeaderboardDisplay?)m_World;
+            if (shown is { IsActiveAndEnabled: true })
+            {
+                shown.RequestRefresh(true);
+            }
+        }
+
+        m_nPlayersSeen = players;
+        m_bFacebookSeen = facebook;
+        m_bServiceSeen = service;
+    }
+
+    protected override void OnDisable() => m_nPlayersSeen = -1;
+
     private void PressTab(int tab)
     {
         if (tab == m_Tab)

@@ -272,11 +272,13 @@ public sealed class LeaderboardListTests
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(0, 0)]
-    [InlineData(3, 3)]
-    [InlineData(7, 20)]
-    public void An_invitation_follows_as_many_shown_rows_as_its_position_says(int position, int expectedIndex)
+    [InlineData(1, 1, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(3, 3, false)]
+    [InlineData(3, 3, true)]
+    [InlineData(7, 20, false)]
+    public void An_invitation_follows_as_many_shown_rows_as_its_position_says(int position, int expectedIndex, bool standsFirst)
     {
         using var rig = new ListRig();
         rig.Friend("fa", "A", 3);
@@ -285,6 +287,12 @@ public sealed class LeaderboardListTests
         Assert.Equal(3, rig.Shown.Count);
         var invitation = UIFactory.CreateElement(rig.Content, "Invitation").GameObject;
         invitation.SetActive(false);
+        if (standsFirst)
+        {
+            // Built before the rows, as a page's own entries are.
+            invitation.Transform.SetAsFirstSibling();
+        }
+
         rig.List.PlaceIncentive(invitation, position, true);
         Assert.True(invitation.ActiveSelf);
         Assert.Equal(expectedIndex, invitation.Transform.GetSiblingIndex());
@@ -293,6 +301,7 @@ public sealed class LeaderboardListTests
         rig.List.PositionLeaderboardItems();
         var shown = rig.Content.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<RectTransform>()!.AnchoredPosition.X).ToList();
         Assert.Equal([0f, 200f, 400f, 600f], shown);
+        Assert.Equal(4 * 200f, rig.Content.GetComponent<RectTransform>()!.Rect.Width, 1);
 
         rig.List.PlaceIncentive(invitation, position, false);
         Assert.False(invitation.ActiveSelf);
