@@ -25,7 +25,7 @@ public sealed class cLeaderboardPanel : Component
     public readonly List<(UIImage Face, UILabel Label)> m_Tabs = [];
     public int m_Tab;
 
-    /// <summary>Builds the panel under <paramref name="parent"/>, its centre at <paramref name="position"/> from the parent's top.</summary>
+    /// <summary>Builds the panel under <paramref name="parent"/>, the middle of its top edge at <paramref name="position"/> from the parent's top.</summary>
     public static cLeaderboardPanel Build(GameObject parent, Vector2 position)
     {
         var root = UIFactory.CreateElement(parent, "Leaderboard", new Vector2(0.5f, 1f), Size, position);
