@@ -585,7 +585,7 @@ public static partial class cPageLayouts
         script.m_LevelUpPrizeButton = gift;
 
         // Between the height and the level card: Me among the friends, and the world's list.
-        cLeaderboardPanel.Build(content, new Vector2(0f, -492f));
+        cLeaderboardPanel.Build(content, new Vector2(0f, -548f));
 
         var star = Icon(content, "XpStar", cPageIcon.eIcon.STAR, new Vector2(120f), Vector2.Zero);
         star.GameObject.SetActive(false);

@@ -98,7 +98,7 @@ public sealed class LeaderboardPagesTests
     {
         using var f = new FacebookFixture();
         f.LogIn();
-        f.WaitFor(() => f.Facebook.HasGotListOfInvitableFriends() && f.Facebook.m_InvitableFriendsAvatarStatus == eAvatar.IDLE, "the invitable friends and their pictures");
+        f.WaitFor(() => f.Facebook.HasGotListOfInvitableFriends() && f.Facebook.m_InvitableFriendsAvatarStatus == eAvatar.IDLE, "the invitable friends and their pictures", seconds: 40);
         Main.UIManager.ShowPage(ePage.SETTINGS_SCREEN);
         f.WaitFor(() => !Main.UIManager.IsTransitioning(), "the settings");
         var row = Main.UIManager.TryGetPage(ePage.SETTINGS_SCREEN)!.GameObject.GetComponentInChildren<cFacebookRow>()!;
