@@ -55,7 +55,7 @@ public sealed class cInviteFriendsPanel : Component, IUIBackButtonListener
         script.m_Content = view.Content;
         script.m_Status = cPageStyle.Label(area.GameObject, "Status", string.Empty, 46f, Navy, Vector2.Zero, new Vector2(720f, 200f));
         script.m_SendButton = cLeaderboardPanel.SmallButton(panel, "SendButton", "Facebook/Invite/Send", script.SendPressed, new Vector2(600f, 140f), new Vector2(0f, -490f));
-        cLeaderboardPanel.SmallButton(panel, "CloseButton", "UI/General/Close", script.ClosePressed, new Vector2(400f, 110f), new Vector2(0f, -630f)).GetComponent<UIImage>()!.Color = GreyBlue;
+        cLeaderboardPanel.SmallButton(panel, "CloseButton", "UI/General/Close", script.ClosePressed, new Vector2(400f, 110f), new Vector2(0f, -630f), secondary: true);
         root.GameObject.SetActive(false);
         return script;
     }

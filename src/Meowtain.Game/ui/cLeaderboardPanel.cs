@@ -265,15 +265,15 @@ public sealed class cLeaderboardPanel : Component
         return card.GameObject;
     }
 
-    /// <summary>An orange button whose press runs <paramref name="pressed"/>.</summary>
-    internal static UIButton SmallButton(GameObject parent, string name, string term, Action pressed, Vector2? size = null, Vector2? position = null)
+    /// <summary>An orange button (grey-blue when <paramref name="secondary"/>) whose press runs <paramref name="pressed"/>.</summary>
+    internal static UIButton SmallButton(GameObject parent, string name, string term, Action pressed, Vector2? size = null, Vector2? position = null, bool secondary = false)
     {
         var s = size ?? new Vector2(176f, 70f);
         var holder = UIFactory.CreateElement(parent, name, cPageStyle.Centre, s, position ?? new Vector2(0f, -104f));
-        var under = UIFactory.CreateStretched(holder.GameObject, "Base", 0f, -8f, 0f, 8f).AddImage(OrangeDark, s.Y * 0.5f);
+        var under = UIFactory.CreateStretched(holder.GameObject, "Base", 0f, -8f, 0f, 8f).AddImage(secondary ? GreyBlueDark : OrangeDark, s.Y * 0.5f);
         under.RaycastTarget = false;
         var faceRect = UIFactory.CreateStretched(holder.GameObject, "Face");
-        var face = faceRect.AddImage(Orange, s.Y * 0.5f);
+        var face = faceRect.AddImage(secondary ? GreyBlue : Orange, s.Y * 0.5f);
         var button = faceRect.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = face;
         button.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
