@@ -57,6 +57,10 @@ public class cAvatarDisplay : Component
 
     public void SetCanvasGroup() => m_CanvasGroup ??= GetComponent<CanvasGroup>();
 
+    /// <summary>What a row shows for a name the network has not sent yet, in the player's language.</summary>
+    public static string WaitingForNameShown() =>
+        LocalizationManager.GetTranslation("Social/Leaderboard/WaitingForName") is { Length: > 0 } text ? text : WaitingForNameText;
+
     /// <summary>A score as the row writes it: "#,##0" in the player's culture with separators, else the plain number.</summary>
     public static string FormatScore(int score, bool separators) =>
         separators ? score.ToString("#,##0", CultureInfo.CurrentCulture) : score.ToString(CultureInfo.InvariantCulture);
@@ -139,7 +143,7 @@ public class cAvatarDisplay : Component
 
         if (m_PlayerName.Text.StartsWith(WaitingForNamePrefix, StringComparison.Ordinal))
         {
-            m_PlayerName.Text = WaitingForNameText;
+            m_PlayerName.Text = WaitingForNameShown();
         }
     }
 

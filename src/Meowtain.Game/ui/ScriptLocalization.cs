@@ -787,6 +787,8 @@ public static class ScriptLocalization
 
         public static string NoName => LocalizationManager.GetTranslation("Social/Leaderboard/NoName");
 
+        public static string WaitingForName => LocalizationManager.GetTranslation("Social/Leaderboard/WaitingForName");
+
         public static string FacebookIncentive => LocalizationManager.GetTranslation("Social/Leaderboard/FacebookIncentive");
 
         public static string ServiceIncentive => LocalizationManager.GetTranslation("Social/Leaderboard/ServiceIncentive");

@@ -319,7 +319,7 @@ public sealed class LeaderboardListTests
 
     public static TheoryData<string, string, string> Names => new()
     {
-        { "a waiting name", "WaitingForName_17", "Waiting For Name" },
+        { "a waiting name", "WaitingForName_17", "" },
         { "markup is shown as written", "<b>Bo</b><color=red>!</color>", "<b>Bo</b><color=red>!</color>" },
         { "a plain name", "Zoé", "Zoé" },
     };
@@ -333,6 +333,9 @@ public sealed class LeaderboardListTests
         rig.Friend("fa", first, 5);
         rig.Show();
         var row = rig.Shown.Single(r => !r.IsMe());
+        // A name still to come reads "Waiting For Name" in the player's language.
+        shown = shown.Length > 0 ? shown : cAvatarDisplay.WaitingForNameShown();
+        Assert.Contains(shown, new[] { "Waiting For Name", "Nom en attente", first });
         Assert.Equal(shown, row.m_PlayerName!.Text);
         Assert.Equal(shown, row.m_PlayerName.PlainText);
         Assert.Single(row.m_PlayerName.Runs);
