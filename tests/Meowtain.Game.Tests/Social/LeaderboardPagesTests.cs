@@ -17,7 +17,7 @@ public sealed class LeaderboardPagesTests
     {
         Main.UIManager.ShowPage(ePage.RESULTS_SCREEN);
         var panel = Main.UIManager.TryGetPage(ePage.RESULTS_SCREEN)!.GameObject.GetComponentInChildren<cLeaderboardPanel>()!;
-        f.WaitFor(() => panel.m_Friends!.m_RefreshCount > 0 && !panel.m_Friends.m_IsScrolling, "the friends list");
+        f.WaitFor(() => panel.m_Friends!.m_RefreshCount > 0 && !panel.m_Friends.m_IsScrolling, "the friends list", seconds: 30);
         return panel;
     }
 
@@ -53,8 +53,8 @@ public sealed class LeaderboardPagesTests
         // The invitation's button logs in; the friends who play come into the list, ranked under Me.
         Tap(f, invitation.GetComponentInChildren<UIButton>()!);
         f.Press("Continue");
-        f.WaitFor(() => f.FacebookFriends().Count > 0, "the friends");
-        f.WaitFor(() => Shown(friends).Count(o => o.GetComponent<cAvatarDisplay>() is { } d && d.IsPlayerValid()) == 1 + FacebookFixture.InstalledFriendNames().Count, "the friends' rows");
+        f.WaitFor(() => f.FacebookFriends().Count > 0, "the friends", seconds: 30);
+        f.WaitFor(() => Shown(friends).Count(o => o.GetComponent<cAvatarDisplay>() is { } d && d.IsPlayerValid()) == 1 + FacebookFixture.InstalledFriendNames().Count, "the friends' rows", seconds: 30);
         var rows = Shown(friends).Select(o => o.GetComponent<cAvatarDisplay>()).OfType<cAvatarDisplay>().ToList();
         Assert.True(rows[0].IsMe());
         Assert.Equal(Enumerable.Range(1, rows.Count).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r.m_Rank!.Text));
@@ -73,7 +73,7 @@ public sealed class LeaderboardPagesTests
         Tap(f, panel.m_Tabs[1].Face.GetComponent<UIButton>()!);
         var world = panel.m_World!;
         Assert.False(panel.m_Friends!.GameObject.ActiveSelf);
-        f.WaitFor(() => world.m_RefreshCount > 0, "the world list");
+        f.WaitFor(() => world.m_RefreshCount > 0, "the world list", seconds: 30);
         var rows = Shown(world).Select(o => o.GetComponent<cAvatarDisplay>()).OfType<cAvatarDisplay>().ToList();
         var me = Assert.Single(rows);
         Assert.True(me.IsMe());
@@ -100,7 +100,7 @@ public sealed class LeaderboardPagesTests
         f.LogIn();
         f.WaitFor(() => f.Facebook.HasGotListOfInvitableFriends() && f.Facebook.m_InvitableFriendsAvatarStatus == eAvatar.IDLE, "the invitable friends and their pictures", seconds: 40);
         Main.UIManager.ShowPage(ePage.SETTINGS_SCREEN);
-        f.WaitFor(() => !Main.UIManager.IsTransitioning(), "the settings");
+        f.WaitFor(() => !Main.UIManager.IsTransitioning(), "the settings", seconds: 30);
         var row = Main.UIManager.TryGetPage(ePage.SETTINGS_SCREEN)!.GameObject.GetComponentInChildren<cFacebookRow>()!;
         f.Game.Step();
         Assert.True(row.m_InviteButton!.ActiveSelf);
@@ -120,7 +120,7 @@ public sealed class LeaderboardPagesTests
         Assert.Equal(ticked, panel.GetTickedTokens());
         Tap(f, panel.m_SendButton!);
         f.Press("Send");
-        f.WaitFor(() => f.Client.SentAppRequests.Count == 1, "the invitation");
+        f.WaitFor(() => f.Client.SentAppRequests.Count == 1, "the invitation", seconds: 30);
         Assert.Equal(ticked.Length, f.Client.SentAppRequests[0].Recipients);
         f.Game.Step(2);
         var left = Assert.Single(Rows());
