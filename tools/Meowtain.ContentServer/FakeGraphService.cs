@@ -131,6 +131,9 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     /// <summary>Leaves a member out of every object of every answer ("installed", "picture"...).</summary>
     public void DropField(string name) => m_DroppedFields[name] = true;
 
+    /// <summary>Leaves a member out of the objects of one person only (by their "id").</summary>
+    public void DropField(string name, string fromId) => m_DroppedFields[fromId + "\n" + name] = true;
+
     public void ClearRequests() => m_Requests.Clear();
 
     /// <summary>The PNG the service serves for a picture key: a small square in a colour of the key.</summary>
@@ -427,9 +430,18 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
         switch (node)
         {
             case JsonObject o:
-                foreach (var name in m_DroppedFields.Keys)
+                var id = o["id"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+                foreach (var key in m_DroppedFields.Keys)
                 {
-                    o.Remove(name);
+                    var cut = key.IndexOf('\n', StringComparison.Ordinal);
+                    if (cut < 0)
+                    {
+                        o.Remove(key);
+                    }
+                    else if (id is not null && key.AsSpan(0, cut).SequenceEqual(id))
+                    {
+                        o.Remove(key[(cut + 1)..]);
+                    }
                 }
 
                 foreach (var (_, child) in o)

@@ -539,9 +539,17 @@ public sealed class cFacebookManager : Component
             model?.AddSocialPlayer(eSocialType.SOCIAL_FACEBOOK, me, true);
             for (var i = 0; i < friends.Count; i++)
             {
-                if (cFacebookUtil.GetFriendAtIndex(friends, i) is { } friend)
+                // One friend the service describes badly is left out; the others still come.
+                try
                 {
-                    model?.AddSocialPlayer(eSocialType.SOCIAL_FACEBOOK, friend, false);
+                    if (cFacebookUtil.GetFriendAtIndex(friends, i) is { } friend)
+                    {
+                        model?.AddSocialPlayer(eSocialType.SOCIAL_FACEBOOK, friend, false);
+                    }
+                }
+                catch (FormatException ex)
+                {
+                    Log.Error("Facebook: friend " + i + " of the Me answer is left out: " + ex.Message);
                 }
             }
         }

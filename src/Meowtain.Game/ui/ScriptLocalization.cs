@@ -776,4 +776,40 @@ public static partial class ScriptLocalization
 
         public static string Message => LocalizationManager.GetTranslation("UI/AdsTest/Message");
     }
+
+    public static class Social_Leaderboard
+    {
+        public static string Friends => LocalizationManager.GetTranslation("Social/Leaderboard/Friends");
+
+        public static string World => LocalizationManager.GetTranslation("Social/Leaderboard/World");
+
+        public static string Refreshing => LocalizationManager.GetTranslation("Social/Leaderboard/Refreshing");
+
+        public static string NoScore => LocalizationManager.GetTranslation("Social/Leaderboard/NoScore");
+
+        public static string NoName => LocalizationManager.GetTranslation("Social/Leaderboard/NoName");
+
+        public static string WaitingForName => LocalizationManager.GetTranslation("Social/Leaderboard/WaitingForName");
+
+        public static string FacebookIncentive => LocalizationManager.GetTranslation("Social/Leaderboard/FacebookIncentive");
+
+        public static string ServiceIncentive => LocalizationManager.GetTranslation("Social/Leaderboard/ServiceIncentive");
+    }
+
+    public static class Facebook_Invite
+    {
+        public static string Open => LocalizationManager.GetTranslation("Facebook/Invite/Open");
+
+        public static string Title => LocalizationManager.GetTranslation("Facebook/Invite/Title");
+
+        public static string Send => LocalizationManager.GetTranslation("Facebook/Invite/Send");
+
+        public static string Loading => LocalizationManager.GetTranslation("Facebook/Invite/Loading");
+
+        public static string None => LocalizationManager.GetTranslation("Facebook/Invite/None");
+
+        public static string RequestTitle => LocalizationManager.GetTranslation("Facebook/Invite/RequestTitle");
+
+        public static string RequestMessage => LocalizationManager.GetTranslation("Facebook/Invite/RequestMessage");
+    }
 }

@@ -584,6 +584,9 @@ public static partial class cPageLayouts
         gift.SetActive(false);
         script.m_LevelUpPrizeButton = gift;
 
+        // Between the height and the level card: Me among the friends, and the world's list.
+        cLeaderboardPanel.Build(content, new Vector2(0f, -548f));
+
         var star = Icon(content, "XpStar", cPageIcon.eIcon.STAR, new Vector2(120f), Vector2.Zero);
         star.GameObject.SetActive(false);
         script.m_XPIcon = star;
