@@ -19,29 +19,29 @@ public static partial class cPageLayouts
     public static GameObject MessagePage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.BRINDLE_MESSAGE_SCREEN, eKind.POPUP, null);
-        var panel = Panel(content, new Vector2(880f, 960f), Vector2.Zero).GameObject;
+        var panel = Panel(content, new Vector2(880f, 880f), Vector2.Zero).GameObject;
         var screen = content.AddComponent<cBrMessageScreen>();
 
-        var badge = UIFactory.CreateElement(panel, "Badge", Centre, new Vector2(150f, 150f), new Vector2(0f, 390f));
+        var badge = UIFactory.CreateElement(panel, "Badge", Centre, new Vector2(150f, 150f), new Vector2(0f, 325f));
         badge.AddImage(Orange, 75f).RaycastTarget = false;
         var letter = UIFactory.CreateElement(badge.GameObject, "Icon", Centre, new Vector2(96f, 96f), Vector2.Zero).GameObject.AddComponent<cIconGraphic>();
         letter.m_Icon = cIconGraphic.eIcon.PAW;
         letter.Color = Cream;
 
         // The server's texts are shown as they are: no markup is read from them.
-        screen.m_Title = Label(panel, "Title", string.Empty, 70f, Ink, new Vector2(0f, 230f), new Vector2(780f, 130f));
+        screen.m_Title = Label(panel, "Title", string.Empty, 70f, Ink, new Vector2(0f, 180f), new Vector2(780f, 120f));
         screen.m_Title.RichText = false;
-        screen.m_Body = Label(panel, "Body", string.Empty, 48f, Navy, new Vector2(0f, -20f), new Vector2(760f, 340f));
+        screen.m_Body = Label(panel, "Body", string.Empty, 48f, Navy, new Vector2(0f, -25f), new Vector2(760f, 280f));
         screen.m_Body.RichText = false;
         screen.m_Body.VerticalAlignment = VerticalAlignment.Middle;
 
-        var one = UIFactory.CreateElement(panel, "OneButtonLayout", Centre, new Vector2(800f, 150f), new Vector2(0f, -345f)).GameObject;
+        var one = UIFactory.CreateElement(panel, "OneButtonLayout", Centre, new Vector2(800f, 150f), new Vector2(0f, -315f)).GameObject;
         Button(one, "OkButton", "UI/General/OK", eButton.BR_MESSAGE_CLOSE, new Vector2(460f, 140f), Vector2.Zero, bBackKey: true);
         screen.m_OneButtonLayout = one;
 
-        var two = UIFactory.CreateElement(panel, "TwoButtonLayout", Centre, new Vector2(800f, 150f), new Vector2(0f, -345f)).GameObject;
-        Button(two, "OpenButton", "UI/Message/Open", eButton.BR_MESSAGE_OK, new Vector2(380f, 140f), new Vector2(200f, 0f));
-        Button(two, "CloseButton", "UI/General/Close", eButton.BR_MESSAGE_CLOSE, new Vector2(360f, 140f), new Vector2(-200f, 0f), eButtonLook.SECONDARY, bBackKey: true);
+        var two = UIFactory.CreateElement(panel, "TwoButtonLayout", Centre, new Vector2(800f, 150f), new Vector2(0f, -315f)).GameObject;
+        Button(two, "OpenButton", "UI/Message/Open", eButton.BR_MESSAGE_OK, new Vector2(400f, 140f), new Vector2(195f, 0f));
+        Button(two, "CloseButton", "UI/General/Close", eButton.BR_MESSAGE_CLOSE, new Vector2(340f, 140f), new Vector2(-205f, 0f), eButtonLook.SECONDARY, bBackKey: true);
         screen.m_TwoButtonLayout = two;
         two.SetActive(false);
         return root;
@@ -51,7 +51,7 @@ public static partial class cPageLayouts
     public static GameObject PreRateMePage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.PRE_RATE_ME_SCREEN, eKind.POPUP, null);
-        var panel = Panel(content, new Vector2(860f, 860f), Vector2.Zero).GameObject;
+        var panel = Panel(content, new Vector2(860f, 900f), Vector2.Zero).GameObject;
         var badge = UIFactory.CreateElement(panel, "Badge", Centre, new Vector2(170f, 170f), new Vector2(0f, 310f));
         badge.AddImage(Orange, 85f).RaycastTarget = false;
         var paw = UIFactory.CreateElement(badge.GameObject, "Paw", Centre, new Vector2(110f, 110f), Vector2.Zero).GameObject.AddComponent<cIconGraphic>();
@@ -68,12 +68,12 @@ public static partial class cPageLayouts
     public static GameObject RateMePage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.RATE_ME_SCREEN, eKind.POPUP, null);
-        var panel = Panel(content, new Vector2(860f, 900f), Vector2.Zero).GameObject;
-        Label(panel, "Title", "UI/Pages/RateMe", 76f, Ink, new Vector2(0f, 335f), new Vector2(780f, 120f));
-        UIFactory.CreateElement(panel, "Stars", Centre, new Vector2(620f, 120f), new Vector2(0f, 200f)).GameObject.AddComponent<cRateStars>();
-        Label(panel, "Body", "UI/RateMe/RateBody", 46f, Navy, new Vector2(0f, -5f), new Vector2(760f, 250f));
-        Button(panel, "RateButton", "UI/RateMe/RateNow", eButton.RATE_ME_SCREEN_OK, new Vector2(560f, 140f), new Vector2(0f, -215f));
-        Button(panel, "LaterButton", "UI/General/Later", eButton.RATE_ME_SCREEN_LATER, new Vector2(420f, 116f), new Vector2(0f, -365f), eButtonLook.SECONDARY, bBackKey: true);
+        var panel = Panel(content, new Vector2(860f, 960f), Vector2.Zero).GameObject;
+        Label(panel, "Title", "UI/Pages/RateMe", 76f, Ink, new Vector2(0f, 360f), new Vector2(780f, 120f));
+        UIFactory.CreateElement(panel, "Stars", Centre, new Vector2(620f, 120f), new Vector2(0f, 225f)).GameObject.AddComponent<cRateStars>();
+        Label(panel, "Body", "UI/RateMe/RateBody", 46f, Navy, new Vector2(0f, 20f), new Vector2(760f, 250f));
+        Button(panel, "RateButton", "UI/RateMe/RateNow", eButton.RATE_ME_SCREEN_OK, new Vector2(560f, 140f), new Vector2(0f, -190f));
+        Button(panel, "LaterButton", "UI/General/Later", eButton.RATE_ME_SCREEN_LATER, new Vector2(420f, 116f), new Vector2(0f, -350f), eButtonLook.SECONDARY, bBackKey: true);
         return root;
     }
 }
