@@ -216,6 +216,7 @@ public class cRateMeManager : Component
 
         UpdateTimeAsked();
         UpdateVersionAsked();
+        Log.Info("Rate-me: the prompt asks (session " + m_RateMeRules.SessionsStarted() + ", status " + m_Status + ")");
         return true;
     }
 
