@@ -28,12 +28,10 @@ public sealed class cRateMeRules
     /// <summary>A good moment happened since the last check.</summary>
     public bool m_PassedAdditionalConditions;
 
-    public cRateMeRules(cRateMeManager manager, int timeBetweenRequests = 86400, int sessionsBefore = 2)
+    public cRateMeRules(cRateMeManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
         m_Manager = manager;
-        m_TimeBetwenRequests = timeBetweenRequests;
-        m_DontShowBeforePlaySessions = sessionsBefore;
     }
 
     private PreferenceStore Prefs => m_Manager.Prefs;
@@ -138,6 +136,8 @@ public class cRateMeManager : Component
     {
         Main.RateMeManager = this;
         _ = m_RateMeRules;
+
+        // Where the phone's store would open, the desktop names the link in the window.
         GameObject.CreateChild("Store Link Notice").AddComponent<cStoreLinkNotice>();
     }
 
