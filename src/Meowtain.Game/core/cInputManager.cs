@@ -93,6 +93,9 @@ public class cInputManager : Component
 
         /// <summary>An alert dialog covers the window (set by the dialog presenter while one shows).</summary>
         NativeDialog = 1 << 2,
+
+        /// <summary>The desktop's store-link notice covers the window (set by the notice while it shows).</summary>
+        StoreNotice = 1 << 3,
         GameTouchInput = 1 << 8,
         TouchInputNextFrame = 1 << 9,
         GameEventSystem = 1 << 16,

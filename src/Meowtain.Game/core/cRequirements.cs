@@ -60,6 +60,8 @@ public static class cRequirements
         (typeof(cCatDropper), [typeof(cCameraManager), typeof(cCatStackManager), typeof(cPooling), typeof(cThemeManager)]),
         (typeof(cStackScoringScreen), [typeof(cCatStackManager), typeof(cCatStacker), typeof(cMissionManager), typeof(cUIManager)]),
         (typeof(cDesktopDeveloperKeys), [typeof(LuxApp), typeof(cQualityManager)]),
+        (typeof(BrMessageManager), [typeof(LuxApp)]),
+        (typeof(cRateMeManager), [typeof(LuxApp), typeof(AdFrameworkManager), typeof(cSaveDataComponent_Stats), typeof(cTweakablesManager)]),
     ];
 
     private static readonly Dictionary<Type, FieldInfo> RegistryFields = typeof(cRegistry)

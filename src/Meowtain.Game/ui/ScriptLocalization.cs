@@ -266,6 +266,37 @@ public static partial class ScriptLocalization
         public static string Framerate => LocalizationManager.GetTranslation("UI/Pages/Framerate");
     }
 
+    public static class UI_RateMe
+    {
+        public static string PreRateBody => LocalizationManager.GetTranslation("UI/RateMe/PreRateBody");
+
+        public static string Yes => LocalizationManager.GetTranslation("UI/RateMe/Yes");
+
+        public static string No => LocalizationManager.GetTranslation("UI/RateMe/No");
+
+        public static string RateBody => LocalizationManager.GetTranslation("UI/RateMe/RateBody");
+
+        public static string RateNow => LocalizationManager.GetTranslation("UI/RateMe/RateNow");
+    }
+
+    public static class UI_StoreNotice
+    {
+        public static string Title => LocalizationManager.GetTranslation("UI/StoreNotice/Title");
+
+        public static string Message => LocalizationManager.GetTranslation("UI/StoreNotice/Message");
+
+        public static string Hint => LocalizationManager.GetTranslation("UI/StoreNotice/Hint");
+    }
+
+    public static class UI_Message
+    {
+        public static string Open => LocalizationManager.GetTranslation("UI/Message/Open");
+
+        public static string NoneTitle => LocalizationManager.GetTranslation("UI/Message/NoneTitle");
+
+        public static string None => LocalizationManager.GetTranslation("UI/Message/None");
+    }
+
     public static class UI_Run
     {
         public static string Next => LocalizationManager.GetTranslation("UI/Run/Next");

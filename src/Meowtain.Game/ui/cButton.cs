@@ -249,7 +249,15 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.RATE_ME_SCREEN_OK:
             case eButton.RATE_ME_SCREEN_LATER:
-                Pending(command == eButton.RATE_ME_SCREEN_OK ? "PlayerResponse_DoRateMe" : "PlayerResponse_DontRateMe", "rate-me");
+                if (command == eButton.RATE_ME_SCREEN_OK)
+                {
+                    Main.RateMeManager.PlayerResponse_DoRateMe();
+                }
+                else
+                {
+                    Main.RateMeManager.PlayerResponse_DontRateMe();
+                }
+
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 ui?.TryGetPage(ePage.TITLE_SCREEN)?.SetButtonsInteractable(true);
                 ui?.HidePage(ePage.RATE_ME_SCREEN);
@@ -493,7 +501,7 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.PRE_RATEME_NO:
                 ui?.TryGetPage(ePage.TITLE_SCREEN)?.SetButtonsInteractable(true);
-                Pending("PlayerRepsonse_DidntLike", "rate-me");
+                Main.RateMeManager.PlayerRepsonse_DidntLike();
                 Main.PopupManager.HidePopup(cPopupManager.ePopup.RATE_ME_SCREEN_TITLE, true);
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 break;

@@ -30,6 +30,25 @@ public sealed class ResultsPageTests
     private static cResultsScreen Results => Main.ResultsScreen!;
 
     [Theory]
+    // metres the stored best stands above the run's score (negative: the run beats it), the
+    // height the tuning asks for, and whether the run is a good moment for the rate-me prompt
+    [InlineData(-1f, 1000, true)]
+    [InlineData(5f, 1000, false)]
+    [InlineData(0f, 1000, false)]
+    [InlineData(5f, 0, true)]
+    public void A_new_best_or_a_run_at_the_tuned_height_is_a_good_moment_and_a_run_below_its_best_is_not(float bestAbove, int scoreToReach, bool moment)
+    {
+        using var rig = new RunRig();
+        RunRig.Stacker.m_StackSummit = new Vector2(0f, 2f);
+        var score = RunRig.Manager.GetScore();
+        Main.SaveDataPlayer.m_HighScore = score + bestAbove;
+        Main.TweakablesManager.m_ScoreToBeReachedBeforeRateMe = scoreToReach == 0 ? (int)MathF.Floor(score) : scoreToReach;
+        Main.RateMeManager.GetRateMeRules().SetHasPassedAdditionalConditions(false);
+        ShowResults(rig, 2f);
+        Assert.Equal(moment, Main.RateMeManager.GetRateMeRules().m_PassedAdditionalConditions);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TheRunSettlesOnceAndSavesOnce_WithOrWithoutAScreenshot(bool screenshot)

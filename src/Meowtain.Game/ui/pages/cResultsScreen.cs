@@ -156,6 +156,12 @@ public class cResultsScreen : Component, IAwake
             m_HighscoreText.Text = cHeightReadout.Best(best);
         }
 
+        // A good moment for the rate-me prompt: a new best, or a height worth telling about.
+        if (newBest || score >= Main.TweakablesManager.m_ScoreToBeReachedBeforeRateMe)
+        {
+            Main.Registry.RateMeManager?.GetRateMeRules().SetHasPassedAdditionalConditions(true);
+        }
+
         player.TrySetHighScore(score);
         m_VideoController?.Show(false);
         m_fXPBarFillDelay = 1f;
