@@ -181,6 +181,16 @@ public class cAvatarDisplay : Component
             ? player.GetScore(leaderboardName, historyIndex)
             : player.GetHighscore(leaderboardName);
         m_Score.Text = ScoreText(score);
+
+        // Me's best is known to the centimetre here: the row reads as the results and the title show
+        // it, not as the whole metres the networks were sent.
+        if (m_ScoreIsHeight && m_DisplayType != cLeaderboardDisplay.eLeaderboardDisplayType.WEEKLY_SCORES
+            && ReferenceEquals(player, Main.Registry.SocialPlayerManager?.m_Me) && Main.Registry.SaveDataComponentPlayer is not null
+            && Main.SaveDataPlayer.GetHighScore() is > 0f and var best)
+        {
+            m_Score.Text = cHeightReadout.Text(best);
+        }
+
         if (m_NoScoreSetObject is not null)
         {
             m_NoScoreSetObject.SetActive(score == 0);

@@ -68,7 +68,9 @@ public sealed class LeaderboardPagesTests
     public void The_world_tab_holds_me_alone_on_this_platform()
     {
         using var f = new FacebookFixture();
+        // The networks hold whole metres (31); Me's row reads the best as the results page does.
         f.Model.GetMe().SetHighscore(31, "Main", -1, -1);
+        Main.SaveDataPlayer.m_HighScore = 30.6f;
         var panel = ShowResultsPanel(f);
         Tap(f, panel.m_Tabs[1].Face.GetComponent<UIButton>()!);
         var world = panel.m_World!;
@@ -78,7 +80,7 @@ public sealed class LeaderboardPagesTests
         var me = Assert.Single(rows);
         Assert.True(me.IsMe());
         Assert.Equal("1", me.m_Rank!.Text);
-        Assert.Equal(Meowtain.Game.gameplay.cHeightReadout.Text(31), me.m_Score!.Text);
+        Assert.Equal(Meowtain.Game.gameplay.cHeightReadout.Text(30.6f), me.m_Score!.Text);
     }
 
     [Fact]
