@@ -398,7 +398,13 @@ public sealed class Canvas : Renderer
                 return; // it would draw nothing here
             }
 
-            var r = frame.ToCanvas(frame.Layout);
+            if (frame.IsTurned)
+            {
+                DrawTurned(g, frame, state, perGraphic);
+                return;
+            }
+
+            var r = frame.ToCanvasUnturned(frame.Layout);
             var px = new Rect(r.X * m_Scale, r.Y * m_Scale, r.Width * m_Scale, r.Height * m_Scale);
             var dc = new UIDrawContext(m_Ctx, canvas, px, frame.Scale * m_Scale, state.Alpha, frame);
             if (perGraphic)
@@ -407,6 +413,37 @@ public sealed class Canvas : Renderer
             }
 
             g.DrawGraphic(dc);
+            if (perGraphic)
+            {
+                m_Ctx.Flush();
+            }
+        }
+
+        /// <summary>
+        /// A graphic in a turned element draws as if it were not turned, in the frame with the turn
+        /// taken out, and the render context turns what it draws about that frame's origin.
+        /// </summary>
+        private void DrawTurned(UIGraphic g, UIFrame frame, UIWalkState state, bool perGraphic)
+        {
+            var (degrees, flat) = frame.TakeTurnOut();
+            var r = flat.ToCanvasUnturned(flat.Layout);
+            var px = new Rect(r.X * m_Scale, r.Y * m_Scale, r.Width * m_Scale, r.Height * m_Scale);
+            var dc = new UIDrawContext(m_Ctx, canvas, px, flat.Scale * m_Scale, state.Alpha, flat);
+            if (perGraphic)
+            {
+                m_Ctx.Mark(g.GameObject.Name);
+            }
+
+            m_Ctx.BeginTurn(flat.Offset * m_Scale, degrees);
+            try
+            {
+                g.DrawGraphic(dc);
+            }
+            finally
+            {
+                m_Ctx.EndTurn();
+            }
+
             if (perGraphic)
             {
                 m_Ctx.Flush();
@@ -439,8 +476,8 @@ public sealed class Canvas : Renderer
                 return;
             }
 
-            var r = frame.ToCanvas(frame.Layout);
-            if (!r.Contains(canvasPoint) || !g.IsRaycastLocationValid(screenPoint))
+            var inside = frame.IsTurned ? frame.Layout.Contains(frame.FromCanvas(canvasPoint)) : frame.ToCanvas(frame.Layout).Contains(canvasPoint);
+            if (!inside || !g.IsRaycastLocationValid(screenPoint))
             {
                 return;
             }
