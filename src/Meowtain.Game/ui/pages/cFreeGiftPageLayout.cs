@@ -44,35 +44,46 @@ public static partial class cPageLayouts
         var back = UIFactory.CreateElement(holder, "Back", Centre, new Vector2(900f, 900f), Vector2.Zero).AddImage(Ink.WithAlpha(0.55f), 450f);
         back.RaycastTarget = false;
 
-        cFreeGiftWheel MakeWheel(string name, cFreeGiftData data, float inner, float outer, List<UILabel> labels, float labelSize, out cFreeGiftWheelGraphic ring)
+        cFreeGiftWheel MakeWheel(string name, cFreeGiftData data, float inner, float outer, float labelRadius, List<UILabel> labels, float labelSize, out cFreeGiftWheelGraphic ring)
         {
             var go = UIFactory.CreateElement(holder, name, Centre, new Vector2(860f, 860f), Vector2.Zero).GameObject;
             var wheel = go.AddComponent<cFreeGiftWheel>();
             wheel.m_GiftsData = data;
             wheel.m_bIsBonusWheel = data.m_bIsBonusWheel;
             wheel.m_Screen = screen;
-            ring = go.AddComponent<cFreeGiftWheelGraphic>();
+            wheel.m_fTextLabelOffset = labelRadius;
+
+            // The disc turns with the wheel; the overlay over it stays put; the labels turn on
+            // their own holder above the overlay, so a dimmed ring keeps its prizes readable.
+            var disc = UIFactory.CreateStretched(go, "Disc");
+            var segments = disc.GameObject.AddComponent<cFreeGiftWheelSegments>();
+            segments.m_Wheel = wheel;
+            segments.m_fInner = inner;
+            segments.m_fOuter = outer;
+            wheel.m_WheelRectTransform = disc;
+            ring = UIFactory.CreateStretched(go, "Overlay").GameObject.AddComponent<cFreeGiftWheelGraphic>();
             ring.m_Wheel = wheel;
             ring.m_fInner = inner;
             ring.m_fOuter = outer;
+            var labelHolder = UIFactory.CreateStretched(go, "Labels");
+            wheel.m_LabelsRectTransform = labelHolder;
             for (var k = 0; k < data.m_iSectionCount; k++)
             {
-                var label = Label(go, "Label" + k, string.Empty, labelSize, Cream, Vector2.Zero, new Vector2(130f, 70f));
+                var label = Label(labelHolder.GameObject, "Label" + k, string.Empty, labelSize, Cream, Vector2.Zero, new Vector2(130f, 70f));
                 label.Text = data.GetItemDisplayName(k);
                 label.ShadowColor = Ink;
                 label.ShadowOffset = new Vector2(0f, -4f);
                 labels.Add(label);
             }
 
+            wheel.PlaceLabels(labels);
             return wheel;
         }
 
-        screen.m_OuterWheel = MakeWheel("OuterWheel", gifts.m_Outer, 0.64f, 1f, screen.m_OuterLabels, 44f, out var outerRing);
-        screen.m_InnerWheel = MakeWheel("InnerWheel", gifts.m_Inner, 0.12f, 0.62f, screen.m_InnerLabels, 50f, out var innerRing);
+        screen.m_OuterWheel = MakeWheel("OuterWheel", gifts.m_Outer, 0.64f, 1f, 355f, screen.m_OuterLabels, 44f, out var outerRing);
+        screen.m_InnerWheel = MakeWheel("InnerWheel", gifts.m_Inner, 0.12f, 0.62f, 165f, screen.m_InnerLabels, 50f, out var innerRing);
         screen.m_OuterRing = outerRing;
         screen.m_InnerRing = innerRing;
-        screen.m_fOuterLabelRadius = 355f;
-        screen.m_fInnerLabelRadius = 165f;
 
         var hub = UIFactory.CreateElement(holder, "Hub", Centre, new Vector2(110f, 110f), Vector2.Zero).AddImage(Gold, 55f);
         hub.RaycastTarget = false;
