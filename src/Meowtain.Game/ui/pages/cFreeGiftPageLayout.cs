@@ -113,6 +113,19 @@ public static partial class cPageLayouts
         screen.m_LeaveButton = Whole(screen.m_LeaveButtonButton);
     }
 
+    /// <summary>A currency's large painted icon filling the prize element, hidden until the box opens.</summary>
+    private static GameObject PrizeIcon(GameObject prize, string currency)
+    {
+        var rt = UIFactory.CreateStretched(prize, currency);
+        var image = rt.AddImage(Color.White.WithAlpha(0f));
+        image.RaycastTarget = false;
+        var icon = rt.GameObject.AddComponent<cCurrencyIconImage>();
+        icon.m_CurrencyName = currency;
+        icon.m_Size = cLuxStoreManager.eCurrencyIconSizes.CURRENCY_ICON_LARGE;
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
     /// <summary>The whole button (its base and face), the object to show and hide.</summary>
     private static GameObject Whole(cButton button) => button.Transform.Parent!.GameObject;
 
@@ -136,14 +149,30 @@ public static partial class cPageLayouts
         var screen = content.AddComponent<cFreeGiftScreen>();
         screen.m_CoinDisplay = coins;
         var panel = Panel(content, new Vector2(860f, 1100f), new Vector2(0f, 0f)).GameObject;
-        var box = UIFactory.CreateElement(panel, "Box", Centre, new Vector2(620f, 620f), new Vector2(0f, 120f)).GameObject;
+        var box = UIFactory.CreateElement(panel, "Box", Centre, new Vector2(620f, 620f), new Vector2(0f, 110f)).GameObject;
         screen.m_Box = box.AddComponent<cFreeGiftBoxGraphic>();
-        var burst = UIFactory.CreateElement(panel, "Burst", Centre, new Vector2(560f, 560f), new Vector2(0f, 220f)).GameObject.AddComponent<cSparkleBurst>();
+
+        // The prize rises from the box's rim into its light; the sparkles burst about it.
+        var prize = UIFactory.CreateElement(panel, "Prize", Centre, new Vector2(220f, 220f), new Vector2(0f, 190f)).GameObject;
+        var reveal = prize.AddComponent<cFreeGiftPrizeReveal>();
+        reveal.m_Box = screen.m_Box;
+        reveal.m_Start = new Vector2(0f, 190f);
+        reveal.m_fRise = 170f;
+        reveal.m_Coin = PrizeIcon(prize, "Coins");
+        reveal.m_Key = PrizeIcon(prize, "Locker Keys");
+        screen.m_Prize = reveal;
+        var burst = UIFactory.CreateElement(panel, "Burst", Centre, new Vector2(560f, 560f), new Vector2(0f, 360f)).GameObject.AddComponent<cSparkleBurst>();
         screen.m_Bursts = [burst];
-        screen.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -300f), new Vector2(760f, 100f)).GameObject;
-        screen.m_RewardText = Label(panel, "Reward", string.Empty, 66f, Ink, new Vector2(0f, -260f), new Vector2(780f, 110f));
-        screen.m_DoubleButton = Whole(Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.FREE_GIFT_DOUBLE, new Vector2(560f, 140f), new Vector2(0f, -380f), eButtonLook.SWITCH));
-        screen.m_LeaveButton = Whole(Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(420f, 120f), new Vector2(0f, -500f), eButtonLook.CHOICE, bBackKey: true));
+
+        screen.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -250f), new Vector2(760f, 100f)).GameObject;
+        // One line under the box; after a doubling a second one, where the double button was.
+        var reward = Label(panel, "Reward", string.Empty, 70f, Ink, new Vector2(0f, -255f), new Vector2(780f, 220f));
+        reward.MinFontSize = 40f;
+        reward.HorizontalAlignment = HorizontalAlignment.Center;
+        reward.VerticalAlignment = VerticalAlignment.Top;
+        screen.m_RewardText = reward;
+        screen.m_DoubleButton = Whole(Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.FREE_GIFT_DOUBLE, new Vector2(560f, 130f), new Vector2(0f, -330f), eButtonLook.SWITCH));
+        screen.m_LeaveButton = Whole(Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(400f, 110f), new Vector2(0f, -470f), eButtonLook.CHOICE, bBackKey: true));
     }
 }
 
