@@ -166,7 +166,7 @@ public static partial class cPageLayouts
 
         screen.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -250f), new Vector2(760f, 100f)).GameObject;
         // One line under the box; after a doubling a second one, where the double button was.
-        var reward = Label(panel, "Reward", string.Empty, 70f, Ink, new Vector2(0f, -255f), new Vector2(780f, 220f));
+        var reward = Label(panel, "Reward", string.Empty, 70f, Ink, new Vector2(0f, -275f), new Vector2(780f, 220f));
         reward.MinFontSize = 40f;
         reward.HorizontalAlignment = HorizontalAlignment.Center;
         reward.VerticalAlignment = VerticalAlignment.Top;
