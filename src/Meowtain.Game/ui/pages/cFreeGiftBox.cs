@@ -321,20 +321,20 @@ public class cFreeGiftBoxGraphic : UIGraphic
         var tilt = -lift * 40f;
         var lid = Multiply(cPalette.Ember.WithAlpha(alpha), dc.GroupAlpha);
         var ribbon = Multiply(cPalette.Gold.WithAlpha(alpha), dc.GroupAlpha);
-        Box(render, lidCentre, new Vector2(s * 0.72f, s * 0.14f), tilt, lid);
-        Box(render, lidCentre, new Vector2(s * 0.12f, s * 0.14f), tilt, ribbon);
+        Box(render, lidCentre, new Vector2(s * 0.72f, s * 0.14f), tilt, s * 0.04f, lid);
+        Box(render, lidCentre, new Vector2(s * 0.12f, s * 0.14f), tilt, 0f, ribbon);
         var (sin, cos) = MathF.SinCos(tilt * MathF.PI / 180f);
         Vector2 On(Vector2 v) => lidCentre + new Vector2((v.X * cos) - (v.Y * sin), (v.X * sin) + (v.Y * cos));
         render.FillEllipse(On(new Vector2(-s * 0.09f, s * 0.1f)), new Vector2(s * 0.1f, s * 0.06f), 20f + tilt, ribbon);
         render.FillEllipse(On(new Vector2(s * 0.09f, s * 0.1f)), new Vector2(s * 0.1f, s * 0.06f), -20f + tilt, ribbon);
     }
 
-    /// <summary>A rectangle of the given size about a centre, turned counter-clockwise by degrees.</summary>
-    private static void Box(Meowtain.Engine.Rendering.RenderContext render, Vector2 centre, Vector2 size, float degrees, Color c)
+    /// <summary>A rectangle of the given size about a centre, turned counter-clockwise by degrees (its corners rounded only while upright).</summary>
+    private static void Box(Meowtain.Engine.Rendering.RenderContext render, Vector2 centre, Vector2 size, float degrees, float radius, Color c)
     {
         if (degrees == 0f)
         {
-            render.FillRoundedRect(Rect.FromCenter(centre, size), MathF.Min(size.X, size.Y) * 0.25f, c);
+            render.FillRoundedRect(Rect.FromCenter(centre, size), radius, c);
             return;
         }
 
