@@ -107,8 +107,8 @@ public static partial class cPageLayouts
         hand.AddComponent<cFreeGiftWheelDecor>().m_Kind = cFreeGiftWheelDecor.eKind.HAND;
         screen.m_SwipeHand = hand;
 
-        screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -660f), eButtonLook.SWITCH));
-        screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -830f)));
+        screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -650f), eButtonLook.SWITCH));
+        screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -812f)));
         screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -790f), eButtonLook.CHOICE, bBackKey: true);
         screen.m_LeaveButton = Whole(screen.m_LeaveButtonButton);
     }
