@@ -393,6 +393,11 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Raylib.DrawTextEx(FontOf(font), text, topLeft, size, spacing, ToRaylib(color));
     }
 
+    public void DrawTextTurned(FontHandle font, string text, Vector2 position, Vector2 origin, float size, float spacing, EColor color, float degreesClockwise)
+    {
+        Raylib.DrawTextPro(FontOf(font), text, position, origin, degreesClockwise, size, spacing, ToRaylib(color));
+    }
+
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
         Raylib.MeasureTextEx(FontOf(font), text, size, spacing);
 

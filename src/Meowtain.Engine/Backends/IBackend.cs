@@ -70,6 +70,14 @@ public interface IBackend : IDisposable
 
     void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Color color);
 
+    /// <summary>
+    /// Draws text turned by <paramref name="degreesClockwise"/> (as seen on screen) about
+    /// <paramref name="position"/>, where the point <paramref name="origin"/> of the text's box sits.
+    /// A backend that cannot turn text draws it upright there.
+    /// </summary>
+    void DrawTextTurned(FontHandle font, string text, Vector2 position, Vector2 origin, float size, float spacing, Color color, float degreesClockwise) =>
+        DrawText(font, text, position - origin, size, spacing, color);
+
     Vector2 MeasureText(FontHandle font, string text, float size, float spacing);
 
     /// <summary>Loads a TrueType font, or gives the built-in one when the file cannot be used.</summary>

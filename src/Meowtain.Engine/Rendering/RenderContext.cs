@@ -36,6 +36,14 @@ public sealed class RenderContext
     private TextureHandle m_BatchTexture = TextureHandle.None;
     private Mesh? m_Capture;
 
+    // A turn in progress (see BeginTurn): the batch index from which vertices are still to be
+    // turned, or -1 when nothing is turned.
+    private int m_TurnFrom = -1;
+    private Vector2 m_TurnPivot;
+    private float m_TurnCos = 1f;
+    private float m_TurnSin;
+    private float m_TurnDegrees;
+
     internal RenderContext(IBackend backend) => Backend = backend;
 
     public IBackend Backend { get; }
@@ -373,6 +381,52 @@ public sealed class RenderContext
         m_Batch.Add(v3);
     }
 
+    /// <summary>
+    /// Until <see cref="EndTurn"/>, everything drawn (shapes, textures, text and clips) is turned by
+    /// <paramref name="degrees"/> counter-clockwise about <paramref name="pivot"/> (a point of the
+    /// current space). Turns do not nest: a turned UI element hands over its whole turn at once.
+    /// </summary>
+    public void BeginTurn(Vector2 pivot, float degrees)
+    {
+        m_TurnPivot = ToPixels(pivot);
+        var rad = degrees * MathfEx.Deg2Rad;
+        m_TurnCos = MathF.Cos(rad);
+        m_TurnSin = MathF.Sin(rad);
+        m_TurnDegrees = degrees;
+        m_TurnFrom = m_Batch.Count;
+    }
+
+    public void EndTurn()
+    {
+        TurnPending();
+        m_TurnFrom = -1;
+    }
+
+    /// <summary>Turns the vertices batched since the turn began (or since the last flush inside it).</summary>
+    private void TurnPending()
+    {
+        if (m_TurnFrom < 0)
+        {
+            return;
+        }
+
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Batch);
+        for (var i = m_TurnFrom; i < span.Length; i++)
+        {
+            span[i] = span[i] with { Position = TurnPixel(span[i].Position) };
+        }
+
+        m_TurnFrom = span.Length;
+    }
+
+    /// <summary>A backend pixel (y down) turned counter-clockwise as seen on screen.</summary>
+    private Vector2 TurnPixel(Vector2 p)
+    {
+        var dx = p.X - m_TurnPivot.X;
+        var dy = p.Y - m_TurnPivot.Y;
+        return new Vector2(m_TurnPivot.X + (m_TurnCos * dx) + (m_TurnSin * dy), m_TurnPivot.Y - (m_TurnSin * dx) + (m_TurnCos * dy));
+    }
+
     /// <summary>Draws text whose baseline box is anchored at <paramref name="anchor"/> (in the current space).</summary>
     public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Left, FontHandle? font = null, float spacing = 0f)
     {
@@ -387,6 +441,19 @@ public sealed class RenderContext
         var sp = spacing * PixelsPerUnit;
         var measured = Backend.MeasureText(f, text, px, sp);
         var p = ToPixels(anchor);
+        if (m_TurnFrom >= 0)
+        {
+            // The text box turns about its anchor, which itself turns about the pivot.
+            var ox = align switch
+            {
+                TextAlign.Center => measured.X * 0.5f,
+                TextAlign.Right => measured.X,
+                _ => 0f,
+            };
+            Backend.DrawTextTurned(f, text, TurnPixel(p), new Vector2(ox, measured.Y * 0.5f), px, sp, color, -m_TurnDegrees);
+            return;
+        }
+
         var x = align switch
         {
             TextAlign.Center => p.X - (measured.X * 0.5f),
@@ -408,6 +475,17 @@ public sealed class RenderContext
         Flush();
         var a = ToPixels(rectInSpace.Min);
         var b = ToPixels(rectInSpace.Max);
+        if (m_TurnFrom >= 0)
+        {
+            // A clip stays upright: it takes the bounds of the turned rectangle.
+            var c = TurnPixel(new Vector2(a.X, b.Y));
+            var d = TurnPixel(new Vector2(b.X, a.Y));
+            a = TurnPixel(a);
+            b = TurnPixel(b);
+            Backend.PushClip(Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d))));
+            return;
+        }
+
         Backend.PushClip(Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b)));
     }
 
@@ -427,6 +505,12 @@ public sealed class RenderContext
         if (m_Batch.Count == 0)
         {
             return;
+        }
+
+        if (m_TurnFrom >= 0)
+        {
+            TurnPending();
+            m_TurnFrom = 0;
         }
 
         Backend.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Batch), m_BatchTexture);

@@ -204,7 +204,7 @@ public sealed class Canvas : Renderer
             visitor.PushClip(inherited);
         }
 
-        Visit(Transform, frame, state, visitor, isSelf: true);
+        Visit(Transform, in frame, state, visitor, isSelf: true);
         if (state.Clip is not null)
         {
             visitor.PopClip(state.Clip);
@@ -258,7 +258,7 @@ public sealed class Canvas : Renderer
         _ => state,
     };
 
-    private static void Visit(Transform node, UIFrame parentFrame, UIWalkState state, IUIVisitor visitor, bool isSelf)
+    private static void Visit(Transform node, in UIFrame parentFrame, UIWalkState state, IUIVisitor visitor, bool isSelf)
     {
         var go = node.GameObject;
         if (!go.ActiveSelf)
@@ -313,7 +313,7 @@ public sealed class Canvas : Renderer
         {
             if (g.IsActiveAndEnabled)
             {
-                visitor.Graphic(g, frame, state);
+                visitor.Graphic(g, in frame, state);
             }
         }
 
@@ -331,7 +331,7 @@ public sealed class Canvas : Renderer
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], frame, state, visitor, isSelf: false);
+            Visit(children[i], in frame, state, visitor, isSelf: false);
         }
 
         if (masked)
@@ -379,7 +379,7 @@ public sealed class Canvas : Renderer
 
         // Not inlined into the walk: its temporaries would make every node's call frame larger.
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public void Graphic(UIGraphic g, UIFrame frame, UIWalkState state)
+        public void Graphic(UIGraphic g, in UIFrame frame, UIWalkState state)
         {
             if (!g.DrawsShapesOnly)
             {
@@ -398,7 +398,13 @@ public sealed class Canvas : Renderer
                 return; // it would draw nothing here
             }
 
-            var r = frame.ToCanvas(frame.Layout);
+            if (frame.IsTurned)
+            {
+                DrawTurned(g, in frame, state, perGraphic);
+                return;
+            }
+
+            var r = frame.ToCanvasUnturned(frame.Layout);
             var px = new Rect(r.X * m_Scale, r.Y * m_Scale, r.Width * m_Scale, r.Height * m_Scale);
             var dc = new UIDrawContext(m_Ctx, canvas, px, frame.Scale * m_Scale, state.Alpha, frame);
             if (perGraphic)
@@ -407,6 +413,37 @@ public sealed class Canvas : Renderer
             }
 
             g.DrawGraphic(dc);
+            if (perGraphic)
+            {
+                m_Ctx.Flush();
+            }
+        }
+
+        /// <summary>
+        /// A graphic in a turned element draws as if it were not turned, in the frame with the turn
+        /// taken out, and the render context turns what it draws about that frame's origin.
+        /// </summary>
+        private void DrawTurned(UIGraphic g, in UIFrame frame, UIWalkState state, bool perGraphic)
+        {
+            var (degrees, flat) = frame.TakeTurnOut();
+            var r = flat.ToCanvasUnturned(flat.Layout);
+            var px = new Rect(r.X * m_Scale, r.Y * m_Scale, r.Width * m_Scale, r.Height * m_Scale);
+            var dc = new UIDrawContext(m_Ctx, canvas, px, flat.Scale * m_Scale, state.Alpha, flat);
+            if (perGraphic)
+            {
+                m_Ctx.Mark(g.GameObject.Name);
+            }
+
+            m_Ctx.BeginTurn(flat.Offset * m_Scale, degrees);
+            try
+            {
+                g.DrawGraphic(dc);
+            }
+            finally
+            {
+                m_Ctx.EndTurn();
+            }
+
             if (perGraphic)
             {
                 m_Ctx.Flush();
@@ -427,7 +464,7 @@ public sealed class Canvas : Renderer
 
         public bool MetOnlyShapes { get; set; }
 
-        public void Graphic(UIGraphic g, UIFrame frame, UIWalkState state)
+        public void Graphic(UIGraphic g, in UIFrame frame, UIWalkState state)
         {
             if (!g.RaycastTarget || !state.BlocksRaycasts)
             {
@@ -439,8 +476,8 @@ public sealed class Canvas : Renderer
                 return;
             }
 
-            var r = frame.ToCanvas(frame.Layout);
-            if (!r.Contains(canvasPoint) || !g.IsRaycastLocationValid(screenPoint))
+            var inside = frame.IsTurned ? frame.Layout.Contains(frame.FromCanvas(canvasPoint)) : frame.ToCanvasUnturned(frame.Layout).Contains(canvasPoint);
+            if (!inside || !g.IsRaycastLocationValid(screenPoint))
             {
                 return;
             }
@@ -482,7 +519,7 @@ internal interface IUIVisitor
     /// <summary>Whether the graphics met since this was last set were all shapes.</summary>
     bool MetOnlyShapes { get; set; }
 
-    void Graphic(UIGraphic g, UIFrame frame, UIWalkState state);
+    void Graphic(UIGraphic g, in UIFrame frame, UIWalkState state);
 
     void PushClip(Rect canvasRect);
 

@@ -9,7 +9,8 @@ namespace Meowtain.Engine.UI;
 /// fractions of the parent's rectangle; the pivot is a fraction of the element's own rectangle;
 /// the anchored position is the pivot's offset from the anchor point; the size delta is how much
 /// bigger the element is than the span between its anchors. The object's transform scale
-/// (<see cref="Transform.LocalScale"/>) scales the element and its children about the pivot.
+/// (<see cref="Transform.LocalScale"/>) scales the element and its children about the pivot, and its
+/// rotation (<see cref="Transform.LocalRotation"/>, degrees counter-clockwise) turns them about it.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -103,7 +104,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The element's rectangle in canvas units, after every scale up the tree.</summary>
+    /// <summary>The element's rectangle in canvas units, after every scale up the tree (the bounds of it when turned).</summary>
     public Rect CanvasRect
     {
         get
@@ -153,8 +154,37 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Whether a screen point (pixels, origin bottom left) lies inside the element.</summary>
-    public bool ContainsPoint(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
+    /// <summary>Whether a screen point (pixels, origin bottom left) lies inside the element, turned or not.</summary>
+    public bool ContainsPoint(Vector2 screenPoint)
+    {
+        var f = ComputeFrame();
+        if (!f.IsTurned)
+        {
+            return ScreenRect.Contains(screenPoint);
+        }
+
+        var s = RootCanvas?.ScaleFactor ?? 1f;
+        return f.Layout.Contains(f.FromCanvas(screenPoint / s));
+    }
+
+    /// <summary>
+    /// The element's four corners in canvas units after every scale and rotation up the tree:
+    /// bottom left, bottom right, top right, top left (of the unturned rectangle).
+    /// </summary>
+    public void GetCanvasCorners(Span<Vector2> corners)
+    {
+        if (corners.Length < 4)
+        {
+            throw new ArgumentException("Four corners are needed.", nameof(corners));
+        }
+
+        var f = ComputeFrame();
+        var r = f.Layout;
+        corners[0] = f.ToCanvas(r.Min);
+        corners[1] = f.ToCanvas(new Vector2(r.XMax, r.Y));
+        corners[2] = f.ToCanvas(r.Max);
+        corners[3] = f.ToCanvas(new Vector2(r.X, r.YMax));
+    }
 
     /// <summary>Sets the size along one axis (0 = x, 1 = y) so the rectangle has that size whatever its anchors.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
@@ -229,26 +259,90 @@ public sealed class RectTransform : Component
 }
 
 /// <summary>
-/// An element's rectangle in its layout space and the mapping from that space to canvas units
-/// (canvas = point * Scale + Offset). Children lay out in the same space, then apply their own
-/// scale about their pivot.
+/// An element's rectangle in its layout space and the mapping from that space to canvas units.
+/// Unturned, canvas = point * Scale + Offset. Once an element up the tree is turned the mapping
+/// is a full linear one: canvas.x = Scale.X * x + Skew.X * y, canvas.y = Skew.Y * x + Scale.Y * y,
+/// plus Offset; <see cref="Skew"/> stays zero for every unturned tree, which keeps its walk as cheap
+/// as before. Children lay out in the same space, then apply their own rotation and scale about their pivot.
 /// </summary>
-public readonly record struct UIFrame(Rect Layout, Vector2 Scale, Vector2 Offset, Rect Window = default)
+public readonly record struct UIFrame(Rect Layout, Vector2 Scale, Vector2 Offset, Rect Window = default, Vector2 Skew = default)
 {
     public static UIFrame Root(Vector2 size) => new(new Rect(0, 0, size.X, size.Y), Vector2.One, Vector2.Zero, new Rect(0, 0, size.X, size.Y));
 
-    public Vector2 ToCanvas(Vector2 p) => (p * Scale) + Offset;
+    /// <summary>Whether the mapping turns (some element up the tree is rotated by other than whole turns).</summary>
+    public bool IsTurned => Skew.X != 0f || Skew.Y != 0f;
 
+    public Vector2 ToCanvas(Vector2 p)
+    {
+        if (Skew.X == 0f && Skew.Y == 0f)
+        {
+            return (p * Scale) + Offset;
+        }
+
+        return new Vector2((Scale.X * p.X) + (Skew.X * p.Y) + Offset.X, (Skew.Y * p.X) + (Scale.Y * p.Y) + Offset.Y);
+    }
+
+    /// <summary>A rectangle in canvas units: its bounds when the mapping turns.</summary>
     public Rect ToCanvas(Rect r)
     {
         var a = ToCanvas(r.Min);
         var b = ToCanvas(r.Max);
+        if (!IsTurned)
+        {
+            return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+
+        var c = ToCanvas(new Vector2(r.XMax, r.Y));
+        var d = ToCanvas(new Vector2(r.X, r.YMax));
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>A rectangle in canvas units for a frame known not to turn (the drawing walk's own path).</summary>
+    internal Rect ToCanvasUnturned(Rect r)
+    {
+        var a = (r.Min * Scale) + Offset;
+        var b = (r.Max * Scale) + Offset;
         return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
-    public Vector2 FromCanvas(Vector2 c) => new(
-        Scale.X == 0 ? 0 : (c.X - Offset.X) / Scale.X,
-        Scale.Y == 0 ? 0 : (c.Y - Offset.Y) / Scale.Y);
+    public Vector2 FromCanvas(Vector2 c)
+    {
+        if (!IsTurned)
+        {
+            return new Vector2(
+                Scale.X == 0 ? 0 : (c.X - Offset.X) / Scale.X,
+                Scale.Y == 0 ? 0 : (c.Y - Offset.Y) / Scale.Y);
+        }
+
+        var det = (Scale.X * Scale.Y) - (Skew.X * Skew.Y);
+        if (det == 0f)
+        {
+            return Vector2.Zero;
+        }
+
+        var q = c - Offset;
+        return new Vector2(((Scale.Y * q.X) - (Skew.X * q.Y)) / det, ((Scale.X * q.Y) - (Skew.Y * q.X)) / det);
+    }
+
+    /// <summary>
+    /// How far the mapping turns, in degrees counter-clockwise, and the scale along each of the
+    /// element's own axes once the turn is taken out (the frame it draws in before being turned).
+    /// A turn inside an unevenly scaled parent would shear; it is drawn with square axes.
+    /// </summary>
+    public (float Degrees, UIFrame Unturned) TakeTurnOut()
+    {
+        if (!IsTurned)
+        {
+            return (0f, this);
+        }
+
+        var angle = MathF.Atan2(Skew.Y, Scale.X);
+        var cos = MathF.Cos(angle);
+        var sin = MathF.Sin(angle);
+        var sx = (cos * Scale.X) + (sin * Skew.Y);
+        var sy = (cos * Scale.Y) - (sin * Skew.X);
+        return (angle * 180f / MathF.PI, new UIFrame(Layout, new Vector2(sx, sy), Offset, Window));
+    }
 
     public UIFrame Child(RectTransform rt)
     {
@@ -257,18 +351,61 @@ public readonly record struct UIFrame(Rect Layout, Vector2 Scale, Vector2 Offset
             // The window in this frame's layout space; it ignores its own scale.
             var a = FromCanvas(Window.Min);
             var b = FromCanvas(Window.Max);
-            return new UIFrame(Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b)), Scale, Offset, Window);
+            return new UIFrame(Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b)), Scale, Offset, Window, Skew);
         }
 
         var r = rt.LayoutRect(Layout);
-        var s = rt.Transform.LocalScale;
-        if (s == Vector2.One)
+        var t = rt.Transform;
+        var s = t.LocalScale;
+        var z = t.LocalRotation;
+        if (z == 0f && (Skew.X == 0f && Skew.Y == 0f))
         {
-            return new UIFrame(r, Scale, Offset, Window);
+            if (s == Vector2.One)
+            {
+                return new UIFrame(r, Scale, Offset, Window);
+            }
+
+            // Scale about the pivot P: q -> P + (q - P) * s, then this frame's mapping.
+            var p = r.Min + (rt.Pivot * r.Size);
+            return new UIFrame(r, Scale * s, Offset + (p * Scale) - (p * s * Scale), Window);
         }
 
-        // Scale about the pivot P: q -> P + (q - P) * s, then this frame's mapping.
-        var p = r.Min + (rt.Pivot * r.Size);
-        return new UIFrame(r, Scale * s, Offset + (p * Scale) - (p * s * Scale), Window);
+        if (z == 0f && s == Vector2.One)
+        {
+            return new UIFrame(r, Scale, Offset, Window, Skew);
+        }
+
+        return Turned(r, rt.Pivot, s, z);
+    }
+
+    /// <summary>q -> P + R(z) * S * (q - P), then this frame's mapping.</summary>
+    private UIFrame Turned(Rect r, Vector2 pivot, Vector2 s, float degrees)
+    {
+        var rad = degrees * MathF.PI / 180f;
+        var cos = MathF.Cos(rad);
+        var sin = MathF.Sin(rad);
+
+        // The child's own linear part N = R * S, then M' = M * N.
+        var n00 = cos * s.X;
+        var n01 = -sin * s.Y;
+        var n10 = sin * s.X;
+        var n11 = cos * s.Y;
+        var a = (Scale.X * n00) + (Skew.X * n10);
+        var c = (Scale.X * n01) + (Skew.X * n11);
+        var b = (Skew.Y * n00) + (Scale.Y * n10);
+        var d = (Skew.Y * n01) + (Scale.Y * n11);
+
+        // Turns that undo each other (a label kept upright on a turning wheel) leave rounding
+        // dust: such a frame is drawn unturned.
+        if (MathF.Abs(b) + MathF.Abs(c) <= 1e-5f * (MathF.Abs(a) + MathF.Abs(d)))
+        {
+            b = 0f;
+            c = 0f;
+        }
+
+        var p = r.Min + (pivot * r.Size);
+        var child = new UIFrame(r, new Vector2(a, d), Vector2.Zero, Window, new Vector2(c, b));
+        var offset = ToCanvas(p) - child.ToCanvas(p);
+        return child with { Offset = offset };
     }
 }

@@ -79,6 +79,50 @@ public sealed class FreeGiftBoxTests : IDisposable
         game.Step(3);
         Assert.Equal(before + (2 * box.m_NumItemsToGive), Main.Coins.BalanceToReport);
         Assert.Equal(1, Main.SaveDataPlayer.GetFreeGiftRecievedCount());
+
+        // The page's own counter shows the doubled balance, not the one before the video.
+        Assert.Equal(Main.Coins.BalanceToReport.ToString(System.Globalization.CultureInfo.CurrentCulture), box.m_CoinDisplay!.ShownText);
+    }
+
+    [Theory]
+    [InlineData(false, "FreeGift:Box:Coins:NotDoubled")]
+    [InlineData(true, "FreeGift:Box:Coins:Doubled")]
+    public void LeavingTheOpenedBox_TellsAnalyticsWhetherItsPrizeWasDoubled(bool doubled, string expected)
+    {
+        using var game = Open(out var box);
+        game.StepSeconds(0.6);
+        Tap(game);
+        game.StepSeconds(1.5);
+        Assert.Equal(cFreeGiftScreen.eState.WAIT_FOR_PLAYER_TO_EXIT_SCREEN, box.m_State);
+        var analytics = Main.AnalyticsManager;
+        Assert.Contains("Resource:Source:Coins:FreeGift:Box", analytics.m_LoggedEvents);
+        if (doubled)
+        {
+            box.AdvertSeen(true);
+            Assert.Contains("Resource:Source:Coins:FreeGift:BoxDoubled", analytics.m_LoggedEvents);
+        }
+        else
+        {
+            Assert.DoesNotContain("Resource:Source:Coins:FreeGift:BoxDoubled", analytics.m_LoggedEvents);
+        }
+
+        game.Step(3);
+        box.m_LeaveButton!.GetComponentInChildren<cButton>()!.ButtonPressed();
+        game.StepSeconds(1);
+        Assert.False(Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN));
+        Assert.Equal(1, analytics.m_LoggedEvents.Count(e => e.StartsWith("FreeGift:Box:", StringComparison.Ordinal)));
+        Assert.Contains(expected, analytics.m_LoggedEvents);
+        Assert.Equal(doubled ? 2 * box.m_NumItemsToGive : box.m_NumItemsToGive, box.PaidAmount());
+    }
+
+    [Fact]
+    public void LeavingTheBoxBeforeOpeningIt_ReportsNoGift()
+    {
+        using var game = Open(out var box);
+        game.Step(3);
+        Main.AnalyticsManager.LogFreeGift();
+        Assert.DoesNotContain(Main.AnalyticsManager.m_LoggedEvents, e => e.StartsWith("FreeGift:Box:", StringComparison.Ordinal));
+        Assert.Equal(0, box.PaidAmount());
     }
 
     [Fact]

@@ -282,6 +282,43 @@ public class FreeGiftTests
     }
 
     [Fact]
+    public void AfterASpin_TheWonSegmentsLabelSitsUprightUnderThePointer_AsTheDiscTurned()
+    {
+        using var game = EconomyFixture.Boot();
+        Main.GameManager.StartState(cGameManager.eState.FREE_GIFT_ENTER);
+        game.StepSeconds(1.5);
+        var screen = Main.FreeGiftWheelScreen!;
+        var wheel = screen.m_InnerWheel!;
+        screen.ProcessSwipe(Vector2.Zero, new Vector2(screen.GetMinimumSwipeLength() + 45f, 0f));
+        game.StepSeconds(3.5);
+        Assert.Equal(cFreeGiftWheelScreen.eState.PostInnerCircleSpin, screen.m_eState);
+
+        var won = wheel.m_iSpinToIndex;
+        Assert.Equal(wheel.m_GiftsData.GetItem(won)!.m_ItemAmount, screen.m_iRewardAmount);
+        Assert.Equal(cFreeGiftWheel.Normalise(wheel.m_fRotation), wheel.m_WheelRectTransform!.Transform.LocalRotation, 2);
+
+        var centre = wheel.GetComponent<Meowtain.Engine.UI.RectTransform>()!.CanvasPosition;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (var k = 0; k < screen.m_InnerLabels.Count; k++)
+        {
+            var rt = screen.m_InnerLabels[k].RectTransform!;
+            rt.GetCanvasCorners(corners);
+            Assert.Equal(corners[0].Y, corners[1].Y, 1f); // upright: its bottom edge is level
+            var p = rt.CanvasPosition - centre;
+            Assert.Equal(wheel.m_fTextLabelOffset, p.Length(), 1f);
+            if (k == won)
+            {
+                Assert.Equal(0f, p.X, 1f); // straight up, under the pointer
+                Assert.True(p.Y > 0f);
+            }
+            else
+            {
+                Assert.True(MathF.Abs(p.X) > 1f || p.Y < 0f);
+            }
+        }
+    }
+
+    [Fact]
     public void FreeCoins_SetsTheFirstThresholdAtStart_AndTheLaterOnesAfterVideos()
     {
         using var game = new GameHost().BootToTitle();

@@ -32,6 +32,7 @@ public class cFreeGiftScreen : Component
 
     public eState m_State;
     public cFreeGiftBoxGraphic? m_Box;
+    public cFreeGiftPrizeReveal? m_Prize;
     public GameObject? m_DoubleButton;
     public GameObject? m_LeaveButton;
     public UILabel? m_RewardText;
@@ -49,6 +50,12 @@ public class cFreeGiftScreen : Component
 
     public bool HasDoubleReward() => m_bDoubleReward;
 
+    /// <summary>What the box has paid into the inventory so far: the prize, twice when doubled.</summary>
+    public int PaidAmount() => !m_bPrizePaid ? 0 : m_bDoubleReward ? 2 * m_NumItemsToGive : m_NumItemsToGive;
+
+    /// <summary>The currency of a paid prize as the resource events name it.</summary>
+    public static string ResourceCurrency(bool lockerKeys) => lockerKeys ? "LockerKeys" : "Coins";
+
     protected override void Awake() => Main.FreeGiftManager.m_FreeGiftScreen = this;
 
     protected override void OnEnable()
@@ -59,6 +66,7 @@ public class cFreeGiftScreen : Component
         m_InventoryIDToGive = string.Empty;
         m_NumItemsToGive = 0;
         m_Box?.Reset();
+        m_Prize?.Hide();
         m_TapToOpen?.SetActive(true);
         m_DoubleButton?.SetActive(false);
         m_LeaveButton?.SetActive(false);
@@ -127,6 +135,8 @@ public class cFreeGiftScreen : Component
             m_NumItemsToGive = Math.Min(m_NumItemsToGive, Main.LockerKeys?.ToLimit ?? 0);
         }
 
+        m_Prize?.Show(m_bRewardIsLockerKeys);
+
         Main.Registry.AudioManager?.TryPlaySound(gameplay.cAudioManager.eSound.BUTTON_PRESS);
         m_State = eState.OPEN_GIFT;
     }
@@ -142,6 +152,7 @@ public class cFreeGiftScreen : Component
             if (m_NumItemsToGive > 0)
             {
                 Main.LuxStoreManager.GiveItemForFree(m_InventoryIDToGive, m_NumItemsToGive, cFreeGiftManager.FreeGiftRewardReason, false);
+                Main.Registry.AnalyticsManager?.NewResourceEvent(platform.GameAnalyticsClient.eResourceFlowType.Source, ResourceCurrency(m_bRewardIsLockerKeys), m_NumItemsToGive, "FreeGift", "Box");
             }
 
             Main.FreeGiftManager.CollectedFreeGift();
@@ -187,14 +198,20 @@ public class cFreeGiftScreen : Component
             return;
         }
 
-        m_CoinDisplay?.DelayChange(m_NumItemsToGive);
+        // The deposit reaches the counter a frame or so later, and the counter then pulses to
+        // the new balance by itself. Holding it back and releasing it at once, before the deposit
+        // had arrived, left the counter showing the balance before the video.
         Main.Coins?.DepositReward(m_NumItemsToGive, DoubledReason);
-        m_CoinDisplay?.ReleaseDelayedChange();
         m_bDoubleReward = true;
-        SetText(LocalizationManager.GetTranslation("UI/FreeGiftScreen/AwardDoubled"));
+        Main.Registry.AnalyticsManager?.NewResourceEvent(platform.GameAnalyticsClient.eResourceFlowType.Source, ResourceCurrency(false), m_NumItemsToGive, "FreeGift", "BoxDoubled");
+        SetText(DoubledText(m_NumItemsToGive));
         m_DoubleButton?.SetActive(false);
         m_State = eState.PRIZE_ANIMIATE;
     }
+
+    /// <summary>After the doubling video: the news, and under it what the player now has from the box.</summary>
+    public static string DoubledText(int amount) =>
+        "<color=#D9823B>" + LocalizationManager.GetTranslation("UI/FreeGiftScreen/AwardDoubled") + "</color>\n" + RewardText(2 * amount, false);
 
     /// <summary>The prize text: singular or plural, keys or coins, with the amount.</summary>
     public static string RewardText(int amount, bool keys)
@@ -215,15 +232,22 @@ public class cFreeGiftScreen : Component
     }
 }
 
-/// <summary>A drawn gift box whose lid lifts, tilts and flies off when it opens.</summary>
+/// <summary>
+/// A drawn gift box whose lid lifts, tilts and flies off when it opens; light rays then fan out of
+/// the open box behind the prize.
+/// </summary>
 public class cFreeGiftBoxGraphic : UIGraphic
 {
     public const float OpenSeconds = 0.7f;
+    private const int Rays = 12;
 
     /// <summary>0 shut, 1 open.</summary>
     public float m_fOpen;
     private bool m_bOpening;
     private float m_fTime;
+
+    [ThreadStatic]
+    private static Vector2[]? t_Quad;
 
     public cFreeGiftBoxGraphic() => RaycastTarget = false;
 
@@ -254,25 +278,129 @@ public class cFreeGiftBoxGraphic : UIGraphic
         var body = Rect.FromCenter(o + new Vector2(wobble, 0f), new Vector2(s * 0.62f, s * 0.5f));
         render.FillRoundedRect(Rect.FromCenter(body.Center - new Vector2(0f, s * 0.28f), new Vector2(s * 0.7f, s * 0.06f)), s * 0.03f, Multiply(cPalette.Ink.WithAlpha(0.18f), dc.GroupAlpha));
 
-        // The prize glow rises out of the open box.
+        // Out of the open box: a slowly turning fan of light and a soft halo, behind the prize.
         if (m_fOpen > 0f)
         {
-            render.FillCircle(o + new Vector2(0f, s * 0.3f), s * 0.3f * m_fOpen, Multiply(cPalette.Gold.WithAlpha(0.55f * m_fOpen), dc.GroupAlpha));
+            var glow = new Vector2(body.Center.X, body.Max.Y + (s * 0.27f));
+            var reach = s * 0.3f * SmoothStep(m_fOpen);
+            var quad = t_Quad ??= new Vector2[3];
+            var ray = Multiply(cPalette.Gold.WithAlpha(0.32f * m_fOpen), dc.GroupAlpha);
+            var turn = m_fTime * 0.35f;
+            for (var i = 0; i < Rays; i++)
+            {
+                var a = turn + (i * MathF.Tau / Rays);
+                var half = MathF.PI / Rays * 0.45f;
+                quad[0] = glow;
+                quad[1] = glow + (new Vector2(MathF.Sin(a - half), MathF.Cos(a - half)) * reach);
+                quad[2] = glow + (new Vector2(MathF.Sin(a + half), MathF.Cos(a + half)) * reach);
+                render.FillConvex(quad, ray);
+            }
+
+            render.FillCircle(glow, s * 0.26f * m_fOpen, Multiply(cPalette.Gold.WithAlpha(0.3f * m_fOpen), dc.GroupAlpha));
+            render.FillCircle(glow, s * 0.17f * m_fOpen, Multiply(cPalette.Cream.WithAlpha(0.55f * m_fOpen), dc.GroupAlpha));
         }
 
         render.FillRoundedRect(body, s * 0.04f, Multiply(cPalette.Coral, dc.GroupAlpha));
         render.FillRoundedRect(Rect.FromCenter(body.Center, new Vector2(s * 0.12f, body.Height)), 0f, Multiply(cPalette.Gold, dc.GroupAlpha));
+        if (m_fOpen > 0f)
+        {
+            // The open top: the inside's shade along the rim.
+            var rim = Rect.FromMinMax(new Vector2(body.X, body.YMax - (s * 0.05f)), body.Max);
+            render.FillRoundedRect(rim, s * 0.02f, Multiply(cPalette.Ember.WithAlpha(0.85f * MathF.Min(1f, m_fOpen * 3f)), dc.GroupAlpha));
+        }
 
+        // The lid lifts, tips over to the right and fades as it flies off.
         var lift = SmoothStep(m_fOpen);
-        var lidCentre = new Vector2(body.Center.X + (lift * s * 0.35f), body.Max.Y + (s * 0.06f) + (lift * s * 0.45f));
-        var lid = Rect.FromCenter(lidCentre, new Vector2(s * 0.72f, s * 0.14f));
         var alpha = 1f - MathF.Max(0f, (m_fOpen - 0.6f) / 0.4f);
-        render.FillRoundedRect(lid, s * 0.04f, Multiply(cPalette.Ember.WithAlpha(alpha), dc.GroupAlpha));
-        render.FillRoundedRect(Rect.FromCenter(lidCentre, new Vector2(s * 0.12f, lid.Height)), 0f, Multiply(cPalette.Gold.WithAlpha(alpha), dc.GroupAlpha));
-        var bow = Multiply(cPalette.Gold.WithAlpha(alpha), dc.GroupAlpha);
-        render.FillEllipse(lidCentre + new Vector2(-s * 0.09f, s * 0.1f), new Vector2(s * 0.1f, s * 0.06f), 20f, bow);
-        render.FillEllipse(lidCentre + new Vector2(s * 0.09f, s * 0.1f), new Vector2(s * 0.1f, s * 0.06f), -20f, bow);
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        var lidCentre = new Vector2(body.Center.X + (lift * s * 0.35f), body.Max.Y + (s * 0.06f) + (lift * s * 0.45f));
+        var tilt = -lift * 40f;
+        var lid = Multiply(cPalette.Ember.WithAlpha(alpha), dc.GroupAlpha);
+        var ribbon = Multiply(cPalette.Gold.WithAlpha(alpha), dc.GroupAlpha);
+        Box(render, lidCentre, new Vector2(s * 0.72f, s * 0.14f), tilt, s * 0.04f, lid);
+        Box(render, lidCentre, new Vector2(s * 0.12f, s * 0.14f), tilt, 0f, ribbon);
+        var (sin, cos) = MathF.SinCos(tilt * MathF.PI / 180f);
+        Vector2 On(Vector2 v) => lidCentre + new Vector2((v.X * cos) - (v.Y * sin), (v.X * sin) + (v.Y * cos));
+        render.FillEllipse(On(new Vector2(-s * 0.09f, s * 0.1f)), new Vector2(s * 0.1f, s * 0.06f), 20f + tilt, ribbon);
+        render.FillEllipse(On(new Vector2(s * 0.09f, s * 0.1f)), new Vector2(s * 0.1f, s * 0.06f), -20f + tilt, ribbon);
+    }
+
+    /// <summary>A rectangle of the given size about a centre, turned counter-clockwise by degrees (its corners rounded only while upright).</summary>
+    private static void Box(Meowtain.Engine.Rendering.RenderContext render, Vector2 centre, Vector2 size, float degrees, float radius, Color c)
+    {
+        if (degrees == 0f)
+        {
+            render.FillRoundedRect(Rect.FromCenter(centre, size), radius, c);
+            return;
+        }
+
+        var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
+        var h = size * 0.5f;
+        Span<Vector2> pts =
+        [
+            centre + new Vector2((-h.X * cos) + (h.Y * sin), (-h.X * sin) - (h.Y * cos)),
+            centre + new Vector2((h.X * cos) + (h.Y * sin), (h.X * sin) - (h.Y * cos)),
+            centre + new Vector2((h.X * cos) - (h.Y * sin), (h.X * sin) + (h.Y * cos)),
+            centre + new Vector2((-h.X * cos) - (h.Y * sin), (-h.X * sin) + (h.Y * cos)),
+        ];
+        render.FillConvex(pts, c);
     }
 
     private static float SmoothStep(float t) => t * t * (3f - (2f * t));
+}
+
+/// <summary>
+/// The prize rising out of the opened box: the coin or the key grows from the box's rim into the
+/// light, overshoots a little, then bobs and rocks gently until the page closes.
+/// </summary>
+public class cFreeGiftPrizeReveal : Component
+{
+    public cFreeGiftBoxGraphic? m_Box;
+    public GameObject? m_Coin;
+    public GameObject? m_Key;
+
+    /// <summary>Where the prize starts (at the box's rim) and how far it rises, in canvas units.</summary>
+    public Vector2 m_Start;
+    public float m_fRise = 230f;
+    private float m_fTime;
+
+    public void Hide()
+    {
+        m_Coin?.SetActive(false);
+        m_Key?.SetActive(false);
+        Pose(0f);
+    }
+
+    public void Show(bool keys)
+    {
+        m_Coin?.SetActive(!keys);
+        m_Key?.SetActive(keys);
+        m_fTime = 0f;
+    }
+
+    protected override void Update()
+    {
+        m_fTime += Time.DeltaTime;
+        Pose(m_Box is { } box ? Math.Clamp((box.m_fOpen - 0.3f) / 0.7f, 0f, 1f) : 1f);
+    }
+
+    private void Pose(float k)
+    {
+        if (GetComponent<RectTransform>() is not { } rt)
+        {
+            return;
+        }
+
+        // Ease out with a small overshoot, then a slow bob once it has risen.
+        var e = k >= 1f ? 1f : 1f + (2.2f * MathF.Pow(k - 1f, 3f)) + (1.2f * MathF.Pow(k - 1f, 2f));
+        var settled = k >= 1f ? 1f : 0f;
+        var bob = settled * MathF.Sin(m_fTime * 2.4f) * 10f;
+        rt.AnchoredPosition = m_Start + new Vector2(0f, (m_fRise * e) + bob);
+        Transform.LocalScale = new Vector2(0.25f + (0.75f * e));
+        Transform.LocalRotation = settled * MathF.Sin(m_fTime * 1.7f) * 6f;
+    }
 }

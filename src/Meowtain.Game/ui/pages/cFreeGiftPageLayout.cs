@@ -44,35 +44,46 @@ public static partial class cPageLayouts
         var back = UIFactory.CreateElement(holder, "Back", Centre, new Vector2(900f, 900f), Vector2.Zero).AddImage(Ink.WithAlpha(0.55f), 450f);
         back.RaycastTarget = false;
 
-        cFreeGiftWheel MakeWheel(string name, cFreeGiftData data, float inner, float outer, List<UILabel> labels, float labelSize, out cFreeGiftWheelGraphic ring)
+        cFreeGiftWheel MakeWheel(string name, cFreeGiftData data, float inner, float outer, float labelRadius, List<UILabel> labels, float labelSize, out cFreeGiftWheelGraphic ring)
         {
             var go = UIFactory.CreateElement(holder, name, Centre, new Vector2(860f, 860f), Vector2.Zero).GameObject;
             var wheel = go.AddComponent<cFreeGiftWheel>();
             wheel.m_GiftsData = data;
             wheel.m_bIsBonusWheel = data.m_bIsBonusWheel;
             wheel.m_Screen = screen;
-            ring = go.AddComponent<cFreeGiftWheelGraphic>();
+            wheel.m_fTextLabelOffset = labelRadius;
+
+            // The disc turns with the wheel; the overlay over it stays put; the labels turn on
+            // their own holder above the overlay, so a dimmed ring keeps its prizes readable.
+            var disc = UIFactory.CreateStretched(go, "Disc");
+            var segments = disc.GameObject.AddComponent<cFreeGiftWheelSegments>();
+            segments.m_Wheel = wheel;
+            segments.m_fInner = inner;
+            segments.m_fOuter = outer;
+            wheel.m_WheelRectTransform = disc;
+            ring = UIFactory.CreateStretched(go, "Overlay").GameObject.AddComponent<cFreeGiftWheelGraphic>();
             ring.m_Wheel = wheel;
             ring.m_fInner = inner;
             ring.m_fOuter = outer;
+            var labelHolder = UIFactory.CreateStretched(go, "Labels");
+            wheel.m_LabelsRectTransform = labelHolder;
             for (var k = 0; k < data.m_iSectionCount; k++)
             {
-                var label = Label(go, "Label" + k, string.Empty, labelSize, Cream, Vector2.Zero, new Vector2(130f, 70f));
+                var label = Label(labelHolder.GameObject, "Label" + k, string.Empty, labelSize, Cream, Vector2.Zero, new Vector2(130f, 70f));
                 label.Text = data.GetItemDisplayName(k);
                 label.ShadowColor = Ink;
                 label.ShadowOffset = new Vector2(0f, -4f);
                 labels.Add(label);
             }
 
+            wheel.PlaceLabels(labels);
             return wheel;
         }
 
-        screen.m_OuterWheel = MakeWheel("OuterWheel", gifts.m_Outer, 0.64f, 1f, screen.m_OuterLabels, 44f, out var outerRing);
-        screen.m_InnerWheel = MakeWheel("InnerWheel", gifts.m_Inner, 0.12f, 0.62f, screen.m_InnerLabels, 50f, out var innerRing);
+        screen.m_OuterWheel = MakeWheel("OuterWheel", gifts.m_Outer, 0.64f, 1f, 355f, screen.m_OuterLabels, 44f, out var outerRing);
+        screen.m_InnerWheel = MakeWheel("InnerWheel", gifts.m_Inner, 0.12f, 0.62f, 165f, screen.m_InnerLabels, 50f, out var innerRing);
         screen.m_OuterRing = outerRing;
         screen.m_InnerRing = innerRing;
-        screen.m_fOuterLabelRadius = 355f;
-        screen.m_fInnerLabelRadius = 165f;
 
         var hub = UIFactory.CreateElement(holder, "Hub", Centre, new Vector2(110f, 110f), Vector2.Zero).AddImage(Gold, 55f);
         hub.RaycastTarget = false;
@@ -96,10 +107,23 @@ public static partial class cPageLayouts
         hand.AddComponent<cFreeGiftWheelDecor>().m_Kind = cFreeGiftWheelDecor.eKind.HAND;
         screen.m_SwipeHand = hand;
 
-        screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -660f), eButtonLook.SWITCH));
-        screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -830f)));
+        screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -650f), eButtonLook.SWITCH));
+        screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -812f)));
         screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -790f), eButtonLook.CHOICE, bBackKey: true);
         screen.m_LeaveButton = Whole(screen.m_LeaveButtonButton);
+    }
+
+    /// <summary>A currency's large painted icon filling the prize element, hidden until the box opens.</summary>
+    private static GameObject PrizeIcon(GameObject prize, string currency)
+    {
+        var rt = UIFactory.CreateStretched(prize, currency);
+        var image = rt.AddImage(Color.White.WithAlpha(0f));
+        image.RaycastTarget = false;
+        var icon = rt.GameObject.AddComponent<cCurrencyIconImage>();
+        icon.m_CurrencyName = currency;
+        icon.m_Size = cLuxStoreManager.eCurrencyIconSizes.CURRENCY_ICON_LARGE;
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
     }
 
     /// <summary>The whole button (its base and face), the object to show and hide.</summary>
@@ -125,14 +149,30 @@ public static partial class cPageLayouts
         var screen = content.AddComponent<cFreeGiftScreen>();
         screen.m_CoinDisplay = coins;
         var panel = Panel(content, new Vector2(860f, 1100f), new Vector2(0f, 0f)).GameObject;
-        var box = UIFactory.CreateElement(panel, "Box", Centre, new Vector2(620f, 620f), new Vector2(0f, 120f)).GameObject;
+        var box = UIFactory.CreateElement(panel, "Box", Centre, new Vector2(620f, 620f), new Vector2(0f, 110f)).GameObject;
         screen.m_Box = box.AddComponent<cFreeGiftBoxGraphic>();
-        var burst = UIFactory.CreateElement(panel, "Burst", Centre, new Vector2(560f, 560f), new Vector2(0f, 220f)).GameObject.AddComponent<cSparkleBurst>();
+
+        // The prize rises from the box's rim into its light; the sparkles burst about it.
+        var prize = UIFactory.CreateElement(panel, "Prize", Centre, new Vector2(220f, 220f), new Vector2(0f, 190f)).GameObject;
+        var reveal = prize.AddComponent<cFreeGiftPrizeReveal>();
+        reveal.m_Box = screen.m_Box;
+        reveal.m_Start = new Vector2(0f, 190f);
+        reveal.m_fRise = 170f;
+        reveal.m_Coin = PrizeIcon(prize, "Coins");
+        reveal.m_Key = PrizeIcon(prize, "Locker Keys");
+        screen.m_Prize = reveal;
+        var burst = UIFactory.CreateElement(panel, "Burst", Centre, new Vector2(560f, 560f), new Vector2(0f, 360f)).GameObject.AddComponent<cSparkleBurst>();
         screen.m_Bursts = [burst];
-        screen.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -300f), new Vector2(760f, 100f)).GameObject;
-        screen.m_RewardText = Label(panel, "Reward", string.Empty, 66f, Ink, new Vector2(0f, -260f), new Vector2(780f, 110f));
-        screen.m_DoubleButton = Whole(Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.FREE_GIFT_DOUBLE, new Vector2(560f, 140f), new Vector2(0f, -380f), eButtonLook.SWITCH));
-        screen.m_LeaveButton = Whole(Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(420f, 120f), new Vector2(0f, -500f), eButtonLook.CHOICE, bBackKey: true));
+
+        screen.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -250f), new Vector2(760f, 100f)).GameObject;
+        // One line under the box; after a doubling a second one, where the double button was.
+        var reward = Label(panel, "Reward", string.Empty, 70f, Ink, new Vector2(0f, -275f), new Vector2(780f, 220f));
+        reward.MinFontSize = 40f;
+        reward.HorizontalAlignment = HorizontalAlignment.Center;
+        reward.VerticalAlignment = VerticalAlignment.Top;
+        screen.m_RewardText = reward;
+        screen.m_DoubleButton = Whole(Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.FREE_GIFT_DOUBLE, new Vector2(560f, 130f), new Vector2(0f, -330f), eButtonLook.SWITCH));
+        screen.m_LeaveButton = Whole(Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(400f, 110f), new Vector2(0f, -470f), eButtonLook.CHOICE, bBackKey: true));
     }
 }
 

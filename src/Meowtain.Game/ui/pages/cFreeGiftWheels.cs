@@ -12,7 +12,8 @@ namespace Meowtain.Game.ui;
 /// <summary>
 /// One prize wheel: it holds its segments, eases from one angle to another and tells the page when
 /// a real spin (not the intro) has ended. Its rotation is in degrees; the segment under the
-/// pointer at the top is the one whose middle equals rotation - 180.
+/// pointer at the top is the one whose middle equals rotation - 180. The wheel's disc and its
+/// labels are UI elements turned by that rotation; the labels are kept upright on it.
 /// </summary>
 public class cFreeGiftWheel : Component
 {
@@ -34,6 +35,15 @@ public class cFreeGiftWheel : Component
     public float m_fRotation;
 
     public cFreeGiftWheelScreen? m_Screen;
+
+    /// <summary>The turning disc (its segments); the labels turn on a holder of their own, drawn over the ring's overlay.</summary>
+    public RectTransform? m_WheelRectTransform;
+    public RectTransform? m_LabelsRectTransform;
+    public readonly List<RectTransform> m_TextLabelsRectTransforms = [];
+    public bool m_bKeepSegmentTextUpsided = true;
+
+    /// <summary>The distance of the segment labels from the wheel's centre, in canvas units.</summary>
+    public float m_fTextLabelOffset = 190f;
 
     public bool IsBonusWheel => m_bIsBonusWheel;
 
@@ -113,13 +123,98 @@ public class cFreeGiftWheel : Component
 
     public static float Normalise(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
-    /// <summary>The angle, clockwise from the top, at which a wheel angle is seen.</summary>
-    public float ScreenAngle(float wheelAngle) => wheelAngle - m_fRotation + m_fAngleOffset;
+    /// <summary>The angle, clockwise from the top of the unturned disc, at which a wheel angle sits on it.</summary>
+    public static float DiscAngle(float wheelAngle) => wheelAngle + m_fAngleOffset;
+
+    /// <summary>Puts each segment's label at the middle of its segment on the label holder, once.</summary>
+    public void PlaceLabels(IReadOnlyList<UILabel> labels)
+    {
+        m_TextLabelsRectTransforms.Clear();
+        for (var k = 0; k < labels.Count && k < m_GiftsData.m_iSectionCount; k++)
+        {
+            if (labels[k].RectTransform is not { } rt)
+            {
+                continue;
+            }
+
+            var a = DiscAngle(m_GiftsData.GetSectionMiddelAngle(k)) * MathF.PI / 180f;
+            rt.AnchoredPosition = new Vector2(m_fTextLabelOffset * MathF.Sin(a), m_fTextLabelOffset * MathF.Cos(a));
+            m_TextLabelsRectTransforms.Add(rt);
+        }
+
+        TurnElements();
+    }
+
+    // After every spin step of the frame: the disc and the labels show this frame's rotation.
+    protected override void LateUpdate() => TurnElements();
+
+    /// <summary>Turns the disc and the label holder to the wheel's rotation, the labels back upright.</summary>
+    public void TurnElements()
+    {
+        // The wheel turns clockwise as its rotation grows; an element turns counter-clockwise.
+        var z = Normalise(m_fRotation);
+        if (m_WheelRectTransform is { } disc)
+        {
+            disc.Transform.LocalRotation = z;
+        }
+
+        if (m_LabelsRectTransform is { } holder)
+        {
+            holder.Transform.LocalRotation = z;
+        }
+
+        if (m_bKeepSegmentTextUpsided)
+        {
+            foreach (var label in m_TextLabelsRectTransforms)
+            {
+                label.Transform.LocalRotation = -z;
+            }
+        }
+    }
 }
 
 /// <summary>
-/// Draws one ring of a prize wheel: alternating wedges, a gold rim, the gold highlight of a won
-/// segment and the dark overlay that dims the ring (with the clear wedge of the won segment).
+/// The segments of one ring of a prize wheel, alternating wedges with gold edges between them,
+/// drawn on the unturned disc: the disc's element turns with the wheel.
+/// </summary>
+public class cFreeGiftWheelSegments : UIGraphic
+{
+    public cFreeGiftWheel? m_Wheel;
+
+    /// <summary>Inner and outer radius as fractions of half the element's smaller side.</summary>
+    public float m_fInner;
+    public float m_fOuter = 1f;
+
+    public cFreeGiftWheelSegments() => RaycastTarget = false;
+
+    protected override void DrawGraphic(in UIDrawContext dc)
+    {
+        if (m_Wheel is not { m_GiftsData: { m_iSectionCount: > 0 } data })
+        {
+            return;
+        }
+
+        var r = dc.PixelRect;
+        var o = r.Center;
+        var half = MathF.Min(r.Width, r.Height) * 0.5f;
+        var r0 = half * m_fInner;
+        var r1 = half * m_fOuter;
+        var render = dc.Render;
+        var n = data.m_iSectionCount;
+        var gold = Multiply(data.m_WheelColorGold, dc.GroupAlpha);
+        for (var k = 0; k < n; k++)
+        {
+            var from = cFreeGiftWheel.DiscAngle(data.GetSectionStartAngle(k));
+            var colour = k % 2 == 0 ? data.m_WheelColorA : data.m_WheelColorB;
+            cFreeGiftWheelGraphic.Wedge(render, o, r0, r1, from, from + data.GetSectionAngleSize(k), Multiply(colour, dc.GroupAlpha));
+            cFreeGiftWheelGraphic.Wedge(render, o, r0, r1, from - 0.6f, from + 0.6f, gold);
+        }
+    }
+}
+
+/// <summary>
+/// What stays put over one turning ring: the shine, the gold highlight of the won segment under the
+/// pointer, the dark overlay that dims the ring (with the clear wedge of the won segment) and the gold rims.
 /// </summary>
 public class cFreeGiftWheelGraphic : UIGraphic
 {
@@ -141,9 +236,12 @@ public class cFreeGiftWheelGraphic : UIGraphic
     [ThreadStatic]
     private static Vector2[]? t_Points;
 
+    [ThreadStatic]
+    private static List<Vector2>? t_Line;
+
     protected override void DrawGraphic(in UIDrawContext dc)
     {
-        if (m_Wheel is not { m_GiftsData: { m_iSectionCount: > 0 } data } wheel)
+        if (m_Wheel is not { m_GiftsData: { m_iSectionCount: > 0 } data })
         {
             return;
         }
@@ -154,14 +252,6 @@ public class cFreeGiftWheelGraphic : UIGraphic
         var r0 = half * m_fInner;
         var r1 = half * m_fOuter;
         var render = dc.Render;
-        var n = data.m_iSectionCount;
-        for (var k = 0; k < n; k++)
-        {
-            var from = wheel.ScreenAngle(data.GetSectionStartAngle(k));
-            var colour = k % 2 == 0 ? data.m_WheelColorA : data.m_WheelColorB;
-            Wedge(render, o, r0, r1, from, from + data.GetSectionAngleSize(k), Multiply(colour, dc.GroupAlpha));
-            Wedge(render, o, r0, r1, from - 0.6f, from + 0.6f, Multiply(data.m_WheelColorGold, dc.GroupAlpha));
-        }
 
         // A soft shine across the top half of the ring.
         Wedge(render, o, r0 + ((r1 - r0) * 0.55f), r1 * 0.97f, -80f, 80f, Multiply(Color.White.WithAlpha(0.12f), dc.GroupAlpha));
@@ -214,7 +304,8 @@ public class cFreeGiftWheelGraphic : UIGraphic
 
     private static void WedgeOutline(Meowtain.Engine.Rendering.RenderContext render, Vector2 o, float r0, float r1, float from, float to, float width, Color c)
     {
-        var line = new List<Vector2>();
+        var line = t_Line ??= new List<Vector2>(32);
+        line.Clear();
         var steps = 12;
         for (var i = 0; i <= steps; i++)
         {
@@ -226,7 +317,7 @@ public class cFreeGiftWheelGraphic : UIGraphic
             line.Add(At(o, r0 + (width / 2f), from + ((to - from) * i / steps)));
         }
 
-        render.Stroke(line.ToArray(), width, true, c);
+        render.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(line), width, true, c);
     }
 }
 
@@ -319,8 +410,6 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
     public GameObject? m_SwipeHand;
     public readonly List<UILabel> m_InnerLabels = [];
     public readonly List<UILabel> m_OuterLabels = [];
-    public float m_fInnerLabelRadius = 190f;
-    public float m_fOuterLabelRadius = 330f;
     public (float Clear, float Dimmed) m_OuterRingDarkOverlayAlphaValues = (0f, 0.666f);
     public (float Clear, float Dimmed) m_InnerRingDarkOverlayAlphaValues = (0f, 0.666f);
     public cSmoothValue m_OuterRingAlpha = new(0f, 0.35f);
@@ -702,8 +791,6 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
         }
 
         WriteRingAlphas();
-        PlaceLabels(m_InnerWheel, m_InnerLabels, m_fInnerLabelRadius);
-        PlaceLabels(m_OuterWheel, m_OuterLabels, m_fOuterLabelRadius);
     }
 
     private bool m_bWasPressing;
@@ -730,23 +817,5 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
         }
 
         m_bWasPressing = pressing;
-    }
-
-    /// <summary>Keeps each segment's label upright at the middle of its segment as the wheel turns.</summary>
-    private static void PlaceLabels(cFreeGiftWheel? wheel, List<UILabel> labels, float radius)
-    {
-        if (wheel is null)
-        {
-            return;
-        }
-
-        for (var k = 0; k < labels.Count && k < wheel.m_GiftsData.m_iSectionCount; k++)
-        {
-            var a = wheel.ScreenAngle(wheel.m_GiftsData.GetSectionMiddelAngle(k)) * MathF.PI / 180f;
-            if (labels[k].RectTransform is { } rt)
-            {
-                rt.AnchoredPosition = new Vector2(radius * MathF.Sin(a), radius * MathF.Cos(a));
-            }
-        }
     }
 }
