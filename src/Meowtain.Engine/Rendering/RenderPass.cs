@@ -92,7 +92,7 @@ public sealed class RenderPass
         }
     }
 
-    internal void Render(IBackend backend, FontHandle font)
+    internal void Render(IBackend backend, FontHandle font, FrameProfile? profile = null)
     {
         var cam = MainCamera;
         backend.Clear(cam?.BackgroundColor ?? Mathematics.Color.Black);
@@ -142,6 +142,7 @@ public sealed class RenderPass
                 m_Context.Mark(r.GameObject.Name);
             }
 
+            var start = profile is null ? 0 : FrameProfile.Now();
             try
             {
                 r.Draw(m_Context);
@@ -156,7 +157,11 @@ public sealed class RenderPass
             {
                 m_Context.Flush();
             }
+
+            profile?.Add(r.GetType(), "Draw", r.GetType().Name, FrameProfile.Now() - start);
         }
+
+        profile?.Visit("renderers", m_Drawing.Count);
 
         m_Context.Flush();
         DrawnLastFrame = drawn;
