@@ -15,14 +15,14 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "--profile")
         {
-            // --profile [CATS] [FRAMES]: where a frame of the tower's run goes, part by part.
+            // --profile [CATS] [FRAMES] [LINES]: where a frame of the tower's run goes, part by part.
             var cats = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 200;
             var frames = args.Length > 2 && int.TryParse(args[2], out var f) ? f : 3000;
             var bench = new RunFrameBench { Cats = cats };
             bench.Setup();
             try
             {
-                bench.PrintProfile(frames, top: 40);
+                bench.PrintProfile(frames, top: args.Length > 3 && int.TryParse(args[3], out var t) ? t : 40);
             }
             finally
             {

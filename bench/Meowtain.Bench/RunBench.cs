@@ -165,6 +165,8 @@ public class RunFrameBench
         var host = m_Tower.Host;
         var profile = new FrameProfile();
         host.Profile = profile;
+        GameFrame();
+        profile.Reset();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
@@ -189,11 +191,11 @@ public class RunFrameBench
         var raw = watch.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine("// Profile of " + frames + " frames with " + m_Tower.Cats + " stackables: " + (plain * 1000).ToString("0.0") + " µs a frame unprofiled ("
             + (profiled * 1000).ToString("0.0") + " µs profiled), Aether alone " + (raw * 1000).ToString("0.0") + " µs");
-        Console.WriteLine("//   µs/frame  calls/frame  what");
+        Console.WriteLine("//   µs/frame  calls/frame  what (bytes allocated a frame)");
         foreach (var e in profile.Entries.Where(e => e.Kind != "walk").OrderByDescending(e => e.Ticks).Take(top))
         {
             Console.WriteLine("//   " + (e.Milliseconds * 1000 / frames).ToString("0.000").PadLeft(8) + "  " + ((double)e.Calls / frames).ToString("0.0").PadLeft(11) + "  "
-                + (e.Kind == "pass" ? e.Name : e.Name + "." + e.Kind));
+                + (e.Kind == "pass" ? e.Name : e.Name + "." + e.Kind) + (e.Bytes > 0 ? " (" + ((double)e.Bytes / frames).ToString("0.#") + " B)" : string.Empty));
         }
 
         Console.WriteLine("//   lists walked each frame (entries visited a frame):");

@@ -300,7 +300,7 @@ public sealed class EngineHost : IDisposable
 
         Log.s_Frame = Time.FrameCount;
         var profile = Profile;
-        var mark = profile is null ? 0 : FrameProfile.Now();
+        var mark = profile is null ? default : FrameProfile.Begin();
         if (Backend is Backends.HeadlessBackend headless)
         {
             SetFocused(headless.IsFocused);

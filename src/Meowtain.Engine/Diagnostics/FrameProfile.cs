@@ -9,7 +9,8 @@ namespace Meowtain.Engine.Diagnostics;
 /// </summary>
 public sealed class FrameProfile
 {
-    private readonly Dictionary<(object Key, string Kind), Entry> m_Entries = [];
+    // Keys are compared by reference (types, methods, the walks' own names), which keeps the timing light.
+    private readonly Dictionary<(object Key, string Kind), Entry> m_Entries = new(ByReference.Instance);
 
     /// <summary>Frames counted since the last reset.</summary>
     public long Frames { get; private set; }
@@ -26,13 +27,14 @@ public sealed class FrameProfile
 
         public long Calls { get; internal set; }
 
+        /// <summary>Bytes allocated on the host's thread while it ran.</summary>
+        public long Bytes { get; internal set; }
+
         /// <summary>For a list walked each frame: the entries visited, whether called or passed over.</summary>
         public long Visits { get; internal set; }
 
         public double Milliseconds => Ticks * 1000.0 / Stopwatch.Frequency;
     }
-
-    public static long Now() => Stopwatch.GetTimestamp();
 
     public IReadOnlyCollection<Entry> Entries => m_Entries.Values;
 
@@ -45,16 +47,22 @@ public sealed class FrameProfile
     internal void EndFrame() => Frames++;
 
     /// <summary>Adds the time since <paramref name="mark"/> to a pass and moves the mark to now.</summary>
-    internal void Lap(string pass, ref long mark)
+    internal void Lap(string pass, ref Start mark)
     {
-        var now = Stopwatch.GetTimestamp();
-        Add(pass, "pass", pass, now - mark);
-        mark = now;
+        Add(pass, "pass", pass, mark);
+        mark = Begin();
     }
 
-    /// <summary>Adds one timed call of <paramref name="key"/> (a type or a method) to its line.</summary>
-    internal void Add(object key, string kind, string name, long ticks)
+    /// <summary>When a timed call starts: the time and the bytes allocated so far.</summary>
+    internal readonly record struct Start(long Ticks, long Bytes);
+
+    internal static Start Begin() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    /// <summary>Adds one timed call of <paramref name="key"/> (a type or a method), begun at <paramref name="start"/>, to its line.</summary>
+    internal void Add(object key, string kind, string name, Start start)
     {
+        var ticks = Stopwatch.GetTimestamp() - start.Ticks;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
         if (!m_Entries.TryGetValue((key, kind), out var entry))
         {
             entry = new Entry(name, kind);
@@ -62,6 +70,7 @@ public sealed class FrameProfile
         }
 
         entry.Ticks += ticks;
+        entry.Bytes += bytes;
         entry.Calls++;
     }
 
@@ -86,11 +95,11 @@ public sealed class FrameProfile
             return;
         }
 
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in HandlersOf(handlers))
         {
-            var start = Stopwatch.GetTimestamp();
+            var start = Begin();
             ((Action)d).Invoke();
-            Add(d.Method, "handler", HandlerName(d), Stopwatch.GetTimestamp() - start);
+            AddHandler(d, start);
         }
     }
 
@@ -101,13 +110,45 @@ public sealed class FrameProfile
             return;
         }
 
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in HandlersOf(handlers))
         {
-            var start = Stopwatch.GetTimestamp();
+            var start = Begin();
             ((Action<float>)d).Invoke(value);
-            Add(d.Method, "handler", HandlerName(d), Stopwatch.GetTimestamp() - start);
+            AddHandler(d, start);
         }
     }
 
-    private static string HandlerName(Delegate d) => (d.Method.DeclaringType?.Name ?? "?") + "." + d.Method.Name;
+    // A delegate's handlers, listed once for as long as the event is not changed (the listing allocates).
+    private readonly Dictionary<Delegate, Delegate[]> m_Handlers = [];
+
+    private Delegate[] HandlersOf(Delegate handlers)
+    {
+        if (!m_Handlers.TryGetValue(handlers, out var list))
+        {
+            list = handlers.GetInvocationList();
+            m_Handlers[handlers] = list;
+        }
+
+        return list;
+    }
+
+    private void AddHandler(Delegate d, Start start)
+    {
+        var method = d.Method;
+        if (!m_Entries.ContainsKey((method, "handler")))
+        {
+            m_Entries[(method, "handler")] = new Entry((method.DeclaringType?.Name ?? "?") + "." + method.Name, "handler");
+        }
+
+        Add(method, "handler", string.Empty, start);
+    }
+
+    private sealed class ByReference : IEqualityComparer<(object Key, string Kind)>
+    {
+        public static readonly ByReference Instance = new();
+
+        public bool Equals((object Key, string Kind) a, (object Key, string Kind) b) => ReferenceEquals(a.Key, b.Key) && ReferenceEquals(a.Kind, b.Kind);
+
+        public int GetHashCode((object Key, string Kind) k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Key), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Kind));
+    }
 }

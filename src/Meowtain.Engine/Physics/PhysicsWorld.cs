@@ -139,7 +139,7 @@ public sealed class PhysicsWorld
         }
 
         var profile = Host?.Profile;
-        var mark = profile is null ? 0 : FrameProfile.Now();
+        var mark = profile is null ? default : FrameProfile.Begin();
         EnsureReady();
         PreStep(dt);
         profile?.Lap("physics: sync and pre-step", ref mark);

@@ -142,7 +142,7 @@ public sealed class RenderPass
                 m_Context.Mark(r.GameObject.Name);
             }
 
-            var start = profile is null ? 0 : FrameProfile.Now();
+            var start = profile is null ? default : FrameProfile.Begin();
             try
             {
                 r.Draw(m_Context);
@@ -158,7 +158,7 @@ public sealed class RenderPass
                 m_Context.Flush();
             }
 
-            profile?.Add(r.GetType(), "Draw", r.GetType().Name, FrameProfile.Now() - start);
+            profile?.Add(r.GetType(), "Draw", r.GetType().Name, start);
         }
 
         profile?.Visit("renderers", m_Drawing.Count);

@@ -6,13 +6,16 @@ namespace Meowtain.Engine.Scenes;
 /// visits the rest. A component that joins or leaves while the list is being walked is met or
 /// passed over as the walk reaches its place, as if the walk had read the whole scene.
 /// </summary>
-internal sealed class CallList
+internal sealed class CallList(string name)
 {
     private Component[] m_Items = new Component[16];
     private int m_Count;
     private int m_Walk = -1;
 
     public int Count => m_Count;
+
+    /// <summary>What the list is called in a frame profile.</summary>
+    public string Name { get; } = name;
 
     public void Add(Component c)
     {

@@ -21,9 +21,9 @@ public sealed class Scene
 
     // The components that take each per-frame call now, in execution order (kept up to date as
     // components start, are switched on or off and switch their calls).
-    private readonly CallList m_FixedUpdates = new();
-    private readonly CallList m_Updates = new();
-    private readonly CallList m_LateUpdates = new();
+    private readonly CallList m_FixedUpdates = new("FixedUpdate list");
+    private readonly CallList m_Updates = new("Update list");
+    private readonly CallList m_LateUpdates = new("LateUpdate list");
     private int m_BatchDepth;
     private bool m_Sorted = true;
     private bool m_AnyDestroyed;
@@ -337,7 +337,7 @@ public sealed class Scene
             list.EndWalk();
         }
 
-        profile?.Visit(what + " list", visited);
+        profile?.Visit(list.Name, visited);
     }
 
     private static void Visit(Component c, string what, Action<Component> call, FrameProfile? profile)
@@ -353,9 +353,9 @@ public sealed class Scene
             return;
         }
 
-        var start = FrameProfile.Now();
+        var start = FrameProfile.Begin();
         Call(c, what, call);
-        profile.Add(c.m_Traits, what, c.GetType().Name, FrameProfile.Now() - start);
+        profile.Add(c.m_Traits, what, c.GetType().Name, start);
     }
 
     internal void Broadcast(string what, Action<Component> call)
