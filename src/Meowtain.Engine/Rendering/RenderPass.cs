@@ -158,7 +158,18 @@ public sealed class RenderPass
                 m_Context.Flush();
             }
 
-            profile?.Add(r.GetType(), "Draw", r.GetType().Name, start);
+            if (profile is not null)
+            {
+                // Canvases each on their own line (their costs differ widely), other renderers by type.
+                if (r is UI.Canvas)
+                {
+                    profile.Add(r, "Draw", r.m_ProfileName ??= "Canvas '" + r.GameObject.Name + "'", start);
+                }
+                else
+                {
+                    profile.Add(r.GetType(), "Draw", r.GetType().Name, start);
+                }
+            }
         }
 
         profile?.Visit("renderers", m_Drawing.Count);
