@@ -13,6 +13,25 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "--profile")
+        {
+            // --profile [CATS] [FRAMES] [LINES]: where a frame of the tower's run goes, part by part.
+            var cats = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 200;
+            var frames = args.Length > 2 && int.TryParse(args[2], out var f) ? f : 3000;
+            var bench = new RunFrameBench { Cats = cats };
+            bench.Setup();
+            try
+            {
+                bench.PrintProfile(frames, top: args.Length > 3 && int.TryParse(args[3], out var t) ? t : 40);
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "--window")
         {
             return WindowBench.Run(args.Skip(1).ToArray());

@@ -5,6 +5,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Meowtain.Engine;
 using Meowtain.Engine.Backends;
+using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Physics;
 using Meowtain.Engine.Timing;
 using Meowtain.Game;
@@ -153,6 +154,56 @@ public class RunFrameBench
 
     [GlobalCleanup]
     public void Cleanup() => m_Tower.Dispose();
+
+    /// <summary>
+    /// Times <paramref name="frames"/> more game frames part by part (the host's passes, each
+    /// handler, each component type's calls and each renderer type's drawing) and prints the
+    /// costliest lines, per frame, beside Aether alone over as many steps.
+    /// </summary>
+    public void PrintProfile(int frames, int top)
+    {
+        var host = m_Tower.Host;
+        var profile = new FrameProfile();
+        host.Profile = profile;
+        GameFrame();
+        profile.Reset();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            GameFrame();
+        }
+
+        var profiled = watch.Elapsed.TotalMilliseconds / frames;
+        host.Profile = null;
+        watch.Restart();
+        for (var i = 0; i < frames; i++)
+        {
+            GameFrame();
+        }
+
+        var plain = watch.Elapsed.TotalMilliseconds / frames;
+        watch.Restart();
+        for (var i = 0; i < frames; i++)
+        {
+            AetherAlone();
+        }
+
+        var raw = watch.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine("// Profile of " + frames + " frames with " + m_Tower.Cats + " stackables: " + (plain * 1000).ToString("0.0") + " µs a frame unprofiled ("
+            + (profiled * 1000).ToString("0.0") + " µs profiled), Aether alone " + (raw * 1000).ToString("0.0") + " µs");
+        Console.WriteLine("//   µs/frame  calls/frame  what (bytes allocated a frame)");
+        foreach (var e in profile.Entries.Where(e => e.Kind != "walk").OrderByDescending(e => e.Ticks).Take(top))
+        {
+            Console.WriteLine("//   " + (e.Milliseconds * 1000 / frames).ToString("0.000").PadLeft(8) + "  " + ((double)e.Calls / frames).ToString("0.0").PadLeft(11) + "  "
+                + (e.Kind == "pass" ? e.Name : e.Name + "." + e.Kind) + (e.Bytes > 0 ? " (" + ((double)e.Bytes / frames).ToString("0.#") + " B)" : string.Empty));
+        }
+
+        Console.WriteLine("//   lists walked each frame (entries visited a frame):");
+        foreach (var e in profile.Entries.Where(e => e.Kind == "walk").OrderByDescending(e => e.Visits))
+        {
+            Console.WriteLine("//   " + ((double)e.Visits / frames).ToString("0.0").PadLeft(8) + "  " + e.Name);
+        }
+    }
 
     [Benchmark(Baseline = true)]
     public void AetherAlone()

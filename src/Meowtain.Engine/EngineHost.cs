@@ -173,6 +173,9 @@ public sealed class EngineHost : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>While set, each frame's passes and calls are timed into it (for the benchmarks' profile).</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>
     /// With a fake clock, the host is the one that moves it: by each frame's real time, so wall-clock
     /// and frame time agree. Nothing else should advance a fake clock the host runs on.
@@ -329,6 +332,8 @@ public sealed class EngineHost : IDisposable
         }
 
         Log.s_Frame = Time.FrameCount;
+        var profile = Profile;
+        var mark = profile is null ? default : FrameProfile.Begin();
         if (Backend is Backends.HeadlessBackend headless)
         {
             SetFocused(headless.IsFocused);
@@ -338,9 +343,21 @@ public sealed class EngineHost : IDisposable
         Backend.PollInput(m_Raw);
         Input.BeginFrame(m_Raw, Backend.ScreenHeight, Time.RealtimeSinceStartup);
 
-        FrameStarted?.Invoke();
-        Scenes.StepLoading();
-        Scenes.ForEachLive(static s => s.RunStarts());
+        if (profile is null)
+        {
+            FrameStarted?.Invoke();
+            Scenes.StepLoading();
+            Scenes.ForEachLive(static s => s.RunStarts());
+        }
+        else
+        {
+            profile.Lap("input", ref mark);
+            profile.InvokeEach(FrameStarted);
+            profile.Lap("frame-start handlers", ref mark);
+            Scenes.StepLoading();
+            Scenes.ForEachLive(static s => s.RunStarts());
+            profile.Lap("loading and starts", ref mark);
+        }
 
         var steps = Time.TakeFixedSteps();
         for (var i = 0; i < steps; i++)
@@ -349,7 +366,16 @@ public sealed class EngineHost : IDisposable
             try
             {
                 Scenes.ForEachLive(static s => s.RunFixedUpdate());
-                PhysicsStep?.Invoke(Time.FixedDeltaTime);
+                if (profile is null)
+                {
+                    PhysicsStep?.Invoke(Time.FixedDeltaTime);
+                }
+                else
+                {
+                    profile.Lap("fixed updates", ref mark);
+                    profile.InvokeEach(PhysicsStep, Time.FixedDeltaTime);
+                    profile.Lap("physics step handlers", ref mark);
+                }
             }
             finally
             {
@@ -359,12 +385,28 @@ public sealed class EngineHost : IDisposable
             Time.AdvanceFixed();
         }
 
-        AfterPhysics?.Invoke();
-        Scenes.ForEachLive(static s => s.RunUpdate());
-        Scheduler.Tick();
-        Scenes.ForEachLive(static s => s.RunLateUpdate());
+        if (profile is null)
+        {
+            AfterPhysics?.Invoke();
+            Scenes.ForEachLive(static s => s.RunUpdate());
+            Scheduler.Tick();
+            Scenes.ForEachLive(static s => s.RunLateUpdate());
+            Rendering.Render(Backend, DefaultFont);
+        }
+        else
+        {
+            profile.InvokeEach(AfterPhysics);
+            profile.Lap("after-physics handlers", ref mark);
+            Scenes.ForEachLive(static s => s.RunUpdate());
+            profile.Lap("updates", ref mark);
+            Scheduler.Tick();
+            profile.Lap("routines and invokes", ref mark);
+            Scenes.ForEachLive(static s => s.RunLateUpdate());
+            profile.Lap("late updates", ref mark);
+            Rendering.Render(Backend, DefaultFont, profile);
+            profile.Lap("render pass", ref mark);
+        }
 
-        Rendering.Render(Backend, DefaultFont);
         foreach (var (path, scale) in m_PendingScreenshots)
         {
             var saved = scale != 1 && Backend is IWindowControl window ? window.SaveScreenshot(path, scale) : Backend.SaveScreenshot(path);
@@ -379,6 +421,11 @@ public sealed class EngineHost : IDisposable
         Audio.Step(Time.UnscaledDeltaTime);
         Scheduler.EndOfFrame();
         Scenes.ForEachLive(static s => s.FlushDestroys());
+        if (profile is not null)
+        {
+            profile.Lap("end of frame (backend, audio, destroys)", ref mark);
+            profile.EndFrame();
+        }
 
         if (m_QuitRequested)
         {

@@ -138,8 +138,11 @@ public sealed class PhysicsWorld
             return;
         }
 
+        var profile = Host?.Profile;
+        var mark = profile is null ? default : FrameProfile.Begin();
         EnsureReady();
         PreStep(dt);
+        profile?.Lap("physics: sync and pre-step", ref mark);
         m_Iterations.VelocityIterations = Math.Max(1, VelocityIterations);
         m_Iterations.PositionIterations = Math.Max(1, PositionIterations);
         m_Iterations.TOIVelocityIterations = Math.Max(1, VelocityIterations);
@@ -155,10 +158,13 @@ public sealed class PhysicsWorld
             m_Stepping = false;
         }
 
+        profile?.Lap("physics: Aether step", ref mark);
         PostStep(dt);
         StepCount++;
+        profile?.Lap("physics: post-step and sleep test", ref mark);
         RunDeferred();
         DeliverContacts();
+        profile?.Lap("physics: deferred changes and contacts", ref mark);
     }
 
     /// <summary>The first collider (solid, or any when <paramref name="includeTriggers"/>) that contains <paramref name="point"/>.</summary>

@@ -92,7 +92,7 @@ public sealed class RenderPass
         }
     }
 
-    internal void Render(IBackend backend, FontHandle font)
+    internal void Render(IBackend backend, FontHandle font, FrameProfile? profile = null)
     {
         var cam = MainCamera;
         backend.Clear(cam?.BackgroundColor ?? Mathematics.Color.Black);
@@ -148,6 +148,7 @@ public sealed class RenderPass
                 m_Context.PushClip(c);
             }
 
+            var start = profile is null ? default : FrameProfile.Begin();
             try
             {
                 r.Draw(m_Context);
@@ -169,7 +170,22 @@ public sealed class RenderPass
             {
                 m_Context.Flush();
             }
+
+            if (profile is not null)
+            {
+                // Canvases each on their own line (their costs differ widely), other renderers by type.
+                if (r is UI.Canvas)
+                {
+                    profile.Add(r, "Draw", r.m_ProfileName ??= "Canvas '" + r.GameObject.Name + "'", start);
+                }
+                else
+                {
+                    profile.Add(r.GetType(), "Draw", r.GetType().Name, start);
+                }
+            }
         }
+
+        profile?.Visit("renderers", m_Drawing.Count);
 
         m_Context.Flush();
         DrawnLastFrame = drawn;

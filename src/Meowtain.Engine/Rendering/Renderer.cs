@@ -11,6 +11,7 @@ namespace Meowtain.Engine.Rendering;
 public abstract class Renderer : Component
 {
     internal long m_RenderSequence;
+    internal string? m_ProfileName;
     internal RenderPass? m_Pass;
     internal bool m_ShapesOnly;
     private int m_SortingOrder;

@@ -27,7 +27,7 @@ public sealed class TrailRenderer : Renderer
             m_fTime = value;
             if (value <= 0f)
             {
-                m_Points.Clear();
+                Drop();
             }
         }
     }
@@ -45,16 +45,33 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Closest distance between two recorded points.</summary>
     public float MinVertexDistance { get; set; } = 0.05f;
 
-    public bool Emitting { get; set; } = true;
+    public bool Emitting
+    {
+        get => m_bEmitting;
+        set
+        {
+            m_bEmitting = value;
+            RunsLateUpdate = value || m_Points.Count > 0;
+        }
+    }
+
+    private bool m_bEmitting = true;
 
     public int PositionCount => m_Points.Count;
 
     protected internal override bool DrawsShapesOnly => true;
 
     /// <summary>Drops every point: the trail starts afresh from where the object is next.</summary>
-    public void Clear() => m_Points.Clear();
+    public void Clear() => Drop();
 
-    protected internal override void OnEnable() => m_Points.Clear();
+    protected internal override void OnEnable() => Drop();
+
+    // With no point left and none to record, the trail has nothing to do each frame until it emits again.
+    private void Drop()
+    {
+        m_Points.Clear();
+        RunsLateUpdate = m_bEmitting;
+    }
 
     protected internal override void LateUpdate()
     {
@@ -64,7 +81,7 @@ public sealed class TrailRenderer : Renderer
             m_Points.RemoveAt(0);
         }
 
-        if (Emitting && m_fTime > 0f)
+        if (m_bEmitting && m_fTime > 0f)
         {
             var p = Transform.Position;
             if (m_Points.Count == 0 || Vector2.DistanceSquared(m_Points[^1].Position, p) >= MinVertexDistance * MinVertexDistance)
@@ -89,6 +106,10 @@ public sealed class TrailRenderer : Renderer
 
             var pad = new Vector2(MathF.Max(StartWidth, EndWidth));
             m_Bounds = Rect.FromMinMax(min - pad, max + pad);
+        }
+        else if (!m_bEmitting)
+        {
+            RunsLateUpdate = false;
         }
     }
 

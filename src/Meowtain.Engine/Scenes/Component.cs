@@ -74,10 +74,60 @@ public abstract class Component
     public bool RunsFixedUpdate
     {
         get => m_RunsFixedUpdate;
-        protected set => m_RunsFixedUpdate = value;
+        protected set
+        {
+            if (m_RunsFixedUpdate != value)
+            {
+                m_RunsFixedUpdate = value;
+                CallsChanged();
+            }
+        }
+    }
+
+    /// <summary>Whether the scene calls <see cref="Update"/> every frame (on by default); switched like <see cref="RunsFixedUpdate"/>.</summary>
+    public bool RunsUpdate
+    {
+        get => m_RunsUpdate;
+        protected set
+        {
+            if (m_RunsUpdate != value)
+            {
+                m_RunsUpdate = value;
+                CallsChanged();
+            }
+        }
+    }
+
+    /// <summary>Whether the scene calls <see cref="LateUpdate"/> every frame (on by default); switched like <see cref="RunsFixedUpdate"/>.</summary>
+    public bool RunsLateUpdate
+    {
+        get => m_RunsLateUpdate;
+        protected set
+        {
+            if (m_RunsLateUpdate != value)
+            {
+                m_RunsLateUpdate = value;
+                CallsChanged();
+            }
+        }
     }
 
     internal bool m_RunsFixedUpdate = true;
+    internal bool m_RunsUpdate = true;
+    internal bool m_RunsLateUpdate = true;
+
+    // Whether the component is in its scene's list of each per-frame call.
+    internal bool m_InFixedUpdates;
+    internal bool m_InUpdates;
+    internal bool m_InLateUpdates;
+
+    private void CallsChanged()
+    {
+        if (!m_Destroyed && m_Traits is not null)
+        {
+            GameObject.Scene.UpdateCalls(this);
+        }
+    }
 
     protected internal virtual void Awake()
     {

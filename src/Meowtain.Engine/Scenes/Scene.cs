@@ -19,14 +19,13 @@ public sealed class Scene
     private readonly List<GameObject> m_DestroyQueue = [];
     private readonly List<Component> m_ComponentDestroyQueue = [];
 
-    // The components that have each per-frame call, in execution order (rebuilt when the set changes).
-    // A call that is walking a list keeps walking the old one when the set changes under it.
-    private List<Component> m_FixedUpdates = [];
-    private List<Component> m_Updates = [];
-    private List<Component> m_LateUpdates = [];
+    // The components that take each per-frame call now, in execution order (kept up to date as
+    // components start, are switched on or off and switch their calls).
+    private readonly CallList m_FixedUpdates = new("FixedUpdate list");
+    private readonly CallList m_Updates = new("Update list");
+    private readonly CallList m_LateUpdates = new("LateUpdate list");
     private int m_BatchDepth;
     private bool m_Sorted = true;
-    private bool m_CallListsStale;
     private bool m_AnyDestroyed;
 
     internal Scene(string name, EngineHost host)
@@ -206,6 +205,7 @@ public sealed class Scene
         }
 
         c.m_NotifiedEnabled = enabled;
+        UpdateCalls(c);
         if (enabled)
         {
             Host.Rendering.OnEnabled(c);
@@ -270,53 +270,92 @@ public sealed class Scene
             }
 
             c.m_Started = true;
+            UpdateCalls(c);
             Call(c, "Start", static x => x.Start());
         }
     }
 
-    internal void RunFixedUpdate()
+    internal void RunFixedUpdate() => Walk(m_FixedUpdates, "FixedUpdate", static x => x.FixedUpdate());
+
+    internal void RunUpdate() => Walk(m_Updates, "Update", static x => x.Update());
+
+    internal void RunLateUpdate() => Walk(m_LateUpdates, "LateUpdate", static x => x.LateUpdate());
+
+    /// <summary>Puts a component in or out of the list of each per-frame call, as its state now asks.</summary>
+    internal void UpdateCalls(Component c)
     {
-        MergeAdded();
-        var list = m_FixedUpdates;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        var live = c.m_Started && c.m_NotifiedEnabled && !c.m_Destroyed;
+        var traits = c.m_Traits;
+        Place(m_FixedUpdates, c, ref c.m_InFixedUpdates, live && traits.HasFixedUpdate && c.m_RunsFixedUpdate);
+        Place(m_Updates, c, ref c.m_InUpdates, live && traits.HasUpdate && c.m_RunsUpdate);
+        Place(m_LateUpdates, c, ref c.m_InLateUpdates, live && traits.HasLateUpdate && c.m_RunsLateUpdate);
+    }
+
+    private static void Place(CallList list, Component c, ref bool inList, bool wanted)
+    {
+        if (inList == wanted)
         {
-            var c = list[i];
-            if (c.m_RunsFixedUpdate && c.m_Started && c.IsActiveAndEnabled)
-            {
-                Call(c, "FixedUpdate", static x => x.FixedUpdate());
-            }
+            return;
+        }
+
+        inList = wanted;
+        if (wanted)
+        {
+            list.Add(c);
+        }
+        else
+        {
+            list.Remove(c);
         }
     }
 
-    internal void RunUpdate()
+    private void Walk(CallList list, string what, Action<Component> call)
     {
-        MergeAdded();
-        var list = m_Updates;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        var profile = Host.Profile;
+        if (!list.BeginWalk())
         {
-            var c = list[i];
-            if (c.m_Started && c.IsActiveAndEnabled)
+            // Called from inside a walk of the same list: walk what it holds now.
+            foreach (var c in list.Snapshot())
             {
-                Call(c, "Update", static x => x.Update());
+                Visit(c, what, call, profile);
+            }
+
+            return;
+        }
+
+        var visited = 0;
+        try
+        {
+            while (list.Next() is { } c)
+            {
+                visited++;
+                Visit(c, what, call, profile);
             }
         }
+        finally
+        {
+            list.EndWalk();
+        }
+
+        profile?.Visit(list.Name, visited);
     }
 
-    internal void RunLateUpdate()
+    private static void Visit(Component c, string what, Action<Component> call, FrameProfile? profile)
     {
-        MergeAdded();
-        var list = m_LateUpdates;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        if (!c.m_Started || !c.IsActiveAndEnabled)
         {
-            var c = list[i];
-            if (c.m_Started && c.IsActiveAndEnabled)
-            {
-                Call(c, "LateUpdate", static x => x.LateUpdate());
-            }
+            return;
         }
+
+        if (profile is null)
+        {
+            Call(c, what, call);
+            return;
+        }
+
+        var start = FrameProfile.Begin();
+        Call(c, what, call);
+        profile.Add(c.m_Traits, what, c.GetType().Name, start);
     }
 
     /// <summary>The post-render calls of a camera's object, after that camera has drawn.</summary>
@@ -337,6 +376,12 @@ public sealed class Scene
     internal void Broadcast(string what, Action<Component> call)
     {
         MergeAdded();
+        if (!m_Sorted)
+        {
+            m_Components.Sort(CompareOrder);
+            m_Sorted = true;
+        }
+
         foreach (var c in m_Components.ToArray())
         {
             if (c.m_Awoken && !c.m_Destroyed)
@@ -373,10 +418,7 @@ public sealed class Scene
         if (m_AnyDestroyed)
         {
             m_AnyDestroyed = false;
-            if (m_Components.RemoveAll(static c => c.m_Destroyed) > 0)
-            {
-                m_CallListsStale = true;
-            }
+            m_Components.RemoveAll(static c => c.m_Destroyed);
         }
     }
 
@@ -425,7 +467,15 @@ public sealed class Scene
             if (m_Components.Remove(c) || m_Added.Remove(c))
             {
                 to.m_Added.Add(c);
-                m_CallListsStale = true;
+                to.m_Sorted = false;
+            }
+
+            if (c.m_InFixedUpdates || c.m_InUpdates || c.m_InLateUpdates)
+            {
+                Place(m_FixedUpdates, c, ref c.m_InFixedUpdates, false);
+                Place(m_Updates, c, ref c.m_InUpdates, false);
+                Place(m_LateUpdates, c, ref c.m_InLateUpdates, false);
+                to.UpdateCalls(c);
             }
 
             if (m_StartQueue.Remove(c))
@@ -479,6 +529,7 @@ public sealed class Scene
         }
 
         c.m_Destroyed = true;
+        UpdateCalls(c);
         m_AnyDestroyed = true;
         c.GameObject.RemoveComponent(c);
         m_Added.Remove(c);
@@ -501,6 +552,8 @@ public sealed class Scene
         }
     }
 
+    // New components join the scene's list at the next phase; the list is sorted only when a
+    // broadcast walks it in execution order.
     private void MergeAdded()
     {
         if (m_Added.Count > 0)
@@ -508,43 +561,6 @@ public sealed class Scene
             m_Components.AddRange(m_Added);
             m_Added.Clear();
             m_Sorted = false;
-        }
-
-        if (!m_Sorted)
-        {
-            m_Components.Sort(CompareOrder);
-            m_Sorted = true;
-            m_CallListsStale = true;
-        }
-
-        if (m_CallListsStale)
-        {
-            m_CallListsStale = false;
-            m_FixedUpdates = [];
-            m_Updates = [];
-            m_LateUpdates = [];
-            foreach (var c in m_Components)
-            {
-                if (c.m_Destroyed)
-                {
-                    continue;
-                }
-
-                if (c.m_Traits.HasFixedUpdate)
-                {
-                    m_FixedUpdates.Add(c);
-                }
-
-                if (c.m_Traits.HasUpdate)
-                {
-                    m_Updates.Add(c);
-                }
-
-                if (c.m_Traits.HasLateUpdate)
-                {
-                    m_LateUpdates.Add(c);
-                }
-            }
         }
     }
 

@@ -33,7 +33,19 @@ public sealed class SceneManager
     /// <summary>Names a builder so scenes can be loaded by name.</summary>
     public void RegisterBuilder(string sceneName, SceneBuilder builder) => m_Builders[sceneName] = builder;
 
-    public Scene? GetScene(string name) => m_Scenes.FirstOrDefault(s => s.Name == name && !s.IsUnloaded);
+    public Scene? GetScene(string name)
+    {
+        // A plain loop: some pages ask every frame, and a query with a lambda would allocate each time.
+        foreach (var s in m_Scenes)
+        {
+            if (s.Name == name && !s.IsUnloaded)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
 
     public void SetActiveScene(Scene scene) => ActiveScene = scene;
 

@@ -164,10 +164,13 @@ public class cTrailObject : Component
         }
 
         m_bJustActivated = true;
+        RunsUpdate = true;
     }
 
     protected override void Update()
     {
+        // Only the first frame after a switch-on has work: the call is off again until the next one.
+        RunsUpdate = false;
         if (!m_bJustActivated)
         {
             return;

@@ -87,8 +87,22 @@ public sealed class cAdSettings
         [eAdKind.OFFER_WALL] = [],
     };
 
-    public cAdLocationSettings? Find(eAdKind kind, string? name) =>
-        name is null ? null : m_Locations[kind].Find(l => string.Equals(l.m_Name, name, StringComparison.Ordinal));
+    public cAdLocationSettings? Find(eAdKind kind, string? name)
+    {
+        // Asked every frame while a banner shows: a loop, so nothing is allocated.
+        if (name is not null)
+        {
+            foreach (var l in m_Locations[kind])
+            {
+                if (string.Equals(l.m_Name, name, StringComparison.Ordinal))
+                {
+                    return l;
+                }
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>
     /// Lays <paramref name="text"/> over these settings. Returns null when it applied (members that

@@ -62,7 +62,7 @@ public sealed class cAdvertOverlay : Renderer
     private void TakeInput()
     {
         var network = Network;
-        var bannerTouch = network?.Banner is { } banner && Input.Touches.Any(t => t.Phase == TouchPhase.Began && BannerRect(banner.Top, banner.Height).Contains(t.Position));
+        var bannerTouch = network?.Banner is { } banner && BeganOn(BannerRect(banner.Top, banner.Height));
         if (network is not { IsCovering: true })
         {
             m_nPressed = int.MinValue;
@@ -121,6 +121,22 @@ public sealed class cAdvertOverlay : Renderer
         }
 
         Input.ClaimTouches();
+    }
+
+    // Whether a touch began on the rectangle this frame (a loop: this runs every frame).
+    private bool BeganOn(Rect rect)
+    {
+        var touches = Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == TouchPhase.Began && rect.Contains(t.Position))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The back key closes what is open: a rewarded video before its end pays nothing; an interstitial waits for its countdown.</summary>

@@ -46,11 +46,25 @@ public sealed class cNativeDialogPresenter : Renderer
     /// the whole frame in which it closes, so the touch that closed it reaches nothing beneath.
     /// A button is pressed by a touch that goes down and comes up on it.
     /// </summary>
+    // The advert overlay beside this presenter, looked up once (the dialogs' blocker stays on while it covers the window).
+    private cAdvertOverlay? m_Overlay;
+    private cNotificationBanners? m_Banners;
+
     protected override void Update()
     {
         var dialogs = DesktopAndroid.Device.Dialogs;
         var top = dialogs.Count > 0 ? dialogs[^1] : null;
-        var covering = top is not null || m_Shown is not null || cGameServicesView.IsShowing || cAdvertOverlay.CoversWindow(Host) || cNotificationBanners.CoversGame(Host);
+        if (m_Overlay is null || m_Overlay.IsDestroyed)
+        {
+            m_Overlay = cAdvertOverlay.Of(Host);
+        }
+
+        if (m_Banners is null || m_Banners.IsDestroyed)
+        {
+            m_Banners = cNotificationBanners.Of(Host);
+        }
+
+        var covering = top is not null || m_Shown is not null || cGameServicesView.IsShowing || m_Overlay is { IsCovering: true } || m_Banners is { Covers: true };
         // The dialogs come up with the platform, before the main scene brings the input manager.
         if (Main.Registry.InputManager is { } input && input.IsInputBlockerActive(cInputManager.InputBlocker.NativeDialog) != covering)
         {

@@ -47,6 +47,9 @@ public sealed class cNotificationBanners : Renderer
     /// <summary>Whether this host's banners or veil cover the game.</summary>
     public static bool CoversGame(EngineHost host) => Find(host)?.Covers ?? false;
 
+    /// <summary>This host's banners, if the platform scene holds them (look once and keep it).</summary>
+    public static cNotificationBanners? Of(EngineHost host) => Find(host);
+
     private bool m_bHeld;
 
     private static cNotificationBanners? Find(EngineHost host) =>

@@ -132,4 +132,31 @@ public sealed class MaterialTimeTests
         // Only the new place is recorded: nothing joins it to where the object was.
         Assert.Equal(1, trail.PositionCount);
     }
+
+    [Fact]
+    public void A_pooled_trail_gets_its_length_back_at_every_switch_on()
+    {
+        using var rig = new DropRig();
+        var go = rig.Root.CreateChild("Comet");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        go.AddComponent<cTrailObject>();
+        rig.Host.RunFrame();
+        for (var round = 0; round < 3; round++)
+        {
+            go.SetActive(false);
+            rig.Host.RunFrame();
+            go.SetActive(true);
+            Assert.True(trail.Time < 0f, "switched on, the trail is cut first (round " + round + ")");
+            rig.Host.RunFrame();
+            Assert.Equal(0.5f, trail.Time);
+            for (var i = 0; i < 5; i++)
+            {
+                go.Transform.Position = new System.Numerics.Vector2(i * 0.2f, round);
+                rig.Host.RunFrame();
+            }
+
+            Assert.True(trail.PositionCount > 2, "the trail records again after switch-on " + round);
+        }
+    }
 }
