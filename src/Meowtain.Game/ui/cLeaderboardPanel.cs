@@ -13,12 +13,19 @@ namespace Meowtain.Game.ui;
 /// play and the platform's players, by best height) and the world (the platform's global list),
 /// each a strip of cards that scrolls sideways. Among the friends' cards, invitations to log in to
 /// Facebook and to sign in to the game service take their places while the player has neither.
+/// It is a low strip, the tabs in a column at its left and the cards beside them, so that it can
+/// sit on the results' bottom card and leave the finished tower in sight above it.
 /// </summary>
 public sealed class cLeaderboardPanel : Component
 {
-    public static readonly Vector2 Size = new(960f, 450f);
-    public static readonly Vector2 CardSize = new(210f, 296f);
-    public const float CardPitch = 226f;
+    public static readonly Vector2 Size = new(960f, 300f);
+    public static readonly Vector2 CardSize = new(196f, 256f);
+    public const float CardPitch = 210f;
+    public static readonly Vector2 TabSize = new(200f, 104f);
+
+    // The login buttons at the foot of the invitation cards.
+    private static readonly Vector2 IncentiveButtonSize = new(172f, 62f);
+    private static readonly Vector2 IncentiveButtonPosition = new(0f, -86f);
 
     public cLeaderboardDisplay? m_Friends;
     public cLeaderboardDisplay_GlobalNative? m_World;
@@ -41,7 +48,7 @@ public sealed class cLeaderboardPanel : Component
         for (var i = 0; i < tabs.Length; i++)
         {
             var index = i;
-            var tab = UIFactory.CreateElement(root.GameObject, tabs[i].Name, new Vector2(0.5f, 1f), new Vector2(300f, 76f), new Vector2((i == 0 ? -1f : 1f) * 160f, -56f));
+            var tab = UIFactory.CreateElement(root.GameObject, tabs[i].Name, new Vector2(0f, 0.5f), TabSize, new Vector2(24f, (i == 0 ? 1f : -1f) * 64f));
             var tabFace = tab.AddImage(Strip, 38f);
             tabFace.OutlineWidth = 5f;
             tabFace.OutlineColor = Outline;
@@ -50,12 +57,12 @@ public sealed class cLeaderboardPanel : Component
             button.DisabledColor = Color.White;
             button.HighlightedColor = ButtonHighlighted;
             button.PressedColor = ButtonPressed;
-            var label = cPageStyle.Label(tab.GameObject, "Label", tabs[i].Term, 40f, Ink, Vector2.Zero, new Vector2(270f, 62f));
+            var label = cPageStyle.Label(tab.GameObject, "Label", tabs[i].Term, 38f, Ink, Vector2.Zero, new Vector2(TabSize.X - 24f, 62f));
             button.OnClick.AddListener(() => panel.PressTab(index));
             panel.m_Tabs.Add((tabFace, label));
         }
 
-        var area = UIFactory.CreateStretched(root.GameObject, "Lists", 24f, 22f, 24f, 112f).GameObject;
+        var area = UIFactory.CreateStretched(root.GameObject, "Lists", 48f + TabSize.X, 22f, 24f, 22f).GameObject;
         panel.m_Friends = List<cLeaderboardDisplay>(area, "FriendsList", [eSocialType.SOCIAL_SELF, eSocialType.SOCIAL_FACEBOOK, eSocialType.SOCIAL_NATIVE]);
         panel.m_Friends.m_FacebookLoginIncentiveDisplay = FacebookIncentive(panel.m_Friends.m_AddItemsToObject!);
         panel.m_Friends.m_GameCenterLoginIncentiveDisplay = ServiceIncentive(panel.m_Friends.m_AddItemsToObject!);
@@ -170,29 +177,29 @@ public sealed class cLeaderboardPanel : Component
         var meFace = CardFace(card.GameObject, "MeBackground", Gold, OrangeDark);
         meFace.SetActive(false);
 
-        var avatar = UIFactory.CreateElement(card.GameObject, "Avatar", cPageStyle.Centre, new Vector2(128f), new Vector2(0f, 66f)).GameObject.AddComponent<cRoundAvatarImage>();
+        var avatar = UIFactory.CreateElement(card.GameObject, "Avatar", cPageStyle.Centre, new Vector2(104f), new Vector2(0f, 58f)).GameObject.AddComponent<cRoundAvatarImage>();
 
-        var badge = UIFactory.CreateElement(card.GameObject, "RankBadge", cPageStyle.Centre, new Vector2(70f), new Vector2(-66f, 108f));
+        var badge = UIFactory.CreateElement(card.GameObject, "RankBadge", cPageStyle.Centre, new Vector2(64f), new Vector2(-62f, 90f));
         var disc = badge.AddImage(Navy);
         disc.Shape = ImageShape.Ellipse;
         disc.OutlineWidth = 4f;
         disc.OutlineColor = Cream;
         disc.RaycastTarget = false;
-        var rank = cPageStyle.Label(badge.GameObject, "Rank", string.Empty, 38f, Cream, Vector2.Zero, new Vector2(60f, 50f));
+        var rank = cPageStyle.Label(badge.GameObject, "Rank", string.Empty, 36f, Cream, Vector2.Zero, new Vector2(56f, 46f));
         rank.WordWrap = false;
 
-        var name = cPageStyle.Label(card.GameObject, "Name", string.Empty, 40f, Ink, new Vector2(0f, -38f), new Vector2(190f, 54f));
+        var name = cPageStyle.Label(card.GameObject, "Name", string.Empty, 38f, Ink, new Vector2(0f, -28f), new Vector2(178f, 50f));
         name.WordWrap = false;
         name.RichText = false;
-        var score = cPageStyle.Label(card.GameObject, "Score", string.Empty, 46f, Ink, new Vector2(0f, -98f), new Vector2(190f, 60f));
+        var score = cPageStyle.Label(card.GameObject, "Score", string.Empty, 44f, Ink, new Vector2(0f, -84f), new Vector2(178f, 56f));
         score.WordWrap = false;
 
-        var mark = UIFactory.CreateElement(card.GameObject, "NoScore", cPageStyle.Centre, new Vector2(186f, 54f), new Vector2(0f, -98f));
+        var mark = UIFactory.CreateElement(card.GameObject, "NoScore", cPageStyle.Centre, new Vector2(176f, 52f), new Vector2(0f, -84f));
         var markFace = mark.AddImage(Strip, 27f);
         markFace.RaycastTarget = false;
         markFace.OutlineWidth = 3f;
         markFace.OutlineColor = Outline;
-        cPageStyle.Label(mark.GameObject, "Label", "Social/Leaderboard/NoScore", 30f, Navy, Vector2.Zero, new Vector2(170f, 46f)).WordWrap = false;
+        cPageStyle.Label(mark.GameObject, "Label", "Social/Leaderboard/NoScore", 30f, Navy, Vector2.Zero, new Vector2(160f, 44f)).WordWrap = false;
         mark.GameObject.SetActive(false);
 
         var row = card.GameObject.AddComponent<cAvatarDisplay>();
@@ -239,10 +246,10 @@ public sealed class cLeaderboardPanel : Component
     private static GameObject ServiceIncentive(GameObject parent)
     {
         var card = IncentiveCard(parent, "ServiceIncentive", string.Empty, "Social/Leaderboard/ServiceIncentive");
-        var star = UIFactory.CreateElement(card.Transform.Find("Badge")!.GameObject, "Star", cPageStyle.Centre, new Vector2(62f), Vector2.Zero).GameObject.AddComponent<cPageIcon>();
+        var star = UIFactory.CreateElement(card.Transform.Find("Badge")!.GameObject, "Star", cPageStyle.Centre, new Vector2(50f), Vector2.Zero).GameObject.AddComponent<cPageIcon>();
         star.m_Icon = cPageIcon.eIcon.STAR;
         star.RaycastTarget = false;
-        cPageStyle.Button(card, "SignInButton", "Social/Login/LogIn", cButton.eButton.NATIVE_SERVICE_LOGIN, new Vector2(176f, 70f), new Vector2(0f, -104f));
+        cPageStyle.Button(card, "SignInButton", "Social/Login/LogIn", cButton.eButton.NATIVE_SERVICE_LOGIN, IncentiveButtonSize, IncentiveButtonPosition);
         return card;
     }
 
@@ -250,17 +257,17 @@ public sealed class cLeaderboardPanel : Component
     {
         var card = UIFactory.CreateElement(parent, name, new Vector2(0f, 0.5f), CardSize, Vector2.Zero);
         CardFace(card.GameObject, "Face", Strip, Outline);
-        var badge = UIFactory.CreateElement(card.GameObject, "Badge", cPageStyle.Centre, new Vector2(96f), new Vector2(0f, 86f));
+        var badge = UIFactory.CreateElement(card.GameObject, "Badge", cPageStyle.Centre, new Vector2(72f), new Vector2(0f, 80f));
         var disc = badge.AddImage(Navy);
         disc.Shape = ImageShape.Ellipse;
         disc.RaycastTarget = false;
         if (glyph.Length > 0)
         {
-            var g = cPageStyle.Label(badge.GameObject, "Glyph", string.Empty, 70f, Cream, new Vector2(0f, -4f), new Vector2(80f, 80f));
+            var g = cPageStyle.Label(badge.GameObject, "Glyph", string.Empty, 54f, Cream, new Vector2(0f, -3f), new Vector2(62f, 62f));
             g.Text = glyph;
         }
 
-        cPageStyle.Label(card.GameObject, "Label", term, 32f, Ink, new Vector2(0f, -12f), new Vector2(190f, 96f));
+        cPageStyle.Label(card.GameObject, "Label", term, 30f, Ink, new Vector2(0f, -2f), new Vector2(180f, 86f));
         card.GameObject.SetActive(false);
         return card.GameObject;
     }
@@ -268,8 +275,8 @@ public sealed class cLeaderboardPanel : Component
     /// <summary>An orange button (grey-blue when <paramref name="secondary"/>) whose press runs <paramref name="pressed"/>.</summary>
     internal static UIButton SmallButton(GameObject parent, string name, string term, Action pressed, Vector2? size = null, Vector2? position = null, bool secondary = false)
     {
-        var s = size ?? new Vector2(176f, 70f);
-        var holder = UIFactory.CreateElement(parent, name, cPageStyle.Centre, s, position ?? new Vector2(0f, -104f));
+        var s = size ?? IncentiveButtonSize;
+        var holder = UIFactory.CreateElement(parent, name, cPageStyle.Centre, s, position ?? IncentiveButtonPosition);
         var under = UIFactory.CreateStretched(holder.GameObject, "Base", 0f, -8f, 0f, 8f).AddImage(secondary ? GreyBlueDark : OrangeDark, s.Y * 0.5f);
         under.RaycastTarget = false;
         var faceRect = UIFactory.CreateStretched(holder.GameObject, "Face");

@@ -507,7 +507,9 @@ public static partial class cPageLayouts
 
     /// <summary>
     /// The results over the tower: the height on a card at the top with the best or a new-best ribbon,
-    /// and at the bottom the level bar, then play again and home (or the gift a level has won).
+    /// and at the bottom the level bar, then play again and home (or the gift a level has won), with
+    /// the leaderboard's strip standing on that card. The finished tower shows between the strip and
+    /// the ribbon.
     /// </summary>
     public static GameObject ResultsPage(Scene scene)
     {
@@ -543,14 +545,14 @@ public static partial class cPageLayouts
         Icon(ribbon.GameObject, "StarRight", cPageIcon.eIcon.STAR, new Vector2(110f), new Vector2(300f, 6f));
         script.m_NewHighscore = ribbon.GameObject;
 
-        var card = Card(content, "ResultsCard", Bottom, new Vector2(900f, 580f), new Vector2(0f, 60f)).GameObject;
-        Label(card, "LevelCaption", "UI/Results/Level", 38f, Navy, new Vector2(-330f, 250f), new Vector2(220f, 50f));
-        var badge = Disc(card, "LevelBadge", 130f, new Vector2(-330f, 165f), Orange);
+        var card = Card(content, "ResultsCard", Bottom, new Vector2(960f, 520f), new Vector2(0f, 60f)).GameObject;
+        Label(card, "LevelCaption", "UI/Results/Level", 38f, Navy, new Vector2(-330f, 224f), new Vector2(220f, 50f));
+        var badge = Disc(card, "LevelBadge", 130f, new Vector2(-330f, 139f), Orange);
         badge.OutlineWidth = 7f;
         badge.OutlineColor = OrangeDark;
         var levelText = Label(badge.GameObject, "Level", string.Empty, 60f, Ink, Vector2.Zero, new Vector2(110f, 90f));
 
-        var track = UIFactory.CreateElement(card, "XpTrack", Centre, new Vector2(560f, 72f), new Vector2(90f, 165f));
+        var track = UIFactory.CreateElement(card, "XpTrack", Centre, new Vector2(560f, 72f), new Vector2(90f, 139f));
         var trackFace = track.AddImage(Strip, 36f);
         trackFace.RaycastTarget = false;
         trackFace.OutlineWidth = 5f;
@@ -559,7 +561,7 @@ public static partial class cPageLayouts
         var fill = fillRect.AddImage(Grass, 28f);
         fill.RaycastTarget = false;
         fill.FillMethod = FillMethod.Horizontal;
-        var present = Icon(card, "Present", cPageIcon.eIcon.GIFT, new Vector2(120f), new Vector2(380f, 175f));
+        var present = Icon(card, "Present", cPageIcon.eIcon.GIFT, new Vector2(120f), new Vector2(380f, 149f));
 
         var bar = card.AddComponent<cXpBar>();
         bar.m_BarLocation = cXpBar.eBarLocation.RESULTS;
@@ -568,24 +570,22 @@ public static partial class cPageLayouts
         bar.m_LevelText = levelText;
         bar.m_PresentObject = present.GameObject;
         script.m_XPBar = bar;
-        script.m_LowerCard = card.GetComponent<RectTransform>();
+        // The leaderboard's strip stands on the card (it rises with it over a banner): the tower shows above it.
+        script.m_LowerCard = cLeaderboardPanel.Build(card, new Vector2(0f, cLeaderboardPanel.Size.Y + 22f)).GetComponent<RectTransform>();
         script.m_UpperLowest = best;
         script.m_XPIconTo = track;
         cPickupDestination.Add(track.GameObject, cPickupManager.ePickupDestination.XP_BAR_RESULTS).m_OnPickupKilledEvent += script.IncreaseXPBar;
 
-        var buttons = UIFactory.CreateElement(card, "ContinueButtons", Centre, new Vector2(860f, 360f), new Vector2(0f, -90f)).GameObject;
+        var buttons = UIFactory.CreateElement(card, "ContinueButtons", Centre, new Vector2(860f, 360f), new Vector2(0f, -78f)).GameObject;
         Button(buttons, "PlayAgainButton", "UI/Run/PlayAgain", eButton.RESULTS_SCREEN_PLAY, new Vector2(620f, 150f), new Vector2(0f, 60f));
         Button(buttons, "HomeButton", "UI/Run/Home", eButton.RESULTS_SCREEN_EXIT, new Vector2(420f, 110f), new Vector2(0f, -100f), eButtonLook.SECONDARY, bBackKey: true);
         script.m_ContinueButton = buttons;
 
-        var gift = UIFactory.CreateElement(card, "GiftButtons", Centre, new Vector2(860f, 380f), new Vector2(0f, -80f)).GameObject;
+        var gift = UIFactory.CreateElement(card, "GiftButtons", Centre, new Vector2(860f, 380f), new Vector2(0f, -68f)).GameObject;
         script.m_GiftIcon = Icon(gift, "Gift", cPageIcon.eIcon.GIFT, new Vector2(140f), new Vector2(0f, 95f));
         Button(gift, "GiftButton", "UI/Results/OpenGift", eButton.RESULTS_SCREEN_OPEN_GIFT, new Vector2(620f, 150f), new Vector2(0f, -70f), eButtonLook.SWITCH);
         gift.SetActive(false);
         script.m_LevelUpPrizeButton = gift;
-
-        // Between the height and the level card: Me among the friends, and the world's list.
-        cLeaderboardPanel.Build(content, new Vector2(0f, -548f));
 
         var star = Icon(content, "XpStar", cPageIcon.eIcon.STAR, new Vector2(120f), Vector2.Zero);
         star.GameObject.SetActive(false);

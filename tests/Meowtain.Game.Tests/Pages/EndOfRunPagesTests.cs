@@ -185,6 +185,45 @@ public sealed class ResultsPageTests
         Assert.InRange(screen.Y, card.YMax, upper.Y);
         Assert.InRange(screen.X, 0f, rig.Width);
     }
+
+    [Theory]
+    // the window, and whether a bottom banner lifts the page's foot
+    [InlineData(540, 960, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(1080, 2280, true)]
+    [InlineData(1280, 720, true)]
+    public void TheFinishedTowerStandsInSightBetweenTheTopCardsAndTheLeaderboard(int width, int height, bool banner)
+    {
+        using var rig = new RunRig(screen: (width, height));
+        var shape = $"{width}x{height}" + (banner ? " with a banner" : string.Empty);
+        var screenHeight = rig.Height;
+        Main.UIManager.OnBannerAdvertOpened(banner, false, banner ? (int)MathF.Round(150f * screenHeight / 1920f) : 0);
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Drop(0f);
+            Assert.True(rig.SettleLast(), shape + ": a cat did not land");
+        }
+
+        ShowResults(rig, RunRig.Stacker.m_StackSummit.Y);
+        rig.Game.Step(240);
+
+        var camera = Main.CameraManager.m_MainCamera!;
+        var x = RunRig.Stacker.GetHorizontalCentreOfStack();
+        var summit = camera.WorldToScreenPoint(new Vector2(x, RunRig.Stacker.m_StackSummit.Y));
+        var foot = camera.WorldToScreenPoint(new Vector2(x, 0f));
+        Assert.True(summit.Y > foot.Y + 1f, shape + ": the tower has no height on the screen");
+
+        var page = Main.UIManager.TryGetPage(ePage.RESULTS_SCREEN)!.GameObject;
+        var panel = page.GetComponentInChildren<cLeaderboardPanel>()!.GetComponent<RectTransform>()!.ScreenRect;
+        var lower = page.GetComponentsInChildren<RectTransform>(true).First(t => t.GameObject.Name == "ResultsCard").ScreenRect;
+        var above = new[] { Results.m_XPIconFrom!, Results.m_UpperLowest!, Results.m_NewHighscore!.GetComponent<RectTransform>()! }.Min(t => t.ScreenRect.Y);
+        foreach (var (what, point) in new[] { ("summit", summit), ("foot", foot) })
+        {
+            Assert.True(point.X > 0f && point.X < rig.Width && point.Y > 0f && point.Y < screenHeight, $"{shape}: the tower's {what} is off the screen at {point}");
+            Assert.True(point.Y > panel.YMax && point.Y > lower.YMax, $"{shape}: the tower's {what} at {point.Y} is under the leaderboard (top {panel.YMax}) or the level card (top {lower.YMax})");
+            Assert.True(point.Y < above, $"{shape}: the tower's {what} at {point.Y} is under the cards at the top (from {above})");
+        }
+    }
 }
 
 /// <summary>The continue offer: its countdown and each way it ends.</summary>

@@ -119,6 +119,7 @@ public class cResultsScreen : Component, IAwake
             return;
         }
 
+        m_LastFraming = null;
         var run = Main.CatStackManager;
         if (!run.GetResultsValues())
         {
@@ -203,23 +204,53 @@ public class cResultsScreen : Component, IAwake
         Main.GameManager.m_ReturningFromGame = true;
     }
 
-    /// <summary>The card of play again and home, and what sits lowest under the height (the tower shows between them).</summary>
+    /// <summary>What stands highest on the card of play again and home (the leaderboard's strip), and what sits lowest under the height: the tower shows between them.</summary>
     public RectTransform? m_LowerCard;
     public RectTransform? m_UpperLowest;
+
+    // The gap and the view's slide the tower was last framed for (none until the run settles).
+    private (float Bottom, float Top, float Slide)? m_LastFraming;
 
     /// <summary>The tower stays in sight: the view eases until it stands in the gap between the cards.</summary>
     private void FrameTower()
     {
+        var camera = Main.CameraManager;
+        var (bottom, top) = TowerGap();
+        m_LastFraming = (bottom, top, camera.m_fCameraOffset);
+        camera.ShowTowerBetween(bottom, top);
+    }
+
+    /// <summary>The gap between the cards as shares of the screen's height, from its foot.</summary>
+    private (float Bottom, float Top) TowerGap()
+    {
         var height = (float)Host.ScreenHeight;
         if (m_LowerCard is null || m_UpperLowest is null || height <= 0f)
         {
-            Main.CameraManager.ShowTowerBetween(0.35f, 0.7f);
-            return;
+            return (0.35f, 0.7f);
         }
 
         var bottom = (m_LowerCard.ScreenRect.YMax / height) + 0.02f;
         var top = (m_UpperLowest.ScreenRect.Y / height) - 0.02f;
-        Main.CameraManager.ShowTowerBetween(bottom, MathF.Max(top, bottom + 0.1f));
+        return (bottom, MathF.Max(top, bottom + 0.1f));
+    }
+
+    /// <summary>
+    /// Frames the tower again when the gap moves (a banner opening or closing lifts the cards) or
+    /// while the view is still sliding in from the run, whose banner allowance goes as it slides.
+    /// </summary>
+    private void KeepTowerFramed()
+    {
+        if (m_LastFraming is not { } last || Main.CatStackManager.GetState() != cCatStackManager.eState.SHOWING_RESULTS)
+        {
+            return;
+        }
+
+        var (bottom, top) = TowerGap();
+        var slide = Main.CameraManager.m_fCameraOffset;
+        if (MathF.Abs(bottom - last.Bottom) > 0.001f || MathF.Abs(top - last.Top) > 0.001f || slide != last.Slide)
+        {
+            FrameTower();
+        }
     }
 
     // The frame's authored size: the most room the picture may take.
@@ -279,6 +310,7 @@ public class cResultsScreen : Component, IAwake
 
         m_fXPBarFillDelay = MathF.Max(m_fXPBarFillDelay - deltaTime, -1f);
         FlyXPIcon(deltaTime);
+        KeepTowerFramed();
         if (!ShouldShowGiftButton() && !m_bAnimTriggered && m_ContinueButton is { ActiveInHierarchy: false })
         {
             m_ContinueButton.SetActive(true);
