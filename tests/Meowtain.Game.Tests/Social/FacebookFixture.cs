@@ -53,7 +53,7 @@ internal sealed class FacebookFixture : IDisposable
     public cSocialPlayerManager Model => Main.SocialPlayerManager;
 
     /// <summary>Steps frames (with short real pauses for the network) until the condition holds; fails after the limit.</summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 10, int pauseMs = 1)
+    public void WaitFor(Func<bool> condition, string what, double seconds = 30, int pauseMs = 1)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
