@@ -108,6 +108,7 @@ public sealed class cStoreLinkNotice : Renderer
         m_fTimeLeft = ShowSeconds;
         m_bTouchBegan = false;
         Block(true);
+        RunsUpdate = true;
         Log.Info("Store notice shown: " + link);
     }
 
@@ -126,6 +127,8 @@ public sealed class cStoreLinkNotice : Renderer
         Block(IsShowing);
         if (!IsShowing)
         {
+            // Nothing to do until the next link is shown.
+            RunsUpdate = false;
             return;
         }
 
@@ -174,7 +177,7 @@ public sealed class cStoreLinkNotice : Renderer
         var title = ScriptLocalization.UI_StoreNotice.Title;
         var message = ScriptLocalization.UI_StoreNotice.Message;
         var hint = ScriptLocalization.UI_StoreNotice.Hint;
-        var lines = Wrap(ctx, message, (PanelWidth - (2 * Pad)) * s, TextSize * s);
+        var lines = platform.cNativeDialogPresenter.Wrap(ctx, message, (PanelWidth - (2 * Pad)) * s, TextSize * s);
         var panelH = (Pad * 2f) + TitleSize + 36f + (lines.Count * TextSize * 1.3f) + 24f + 90f + 30f + (TextSize * 0.9f);
         var panel = Rect.FromCenter(new Vector2(w / 2f, h / 2f), new Vector2(PanelWidth, panelH) * s);
         ctx.FillRoundedRect(new Rect(panel.X, panel.Y - (12 * s), panel.Width, panel.Height), 48 * s, cPalette.DialogShadow);
@@ -201,31 +204,5 @@ public sealed class cStoreLinkNotice : Renderer
 
         ctx.Text(link, strip.Center, size, cPalette.Ink, TextAlign.Center);
         ctx.Text(hint, new Vector2(panel.Center.X, panel.Y + ((Pad + (TextSize * 0.45f)) * s)), TextSize * 0.9f * s, cPalette.Navy, TextAlign.Center);
-    }
-
-    private static List<string> Wrap(RenderContext ctx, string text, float width, float size)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = string.Empty;
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && ctx.MeasureText(candidate, size).X > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-
-            lines.Add(line);
-        }
-
-        return lines;
     }
 }

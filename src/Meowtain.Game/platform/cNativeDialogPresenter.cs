@@ -178,7 +178,8 @@ public sealed class cNativeDialogPresenter : Renderer
     /// <summary>Panels are laid out for the 1080-wide canvas.</summary>
     private float Scale => Host.ScreenWidth / 1080f;
 
-    private static List<string> Wrap(RenderContext ctx, string text, float width, float size)
+    /// <summary>The text broken into lines of the width at spaces (and at its own line breaks).</summary>
+    internal static List<string> Wrap(RenderContext ctx, string text, float width, float size)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
