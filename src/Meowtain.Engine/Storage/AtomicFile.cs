@@ -218,22 +218,41 @@ public static partial class AtomicFile
     /// </summary>
     public static string? SetAside(string path, string reason)
     {
-        if (!File.Exists(path))
+        var target = SetAsideQuietly(path);
+        if (target is not null)
+        {
+            Log.Warning("Kept unreadable file " + Path.GetFileName(path) + " as " + Path.GetFileName(target) + " (" + reason + ")");
+        }
+
+        return target;
+    }
+
+    /// <summary>As <see cref="SetAside"/>, leaving the log line to the caller (a failure to move is still logged).</summary>
+    public static string? SetAsideQuietly(string path)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
         }
 
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = path + ".bad-" + stamp;
-        for (var n = 1; File.Exists(target); n++)
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
         {
             target = path + ".bad-" + stamp + "-" + n;
         }
 
         try
         {
-            File.Move(path, target);
-            Log.Warning("Kept unreadable file " + Path.GetFileName(path) + " as " + Path.GetFileName(target) + " (" + reason + ")");
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

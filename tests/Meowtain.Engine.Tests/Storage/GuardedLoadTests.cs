@@ -1,0 +1,81 @@
+using System.Text;
+using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
+
+namespace Meowtain.Engine.Tests.Storage;
+
+public class GuardedLoadTests
+{
+    /// <summary>Counts an object's members; a JSON object node turns a repeated member into the ArgumentException no JSON check catches.</summary>
+    private static int ParseCount(string text)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        return root.Sum(kv => (int)kv.Value!);
+    }
+
+    public static TheoryData<string, byte[]> Damage => new()
+    {
+        { "repeated member", Encoding.UTF8.GetBytes("{\"a\": 1, \"a\": 2}") },
+        { "number out of range", Encoding.UTF8.GetBytes("{\"a\": 99999999999999999999}") },
+        { "wrong type", Encoding.UTF8.GetBytes("{\"a\": \"one\"}") },
+        { "deep nesting", Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)) },
+        { "bad bytes", [0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x31, 0x7D] },
+        { "truncated", Encoding.UTF8.GetBytes("{\"a\": 1, \"b\"") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Whatever_the_parser_throws_the_file_is_kept_aside_with_one_logged_line(string kind, byte[] bytes)
+    {
+        var dir = TestHost.TempFolder();
+        var path = Path.Combine(dir, "counts.json");
+        File.WriteAllBytes(path, bytes);
+        using var scope = Log.BeginScope();
+
+        var result = GuardedLoad.TryLoadText(path, "The counts", ParseCount, out var value);
+
+        Assert.Equal(GuardedLoadResult.Damaged, result);
+        Assert.Equal(0, value);
+        Assert.False(File.Exists(path), kind);
+        var aside = Assert.Single(Directory.GetFiles(dir, "counts.json.bad-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        var line = Assert.Single(scope.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.StartsWith("The counts could not be read", line.Message);
+        Assert.DoesNotContain('\n', line.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_is_quiet_and_a_good_one_loads()
+    {
+        var dir = TestHost.TempFolder();
+        var path = Path.Combine(dir, "counts.json");
+        using var scope = Log.BeginScope();
+
+        Assert.Equal(GuardedLoadResult.Missing, GuardedLoad.TryLoadText(path, "The counts", ParseCount, out _));
+        File.WriteAllText(path, "\uFEFF{\"a\": 1, \"b\": 2}");
+        Assert.Equal(GuardedLoadResult.Loaded, GuardedLoad.TryLoadText(path, "The counts", ParseCount, out var n));
+        Assert.Equal(3, n);
+        Assert.True(File.Exists(path));
+        Assert.Empty(scope.Entries);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_moved_aside()
+    {
+        var dir = TestHost.TempFolder();
+        var path = Path.Combine(dir, "counts.json");
+        Directory.CreateDirectory(path);
+
+        Assert.Equal(GuardedLoadResult.Damaged, GuardedLoad.TryLoadText(path, "The counts", ParseCount, out _));
+        Assert.False(Directory.Exists(path));
+        Assert.Single(Directory.GetDirectories(dir, "counts.json.bad-*"));
+    }
+
+    [Fact]
+    public void Bytes_from_the_network_are_refused_without_a_file_to_move()
+    {
+        using var scope = Log.BeginScope();
+        Assert.False(GuardedLoad.TryParseBytes(Encoding.UTF8.GetBytes("{\"a\":1,\"a\":1}"), "The served index", b => ParseCount(GuardedLoad.DecodeText(b)), out _));
+        Assert.Contains(scope.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("The served index could not be read", StringComparison.Ordinal));
+    }
+}
