@@ -145,7 +145,7 @@ public sealed class ReadRecordTests : IDisposable
         ["reward array long"] = new(p => p.m_MissionRewards = [.. p.m_MissionRewards, true], null, "m_MissionRewards"),
         ["cooldown index below -1"] = new(p => p.m_nCooldownChallengeIndexes[3] = -7, null, "m_nCooldownChallengeIndexes"),
         ["cooldown array short"] = new(p => p.m_nCooldownChallengeIndexes = p.m_nCooldownChallengeIndexes[..4], null, "m_nCooldownChallengeIndexes"),
-        ["negative videos watched"] = new(p => p.m_CatThemeSaves[1].m_iVideosWatched = -2, p => p.m_CatThemeSaves[1].m_iVideosWatched = 0, "m_CatThemeSaves[1].m_iVideosWatched"),
+        ["negative videos watched"] = new(p => p.m_CatThemeSaves[1].m_iVideosWatched = -2, p => p.m_CatThemeSaves[1].m_iVideosWatched = 0, "m_CatThemeSaves"),
         ["skin list null"] = new(p => p.m_CatThemeSaves = null!, p => p.m_CatThemeSaves = [.. SaveFolder.SkinIds.Select(id => new PlayerSave.cThemeSaveData(id))], "m_CatThemeSaves"),
         ["negative free gifts received"] = new(p => p.m_FreeGiftsRecieved = -3, p => p.m_FreeGiftsRecieved = 0, "m_FreeGiftsRecieved"),
         ["free gift index below -1"] = new(p => p.m_LastFreeGiftIndex = -9, p => p.m_LastFreeGiftIndex = -1, "m_LastFreeGiftIndex"),
@@ -324,19 +324,19 @@ public sealed class ReadRecordTests : IDisposable
     public void A_single_impossible_statistics_or_achievements_value_is_repaired_alone_and_logged_by_name(string key, string row)
     {
         // What is stored, what reads back and the member the log names.
-        (object Stored, object Expected, string Member) c = row switch
+        (object Stored, object Expected, string Member, string Detail) c = row switch
         {
-            "saved stat NaN" => (PlayedStats(st => st.m_SaveStats[5] = float.NaN), PlayedStats(), "m_SaveStats[5] (ITEMS_STACKED)"),
-            "saved stat infinite" => (PlayedStats(st => st.m_SaveStats[0] = float.NegativeInfinity), PlayedStats(st => st.m_SaveStats[0] = 0f), "m_SaveStats[0] (DISTANCE_STACKED)"),
-            "negative saved count" => (PlayedStats(st => st.m_SaveStats[3] = -2f), PlayedStats(st => st.m_SaveStats[3] = 0f), "m_SaveStats[3] (VIDEOS_WATCHED)"),
-            "saved stats short" => (PlayedStats(st => st.m_SaveStats = st.m_SaveStats[..9]), PlayedStats(), "m_SaveStats"),
-            "saved stats long" => (PlayedStats(st => st.m_SaveStats = [.. st.m_SaveStats, 3f]), PlayedStats(), "m_SaveStats"),
-            "negative completed runs" => (PlayedStats(st => st.m_nNumberOfCompletedRuns = -3), PlayedStats(), "m_nNumberOfCompletedRuns"),
-            "progress past 100" => (PlayedAchievements(a => a.m_AchievementProgressData[0] = 100.5f), PlayedAchievements(a => a.m_AchievementProgressData[0] = 100f), "m_AchievementProgressData[0]"),
-            "negative progress" => (PlayedAchievements(a => a.m_AchievementProgressData[2] = -1f), PlayedAchievements(), "m_AchievementProgressData[2]"),
-            "progress NaN" => (PlayedAchievements(a => a.m_AchievementProgressData[1] = float.NaN), PlayedAchievements(a => a.m_AchievementProgressData[1] = 0f), "m_AchievementProgressData[1]"),
-            "progress array short" => (PlayedAchievements(a => a.m_AchievementProgressData = a.m_AchievementProgressData[..3]), PlayedAchievements(), "m_AchievementProgressData"),
-            "progress array long" => (PlayedAchievements(a => a.m_AchievementProgressData = [.. a.m_AchievementProgressData, 9f]), PlayedAchievements(), "m_AchievementProgressData"),
+            "saved stat NaN" => (PlayedStats(st => st.m_SaveStats[5] = float.NaN), PlayedStats(), "m_SaveStats", "not numbers (at 5)"),
+            "saved stat infinite" => (PlayedStats(st => st.m_SaveStats[0] = float.NegativeInfinity), PlayedStats(st => st.m_SaveStats[0] = 0f), "m_SaveStats", "not numbers (at 0)"),
+            "negative saved count" => (PlayedStats(st => st.m_SaveStats[3] = -2f), PlayedStats(st => st.m_SaveStats[3] = 0f), "m_SaveStats", "below 0 (at 3)"),
+            "saved stats short" => (PlayedStats(st => st.m_SaveStats = st.m_SaveStats[..9]), PlayedStats(), "m_SaveStats", "9 entries"),
+            "saved stats long" => (PlayedStats(st => st.m_SaveStats = [.. st.m_SaveStats, 3f]), PlayedStats(), "m_SaveStats", "51 entries"),
+            "negative completed runs" => (PlayedStats(st => st.m_nNumberOfCompletedRuns = -3), PlayedStats(), "m_nNumberOfCompletedRuns", "-3"),
+            "progress past 100" => (PlayedAchievements(a => a.m_AchievementProgressData[0] = 100.5f), PlayedAchievements(a => a.m_AchievementProgressData[0] = 100f), "m_AchievementProgressData", "above 100 (at 0)"),
+            "negative progress" => (PlayedAchievements(a => a.m_AchievementProgressData[2] = -1f), PlayedAchievements(), "m_AchievementProgressData", "below 0 (at 2)"),
+            "progress NaN" => (PlayedAchievements(a => a.m_AchievementProgressData[1] = float.NaN), PlayedAchievements(a => a.m_AchievementProgressData[1] = 0f), "m_AchievementProgressData", "not numbers (at 1)"),
+            "progress array short" => (PlayedAchievements(a => a.m_AchievementProgressData = a.m_AchievementProgressData[..3]), PlayedAchievements(), "m_AchievementProgressData", "3 entries"),
+            "progress array long" => (PlayedAchievements(a => a.m_AchievementProgressData = [.. a.m_AchievementProgressData, 9f]), PlayedAchievements(), "m_AchievementProgressData", "129 entries"),
             _ => throw new ArgumentException(row),
         };
 
@@ -350,6 +350,7 @@ public sealed class ReadRecordTests : IDisposable
         var repairs = log.Messages.Where(m => m.StartsWith("Save brsvg01_" + key + ".brg: ", StringComparison.Ordinal)).ToList();
         Assert.True(repairs.Count == 1, row + ": " + messages);
         Assert.StartsWith("Save brsvg01_" + key + ".brg: " + c.Member + " ", repairs[0], StringComparison.Ordinal);
+        Assert.Contains(c.Detail, repairs[0], StringComparison.Ordinal);
         object loaded = key == "stats" ? Main.SaveDataStats : Main.SaveDataAchievements;
         GoldenFileTests.AssertSameValues(c.Expected, loaded, key);
     }

@@ -124,16 +124,8 @@ public sealed class cSaveDataComponent_Achievements : cSaveDataComponent
         internal static void RepairRead(ref cSaveDataAchievements r, NrbfReadNotes notes)
         {
             var progress = r.m_AchievementProgressData = cSaveRepair.Sized(notes, "m_AchievementProgressData", r.m_AchievementProgressData, m_NumAchievements, 0f);
-            for (var i = 0; i < progress.Length; i++)
-            {
-                var member = "m_AchievementProgressData[" + i + "]";
-                cSaveRepair.FiniteAtLeastZero(notes, member, ref progress[i]);
-                if (progress[i] > 100f)
-                {
-                    notes.Repair(member, "is " + cSaveRepair.Text(progress[i]) + ": clamped to 100");
-                    progress[i] = 100f;
-                }
-            }
+            cSaveRepair.FiniteAtLeastZero(notes, "m_AchievementProgressData", progress);
+            cSaveRepair.EachEntry(notes, "m_AchievementProgressData", progress, "above 100", "each clamped to 100", v => v > 100f ? 100f : v);
         }
     }
 

@@ -318,14 +318,17 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
                 r.m_CatThemeSaves = [];
             }
 
+            var noVideos = new List<int>();
             for (var i = 0; i < r.m_CatThemeSaves.Count; i++)
             {
                 if (r.m_CatThemeSaves[i] is { m_iVideosWatched: < 0 } entry)
                 {
-                    notes.Repair("m_CatThemeSaves[" + i + "].m_iVideosWatched", "is " + entry.m_iVideosWatched + ": clamped to 0");
                     entry.m_iVideosWatched = 0;
+                    noVideos.Add(i);
                 }
             }
+
+            cSaveRepair.Changed(notes, "m_CatThemeSaves", noVideos, "with a negative m_iVideosWatched", "each clamped to 0");
 
             cSaveRepair.AtLeast(notes, "m_nPlayerLevel", ref r.m_nPlayerLevel, 1);
             cSaveRepair.AtLeast(notes, "m_nPlayerXP", ref r.m_nPlayerXP, 0);

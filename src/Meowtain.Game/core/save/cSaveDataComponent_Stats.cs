@@ -191,24 +191,14 @@ public sealed class cSaveDataComponent_Stats : cSaveDataComponent
         /// <summary>
         /// The repair of a read record: the kept counters as the game writes them, 50 finite values,
         /// none of the counted ones below 0 (the distance sums scores and keeps its sign). Each wrong
-        /// value is mended alone and named; the others stand. The session's counters are cleared at
-        /// every load, so whatever the file holds there is unused.
+        /// value is mended alone and named by its index; the others stand. The session's counters are
+        /// cleared at every load, so whatever the file holds there is unused.
         /// </summary>
         internal static void RepairRead(ref cSaveDataStats r, NrbfReadNotes notes)
         {
             cSaveRepair.AtLeast(notes, "m_nNumberOfCompletedRuns", ref r.m_nNumberOfCompletedRuns, 0);
             r.m_SaveStats = cSaveRepair.Sized(notes, "m_SaveStats", r.m_SaveStats, m_NumStats, 0f);
-            var stats = r.m_SaveStats;
-            for (var i = 0; i < stats.Length; i++)
-            {
-                var member = "m_SaveStats[" + i + "]" + (i < (int)eStats.STAT_COUNT ? " (" + (eStats)i + ")" : string.Empty);
-                if (i == (int)eStats.DISTANCE_STACKED && float.IsFinite(stats[i]))
-                {
-                    continue;
-                }
-
-                cSaveRepair.FiniteAtLeastZero(notes, member, ref stats[i]);
-            }
+            cSaveRepair.FiniteAtLeastZero(notes, "m_SaveStats", r.m_SaveStats, i => i == (int)eStats.DISTANCE_STACKED);
         }
 
         private static bool IsStat(eStats stat) => stat >= 0 && stat < eStats.STAT_COUNT;

@@ -73,13 +73,17 @@ internal static class cSaveRepair
     /// Applies <paramref name="fix"/> to every entry; the entries it changed are named in one line:
     /// they are <paramref name="found"/>, and each one <paramref name="outcome"/>.
     /// </summary>
-    public static void EachEntry<T>(NrbfReadNotes notes, string member, T[] array, string found, string outcome, Func<T, T> fix)
+    public static void EachEntry<T>(NrbfReadNotes notes, string member, T[] array, string found, string outcome, Func<T, T> fix) =>
+        EachEntry(notes, member, array, found, outcome, (_, v) => fix(v));
+
+    /// <inheritdoc cref="EachEntry{T}(NrbfReadNotes, string, T[], string, string, Func{T, T})"/>
+    public static void EachEntry<T>(NrbfReadNotes notes, string member, T[] array, string found, string outcome, Func<int, T, T> fix)
     {
         var changed = new List<int>();
         for (var i = 0; i < array.Length; i++)
         {
             var before = array[i];
-            var after = fix(before);
+            var after = fix(i, before);
             if (!EqualityComparer<T>.Default.Equals(before, after))
             {
                 array[i] = after;
@@ -87,10 +91,23 @@ internal static class cSaveRepair
             }
         }
 
+        Changed(notes, member, changed, found, outcome);
+    }
+
+    /// <summary>One line for the entries of <paramref name="member"/> at <paramref name="changed"/>, when there are any.</summary>
+    public static void Changed(NrbfReadNotes notes, string member, List<int> changed, string found, string outcome)
+    {
         if (changed.Count > 0)
         {
             notes.Repair(member, "holds " + changed.Count + (changed.Count == 1 ? " entry " : " entries ") + found + " (at " + Indices(changed) + "): " + outcome);
         }
+    }
+
+    /// <summary>Entries that must be finite numbers of at least 0: those that are not numbers are set to their default 0, negative ones clamped to 0.</summary>
+    public static void FiniteAtLeastZero(NrbfReadNotes notes, string member, float[] values, Func<int, bool>? mayBeNegative = null)
+    {
+        EachEntry(notes, member, values, "that are not numbers", "each set to its default 0", v => float.IsFinite(v) ? v : 0f);
+        EachEntry(notes, member, values, "below 0", "each clamped to 0", (i, v) => v < 0f && !(mayBeNegative?.Invoke(i) ?? false) ? 0f : v);
     }
 
     public static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
