@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Soak: the casual bot plays many short runs in the headless game with a data folder while the game is killed at random
 # moments; after every kill the save checker boots the game over a copy of the folder and checks
-# that every save decodes and that the best height never went backward.
+# that every save decodes and needs no repair, and that the best height never went backward.
 #
 #   tools/soak.sh [KILLS] [LANES]      (defaults: 300 kills over 6 lanes side by side)
 #
@@ -50,5 +50,6 @@ kills=$(wc -l <"$SOAK_DIR/kills.txt")
 faults=$(wc -l <"$SOAK_DIR/faults.txt")
 best=$(for f in "$SOAK_DIR"/lane-*.best; do [ -f "$f" ] && printf '%s ' "$(cat "$f")"; done)
 aside=$(find "$SOAK_DIR" -name '*.bad-*' | wc -l)
-echo "soak: $kills kills over $LANES lanes, $faults faults, files kept aside by the game: $aside, best heights per lane: $best"
-[ "$faults" -eq 0 ] && [ "$aside" -eq 0 ]
+repaired=$(find "$SOAK_DIR" -name '*.orig-*' | wc -l)
+echo "soak: $kills kills over $LANES lanes, $faults faults, files kept aside by the game: $aside, saves the game had to repair: $repaired, best heights per lane: $best"
+[ "$faults" -eq 0 ] && [ "$aside" -eq 0 ] && [ "$repaired" -eq 0 ]

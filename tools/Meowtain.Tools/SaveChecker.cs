@@ -5,7 +5,9 @@ namespace Meowtain.Tools;
 
 /// <summary>
 /// The soak loop's check after each kill: the saves left behind all decode (the game keeps none
-/// aside as unreadable) and the best height is never lower than the best seen before.
+/// aside as unreadable), none needed a repair or lacked or held an unknown member (the game kept
+/// no original beside one) and the best height is never lower than the best seen before. The
+/// verdicts are the game's own, from a boot of it over a copy of the folder.
 /// </summary>
 internal static class SaveChecker
 {
@@ -37,6 +39,12 @@ internal static class SaveChecker
             foreach (var aside in Directory.GetFiles(copy).Select(Path.GetFileName).Where(f => !before.Contains(f) && f!.Contains(".bad-", StringComparison.Ordinal)))
             {
                 faults.Add("a save did not decode and was kept aside as " + aside);
+            }
+
+            // A file the game wrote itself never needs a repair: the game keeps the original of one that did.
+            foreach (var original in Directory.GetFiles(copy).Select(Path.GetFileName).Where(f => !before.Contains(f) && f!.Contains(".orig-", StringComparison.Ordinal)))
+            {
+                faults.Add("a save held a value the game repaired (or a missing or unknown member); its original was kept as " + original);
             }
 
             foreach (var e in result.Log.Where(e => e.Level == LogLevel.Exception || e.Exception is not null))

@@ -6,6 +6,12 @@ namespace Meowtain.Engine.Serialization;
 /// <summary>Stores a member's value into a class or struct (taken by reference, so structs work too).</summary>
 public delegate void NrbfSetter<T, in TValue>(ref T target, TValue value);
 
+/// <summary>
+/// Repairs the members of a read object that hold a value no writer of the stream could produce,
+/// each on its own, and tells the notes of every member it changed.
+/// </summary>
+public delegate void NrbfRepair<T>(ref T target, NrbfReadNotes notes);
+
 /// <summary>One stored member of a layout: its name in the stream and its .NET type.</summary>
 public abstract class NrbfMember
 {
@@ -23,7 +29,7 @@ public abstract class NrbfMember
 /// <summary>
 /// The stored layout of one class or struct: the class name it carries in the stream, how a fresh
 /// object with the record's own defaults is made, its members in stored order (each with its
-/// name in the stream and how it is read and set) and an optional check of a read object. This
+/// name in the stream and how it is read and set) and an optional repair of a read object. This
 /// declaration alone decides the format: the names and order of the .NET fields play no part, so
 /// renaming or reordering a field never changes a file.
 /// </summary>
@@ -57,7 +63,7 @@ public sealed class NrbfLayout<T> : NrbfLayout
     private readonly Func<T> m_Create;
     private readonly List<StoredMember> m_Members = [];
     private readonly HashSet<string> m_Names = new(StringComparer.Ordinal);
-    private Func<T, string?>? m_Problem;
+    private NrbfRepair<T>? m_Repair;
 
     /// <param name="storedName">The class name in the stream (namespace joined by '.', nested classes by '+').</param>
     /// <param name="create">Makes an object holding the record's own defaults; a member the stream lacks keeps its value from here.</param>
@@ -92,14 +98,19 @@ public sealed class NrbfLayout<T> : NrbfLayout
     }
 
     /// <summary>
-    /// A check of every object read: the text of what is wrong, or null when it is fine. A value no
-    /// play could produce makes the whole stream unreadable.
+    /// A repair of every object read, run once its members are read: each value no play could
+    /// produce is mended alone (clamped, or set to its default) and named in the read's notes; the
+    /// other members stand. In a strict read a needed repair makes the stream unreadable.
     /// </summary>
-    public NrbfLayout<T> Check(Func<T, string?> problem)
+    public NrbfLayout<T> Repair(NrbfRepair<T> repair)
     {
-        ArgumentNullException.ThrowIfNull(problem);
-        var before = m_Problem;
-        m_Problem = before is null ? problem : o => before(o) ?? problem(o);
+        ArgumentNullException.ThrowIfNull(repair);
+        var before = m_Repair;
+        m_Repair = before is null ? repair : (ref T o, NrbfReadNotes notes) =>
+        {
+            before(ref o, notes);
+            repair(ref o, notes);
+        };
         return this;
     }
 
@@ -120,17 +131,32 @@ public sealed class NrbfLayout<T> : NrbfLayout
 
         foreach (var m in m_Members)
         {
-            if (record.HasMember(m.Name))
+            if (!record.HasMember(m.Name))
+            {
+                session.Notes.NoteMissing(StoredName, m.Name);
+                continue;
+            }
+
+            try
             {
                 m.Read(ref obj, record.GetRawValue(m.Name), session);
             }
+            catch (Exception ex) when (NrbfReader.Session.IsMemberFault(ex) && !session.Notes.Strict)
+            {
+                // One member that does not fit keeps the default the factory gave it; the rest stands.
+                session.Notes.NoteUnreadable(StoredName, m.Name, ex);
+            }
         }
 
-        if (m_Problem?.Invoke(obj) is { } problem)
+        foreach (var name in record.MemberNames)
         {
-            throw new SerializationException(StoredName + ": " + problem);
+            if (!m_Names.Contains(name))
+            {
+                session.Notes.NoteUnknown(StoredName, name);
+            }
         }
 
+        m_Repair?.Invoke(ref obj, session.Notes);
         return obj;
     }
 
@@ -140,19 +166,28 @@ public sealed class NrbfLayout<T> : NrbfLayout
         for (var i = 0; i < items.Length; i++)
         {
             var item = items[i];
-            if (typeof(T).IsValueType && item is ClassRecord own && own.TypeName.FullName == StoredName)
+            try
             {
-                // Structs have no identity to share: read them straight into the array.
-                result[i] = ReadTyped(own, session);
-                continue;
-            }
+                if (typeof(T).IsValueType && item is ClassRecord own && own.TypeName.FullName == StoredName)
+                {
+                    // Structs have no identity to share: read them straight into the array.
+                    result[i] = ReadTyped(own, session);
+                    continue;
+                }
 
-            result[i] = item switch
+                result[i] = item switch
+                {
+                    null => typeof(T).IsValueType ? throw new SerializationException("Member " + member + " has a missing element.") : default!,
+                    ClassRecord c => (T)session.ReadClass(c, typeof(T))!,
+                    _ => throw new SerializationException("Member " + member + " holds an element of the wrong kind."),
+                };
+            }
+            catch (Exception ex) when (NrbfReader.Session.IsMemberFault(ex) && !session.Notes.Strict)
             {
-                null => typeof(T).IsValueType ? throw new SerializationException("Member " + member + " has a missing element.") : default!,
-                ClassRecord c => (T)session.ReadClass(c, typeof(T))!,
-                _ => throw new SerializationException("Member " + member + " holds an element of the wrong kind."),
-            };
+                // One element that does not fit stays empty; the others stand.
+                session.Notes.NoteUnreadableElement(member, i, ex);
+                result[i] = default!;
+            }
         }
 
         return result;

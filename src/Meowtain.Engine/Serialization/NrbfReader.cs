@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Formats.Nrbf;
 using System.Runtime.Serialization;
+using Meowtain.Engine.Diagnostics;
 
 namespace Meowtain.Engine.Serialization;
 
@@ -9,14 +10,20 @@ namespace Meowtain.Engine.Serialization;
 /// <see cref="NrbfTypeMap"/>. A class name in the stream only selects among the known types;
 /// no type is ever looked up or loaded by the name a stream gives. Objects are made by their
 /// <see cref="NrbfLayout{T}"/>'s factory, so a member the stream lacks keeps the record's own
-/// default; members the layout lacks are ignored. Anything that does not fit (an unknown class, a
-/// member of the wrong type, a null where a value is needed, a value the layout's check refuses)
-/// raises <see cref="SerializationException"/>.
+/// default; members the layout lacks are ignored. A strict read (no notes) raises
+/// <see cref="SerializationException"/> for anything that does not fit (an unknown class, a member
+/// of the wrong type, a null where a value is needed, a value the layout's repair would change). A
+/// read with <see cref="NrbfReadNotes"/> refuses only a stream that cannot be decoded or whose root
+/// is not an object of the map: a member or element that does not fit keeps its default, the layouts'
+/// repairs mend what no writer could produce, and the notes tell every such member by name.
 /// </summary>
 public static class NrbfReader
 {
-    /// <summary>Reads one object graph; the stream stays open.</summary>
-    public static object Read(Stream stream, NrbfTypeMap map)
+    /// <summary>Reads one object graph strictly; the stream stays open.</summary>
+    public static object Read(Stream stream, NrbfTypeMap map) => Read(stream, map, null);
+
+    /// <summary>Reads one object graph; with <paramref name="notes"/> one member never costs the rest (see the class). The stream stays open.</summary>
+    public static object Read(Stream stream, NrbfTypeMap map, NrbfReadNotes? notes)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(map);
@@ -26,23 +33,31 @@ public static class NrbfReader
             throw new SerializationException("The stream's root is not an object.");
         }
 
-        return new Session(map).ReadClass(rootClass, typeof(object));
+        return new Session(map, notes ?? NrbfReadNotes.ForStrictRead()).ReadClass(rootClass, typeof(object));
     }
 
-    public static object Read(byte[] bytes, NrbfTypeMap map)
+    public static object Read(byte[] bytes, NrbfTypeMap map) => Read(bytes, map, null);
+
+    public static object Read(byte[] bytes, NrbfTypeMap map, NrbfReadNotes? notes)
     {
         using var ms = new MemoryStream(bytes, writable: false);
-        return Read(ms, map);
+        return Read(ms, map, notes);
     }
 
-    internal sealed class Session(NrbfTypeMap map)
+    internal sealed class Session(NrbfTypeMap map, NrbfReadNotes notes)
     {
         private readonly Dictionary<SerializationRecord, object> m_Done = new(ReferenceEqualityComparer.Instance);
+
+        public NrbfReadNotes Notes { get; } = notes;
 
         /// <summary>Keeps an object made for a record before its members are read, so cycles and shared references resolve to it.</summary>
         public void Remember(SerializationRecord record, object obj) => m_Done[record] = obj;
 
-        public object ReadClass(ClassRecord record, Type declared)
+        /// <summary>What a member's or element's read may throw and still leave the rest of the stream to read.</summary>
+        public static bool IsMemberFault(Exception ex) => ex is not (OutOfMemoryException or ComponentFaultException or InsufficientExecutionStackException);
+
+        /// <param name="member">The member (or list) the object is read for, named in the notes of its elements.</param>
+        public object ReadClass(ClassRecord record, Type declared, string? member = null)
         {
             if (m_Done.TryGetValue(record, out var done))
             {
@@ -51,7 +66,7 @@ public static class NrbfReader
 
             if (declared.IsGenericType && declared.GetGenericTypeDefinition() == typeof(List<>))
             {
-                return ReadList(record, declared);
+                return ReadList(record, declared, member ?? "_items");
             }
 
             var entry = map.Find(record.TypeName.FullName) ?? throw new SerializationException("Unknown class in stream: " + record.TypeName.FullName);
@@ -70,7 +85,7 @@ public static class NrbfReader
             return entry.Layout.Read(record, this);
         }
 
-        private object ReadList(ClassRecord record, Type declared)
+        private object ReadList(ClassRecord record, Type declared, string member)
         {
             if (!record.TypeName.FullName.StartsWith("System.Collections.Generic.List`1", StringComparison.Ordinal))
             {
@@ -78,7 +93,7 @@ public static class NrbfReader
             }
 
             var element = declared.GetGenericArguments()[0];
-            var items = ReadValue(record.GetRawValue("_items"), element.MakeArrayType(), "_items") as Array;
+            var items = ReadValue(record.GetRawValue("_items"), element.MakeArrayType(), member) as Array;
             var size = record.GetInt32("_size");
             if (size < 0 || size > (items?.Length ?? 0))
             {
@@ -112,7 +127,7 @@ public static class NrbfReader
                 return ReadArray(raw as SerializationRecord, type, member);
             }
 
-            return raw is ClassRecord record ? ReadClass(record, type) : throw new SerializationException("Member " + member + " is not an object of " + type.Name + ".");
+            return raw is ClassRecord record ? ReadClass(record, type, member) : throw new SerializationException("Member " + member + " is not an object of " + type.Name + ".");
         }
 
         private Array ReadArray(SerializationRecord? raw, Type arrayType, string member)
@@ -164,13 +179,21 @@ public static class NrbfReader
             for (var i = 0; i < items.Length; i++)
             {
                 var item = items[i];
-                object? value = item switch
+                try
                 {
-                    null => element.IsValueType ? throw new SerializationException("Member " + member + " has a missing element.") : null,
-                    ClassRecord c => ReadClass(c, element),
-                    _ => throw new SerializationException("Member " + member + " holds an element of the wrong kind."),
-                };
-                result.SetValue(value, i);
+                    object? value = item switch
+                    {
+                        null => element.IsValueType ? throw new SerializationException("Member " + member + " has a missing element.") : null,
+                        ClassRecord c => ReadClass(c, element),
+                        _ => throw new SerializationException("Member " + member + " holds an element of the wrong kind."),
+                    };
+                    result.SetValue(value, i);
+                }
+                catch (Exception ex) when (IsMemberFault(ex) && !Notes.Strict)
+                {
+                    // One element that does not fit stays empty; the others stand.
+                    Notes.NoteUnreadableElement(member, i, ex);
+                }
             }
 
             return result;

@@ -237,6 +237,18 @@ public sealed class NrbfTests
         var back = (OuterV2)NrbfReader.Read(bytes, v2);
         Assert.Equal(5, back.m_Int);
         Assert.Equal(-1, back.m_Added);
+
+        // A read with notes tells both kinds by name, once each, and reads the same values.
+        var notes = new NrbfReadNotes();
+        back = (OuterV2)NrbfReader.Read(bytes, v2, notes);
+        Assert.Equal((5, -1), (back.m_Int, back.m_Added));
+        Assert.Equal(["Game.Outer+Nested.m_Added"], notes.Missing);
+        Assert.Contains("Game.Outer+Nested.m_Text", notes.Unknown);
+        Assert.DoesNotContain("Game.Outer+Nested.m_Int", notes.Unknown);
+        Assert.Equal(notes.Unknown.Distinct(), notes.Unknown);
+        Assert.Empty(notes.Repaired);
+        Assert.False(notes.IsClean);
+        Assert.Contains(notes.Lines, l => l.StartsWith("m_Added is missing", StringComparison.Ordinal));
     }
 
     public sealed class WrongTypes
@@ -254,6 +266,100 @@ public sealed class NrbfTests
         var other = new NrbfTypeMap(Library).Add(WrongTypes.Stored).Add(Inner.Stored).Add(sPoint.Stored).AddEnum<eColour>("GameEnums.eColour");
 
         Assert.Throws<SerializationException>(() => NrbfReader.Read(bytes, other));
+
+        // With notes the member alone keeps its default and is named; the stream is read.
+        var notes = new NrbfReadNotes();
+        var back = (WrongTypes)NrbfReader.Read(bytes, other, notes);
+        Assert.Null(back.m_Int);
+        Assert.Equal(["m_Int"], notes.Repaired);
+        Assert.Contains(notes.Lines, l => l.StartsWith("m_Int of Game.Outer+Nested holds a value that does not fit", StringComparison.Ordinal));
+    }
+
+    public class Animal
+    {
+        public static readonly NrbfLayout<Animal> Stored = new NrbfLayout<Animal>("Animal", () => new Animal())
+            .Member("m_Legs", o => o.m_Legs, (ref Animal o, int v) => o.m_Legs = v);
+
+        public int m_Legs;
+    }
+
+    /// <summary>A class a peer knows and this reader does not.</summary>
+    public sealed class Dog : Animal
+    {
+        public static readonly NrbfLayout<Dog> StoredDog = new NrbfLayout<Dog>("Dog", () => new Dog())
+            .Member("m_Legs", o => o.m_Legs, (ref Dog o, int v) => o.m_Legs = v);
+    }
+
+    public sealed class Holder
+    {
+        public static readonly NrbfLayout<Holder> Stored = new NrbfLayout<Holder>("Holder", () => new Holder())
+            .Member("m_Before", o => o.m_Before, (ref Holder o, int v) => o.m_Before = v)
+            .Member("m_List", o => o.m_List, (ref Holder o, List<Animal>? v) => o.m_List = v)
+            .Member("m_Points", o => o.m_Points, (ref Holder o, sPoint[]? v) => o.m_Points = v)
+            .Member("m_After", o => o.m_After, (ref Holder o, int v) => o.m_After = v);
+
+        public int m_Before;
+        public List<Animal>? m_List;
+        public sPoint[]? m_Points;
+        public int m_After;
+    }
+
+    [Fact]
+    public void With_notes_an_element_that_does_not_fit_is_left_empty_and_the_others_stand()
+    {
+        var writer = new NrbfTypeMap(Library).Add(Holder.Stored).Add(Animal.Stored).Add(Dog.StoredDog).Add(sPoint.Stored);
+        var reader = new NrbfTypeMap(Library).Add(Holder.Stored).Add(Animal.Stored).Add(sPoint.Stored);
+        var holder = new Holder
+        {
+            m_Before = 1,
+            m_List = [new Animal { m_Legs = 4 }, new Dog { m_Legs = 3 }, new Animal { m_Legs = 2 }],
+            m_Points = [new sPoint { x = 3 }],
+            m_After = 2,
+        };
+
+        // The one point's class record under a name no map knows.
+        var bytes = NrbfWriter.ToBytes(holder, writer);
+        var patched = Replace(bytes, "Point2", "Stray2", nth: Occurrences(bytes, "Point2") - 1);
+
+        Assert.Throws<SerializationException>(() => NrbfReader.Read(patched, reader));
+        var notes = new NrbfReadNotes();
+        var back = (Holder)NrbfReader.Read(patched, reader, notes);
+        Assert.Equal((1, 2), (back.m_Before, back.m_After));
+        Assert.Equal([4, -1, 2], back.m_List!.Select(a => a?.m_Legs ?? -1));
+        Assert.Equal([0], back.m_Points!.Select(p => p.x));
+        Assert.Equal(["m_List[1]", "m_Points[0]"], notes.Repaired);
+        Assert.Contains(notes.Lines, l => l.StartsWith("m_List[1] holds an element that does not fit", StringComparison.Ordinal));
+    }
+
+    private static int Occurrences(byte[] stream, string name)
+    {
+        byte[] needle = [(byte)name.Length, .. System.Text.Encoding.UTF8.GetBytes(name)];
+        var n = 0;
+        for (var at = stream.AsSpan().IndexOf(needle); at >= 0; n++)
+        {
+            var next = stream.AsSpan(at + 1).IndexOf(needle);
+            at = next < 0 ? -1 : at + 1 + next;
+        }
+
+        return n;
+    }
+
+    /// <summary>The stream with the nth length-prefixed occurrence of a class name replaced by another of the same length.</summary>
+    private static byte[] Replace(byte[] stream, string from, string to, int nth)
+    {
+        Assert.Equal(from.Length, to.Length);
+        byte[] needle = [(byte)from.Length, .. System.Text.Encoding.UTF8.GetBytes(from)];
+        var result = (byte[])stream.Clone();
+        var at = -1;
+        for (var n = 0; n <= nth; n++)
+        {
+            var next = result.AsSpan(at + 1).IndexOf(needle);
+            Assert.True(next >= 0, from + " occurs fewer than " + (nth + 1) + " times");
+            at += next + 1;
+        }
+
+        System.Text.Encoding.UTF8.GetBytes(to).CopyTo(result, at + 1);
+        return result;
     }
 
     [Fact]
@@ -317,7 +423,14 @@ public sealed class NrbfTests
         public static readonly NrbfLayout<Renamed> Stored = new NrbfLayout<Renamed>("Renamed", () => new Renamed { m_Second = "unset" })
             .Member("m_nFrist", o => o.m_First, (ref Renamed o, int v) => o.m_First = v)
             .Member("m_Second", o => o.m_Second, (ref Renamed o, string? v) => o.m_Second = v)
-            .Check(o => o.m_First < 0 ? "m_nFrist is negative" : null);
+            .Repair((ref Renamed o, NrbfReadNotes notes) =>
+            {
+                if (o.m_First < 0)
+                {
+                    notes.Repair("m_nFrist", "is negative: clamped to 0");
+                    o.m_First = 0;
+                }
+            });
 
         public string? m_Second;
         public int m_First;
@@ -336,13 +449,23 @@ public sealed class NrbfTests
     }
 
     [Fact]
-    public void A_value_the_layout_check_refuses_makes_the_stream_unreadable()
+    public void A_value_the_layout_repairs_is_mended_alone_with_notes_and_refused_by_a_strict_read()
     {
         var map = new NrbfTypeMap(Library).Add(Renamed.Stored);
-        var bytes = NrbfWriter.ToBytes(new Renamed { m_First = -1 }, map);
+        var bytes = NrbfWriter.ToBytes(new Renamed { m_First = -1, m_Second = "kept" }, map);
 
         var ex = Assert.Throws<SerializationException>(() => NrbfReader.Read(bytes, map));
-        Assert.Contains("m_nFrist is negative", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("m_nFrist: is negative", ex.Message, StringComparison.Ordinal);
+
+        var notes = new NrbfReadNotes();
+        var back = (Renamed)NrbfReader.Read(bytes, map, notes);
+        Assert.Equal((0, "kept"), (back.m_First, back.m_Second));
+        Assert.Equal(["m_nFrist is negative: clamped to 0"], notes.Lines);
+        Assert.Equal(["m_nFrist"], notes.Repaired);
+
+        var clean = new NrbfReadNotes();
+        NrbfReader.Read(NrbfWriter.ToBytes(new Renamed { m_First = 2 }, map), map, clean);
+        Assert.True(clean.IsClean);
     }
 
     [Fact]

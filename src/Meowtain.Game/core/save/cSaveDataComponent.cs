@@ -25,6 +25,10 @@ public abstract class cSaveDataComponent : Component
     private byte[]? m_KnownBody;
     private (string Path, bool Encrypted, long Length, DateTime WrittenUtc) m_KnownFile;
 
+    // The file as it was read, while its record differs from it by a repair or a missing or
+    // unknown member: kept beside the save (.orig-<time>) before the first write replaces it.
+    private (string Path, byte[] Bytes)? m_Original;
+
     public string SaveKey => m_SaveKey;
 
     public cSaveData? SaveData
@@ -102,6 +106,7 @@ public abstract class cSaveDataComponent : Component
                 }
 
                 save.Body = body;
+                save.Original = m_Original is { } original && original.Path == save.Path ? original.Bytes : null;
             }
         }
         catch (Exception ex) when (ex is not ComponentFaultException)
@@ -125,6 +130,12 @@ public abstract class cSaveDataComponent : Component
             {
                 save.Error = ex;
             }
+        }
+
+        if (save.KeptAs is not null && m_Original is { } original && ReferenceEquals(original.Bytes, save.Original))
+        {
+            m_Original = null;
+            Log.Warning("Save " + save.FileName + ": the file as it was read is kept as " + Path.GetFileName(save.KeptAs) + " before this save replaces it");
         }
 
         var ok = save.Error is null;
@@ -152,10 +163,20 @@ public abstract class cSaveDataComponent : Component
 
         public Exception? Error { get; set; }
 
+        /// <summary>The file as it was read, to keep beside it before this write replaces it; null for none.</summary>
+        public byte[]? Original { get; set; }
+
+        /// <summary>Where <see cref="Original"/> was kept, once it is.</summary>
+        public string? KeptAs { get; private set; }
+
         /// <summary>Whether <see cref="Write"/> has anything to do.</summary>
         public bool NeedsWrite => Error is null && Body is not null;
 
-        /// <summary>Writes the file atomically (a failure is kept in <see cref="Error"/>).</summary>
+        /// <summary>
+        /// Writes the file atomically (a failure is kept in <see cref="Error"/>). A file read with a
+        /// repair is first kept as it was under a new .orig-&lt;time&gt; name; when that fails the file
+        /// is not replaced.
+        /// </summary>
         public void Write()
         {
             if (!NeedsWrite)
@@ -165,6 +186,11 @@ public abstract class cSaveDataComponent : Component
 
             try
             {
+                if (Original is not null)
+                {
+                    KeptAs = KeepOriginal(Path, Original);
+                }
+
                 AtomicFile.WriteAllBytes(Path, Body);
             }
             catch (Exception ex) when (ex is not ComponentFaultException)
@@ -175,9 +201,12 @@ public abstract class cSaveDataComponent : Component
     }
 
     /// <summary>
-    /// Reads the file into the record. A file that cannot be read (damaged, truncated, another
-    /// key, another record type) is logged and set aside under a distinct name so that no later
-    /// save overwrites it; the record then stays as it was. Returns whether the record was read.
+    /// Reads the file into the record. A value no play could produce is repaired alone and a member
+    /// that does not fit keeps its default, each logged by name, as are members the file lacks or
+    /// holds beyond the record; the file as it was is then kept beside it before its first
+    /// overwrite. Only a file that cannot be decoded at all (damaged, truncated, another key,
+    /// another record type) is logged and set aside under a distinct name so that no later save
+    /// overwrites it; the record then stays as it was. Returns whether the record was read.
     /// </summary>
     public bool LoadFile(string fileName)
     {
@@ -204,16 +233,20 @@ public abstract class cSaveDataComponent : Component
         }
 
         m_KnownBody = null;
+        m_Original = null;
         try
         {
             var bytes = File.ReadAllBytes(path);
+            var raw = bytes;
             if (m_UseEncryption)
             {
                 bytes = StreamEncryption.Decrypt(key, bytes);
             }
 
-            ObjectToSaveData(NrbfReader.Read(bytes, cSaveDataTypes.Map));
+            var notes = new NrbfReadNotes();
+            ObjectToSaveData(NrbfReader.Read(bytes, cSaveDataTypes.Map, notes));
             Remember(path, bytes);
+            NoteRepairs(fileName, path, raw, notes);
             return true;
         }
         catch (Exception ex) when (ex is not ComponentFaultException)
@@ -224,10 +257,41 @@ public abstract class cSaveDataComponent : Component
         }
     }
 
+    /// <summary>Logs what the read of a file repaired, lacked or ignored, and keeps its bytes to set beside it before it is replaced.</summary>
+    private void NoteRepairs(string fileName, string path, byte[] raw, NrbfReadNotes notes)
+    {
+        if (notes.IsClean)
+        {
+            return;
+        }
+
+        foreach (var line in notes.Lines)
+        {
+            Log.Warning("Save " + fileName + ": " + line);
+        }
+
+        m_Original = (path, raw);
+    }
+
+    /// <summary>Writes the bytes under a name of their own beside the file (never one that exists); returns that path.</summary>
+    private static string KeepOriginal(string path, byte[] original)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = path + ".orig-" + stamp;
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = path + ".orig-" + stamp + "-" + n;
+        }
+
+        AtomicFile.WriteAllBytes(target, original);
+        return target;
+    }
+
     /// <summary>Deletes the file (a missing file is no error), with the delete hooks around it.</summary>
     public void DeleteFile(string fileName)
     {
         m_KnownBody = null;
+        m_Original = null;
         BeforeDelete();
         try
         {

@@ -113,12 +113,20 @@ public sealed class cSaveDataComponent_Achievements : cSaveDataComponent
         /// <summary>The stored layout, under the record's namespaced stored name.</summary>
         public static readonly NrbfLayout<cSaveDataAchievements> Stored = new NrbfLayout<cSaveDataAchievements>("Brindle.SaveData.cSaveDataComponent_Achievements+cSaveDataAchievements", () => new cSaveDataAchievements())
             .Member("m_AchievementProgressData", r => r.m_AchievementProgressData, (ref cSaveDataAchievements r, float[] v) => r.m_AchievementProgressData = v)
-            .Check(r => r.m_AchievementProgressData is not { } p ? null
-                : p.Length != m_NumAchievements ? "m_AchievementProgressData holds " + p.Length + " entries in place of " + m_NumAchievements
-                : Array.Exists(p, v => !(v >= 0f && v <= 100f)) ? "m_AchievementProgressData holds a progress outside 0 to 100"
-                : null);
+            .Repair(RepairRead);
 
         public float[] m_AchievementProgressData = new float[m_NumAchievements];
+
+        /// <summary>
+        /// The repair of a read record: 128 progress percentages, each from 0 to 100. A value that is
+        /// not a number is set to its default 0, one outside the range clamped into it; the others stand.
+        /// </summary>
+        internal static void RepairRead(ref cSaveDataAchievements r, NrbfReadNotes notes)
+        {
+            var progress = r.m_AchievementProgressData = cSaveRepair.Sized(notes, "m_AchievementProgressData", r.m_AchievementProgressData, m_NumAchievements, 0f);
+            cSaveRepair.FiniteAtLeastZero(notes, "m_AchievementProgressData", progress);
+            cSaveRepair.EachEntry(notes, "m_AchievementProgressData", progress, "above 100", "each clamped to 100", v => v > 100f ? 100f : v);
+        }
     }
 
     /// <summary>The achievement ids sent to the game service.</summary>

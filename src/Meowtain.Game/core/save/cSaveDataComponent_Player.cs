@@ -202,7 +202,7 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
             .Member("m_DailyCompletedMissionCount", r => r.m_DailyCompletedMissionCount, (ref cSaveDataPlayer r, int v) => r.m_DailyCompletedMissionCount = v)
             .Member("m_DailyMissionTimeStamp", r => r.m_DailyMissionTimeStamp, (ref cSaveDataPlayer r, string? v) => r.m_DailyMissionTimeStamp = v)
             .Member("m_UsingMissionsAB", r => r.m_UsingMissionsAB, (ref cSaveDataPlayer r, int v) => r.m_UsingMissionsAB = v)
-            .Check(ProblemOf);
+            .Repair(RepairRead);
 
         public cSaveDataPlayer()
         {
@@ -289,64 +289,112 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
         public const int m_LastChallengeType = 14;
 
         /// <summary>
-        /// What makes a read record one no play could produce, or null. Such a file counts as
-        /// unreadable: it is kept aside and the defaults stand. Arrays the file lacks are left to
-        /// the repair; the arrays it holds must have the sizes the game writes.
+        /// The repair of a read record: each value no play could produce is mended alone and named in
+        /// the notes (counts below 0 and indices below -1 clamped, a best that is not a number set to
+        /// its default, arrays brought to the sizes the game writes, a challenge slot of an unknown
+        /// type emptied); every other member stands. XP past its level keeps the level: it is clamped
+        /// to one short of the level's need, so the next gain levels up.
         /// </summary>
-        internal static string? ProblemOf(cSaveDataPlayer r)
+        internal static void RepairRead(ref cSaveDataPlayer r, NrbfReadNotes notes)
         {
-            if (!float.IsFinite(r.m_HighScore) || r.m_HighScore < 0f)
+            r.m_PlayerSettings = cSaveRepair.Sized(notes, "m_PlayerSettings", r.m_PlayerSettings, m_NumPlayerSettings, false);
+            cSaveRepair.FiniteAtLeastZero(notes, "m_HighScore", ref r.m_HighScore);
+
+            cSaveRepair.AtLeast(notes, "m_LastFreeGiftGiven", ref r.m_LastFreeGiftGiven, -1);
+            cSaveRepair.AtLeast(notes, "m_LastFreeGiftIndex", ref r.m_LastFreeGiftIndex, -1);
+            cSaveRepair.AtLeast(notes, "m_FreeGiftsRecieved", ref r.m_FreeGiftsRecieved, 0);
+            cSaveRepair.AtLeast(notes, "m_nFreeCoinsThreshold", ref r.m_nFreeCoinsThreshold, -1);
+            cSaveRepair.AtLeast(notes, "m_nFreeCoinsGameCount", ref r.m_nFreeCoinsGameCount, 0);
+            cSaveRepair.AtLeast(notes, "m_nOfferWallGems", ref r.m_nOfferWallGems, 0);
+            cSaveRepair.AtLeast(notes, "m_iNumberOfFreeGiftWheelSpins", ref r.m_iNumberOfFreeGiftWheelSpins, 0);
+            cSaveRepair.AtLeast(notes, "m_iNumberOfFreeGiftMultiplierSpins", ref r.m_iNumberOfFreeGiftMultiplierSpins, 0);
+            cSaveRepair.AtLeast(notes, "m_iFreeGiftInnerRewardIndex", ref r.m_iFreeGiftInnerRewardIndex, -1);
+            cSaveRepair.AtLeast(notes, "m_iFreeGiftOuterRewardIndex", ref r.m_iFreeGiftOuterRewardIndex, -1);
+
+            if (r.m_CatThemeSaves is null)
             {
-                return "m_HighScore is " + r.m_HighScore.ToString(CultureInfo.InvariantCulture);
+                // The repair after the load gives every authored skin its entry.
+                notes.Repair("m_CatThemeSaves", "is null: set to its default (an entry per skin)");
+                r.m_CatThemeSaves = [];
             }
 
-            if (r.m_nPlayerLevel < 1)
+            var noVideos = new List<int>();
+            for (var i = 0; i < r.m_CatThemeSaves.Count; i++)
             {
-                return "m_nPlayerLevel is " + r.m_nPlayerLevel;
-            }
-
-            var needed = cSaveDataHooks.LevelXP(r.m_nPlayerLevel);
-            if (r.m_nPlayerXP < 0 || (needed > 0 && r.m_nPlayerXP >= needed))
-            {
-                return "m_nPlayerXP " + r.m_nPlayerXP + " does not fit level " + r.m_nPlayerLevel + " (" + needed + " XP finish it)";
-            }
-
-            if (r.m_nXPGiftsToRedeem < 0)
-            {
-                return "m_nXPGiftsToRedeem is " + r.m_nXPGiftsToRedeem;
-            }
-
-            return LengthProblem("m_PlayerSettings", r.m_PlayerSettings, m_NumPlayerSettings)
-                ?? LengthProblem("m_nCooldownChallengeIndexes", r.m_nCooldownChallengeIndexes, m_CooldownCount)
-                ?? LengthProblem("m_Missions", r.m_Missions, m_MissionCount)
-                ?? LengthProblem("m_MissionRewards", r.m_MissionRewards, m_MissionCount)
-                ?? LengthProblem("m_Challenges", r.m_Challenges, m_ChallengeSlotCount)
-                ?? ChallengeProblem(r.m_Challenges)
-                ?? CooldownProblem(r.m_nCooldownChallengeIndexes)
-                ?? MissionProblem(r.m_Missions);
-        }
-
-        private static string? LengthProblem<TItem>(string member, TItem[]? array, int length) =>
-            array is null || array.Length == length ? null : member + " holds " + array.Length + " entries in place of " + length;
-
-        private static string? ChallengeProblem(sSavedChallenge[]? slots)
-        {
-            foreach (var c in slots ?? [])
-            {
-                if (c.m_nChallengeIndex < -1 || (int)c.m_eChallengeType < 0 || (int)c.m_eChallengeType > m_LastChallengeType || !float.IsFinite(c.m_nChallengeProgress))
+                if (r.m_CatThemeSaves[i] is { m_iVideosWatched: < 0 } entry)
                 {
-                    return "a challenge slot holds index " + c.m_nChallengeIndex + ", type " + (int)c.m_eChallengeType + ", progress " + c.m_nChallengeProgress.ToString(CultureInfo.InvariantCulture);
+                    entry.m_iVideosWatched = 0;
+                    noVideos.Add(i);
                 }
             }
 
-            return null;
+            cSaveRepair.Changed(notes, "m_CatThemeSaves", noVideos, "with a negative m_iVideosWatched", "each clamped to 0");
+
+            cSaveRepair.AtLeast(notes, "m_nPlayerLevel", ref r.m_nPlayerLevel, 1);
+            cSaveRepair.AtLeast(notes, "m_nPlayerXP", ref r.m_nPlayerXP, 0);
+            var needed = cSaveDataHooks.LevelXP(r.m_nPlayerLevel);
+            if (needed > 0 && r.m_nPlayerXP >= needed)
+            {
+                notes.Repair("m_nPlayerXP", "is " + r.m_nPlayerXP + ", past level " + r.m_nPlayerLevel + " (" + needed + " finish it): clamped to " + (needed - 1) + ", the level stays and the next gain levels up");
+                r.m_nPlayerXP = needed - 1;
+            }
+
+            cSaveRepair.AtLeast(notes, "m_nXPGiftsToRedeem", ref r.m_nXPGiftsToRedeem, 0);
+
+            r.m_Challenges = RepairChallenges(notes, r.m_Challenges);
+            r.m_nCooldownChallengeIndexes = cSaveRepair.Sized(notes, "m_nCooldownChallengeIndexes", r.m_nCooldownChallengeIndexes, m_CooldownCount, -1);
+            cSaveRepair.EachEntry(notes, "m_nCooldownChallengeIndexes", r.m_nCooldownChallengeIndexes, "below -1", "each set to its default -1 (empty)", i => i < -1 ? -1 : i);
+            cSaveRepair.AtLeast(notes, "m_nChallengesComplete", ref r.m_nChallengesComplete, 0);
+            cSaveRepair.AtLeast(notes, "m_nTotalChallengesComplete", ref r.m_nTotalChallengesComplete, 0);
+
+            cSaveRepair.AtLeast(notes, "m_nStoreAdsLevel", ref r.m_nStoreAdsLevel, 0);
+            cSaveRepair.AtLeast(notes, "m_nStoreAdsUnreedemed", ref r.m_nStoreAdsUnreedemed, 0);
+            cSaveRepair.AtLeast(notes, "m_nStoreAdsReedemed", ref r.m_nStoreAdsReedemed, 0);
+            cSaveRepair.AtLeast(notes, "m_nSkinUnlocksSinceRare", ref r.m_nSkinUnlocksSinceRare, 0);
+            cSaveRepair.AtLeast(notes, "m_nRunsWithoutRotating", ref r.m_nRunsWithoutRotating, 0);
+
+            r.m_Missions = cSaveRepair.Sized(notes, "m_Missions", r.m_Missions, m_MissionCount, default(sMissionData));
+            cSaveRepair.EachEntry(notes, "m_Missions", r.m_Missions, "with a negative attempt count", "each count set to its default 0",
+                m => m.m_iAttemptCount < 0 ? m with { m_iAttemptCount = 0 } : m);
+            r.m_MissionRewards = cSaveRepair.Sized(notes, "m_MissionRewards", r.m_MissionRewards, m_MissionCount, false);
+            cSaveRepair.AtLeast(notes, "m_DailyCompletedMissionCount", ref r.m_DailyCompletedMissionCount, 0);
         }
 
-        private static string? CooldownProblem(int[]? cooldown) =>
-            cooldown is not null && Array.Exists(cooldown, i => i < -1) ? "m_nCooldownChallengeIndexes holds an index below -1" : null;
+        /// <summary>
+        /// The challenge slots as the game keeps them: exactly one. A missing slot becomes an empty
+        /// one (a new challenge is drawn), slots past the first are dropped; a slot of an unknown
+        /// type or index is emptied, a progress that is not a number set to 0.
+        /// </summary>
+        private static sSavedChallenge[] RepairChallenges(NrbfReadNotes notes, sSavedChallenge[]? slots)
+        {
+            if (slots is null || slots.Length == 0)
+            {
+                notes.Repair("m_Challenges", (slots is null ? "is null" : "holds no slot") + ": set to its default (one empty slot)");
+                return new sSavedChallenge[m_ChallengeSlotCount];
+            }
 
-        private static string? MissionProblem(sMissionData[]? missions) =>
-            missions is not null && Array.Exists(missions, m => m.m_iAttemptCount < 0) ? "m_Missions holds a negative attempt count" : null;
+            if (slots.Length > m_ChallengeSlotCount)
+            {
+                notes.Repair("m_Challenges", "holds " + slots.Length + " slots in place of " + m_ChallengeSlotCount + ": cut to " + m_ChallengeSlotCount);
+                slots = slots[..m_ChallengeSlotCount];
+            }
+
+            for (var i = 0; i < slots.Length; i++)
+            {
+                ref var c = ref slots[i];
+                var type = (int)c.m_eChallengeType;
+                if (type < 0 || type > m_LastChallengeType || c.m_nChallengeIndex < -1)
+                {
+                    notes.Repair("m_Challenges[" + i + "]", "holds index " + c.m_nChallengeIndex + " of type " + type + " (types run from 0 to " + m_LastChallengeType + "): set to its default (an empty slot, a new challenge is drawn)");
+                    c = default;
+                    continue;
+                }
+
+                cSaveRepair.FiniteAtLeastZero(notes, "m_Challenges[" + i + "].m_nChallengeProgress", ref c.m_nChallengeProgress);
+            }
+
+            return slots;
+        }
 
         /// <summary>The repair after a load: skin entries, missing or short arrays.</summary>
         public void FixSaveData()

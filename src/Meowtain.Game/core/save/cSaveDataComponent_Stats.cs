@@ -63,7 +63,7 @@ public sealed class cSaveDataComponent_Stats : cSaveDataComponent
             .Member("m_nNumberOfCompletedRuns", r => r.m_nNumberOfCompletedRuns, (ref cSaveDataStats r, int v) => r.m_nNumberOfCompletedRuns = v)
             .Member("m_SaveStats", r => r.m_SaveStats, (ref cSaveDataStats r, float[] v) => r.m_SaveStats = v)
             .Member("m_nLastRateMePopupDay", r => r.m_nLastRateMePopupDay, (ref cSaveDataStats r, int v) => r.m_nLastRateMePopupDay = v)
-            .Check(r => SavedStatsProblem(r.m_SaveStats));
+            .Repair(RepairRead);
 
         public float[] m_ThisSessionStats;
         public int m_nNumberOfCompletedRuns;
@@ -188,13 +188,18 @@ public sealed class cSaveDataComponent_Stats : cSaveDataComponent
             }
         }
 
-        // The kept counters as the game writes them: all of them, each a finite number. (The
-        // session's counters are cleared at every load, so whatever the file holds there is unused.)
-        private static string? SavedStatsProblem(float[]? stats) =>
-            stats is null ? null
-            : stats.Length != m_NumStats ? "m_SaveStats holds " + stats.Length + " entries in place of " + m_NumStats
-            : Array.Exists(stats, v => !float.IsFinite(v)) ? "m_SaveStats holds a value that is not a finite number"
-            : null;
+        /// <summary>
+        /// The repair of a read record: the kept counters as the game writes them, 50 finite values,
+        /// none of the counted ones below 0 (the distance sums scores and keeps its sign). Each wrong
+        /// value is mended alone and named by its index; the others stand. The session's counters are
+        /// cleared at every load, so whatever the file holds there is unused.
+        /// </summary>
+        internal static void RepairRead(ref cSaveDataStats r, NrbfReadNotes notes)
+        {
+            cSaveRepair.AtLeast(notes, "m_nNumberOfCompletedRuns", ref r.m_nNumberOfCompletedRuns, 0);
+            r.m_SaveStats = cSaveRepair.Sized(notes, "m_SaveStats", r.m_SaveStats, m_NumStats, 0f);
+            cSaveRepair.FiniteAtLeastZero(notes, "m_SaveStats", r.m_SaveStats, i => i == (int)eStats.DISTANCE_STACKED);
+        }
 
         private static bool IsStat(eStats stat) => stat >= 0 && stat < eStats.STAT_COUNT;
 
