@@ -213,6 +213,17 @@ public class DesktopProgramTests
         var data = Path.Combine(TempFolder(), "odd\n[0] INFO forged folder\u001b]0;title\u0007");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "device-profile.json"), "{\"SdkInt\": \"\u001b[2J\" }");
+
+        // A profile value that a log line carries as it is: the log itself escapes it.
+        var cache = Path.Combine(TempFolder(), "cache");
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(Path.Combine(cache, "device-profile.json"), "{\"CacheFolderName\": \"../x\\n[0] INFO forged cache\\u001b[2J\"}");
+        var (cacheCode, cacheOutput, cacheErrors) = Run("--headless", "--frames", "5", "--data", cache);
+        Assert.True(cacheCode == 0, cacheErrors);
+        Assert.DoesNotContain((cacheOutput + cacheErrors).Split('\n'), l => l.StartsWith("[0] INFO forged", StringComparison.Ordinal));
+        Assert.Contains("cache folder \\\"../x\\n[0] INFO forged cache\\u001b[2J\\\" is not a folder", cacheErrors, StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', cacheOutput + cacheErrors);
+
         var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data, "--deeplink", "meowtain://Nope\n[0] INFO forged link\u001b[2J");
         Assert.True(code == 0, errors);
         var lines = (output + errors).Split('\n');
