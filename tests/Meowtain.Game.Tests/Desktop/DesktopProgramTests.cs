@@ -206,6 +206,19 @@ public class DesktopProgramTests
         Assert.Empty(Directory.GetFiles(data, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }));
     }
 
+    [Theory]
+    [InlineData("user:secret@127.0.0.1:5001/RQ")]
+    [InlineData("127.0.0.1:5001/RQ?key=secret")]
+    [InlineData("127.0.0.1:5001/RQ#secret")]
+    [InlineData("127.0.0.1:5001/RQ\n[0] INFO forged")]
+    public void A_content_root_with_credentials_a_query_or_a_line_break_is_refused_and_never_shown(string root)
+    {
+        var (code, output, errors) = Run("--headless", "--frames", "1", "--data", TempFolder(), "--content-root", root);
+        Assert.True(code == 2, "exit " + code + ": " + errors);
+        Assert.StartsWith("Meowtain: --content-root needs a host and path without scheme", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", output + errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Outside_text_cannot_forge_a_log_line()
     {

@@ -37,4 +37,57 @@ public sealed class OutsideTextTests(ContentServerFixture server) : IClassFixtur
     }
 
     private static string Log(string text) => Meowtain.Engine.Diagnostics.Log.Quote(text);
+
+    /// <summary>Roots a served config may send; {root} is the server's, {site} this site's folder on it.</summary>
+    public static TheoryData<string, string> BadRoots => new()
+    {
+        { "a line break", """{"config":{"cdn":["{root}/{site}\n[0] INFO forged"]}}""" },
+        { "a line break in the one root", """{"config":{"urls":{"root":"{root}/{site}\r\n"}}}""" },
+        { "credentials", """{"config":{"cdn":["user:secret@{root}/{site}"]}}""" },
+        { "a query", """{"config":{"cdn":["{root}/{site}?key=secret"]}}""" },
+        { "a fragment", """{"config":{"cdn":["{root}/{site}#secret"]}}""" },
+        { "a scheme", """{"config":{"cdn":["https://{root}/{site}"]}}""" },
+        { "a trailing slash", """{"config":{"cdn":["{root}/{site}/"]}}""" },
+        { "a space", """{"config":{"cdn":["{root}/{site} x"]}}""" },
+        { "a bidirectional control", """{"config":{"cdn":["{root}/{site}\u202e"]}}""" },
+        { "a backslash", """{"config":{"cdn":["{root}\\{site}"]}}""" },
+        { "an empty root", """{"config":{"cdn":[""]}}""" },
+        { "one bad root among good ones", """{"config":{"cdn":["{root}/{site}","b.invalid/RQ\u0000"]}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRoots))]
+    public void A_served_root_that_is_not_a_plain_host_and_path_is_refused_and_the_held_roots_stand(string rule, string config)
+    {
+        _ = rule;
+        var site = server.NewSite().WithSample();
+        site.Write("config.json", config.Replace("{site}", site.Id, StringComparison.Ordinal));
+
+        using var game = new GameHost(options: site.Options()).Settle();
+
+        Assert.Equal([site.Root], RemotePump.Manager.m_DownloadRoots);
+        Assert.False(game.Host.Prefs.HasKey(cRemoteDataManager.m_PrefKey_CRC), "stored: " + game.Host.Prefs.GetString(cRemoteDataManager.m_PrefKey_CRC));
+        Assert.Contains(game.Log.Entries, e => e.Level == Meowtain.Engine.Diagnostics.LogLevel.Error && e.Message.Contains("download roots", StringComparison.Ordinal) && e.Message.Contains("refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Messages, m => m.Contains("secret", StringComparison.Ordinal));
+
+        // The next cycles keep asking the held root only.
+        game.Cycle(site);
+        Assert.Equal([site.Root], RemotePump.Manager.m_DownloadRoots);
+    }
+
+    [Fact]
+    public void A_stored_root_that_is_not_a_plain_host_and_path_is_refused_at_start_for_the_initial_ones()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
+        using (var first = new GameHost(dataFolder: folder).BootToTitle())
+        {
+            first.Host.Prefs.SetString(cRemoteDataManager.m_PrefKey_CRC, "[\"a.invalid/RQ\",\"user:secret@b.invalid/RQ\\n[0] INFO forged\"]");
+            first.Host.Prefs.Save();
+        }
+
+        using var game = new GameHost(dataFolder: folder).BootToTitle();
+        Assert.Equal(["cdn.meowtain.invalid/RQ", "www.meowtain.invalid/RQ"], RemotePump.Manager.m_DownloadRoots);
+        Assert.Contains(game.Log.Entries, e => e.Level == Meowtain.Engine.Diagnostics.LogLevel.Error && e.Message.Contains("stored download roots", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Messages, m => m.Contains("secret", StringComparison.Ordinal));
+    }
 }
