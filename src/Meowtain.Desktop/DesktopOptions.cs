@@ -191,10 +191,9 @@ public sealed class DesktopOptions
                         break;
                     case "--content-root":
                         o.ContentRoot = Next();
-                        if (o.ContentRoot.Contains("://", StringComparison.Ordinal) || o.ContentRoot.EndsWith('/') || o.ContentRoot.Any(char.IsWhiteSpace)
-                            || !Uri.TryCreate("https://" + o.ContentRoot + "/", UriKind.Absolute, out _))
+                        if (Meowtain.Game.remote.DownloadRoots.Problem(o.ContentRoot) is { } problem)
                         {
-                            throw new FormatException("--content-root needs a host and path without scheme or trailing slash, like 127.0.0.1:5001/RQ, not " + Log.Quote(o.ContentRoot, 80));
+                            throw new FormatException("--content-root needs a host and path without scheme or trailing slash, like 127.0.0.1:5001/RQ, not " + Meowtain.Game.remote.DownloadRoots.ForLog(o.ContentRoot) + " (" + problem + ")");
                         }
 
                         break;

@@ -60,7 +60,7 @@ public static class Program
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
             {
-                stderr.WriteLine("Meowtain: the certificate " + Log.Quote(caFile, 1000) + " cannot be read: " + ex.Message);
+                stderr.WriteLine("Meowtain: the certificate " + Log.Quote(caFile, 1000) + " cannot be read: " + Log.Escape(ex.Message));
                 return 3;
             }
         }
@@ -71,11 +71,7 @@ public static class Program
             return 3;
         }
 
-        void Sink(LogEntry e)
-        {
-            var line = "[" + e.Frame + "] " + e.Level.ToString().ToUpperInvariant() + " " + e.Message;
-            (e.Level == LogLevel.Info ? stdout : stderr).WriteLine(line);
-        }
+        void Sink(LogEntry e) => (e.Level == LogLevel.Info ? stdout : stderr).WriteLine(Log.Format(e));
 
         // The console gets this game's lines only (its threads included), never another game's in the same process.
         using var console = Log.BeginScope(false, Sink, keepEntries: false);
@@ -88,12 +84,13 @@ public static class Program
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
             {
-                stderr.WriteLine("Meowtain: the content server could not start: " + ex.Message);
+                stderr.WriteLine("Meowtain: the content server could not start: " + Log.Escape(ex.Message));
                 return 3;
             }
 
             // The server answers on its own threads, outside this game's log: its lines go straight out.
-            server.Logged = r => stdout.WriteLine("content server: " + r.Status + " " + r.Method + " " + r.Path + r.Query);
+            // The path and query are a client's: escaped as the log escapes every message.
+            server.Logged = r => stdout.WriteLine("content server: " + r.Status + " " + Log.Escape(r.Method + " " + r.Path + r.Query));
             Log.Info("Content server: serving " + Log.Quote(server.Folder, 1000) + " at https://" + server.Root + "/");
         }
 

@@ -26,7 +26,7 @@ public static class Program
         {
             var ca = Path.Combine(Path.GetTempPath(), "meowtain-content-" + server.Port + ".pem");
             await File.WriteAllTextAsync(ca, server.CertificatePem).ConfigureAwait(false);
-            server.Logged = r => Console.WriteLine(r.Status + " " + r.Method + " " + r.Path + r.Query);
+            server.Logged = r => Console.WriteLine(r.Status + " " + Meowtain.Engine.Diagnostics.Log.Escape(r.Method + " " + r.Path + r.Query));
             Console.WriteLine("Serving " + server.Folder + " at https://" + server.Root + "/");
             Console.WriteLine("Run the game with: --content-root " + server.Root + " --content-ca " + ca);
             using var stop = new CancellationTokenSource();

@@ -231,7 +231,7 @@ public class ScreenshotsTool : Component
         }
     }
 
-    private void Write(LogMode level, string message)
+    private void Write(LogMode level, string message, Exception? exception = null)
     {
         if (logMode < level)
         {
@@ -240,6 +240,9 @@ public class ScreenshotsTool : Component
 
         switch (level)
         {
+            case LogMode.Error when exception is not null:
+                Log.Error(message, exception);
+                break;
             case LogMode.Error:
                 Log.Error(message);
                 break;
@@ -472,7 +475,7 @@ public class ScreenshotsTool : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Write(LogMode.Error, ex.Message + "\n" + ex.StackTrace);
+            Write(LogMode.Error, "The screenshot was not saved", ex);
         }
     }
 

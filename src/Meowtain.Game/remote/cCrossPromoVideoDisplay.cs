@@ -291,6 +291,9 @@ public static class cCrossPromoPanel
 
         var nameRect = UIFactory.CreateElement(root.GameObject, "GameName", new Vector2(0.5f, 0f), new Vector2(ClipSize.X, 70f), new Vector2(0f, 8f));
         var name = nameRect.AddLabel(string.Empty, 46f, cPalette.Ink);
+
+        // The name comes from the served catalogue: shown as written, no markup is read from it.
+        name.RichText = false;
         name.RaycastTarget = false;
         name.WordWrap = false;
         name.AutoSize = true;

@@ -371,7 +371,10 @@ public class cCrossPromoDebugScreen : Component
         Lines.Add(text ?? string.Empty);
         if (m_Template is not null && m_Holder is not null)
         {
-            m_Template(m_Holder).Text = text ?? string.Empty;
+            // A line may hold served names and addresses: shown as written, whatever the template.
+            var line = m_Template(m_Holder);
+            line.RichText = false;
+            line.Text = text ?? string.Empty;
         }
     }
 }

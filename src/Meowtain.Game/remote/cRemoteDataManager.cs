@@ -148,6 +148,12 @@ public class cRemoteDataManager : Component
             {
                 Log.Error("The stored download roots are not readable, the initial ones are used: " + ex.Message);
             }
+
+            if (DownloadRoots.TryFindBad(m_DownloadRoots, out var bad, out var problem))
+            {
+                Log.Error("Remote data: the stored download roots are refused, as " + DownloadRoots.ForLog(bad) + " is not a plain host and path (" + problem + "); the initial ones are used");
+                m_DownloadRoots.Clear();
+            }
         }
 
         if (m_DownloadRoots.Count == 0)
@@ -382,6 +388,13 @@ public class cRemoteDataManager : Component
         ArgumentNullException.ThrowIfNull(roots);
         if (roots.Length == 0)
         {
+            return false;
+        }
+
+        // Roots from a server get the checks of the command line's: a bad one is never stored nor asked.
+        if (DownloadRoots.TryFindBad(roots, out var bad, out var problem))
+        {
+            Log.Error("Remote data: new download roots are refused, as " + DownloadRoots.ForLog(bad) + " is not a plain host and path (" + problem + "); the held roots stand");
             return false;
         }
 

@@ -137,6 +137,7 @@ public class cAvatarDisplay : Component
         SetText(m_PlayerName, name);
         if (m_AlternateFontText is not null)
         {
+            m_AlternateFontText.RichText = false;
             m_AlternateFontText.Text = m_PlayerName.Text;
             m_PlayerName.Text = string.Empty;
         }

@@ -206,6 +206,19 @@ public class DesktopProgramTests
         Assert.Empty(Directory.GetFiles(data, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }));
     }
 
+    [Theory]
+    [InlineData("user:secret@127.0.0.1:5001/RQ")]
+    [InlineData("127.0.0.1:5001/RQ?key=secret")]
+    [InlineData("127.0.0.1:5001/RQ#secret")]
+    [InlineData("127.0.0.1:5001/RQ\n[0] INFO forged")]
+    public void A_content_root_with_credentials_a_query_or_a_line_break_is_refused_and_never_shown(string root)
+    {
+        var (code, output, errors) = Run("--headless", "--frames", "1", "--data", TempFolder(), "--content-root", root);
+        Assert.True(code == 2, "exit " + code + ": " + errors);
+        Assert.StartsWith("Meowtain: --content-root needs a host and path without scheme", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", output + errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Outside_text_cannot_forge_a_log_line()
     {
@@ -213,6 +226,17 @@ public class DesktopProgramTests
         var data = Path.Combine(TempFolder(), "odd\n[0] INFO forged folder\u001b]0;title\u0007");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "device-profile.json"), "{\"SdkInt\": \"\u001b[2J\" }");
+
+        // A profile value that a log line carries as it is: the log itself escapes it.
+        var cache = Path.Combine(TempFolder(), "cache");
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(Path.Combine(cache, "device-profile.json"), "{\"CacheFolderName\": \"../x\\n[0] INFO forged cache\\u001b[2J\"}");
+        var (cacheCode, cacheOutput, cacheErrors) = Run("--headless", "--frames", "5", "--data", cache);
+        Assert.True(cacheCode == 0, cacheErrors);
+        Assert.DoesNotContain((cacheOutput + cacheErrors).Split('\n'), l => l.StartsWith("[0] INFO forged", StringComparison.Ordinal));
+        Assert.Contains("cache folder \\\"../x\\n[0] INFO forged cache\\u001b[2J\\\" is not a folder", cacheErrors, StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', cacheOutput + cacheErrors);
+
         var (code, output, errors) = Run("--headless", "--frames", "30", "--data", data, "--deeplink", "meowtain://Nope\n[0] INFO forged link\u001b[2J");
         Assert.True(code == 0, errors);
         var lines = (output + errors).Split('\n');

@@ -196,6 +196,17 @@ public class ConsoleGameTests
     }
 
     [Fact]
+    public void A_line_break_in_a_message_stays_in_its_one_row()
+    {
+        using var game = new GameHost(developer: true).BootToTitle();
+        var console = Main.DebugConsole;
+        console.ClearAll();
+        Log.Warning("tuning value x\n[0] INFO forged\u001b[2J");
+        game.Step();
+        Assert.Equal(["tuning value x\\n[0] INFO forged\\u001b[2J"], Enumerable.Range(0, console.GetDisplayCount()).Select(console.GetLog).Where(l => l.StartsWith("tuning value", StringComparison.Ordinal) || l.Contains("forged", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Another_game_in_the_process_never_reaches_this_console()
     {
         using var mine = new GameHost(developer: true).BootToTitle();
