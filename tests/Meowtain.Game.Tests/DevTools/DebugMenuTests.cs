@@ -60,8 +60,16 @@ public class DebugMenuTests
         Assert.Contains(screen.m_CategoryList!.Content!.GameObject.GetComponentsInChildren<cDebugCategoryButton>(), b => b.m_CategoryText!.Text == category);
     }
 
+    /// <summary>Game seconds that pass in one real second of frames.</summary>
+    private static double GameSecondsInOneSecond(GameHost game)
+    {
+        var before = game.Host.Time.Time;
+        game.StepSeconds(1.0);
+        return game.Host.Time.Time - before;
+    }
+
     [Fact]
-    public void A_numeric_row_steps_by_its_change_and_its_panel_shows_the_live_value()
+    public void The_time_multiplier_row_steps_by_one_between_0_and_its_top_and_game_time_runs_at_it()
     {
         using var game = new GameHost(developer: true).BootToTitle();
         Main.UIManager.ShowPage(ePage.DEBUG_MENU_SCREEN);
@@ -71,13 +79,43 @@ public class DebugMenuTests
         game.Step();
         var editable = Assert.Single(screen.m_CategoryRows!.Content!.GameObject.GetComponentsInChildren<cDebugEditable>());
         Assert.Equal("1", editable.m_ValueText!.Text);
+        Assert.Equal(1.0, GameSecondsInOneSecond(game), 2);
+
         editable.m_RightButton!.OnClick.Invoke();
         game.Step();
         Assert.Equal(2f, Main.TimeManager.m_TimeMultiplier);
         Assert.Equal("2", editable.m_ValueText.Text);
+        Assert.Equal(2.0, GameSecondsInOneSecond(game), 2);
+
+        // Down to 0, where game time stands still, and never below it.
         editable.m_LeftButton!.OnClick.Invoke();
         editable.m_LeftButton.OnClick.Invoke();
         Assert.Equal(0f, Main.TimeManager.m_TimeMultiplier);
+        editable.m_LeftButton.OnClick.Invoke();
+        game.Step();
+        Assert.Equal(0f, Main.TimeManager.m_TimeMultiplier);
+        Assert.Equal("0", editable.m_ValueText.Text);
+        Assert.Equal(0.0, GameSecondsInOneSecond(game), 3);
+
+        // Up to the top, and no further.
+        for (var i = 0; i < 12; i++)
+        {
+            editable.m_RightButton.OnClick.Invoke();
+        }
+
+        game.Step();
+        Assert.Equal(cTimeManager.MaxTimeMultiplier, Main.TimeManager.m_TimeMultiplier);
+        Assert.Equal("8", editable.m_ValueText.Text);
+
+        // The game's own pauses set the time scale; the multiplier stays beside it.
+        editable.m_LeftButton.OnClick.Invoke();
+        editable.m_LeftButton.OnClick.Invoke();
+        editable.m_LeftButton.OnClick.Invoke();
+        editable.m_LeftButton.OnClick.Invoke();
+        editable.m_LeftButton.OnClick.Invoke();
+        game.Host.Time.TimeScale = 0.5f;
+        Assert.Equal(1.5, GameSecondsInOneSecond(game), 2);
+        game.Host.Time.TimeScale = 1f;
 
         var back = screen.m_CategoryPanel!.GetComponentInChildren<cDebugCategoryBack>(includeInactive: true)!;
         back.OnButtonClicked();
