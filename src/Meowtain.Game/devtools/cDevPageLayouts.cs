@@ -164,6 +164,14 @@ public static class cDevPageLayouts
         backer.m_CategoriesPanel = categories;
         backer.m_CategoryPanel = panelOfOne;
         var rowsView = UIFactory.CreateScrollView(UIFactory.CreateElement(panelOfOne, "Rows", Centre, new Vector2(900f, 800f), new Vector2(0f, -35f)).GameObject, "Scroll", 0f);
+        var rows = rowsView.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
+        rows.Spacing = 14f;
+        rows.PaddingTop = 7f;
+        rows.PaddingBottom = 7f;
+        var categoryPanel = panelOfOne.AddComponent<cDebugCategoryPanel>();
+        categoryPanel.m_CategoryLayoutGroup = rows;
+        categoryPanel.m_BackButton = back;
+        categoryPanel.m_CategoryContent = rowsView.Content;
         screen.m_CategoryPanel = panelOfOne;
         screen.m_CategoryRows = rowsView;
         panelOfOne.SetActive(false);
