@@ -208,6 +208,37 @@ public class DebugMenuTests
     }
 
     [Fact]
+    public void The_theme_rows_log_the_skins_the_player_owns_and_unlock_every_other_one()
+    {
+        using var game = new GameHost(developer: true).BootToTitle();
+        var themes = Main.ThemeManager;
+        var all = themes.m_CatThemes.Select(t => t.m_sID).ToList();
+        var owned = themes.m_CatThemes.Where(themes.IsCatThememUnlocked).Select(t => t.m_sID).ToList();
+        Assert.InRange(owned.Count, 1, all.Count - 1);
+        List<string> Logged() => [.. game.Log.Messages.Where(m => m.StartsWith("$!$Themes$!$Cats Unlocked: ", StringComparison.Ordinal)).Select(m => m["$!$Themes$!$Cats Unlocked: ".Length..])];
+
+        var screen = OpenMenu(game);
+        screen.OpenCategory("Themes");
+        game.Step(2);
+        var log = Assert.Single(screen.m_CategoryRows!.Content!.GameObject.GetComponentsInChildren<cDebugEditable>());
+        Tap(game, log.m_RightButton!);
+        Assert.False(themes.m_bLogUnlockedThemes);
+        Assert.Equal(owned.Order(), Logged().Order());
+
+        var told = 0;
+        Meowtain.Game.gameplay.cThemeManager.OnCatThemeUnlocked += _ => told++;
+        Tap(game, ActionRow(screen, "Unlock All themes").m_Button!);
+        Assert.All(themes.m_CatThemes, t => Assert.True(themes.IsCatThememUnlocked(t), t.m_sID));
+        Assert.All(Main.SaveDataPlayer.m_CatThemeSaves, r => Assert.True(r.m_bUnlocked));
+        Assert.Equal(all.Count - owned.Count, told);
+        Assert.Equal(0, themes.GetLockedCatCount());
+
+        var before = Logged().Count;
+        Tap(game, log.m_RightButton!);
+        Assert.Equal(all.Order(), Logged().Skip(before).Order());
+    }
+
+    [Fact]
     public void A_players_hud_has_no_developer_buttons()
     {
         using var game = new GameHost().BootToTitle();
