@@ -267,11 +267,12 @@ public sealed class cDebugMenuRow
 }
 
 /// <summary>
-/// The debug menu's registry: the objects entered through <see cref="AddDebugClass"/> (and, as the
-/// menu opens, every registered manager whose type carries tags), and their tagged members as rows
-/// grouped by category.
+/// The debug menu's page component and registry: the objects entered through
+/// <see cref="AddDebugClass"/> (and, as the menu opens, every registered manager whose type
+/// carries tags), and their tagged members as rows grouped by category. It sits on the debug-menu
+/// page; the page's script lays the rows out.
 /// </summary>
-public static class cDebugMenu
+public class cDebugMenu : Component
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 

@@ -127,6 +127,7 @@ public static class cDevPageLayouts
     public static GameObject MenuPage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.DEBUG_MENU_SCREEN, covers: true, typeof(cDebugMenuScreen));
+        root.AddComponent<cDebugMenu>();
         root.AddComponent<remote.cCrossPromoDebugScreen>();
         var screen = content.GetComponent<cDebugMenuScreen>()!;
         var panel = TitledPanel(content, "UI/Pages/DebugMenu", eButton.SHOW_DEBUG_MENU);

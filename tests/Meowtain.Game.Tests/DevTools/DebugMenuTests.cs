@@ -246,10 +246,11 @@ public class DebugMenuTests
     }
 
     [Fact]
-    public void The_category_panel_stacks_its_rows_under_one_another_and_its_back_button_returns_to_the_list()
+    public void The_menu_page_carries_the_menu_and_its_category_panel_stacks_the_rows_and_goes_back_to_the_list()
     {
         using var game = new GameHost(developer: true).BootToTitle();
         var screen = OpenMenu(game);
+        Assert.NotNull(Main.UIManager.TryGetPage(ePage.DEBUG_MENU_SCREEN)!.GameObject.GetComponent<cDebugMenu>());
         var panel = screen.m_CategoryPanel!.GetComponent<cDebugCategoryPanel>()!;
         Assert.Same(screen.m_CategoryRows!.Content, panel.m_CategoryContent);
         Assert.Same(panel.m_CategoryContent!.GameObject.GetComponent<Meowtain.Engine.UI.VerticalLayoutGroup>(), panel.m_CategoryLayoutGroup);
