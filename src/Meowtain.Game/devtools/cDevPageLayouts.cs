@@ -166,8 +166,9 @@ public static class cDevPageLayouts
         backer.m_CategoryPanel = panelOfOne;
         var rowsView = UIFactory.CreateScrollView(UIFactory.CreateElement(panelOfOne, "Rows", Centre, new Vector2(900f, 800f), new Vector2(0f, -35f)).GameObject, "Scroll", 0f);
         var rows = rowsView.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
+        // The first row as far down as the category list's first entry, the rows as far apart.
         rows.Spacing = 14f;
-        rows.PaddingTop = 7f;
+        rows.PaddingTop = cDebugMenuScreen.RowHeight * 0.5f;
         rows.PaddingBottom = 7f;
         var categoryPanel = panelOfOne.AddComponent<cDebugCategoryPanel>();
         categoryPanel.m_CategoryLayoutGroup = rows;
