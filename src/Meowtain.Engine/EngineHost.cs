@@ -189,6 +189,13 @@ public sealed class EngineHost : IDisposable
     /// <summary>Called each frame after input is read, before scene loading and starts (platform messages arrive here).</summary>
     public event Action? FrameStarted;
 
+    /// <summary>
+    /// Called each frame after input is read and before <see cref="FrameStarted"/>: what is drawn
+    /// above everything else (the immediate-mode GUI) takes its touches here, before any overlay
+    /// beneath it can claim them.
+    /// </summary>
+    public event Action? TopmostInput;
+
     /// <summary>Called at each fixed step after the components' FixedUpdate (physics steps here).</summary>
     public event Action<float>? PhysicsStep;
 
@@ -345,6 +352,7 @@ public sealed class EngineHost : IDisposable
 
         if (profile is null)
         {
+            TopmostInput?.Invoke();
             FrameStarted?.Invoke();
             Scenes.StepLoading();
             Scenes.ForEachLive(static s => s.RunStarts());
@@ -352,6 +360,7 @@ public sealed class EngineHost : IDisposable
         else
         {
             profile.Lap("input", ref mark);
+            profile.InvokeEach(TopmostInput);
             profile.InvokeEach(FrameStarted);
             profile.Lap("frame-start handlers", ref mark);
             Scenes.StepLoading();

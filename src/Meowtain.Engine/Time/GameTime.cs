@@ -1,13 +1,14 @@
 namespace Meowtain.Engine.Timing;
 
 /// <summary>
-/// Frame timing. Scaled time follows <see cref="TimeScale"/> (0 stops it); unscaled time follows
+/// Frame timing. Scaled time follows <see cref="TimeScale"/> and <see cref="SpeedMultiplier"/> (0 stops it); unscaled time follows
 /// the real frame time. Fixed steps are taken from an accumulator of scaled time, with a cap on
 /// steps per frame so a slow frame cannot snowball.
 /// </summary>
 public sealed class GameTime
 {
     private float m_TimeScale = 1f;
+    private float m_SpeedMultiplier = 1f;
     private float m_FixedDeltaTime = 0.02f;
     private double m_Accumulator;
 
@@ -23,6 +24,17 @@ public sealed class GameTime
     {
         get => m_TimeScale;
         set => m_TimeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>
+    /// A second factor of scaled time beside <see cref="TimeScale"/>, for a developer's speed-up or
+    /// slow-down that survives the game's own pauses and resumes (which set the time scale). Scaled
+    /// time, the fixed steps included, runs at time scale × multiplier; 0 stops it, never below.
+    /// </summary>
+    public float SpeedMultiplier
+    {
+        get => m_SpeedMultiplier;
+        set => m_SpeedMultiplier = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
     /// <summary>The physics step in scaled seconds; it never goes below a thousandth of a second.</summary>
@@ -64,7 +76,7 @@ public sealed class GameTime
         RealtimeSinceStartup += realDelta;
         var clipped = (float)Math.Min(realDelta, MaximumDeltaTime);
         UnscaledDeltaTime = clipped;
-        FrameDeltaTime = clipped * m_TimeScale;
+        FrameDeltaTime = clipped * m_TimeScale * m_SpeedMultiplier;
         Time += FrameDeltaTime;
         UnscaledTime += clipped;
         FrameCount++;

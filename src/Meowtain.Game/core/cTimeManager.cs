@@ -23,9 +23,18 @@ public interface ISaveComponent
 /// <summary>
 /// Stamps the player record and saves the game when the app quits. It switches itself off at
 /// creation; only after <see cref="StartGame"/> does it step, save on pause and measure resumes.
+/// Its time multiplier (a developer's setting, 1 by default) is how fast game time runs: every
+/// frame the engine's scaled time follows it, kept between 0 (game time stands still) and
+/// <see cref="MaxTimeMultiplier"/>.
 /// </summary>
-public class cTimeManager : Component
+public class cTimeManager : Component, IDebugMenuListener
 {
+    /// <summary>
+    /// The fastest game time runs: eight times, which at 60 frames a second still takes every
+    /// physics step (the engine takes at most eight a frame).
+    /// </summary>
+    public const float MaxTimeMultiplier = 8f;
+
     [DebugMenuField("Time", "Time Multiplier", 1.0f)]
     public float m_TimeMultiplier = 1.0f;
     public readonly List<IResumeComponent> m_ResumeComponents = [];
@@ -56,11 +65,34 @@ public class cTimeManager : Component
         Main.SaveDataPlayer.CreateFirstSessionTimeStamp();
         Main.TimeManager = this;
         Enabled = false;
+        Host.FrameStarted += ApplyTimeMultiplier;
     }
+
+    protected override void OnDestroy() => Host.FrameStarted -= ApplyTimeMultiplier;
+
+    /// <summary>
+    /// Keeps the multiplier between 0 and <see cref="MaxTimeMultiplier"/> (a value that is not a
+    /// number goes back to 1) and makes the engine's scaled time follow it; runs as every frame
+    /// starts, switched off or not, and at once when the debug menu steps the value.
+    /// </summary>
+    public void ApplyTimeMultiplier()
+    {
+        var multiplier = float.IsFinite(m_TimeMultiplier) ? Math.Clamp(m_TimeMultiplier, 0f, MaxTimeMultiplier) : 1f;
+        if (multiplier != m_TimeMultiplier)
+        {
+            m_TimeMultiplier = multiplier;
+        }
+
+        Time.SpeedMultiplier = multiplier;
+    }
+
+    public void OnDebugMenuValueChanged(string memberName) => ApplyTimeMultiplier();
 
     protected override void Update()
     {
-        var dt = Time.DeltaTime * m_TimeMultiplier;
+        // The engine's scaled time already runs at the multiplier, so the frame time it gives is
+        // the frame time × the multiplier that the update components are handed.
+        var dt = Time.DeltaTime;
         foreach (var c in m_UpdateComponents.ToArray())
         {
             c.UpdateGame(dt);

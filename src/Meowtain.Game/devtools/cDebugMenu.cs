@@ -122,6 +122,16 @@ public sealed class DebugMenuOrder : Attribute
 }
 
 /// <summary>
+/// An object whose tagged values need more than being written: after a row of the debug menu has
+/// stepped one of them, the object is told which, so that it keeps the value within its bounds and
+/// applies it.
+/// </summary>
+public interface IDebugMenuListener
+{
+    void OnDebugMenuValueChanged(string memberName);
+}
+
+/// <summary>
 /// One row of the debug menu: a tagged member of a registered object, with what its tag declared.
 /// Value rows read the member live; steps, toggles and option lists write it; action rows call it.
 /// </summary>
@@ -232,6 +242,9 @@ public sealed class cDebugMenuRow
                 p.SetValue(m_Target, next);
                 break;
         }
+
+        // The owner keeps the value within its bounds and applies it at once.
+        (m_Target as IDebugMenuListener)?.OnDebugMenuValueChanged(m_Member.Name);
     }
 
     /// <summary>Calls the tagged method with its declared arguments; a fault is logged, not thrown.</summary>
@@ -254,11 +267,12 @@ public sealed class cDebugMenuRow
 }
 
 /// <summary>
-/// The debug menu's registry: the objects entered through <see cref="AddDebugClass"/> (and, as the
-/// menu opens, every registered manager whose type carries tags), and their tagged members as rows
-/// grouped by category.
+/// The debug menu's page component and registry: the objects entered through
+/// <see cref="AddDebugClass"/> (and, as the menu opens, every registered manager whose type
+/// carries tags), and their tagged members as rows grouped by category. It sits on the debug-menu
+/// page; the page's script lays the rows out.
 /// </summary>
-public static class cDebugMenu
+public class cDebugMenu : Component
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 

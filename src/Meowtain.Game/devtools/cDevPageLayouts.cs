@@ -127,6 +127,7 @@ public static class cDevPageLayouts
     public static GameObject MenuPage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.DEBUG_MENU_SCREEN, covers: true, typeof(cDebugMenuScreen));
+        root.AddComponent<cDebugMenu>();
         root.AddComponent<remote.cCrossPromoDebugScreen>();
         var screen = content.GetComponent<cDebugMenuScreen>()!;
         var panel = TitledPanel(content, "UI/Pages/DebugMenu", eButton.SHOW_DEBUG_MENU);
@@ -164,6 +165,15 @@ public static class cDevPageLayouts
         backer.m_CategoriesPanel = categories;
         backer.m_CategoryPanel = panelOfOne;
         var rowsView = UIFactory.CreateScrollView(UIFactory.CreateElement(panelOfOne, "Rows", Centre, new Vector2(900f, 800f), new Vector2(0f, -35f)).GameObject, "Scroll", 0f);
+        var rows = rowsView.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
+        // The first row as far down as the category list's first entry, the rows as far apart.
+        rows.Spacing = 14f;
+        rows.PaddingTop = cDebugMenuScreen.RowHeight * 0.5f;
+        rows.PaddingBottom = 7f;
+        var categoryPanel = panelOfOne.AddComponent<cDebugCategoryPanel>();
+        categoryPanel.m_CategoryLayoutGroup = rows;
+        categoryPanel.m_BackButton = back;
+        categoryPanel.m_CategoryContent = rowsView.Content;
         screen.m_CategoryPanel = panelOfOne;
         screen.m_CategoryRows = rowsView;
         panelOfOne.SetActive(false);

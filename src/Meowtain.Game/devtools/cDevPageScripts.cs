@@ -58,43 +58,40 @@ public class cDebugMenuScreen : Component
         list.SizeDelta = new Vector2(0f, m_Categories.Count * RowHeight);
     }
 
-    /// <summary>Shows the rows of one category in place of the category list.</summary>
+    /// <summary>Shows the rows of one category in place of the category list, stacked by the panel's layout group.</summary>
     public void OpenCategory(string category)
     {
         var at = m_Categories.FindIndex(c => c.Category == category);
-        if (at < 0 || m_CategoryRows?.Content is not { } content)
+        var panel = m_CategoryPanel?.GetComponent<cDebugCategoryPanel>();
+        if (at < 0 || panel?.m_CategoryContent is not { } content)
         {
             return;
         }
 
         m_sOpenCategory = category;
         Clear(content);
-        var y = 0f;
         foreach (var row in m_Categories[at].Rows)
         {
             if (row.m_sSpacer is { } header)
             {
-                cDebugSpacer.Create(content.GameObject, header, y);
-                y += RowHeight * 0.8f;
+                cDebugSpacer.Create(content.GameObject, header, 0f);
             }
 
             if (row.IsAction)
             {
-                cDebugAction.Create(content.GameObject, row, y);
+                cDebugAction.Create(content.GameObject, row, 0f);
             }
             else if (row.IsSteppable)
             {
-                cDebugEditable.Create(content.GameObject, row, y);
+                cDebugEditable.Create(content.GameObject, row, 0f);
             }
             else
             {
-                cDebugLabel.Create(content.GameObject, row, y);
+                cDebugLabel.Create(content.GameObject, row, 0f);
             }
-
-            y += RowHeight;
         }
 
-        content.SizeDelta = new Vector2(0f, y);
+        panel.m_CategoryLayoutGroup?.Layout();
         if (m_CategoryTitle is not null)
         {
             m_CategoryTitle.Text = category;
@@ -166,6 +163,14 @@ public class cDebugCategoryButton : Component
 
         return c;
     }
+}
+
+/// <summary>The panel of one category: its back button, and the content whose layout group stacks the category's rows.</summary>
+public class cDebugCategoryPanel : Component
+{
+    public VerticalLayoutGroup? m_CategoryLayoutGroup;
+    public UIButton? m_BackButton;
+    public RectTransform? m_CategoryContent;
 }
 
 /// <summary>Back from a category's rows to the category list.</summary>

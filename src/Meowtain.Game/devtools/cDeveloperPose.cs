@@ -14,7 +14,11 @@ namespace Meowtain.Game.devtools;
 /// the countdown to the next set, "collect" presses the collect button (the prize flies to the level
 /// bar) and "challenge-run" starts a run whose challenge completes a moment later. "missions" opens
 /// the mission map with missions unlocked and the first four completed; "mission-info" then opens the
-/// fifth mission's page.
+/// fifth mission's page. With developer mode, "debug-menu" opens the debug menu on its categories,
+/// "debug-challenges" and "debug-cheats" open it on that category's rows, "hud-cheats" starts a run
+/// with the HUD's developer buttons shown, and "framerate-banner"
+/// shows a banner at the bottom with the toolbar's frame-rate window dragged to the bottom right
+/// corner, over the banner.
 /// </summary>
 public sealed class cDeveloperPose : Component
 {
@@ -23,11 +27,15 @@ public sealed class cDeveloperPose : Component
         public string? m_Pose;
     }
 
-    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info"];
+    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info", "debug-menu", "debug-challenges", "debug-cheats", "hud-cheats", "framerate-banner"];
 
     private const int SettleFrames = 30;
     private int m_nTitleFrames;
     private int m_nRunFrames = -1;
+
+    // The debug-menu category to open once the menu has come up, and the frames until then.
+    private string? m_sCategory;
+    private int m_nCategoryFrames;
 
     /// <summary>The pose to take once the title shows; null for none.</summary>
     public static string? s_Pose { get => Main.PerGame<cPerGame>().m_Pose; set => Main.PerGame<cPerGame>().m_Pose = value; }
@@ -37,6 +45,12 @@ public sealed class cDeveloperPose : Component
         if (m_nRunFrames >= 0 && ++m_nRunFrames == 60)
         {
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_CATS, 1f);
+        }
+
+        if (m_sCategory is { } category && ++m_nCategoryFrames == 20)
+        {
+            m_sCategory = null;
+            Main.UIManager.TryGetPage(cPage.ePage.DEBUG_MENU_SCREEN)?.GameObject.GetComponentInChildren<cDebugMenuScreen>()?.OpenCategory(category);
         }
 
         if (s_Pose is not { } pose || Main.Registry.GameManager is not { m_State: cGameManager.eState.TITLE_SCREEN } game
@@ -59,6 +73,12 @@ public sealed class cDeveloperPose : Component
         player.m_nTotalChallengesComplete = Math.Max(player.m_nTotalChallengesComplete, config.m_nFTUEChallenges.Length);
         var games = (int)cSaveDataComponent_Stats.eStats.GAMES_COMPLETED;
         Main.SaveDataStats.m_SaveStats[games] = Math.Max(Main.SaveDataStats.m_SaveStats[games], config.m_nCompletedRunsBeforeInitialChallenges);
+        if (pose is "debug-menu" or "debug-challenges" or "debug-cheats" or "hud-cheats" or "framerate-banner")
+        {
+            PoseDeveloperTool(pose, game);
+            return;
+        }
+
         if (pose is "missions" or "mission-info")
         {
             player.m_bFTUEMissionsComplete = true;
@@ -110,6 +130,50 @@ public sealed class cDeveloperPose : Component
         {
             game.StartState(cGameManager.eState.PLAYING);
             m_nRunFrames = 0;
+        }
+    }
+
+    /// <summary>The developer tools' poses: the debug menu (on its categories or one category's rows), or the frame-rate window over a bottom banner.</summary>
+    private void PoseDeveloperTool(string pose, cGameManager game)
+    {
+        if (!cDeveloperMode.Enabled)
+        {
+            Log.Warning("Developer pose " + pose + " needs developer mode (--dev)");
+            return;
+        }
+
+        if (pose == "hud-cheats")
+        {
+            // The cheat's buttons in a run, as the debug menu's "Toggle Debug game options" shows them.
+            Main.HUDScreen.ToggleDebugOptons();
+            game.StartState(cGameManager.eState.PLAYING);
+            return;
+        }
+
+        if (pose != "framerate-banner")
+        {
+            cButton.RunCommand(cButton.eButton.SHOW_DEBUG_MENU, "Developer pose");
+            m_sCategory = pose switch { "debug-challenges" => "Challenges", "debug-cheats" => "Cheats", _ => null };
+            m_nCategoryFrames = 0;
+            return;
+        }
+
+        // The title's own banner when it shows one, else the test banner at the bottom.
+        if (Main.UIManager is not { m_AdBannerOpen: true, m_AdBannerTop: false })
+        {
+            Main.AdFrameworkManager.SetBannerBlockTime(0);
+            _ = Main.AdFrameworkManager.ShowBanner("BottomBannerTest");
+        }
+
+        if (Main.Registry.IMGUIBar is { } bar)
+        {
+            bar.OpenMenuBar();
+            if (bar.GameObject.GetComponentInChildren<cFPS_Window>() is { } window)
+            {
+                // As far to the bottom right as a drag takes it; the next GUI event keeps it on screen.
+                var rect = window.GetWindowInitialRect();
+                window.m_vWindowRect = rect with { X = Host.ScreenWidth, Y = Host.ScreenHeight };
+            }
         }
     }
 }

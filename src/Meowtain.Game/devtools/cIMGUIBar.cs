@@ -312,11 +312,11 @@ public class cGraphWidget
         public float m_fMaxY = 60f;
         public float m_fMinX;
         public float m_fMaxX = 100f;
-        public float m_fLeftPadding = 50f;
+        public float m_fLeftPadding = 25f;
         public float m_fRightPadding = 10f;
-        public float m_fTopPadding = 20f;
+        public float m_fTopPadding = 10f;
         public float m_fBottomPadding = 10f;
-        public float m_fAxisLabelHeight = 30f;
+        public float m_fAxisLabelHeight = 18f;
         public float m_fWidthPercentage = 1f;
         public float m_fHeightPercentage = 0.75f;
         public Color m_LineColour = new(1f, 0f, 0f, 1f);

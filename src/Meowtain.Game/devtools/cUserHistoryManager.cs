@@ -6,6 +6,7 @@ using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
+using Meowtain.Game.core.save;
 
 namespace Meowtain.Game.devtools;
 
@@ -67,6 +68,8 @@ public class cUserHistoryManager : Component
     /// <summary>Whether entries are recorded and kept (developer mode).</summary>
     public bool m_bRecording;
 
+    private bool m_bFollowsCurrencies;
+
     protected override void Awake()
     {
         Main.UserHistoryManager = this;
@@ -76,6 +79,33 @@ public class cUserHistoryManager : Component
         if (m_bRecording)
         {
             Load();
+            cSaveDataHooks.CurrencyBalanceChanged += OnCurrencyBalanceChanged;
+            m_bFollowsCurrencies = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_bFollowsCurrencies)
+        {
+            cSaveDataHooks.CurrencyBalanceChanged -= OnCurrencyBalanceChanged;
+            m_bFollowsCurrencies = false;
+        }
+    }
+
+    /// <summary>Each change of a currency's balance, as the inventory reports it, goes into the history under "Currency": "Coins +25 = 125".</summary>
+    private void OnCurrencyBalanceChanged(string currencyId, int balance, int amountAdded) =>
+        LogCurrency(CurrencyName(currencyId) + " " + amountAdded.ToString("+0;-0;0", CultureInfo.InvariantCulture) + " = " + balance.ToString(CultureInfo.InvariantCulture));
+
+    private static string CurrencyName(string currencyId)
+    {
+        try
+        {
+            return Main.Registry.LuxStoreManager?.GetItemName(currencyId, false) is { Length: > 0 } name ? name : currencyId;
+        }
+        catch (platform.VirtualItemNotFoundException)
+        {
+            return currencyId;
         }
     }
 
@@ -137,7 +167,7 @@ public class cUserHistoryManager : Component
     /// <summary>A page was shown.</summary>
     public void LogMenu(string sAction) => LogCustom(MenuCategory, sAction);
 
-    /// <summary>The inventory changed (the economy calls this with what changed, e.g. "Coins +25 (Gift)").</summary>
+    /// <summary>A currency's balance changed (every change the inventory reports, e.g. "Coins +25 = 125").</summary>
     public void LogCurrency(string sAction) => LogCustom(CurrencyCategory, sAction);
 
     public void LogCustom(string sCategory, string sAction)

@@ -648,6 +648,7 @@ public class cChallengeManager : Component
         return -1f;
     }
 
+    [DebugMenuMethod("Challenges", "Complete All", eDebugMenuType.ACTION)]
     public void CompleteAllChallenges()
     {
         var player = Main.SaveDataPlayer;
@@ -663,6 +664,7 @@ public class cChallengeManager : Component
         RedrawPage();
     }
 
+    [DebugMenuMethod("Challenges", "Generate New Challenges", eDebugMenuType.ACTION)]
     public void CompleteCurrentChallengeAndGenerateNewChallenge()
     {
         CompleteAllChallenges();

@@ -65,12 +65,13 @@ public sealed class cThemeManager : Component
             return;
         }
 
+        // One line per skin the player owns, under the console's Themes category.
         foreach (var hash in m_UnlockState.RecordHashes)
         {
             var theme = GetCatThemeFromID(hash);
-            if (theme is not null)
+            if (theme is not null && m_UnlockState.IsUnlocked(hash))
             {
-                Log.Info("$!$Themes$!$Cats Unlocked: " + theme.m_sID);
+                DebugExtensions.LogThemes("Cats Unlocked: " + theme.m_sID);
             }
         }
     }
@@ -260,9 +261,31 @@ public sealed class cThemeManager : Component
         m_UnlockState.SetVideosWatched(iID, m_UnlockState.GetVideosWatched(iID) + 1);
     }
 
+    /// <summary>
+    /// A developer's action: unlocks every catalogue skin the player does not own yet (each one
+    /// told to the listeners, as any unlock is), saves once and rebuilds the locked lists.
+    /// </summary>
     [DebugMenuMethod("Themes", "Unlock All themes", eDebugMenuType.ACTION)]
     public void UnlockAll()
     {
+        if (!TryState(out var state))
+        {
+            return;
+        }
+
+        var unlocked = 0;
+        foreach (var theme in m_CatThemes)
+        {
+            if (state.HasRecord(theme.m_iHash) && !state.IsUnlocked(theme.m_iHash))
+            {
+                UnlockCatTheme(theme);
+                unlocked++;
+            }
+        }
+
+        state.Save();
+        RefreshLockedCatThemes();
+        DebugExtensions.LogThemes("Unlock all: " + unlocked + " more skins unlocked");
     }
 
     public void UnlockAllCatThemes()

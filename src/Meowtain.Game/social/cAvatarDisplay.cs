@@ -44,9 +44,6 @@ public class cAvatarDisplay : Component
     public string m_NoNameTerm = "Social/Leaderboard/NoName";
     public UILabel? m_Score;
     public bool m_IncludeCommaSeperatorInScore = true;
-
-    /// <summary>The leaderboard holds heights in whole metres: its scores read as every other height of the game.</summary>
-    public bool m_ScoreIsHeight;
     public UILabel? m_Rank;
     public GameObject? m_MeBackgroundVarient;
     public GameObject? m_FriendBackgroundVarient;
@@ -183,15 +180,6 @@ public class cAvatarDisplay : Component
             : player.GetHighscore(leaderboardName);
         m_Score.Text = ScoreText(score);
 
-        // Me's best is known to the centimetre here: the row reads as the results and the title show
-        // it, not as the whole metres the networks were sent.
-        if (m_ScoreIsHeight && m_DisplayType != cLeaderboardDisplay.eLeaderboardDisplayType.WEEKLY_SCORES
-            && ReferenceEquals(player, Main.Registry.SocialPlayerManager?.m_Me) && Main.Registry.SaveDataComponentPlayer is not null
-            && Main.SaveDataPlayer.GetHighScore() is > 0f and var best)
-        {
-            m_Score.Text = cHeightReadout.Text(best);
-        }
-
         if (m_NoScoreSetObject is not null)
         {
             m_NoScoreSetObject.SetActive(score == 0);
@@ -237,7 +225,8 @@ public class cAvatarDisplay : Component
 
     public void SetVisible(bool visible) => GameObject.SetActive(visible);
 
-    private string ScoreText(int score) => m_ScoreIsHeight ? cHeightReadout.Text(score) : FormatScore(score, m_IncludeCommaSeperatorInScore);
+    /// <summary>A score as a leaderboard writes it: the whole number, with group separators when the row asks for them.</summary>
+    private string ScoreText(int score) => FormatScore(score, m_IncludeCommaSeperatorInScore);
 
     /// <summary>The text of a nameless player: the term in the player's language, or a question mark without it.</summary>
     protected string NoName() => LocalizationManager.GetTranslation(m_NoNameTerm) is { Length: > 0 } text ? text : "?";

@@ -119,6 +119,13 @@ public sealed class cFacebookManager : Component
     public eInvitableFriendsStatus m_InvitableFriendStatus;
     public eInvitableFriendAvatarStatus m_InvitableFriendsAvatarStatus;
 
+    /// <summary>
+    /// The login session: it changes at every login and every logout. Each request remembers the
+    /// session it was sent in, and an answer that comes back in another one (after a logout, or
+    /// after another login) is dropped, so an old answer never brings players back.
+    /// </summary>
+    public int m_nLoginSession;
+
     private enum eEvent
     {
         ManualFBLoginCall, FBInitComplete, FBLoginSuccess, FBLoginCancelled, FBFirstEverLoginSuccess, FBLoginFailed, FBLogout,
@@ -309,9 +316,42 @@ public sealed class cFacebookManager : Component
         }
         else
         {
-            Client.API(Versioned("/me/permissions"), FacebookHttpMethod.GET, r => BuildGivenPermissionList(r.RawResult, true));
+            // A new session: what the earlier one still waits for no longer counts.
+            m_nLoginSession++;
+            Client.API(Versioned("/me/permissions"), FacebookHttpMethod.GET, InThisSession<FacebookResult>("the permissions", r => BuildGivenPermissionList(r.RawResult, true)));
             FBLoginCallback_Success();
         }
+    }
+
+    /// <summary>
+    /// A handler that acts only while the login session it was made in lasts; an answer that
+    /// arrives after a logout or another login is logged and dropped.
+    /// </summary>
+    private Action<T> InThisSession<T>(string what, Action<T> handler)
+    {
+        var session = m_nLoginSession;
+        return answer =>
+        {
+            if (session != m_nLoginSession)
+            {
+                Log.Info("Facebook: the answer to " + what + " came after a logout or another login; dropped");
+                return;
+            }
+
+            handler(answer);
+        };
+    }
+
+    private LoadPictureCallback InThisSession(LoadPictureCallback callback)
+    {
+        var handler = InThisSession<(TextureHandle? Texture, cSocialPlayerData Player)>("a player's picture", a => callback(a.Texture, a.Player));
+        return (texture, player) => handler((texture, player));
+    }
+
+    private LoadInvitableFriendPictureCallback InThisSession(LoadInvitableFriendPictureCallback callback)
+    {
+        var handler = InThisSession<(TextureHandle? Texture, cFBInvitableFriends Friend)>("an invitable friend's picture", a => callback(a.Texture, a.Friend));
+        return (texture, friend) => handler((texture, friend));
     }
 
     private void FBLoginCallback_Failed(string error)
@@ -412,6 +452,7 @@ public sealed class cFacebookManager : Component
 
     private void FBLogoutCallback()
     {
+        m_nLoginSession++;
         m_State = eFacebookState.STATE_NOT_LOGGED_IN;
         Main.Registry.SocialPlayerManager?.RemoveAllSocialPlayersWithService(eSocialType.SOCIAL_FACEBOOK);
         m_InvitableFriendStatus = eInvitableFriendsStatus.IDLE;
@@ -519,7 +560,7 @@ public sealed class cFacebookManager : Component
             return;
         }
 
-        Client.API(Versioned(MeAndFriendsPath()), FacebookHttpMethod.GET, GetMeAndFriendsCallback);
+        Client.API(Versioned(MeAndFriendsPath()), FacebookHttpMethod.GET, InThisSession<FacebookResult>("the Me request", GetMeAndFriendsCallback));
     }
 
     private void GetMeAndFriendsCallback(FacebookResult result)
@@ -613,7 +654,7 @@ public sealed class cFacebookManager : Component
         m_InvitableFriends.Clear();
         m_InvitableFriendStatus = eInvitableFriendsStatus.DOWNLOADING;
         m_InvitableFriendsAvatarStatus = eInvitableFriendAvatarStatus.IDLE;
-        Client.API(Versioned("/me?fields=invitable_friends.limit(" + limit + ")"), FacebookHttpMethod.GET, InvitableFriendsCallBack);
+        Client.API(Versioned("/me?fields=invitable_friends.limit(" + limit + ")"), FacebookHttpMethod.GET, InThisSession<FacebookResult>("the invitable friends", InvitableFriendsCallBack));
     }
 
     private void InvitableFriendsCallBack(FacebookResult result)
@@ -673,7 +714,8 @@ public sealed class cFacebookManager : Component
 
     public void LoadPictureAPI(string url, cSocialPlayerData playerData, LoadPictureCallback callback)
     {
-        Client.API(url, FacebookHttpMethod.GET, result =>
+        callback = InThisSession(callback);
+        Client.API(url, FacebookHttpMethod.GET, InThisSession<FacebookResult>("a player's picture address", result =>
         {
             if (!string.IsNullOrEmpty(result.Error))
             {
@@ -696,7 +738,7 @@ public sealed class cFacebookManager : Component
             {
                 StartRoutine(LoadPictureEnumerator(address, playerData, callback));
             }
-        });
+        }));
     }
 
     /// <summary>
@@ -706,7 +748,8 @@ public sealed class cFacebookManager : Component
     public void LoadPictureAPI(string url, cFBInvitableFriends invitableFriend, LoadInvitableFriendPictureCallback callback)
     {
         ArgumentNullException.ThrowIfNull(invitableFriend);
-        Client.API(url, FacebookHttpMethod.GET, result =>
+        callback = InThisSession(callback);
+        Client.API(url, FacebookHttpMethod.GET, InThisSession<FacebookResult>("an invitable friend's picture address", result =>
         {
             if (!string.IsNullOrEmpty(result.Error))
             {
@@ -717,11 +760,11 @@ public sealed class cFacebookManager : Component
             }
 
             StartRoutine(LoadPictureEnumerator(url, invitableFriend, callback));
-        });
+        }));
     }
 
     /// <summary>Starts the download routine of an address directly.</summary>
-    public void LoadPictureURL(string url, cSocialPlayerData playerData, LoadPictureCallback callback) => StartRoutine(LoadPictureEnumerator(url, playerData, callback));
+    public void LoadPictureURL(string url, cSocialPlayerData playerData, LoadPictureCallback callback) => StartRoutine(LoadPictureEnumerator(url, playerData, InThisSession(callback)));
 
     public IEnumerator LoadPictureEnumerator(string url, cSocialPlayerData playerData, LoadPictureCallback callback)
     {
@@ -849,11 +892,11 @@ public sealed class cFacebookManager : Component
             return;
         }
 
-        Client.API(Versioned("/me/permissions"), FacebookHttpMethod.GET, r =>
+        Client.API(Versioned("/me/permissions"), FacebookHttpMethod.GET, InThisSession<FacebookResult>("the permissions", r =>
         {
             BuildGivenPermissionList(r.RawResult, true);
             CallLikeRequest(Host.Prefs.HasKey(m_ObjectToLikeKey) ? Host.Prefs.GetString(m_ObjectToLikeKey) : string.Empty);
-        });
+        }));
     }
 
     private void CallLikeRequestCallback(FacebookResult result)

@@ -225,6 +225,30 @@ public sealed class cGameCenterManager : cNativeSocialManager, NativeSocialAgent
     {
     }
 
+    /// <summary>Challenges a player to beat a score; nothing is sent on this platform.</summary>
+    public void CreateLeaderboardChallenge(string leaderboardName, int score, string message, string playerId) =>
+        m_Wrapper?.CreateLeaderboardChallenge(leaderboardName, score, message, playerId);
+
+    /// <summary>Challenges several players to beat a score; nothing is sent on this platform.</summary>
+    public void CreateLeaderboardChallenge(string leaderboardName, int score, string message, IReadOnlyList<string> playerIds) =>
+        m_Wrapper?.CreateLeaderboardChallenge(leaderboardName, score, message, playerIds);
+
+    /// <summary>A score challenge whose players the service's own view lets the player pick; nothing is sent on this platform.</summary>
+    public void CreateLeaderboardChallenge(string leaderboardName, int score, string message) =>
+        m_Wrapper?.CreateLeaderboardChallenge(leaderboardName, score, message);
+
+    /// <summary>Challenges a player to earn an achievement; nothing is sent on this platform.</summary>
+    public void CreateAchievementChallenge(string achievementId, string message, string playerId) =>
+        m_Wrapper?.CreateAchievementChallenge(achievementId, message, playerId);
+
+    /// <summary>Challenges several players to earn an achievement; nothing is sent on this platform.</summary>
+    public void CreateAchievementChallenge(string achievementId, string message, IReadOnlyList<string> playerIds) =>
+        m_Wrapper?.CreateAchievementChallenge(achievementId, message, playerIds);
+
+    /// <summary>An achievement challenge whose players the service's own view lets the player pick; nothing is sent on this platform.</summary>
+    public void CreateAchievementChallenge(string achievementId, string message) =>
+        m_Wrapper?.CreateAchievementChallenge(achievementId, message);
+
     // Messages of the service.
     public void onAuthenticationSuccess(string data)
     {
@@ -428,6 +452,30 @@ public sealed class cGameCenterManager : cNativeSocialManager, NativeSocialAgent
         }
 
         public void ResetAchievements()
+        {
+        }
+
+        public void CreateLeaderboardChallenge(string leaderboardName, int score, string message, string playerId)
+        {
+        }
+
+        public void CreateLeaderboardChallenge(string leaderboardName, int score, string message, IReadOnlyList<string> playerIds)
+        {
+        }
+
+        public void CreateLeaderboardChallenge(string leaderboardName, int score, string message)
+        {
+        }
+
+        public void CreateAchievementChallenge(string achievementId, string message, string playerId)
+        {
+        }
+
+        public void CreateAchievementChallenge(string achievementId, string message, IReadOnlyList<string> playerIds)
+        {
+        }
+
+        public void CreateAchievementChallenge(string achievementId, string message)
         {
         }
 

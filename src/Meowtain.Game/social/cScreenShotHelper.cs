@@ -84,8 +84,8 @@ public sealed class cScreenShotHelper : Component
 
     /// <summary>
     /// The share text: the best's text when <paramref name="score"/> reaches <paramref name="highScore"/>
-    /// (the results page has stored a new best already), else the score's; the height as every page
-    /// shows it in place of the score tag, the game's name in place of its tag, and the store link's tag removed
+    /// (the results page has stored a new best already), else the score's; the score's whole metres
+    /// in place of the score tag, the game's name in place of its tag, and the store link's tag removed
     /// (the link travels beside the text).
     /// </summary>
     public static string ShareText(StringBuilder sb, float score, float highScore, string highscoreText, string scoreText, string appName)
@@ -93,9 +93,19 @@ public sealed class cScreenShotHelper : Component
         ArgumentNullException.ThrowIfNull(sb);
         sb.Clear();
         sb.Append(score >= highScore ? highscoreText : scoreText);
-        sb.Replace(ScoreTag, gameplay.cHeightReadout.Number(score));
+        sb.Replace(ScoreTag, WholeNumber(score));
         sb.Replace(AppTag, appName);
         sb.Replace(StoreLinkTag, string.Empty);
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The score as the share text writes it in every language: the fraction dropped (12.9 gives
+    /// 12), plain decimal digits without separators.
+    /// </summary>
+    public static string WholeNumber(float score)
+    {
+        var whole = float.IsNaN(score) ? 0 : score >= int.MaxValue ? int.MaxValue : score <= int.MinValue ? int.MinValue : (int)score;
+        return whole.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -509,6 +509,128 @@ public sealed class cSocialPlayerManager : Component
         }
     }
 
+    /// <summary>The most players one pass of <see cref="HasDownloadedDataFromDatabase"/> removes.</summary>
+    public const int MaxMergeRemovals = 10000;
+
+    /// <summary>
+    /// After a download from the player database (which this game has not): every main-list player
+    /// with a Facebook identity walks that identity's additional ids in order (deciphered first when
+    /// <see cref="m_EncryptAssociatedIDs"/> is set); at the first one that none of its own identities
+    /// carries it is merged into the player who holds it (<see cref="MergeSocialPlayer"/>). The players
+    /// a merge leaves without any identity are removed from the main list afterwards. Nothing calls it.
+    /// </summary>
+    public void HasDownloadedDataFromDatabase()
+    {
+        var removals = new List<cSocialPlayer>();
+        foreach (var player in m_SocialPlayers.ToArray())
+        {
+            if (!player.m_PlayerData.TryGetValue(eSocialType.SOCIAL_FACEBOOK, out var facebook) || facebook.m_AdditionalIDs.Count == 0)
+            {
+                continue;
+            }
+
+            foreach (var stored in facebook.m_AdditionalIDs.ToArray())
+            {
+                if (!TryAssociatedId(stored, out var id) || player.CheckForID(id))
+                {
+                    continue;
+                }
+
+                MergeSocialPlayer(player, id, out var remove);
+                if (remove)
+                {
+                    removals.Add(player);
+                }
+
+                break;
+            }
+        }
+
+        for (var i = 0; i < removals.Count && i < MaxMergeRemovals; i++)
+        {
+            m_SocialPlayers.Remove(removals[i]);
+        }
+    }
+
+    /// <summary>An associated id as stored, deciphered when ids are kept enciphered; one that does not decipher is skipped with an error.</summary>
+    private bool TryAssociatedId(string stored, out string id)
+    {
+        id = stored;
+        if (!m_EncryptAssociatedIDs)
+        {
+            return true;
+        }
+
+        try
+        {
+            id = (m_SimplerAESEncryption ??= new SimplerAES()).Decrypt(stored);
+            return true;
+        }
+        catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            Log.Error("Social: an associated id does not decipher; it is skipped");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Merges <paramref name="p1"/> into the other main-list player who holds an identity with the
+    /// id <paramref name="additionalId"/>: that player takes the identities of networks it lacks and
+    /// is offered every score cell of p1 (each slot with its score, additional data and rank, the
+    /// high score updated) and every high-score cell; p1 keeps nothing but its own SOCIAL_SELF
+    /// identity, and <paramref name="bRemove"/> says whether it is left with none, so that the caller
+    /// removes it. When p1 was Me, the other player becomes Me and takes Me's place whole: the old
+    /// Me gives up its SOCIAL_SELF identity too and is to be removed, so only one player is ever Me.
+    /// </summary>
+    public void MergeSocialPlayer(cSocialPlayer? p1, string additionalId, out bool bRemove)
+    {
+        bRemove = false;
+        if (p1 is null)
+        {
+            return;
+        }
+
+        var p2 = m_SocialPlayers.FirstOrDefault(p => !ReferenceEquals(p, p1) && p.CheckForID(additionalId));
+        if (p2 is null)
+        {
+            return;
+        }
+
+        p2.AddPlayerDataToPlayer(p1.m_PlayerData);
+        foreach (var (name, cells) in p1.m_PlayerScores)
+        {
+            for (var i = 0; i < cells.Count; i++)
+            {
+                p2.SetScore(cells[i].m_Score, name, i, cells[i].m_AdditionalData, cells[i].m_NativeRank, true, false);
+            }
+        }
+
+        foreach (var (name, cell) in p1.m_PlayerHighscores)
+        {
+            p2.SetHighscore(cell.m_Score, name, cell.m_AdditionalData, cell.m_NativeRank);
+        }
+
+        var wasMe = ReferenceEquals(p1, m_Me);
+        foreach (var type in p1.m_PlayerData.Keys.ToArray())
+        {
+            if (type != eSocialType.SOCIAL_SELF)
+            {
+                p1.RemoveSocialAccount(type);
+            }
+            else if (wasMe)
+            {
+                // The one Me identity now belongs to p2 (it took it above).
+                p1.m_PlayerData.Remove(type);
+            }
+        }
+
+        bRemove = p1.GetNumberOfSocialServices() == 0;
+        if (wasMe)
+        {
+            m_Me = p2;
+        }
+    }
+
     public void GetConnectedServicesIDs(cSocialPlayer player, Dictionary<string, string> dict, bool useEncryption, bool includeFacebookID)
     {
         foreach (var (type, data) in player.m_PlayerData)

@@ -456,6 +456,10 @@ public static partial class ScriptLocalization
         public static string TestList => LocalizationManager.GetTranslation("UI/Debug/TestList");
 
         public static string TestListRow => LocalizationManager.GetTranslation("UI/Debug/TestListRow");
+
+        public static string DropCat => LocalizationManager.GetTranslation("UI/Debug/DropCat");
+
+        public static string CompleteChallenges => LocalizationManager.GetTranslation("UI/Debug/CompleteChallenges");
     }
 
     public static class Challenges

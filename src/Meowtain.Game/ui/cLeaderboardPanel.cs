@@ -206,7 +206,6 @@ public sealed class cLeaderboardPanel : Component
         row.m_Avatar = avatar;
         row.m_PlayerName = name;
         row.m_Score = score;
-        row.m_ScoreIsHeight = true;
         row.m_Rank = rank;
         row.m_MyNameTerm = "Social/View/Me";
         row.m_MeBackgroundVarient = meFace;

@@ -83,6 +83,27 @@ public class TimeTests
         Assert.InRange(probe.FixedSteps - before, expectedSteps - 1, expectedSteps + 1);
     }
 
+    [Theory]
+    [InlineData(1f, 2f, 2.0)]
+    [InlineData(0.5f, 3f, 1.5)]
+    [InlineData(1f, 0f, 0.0)]
+    [InlineData(0f, 4f, 0.0)]
+    [InlineData(1f, -1f, 0.0)] // never below 0
+    public void The_speed_multiplier_scales_game_time_beside_the_time_scale(float scale, float multiplier, double gameSecondsPerSecond)
+    {
+        var (host, probe) = Setup();
+        host.Time.TimeScale = scale;
+        host.Time.SpeedMultiplier = multiplier;
+        var before = host.Time.Time;
+        var unscaled = host.Time.UnscaledTime;
+        var steps = probe.FixedSteps;
+        host.Run(60);
+        Assert.Equal(gameSecondsPerSecond, host.Time.Time - before, 3);
+        Assert.Equal(1.0, host.Time.UnscaledTime - unscaled, 3);
+        Assert.InRange(probe.FixedSteps - steps, (gameSecondsPerSecond * 50) - 1, (gameSecondsPerSecond * 50) + 1);
+        Assert.True(host.Time.SpeedMultiplier >= 0f);
+    }
+
     [Fact]
     public void A_long_frame_takes_at_most_the_cap_of_fixed_steps_and_drops_the_rest()
     {

@@ -112,11 +112,34 @@ public class HistoryTests
     }
 
     [Fact]
+    public void Every_change_of_a_currency_balance_is_recorded_under_currency()
+    {
+        using var game = new GameHost(developer: true).BootToTitle();
+        var h = Main.UserHistoryManager;
+        h.m_bShowTimeStamps = false;
+        var store = Main.LuxStoreManager;
+        var coins = store.GetItemBalance(economy.LuxStore.COINS_CURRENCY_ITEM_ID);
+        var coinName = store.GetItemName(economy.LuxStore.COINS_CURRENCY_ITEM_ID, false);
+        var keyName = store.GetItemName(economy.LuxStore.LOCKER_KEYS_CURRENCY_ITEM_ID, false);
+        var keys = store.GetItemBalance(economy.LuxStore.LOCKER_KEYS_CURRENCY_ITEM_ID);
+        store.GiveItemForFree(economy.LuxStore.COINS_CURRENCY_ITEM_ID, 25, "Free Gift Reward", false);
+        store.GiveItemForFree(economy.LuxStore.LOCKER_KEYS_CURRENCY_ITEM_ID, 1, "Video Reward", false);
+        store.TakeItem(economy.LuxStore.COINS_CURRENCY_ITEM_ID, 10, "test");
+        game.Step(3);
+        var currency = h.m_Data!.list.Where(e => e.m_sCategory == cUserHistoryManager.CurrencyCategory).Select(e => e.m_sContents).ToList();
+        Assert.Equal(
+            [coinName + " +25 = " + (coins + 25), keyName + " +1 = " + (keys + 1), coinName + " -10 = " + (coins + 15)],
+            currency.TakeLast(3));
+        Assert.Contains("Currency: " + coinName + " -10 = " + (coins + 15), Shown(h));
+    }
+
+    [Fact]
     public void Players_record_nothing_and_no_file_is_written()
     {
         using var game = new GameHost().BootToTitle();
         Main.UIManager.ShowPage(ePage.SETTINGS_SCREEN);
         Main.UserHistoryManager.LogCurrency("Coins +5");
+        Main.LuxStoreManager.GiveItemForFree(economy.LuxStore.COINS_CURRENCY_ITEM_ID, 25, "Free Gift Reward", false);
         game.Step(90);
         game.Host.Quit();
         Assert.Equal(0, Main.UserHistoryManager.GetHistoryCount());

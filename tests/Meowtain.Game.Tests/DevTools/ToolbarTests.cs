@@ -1,8 +1,10 @@
 using System.Numerics;
+using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.UI.Immediate;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
+using Meowtain.Game.platform;
 using Meowtain.Game.Tests.Core;
 
 namespace Meowtain.Game.Tests.DevTools;
@@ -71,6 +73,63 @@ public class ToolbarTests
         game.Backend.QueueKey(cDeveloperMode.ToolbarKey);
         game.Step(3);
         Assert.Null(Main.IMGUIBar);
+    }
+
+    /// <summary>The screen rectangle (top-left pixels) of the GUI text drawn last frame.</summary>
+    private static Rect GuiTextRect(cIMGUIBar bar, string text) =>
+        bar.m_Gui!.Gui.Commands.Last(c => c.Kind == GuiCommandKind.Text && c.Text == text).Rect;
+
+    [Fact]
+    public void Dragged_over_the_bottom_banner_the_frame_rate_windows_buttons_still_answer()
+    {
+        // The game as the desktop runs it, with its own advert network and a banner at the bottom.
+        using var game = new GameHost(boot: false, developer: true);
+        MeowtainGame.Boot(game.Host, game.Options);
+        game.BootToTitle();
+        var network = Assert.IsType<DesktopAdNetwork>(Main.AdFrameworkLibrary);
+        game.SetSavedGamesCompleted(5);
+        Assert.True(Main.AdFrameworkManager.ShowBanner("Menus"));
+        game.Step(3);
+        var (_, top, bannerHeight) = network.Banner!.Value;
+        Assert.False(top);
+
+        var bar = Main.IMGUIBar!;
+        bar.OpenMenuBar();
+        game.Step(3);
+        var window = bar.GameObject.GetComponentInChildren<cFPS_Window>()!;
+        float w = game.Host.ScreenWidth, h = game.Host.ScreenHeight;
+
+        // Drag it by its title bar as far as it goes to the bottom right.
+        var grab = new Vector2(window.m_vWindowRect.X + 60f, window.m_vWindowRect.Y + 20f);
+        game.Backend.QueueFrameInput(r => r.Pointer.Add(new PointerEvent(PointerEventKind.Down, grab)));
+        for (var i = 1; i <= 10; i++)
+        {
+            var at = Vector2.Lerp(grab, new Vector2(w + 400f, h + 400f), i / 10f);
+            game.Backend.QueueFrameInput(r => r.Pointer.Add(new PointerEvent(PointerEventKind.Move, at)));
+        }
+
+        game.Backend.QueueFrameInput(r => r.Pointer.Add(new PointerEvent(PointerEventKind.Up, new Vector2(w + 400f, h + 400f))));
+        game.Step(14);
+        Assert.Equal(w - window.m_vWindowRect.Width - 10f, window.m_vWindowRect.X, 2);
+        Assert.Equal(h - window.m_vWindowRect.Height - 10f, window.m_vWindowRect.Y, 2);
+
+        // Both reset buttons now lie over the banner, and each answers a tap there.
+        var resetLowest = GuiTextRect(bar, "Reset lowest");
+        var resetAll = GuiTextRect(bar, "Reset all");
+        Assert.True(resetLowest.Center.Y > h - bannerHeight && resetAll.Center.Y > h - bannerHeight, "The buttons are not over the banner");
+        window.m_Widget.m_fLowest = 3f;
+        game.Backend.QueueTap(resetLowest.Center);
+        game.Step(3);
+        Assert.Equal(60f, window.m_Widget.m_fLowest);
+
+        window.m_Widget.AddNewValue(new Vector2(0f, 12f));
+        window.m_Widget.AddNewValue(new Vector2(0f, 24f));
+        window.m_Widget.m_fLowest = 3f;
+        game.Backend.QueueTap(resetAll.Center);
+        game.Step(2);
+        Assert.Equal(60f, window.m_Widget.m_fLowest);
+        Assert.DoesNotContain(window.m_Widget.m_vPositions, p => p.Y is 12f or 24f);
+        Assert.NotNull(network.Banner);
     }
 
     [Theory]

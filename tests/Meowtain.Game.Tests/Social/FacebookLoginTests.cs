@@ -3,6 +3,7 @@ using Meowtain.Game.core;
 using Meowtain.Game.platform;
 using Meowtain.Game.social;
 using eConflict = Meowtain.Game.social.cFacebookManager.eFacebookConflictState;
+using eInvitable = Meowtain.Game.social.cFacebookManager.eInvitableFriendsStatus;
 using eState = Meowtain.Game.social.cFacebookManager.eFacebookState;
 
 namespace Meowtain.Game.Tests.Social;
@@ -241,5 +242,60 @@ public class FacebookLoginTests
         Assert.Equal(noticed, AskedForMe());
         Assert.Equal(noticed, f.FacebookFriends().Count > 0);
         Assert.False(f.Facebook.m_QueueGiveLoginRewards);
+    }
+
+    public enum eLate
+    {
+        MeAfterLogout,
+        MeAfterAnotherLogin,
+        InvitableFriendsAfterLogout,
+        PictureAfterLogout,
+    }
+
+    /// <summary>
+    /// The Graph stand-in holds one answer back; the player logs out (and, for one case, in again)
+    /// while it is on its way. When it lands it is dropped: no Facebook player, no invitable friend,
+    /// no picture comes back with it.
+    /// </summary>
+    [Theory]
+    [InlineData(eLate.MeAfterLogout)]
+    [InlineData(eLate.MeAfterAnotherLogin)]
+    [InlineData(eLate.InvitableFriendsAfterLogout)]
+    [InlineData(eLate.PictureAfterLogout)]
+    public void An_answer_that_lands_after_a_logout_or_another_login_is_dropped(eLate late)
+    {
+        using var f = new FacebookFixture(profile: "{\"FacebookLogin\": \"success\"}");
+        f.Graph.SlowDelay = TimeSpan.FromSeconds(1.2);
+        var slowPath = late switch
+        {
+            eLate.InvitableFriendsAfterLogout => "/me?fields=invitable_friends",
+            eLate.PictureAfterLogout => "/pictures/AVkInv01",
+            _ => "/me?fields=id",
+        };
+        f.Graph.SetFault(slowPath, GraphFault.Slow);
+        f.Facebook.CallFBLogin();
+        f.WaitFor(() => f.Graph.Requests.Any(r => r.StartsWith("GET " + slowPath, StringComparison.Ordinal)), "the slow request to reach the service");
+        Assert.True(f.Facebook.IsLoggedIn());
+
+        f.Facebook.CallFBLogout();
+        if (late == eLate.MeAfterAnotherLogin)
+        {
+            // The second login's own Me request is refused, so only the first one's answer could bring friends.
+            f.Graph.SetFault(slowPath, GraphFault.Error);
+            f.Facebook.CallFBLogin();
+            f.WaitFor(() => f.Game.Log.Contains("Facebook: the Me request failed"), "the second login's Me answer");
+            Assert.True(f.Facebook.IsLoggedIn());
+        }
+
+        // Time for the held answer to land (and, for a picture, for the download it would start).
+        f.Settle((2 * f.Graph.SlowDelay.TotalSeconds) + 0.5);
+        Assert.Empty(f.FacebookFriends());
+        Assert.Equal(late == eLate.MeAfterAnotherLogin, f.Facebook.IsLoggedIn());
+        Assert.False(f.Model.IsConnetedToFacebook());
+        Assert.Equal(1, f.Model.GetNumberOfSocialPlayers());
+        Assert.Equal(eInvitable.IDLE, f.Facebook.m_InvitableFriendStatus);
+        Assert.Equal(cFacebookManager.eInvitableFriendAvatarStatus.IDLE, f.Facebook.m_InvitableFriendsAvatarStatus);
+        Assert.All(f.Facebook.m_InvitableFriends, i => Assert.Null(i.m_Avatar));
+        Assert.True(f.Game.Log.Contains("came after a logout or another login; dropped"));
     }
 }

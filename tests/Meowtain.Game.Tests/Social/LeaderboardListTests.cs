@@ -376,16 +376,18 @@ public sealed class LeaderboardListTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(27, false)]
-    public void A_row_marks_a_missing_score_and_reads_heights_as_heights(int best, bool marked)
+    [InlineData(0, true, "")]
+    [InlineData(27, false, "27")]
+    [InlineData(1234, false, "1,234")]
+    public void A_row_marks_a_missing_score_and_writes_a_score_as_a_whole_number(int best, bool marked, string text)
     {
-        // A height reads as every other height of the game; no height leaves the mark in its place.
-        var text = marked ? string.Empty : Meowtain.Game.gameplay.cHeightReadout.Text(best);
+        // A score reads as the leaderboard keeps it (separators in English); no score leaves the mark in its place.
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-GB");
+        using var restore = new Restore(() => CultureInfo.CurrentCulture = culture);
         using var rig = new ListRig();
         rig.MyBest(best);
         rig.Show();
-        rig.List.m_LeaderboardItems.ForEach(r => r.Display.m_ScoreIsHeight = true);
         rig.List.RequestRefresh(true);
         rig.Frames(1);
         var me = Assert.Single(rig.Shown);
@@ -407,4 +409,10 @@ public sealed class LeaderboardListTests
         Assert.Equal("42", me.m_Score!.Text);
         Assert.False(((cLeaderboardDisplay_GlobalNative)rig.List).m_bNeedToAddMeAtEnd);
     }
+}
+
+/// <summary>Runs an action when disposed (puts a setting back after a test).</summary>
+internal sealed class Restore(Action undo) : IDisposable
+{
+    public void Dispose() => undo();
 }

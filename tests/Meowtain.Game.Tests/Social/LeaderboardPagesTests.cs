@@ -68,7 +68,7 @@ public sealed class LeaderboardPagesTests
     public void The_world_tab_holds_me_alone_on_this_platform()
     {
         using var f = new FacebookFixture();
-        // The networks hold whole metres (31); Me's row reads the best as the results page does.
+        // The networks hold whole metres (31), and the row writes the whole number it holds.
         f.Model.GetMe().SetHighscore(31, "Main", -1, -1);
         Main.SaveDataPlayer.m_HighScore = 30.6f;
         var panel = ShowResultsPanel(f);
@@ -80,7 +80,7 @@ public sealed class LeaderboardPagesTests
         var me = Assert.Single(rows);
         Assert.True(me.IsMe());
         Assert.Equal("1", me.m_Rank!.Text);
-        Assert.Equal(Meowtain.Game.gameplay.cHeightReadout.Text(30.6f), me.m_Score!.Text);
+        Assert.Equal("31", me.m_Score!.Text);
     }
 
     [Fact]

@@ -103,33 +103,35 @@ public sealed class ShareScreenshotTests
 
     // Score, best, the best's text, the score's text, and what is shared.
     [Theory]
-    [InlineData(37.6f, 50f, "best [SCORE]", "got [SCORE] in [APP]", "got 37.6 in Meowtain")] // below the best: the score's text
-    [InlineData(50f, 50f, "best [SCORE] in [APP]", "got [SCORE]", "best 50.0 in Meowtain")] // a new best, already stored
-    [InlineData(12.9f, 3f, "[SCORE] and [SCORE]!", "", "12.9 and 12.9!")] // every tag, the height as the pages show it
-    [InlineData(0.45f, 0f, "[SCORE] m", "", "0.4 m")] // the one rounding rule: halves to even
+    [InlineData(37.6f, 50f, "best [SCORE]", "got [SCORE] in [APP]", "got 37 in Meowtain")] // below the best: the score's text
+    [InlineData(50f, 50f, "best [SCORE] in [APP]", "got [SCORE]", "best 50 in Meowtain")] // a new best, already stored
+    [InlineData(12.9f, 3f, "[SCORE] and [SCORE]!", "", "12 and 12!")] // every tag, the fraction dropped
+    [InlineData(0.45f, 0f, "[SCORE] m", "", "0 m")]
+    [InlineData(1234.99f, 0f, "[SCORE] m", "", "1234 m")] // no group separator
     [InlineData(5f, 9f, "", "Play [APP] [Store Link]now", "Play Meowtain now")] // the link travels beside the text
     [InlineData(5f, 9f, "", "No tags here.", "No tags here.")]
-    public void The_share_text_follows_the_score_against_the_best_with_its_tags_replaced(float score, float best, string bestText, string scoreText, string shared)
+    public void The_share_text_follows_the_score_against_the_best_with_its_tags_replaced(float score, float best, string bestText, string scoreText, string shared) =>
+        Assert.Equal(shared, cScreenShotHelper.ShareText(new StringBuilder("left over"), score, best, bestText, scoreText, "Meowtain"));
+
+    [Theory]
+    [InlineData("en", "I just stacked a new best of 12 m in Meowtain! Can you beat it?", "I stacked my cats 12 m high in Meowtain!")]
+    [InlineData("fr", "Je viens d'empiler un nouveau record de 12 m dans Meowtain ! Tu peux faire mieux ?", "J'ai empilé mes chats jusqu'à 12 m dans Meowtain !")]
+    public void Both_share_texts_carry_the_whole_score_and_the_name_in_every_language(string language, string bestText, string scoreText)
     {
+        using var game = new GameHost().BootToTitle();
+        LocalizationManager.SetLanguage(language);
         var culture = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(language);
         try
         {
-            Assert.Equal(shared, cScreenShotHelper.ShareText(new StringBuilder("left over"), score, best, bestText, scoreText, "Meowtain"));
+            Assert.Equal(bestText, cScreenShotHelper.ShareText(new StringBuilder(), 12.5f, 12.5f, ScriptLocalization.Sharing.ShareHighscore, ScriptLocalization.Sharing.ShareScore, ScriptLocalization.App_Name));
+            Assert.Equal(scoreText, cScreenShotHelper.ShareText(new StringBuilder(), 12.97f, 20f, ScriptLocalization.Sharing.ShareHighscore, ScriptLocalization.Sharing.ShareScore, ScriptLocalization.App_Name));
         }
         finally
         {
             System.Globalization.CultureInfo.CurrentCulture = culture;
         }
-    }
 
-    [Theory]
-    [InlineData("en")]
-    [InlineData("fr")]
-    public void Both_share_texts_carry_the_score_and_the_name_in_every_language(string language)
-    {
-        using var game = new GameHost().BootToTitle();
-        LocalizationManager.SetLanguage(language);
         foreach (var best in new[] { 20f, 5f })
         {
             var text = cScreenShotHelper.ShareText(new StringBuilder(), 12.5f, best, ScriptLocalization.Sharing.ShareHighscore, ScriptLocalization.Sharing.ShareScore, ScriptLocalization.App_Name);
@@ -162,7 +164,7 @@ public sealed class ShareScreenshotTests
         Assert.True(rig.SettlePages());
         rig.Tap(RunRig.ButtonOnScreen(cPage.ePage.RESULTS_SCREEN, eButton.GAME_RESULT_SHARE));
         var (text, png) = LastShare(rig.Game);
-        var expected = ScriptLocalization.Sharing.ShareHighscore.Replace("[SCORE]", Meowtain.Game.gameplay.cHeightReadout.Number(RunRig.Manager.GetScore()), StringComparison.Ordinal)
+        var expected = ScriptLocalization.Sharing.ShareHighscore.Replace("[SCORE]", ((int)RunRig.Manager.GetScore()).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("[APP]", "Meowtain", StringComparison.Ordinal);
         Assert.Contains("text: " + expected + " " + Main.LuxApp.SHARE_APP_URL, text, StringComparison.Ordinal);
         Assert.Contains("subject: Meowtain", text, StringComparison.Ordinal);

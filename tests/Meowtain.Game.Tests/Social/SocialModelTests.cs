@@ -166,6 +166,106 @@ public class SocialModelTests
         Assert.Equal([f.Me], f.Model.m_SocialPlayers);
     }
 
+    private static cSocialPlayer Native(SocialFixture f, string id, int mainScore)
+    {
+        f.Model.AddSocialPlayer(eSocialType.SOCIAL_NATIVE, new Dictionary<string, string> { ["id"] = id, ["username"] = id, ["avatar"] = "" }, false);
+        var p = f.Model.GetSocialPlayerWithID(id, eSocialType.SOCIAL_NATIVE)!;
+        p.ForceScoreUpdate(mainScore, "Main", 0, -1, -1);
+        return p;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_database_download_a_player_found_twice_is_merged_into_the_one_holding_its_other_id(bool enciphered)
+    {
+        using var f = new SocialFixture();
+        f.Model.m_EncryptAssociatedIDs = enciphered;
+        string Stored(string id) => enciphered ? f.Model.GetSimplerAESEncryption()!.Encrypt(id) : id;
+        // A player the platform knows, then the same person from Facebook, whose identity names the other id.
+        var holder = Native(f, "n9", 30);
+        var twice = Friend(f, "fb1", 40);
+        twice.ForceHighScoreUpdate(45, "Main", 3, -1);
+        twice.m_PlayerData[eSocialType.SOCIAL_FACEBOOK].AddAdditionalId(Stored("n9"));
+        var other = Friend(f, "fb2", 12);
+        Assert.Equal(4, f.Model.GetNumberOfSocialPlayers());
+
+        f.Model.HasDownloadedDataFromDatabase();
+        Assert.Equal([f.Me, holder, other], f.Model.m_SocialPlayers);
+        Assert.Same(twice.m_PlayerData.GetValueOrDefault(eSocialType.SOCIAL_FACEBOOK), null);
+        Assert.True(holder.IsConnectedToSocialService(eSocialType.SOCIAL_FACEBOOK));
+        Assert.Equal("fb1", holder.GetId(eSocialType.SOCIAL_FACEBOOK));
+        Assert.Equal((40, 45, 3), (holder.GetScore("Main", 0), holder.GetHighscore("Main"), holder.m_PlayerHighscores["Main"].AdditionalData));
+        Assert.Equal(0, twice.GetNumberOfSocialServices());
+    }
+
+    [Fact]
+    public void Merging_me_makes_the_other_player_me_and_leaves_one_me()
+    {
+        using var f = new SocialFixture();
+        var oldMe = f.Me;
+        f.Model.AddSocialPlayer(eSocialType.SOCIAL_FACEBOOK, new Dictionary<string, string> { ["id"] = "fbMe", ["first_name"] = "M", ["last_name"] = "M" }, true);
+        oldMe.ForceScoreUpdate(50, "Main", 0, -1, -1);
+        var holder = Native(f, "n7", 20);
+        oldMe.m_PlayerData[eSocialType.SOCIAL_FACEBOOK].AddAdditionalId("n7");
+
+        f.Model.MergeSocialPlayer(oldMe, "n7", out var remove);
+        Assert.True(remove);
+        Assert.Same(holder, f.Model.GetMe());
+        Assert.Equal(0, oldMe.GetNumberOfSocialServices());
+        Assert.True(holder.IsConnectedToSocialService([eSocialType.SOCIAL_SELF, eSocialType.SOCIAL_FACEBOOK, eSocialType.SOCIAL_NATIVE]));
+        Assert.Equal(3, holder.GetNumberOfSocialServices());
+        Assert.Equal(50, holder.GetScore("Main", 0));
+        Assert.True(f.Model.IsConnetedToFacebook());
+
+        // Through the download pass, the old Me leaves the list and one player is Me.
+        using var g = new SocialFixture();
+        g.Model.AddSocialPlayer(eSocialType.SOCIAL_FACEBOOK, new Dictionary<string, string> { ["id"] = "fbMe", ["first_name"] = "M", ["last_name"] = "M" }, true);
+        var gHolder = Native(g, "n7", 20);
+        g.Me.m_PlayerData[eSocialType.SOCIAL_FACEBOOK].AddAdditionalId("n7");
+        g.Model.HasDownloadedDataFromDatabase();
+        Assert.Equal([gHolder], g.Model.m_SocialPlayers);
+        Assert.Single(g.Model.m_SocialPlayers, p => p.IsConnectedToSocialService(eSocialType.SOCIAL_SELF));
+        Assert.Same(gHolder, g.Model.GetMe());
+    }
+
+    [Fact]
+    public void Merges_that_find_no_other_player_or_an_id_that_does_not_decipher_change_nothing()
+    {
+        using var f = new SocialFixture();
+        var friend = Friend(f, "fb1", 40);
+        f.Model.MergeSocialPlayer(null, "fb1", out var remove);
+        Assert.False(remove);
+        f.Model.MergeSocialPlayer(friend, "nobody", out remove);
+        Assert.False(remove);
+        f.Model.MergeSocialPlayer(friend, "fb1", out remove); // only itself holds it
+        Assert.False(remove);
+        Assert.True(friend.IsConnectedToSocialService(eSocialType.SOCIAL_FACEBOOK));
+
+        Native(f, "n9", 30);
+        friend.m_PlayerData[eSocialType.SOCIAL_FACEBOOK].AddAdditionalId("not enciphered!");
+        f.Model.m_EncryptAssociatedIDs = true;
+        f.Model.HasDownloadedDataFromDatabase();
+        Assert.Equal(3, f.Model.GetNumberOfSocialPlayers());
+        Assert.True(f.Log.Contains("Social: an associated id does not decipher; it is skipped"));
+    }
+
+    [Fact]
+    public void Game_center_challenges_send_nothing_on_this_platform()
+    {
+        using var f = new SocialFixture();
+        var gameCenter = f.Object.AddComponent<cGameCenterManager>();
+        gameCenter.CreateLeaderboardChallenge("Main", 42, "Beat me", "p1");
+        gameCenter.CreateLeaderboardChallenge("Main", 42, "Beat me", ["p1", "p2"]);
+        gameCenter.CreateLeaderboardChallenge("Main", 42, "Beat me");
+        gameCenter.CreateAchievementChallenge("ach", "Get it", "p1");
+        gameCenter.CreateAchievementChallenge("ach", "Get it", ["p1", "p2"]);
+        gameCenter.CreateAchievementChallenge("ach", "Get it");
+        Assert.NotNull(cGameCenterManager.m_Wrapper);
+        Assert.Empty(f.Platform.Device.Calls);
+        Assert.False(gameCenter.IsBusy());
+    }
+
     [Fact]
     public void Global_players_count_me_at_the_end_when_not_listed()
     {

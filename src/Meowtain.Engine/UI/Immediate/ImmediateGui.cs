@@ -355,20 +355,21 @@ public sealed class ImmediateGuiRenderer : Renderer
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        Host.FrameStarted += TakeInput;
+        Host.TopmostInput += TakeInput;
     }
 
     protected internal override void OnDisable()
     {
-        Host.FrameStarted -= TakeInput;
+        Host.TopmostInput -= TakeInput;
         m_bOwnsPress = false;
         base.OnDisable();
     }
 
     /// <summary>
-    /// As the frame starts, before anything else reads the touches: the GUI's pointer for this
-    /// frame, and a press that began on a window or control is claimed, with every touch of it
-    /// until it ends, so nothing beneath reacts.
+    /// As the frame starts, before anything else reads the touches (the GUI is drawn above
+    /// everything, overlays such as an advert banner included): the GUI's pointer for this frame,
+    /// and a press that began on a window or control is claimed, with every touch of it until it
+    /// ends, so nothing beneath reacts.
     /// </summary>
     public void TakeInput()
     {

@@ -291,6 +291,7 @@ public class cHUDScreen : Component, IAwake
         m_WindArrow_Right?.SetActive(fWind >= 0f);
     }
 
+    [devtools.DebugMenuMethod("Cheats", "Toggle Debug game options", devtools.eDebugMenuType.ACTION)]
     public void ToggleDebugOptons()
     {
         m_bShowDebugOptions = !m_bShowDebugOptions;

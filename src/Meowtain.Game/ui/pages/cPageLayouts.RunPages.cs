@@ -2,6 +2,7 @@ using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
+using Meowtain.Game.core;
 using Meowtain.Game.gameplay;
 using static Meowtain.Game.ui.cPageStyle;
 using static Meowtain.Game.ui.cPalette;
@@ -101,7 +102,30 @@ public static partial class cPageLayouts
 
         // The current challenge and its progress, low on the screen.
         content.AddComponent<cChallengeRunLines>();
+
+        // Developers get the developer buttons, hidden until the debug menu's "Toggle Debug game options".
+        if (devtools.cDeveloperMode.Enabled)
+        {
+            hud.m_DebugObjectHolder = DeveloperOptions(content);
+        }
+
         return root;
+    }
+
+    /// <summary>The HUD's developer buttons at the left edge: drop a cat from the top, complete the challenges.</summary>
+    private static GameObject DeveloperOptions(GameObject content)
+    {
+        var holder = UIFactory.CreateElement(content, "DebugOptions", new Vector2(0f, 0.5f), new Vector2(340f, 220f), new Vector2(40f, 240f)).GameObject;
+        devtools.cDevPageLayouts.ActionButton(holder, "DropCat", "UI/Debug/DropCat", new Vector2(340f, 96f), new Vector2(0f, 58f), () =>
+        {
+            if (Main.CatStackManager.GetComponent<cCatDropper>() is { } dropper)
+            {
+                dropper.Drop();
+            }
+        }, eButtonLook.CHOICE);
+        devtools.cDevPageLayouts.ActionButton(holder, "CompleteChallenges", "UI/Debug/CompleteChallenges", new Vector2(340f, 96f), new Vector2(0f, -58f), () => Main.ChallengeManager.CompleteAllChallenges(), eButtonLook.CHOICE);
+        holder.SetActive(false);
+        return holder;
     }
 
     /// <summary>The tutorial page: one hint per step of the first game, and its own pause button.</summary>
