@@ -72,6 +72,7 @@ public sealed class RemoteConfigClient
 {
     public const string FileName = "remote-config.json";
     public const string CacheFileName = "remote-config-cache.json";
+    public const string InstanceIdFileName = "firebase-instance-id";
 
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
@@ -124,7 +125,7 @@ public sealed class RemoteConfigClient
     /// <summary>The id of this install, made once and kept in the data folder; it is never logged.</summary>
     public static string InstanceId(string? dataFolder)
     {
-        var path = Path.Combine(dataFolder ?? Path.GetTempPath(), "firebase-instance-id");
+        var path = Path.Combine(dataFolder ?? Path.GetTempPath(), InstanceIdFileName);
         try
         {
             if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } kept)
