@@ -204,24 +204,18 @@ public abstract class cSaveDataComponent : Component
         }
 
         m_KnownBody = null;
-        try
-        {
-            var bytes = File.ReadAllBytes(path);
-            if (m_UseEncryption)
+        if (GuardedLoad.TryLoad(path, "Failed to load: " + fileName + ": the save", bytes =>
             {
-                bytes = StreamEncryption.Decrypt(key, bytes);
-            }
-
-            ObjectToSaveData(NrbfReader.Read(bytes, cSaveDataTypes.Map));
-            Remember(path, bytes);
-            return true;
-        }
-        catch (Exception ex) when (ex is not ComponentFaultException)
+                var plain = m_UseEncryption ? StreamEncryption.Decrypt(key, bytes) : bytes;
+                ObjectToSaveData(NrbfReader.Read(plain, cSaveDataTypes.Map));
+                return plain;
+            }, out var body) != GuardedLoadResult.Loaded)
         {
-            Log.Error("Failed to load: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
-            AtomicFile.SetAside(path, "unreadable save data");
             return false;
         }
+
+        Remember(path, body);
+        return true;
     }
 
     /// <summary>Deletes the file (a missing file is no error), with the delete hooks around it.</summary>
