@@ -305,7 +305,9 @@ public sealed class DesktopGameServices
         var achievements = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var (id, v) in root["achievements"] as JsonObject ?? [])
         {
-            achievements[id] = v!.GetValue<double>();
+            // A progress past the double range reads as infinity, which no later save could write.
+            var progress = v!.GetValue<double>();
+            achievements[id] = double.IsFinite(progress) ? progress : throw new FormatException("the progress of " + id + " is not a finite number");
         }
 
         return (signedIn is MyId or OtherId ? signedIn : null, scores, achievements);

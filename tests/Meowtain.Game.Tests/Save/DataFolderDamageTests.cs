@@ -70,7 +70,7 @@ public sealed class DataFolderDamageTests
         new(DesktopGameServices.FileName, Form.Text, "{\"signedIn\": null, \"scores\": {\"meowtain_main\": {\"g0417\": 60}}, \"achievements\": {\"achievement_1_ID\": 100}}", new()
         {
             ["repeated name"] = "{\"signedIn\": null, \"scores\": {}, \"scores\": {}, \"achievements\": {}}",
-            ["number out of range"] = "{\"signedIn\": null, \"scores\": {\"meowtain_main\": {\"g0417\": 99999999999}}, \"achievements\": {}}",
+            ["number out of range"] = "{\"signedIn\": null, \"scores\": {}, \"achievements\": {\"achievement_1_ID\": 1e400}}",
             ["wrong type"] = "{\"signedIn\": null, \"scores\": {\"meowtain_main\": {\"g0417\": \"many\"}}, \"achievements\": {}}",
         }),
         new(DesktopFacebook.LoginFileName, Form.Enciphered, "{\"token\": \"t0k3n\", \"user\": \"10001\", \"scopes\": [\"public_profile\"]}", new()
