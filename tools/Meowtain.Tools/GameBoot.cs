@@ -12,7 +12,7 @@ internal sealed record BootResult(bool ReachedTitle, float BestHeight, Exception
 /// <summary>Boots the real game headless over a data folder for some frames, with its log captured.</summary>
 internal static class GameBoot
 {
-    public static BootResult Run(string dataFolder, int frames, int seed, bool stopAtTitle = false, Action<EngineHost, HeadlessBackend>? everyFrame = null, Func<bool>? done = null)
+    public static BootResult Run(string dataFolder, int frames, int seed, bool stopAtTitle = false, Action<EngineHost, HeadlessBackend>? everyFrame = null, Func<bool>? done = null, bool developer = false)
     {
         var log = new List<LogEntry>();
         void Sink(LogEntry e)
@@ -31,7 +31,7 @@ internal static class GameBoot
         {
             using var backend = new HeadlessBackend(MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight);
             using var host = new EngineHost(backend, new HostOptions { DataFolder = dataFolder, Seed = seed });
-            MeowtainGame.Boot(host, new GameOptions { Seed = seed });
+            MeowtainGame.Boot(host, new GameOptions { Seed = seed, DeveloperMode = developer });
             var afterTitle = 0;
             for (var i = 0; i < frames; i++)
             {

@@ -11,12 +11,15 @@ public static class Program
             kept aside as unreadable) and, with --best, that the best height never went below the one
             FILE remembers (FILE is updated). Exit code 0 when sound, 1 on a fault.
         meowtain-tools make-template DIR
-            Lets the bot play one run in a new data folder DIR (the fuzzer's starting files).
+            Lets the bot play one run in a new data folder DIR and adds a good copy of every other
+            file the game reads from its data folder (the fuzzer's starting files).
         meowtain-tools fuzz --cases N [--seed S] [--frames F] [--shard I/K] [--template DIR] [--keep DIR]
-            Damages copies of save, preference and device-profile files (truncations, bit flips, random
-            bytes, bad JSON), boots the game headless over each for F frames and checks: no crash, the
-            title is reached, an unreadable file is kept aside, no secret in the log. --keep copies the
-            folders of failing cases to DIR. Exit code 0 when every case is sound, 1 otherwise.
+            Damages a copy of one data-folder file per case (truncations, bit flips, random bytes,
+            repeated names, numbers and dates out of range, wrong types, deep nesting, bad bytes,
+            damage under the cipher), boots the game headless over it for F frames and checks: no
+            crash, the title is reached, a file found damaged is kept aside as it was with one line,
+            no secret in the log. --keep copies the folders of failing cases to DIR. Exit code 0
+            when every case is sound, 1 otherwise.
         meowtain-tools pack-remote CONTENT_DIR
             Rewrites the packaged copies of the remote data sets (CONTENT_DIR/remote/EmbeddedRemoteData_*)
             from the plain texts in CONTENT_DIR/remote/sources, encrypted with the app key, and the base
