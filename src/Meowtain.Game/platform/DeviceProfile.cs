@@ -113,8 +113,14 @@ public sealed class DeviceProfile
     public static DeviceProfile? Read(string json, string source) =>
         GuardedLoad.TryParseText(json, "Device profile " + Log.Quote(source), text => Parse(text, source), out var profile) ? profile : null;
 
-    /// <summary>A member named twice is damage, as it is in every file of the data folder.</summary>
-    private static readonly JsonSerializerOptions ReadOptions = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
+    /// <summary>A member named twice is damage, as it is in every file of the data folder, and so is null where a value must stand.</summary>
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowDuplicateProperties = false,
+        RespectNullableAnnotations = true,
+    };
 
     /// <summary>
     /// The profile the text describes. Text that is not a profile throws; a value that is merely

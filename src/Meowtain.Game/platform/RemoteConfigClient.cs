@@ -470,7 +470,7 @@ public sealed class RemoteConfigClient
         GuardedLoad.TryLoadText(Path.Combine(folder, CacheFileName), "Remote config: the cache", text =>
         {
             var cache = JsonSerializer.Deserialize<CacheFile>(text, CacheReadOptions) ?? throw new JsonException("not an object");
-            return cache.Values is null ? throw new JsonException("no values") : cache with { Values = new Dictionary<string, string>(cache.Values, StringComparer.Ordinal) };
+            return cache.Values is null || cache.Values.Values.Any(v => v is null) ? throw new JsonException("no values, or a value that is null") : cache with { Values = new Dictionary<string, string>(cache.Values, StringComparer.Ordinal) };
         }, out var kept) == GuardedLoadResult.Loaded ? kept : null;
 
     private void WriteCache()
