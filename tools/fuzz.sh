@@ -21,7 +21,7 @@ dotnet build -c Release "$ROOT/tools/Meowtain.Tools" -v q -nologo >/dev/null || 
 TOOLS="$ROOT/tools/Meowtain.Tools/bin/Release/net10.0/meowtain-tools.dll"
 rm -rf "$FUZZ_DIR"
 mkdir -p "$FUZZ_DIR"
-dotnet "$TOOLS" make-template "$FUZZ_DIR/template" >/dev/null || exit 2
+dotnet "$TOOLS" make-template "$FUZZ_DIR/template" "$ROOT/tools/content-site" >/dev/null || exit 2
 
 for ((s = 0; s < SHARDS; s++)); do
     dotnet "$TOOLS" fuzz --cases "$CASES" --seed "$SEED" --shard "$s/$SHARDS" --template "$FUZZ_DIR/template" --keep "$FUZZ_DIR/kept" >"$FUZZ_DIR/shard-$s.log" 2>&1 &

@@ -58,10 +58,24 @@ internal static partial class Fuzzer
         new(RemoteConfigClient.CacheFileName, Form.Json),
         new(RemoteConfigClient.FileName, Form.Json, Without: [RemoteConfigClient.CacheFileName]),
         new(cUserHistoryManager.FileName, Form.Json, Developer: true),
+    ];
 
-        // The remote-data copies and manifests and the cross-promotion caches (brdl001.dat,
-        // brconf01.dat, brmessage01.dat, the remote-assets manifest, CrossPromoData_manifest.dat and
-        // the clip caches) join this list with their readers' move to the guarded load.
+    /// <summary>
+    /// The remote-data copies and manifests and the cross-promotion caches a content-server session
+    /// leaves in the data folder (the template has them when made with a site). They join
+    /// <see cref="Targets"/> once their readers load through the guarded load: until then a damaged
+    /// copy is remade and logged in the reader's own words, which the fuzzer cannot tell from a read.
+    /// </summary>
+    internal static readonly string[] RemoteFiles =
+    [
+        "brdl001.dat",
+        "brconf01.dat",
+        "brmessage01.dat",
+        "brassets01.dat",
+        "remote_assets_manifest .dat",
+        "CrossPromoData_manifest.dat",
+        "_crossPromo_CrossPromo001.dat",
+        "_crossPromo_puddlehop.png",
     ];
 
     /// <summary>Damage to the bytes as stored; it applies to every file.</summary>
@@ -105,7 +119,7 @@ internal static partial class Fuzzer
         var frames = Program.IntOption(args, "--frames", 240);
         var keep = Program.Option(args, "--keep");
         var (shard, shards) = Shard(Program.Option(args, "--shard"));
-        var template = Program.Option(args, "--template") ?? MakeTemplate(seed);
+        var template = Program.Option(args, "--template") ?? MakeTemplate(seed, site: Program.Option(args, "--site"));
         foreach (var target in Targets)
         {
             if (!File.Exists(Path.Combine(template, target.Name)))
@@ -205,22 +219,25 @@ internal static partial class Fuzzer
     }
 
     /// <summary>
-    /// A data folder played for a run by the bot, with the packaged device profile beside it and a
-    /// good copy of every other file the game reads (the inventory, the alarms, the game services,
-    /// a kept Facebook login, remote-config values and a user history).
+    /// A data folder played for a run by the bot (downloading from a content server of
+    /// <paramref name="site"/> when given), with the packaged device profile beside it and a good copy
+    /// of every other file the game reads (the inventory, the alarms, the game services, a kept
+    /// Facebook login, remote-config values and a user history).
     /// </summary>
-    public static string MakeTemplate(int seed, string? into = null)
+    public static string MakeTemplate(int seed, string? into = null, string? site = null)
     {
         var folder = into ?? Path.Combine(Path.GetTempPath(), "meowtain-tools", "template-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         cRunBot? bot = null;
+        using var server = site is null ? null : ContentServer.ContentServer.Start(site);
         var result = GameBoot.Run(folder, 20000, seed,
             everyFrame: (host, backend) =>
             {
                 bot ??= new cRunBot(host, seed);
                 backend.QueueFrameInput(bot.Fill);
             },
-            done: () => bot is { RunsFinished: >= 1 });
+            done: () => bot is { RunsFinished: >= 1 },
+            server: server);
         if (result.Crash is not null || bot is not { RunsFinished: >= 1 })
         {
             throw new InvalidOperationException("the template run did not finish a run: " + result.Crash?.Message);
