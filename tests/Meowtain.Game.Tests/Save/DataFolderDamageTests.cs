@@ -105,9 +105,11 @@ public sealed class DataFolderDamageTests
         ["truncation"] = text => Encoding.UTF8.GetBytes(text[..(text.Length / 2)]),
     };
 
-    // The remote-data copies and manifests and the cross-promotion caches (brdl001.dat, brconf01.dat,
-    // brmessage01.dat, the remote-assets manifest, CrossPromoData_manifest.dat and the clip caches) join
-    // this table with their own readers' move to the guarded load.
+    // Still to join this table, with their readers' move to the guarded load (today a damaged copy is
+    // remade and logged in the reader's own words): the remote-data copies and manifests and the
+    // cross-promotion caches a content-server session leaves, "brdl001.dat", "brconf01.dat",
+    // "brmessage01.dat", "brassets01.dat", "remote_assets_manifest .dat", "CrossPromoData_manifest.dat",
+    // "_crossPromo_CrossPromo001.dat" and the clips "_crossPromo_<name>.png".
 
     /// <summary>The save files, whose good copies the game writes itself; the damage is to the file as a whole.</summary>
     private static IEnumerable<DataFile> SaveFiles() =>
