@@ -138,7 +138,7 @@ public static class GuardedLoad
     {
         var aside = AtomicFile.SetAsideQuietly(path);
         var name = Path.GetFileName(path);
-        Log.Error(what + " could not be read (" + reason + ")" +
+        Log.Error(what + " could not be read (" + reason +
                   (aside is null ? ReportTail + name + NotMoved : ReportTail + KeptAs + Path.GetFileName(aside)) + DefaultsStand);
         return GuardedLoadResult.Damaged;
     }

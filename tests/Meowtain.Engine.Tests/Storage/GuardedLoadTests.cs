@@ -40,7 +40,8 @@ public class GuardedLoadTests
         var aside = Assert.Single(Directory.GetFiles(dir, "counts.json.bad-*"));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         var line = Assert.Single(scope.Entries, e => e.Level >= LogLevel.Warning);
-        Assert.StartsWith("The counts could not be read", line.Message);
+        Assert.StartsWith("The counts could not be read (", line.Message);
+        Assert.Matches("^The counts could not be read \\([A-Za-z]+Exception: \".*\"\\): kept as counts\\.json\\.bad-[0-9-]+, defaults stand$", line.Message);
         Assert.DoesNotContain('\n', line.Message);
         Assert.True(GuardedLoad.IsDamageReport(line, "counts.json"), line.Message);
         Assert.False(GuardedLoad.IsDamageReport(line, "counts.js"), line.Message);
