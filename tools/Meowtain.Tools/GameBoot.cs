@@ -9,10 +9,10 @@ namespace Meowtain.Tools;
 /// <summary>What one headless boot of the game over a data folder showed.</summary>
 internal sealed record BootResult(bool ReachedTitle, float BestHeight, Exception? Crash, IReadOnlyList<LogEntry> Log);
 
-/// <summary>Boots the real game headless over a data folder for some frames, with its log captured.</summary>
+/// <summary>Boots the real game headless over a data folder for some frames, with its log captured (and, when given, a content server to download from).</summary>
 internal static class GameBoot
 {
-    public static BootResult Run(string dataFolder, int frames, int seed, bool stopAtTitle = false, Action<EngineHost, HeadlessBackend>? everyFrame = null, Func<bool>? done = null)
+    public static BootResult Run(string dataFolder, int frames, int seed, bool stopAtTitle = false, Action<EngineHost, HeadlessBackend>? everyFrame = null, Func<bool>? done = null, bool developer = false, ContentServer.ContentServer? server = null)
     {
         var log = new List<LogEntry>();
         void Sink(LogEntry e)
@@ -31,7 +31,13 @@ internal static class GameBoot
         {
             using var backend = new HeadlessBackend(MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight);
             using var host = new EngineHost(backend, new HostOptions { DataFolder = dataFolder, Seed = seed });
-            MeowtainGame.Boot(host, new GameOptions { Seed = seed });
+            MeowtainGame.Boot(host, new GameOptions
+            {
+                Seed = seed,
+                DeveloperMode = developer,
+                ContentRoots = server is null ? null : [server.Root],
+                ContentCertificate = server?.Certificate,
+            });
             var afterTitle = 0;
             for (var i = 0; i < frames; i++)
             {

@@ -10,13 +10,17 @@ public static class Program
             Boots the game headless over a copy of DIR and checks that every save decodes (nothing is
             kept aside as unreadable) and, with --best, that the best height never went below the one
             FILE remembers (FILE is updated). Exit code 0 when sound, 1 on a fault.
-        meowtain-tools make-template DIR
-            Lets the bot play one run in a new data folder DIR (the fuzzer's starting files).
+        meowtain-tools make-template DIR [SITE_DIR]
+            Lets the bot play one run in a new data folder DIR (downloading from a content server of
+            SITE_DIR when given, so the remote-data copies are there too) and adds a good copy of every
+            other file the game reads from its data folder (the fuzzer's starting files).
         meowtain-tools fuzz --cases N [--seed S] [--frames F] [--shard I/K] [--template DIR] [--keep DIR]
-            Damages copies of save, preference and device-profile files (truncations, bit flips, random
-            bytes, bad JSON), boots the game headless over each for F frames and checks: no crash, the
-            title is reached, an unreadable file is kept aside, no secret in the log. --keep copies the
-            folders of failing cases to DIR. Exit code 0 when every case is sound, 1 otherwise.
+            Damages a copy of one data-folder file per case (truncations, bit flips, random bytes,
+            repeated names, numbers and dates out of range, wrong types, deep nesting, bad bytes,
+            damage under the cipher), boots the game headless over it for F frames and checks: no
+            crash, the title is reached, a file found damaged is kept aside as it was with one line,
+            no secret in the log. --keep copies the folders of failing cases to DIR. Exit code 0
+            when every case is sound, 1 otherwise.
         meowtain-tools pack-remote CONTENT_DIR
             Rewrites the packaged copies of the remote data sets (CONTENT_DIR/remote/EmbeddedRemoteData_*)
             from the plain texts in CONTENT_DIR/remote/sources, encrypted with the app key, and the base
@@ -43,7 +47,7 @@ public static class Program
             {
                 "check-saves" => SaveChecker.Run(args[1..]),
                 "fuzz" => Fuzzer.Run(args[1..]),
-                "make-template" when args.Length == 2 => MakeTemplate(args[1]),
+                "make-template" when args.Length is 2 or 3 => MakeTemplate(args[1], args.Length == 3 ? args[2] : null),
                 "pack-remote" when args.Length == 2 => PackRemote(args[1]),
                 "make-clips" when args.Length == 3 => ClipMaker.Run(Path.GetFullPath(args[1]), Path.GetFullPath(args[2])),
                 _ => Fail("unknown command " + args[0]),
@@ -55,9 +59,9 @@ public static class Program
         }
     }
 
-    private static int MakeTemplate(string folder)
+    private static int MakeTemplate(string folder, string? site)
     {
-        Console.WriteLine("template made in " + Fuzzer.MakeTemplate(1, Path.GetFullPath(folder)));
+        Console.WriteLine("template made in " + Fuzzer.MakeTemplate(1, Path.GetFullPath(folder), site is null ? null : Path.GetFullPath(site)));
         return 0;
     }
 

@@ -26,8 +26,14 @@ public enum GuardedLoadResult
 /// </summary>
 public static class GuardedLoad
 {
-    /// <summary>Reads <paramref name="path"/> and parses its bytes. <paramref name="what"/> names the file in the log line.</summary>
-    public static GuardedLoadResult TryLoad<T>(string path, string what, Func<byte[], T> parse, [MaybeNullWhen(false)] out T value)
+    /// <summary>The largest file a load reads unless its caller says otherwise: anything bigger is damage, not read into memory.</summary>
+    public const long DefaultMaxBytes = 64L << 20;
+
+    /// <summary>
+    /// Reads <paramref name="path"/> and parses its bytes. <paramref name="what"/> names the file in the log line;
+    /// a file larger than <paramref name="maxBytes"/> counts as damaged without being read.
+    /// </summary>
+    public static GuardedLoadResult TryLoad<T>(string path, string what, Func<byte[], T> parse, [MaybeNullWhen(false)] out T value, long maxBytes = DefaultMaxBytes)
     {
         value = default!;
         if (!File.Exists(path))
@@ -38,6 +44,12 @@ public static class GuardedLoad
         byte[] bytes;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > maxBytes)
+            {
+                return SetAside(path, what, "larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is not ComponentFaultException)
@@ -57,8 +69,8 @@ public static class GuardedLoad
     }
 
     /// <summary>As <see cref="TryLoad{T}"/>, with the bytes decoded as UTF-8 first (a byte order mark is skipped; bad bytes are damage).</summary>
-    public static GuardedLoadResult TryLoadText<T>(string path, string what, Func<string, T> parse, [MaybeNullWhen(false)] out T value) =>
-        TryLoad(path, what, bytes => parse(DecodeText(bytes)), out value);
+    public static GuardedLoadResult TryLoadText<T>(string path, string what, Func<string, T> parse, [MaybeNullWhen(false)] out T value, long maxBytes = DefaultMaxBytes) =>
+        TryLoad(path, what, bytes => parse(DecodeText(bytes)), out value, maxBytes);
 
     /// <summary>
     /// Parses bytes that have no file of their own in the data folder (a download, a packaged copy):
@@ -125,9 +137,40 @@ public static class GuardedLoad
     private static GuardedLoadResult SetAside(string path, string what, string reason)
     {
         var aside = AtomicFile.SetAsideQuietly(path);
-        Log.Error(what + " could not be read (" + reason + "): " +
-                  (aside is null ? "it could not be moved aside" : "kept as " + Path.GetFileName(aside)) + ", defaults stand");
+        var name = Path.GetFileName(path);
+        Log.Error(what + " could not be read (" + reason +
+                  (aside is null ? ReportTail + name + NotMoved : ReportTail + KeptAs + Path.GetFileName(aside)) + DefaultsStand);
         return GuardedLoadResult.Damaged;
+    }
+
+    private const string ReportTail = "): ";
+    private const string KeptAs = "kept as ";
+    private const string NotMoved = " could not be moved aside";
+    private const string DefaultsStand = ", defaults stand";
+
+    /// <summary>
+    /// Whether a log line is the one a load writes when it finds the file <paramref name="fileName"/>
+    /// damaged. Whoever reads the log for damaged files (the fuzzer, the tests) asks this, so what
+    /// they count as "set aside" is exactly what the load did.
+    /// </summary>
+    public static bool IsDamageReport(LogEntry entry, string fileName)
+    {
+        var message = entry.Message;
+        if (entry.Level != LogLevel.Error || !message.EndsWith(DefaultsStand, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        // The reason before the tail is quoted outside text; the tail after the last "): " is ours.
+        var at = message.LastIndexOf(ReportTail, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return false;
+        }
+
+        var tail = message.AsSpan(at + ReportTail.Length, message.Length - at - ReportTail.Length - DefaultsStand.Length);
+        return tail.SequenceEqual(fileName + NotMoved)
+            || tail.StartsWith(KeptAs + fileName + ".bad-", StringComparison.Ordinal);
     }
 
     /// <summary>The exception's kind and message, quoted: a parser's message can carry the file's own text.</summary>

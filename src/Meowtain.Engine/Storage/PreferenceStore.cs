@@ -276,38 +276,45 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        // Whatever the file holds (broken text, repeated keys, a folder in its place), the game
+        // starts from defaults and the file is kept aside for whoever wants to look at it.
+        if (FilePath is not null && GuardedLoad.TryLoadText(FilePath, "Preferences", Parse, out var values) == GuardedLoadResult.Loaded)
         {
-            return;
-        }
-
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                ?? throw new JsonException("not an object");
-            foreach (var (k, v) in root)
+            foreach (var (k, v) in values)
             {
-                if (v is JsonValue jv && (jv.TryGetValue<string>(out _) || jv.TryGetValue<double>(out _)))
+                m_Values[k] = v;
+            }
+        }
+    }
+
+    /// <summary>The file's values; a value that is not a finite number is dropped alone, with a line naming it.</summary>
+    private static List<KeyValuePair<string, JsonNode>> Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+        var values = new List<KeyValuePair<string, JsonNode>>();
+        var dropped = new List<string>();
+        foreach (var (k, v) in root)
+        {
+            if (v is JsonValue jv && (jv.TryGetValue<string>(out _) || jv.TryGetValue<double>(out _)))
+            {
+                if (NormaliseNumber(jv) is { } value)
                 {
-                    if (NormaliseNumber(jv) is { } value)
-                    {
-                        m_Values[k] = value;
-                    }
-                    else
-                    {
-                        Log.Warning("Preference " + Log.Quote(k) + " dropped: " + Log.Quote(jv.ToJsonString(), 40) + " is not a finite number");
-                    }
+                    values.Add(KeyValuePair.Create(k, value));
+                }
+                else
+                {
+                    dropped.Add("Preference " + Log.Quote(k) + " dropped: " + Log.Quote(jv.ToJsonString(), 40) + " is not a finite number");
                 }
             }
         }
-        catch (Exception ex)
+
+        // Logged once the whole file has parsed: a file set aside leaves its one line, nothing more.
+        foreach (var line in dropped)
         {
-            // Whatever the file holds (broken text, repeated keys, a folder in its place), the game
-            // starts from defaults and the file is kept aside for whoever wants to look at it.
-            Log.Error("Preferences could not be read: " + Log.Quote(ex.Message));
-            m_Values.Clear();
-            AtomicFile.SetAside(FilePath, "unreadable preferences");
+            Log.Warning(line);
         }
+
+        return values;
     }
 
     /// <summary>Strings as they are, whole numbers as ints, the rest as doubles; null for a number outside the double range.</summary>

@@ -84,43 +84,26 @@ public partial class LuxApp : Component
     {
         var folder = Meowtain.Engine.EngineHost.Current?.DataFolder ?? Path.GetTempPath();
         var path = Path.Combine(folder, DeviceIdFile);
-        string? id = null;
-        if (File.Exists(path))
-        {
-            var delete = false;
-            try
-            {
-                using (var reader = new StreamReader(path))
-                {
-                    var line = reader.ReadLine();
-                    if (line is not null && Guid.TryParse(line.Trim(), out var guid))
-                    {
-                        id = guid.ToString("D");
-                    }
-                    else
-                    {
-                        delete = true;
-                    }
-                }
 
-                if (delete)
-                {
-                    File.Delete(path);
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // An unreadable file is left alone; this call gets a fresh id.
-            }
+        // A file whose first line is not an id is kept aside (a new id is made); the failure names no part of it.
+        if (Meowtain.Engine.Storage.GuardedLoad.TryLoadText(path, "The device id", ParseDeviceId, out var kept, maxBytes: 4096) == Meowtain.Engine.Storage.GuardedLoadResult.Loaded)
+        {
+            return kept;
         }
 
-        id ??= Guid.NewGuid().ToString("D");
+        var id = Guid.NewGuid().ToString("D");
         if (!File.Exists(path))
         {
             Meowtain.Engine.Storage.AtomicFile.TryWriteAllText(path, id + "\n");
         }
 
         return id;
+    }
+
+    private static string ParseDeviceId(string text)
+    {
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        return Guid.TryParse((end < 0 ? text : text[..end]).Trim(), out var guid) ? guid.ToString("D") : throw new FormatException("the first line is not a device id");
     }
 
     public string GetAppID() => m_iOS_AppID;

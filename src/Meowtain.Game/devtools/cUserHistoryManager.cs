@@ -276,24 +276,8 @@ public class cUserHistoryManager : Component
     /// <summary>Reads the kept history; an unreadable file is logged and set aside, and the history starts empty.</summary>
     public void Load()
     {
-        if (GetDataPath() is not { } path || !File.Exists(path))
+        if (GetDataPath() is not { } path || GuardedLoad.TryLoadText(path, "User history", ParseHistory, out var data) != GuardedLoadResult.Loaded)
         {
-            return;
-        }
-
-        cDebugActionSaveData? data;
-        try
-        {
-            data = JsonSerializer.Deserialize<cDebugActionSaveData>(File.ReadAllText(path));
-            if (data?.list is null || data.list.Any(e => e is null || e.m_sTimeStamp is null || e.m_sCategory is null || e.m_sContents is null))
-            {
-                throw new JsonException("the file holds no history list");
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error("User history " + FileName + " not read (" + ex.Message + "); it starts empty");
-            AtomicFile.SetAside(path, "unreadable user history");
             return;
         }
 
@@ -309,6 +293,20 @@ public class cUserHistoryManager : Component
         }
 
         RebuildDisplayList();
+    }
+
+    /// <summary>A member named twice is damage, as it is in every file of the data folder.</summary>
+    private static readonly JsonSerializerOptions ReadOptions = new() { AllowDuplicateProperties = false };
+
+    private static cDebugActionSaveData ParseHistory(string text)
+    {
+        var data = JsonSerializer.Deserialize<cDebugActionSaveData>(text, ReadOptions);
+        if (data?.list is null || data.list.Any(e => e is null || e.m_sTimeStamp is null || e.m_sCategory is null || e.m_sContents is null))
+        {
+            throw new JsonException("the file holds no history list");
+        }
+
+        return data;
     }
 
     /// <summary>Writes the history (atomically); nothing is written for players.</summary>

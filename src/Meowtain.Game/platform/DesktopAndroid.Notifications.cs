@@ -448,34 +448,12 @@ public sealed partial class DesktopAndroid
     /// </summary>
     private void LoadAlarms()
     {
-        if (AlarmFilePath is not { } path || !File.Exists(path))
+        if (AlarmFilePath is not { } path || GuardedLoad.TryLoadText(path, "The notification alarms", ParseAlarms, out var alarms) != GuardedLoadResult.Loaded)
         {
             return;
         }
 
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
-            foreach (var node in root["alarms"] as JsonArray ?? throw new FormatException("no \"alarms\" list"))
-            {
-                var o = node as JsonObject ?? throw new FormatException("an alarm is not an object");
-                m_Alarms.Add(new DeviceAlarm(
-                    (int)o["type"]!,
-                    (long)o["at"]!,
-                    (string?)o["component"] ?? throw new FormatException("an alarm has no component"),
-                    (string?)o["data"] ?? throw new FormatException("an alarm has no data"),
-                    (int?)o["request"] ?? 0,
-                    ReadBundle(o["extras"] as JsonArray ?? throw new FormatException("an alarm has no extras"))));
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NullReferenceException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error("The notification alarms in " + AlarmFileName + " cannot be read (" + ex.Message + "): the device starts with none");
-            m_Alarms.Clear();
-            AtomicFile.SetAside(path, "unreadable notification alarms");
-            return;
-        }
-
+        m_Alarms.AddRange(alarms);
         foreach (var alarm in m_Alarms)
         {
             var pending = AndroidJavaObject.Simulated("android.app.PendingIntent").Field("key", Key(alarm.Component, alarm.Data, alarm.RequestCode)).Field("flags", 0);
@@ -499,6 +477,35 @@ public sealed partial class DesktopAndroid
         {
             SaveAlarms();
         }
+    }
+
+    /// <summary>The earliest and latest alarm times a calendar shows in every time zone; a time outside them is damage.</summary>
+    private static readonly long EarliestAlarmMs = DateTimeOffset.MinValue.AddDays(1).ToUnixTimeMilliseconds();
+    private static readonly long LatestAlarmMs = DateTimeOffset.MaxValue.AddDays(-1).ToUnixTimeMilliseconds();
+
+    private static List<DeviceAlarm> ParseAlarms(string text)
+    {
+        var alarms = new List<DeviceAlarm>();
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
+        foreach (var node in root["alarms"] as JsonArray ?? throw new FormatException("no \"alarms\" list"))
+        {
+            var o = node as JsonObject ?? throw new FormatException("an alarm is not an object");
+            var at = (long)o["at"]!;
+            if (at < EarliestAlarmMs || at > LatestAlarmMs)
+            {
+                throw new FormatException("an alarm time is outside the calendar");
+            }
+
+            alarms.Add(new DeviceAlarm(
+                (int)o["type"]!,
+                at,
+                (string?)o["component"] ?? throw new FormatException("an alarm has no component"),
+                (string?)o["data"] ?? throw new FormatException("an alarm has no data"),
+                (int?)o["request"] ?? 0,
+                ReadBundle(o["extras"] as JsonArray ?? throw new FormatException("an alarm has no extras"))));
+        }
+
+        return alarms;
     }
 
     private void SaveAlarms()

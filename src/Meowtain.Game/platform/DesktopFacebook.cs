@@ -555,44 +555,35 @@ public sealed class DesktopFacebook : IDisposable
 
     private void LoadLogin()
     {
-        if (m_LoginPath is null || !File.Exists(m_LoginPath))
+        if (m_LoginPath is null
+            || GuardedLoad.TryLoad(m_LoginPath, "Facebook: the kept login", ParseLogin, out var login, MaxLoginFileBytes) != GuardedLoadResult.Loaded)
         {
+            // A damaged login was kept aside with one line: the game starts logged out.
             return;
         }
 
-        try
+        (m_Token, m_UserId, m_Scopes) = login;
+    }
+
+    /// <summary>The token, user and permissions of the enciphered login; the failure never names any of them.</summary>
+    private static (string Token, string User, HashSet<string> Scopes) ParseLogin(byte[] bytes)
+    {
+        using var plain = new MemoryStream();
+        using (var dec = StreamEncryption.CreateDecryptionStream(Key(), new MemoryStream(bytes, writable: false)))
         {
-            if (new FileInfo(m_LoginPath).Length > MaxLoginFileBytes)
-            {
-                throw new InvalidDataException("larger than any login");
-            }
-
-            using var plain = new MemoryStream();
-            using (var dec = StreamEncryption.CreateDecryptionStream(Key(), new MemoryStream(File.ReadAllBytes(m_LoginPath), writable: false)))
-            {
-                dec.CopyTo(plain);
-            }
-
-            var o = JsonNode.Parse(plain.ToArray()) as JsonObject ?? throw new InvalidDataException("not an object");
-            var token = o["token"] is JsonValue t && t.TryGetValue<string>(out var tv) ? tv : null;
-            var user = o["user"] is JsonValue u && u.TryGetValue<string>(out var uv) ? uv : null;
-            if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(user) || o["scopes"] is not JsonArray scopes)
-            {
-                throw new InvalidDataException("no token, user or permissions");
-            }
-
-            m_Scopes = scopes.Select(s => s is JsonValue v && v.TryGetValue<string>(out var sv) ? sv : throw new InvalidDataException("a permission is not a text")).ToHashSet(StringComparer.Ordinal);
-            m_Token = token;
-            m_UserId = user;
+            dec.CopyTo(plain);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or System.Security.Cryptography.CryptographicException or InvalidOperationException or FormatException)
+
+        var o = JsonNode.Parse(plain.ToArray()) as JsonObject ?? throw new InvalidDataException("not an object");
+        var token = o["token"] is JsonValue t && t.TryGetValue<string>(out var tv) ? tv : null;
+        var user = o["user"] is JsonValue u && u.TryGetValue<string>(out var uv) ? uv : null;
+        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(user) || o["scopes"] is not JsonArray scopes)
         {
-            m_Token = null;
-            m_UserId = null;
-            m_Scopes.Clear();
-            Log.Error("Facebook: the kept login cannot be read (" + ex.GetType().Name + "); starting logged out");
-            AtomicFile.SetAside(m_LoginPath, "unreadable Facebook login");
+            throw new InvalidDataException("no token, user or permissions");
         }
+
+        var granted = scopes.Select(s => s is JsonValue v && v.TryGetValue<string>(out var sv) ? sv : throw new InvalidDataException("a permission is not a text")).ToHashSet(StringComparer.Ordinal);
+        return (token, user, granted);
     }
 
     private void SaveLogin()

@@ -262,55 +262,55 @@ public sealed class DesktopGameServices
 
     private static string Arg(object?[] a, int i) => a.Length > i ? a[i] as string ?? string.Empty : string.Empty;
 
+    /// <summary>Reads the kept account, scores and achievements; a damaged file is kept aside and the game starts signed out with none.</summary>
     private void Load()
     {
-        if (m_Path is null || !File.Exists(m_Path))
+        if (m_Path is null || GuardedLoad.TryLoadText(m_Path, "Game services", Parse, out var kept) != GuardedLoadResult.Loaded)
         {
             return;
         }
 
-        try
+        m_SignedInId = kept.SignedIn;
+        m_Remembered = m_SignedInId is not null;
+        foreach (var (board, map) in kept.Scores)
         {
-            var root = JsonNode.Parse(File.ReadAllText(m_Path)) as JsonObject ?? throw new JsonException("not an object");
-            var signedIn = root["signedIn"]?.GetValue<string>();
-            m_SignedInId = signedIn is MyId or OtherId ? signedIn : null;
-            m_Remembered = m_SignedInId is not null;
-            if (root["scores"] is JsonObject scores)
+            m_Scores[board] = map;
+        }
+
+        foreach (var (id, progress) in kept.Achievements)
+        {
+            m_Achievements[id] = progress;
+        }
+    }
+
+    private static (string? SignedIn, Dictionary<string, Dictionary<string, int>> Scores, Dictionary<string, double> Achievements) Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+        var signedIn = root["signedIn"]?.GetValue<string>();
+        var scores = new Dictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
+        if (root["scores"] is JsonObject boards)
+        {
+            foreach (var (board, players) in boards)
             {
-                foreach (var (board, players) in scores)
+                var map = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (var (id, v) in players as JsonObject ?? [])
                 {
-                    var map = new Dictionary<string, int>(StringComparer.Ordinal);
-                    foreach (var (id, v) in players as JsonObject ?? [])
-                    {
-                        map[id] = v!.GetValue<int>();
-                    }
-
-                    m_Scores[board] = map;
+                    map[id] = v!.GetValue<int>();
                 }
-            }
 
-            foreach (var (id, v) in root["achievements"] as JsonObject ?? [])
-            {
-                m_Achievements[id] = v!.GetValue<double>();
+                scores[board] = map;
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
+
+        var achievements = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var (id, v) in root["achievements"] as JsonObject ?? [])
         {
-            m_SignedInId = null;
-            m_Remembered = false;
-            m_Scores.Clear();
-            m_Achievements.Clear();
-            var aside = m_Path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            Log.Error("Game services: " + FileName + " cannot be read (" + ex.GetType().Name + "); kept aside as " + Path.GetFileName(aside) + ", starting signed out");
-            try
-            {
-                File.Move(m_Path, aside, true);
-            }
-            catch (IOException)
-            {
-                // The unreadable file stays where it is; the next save replaces it.
-            }
+            // A progress past the double range reads as infinity, which no later save could write.
+            var progress = v!.GetValue<double>();
+            achievements[id] = double.IsFinite(progress) ? progress : throw new FormatException("the progress of " + id + " is not a finite number");
         }
+
+        return (signedIn is MyId or OtherId ? signedIn : null, scores, achievements);
     }
 
     private void Save()

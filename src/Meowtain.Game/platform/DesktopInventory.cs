@@ -333,42 +333,30 @@ public sealed class DesktopInventory : IVirtualGoodsInventory
         }
 
         m_Loaded = true;
-        if (!File.Exists(m_Path))
+        var result = GuardedLoad.TryLoad(m_Path, "Inventory file " + FileName, bytes =>
         {
-            return;
-        }
-
-        try
-        {
-            if (new FileInfo(m_Path).Length > MaxFileBytes)
-            {
-                throw new InvalidDataException("larger than any inventory (" + MaxFileBytes + " bytes)");
-            }
-
-            var bytes = File.ReadAllBytes(m_Path);
             using var plain = new MemoryStream();
             using (var dec = StreamEncryption.CreateDecryptionStream(Key(), new MemoryStream(bytes, writable: false)))
             {
                 dec.CopyTo(plain);
             }
 
-            var (balances, equipped) = Parse(plain.ToArray());
-            foreach (var (id, balance) in balances)
+            return Parse(plain.ToArray());
+        }, out var read, MaxFileBytes);
+        if (result == GuardedLoadResult.Loaded)
+        {
+            foreach (var (id, balance) in read.Balances)
             {
                 m_Balances[id] = balance;
             }
 
-            m_Equipped.UnionWith(equipped);
+            m_Equipped.UnionWith(read.Equipped);
         }
-        catch (Exception ex) when (ex is not ComponentFaultException)
+        else if (result == GuardedLoadResult.Damaged && File.Exists(m_Path))
         {
-            Log.Error("Inventory file " + FileName + " cannot be read, starting empty: " + ex.GetType().Name + ": " + ex.Message);
-            if (AtomicFile.SetAside(m_Path, "unreadable inventory") is null && File.Exists(m_Path))
-            {
-                // Never write over a file that could not be kept aside: this session's goods live in memory only.
-                m_FileRefused = true;
-                Log.Error("Inventory file " + FileName + " is left as it is; changes of this session are not written");
-            }
+            // Never write over a file that could not be kept aside: this session's goods live in memory only.
+            m_FileRefused = true;
+            Log.Error("Inventory file " + FileName + " is left as it is; changes of this session are not written");
         }
     }
 

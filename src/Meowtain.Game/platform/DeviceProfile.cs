@@ -80,13 +80,10 @@ public sealed class DeviceProfile
             profile = Read(content.ReadAllText("platform/" + FileName), "packaged device profile") ?? profile;
         }
 
-        if (dataFolder is not null)
+        if (dataFolder is not null
+            && GuardedLoad.TryLoadText(Path.Combine(dataFolder, FileName), "Device profile", json => Parse(json, FileName), out var local) == GuardedLoadResult.Loaded)
         {
-            var local = Path.Combine(dataFolder, FileName);
-            if (File.Exists(local))
-            {
-                profile = Read(File.ReadAllText(local), local) ?? profile;
-            }
+            profile = local;
         }
 
         return profile;
@@ -112,29 +109,34 @@ public sealed class DeviceProfile
         return DefaultCacheFolderName;
     }
 
-    public static DeviceProfile? Read(string json, string source)
+    /// <summary>A profile from text with no file of its own (the packaged one); null, with one line logged, when it cannot be read.</summary>
+    public static DeviceProfile? Read(string json, string source) =>
+        GuardedLoad.TryParseText(json, "Device profile " + Log.Quote(source), text => Parse(text, source), out var profile) ? profile : null;
+
+    /// <summary>A member named twice is damage, as it is in every file of the data folder, and so is null where a value must stand.</summary>
+    private static readonly JsonSerializerOptions ReadOptions = new()
     {
-        try
-        {
-            var p = JsonSerializer.Deserialize<DeviceProfile>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip });
-            if (p is null)
-            {
-                return null;
-            }
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowDuplicateProperties = false,
+        RespectNullableAnnotations = true,
+    };
 
-            if (p.SafeArea is not { Length: 4 })
-            {
-                Log.Error("Device profile " + Log.Quote(source) + ": SafeArea needs four numbers; using no insets");
-                p.SafeArea = [0, 0, 0, 0];
-            }
-
-            p.CacheFolderName = CheckedCacheFolderName(p.CacheFolderName, source);
-            return p;
-        }
-        catch (JsonException ex)
+    /// <summary>
+    /// The profile the text describes. Text that is not a profile throws; a value that is merely
+    /// unusable (the insets, the cache folder) is set to its default alone, with a line naming it.
+    /// </summary>
+    private static DeviceProfile Parse(string json, string source)
+    {
+        var p = JsonSerializer.Deserialize<DeviceProfile>(json, ReadOptions)
+            ?? throw new JsonException("not an object");
+        if (p.SafeArea is not { Length: 4 })
         {
-            Log.Error("Device profile " + Log.Quote(source) + " is not valid JSON, using defaults: " + Log.Quote(ex.Message));
-            return null;
+            Log.Error("Device profile " + Log.Quote(source) + ": SafeArea needs four numbers; using no insets");
+            p.SafeArea = [0, 0, 0, 0];
         }
+
+        p.CacheFolderName = CheckedCacheFolderName(p.CacheFolderName, source);
+        return p;
     }
 }

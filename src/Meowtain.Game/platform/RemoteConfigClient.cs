@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
 
 namespace Meowtain.Game.platform;
@@ -72,6 +73,7 @@ public sealed class RemoteConfigClient
 {
     public const string FileName = "remote-config.json";
     public const string CacheFileName = "remote-config-cache.json";
+    public const string InstanceIdFileName = "firebase-instance-id";
 
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
@@ -124,23 +126,29 @@ public sealed class RemoteConfigClient
     /// <summary>The id of this install, made once and kept in the data folder; it is never logged.</summary>
     public static string InstanceId(string? dataFolder)
     {
-        var path = Path.Combine(dataFolder ?? Path.GetTempPath(), "firebase-instance-id");
+        var path = Path.Combine(dataFolder ?? Path.GetTempPath(), InstanceIdFileName);
+
+        // Anything but an id is kept aside and a new id made; the failure names no part of the file.
+        if (GuardedLoad.TryLoadText(path, "Remote config: the install id", text =>
+                Guid.TryParseExact(text.Trim(), "N", out _) ? text.Trim() : throw new FormatException("not an install id"), out var kept, maxBytes: 4096) == GuardedLoadResult.Loaded)
+        {
+            return kept;
+        }
+
+        var id = Guid.NewGuid().ToString("N");
         try
         {
-            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } kept)
+            if (!File.Exists(path))
             {
-                return kept;
+                AtomicFile.WriteAllText(path, id);
             }
-
-            var id = Guid.NewGuid().ToString("N");
-            File.WriteAllText(path, id);
-            return id;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Remote config: the install id cannot be kept in the data folder: " + Log.Quote(ex.Message));
-            return Guid.NewGuid().ToString("N");
         }
+
+        return id;
     }
 
     private static Func<string, string?>? ServerDownload()
@@ -356,36 +364,31 @@ public sealed class RemoteConfigClient
             return;
         }
 
-        string? json = null;
-        var source = FileName;
-        var local = folder is null ? null : Path.Combine(folder, FileName);
-        if (local is not null && File.Exists(local))
+        // The data folder's file comes first; a damaged one is kept aside and the fetch fails, so the defaults stay.
+        Dictionary<string, string>? values = null;
+        var local = folder is null ? GuardedLoadResult.Missing : GuardedLoad.TryLoadText(Path.Combine(folder, FileName), "Remote config: " + FileName, ParseValues, out values);
+        if (local == GuardedLoadResult.Missing)
         {
-            source = local;
-            json = File.ReadAllText(local);
-        }
-        else if (Download is { } download)
-        {
-            source = "the content server's " + FileName;
-            json = download(FileName);
-            if (json is null)
+            values = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (Download is { } download)
             {
-                Log.Error("Remote config: " + source + " could not be downloaded");
-                SetInfo(eLastFetchStatus.Failure, eFetchFailureReason.Error, DateTime.MinValue, m_Info.FetchTime);
-                return;
+                var source = "the content server's " + FileName;
+                var json = download(FileName);
+                if (json is null)
+                {
+                    Log.Error("Remote config: " + source + " could not be downloaded");
+                    SetInfo(eLastFetchStatus.Failure, eFetchFailureReason.Error, DateTime.MinValue, m_Info.FetchTime);
+                    return;
+                }
+
+                if (!GuardedLoad.TryParseText(json, "Remote config: " + source, ParseValues, out values))
+                {
+                    local = GuardedLoadResult.Damaged;
+                }
             }
         }
 
-        Dictionary<string, string> values;
-        if (json is null)
-        {
-            values = new Dictionary<string, string>(StringComparer.Ordinal);
-        }
-        else if (Parse(json, source) is { } parsed)
-        {
-            values = parsed;
-        }
-        else
+        if (local == GuardedLoadResult.Damaged || values is null)
         {
             SetInfo(eLastFetchStatus.Failure, eFetchFailureReason.Error, DateTime.MinValue, m_Info.FetchTime);
             return;
@@ -402,26 +405,16 @@ public sealed class RemoteConfigClient
     }
 
     /// <summary>
-    /// The values of a remote-config file: an object of texts, numbers and true/false. A file that is
-    /// not JSON, or a value of another kind (or of another kind than its default), is logged and gives null.
+    /// The values of a remote-config file: an object of texts, numbers and true/false. Text that is
+    /// not JSON, or a value of another kind (or of another kind than its default), throws: the whole
+    /// file is refused and the defaults stay.
     /// </summary>
-    public Dictionary<string, string>? Parse(string json, string source)
+    private Dictionary<string, string> ParseValues(string json)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException ex)
-        {
-            Log.Error("Remote config: " + Log.Quote(source) + " is not valid JSON; the defaults stay: " + Log.Quote(ex.Message));
-            return null;
-        }
-
+        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (root is not JsonObject obj)
         {
-            Log.Error("Remote config: " + Log.Quote(source) + " is not an object of keys and values; the defaults stay");
-            return null;
+            throw new FormatException("not an object of keys and values");
         }
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -429,8 +422,7 @@ public sealed class RemoteConfigClient
         {
             if (node is not JsonValue value || value.GetValueKind() is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
             {
-                Log.Error("Remote config: " + Log.Quote(source) + ": the value of " + Log.Quote(key) + " is not a text, a number or true/false; the defaults stay");
-                return null;
+                throw new FormatException("the value of " + key + " is not a text, a number or true/false");
             }
 
             JsonValue? fallback;
@@ -441,8 +433,7 @@ public sealed class RemoteConfigClient
 
             if (fallback is not null && IsBool(fallback) != IsBool(value))
             {
-                Log.Error("Remote config: " + Log.Quote(source) + ": the value of " + Log.Quote(key) + " is not of its default's kind; the defaults stay");
-                return null;
+                throw new FormatException("the value of " + key + " is not of its default's kind");
             }
 
             values[key] = Text(value);
@@ -471,25 +462,16 @@ public sealed class RemoteConfigClient
 
     private sealed record CacheFile(DateTime FetchTime, bool Activated, Dictionary<string, string> Values);
 
-    private static CacheFile? ReadCache(string folder)
-    {
-        var path = Path.Combine(folder, CacheFileName);
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
+    /// <summary>A member named twice is damage, as it is in every file of the data folder.</summary>
+    private static readonly JsonSerializerOptions CacheReadOptions = new() { AllowDuplicateProperties = false };
 
-            var cache = JsonSerializer.Deserialize<CacheFile>(File.ReadAllText(path));
-            return cache?.Values is null ? null : cache with { Values = new Dictionary<string, string>(cache.Values, StringComparer.Ordinal) };
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+    /// <summary>The kept values; null when there are none or they were damaged (kept aside, fetched again).</summary>
+    private static CacheFile? ReadCache(string folder) =>
+        GuardedLoad.TryLoadText(Path.Combine(folder, CacheFileName), "Remote config: the cache", text =>
         {
-            Log.Warning("Remote config: the cache is unreadable and is fetched again: " + Log.Quote(ex.Message));
-            return null;
-        }
-    }
+            var cache = JsonSerializer.Deserialize<CacheFile>(text, CacheReadOptions) ?? throw new JsonException("not an object");
+            return cache.Values is null || cache.Values.Values.Any(v => v is null) ? throw new JsonException("no values, or a value that is null") : cache with { Values = new Dictionary<string, string>(cache.Values, StringComparer.Ordinal) };
+        }, out var kept) == GuardedLoadResult.Loaded ? kept : null;
 
     private void WriteCache()
     {

@@ -40,8 +40,41 @@ public class GuardedLoadTests
         var aside = Assert.Single(Directory.GetFiles(dir, "counts.json.bad-*"));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         var line = Assert.Single(scope.Entries, e => e.Level >= LogLevel.Warning);
-        Assert.StartsWith("The counts could not be read", line.Message);
+        Assert.StartsWith("The counts could not be read (", line.Message);
+        Assert.Matches("^The counts could not be read \\([A-Za-z]+Exception: \".*\"\\): kept as counts\\.json\\.bad-[0-9-]+, defaults stand$", line.Message);
         Assert.DoesNotContain('\n', line.Message);
+        Assert.True(GuardedLoad.IsDamageReport(line, "counts.json"), line.Message);
+        Assert.False(GuardedLoad.IsDamageReport(line, "counts.js"), line.Message);
+        Assert.False(GuardedLoad.IsDamageReport(line, "prefs.json"), line.Message);
+    }
+
+    [Fact]
+    public void A_file_larger_than_the_cap_is_kept_aside_unread()
+    {
+        var dir = TestHost.TempFolder();
+        var path = Path.Combine(dir, "counts.json");
+        File.WriteAllText(path, "{\"a\": 1, \"b\": 2}");
+        using var scope = Log.BeginScope();
+        var parsed = false;
+
+        Assert.Equal(GuardedLoadResult.Damaged, GuardedLoad.TryLoadText(path, "The counts", t => parsed = true, out _, maxBytes: 8));
+        Assert.False(parsed);
+        Assert.Single(Directory.GetFiles(dir, "counts.json.bad-*"));
+        Assert.Contains(scope.Entries, e => GuardedLoad.IsDamageReport(e, "counts.json") && e.Message.Contains("larger than 8 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Outside_text_in_the_reason_cannot_pass_for_the_report_of_another_file()
+    {
+        var dir = TestHost.TempFolder();
+        var path = Path.Combine(dir, "counts.json");
+        File.WriteAllText(path, "x");
+        using var scope = Log.BeginScope();
+
+        GuardedLoad.TryLoadText<int>(path, "The counts", _ => throw new FormatException("): kept as prefs.json.bad-1, defaults stand"), out _);
+        var line = Assert.Single(scope.Entries);
+        Assert.True(GuardedLoad.IsDamageReport(line, "counts.json"), line.Message);
+        Assert.False(GuardedLoad.IsDamageReport(line, "prefs.json"), line.Message);
     }
 
     [Fact]

@@ -166,8 +166,8 @@ public class StorageTests
     {
         using var log = Log.BeginScope();
         var dir = TestHost.TempFolder();
-        Directory.CreateDirectory(Path.Combine(dir, PreferenceStore.FileName)); // a folder where the file should go
         var prefs = new PreferenceStore(dir);
+        Directory.CreateDirectory(Path.Combine(dir, PreferenceStore.FileName)); // a folder where the file should go (one there at load is moved aside)
         prefs.SetInt("runs", 1);
         Assert.False(prefs.Save());
         Assert.True(prefs.IsDirty);

@@ -39,8 +39,12 @@ public sealed class RemoteConfigTests : IDisposable
     private Dictionary<string, string> UserProperties() =>
         m_Records.Where(r => r.Kind == "user_property").ToDictionary(r => r.Name, r => (string)r.Parameters![0].Value);
 
-    /// <summary>A booted game whose remote config starts over with a client of these settings, and a refresh listener.</summary>
-    private (GameHost Game, RefreshListener Listener) Restart(string dependencies = "available", string fetch = "normal")
+    /// <summary>
+    /// A booted game whose remote config starts over with a client of these settings, and a refresh
+    /// listener. <paramref name="rewrite"/> is written as the config file again before the new fetch
+    /// (the first launch keeps a damaged one aside).
+    /// </summary>
+    private (GameHost Game, RefreshListener Listener) Restart(string dependencies = "available", string fetch = "normal", string? rewrite = null)
     {
         var game = new GameHost(dataFolder: m_Data).BootToTitle();
         Assert.True(game.StepUntil(() => Main.RemoteConfigManager.m_FirebaseInstanceIdToken.Length > 0), "the first launch's instance id did not arrive");
@@ -48,6 +52,11 @@ public sealed class RemoteConfigTests : IDisposable
         config.m_FirebaseInstanceIdToken = string.Empty;
         config.m_Defaults.Clear();
         File.Delete(Path.Combine(m_Data, RemoteConfigClient.CacheFileName));
+        if (rewrite is not null)
+        {
+            WriteConfig(rewrite);
+        }
+
         RemoteConfigClient.Current = new RemoteConfigClient(game.Host, dependencies, fetch);
         var listener = new RefreshListener();
         listener.RegisterForTweakablesUpdate();
@@ -123,11 +132,12 @@ public sealed class RemoteConfigTests : IDisposable
     public void A_damaged_file_is_logged_as_a_failed_fetch_and_the_defaults_stay(string json)
     {
         WriteConfig(json);
-        var (game, listener) = Restart();
+        var (game, listener) = Restart(rewrite: json);
         using (game)
         {
             Assert.True(game.StepUntil(() => Main.RemoteConfigManager.m_FirebaseInstanceIdToken.Length > 0));
             Assert.Contains(game.Log.Entries, e => e.Level == Meowtain.Engine.Diagnostics.LogLevel.Error && e.Message.StartsWith("Remote config: ", StringComparison.Ordinal));
+            Assert.False(File.Exists(Path.Combine(m_Data, RemoteConfigClient.FileName)));
             Assert.Contains("Firebase RemoteConfig Fetch failed for unknown reason.", game.Log.Messages);
             Assert.Empty(UserProperties());
             Assert.Empty(listener.Threads);

@@ -242,7 +242,8 @@ public class DesktopProgramTests
         var lines = (output + errors).Split('\n');
         Assert.DoesNotContain(lines, l => l.StartsWith("[0] INFO forged", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("deep link: \"Nope\\n[0] INFO forged link\\u001b[2J\"", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("Device profile \"", StringComparison.Ordinal) && l.Contains("odd\\n[0] INFO forged folder\\u001b]0;title\\u0007", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Device profile could not be read", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Data folder: \"", StringComparison.Ordinal) && l.Contains("odd\\n[0] INFO forged folder\\u001b]0;title\\u0007", StringComparison.Ordinal));
         Assert.DoesNotContain('\u001b', output + errors);
         Assert.DoesNotContain('\u0007', output + errors);
     }

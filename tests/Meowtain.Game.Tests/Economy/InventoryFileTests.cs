@@ -132,7 +132,7 @@ public sealed class InventoryFileTests
     {
         using var game = Boot(prepare: data => File.WriteAllBytes(Path.Combine(data, DesktopInventory.FileName), damaged));
 
-        Assert.True(game.Log.Contains("Inventory file " + DesktopInventory.FileName + " cannot be read"), rule);
+        Assert.True(game.Log.Contains("Inventory file " + DesktopInventory.FileName + " could not be read"), rule);
         var aside = Directory.GetFiles(game.DataFolder, DesktopInventory.FileName + ".bad-*");
         Assert.Single(aside);
         Assert.Equal(damaged, File.ReadAllBytes(aside[0]));
@@ -157,7 +157,7 @@ public sealed class InventoryFileTests
     {
         using var game = Boot(prepare: data => File.WriteAllBytes(Path.Combine(data, DesktopInventory.FileName), Encipher(json)));
 
-        Assert.True(game.Log.Contains("cannot be read"), rule);
+        Assert.True(game.Log.Contains("could not be read"), rule);
         Assert.Single(Directory.GetFiles(game.DataFolder, DesktopInventory.FileName + ".bad-*"));
         Assert.Equal(0, Inventory.GetItemBalance(Coins));
     }

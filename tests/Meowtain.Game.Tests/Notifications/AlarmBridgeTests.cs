@@ -236,7 +236,7 @@ public class AlarmBridgeTests
             Assert.Empty(f.Device.Alarms);
             Assert.Empty(f.Device.ClosedDeliveries);
             Assert.Single(Directory.GetFiles(data, DesktopAndroid.AlarmFileName + ".bad-*"));
-            Assert.True(f.Game.Log.Contains("cannot be read"));
+            Assert.True(f.Game.Log.Contains("The notification alarms could not be read"));
         }
         finally
         {

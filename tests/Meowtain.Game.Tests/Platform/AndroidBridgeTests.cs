@@ -139,7 +139,8 @@ public class AndroidBridgeTests
     }
 
     [Theory]
-    [InlineData("{ broken", "not valid JSON")]
+    [InlineData("{ broken", "Device profile \"test\" could not be read")]
+    [InlineData("{ \"PackageName\": null }", "Device profile \"test\" could not be read")]
     [InlineData("{ \"SafeArea\": [1, 2, 3] }", "SafeArea needs four numbers")]
     public void A_bad_device_profile_is_reported_and_defaults_are_used(string json, string message)
     {

@@ -204,7 +204,7 @@ public class FacebookLoginTests
             using (var f = new FacebookFixture(graph, data))
             {
                 Assert.False(f.Facebook.IsLoggedIn());
-                Assert.True(f.Game.Log.Contains("Facebook: the kept login cannot be read"));
+                Assert.True(f.Game.Log.Contains("Facebook: the kept login could not be read"));
                 Assert.Contains(Directory.GetFiles(data), p => Path.GetFileName(p).StartsWith(DesktopFacebook.LoginFileName + ".bad-", StringComparison.Ordinal));
             }
         }

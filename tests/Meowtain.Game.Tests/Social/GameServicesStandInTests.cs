@@ -105,7 +105,7 @@ public class GameServicesStandInTests
         using var f = new SocialFixture(withPlayGames: true, data: data);
         f.Settle(2);
         Assert.False(cNativeSocial.Agent.IsLoggedIn());
-        Assert.True(f.Log.Contains("cannot be read"));
+        Assert.True(f.Log.Contains("Game services could not be read"));
         Assert.Single(Directory.GetFiles(data, DesktopGameServices.FileName + ".bad-*"));
         Assert.Equal(content, File.ReadAllText(Directory.GetFiles(data, DesktopGameServices.FileName + ".bad-*")[0]));
     }

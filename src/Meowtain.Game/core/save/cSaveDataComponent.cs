@@ -234,27 +234,24 @@ public abstract class cSaveDataComponent : Component
 
         m_KnownBody = null;
         m_Original = null;
-        try
-        {
-            var bytes = File.ReadAllBytes(path);
-            var raw = bytes;
-            if (m_UseEncryption)
+        NrbfReadNotes? notes = null;
+        byte[]? raw = null;
+        if (GuardedLoad.TryLoad(path, "Failed to load: " + fileName + ": the save", bytes =>
             {
-                bytes = StreamEncryption.Decrypt(key, bytes);
-            }
-
-            var notes = new NrbfReadNotes();
-            ObjectToSaveData(NrbfReader.Read(bytes, cSaveDataTypes.Map, notes));
-            Remember(path, bytes);
-            NoteRepairs(fileName, path, raw, notes);
-            return true;
-        }
-        catch (Exception ex) when (ex is not ComponentFaultException)
+                raw = bytes;
+                var plain = m_UseEncryption ? StreamEncryption.Decrypt(key, bytes) : bytes;
+                var read = new NrbfReadNotes();
+                ObjectToSaveData(NrbfReader.Read(plain, cSaveDataTypes.Map, read));
+                notes = read;
+                return plain;
+            }, out var body) != GuardedLoadResult.Loaded)
         {
-            Log.Error("Failed to load: " + fileName + " (" + ex.GetType().Name + ": " + ex.Message + ")");
-            AtomicFile.SetAside(path, "unreadable save data");
             return false;
         }
+
+        Remember(path, body);
+        NoteRepairs(fileName, path, raw!, notes!);
+        return true;
     }
 
     /// <summary>Logs what the read of a file repaired, lacked or ignored, and keeps its bytes to set beside it before it is replaced.</summary>
