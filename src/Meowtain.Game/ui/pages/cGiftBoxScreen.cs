@@ -151,7 +151,7 @@ public static partial class cPageLayouts
         medal.SetActive(false);
         reveal.m_Coin = medal;
         script.m_Prize = reveal;
-        var burst = UIFactory.CreateElement(panel, "Burst", Centre, new Vector2(480f, 480f), new Vector2(0f, 250f)).GameObject.AddComponent<cSparkleBurst>();
+        var burst = UIFactory.CreateElement(panel, "Burst", Centre, new Vector2(340f, 340f), new Vector2(0f, 250f)).GameObject.AddComponent<cSparkleBurst>();
         script.m_Bursts = [burst];
 
         script.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -350f), new Vector2(760f, 100f)).GameObject;
