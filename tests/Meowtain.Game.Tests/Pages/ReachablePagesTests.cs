@@ -232,9 +232,9 @@ public sealed class WrittenTextsTests
 
     // The mission's target height, and how it reads in the target's sentence in English and in French.
     [Theory]
-    [InlineData(12f, "Target: 12m", "Objectif : 12 m")]
-    [InlineData(12.5f, "Target: 12.5m", "Objectif : 12.5 m")]
-    [InlineData(3.26f, "Target: 3.3m", "Objectif : 3.3 m")]
+    [InlineData(12f, "Target: 12m", "Objectif : 12m")]
+    [InlineData(12.5f, "Target: 12.5m", "Objectif : 12.5m")]
+    [InlineData(3.26f, "Target: 3.3m", "Objectif : 3.3m")]
     public void AMissionsTargetReadsWithoutATrailingTenth(float target, string english, string french)
     {
         using var rig = new RunRig(start: false);
