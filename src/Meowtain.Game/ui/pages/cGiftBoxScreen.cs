@@ -39,6 +39,7 @@ public class cGiftBoxScreen : Component
     public GameObject? m_TapToOpen;
     public cSparkleBurst[] m_Bursts = [];
     private float m_fHoldTimer;
+    private bool m_bBurst;
 
     /// <summary>The script of the gift-box page, when the scene has one.</summary>
     public static cGiftBoxScreen? Of(cUIManager? ui) =>
@@ -48,6 +49,7 @@ public class cGiftBoxScreen : Component
     {
         m_State = eState.SHUT;
         m_fHoldTimer = 0f;
+        m_bBurst = false;
         m_Box?.Reset();
         m_Prize?.Hide();
         m_TapToOpen?.SetActive(true);
@@ -83,8 +85,9 @@ public class cGiftBoxScreen : Component
             return;
         }
 
-        if (m_fHoldTimer == 0f)
+        if (!m_bBurst)
         {
+            m_bBurst = true;
             foreach (var burst in m_Bursts)
             {
                 burst.Play();
