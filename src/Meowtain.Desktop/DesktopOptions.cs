@@ -20,8 +20,10 @@ public sealed class DesktopOptions
           --mission N         developer: start the mission at position N of the mission order (0 is the first)
           --pose NAME         developer: pose the title's challenge panel (challenge, challenge-done,
                               challenge-waiting, collect, challenge-run), the mission map (missions,
-                              mission-info) or, with --dev, a developer tool (debug-menu, debug-challenges,
-                              debug-cheats, hud-cheats, framerate-banner)
+                              mission-info), the level-up gift box (gift-box, gift-box-open), a run's
+                              continue page (continue; with --mission, in that mission) or, with --dev,
+                              a developer tool (debug-menu, debug-challenges, debug-cheats, hud-cheats,
+                              framerate-banner)
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
           --content-server DIR  serve DIR over https on 127.0.0.1 for this session and download from it

@@ -14,11 +14,14 @@ namespace Meowtain.Game.devtools;
 /// the countdown to the next set, "collect" presses the collect button (the prize flies to the level
 /// bar) and "challenge-run" starts a run whose challenge completes a moment later. "missions" opens
 /// the mission map with missions unlocked and the first four completed; "mission-info" then opens the
-/// fifth mission's page. With developer mode, "debug-menu" opens the debug menu on its categories,
-/// "debug-challenges" and "debug-cheats" open it on that category's rows, "hud-cheats" starts a run
-/// with the HUD's developer buttons shown, and "framerate-banner"
-/// shows a banner at the bottom with the toolbar's frame-rate window dragged to the bottom right
-/// corner, over the banner.
+/// fifth mission's page. "gift-box" brings a returning player with a level-up gift back to the
+/// title, where its gift box shows; "gift-box-open" then taps the box open (the unlock page
+/// follows). "continue" plays a run of a few cats and lets the last one fall, so the continue page
+/// shows over the tower; with --mission it plays that mission instead. With developer mode,
+/// "debug-menu" opens the debug menu on its categories, "debug-challenges" and "debug-cheats" open it
+/// on that category's rows, "hud-cheats" starts a run with the HUD's developer buttons shown, and
+/// "framerate-banner" shows a banner at the bottom with the toolbar's frame-rate window dragged to the
+/// bottom right corner, over the banner.
 /// </summary>
 public sealed class cDeveloperPose : Component
 {
@@ -27,11 +30,22 @@ public sealed class cDeveloperPose : Component
         public string? m_Pose;
     }
 
-    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info", "debug-menu", "debug-challenges", "debug-cheats", "hud-cheats", "framerate-banner"];
+    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info", "gift-box", "gift-box-open", "continue", "debug-menu", "debug-challenges", "debug-cheats", "hud-cheats", "framerate-banner"];
+
+    /// <summary>The best height the "continue" pose gives a player with a lower one, so the page shows it beside the run.</summary>
+    public const float ContinueBest = 23.4f;
+
+    /// <summary>Cats the "continue" pose stacks before it lets one fall.</summary>
+    private const int ContinueCats = 3;
 
     private const int SettleFrames = 30;
     private int m_nTitleFrames;
     private int m_nRunFrames = -1;
+    private bool m_bOpenGiftBox;
+    private bool m_bPlayToContinue;
+    private bool m_bStartRun;
+    private int m_nDropped;
+    private int m_nDropStep;
 
     // The debug-menu category to open once the menu has come up, and the frames until then.
     private string? m_sCategory;
@@ -53,7 +67,30 @@ public sealed class cDeveloperPose : Component
             Main.UIManager.TryGetPage(cPage.ePage.DEBUG_MENU_SCREEN)?.GameObject.GetComponentInChildren<cDebugMenuScreen>()?.OpenCategory(category);
         }
 
-        if (s_Pose is not { } pose || Main.Registry.GameManager is not { m_State: cGameManager.eState.TITLE_SCREEN } game
+        if (m_bOpenGiftBox && Main.Registry.UIManager is { } pages && pages.IsPageActive(cPage.ePage.GIFT_BOX_SCREEN) && !pages.IsTransitioning())
+        {
+            m_bOpenGiftBox = false;
+            pages.TryGetPage(cPage.ePage.GIFT_BOX_SCREEN)?.TryGetButton(cButton.eButton.GIFT_SCREEN_OPEN_GIFT)?.ButtonPressed();
+        }
+
+        // The run to continue is taken from the title's first frame, before a developer mission start
+        // (which waits for the title to settle) can begin its own run.
+        if (s_Pose == "continue" && Main.Registry.GameManager is { m_State: cGameManager.eState.TITLE_SCREEN })
+        {
+            s_Pose = null;
+            Log.Info("Developer pose: continue");
+            ReturningPlayer();
+            Main.SaveDataPlayer.m_HighScore = MathF.Max(Main.SaveDataPlayer.m_HighScore, ContinueBest);
+            m_bPlayToContinue = true;
+            m_bStartRun = cMissionDeveloperStart.s_StartPosition is null;
+        }
+
+        if (m_bPlayToContinue)
+        {
+            PlayToContinue();
+        }
+
+        if ((s_Pose ?? (m_bStartRun ? "continue" : null)) is not { } pose || Main.Registry.GameManager is not { m_State: cGameManager.eState.TITLE_SCREEN } game
             || Main.Registry.UIManager is not { } ui || !ui.IsPageActive(cPage.ePage.TITLE_SCREEN))
         {
             m_nTitleFrames = 0;
@@ -65,17 +102,35 @@ public sealed class cDeveloperPose : Component
             return;
         }
 
+        if (pose == "continue")
+        {
+            m_bStartRun = false;
+            Main.MissionManager.SetMission(-1, -1);
+            game.StartState(cGameManager.eState.PLAYING);
+            return;
+        }
+
         s_Pose = null;
         Log.Info("Developer pose: " + pose);
         var player = Main.SaveDataPlayer;
         var config = Main.GameConfig!;
-        player.m_bFTUEComplete = true;
-        player.m_nTotalChallengesComplete = Math.Max(player.m_nTotalChallengesComplete, config.m_nFTUEChallenges.Length);
-        var games = (int)cSaveDataComponent_Stats.eStats.GAMES_COMPLETED;
-        Main.SaveDataStats.m_SaveStats[games] = Math.Max(Main.SaveDataStats.m_SaveStats[games], config.m_nCompletedRunsBeforeInitialChallenges);
+        ReturningPlayer();
         if (pose is "debug-menu" or "debug-challenges" or "debug-cheats" or "hud-cheats" or "framerate-banner")
         {
             PoseDeveloperTool(pose, game);
+            return;
+        }
+
+        if (pose is "gift-box" or "gift-box-open")
+        {
+            // A returning player with a gift waiting: the title's entry shows the gift box.
+            if (!player.IsXPGiftAvailable())
+            {
+                player.AddXPGift();
+            }
+
+            m_bOpenGiftBox = pose == "gift-box-open";
+            game.StartState(cGameManager.eState.TITLE_SCREEN);
             return;
         }
 
@@ -130,6 +185,66 @@ public sealed class cDeveloperPose : Component
         {
             game.StartState(cGameManager.eState.PLAYING);
             m_nRunFrames = 0;
+        }
+    }
+
+    /// <summary>A player past the first game and the first challenges, with enough games for the challenge panel.</summary>
+    private static void ReturningPlayer()
+    {
+        var player = Main.SaveDataPlayer;
+        var config = Main.GameConfig!;
+        player.m_bFTUEComplete = true;
+        player.m_nTotalChallengesComplete = Math.Max(player.m_nTotalChallengesComplete, config.m_nFTUEChallenges.Length);
+        var games = (int)cSaveDataComponent_Stats.eStats.GAMES_COMPLETED;
+        Main.SaveDataStats.m_SaveStats[games] = Math.Max(Main.SaveDataStats.m_SaveStats[games], config.m_nCompletedRunsBeforeInitialChallenges);
+    }
+
+    /// <summary>
+    /// The "continue" pose's play, a step a frame as a finger would: the cat is pulled out of its
+    /// bubble, aimed and let go over the tower once each cat before it has settled; the last one is
+    /// let go past the pedestal's edge, and the fall brings the continue page.
+    /// </summary>
+    private void PlayToContinue()
+    {
+        if (Main.Registry.CatStackManager is not { } run || Main.Registry.CatStacker is not { } stacker || Main.CameraManager.m_MainCamera is not { } camera)
+        {
+            return;
+        }
+
+        if (run.m_eState != cCatStackManager.eState.PLAYING)
+        {
+            // Waiting for the run to start; once cats have been dropped, a run that is over ends the play.
+            m_bPlayToContinue = m_nDropped == 0;
+            return;
+        }
+
+        var settled = stacker.m_ActiveStackables.Count == 0 || stacker.m_ActiveStackables[^1].m_bSuccessfullyLocked;
+        if (stacker.m_PendingStackable is null || stacker.m_PendingStackableHolder is not { } bubble || (m_nDropStep == 0 && !settled))
+        {
+            return;
+        }
+
+        var from = camera.WorldToScreenPoint(bubble.Position);
+        var below = from - new System.Numerics.Vector2(0f, Host.ScreenWidth * 0.3f);
+        var x = m_nDropped < ContinueCats ? 0f : 6f;
+        var over = new System.Numerics.Vector2(camera.WorldToScreenPoint(new System.Numerics.Vector2(x, 0f)).X, below.Y - 5f);
+        switch (m_nDropStep++)
+        {
+            case 0:
+                stacker.ProcessTapDown(from);
+                break;
+            case 1:
+                stacker.ProcessTapStay(below);
+                break;
+            case 2:
+                stacker.ProcessTapStay(over);
+                break;
+            default:
+                stacker.ProcessTapUp(from, over);
+                m_nDropStep = 0;
+                m_nDropped++;
+                m_bPlayToContinue = m_nDropped <= ContinueCats;
+                break;
         }
     }
 

@@ -546,8 +546,14 @@ public partial class cCatStacker : Component, IReceiveInput
 
     public void ProcessTapUp(Vector2 start, Vector2 end)
     {
-        if (!RunIsPlaying || !m_bTouchDown)
+        if (!m_bTouchDown)
         {
+            return;
+        }
+
+        if (!RunIsPlaying)
+        {
+            ClearTouch();
             return;
         }
 
@@ -596,6 +602,28 @@ public partial class cCatStacker : Component, IReceiveInput
 
     public void ProcessSwipe(Vector2 start, Vector2 end)
     {
+    }
+
+    /// <summary>
+    /// A touch that ends while the run is not in play (paused, or a fall being settled) ends without
+    /// a drop or a turn: a cat held in the drag is back in its bubble when play goes on.
+    /// </summary>
+    private void ClearTouch()
+    {
+        if (m_PendingStackable is { } cat && m_TouchState is eTouchState.DRAGGING_PENDING or eTouchState.PENDING_RETREATING)
+        {
+            cat.Transform.SetParent(m_PendingStackableHolder);
+            cat.Transform.LocalScale = new Vector2(ScaleModifier);
+            cat.Transform.LocalPosition = Vector2.Zero;
+            HideBeam();
+            m_fPendingStackableDragLineTargetAlpha = 0f;
+        }
+
+        SetBubbleScale(m_PendingStackableHolderMinScale);
+        m_PendingStackableHolder!.LocalPosition = m_PendingStackableHolderResetPosition;
+        m_PendingStackableHolderSprite_Scale = m_PendingStackableHolderSprite_MinScale;
+        m_bTouchDown = false;
+        m_TouchState = eTouchState.NONE;
     }
 
     public void ProcessPressureDown()
@@ -686,6 +714,14 @@ public partial class cCatStacker : Component, IReceiveInput
 
         if (!RunIsPlaying)
         {
+            // A touch that ended while the run was not in play is over here too: the pause command
+            // drops the press it came with (the back key while dragging), and the finger's lift never
+            // comes to this receiver.
+            if (m_bTouchDown && Main.Registry.InputManager is { } input && !input.IsPressed())
+            {
+                ClearTouch();
+            }
+
             return;
         }
 

@@ -435,6 +435,9 @@ public class cChallengeManager : Component
             return;
         }
 
+        // The run hands over its summit in world units; a streak is judged on the metres the
+        // player was shown, as the landings that counted toward it were.
+        var shown = fStackHeight == -1f ? -1f : cHeightReadout.Metres(fStackHeight, (Main.GameConfig ?? Config).m_fScoreMetresMultiplier);
         for (var i = 0; i < m_nCurrentChallengeCount; i++)
         {
             ref var slot = ref m_CurrentChallenges[i];
@@ -451,7 +454,7 @@ public class cChallengeManager : Component
             else if (type == eChallengeTypes.HEIGHT_IN_ROW)
             {
                 m_bHeightInRowAcheivedThisRun = false;
-                if (fStackHeight != -1f && slot.m_nChallengeQuantity.x > fStackHeight)
+                if (shown != -1f && slot.m_nChallengeQuantity.x > shown)
                 {
                     slot.m_nChallengeProgress = 0f;
                 }

@@ -22,8 +22,8 @@ public static class cHeightReadout
     /// <summary>The readout: the number and "m" ("13.7m").</summary>
     public static string Text(float metres) => Number(metres) + "m";
 
-    /// <summary>The best-height label, in the player's language ("Best: 13.7m").</summary>
-    public static string Best(float metres) => ScriptLocalization.UI_TitleScreen.Best_ + " " + Text(metres);
+    /// <summary>The best-height label ("Best: 13.7m"); its words read the same in every language.</summary>
+    public static string Best(float metres) => "Best: " + Text(metres);
 
     /// <summary>Whether a run's score beats the best as the player reads them (a tie is not a new best).</summary>
     public static bool Beats(float score, float best) => Round(score) > Round(best);

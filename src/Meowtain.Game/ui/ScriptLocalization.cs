@@ -53,6 +53,11 @@ public static partial class ScriptLocalization
         public static string LevelUp => LocalizationManager.GetTranslation("UI/XpBar/LevelUp");
     }
 
+    public static class UI_GiftBox
+    {
+        public static string NewCatInside => LocalizationManager.GetTranslation("UI/GiftBox/NewCatInside");
+    }
+
     public static class UI_Results
     {
         public static string YourTower => LocalizationManager.GetTranslation("UI/Results/YourTower");
@@ -497,8 +502,6 @@ public static partial class ScriptLocalization
         public static string Complete => LocalizationManager.GetTranslation("Challenges/Complete");
 
         public static string MissedThisRun => LocalizationManager.GetTranslation("Challenges/MissedThisRun");
-
-        public static string NewChallengesIn => LocalizationManager.GetTranslation("Challenges/NewChallengesIn");
 
         public static string Skip => LocalizationManager.GetTranslation("Challenges/Skip");
 

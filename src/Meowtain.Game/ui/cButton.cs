@@ -536,18 +536,10 @@ public class cButton : Component, IUIBackButtonListener
                 Main.CatStacker.SwapPendingStackable();
                 break;
             case eButton.GIFT_SCREEN_OPEN_GIFT:
-                Main.SaveDataPlayer.ReedemedXPGift();
-                Main.SaveDataManager?.SaveGame();
-                ui?.HidePage(ePage.GIFT_BOX_SCREEN);
-                if (Page(Main.UnlockScreen, "unlock").Setup())
+                // On the gift-box page the lid comes off first; the page opens the gift once it is off.
+                if (cGiftBoxScreen.Of(ui)?.TapToOpen() != true)
                 {
-                    ui?.ShowPage(ePage.UNLOCK_SCREEN);
-                    Pending("NewResourceEvent(LevelUp, Title)", "analytics");
-                }
-                else
-                {
-                    // Nothing left to unlock: the box still closes, back to the title.
-                    game?.StartState(cGameManager.eState.TITLE_SCREEN);
+                    OpenLevelUpGift();
                 }
 
                 break;
@@ -633,6 +625,30 @@ public class cButton : Component, IUIBackButtonListener
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Opens the level-up gift of the title's gift box: the gift is taken and saved, and the new cat
+    /// shows on the unlock page. With no cat left to unlock the box still closes, back to the title.
+    /// </summary>
+    public static void OpenLevelUpGift()
+    {
+        var ui = Main.UIManager;
+        Main.SaveDataPlayer.ReedemedXPGift();
+        Main.SaveDataManager?.SaveGame();
+        var unlock = Page(Main.UnlockScreen, "unlock");
+        if (unlock.Setup())
+        {
+            ui.ShowPage(ePage.UNLOCK_SCREEN);
+            ui.HidePage(ePage.GIFT_BOX_SCREEN);
+            var currency = unlock.m_UnlockTheme is { m_bRareSkin: true } ? "ParticleCatSkin" : "CatSkin";
+            Main.AnalyticsManager.NewResourceEvent(GameAnalyticsClient.eResourceFlowType.Source, currency, 1f, "LevelUp", "Title");
+        }
+        else
+        {
+            ui.HidePage(ePage.GIFT_BOX_SCREEN);
+            Main.GameManager.StartState(cGameManager.eState.TITLE_SCREEN);
+        }
     }
 
     /// <summary>Quits through the same save-at-quit path as closing the window.</summary>

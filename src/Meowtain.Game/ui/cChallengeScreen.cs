@@ -213,12 +213,12 @@ public class cChallengeScreen : Component
         }
     }
 
-    /// <summary>"NEW CHALLENGES IN hh:mm:ss" for a remaining time; a time already past reads 00:00:00.</summary>
+    /// <summary>"NEW CHALLENGES IN hh:mm:ss" for a remaining time, in every language; a time already past reads 00:00:00.</summary>
     public string CountdownText(TimeSpan remaining)
     {
         var seconds = remaining.TotalSeconds;
         var whole = double.IsFinite(seconds) && seconds > 0d ? (long)Math.Min(Math.Floor(seconds), long.MaxValue / 2) : 0L;
-        return LocalizationManager.GetTranslation("Challenges/NewChallengesIn").Replace("{0}", TimerText(whole), StringComparison.Ordinal);
+        return "NEW CHALLENGES IN " + TimerText(whole);
     }
 
     /// <summary>Hours, minutes and seconds as hh:mm:ss (hours may run past 99); below 0 reads 00:00:00.</summary>
@@ -398,8 +398,7 @@ public class cChallengeScreen : Component
     /// <summary>A video offer: the video sign and a short text on a cream button; the offer's controller shows it.</summary>
     private static GameObject VideoButton(GameObject parent, string name, string term, cVideoAdController offer, Vector2 size, Vector2 position)
     {
-        var button = Button(parent, name, term, cButton.eButton.NOT_SET, size, position, eButtonLook.CHOICE);
-        button.GetComponent<UIButton>()!.OnClick.AddListener(offer.AttemptToWatchVideo);
+        var button = VideoOfferButton(parent, name, term, offer, size, position);
         var holder = button.GameObject.Transform.Parent!.GameObject;
         var icon = UIFactory.CreateElement(button.GameObject, "Video", Centre, new Vector2(size.Y * 0.72f), new Vector2((-size.X * 0.5f) + (size.Y * 0.55f), 2f));
         var graphic = icon.GameObject.AddComponent<cPageIcon>();

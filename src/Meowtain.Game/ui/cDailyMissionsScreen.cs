@@ -28,8 +28,8 @@ public class cDailyMissionsScreen : Component, IAwake
     {
         if (m_SkipVideo is not null)
         {
+            // The button's command asks for the video and its reward opens the window; the offer shows and hides it.
             m_SkipVideo.m_AdType = cVideoAdsManager.eAdType.DAILY_MISSION_TIME_SKIP;
-            m_SkipVideo.m_OnReward = _ => Main.SaveDataPlayer.ResetDailyMissionTimer();
         }
     }
 

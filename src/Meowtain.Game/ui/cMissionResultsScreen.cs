@@ -66,9 +66,7 @@ public class cMissionResultsScreen : Component
             return;
         }
 
-        // The panel's own message gives way to the two results.
         var panel = GameObject.Transform.Find("Content")?.Find("Panel")?.GameObject ?? GameObject;
-        panel.Transform.Find("Message")?.GameObject.SetActive(false);
         m_Icon = UIFactory.CreateElement(panel, "Icon", Centre, new Vector2(170f, 170f), new Vector2(0f, 45f)).GameObject.AddComponent<cMissionIcon>();
         m_Icon.RaycastTarget = false;
         m_SuccessHolder = UIFactory.CreateStretched(panel, "Success").GameObject;

@@ -14,9 +14,10 @@ using static Meowtain.Game.ui.cPalette;
 namespace Meowtain.Game.ui;
 
 /// <summary>
-/// The page templates and their draw order (later entries draw on top). The title, settings,
-/// leave-game, transition, continue, results, unlock and cat details pages have their own layouts;
-/// every other page is a placeholder panel with its title until its screen arrives. Overlay pages
+/// The page templates and their draw order (later entries draw on top). Every page a player can
+/// reach has its own layout; only the page ids that nothing shows (the character select and won
+/// pages, the generic and locker pages, the language page, the advert-removal page) keep the
+/// generic panel with their title. Overlay pages
 /// (HUD, bars, pickups) take no touches; every other page has a full-screen background that
 /// swallows them (the results' is clear, so the tower shows through).
 /// </summary>
@@ -56,10 +57,10 @@ public static partial class cPageLayouts
         new(ePage.LANGUAGE_SELECT_SCREEN, eKind.POPUP, "UI/Pages/LanguageSelect", eButton.LANGUAGE_SELECT_LEAVE),
         new(ePage.CONTINUE_SCREEN, eKind.POPUP, string.Empty, Build: ContinuePage),
         new(ePage.RESULTS_SCREEN, eKind.OVERLAY, string.Empty, Build: ResultsPage),
-        new(ePage.MISSION_RESULT_SCREEN, eKind.POPUP, "UI/Pages/MissionResult", Script: typeof(cMissionResultsScreen)),
+        new(ePage.MISSION_RESULT_SCREEN, eKind.POPUP, "UI/Pages/MissionResult", Build: MissionResultPage),
         new(ePage.UNLOCK_SCREEN, eKind.POPUP, "UI/Pages/Unlock", Build: UnlockPage),
         new(ePage.CAT_DETAILS_SCREEN, eKind.POPUP, "UI/Pages/CatDetails", Build: CatDetailsPage),
-        new(ePage.GIFT_BOX_SCREEN, eKind.POPUP, "UI/Pages/GiftBox", eButton.GIFT_SCREEN_OPEN_GIFT),
+        new(ePage.GIFT_BOX_SCREEN, eKind.POPUP, "UI/Pages/GiftBox", Build: GiftBoxPage),
         new(ePage.FREE_GIFT_SCREEN, eKind.POPUP, "UI/Pages/FreeGift", eButton.FREE_GIFT_LEAVE, Build: FreeGiftPage),
         new(ePage.DISABLE_ADS_SCREEN, eKind.POPUP, "UI/Pages/DisableAds", eButton.ADS_NO_THANKS),
         new(ePage.PRIVACY_SCREEN, eKind.POPUP, "UI/Pages/Privacy", eButton.ACCEPT_PRIVACY, typeof(cPrivacyScreen)),
@@ -628,8 +629,7 @@ public static partial class cPageLayouts
         var giftButton = Button(panel, "NextGiftButton", "UI/Unlock/NextGift", eButton.UNLOCK_SCREEN_GIFT, new Vector2(560f, 140f), new Vector2(0f, -290f), eButtonLook.SWITCH);
         script.m_GiftButton = giftButton.Transform.Parent!.GameObject;
         script.m_GiftButton.SetActive(false);
-        var extra = Button(panel, "ExtraCatButton", "UI/Unlock/ExtraCat", eButton.NOT_SET, new Vector2(600f, 130f), new Vector2(0f, -290f), eButtonLook.CHOICE);
-        extra.GetComponent<UIButton>()!.OnClick.AddListener(offer.AttemptToWatchVideo);
+        var extra = VideoOfferButton(panel, "ExtraCatButton", "UI/Unlock/ExtraCat", offer, new Vector2(600f, 130f), new Vector2(0f, -290f));
         Icon(extra.GameObject, "Video", cPageIcon.eIcon.VIDEO, new Vector2(80f), new Vector2(-235f, 2f));
         var extraText = extra.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!;
         extraText.WordWrap = false;

@@ -50,6 +50,28 @@ public static class cPageStyle
     /// <summary>A chunky button with a darker base below its face; the face carries the command.</summary>
     public static cButton Button(GameObject parent, string name, string term, cButton.eButton command, Vector2 size, Vector2 position, eButtonLook look = eButtonLook.PRIMARY, bool bBackKey = false, Vector2? anchor = null)
     {
+        var face = ButtonFace(parent, name, term, size, position, look, anchor);
+        var cmd = face.AddComponent<cButton>();
+        cmd.m_Button = command;
+        cmd.m_RespondToBackButton = bBackKey;
+        cmd.m_bAccessButtonGlobally = true;
+        return cmd;
+    }
+
+    /// <summary>
+    /// A button of the same look whose press asks for a rewarded video through the offer's
+    /// controller (the offers that have no command of their own).
+    /// </summary>
+    public static cVideoOfferButton VideoOfferButton(GameObject parent, string name, string term, ads.cVideoAdController offer, Vector2 size, Vector2 position, eButtonLook look = eButtonLook.CHOICE)
+    {
+        var press = ButtonFace(parent, name, term, size, position, look, null).AddComponent<cVideoOfferButton>();
+        press.m_Offer = offer;
+        return press;
+    }
+
+    /// <summary>A button's holder with its base and its face; the face (returned) carries the UI button.</summary>
+    private static GameObject ButtonFace(GameObject parent, string name, string term, Vector2 size, Vector2 position, eButtonLook look, Vector2? anchor)
+    {
         var (face, baseColor, text) = look switch
         {
             eButtonLook.SECONDARY => (GreyBlue, GreyBlueDark, Ink),
@@ -74,12 +96,8 @@ public static class cPageStyle
         button.DisabledColor = Color.White;
         button.HighlightedColor = ButtonHighlighted;
         button.PressedColor = ButtonPressed;
-        var label = Label(faceRect.GameObject, "Label", term, size.Y * (look == eButtonLook.SWITCH ? 0.5f : 0.42f), text, Vector2.Zero, new Vector2(size.X - 48f, size.Y - 16f));
-        var cmd = faceRect.GameObject.AddComponent<cButton>();
-        cmd.m_Button = command;
-        cmd.m_RespondToBackButton = bBackKey;
-        cmd.m_bAccessButtonGlobally = true;
-        return cmd;
+        Label(faceRect.GameObject, "Label", term, size.Y * (look == eButtonLook.SWITCH ? 0.5f : 0.42f), text, Vector2.Zero, new Vector2(size.X - 48f, size.Y - 16f));
+        return faceRect.GameObject;
     }
 }
 

@@ -302,7 +302,9 @@ public class cUIManager : Component
         m_SafeBorderBottom = fBottom;
         m_SafeBorderLeft = fLeft;
         m_SafeBorderRight = fRight;
-        Main.UIManager.RecalculateUIBorders();
+
+        // Before the UI manager exists the insets are only kept: its start lays the borders out.
+        Main.Registry.UIManager?.RecalculateUIBorders();
     }
 
     public void RecalculateUIBorders()

@@ -198,6 +198,23 @@ public sealed class ChallengeTests : IDisposable
         Assert.Equal(after, Challenges.m_CurrentChallenges[0].m_nChallengeProgress);
     }
 
+    // The summit in world units at the run's end, the metres per unit, the streak afterwards.
+    [Theory]
+    [InlineData(4.96f, 1f, 1f)] // reads 5.0m: it counted, and it holds
+    [InlineData(4.94f, 1f, 0f)] // reads 4.9m: it never counted, and the streak breaks
+    [InlineData(2.48f, 2f, 1f)] // reads 5.0m at two metres a unit
+    [InlineData(2.4f, 2f, 0f)]
+    public void A_streak_is_judged_at_the_runs_end_on_the_height_the_player_was_shown(float summit, float multiplier, float after)
+    {
+        Main.GameConfig!.m_fScoreMetresMultiplier = multiplier;
+        Challenges.UseSlots([Slot(eChallengeTypes.HEIGHT_IN_ROW, 5, 3)]);
+
+        // As the landing that raised the summit reports it.
+        Challenges.UpdateChallengeProgress(eChallengeTypes.HEIGHT_IN_ROW, cHeightReadout.Metres(summit, multiplier));
+        Challenges.ResetChallengeManager(summit);
+        Assert.Equal(after, Challenges.GetCurrentChallengeProgress(0));
+    }
+
     [Fact]
     public void A_height_in_a_row_needs_consecutive_runs()
     {

@@ -416,6 +416,7 @@ public sealed class UnlockPageTests
         f.UI.ShowPage(ePage.GIFT_BOX_SCREEN);
         f.Settle();
         f.Tap(ePage.GIFT_BOX_SCREEN, eButton.GIFT_SCREEN_OPEN_GIFT);
+        Assert.True(f.Game.StepUntil(() => f.UI.IsPageActive(ePage.UNLOCK_SCREEN), 180));
         f.Settle();
         var unlock = Main.UnlockScreen!;
         Assert.True(f.UI.IsPageActive(ePage.UNLOCK_SCREEN));

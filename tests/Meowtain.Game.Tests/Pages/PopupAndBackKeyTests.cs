@@ -172,7 +172,10 @@ public sealed class PopupAndBackKeyTests
             f.Settle();
         }
 
+        // The box opens first; the new cat follows once its lid is off.
         Close(ePage.GIFT_BOX_SCREEN, cButton.eButton.GIFT_SCREEN_OPEN_GIFT);
+        Assert.True(f.Game.StepUntil(() => f.UI.IsPageActive(ePage.UNLOCK_SCREEN), 180));
+        f.Settle();
         Assert.False(f.UI.IsPageActive(ePage.GIFT_BOX_SCREEN));
         Assert.True(f.UI.IsPageActive(ePage.UNLOCK_SCREEN));
         Assert.False(Main.SaveDataPlayer.IsXPGiftAvailable());

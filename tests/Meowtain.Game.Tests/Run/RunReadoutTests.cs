@@ -44,8 +44,8 @@ public sealed class RunReadoutTests
 
     [Theory]
     [InlineData("en", "Best: 13.7m")]
-    [InlineData("fr", "Record : 13.7m")]
-    public void TheBestLabelSpeaksThePlayersLanguage(string language, string text)
+    [InlineData("fr", "Best: 13.7m")]
+    public void TheBestLabelReadsTheSameInEveryLanguage(string language, string text)
     {
         using var rig = new RunRig(start: false);
         var old = LocalizationManager.CurrentLanguageCode;
@@ -75,7 +75,7 @@ public sealed class RunReadoutTests
             var texts = rig.Game.Backend.TextsOnScreen.ToList();
             Assert.Contains("Suivant", texts);
             Assert.Contains(cHeightReadout.Best(12f), texts);
-            Assert.StartsWith("Record", cHeightReadout.Best(12f), StringComparison.Ordinal);
+            Assert.StartsWith("Best: ", cHeightReadout.Best(12f), StringComparison.Ordinal);
             Assert.Contains("RECORD", texts);
         }
         finally
@@ -158,7 +158,7 @@ public sealed class RunReadoutTests
     }
 
     [Fact]
-    public void ARunThatOnlyTiesTheBestIsNoNewBest()
+    public void ARunThatOnlyTiesTheBest_TalliesAsAnyOther_AndTheResultsWearTheNewBestRibbon()
     {
         using var rig = new RunRig();
         var flagged = new List<bool>();
@@ -176,7 +176,10 @@ public sealed class RunReadoutTests
         };
         PlayToResults(rig);
         Assert.Equal([false], flagged);
-        Assert.Contains(cHeightReadout.Best(RunRig.Manager.GetScore()), rig.Game.Backend.TextsOnScreen);
+        var results = Main.ResultsScreen!;
+        Assert.True(results.m_NewHighscore!.ActiveInHierarchy);
+        Assert.False(results.m_HighscoreHolder!.ActiveSelf);
+        Assert.DoesNotContain(cHeightReadout.Best(RunRig.Manager.GetScore()), rig.Game.Backend.TextsOnScreen);
     }
 
     [Fact]

@@ -326,6 +326,51 @@ public sealed class RunTests
         Assert.NotNull(stacker.m_PendingStackable);
     }
 
+    // How the run is paused with a cat in the drag, and the finger then lifted while the pause is up.
+    [Theory]
+    [InlineData("back key")] // the pause command drops the press, so the lift never reaches the run
+    [InlineData("paused")] // the lift itself comes while the run is paused
+    public void ATouchThatEndsWhileTheRunIsPaused_IsClearedAndTheNextCatDrops(string how)
+    {
+        using var rig = new RunRig();
+        var stacker = RunRig.Stacker;
+        var cat = stacker.m_PendingStackable!;
+        var bubble = rig.BubbleOnScreen;
+        var below = bubble - new Vector2(0f, rig.Width * 0.3f);
+        rig.Frame((PointerEventKind.Down, bubble));
+        rig.Frame((PointerEventKind.Move, below));
+        Assert.Equal(cCatStacker.eTouchState.DRAGGING_PENDING, stacker.m_TouchState);
+
+        if (how == "back key")
+        {
+            rig.Game.Backend.QueueKey(Key.Escape);
+            rig.Game.Step();
+        }
+        else
+        {
+            RunRig.Manager.SetState(eState.PAUSED);
+        }
+
+        Assert.Equal(eState.PAUSED, RunRig.Manager.m_eState);
+        rig.Frame((PointerEventKind.Up, below));
+        rig.Game.Step(2);
+        RunRig.Manager.SetState(eState.RESUME);
+        rig.Game.StepSeconds(3.5);
+        Assert.True(rig.SettlePages());
+
+        // Back in its bubble, not hanging in a drag: a quick tap turns it.
+        Assert.False(stacker.m_bTouchDown);
+        Assert.Equal(cCatStacker.eTouchState.NONE, stacker.m_TouchState);
+        Assert.Same(stacker.m_PendingStackableHolder, cat.Transform.Parent);
+        var turn = stacker.m_PendingStackableEuler.Z;
+        rig.Tap(rig.BubbleOnScreen);
+        Assert.Same(cat, stacker.m_PendingStackable);
+        Assert.Equal(turn - 90f, stacker.m_PendingStackableEuler.Z);
+
+        rig.Drop(0f);
+        Assert.Contains(cat, stacker.m_ActiveStackables);
+    }
+
     [Fact]
     public void RestoringTimeAlwaysPutsThePhysicsStepBack()
     {

@@ -65,8 +65,7 @@ public class cContinueScreen : Component, IAwake
         {
             m_HighscoreText?.GameObject.SetActive(false);
             m_MissionTargetText?.GameObject.SetActive(true);
-            var target = cHeightReadout.Text(mission.GetTargetHeight());
-            SetText(m_MissionTargetText, ScriptLocalization.UI_ContinueScreen.MissionTarget.Replace("{0}", target, StringComparison.Ordinal));
+            SetText(m_MissionTargetText, MissionTargetText(mission.GetTargetHeight()));
         }
         else
         {
@@ -75,7 +74,7 @@ public class cContinueScreen : Component, IAwake
             m_HighscoreText?.GameObject.SetActive(showBest);
             if (showBest)
             {
-                SetText(m_HighscoreText, cHeightReadout.Best(best));
+                SetText(m_HighscoreText, HighscoreText(best));
             }
         }
 
@@ -210,6 +209,13 @@ public class cContinueScreen : Component, IAwake
         Main.CatStackManager.SetState(cCatStackManager.eState.CONTINUE);
         Main.SaveDataStats.IncreaseStat(cSaveDataComponent_Stats.eStats.CONTINUES_TAKEN, 1, true);
     }
+
+    /// <summary>The best beside the run's height: "Highscore: " and the height (one decimal and "m"), in every language.</summary>
+    public static string HighscoreText(float best) => "Highscore: " + best.ToString("F1", CultureInfo.CurrentCulture) + "m";
+
+    /// <summary>The mission's target in its sentence; the height reads "0.#" (12 or 12.5).</summary>
+    public static string MissionTargetText(float target) =>
+        ScriptLocalization.UI_ContinueScreen.MissionTarget.Replace("{0}", target.ToString("0.#", CultureInfo.CurrentCulture), StringComparison.Ordinal);
 
     private static void SetText(UILabel? label, string text)
     {

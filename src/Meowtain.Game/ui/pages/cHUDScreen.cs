@@ -107,7 +107,6 @@ public class cHUDScreen : Component, IAwake
     }
 
     private float m_fShownBest = float.NaN;
-    private string? m_ShownBestWord;
     private System.Globalization.CultureInfo? m_ShownBestCulture;
 
     protected override void Update()
@@ -130,14 +129,12 @@ public class cHUDScreen : Component, IAwake
         (m_PauseButton?.Transform.Parent?.GameObject)?.SetActive(playing);
         if (m_BestText is not null)
         {
-            // Written again only when the best or the language's word for it changes.
+            // Written again only when the best or the way numbers are written changes.
             var best = run.GetShownHighScore();
-            var word = ScriptLocalization.UI_TitleScreen.Best_;
             var culture = System.Globalization.CultureInfo.CurrentCulture;
-            if (best != m_fShownBest || !ReferenceEquals(word, m_ShownBestWord) || !ReferenceEquals(culture, m_ShownBestCulture) || m_BestText.Text.Length == 0)
+            if (best != m_fShownBest || !ReferenceEquals(culture, m_ShownBestCulture) || m_BestText.Text.Length == 0)
             {
                 m_fShownBest = best;
-                m_ShownBestWord = word;
                 m_ShownBestCulture = culture;
                 m_BestText.Text = cHeightReadout.Best(best);
             }

@@ -217,8 +217,7 @@ public static partial class cPageLayouts
         daily.m_TimeRemainingText = Label(timer, "Time", string.Empty, 84f, Ink, new Vector2(-200f, -60f), new Vector2(400f, 110f));
         daily.m_TimeRemainingText.WordWrap = false;
         var offer = card.AddComponent<cVideoAdController>();
-        var skip = Button(timer, "SkipButton", "UI/DailyMissions/Skip", eButton.NOT_SET, new Vector2(400f, 124f), new Vector2(220f, -60f), eButtonLook.CHOICE);
-        skip.GetComponent<UIButton>()!.OnClick.AddListener(offer.AttemptToWatchVideo);
+        var skip = Button(timer, "SkipButton", "UI/DailyMissions/Skip", eButton.DAILY_MISSION_VIDEO_SKIP, new Vector2(400f, 124f), new Vector2(220f, -60f), eButtonLook.CHOICE);
         Icon(skip.GameObject, "Video", cPageIcon.eIcon.VIDEO, new Vector2(76f), new Vector2(-150f, 2f));
         var skipText = skip.GameObject.GetComponentInChildren<UILabel>(includeInactive: true)!;
         var skipLabel = skipText.GetComponent<RectTransform>()!;
@@ -281,6 +280,15 @@ public static partial class cPageLayouts
         finger.AddComponent<cMissionBob>().m_Direction = new Vector2(-1f, 0f);
         finger.SetActive(false);
         screen.m_FTUEFinger = finger;
+        return root;
+    }
+
+    /// <summary>The mission's result: its card under the title; the page's script puts the result and the mission's icon on it.</summary>
+    public static GameObject MissionResultPage(Scene scene)
+    {
+        var (root, content) = NewPage(scene, ePage.MISSION_RESULT_SCREEN, eKind.POPUP, typeof(cMissionResultsScreen));
+        var panel = Panel(content, new Vector2(860f, 720f), Vector2.Zero).GameObject;
+        Label(panel, "Title", "UI/Pages/MissionResult", 76f, Ink, new Vector2(0f, 220f), new Vector2(760f, 120f));
         return root;
     }
 

@@ -148,8 +148,8 @@ public class cResultsScreen : Component, IAwake
             m_ScoreText.Text = cHeightReadout.Text(score);
         }
 
-        // A new best as the player reads the heights (a tie is none), as the tally said it.
-        var newBest = cHeightReadout.Beats(score, best);
+        // A run that reaches the best, equal included, wears the new-best ribbon.
+        var newBest = score >= best;
         (m_HighscoreHolder ?? m_HighscoreText?.GameObject)?.SetActive(!newBest);
         m_NewHighscore?.SetActive(newBest);
         if (!newBest && m_HighscoreText is not null)
@@ -157,8 +157,8 @@ public class cResultsScreen : Component, IAwake
             m_HighscoreText.Text = cHeightReadout.Best(best);
         }
 
-        // A good moment for the rate-me prompt: a new best, or a height worth telling about.
-        if (newBest || score >= Main.TweakablesManager.m_ScoreToBeReachedBeforeRateMe)
+        // A good moment for the rate-me prompt: a best beaten, or a height worth telling about.
+        if (cHeightReadout.Beats(score, best) || score >= Main.TweakablesManager.m_ScoreToBeReachedBeforeRateMe)
         {
             Main.Registry.RateMeManager?.GetRateMeRules().SetHasPassedAdditionalConditions(true);
         }

@@ -62,7 +62,13 @@ public class cSettingsScreen : Component, IAwake
         m_QualitySlider?.SetValueWithoutNotify(CurrentTier());
         m_LinkAddressText?.GameObject.SetActive(false);
         Refresh();
+
+        // A language chosen on this page names the tier in it at once.
+        LocalizationManager.OnLocalizeEvent -= ShowTierName;
+        LocalizationManager.OnLocalizeEvent += ShowTierName;
     }
+
+    protected override void OnDisable() => LocalizationManager.OnLocalizeEvent -= ShowTierName;
 
     /// <summary>Re-reads every state the page shows.</summary>
     public void Refresh()
