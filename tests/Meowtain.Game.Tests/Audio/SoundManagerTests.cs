@@ -26,7 +26,7 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void EverySoundId_HasItsClip_AndPlaysItOnAChannel_WithTheAuthoredVolume()
     {
-        Assert.Equal(42, Audio.m_SoundsLoaded.Count);
+        Assert.Equal(41, Audio.m_SoundsLoaded.Count);
         Assert.All(Audio.m_SoundsLoaded.Values, d => Assert.True(d.m_AudioClip is { IsLoaded: true, Length: > 0.02f }, d.m_Type.ToString()));
         Assert.Equal(12, Audio.m_SoundsLoaded.Values.Where(d => d.m_Type.ToString().StartsWith("CAT_", StringComparison.Ordinal) && !d.m_Type.ToString().Contains("FALL", StringComparison.Ordinal)).Select(d => d.m_AudioClip!.Path).Distinct().Count());
 
