@@ -29,6 +29,8 @@ public sealed class cCheckpointShimmer : Renderer
         var timer = go.AddComponent<cMaterialTimeProperty>();
         timer.m_Renderer = shimmer;
         timer.m_TimeMax = 2.6f;
+        // The glint is a decoration the low tier leaves out.
+        core.cAuthored.Add<core.cDisableOnQuality>(go, q => q.m_bDisableOnLow = true);
         return shimmer;
     }
 

@@ -477,6 +477,37 @@ public static class cEffectTemplates
         return effect;
     }
 
+    /// <summary>A burst of confetti along a mission's target line, played each time it is switched on.</summary>
+    public static ParticleSystem MissionConfetti(GameObject parent)
+    {
+        var go = parent.CreateChild("Confetti");
+        var confetti = go.AddComponent<ParticleSystem>();
+        confetti.SortingOrder = 26;
+        confetti.Duration = 0.3f;
+        confetti.Bursts.Add(new ParticleBurst(0f, 60));
+        confetti.Shape = ParticleShape.Box;
+        confetti.ShapeRadius = 0.5f;
+        confetti.ShapeScale = new Vector3(8f, 0.1f, 1f);
+        confetti.DirectionDegrees = 90f;
+        confetti.SpreadDegrees = 70f;
+        confetti.StartSpeedMin = 3f;
+        confetti.StartSpeedMax = 7f;
+        confetti.StartLifetimeMin = 0.9f;
+        confetti.StartLifetimeMax = 1.5f;
+        confetti.StartSizeMin = 0.14f;
+        confetti.StartSizeMax = 0.26f;
+        confetti.GravityModifier = 0.8f;
+        confetti.Drag = 1.2f;
+        confetti.SpinSpeed = 360f;
+        confetti.StartColor = Color.White;
+        confetti.EndColor = Color.White.WithAlpha(0f);
+        confetti.FadeFrom = 0.6f;
+        confetti.Palette.AddRange([new Color(0.45f, 0.85f, 0.7f), new Color(1f, 0.8f, 0.2f), new Color(1f, 0.55f, 0.4f), Color.White]);
+        confetti.PlayOnEnable = true;
+        go.SetActive(false);
+        return confetti;
+    }
+
     /// <summary>Confetti that fountains up from the summit of a tower that beat the best height, and rains down beside it.</summary>
     public static ParticleSystem ResultsCelebration(GameObject parent)
     {

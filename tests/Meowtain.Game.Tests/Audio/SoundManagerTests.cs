@@ -18,7 +18,8 @@ public sealed class SoundManagerTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    private AudioEvent[] StartsSince(int index) => [.. Out.Events.Skip(index).Where(e => e.Kind == AudioEventKind.Start)];
+    // The manager's own voices (its channels, ambient and music), not the scene's own sources.
+    private AudioEvent[] StartsSince(int index) => [.. Out.Events.Skip(index).Where(e => e.Kind == AudioEventKind.Start && Audio.GameObject.GetComponentsInChildren<Meowtain.Engine.Audio.AudioSource>(true).Any(s => s.Name == e.Voice))];
 
     /// <summary>Makes an id loop, as an authored looping sound would.</summary>
     private static void MakeLooping(eSound sound) => Audio.m_SoundsLoaded[sound].m_bLoop = true;
