@@ -44,24 +44,3 @@ public class cOnEnable : Component
         }
     }
 }
-
-/// <summary>
-/// Adds a component with its authored values in place before its creation call runs, as an object
-/// authored in an editor has them: a builder that runs inside another component's creation would
-/// otherwise see the new component created before its values are set.
-/// </summary>
-public static class cAuthored
-{
-    public static T Add<T>(GameObject go, Action<T> author)
-        where T : Component, new()
-    {
-        ArgumentNullException.ThrowIfNull(go);
-        ArgumentNullException.ThrowIfNull(author);
-        using (go.Scene.BeginBatch())
-        {
-            var component = go.AddComponent<T>();
-            author(component);
-            return component;
-        }
-    }
-}

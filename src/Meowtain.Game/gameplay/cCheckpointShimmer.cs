@@ -30,7 +30,10 @@ public sealed class cCheckpointShimmer : Renderer
         timer.m_Renderer = shimmer;
         timer.m_TimeMax = 2.6f;
         // The glint is a decoration the low tier leaves out.
-        core.cAuthored.Add<core.cDisableOnQuality>(go, q => q.m_bDisableOnLow = true);
+        using (go.Scene.BeginBatch())
+        {
+            go.AddComponent<core.cDisableOnQuality>().m_bDisableOnLow = true;
+        }
         return shimmer;
     }
 

@@ -83,7 +83,11 @@ public static class cRunScenery
 
         // The markers' dashes share one look whose time makes them drift slowly along their lines.
         var dashes = new cSharedMaterialTimeProperty.cMaterialSetup { m_Name = "Marker dashes", m_TimeMultiplier = 0.35f };
-        cAuthored.Add<cSharedMaterialTimeProperty>(root, m => m.m_SharedMaterials.Add(dashes));
+        using (root.Scene.BeginBatch())
+        {
+            root.AddComponent<cSharedMaterialTimeProperty>().m_SharedMaterials.Add(dashes);
+        }
+
         foreach (var marker in root.GetComponentsInChildren<cMarkerRenderer>(includeInactive: true))
         {
             marker.SharedMaterial = dashes.m_SharedMaterial;
@@ -98,7 +102,11 @@ public static class cRunScenery
         var background = root.CreateChild("Background");
         var far = Layer(background, "Far mountains", 0.92f, layer => Hills(layer, cPalette.FarMountains, -120, [(-4.5f, -4.6f, 6.5f), (2.5f, -5.6f, 7.5f), (8.5f, -5f, 6f)]));
         // The furthest range is the first decoration a low tier does without.
-        cAuthored.Add<cDisableOnQuality>(far.m_Transform!.GameObject, q => q.m_bDisableOnLow = true);
+        using (root.Scene.BeginBatch())
+        {
+            far.m_Transform!.GameObject.AddComponent<cDisableOnQuality>().m_bDisableOnLow = true;
+        }
+
         stacker.m_ParallaxLayer.Add(far);
         stacker.m_ParallaxLayer.Add(Layer(background, "Far hills", 0.75f, layer => Hills(layer, cPalette.FarHills, -110, [(-5f, -6.9f, 7.5f), (4.5f, -7.6f, 8f)])));
         stacker.m_ParallaxLayer.Add(Layer(background, "Near hills", 0.45f, layer => Hills(layer, cPalette.NearHills, -100, [(-6.5f, -9.6f, 9f), (6f, -10.1f, 9.5f)])));
@@ -120,11 +128,12 @@ public static class cRunScenery
         }
 
         // Below the medium tier the clouds stand still.
-        cAuthored.Add<cDisableBasedOnQuality>(clouds, q =>
+        using (root.Scene.BeginBatch())
         {
-            q.m_ScriptToDisable = field;
-            q.m_DisableBelow = cQualityManager.eQuality.MEDIUM;
-        });
+            var still = clouds.AddComponent<cDisableBasedOnQuality>();
+            still.m_ScriptToDisable = field;
+            still.m_DisableBelow = cQualityManager.eQuality.MEDIUM;
+        }
 
         var ground = root.CreateChild("Ground").AddComponent<RoundedRectRenderer>();
         ground.Transform.LocalPosition = new Vector2(0f, -12.2f);
@@ -152,9 +161,9 @@ public static class cRunScenery
         var fx = marker.CreateChild("FX");
         fx.SetActive(false);
         var confetti = cEffectTemplates.MissionConfetti(fx).GameObject;
-        cAuthored.Add<cUnscaledTimeParticleSystem>(confetti, _ => { });
-        cAuthored.Add<cOnEnable>(fx, o => o.m_DisableObjects.Add(confetti));
-        cAuthored.Add<cDelayPFXEnable>(fx, d => d.m_Target = confetti);
+        confetti.AddComponent<cUnscaledTimeParticleSystem>();
+        fx.AddComponent<cOnEnable>().m_DisableObjects.Add(confetti);
+        fx.AddComponent<cDelayPFXEnable>().m_Target = confetti;
         return fx;
     }
 

@@ -207,17 +207,17 @@ public static partial class cPageLayouts
         root.AddComponent<core.cRangedFloats>().m_RangedFloat = new core.RangedFloat(4f, 8f);
         content.AddComponent<cPageShownRelay>();
         content.AddComponent<cTitleBackdrop>();
+        // A tap on the title away from its buttons is felt; play itself starts from the play button.
+        var tap = content.AddComponent<cTapToPlay>();
+        tap.m_Pages = [ePage.U_I_BACKGROUND_SCREEN, ePage.TITLE_SCREEN, ePage.PICKUP_OVERLAY_SCREEN];
+        tap.m_fInputDelayTime = 0.5f;
         WindowBlocker(content).AddImage(Color.White.WithAlpha(0f));
 
-        // Dark letters lifted by a cream edge: white on the pale sky read at under 2:1. On a tall
-        // screen or one with a cutout at the top, the name and tagline are drawn a little smaller.
-        var logo = UIFactory.CreateElement(content, "Logo", new Vector2(0.5f, 1f), new Vector2(1000f, 235f), new Vector2(0f, -417.5f));
-        logo.Pivot = Centre;
-        var name = Label(logo.GameObject, "Name", "App_Name", 170f, Ink, new Vector2(0f, 7.5f), new Vector2(1000f, 220f));
+        // Dark letters lifted by a cream edge: white on the pale sky read at under 2:1.
+        var name = Label(content, "Name", "App_Name", 170f, Ink, new Vector2(0f, -300f), new Vector2(1000f, 220f), new Vector2(0.5f, 1f));
         name.ShadowOffset = new Vector2(0f, -9f);
         name.ShadowColor = Cream;
-        Label(logo.GameObject, "Tagline", "UI/TitleScreen/Tagline", 54f, Navy, new Vector2(0f, -72.5f), new Vector2(980f, 90f));
-        logo.GameObject.AddComponent<core.ciPhoneXScaler>().m_iPhoneScale = new Vector2(0.9f, 0.9f);
+        Label(content, "Tagline", "UI/TitleScreen/Tagline", 54f, Navy, new Vector2(0f, -445f), new Vector2(980f, 90f), new Vector2(0.5f, 1f));
 
         var best = UIFactory.CreateElement(content, "Best", new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -555f));
         var pill = best.AddImage(Cream.WithAlpha(0.85f), 48f);
@@ -569,6 +569,8 @@ public static partial class cPageLayouts
         content.AddComponent<cVideoAdController>();
 
         var score = Card(content, "ScoreCard", Top, new Vector2(620f, 250f), new Vector2(0f, -150f)).GameObject;
+        // On a tall screen or one with a cutout at the top, the height's card is drawn a little smaller.
+        score.AddComponent<core.ciPhoneXScaler>().m_iPhoneScale = new Vector2(0.9f, 0.9f);
         Label(score, "Caption", "UI/Results/YourTower", 46f, Navy, new Vector2(0f, 78f), new Vector2(560f, 70f));
         script.m_ScoreText = Label(score, "Score", string.Empty, 136f, Ink, new Vector2(0f, -22f), new Vector2(580f, 160f));
         script.m_XPIconFrom = score.GetComponent<RectTransform>();
