@@ -14,13 +14,24 @@ using ePage = Meowtain.Game.ui.cPage.ePage;
 namespace Meowtain.Game.Tests.Pages;
 
 /// <summary>The small components the pages and the scene carry, each seen doing its work in the booted game.</summary>
-public sealed class PlacedComponentsTests
+public sealed class PlacedComponentsTests : IDisposable
 {
+    private readonly List<string> m_DataFolders = [];
+
+    public void Dispose()
+    {
+        foreach (var folder in m_DataFolders.Where(Directory.Exists))
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     /// <summary>A data folder with a device profile (and, when given, the preferences) laid down before the boot.</summary>
-    private static GameHost Boot(string profile, (int Width, int Height)? screen = null, string? prefs = null, bool developer = false)
+    private GameHost Boot(string profile, (int Width, int Height)? screen = null, string? prefs = null, bool developer = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
+        m_DataFolders.Add(data);
         File.WriteAllText(Path.Combine(data, DeviceProfile.FileName), profile);
         if (prefs is not null)
         {
