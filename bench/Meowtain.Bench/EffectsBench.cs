@@ -86,8 +86,8 @@ public class EffectsFrameBench
         for (var i = Math.Max(0, cats.Count - 10); i < cats.Count; i++)
         {
             var cat = cats[i];
-            cat.DespawnEffect(eEffectType.PFX_CAT_LAND);
-            if (pools.Pop(eEffectType.PFX_CAT_LAND) is { } dust)
+            cat.DespawnEffect(eCatEffectType.PFX_CAT_LAND);
+            if (pools.Pop(eCatEffectType.PFX_CAT_LAND) is { } dust)
             {
                 dust.Transform.SetParent(cat.m_LandEffectHolder ?? cat.Transform, keepWorldPose: false);
                 dust.Play(cat);
@@ -95,9 +95,9 @@ public class EffectsFrameBench
             }
         }
 
-        foreach (var type in (eEffectType[])[eEffectType.PFX_CHECKPOINT_LAND, eEffectType.PFX_CAT_FALL])
+        foreach (var splash in (cEffect?[])[pools.Pop(eEffectType.PFX_CHECKPOINT_LAND), pools.Pop(eCatEffectType.PFX_CAT_FALL)])
         {
-            if (pools.Pop(type) is { } effect)
+            if (splash is { } effect)
             {
                 effect.Transform.Position = cats[^1].Transform.Position;
                 effect.m_fEffectDespawnTime = 0.4f;

@@ -133,6 +133,25 @@ public sealed class ParticleSystem : Renderer
     /// <summary>True while it emits or any particle lives.</summary>
     public bool IsAlive() => m_Playing || m_Count > 0;
 
+    private bool m_bPlayOnEnable;
+
+    /// <summary>
+    /// Plays each time its object is switched on. Such a system stays enabled while idle (its step is
+    /// off until it plays), so that switching its object on reaches it.
+    /// </summary>
+    public bool PlayOnEnable
+    {
+        get => m_bPlayOnEnable;
+        set
+        {
+            m_bPlayOnEnable = value;
+            if (value)
+            {
+                Enabled = true;
+            }
+        }
+    }
+
     /// <summary>Starts a new cycle from its beginning (particles alive go on).</summary>
     public void Play()
     {
@@ -141,6 +160,16 @@ public sealed class ParticleSystem : Renderer
         m_EmitDebt = 0f;
         m_NextBurst = 0;
         Enabled = true;
+        RunsUpdate = true;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (m_bPlayOnEnable)
+        {
+            Play();
+        }
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> every particle goes too.</summary>
@@ -165,7 +194,14 @@ public sealed class ParticleSystem : Renderer
         Simulate(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
         if (!IsAlive())
         {
-            Enabled = false;
+            if (m_bPlayOnEnable)
+            {
+                RunsUpdate = false;
+            }
+            else
+            {
+                Enabled = false;
+            }
         }
     }
 
@@ -198,6 +234,7 @@ public sealed class ParticleSystem : Renderer
         if (count > 0)
         {
             Enabled = true;
+            RunsUpdate = true;
             ComputeBounds();
         }
     }

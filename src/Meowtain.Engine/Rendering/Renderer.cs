@@ -63,9 +63,16 @@ public abstract class Renderer : Component
     /// <summary>This renderer's own named float values (made on first use).</summary>
     public MaterialProperties Properties => m_Properties ??= new MaterialProperties();
 
-    /// <summary>A named float: this renderer's own value, else the host's global one, else <paramref name="fallback"/>.</summary>
+    /// <summary>A set of named floats this renderer shares with others (their shared material), or none.</summary>
+    public MaterialProperties? SharedMaterial { get; set; }
+
+    /// <summary>
+    /// A named float: this renderer's own value, else its shared material's, else the host's global
+    /// one, else <paramref name="fallback"/>.
+    /// </summary>
     public float GetMaterialFloat(string name, float fallback = 0f) =>
         m_Properties is { } own && own.TryGetFloat(name, out var v) ? v
+        : SharedMaterial is { } shared && shared.TryGetFloat(name, out var s) ? s
         : MaterialProperties.Global(Host).TryGetFloat(name, out var g) ? g : fallback;
 
     /// <summary>The tint with <see cref="Alpha"/> applied.</summary>

@@ -321,11 +321,17 @@ public class cRateMeManager : Component
     }
 }
 
-/// <summary>Two answers a button of a page can run: rate now, or later.</summary>
+/// <summary>
+/// Two answers a button can run: rate now, or not. It sits beside the rate-me manager, and its two
+/// answers are the buttons of the debug menu's "Rate me" category, so developers can give them without the prompt.
+/// </summary>
 public class cRateMeButtonResponder : Component
 {
     private const string Missing = "[cRateMeButtonResponder] Trying to access cRateMeManager, but it's null!";
 
+    protected override void Awake() => Main.Debug(this, all: false);
+
+    [devtools.DebugMenuMethod("Rate me", "Rate now", devtools.eDebugMenuType.ACTION)]
     public void DoRateMe()
     {
         if (Main.Registry.RateMeManager is { } rateMe)
@@ -338,6 +344,7 @@ public class cRateMeButtonResponder : Component
         }
     }
 
+    [devtools.DebugMenuMethod("Rate me", "Not now", devtools.eDebugMenuType.ACTION)]
     public void DontRateMe()
     {
         if (Main.Registry.RateMeManager is { } rateMe)

@@ -124,7 +124,9 @@ public static class cLaunch
         yield return 0.25f;
 
         // The UI root: every page becomes a child of this canvas.
-        scene.Create(cUIManager.UIHolderName).AddComponent<Meowtain.Engine.UI.Canvas>();
+        var uiHolder = scene.Create(cUIManager.UIHolderName);
+        uiHolder.AddComponent<Meowtain.Engine.UI.Canvas>();
+        uiHolder.AddComponent<cGetUIReferenceRes>();
         var ui = scene.Create("UIManager");
         ui.AddComponent<cLocalisationParametersManager>();
         ui.AddComponent<cUIManager>();
@@ -151,6 +153,8 @@ public static class cLaunch
         lens.Depth = -1;
         lens.BackgroundColor = cRunScenery.SkyHigh;
         camera.AddComponent<cCameraManager>();
+        // The camera hears the scene; the sound manager rides on it.
+        camera.AddComponent<Meowtain.Engine.Audio.AudioListener>();
         scene.Create("AudioManager").AddComponent<cAudioManager>();
         yield return 0.5f;
 
@@ -178,6 +182,7 @@ public static class cLaunch
         ads.AddComponent<cVideoAdsManager>();
         ads.AddComponent<cAnalyticsManager>();
         ads.AddComponent<cRateMeManager>();
+        ads.AddComponent<cRateMeButtonResponder>();
         ads.AddComponent<BrMessageManager>();
         ads.AddComponent<cFirebaseRemoteConfig>();
         ads.AddComponent<cUserNotificationManager>();

@@ -57,8 +57,25 @@ public sealed class cSafeRegionHelper : Component
     /// <summary>The UI borders (top, bottom, left, right) in canvas units; the UI manager provides them.</summary>
     public static Func<(float Top, float Bottom, float Left, float Right)> UIBorders { get; set; } = ManagerBorders;
 
-    public static (float Top, float Bottom, float Left, float Right) ManagerBorders() =>
-        Main.UIManager is { } ui ? (ui.m_UIBorderTop, ui.m_UIBorderBottom, ui.m_UIBorderLeft, ui.m_UIBorderRight) : (0, 0, 0, 0);
+    /// <summary>
+    /// The UI manager's borders as a page's rectangle still needs them: the pages are laid out inside
+    /// the letterbox and already stand clear of an open banner, so only the part of each inset that
+    /// reaches past those is left to apply.
+    /// </summary>
+    public static (float Top, float Bottom, float Left, float Right) ManagerBorders()
+    {
+        if (Main.Registry.UIManager is not { } ui)
+        {
+            return (0, 0, 0, 0);
+        }
+
+        var letterbox = ui.m_CanvasScaler?.LetterboxOffset ?? Vector2.Zero;
+        return (
+            MathF.Max(0f, ui.m_UIBorderTop_SafeRegion - letterbox.Y - ui.m_UIBorderTop_Banner),
+            MathF.Max(0f, ui.m_UIBorderBottom_SafeRegion - letterbox.Y - ui.m_UIBorderBottom_Banner),
+            MathF.Max(0f, ui.m_UIBorderLeft - letterbox.X),
+            MathF.Max(0f, ui.m_UIBorderRight - letterbox.X));
+    }
 
     protected override void Awake()
     {

@@ -29,6 +29,11 @@ public sealed class cCheckpointShimmer : Renderer
         var timer = go.AddComponent<cMaterialTimeProperty>();
         timer.m_Renderer = shimmer;
         timer.m_TimeMax = 2.6f;
+        // The glint is a decoration the low tier leaves out.
+        using (go.Scene.BeginBatch())
+        {
+            go.AddComponent<core.cDisableOnQuality>().m_bDisableOnLow = true;
+        }
         return shimmer;
     }
 

@@ -14,9 +14,22 @@ public enum eEffectType
     NONE = 0,
     NOT_USED_01 = 1,
     PFX_CHECKPOINT_LAND = 2,
-    PFX_CAT_LAND = 3,
-    PFX_CAT_FALL = 4,
-    COUNT = 5,
+    COUNT = 3,
+}
+
+/// <summary>
+/// The cats' own pooled effects, beside the fixed <see cref="eEffectType"/>: pooled, lent and handed
+/// back like them, in pools of their own.
+/// </summary>
+public enum eCatEffectType
+{
+    NONE = 0,
+
+    /// <summary>The dust where a cat touches down.</summary>
+    PFX_CAT_LAND = 1,
+
+    /// <summary>The splash where a cat falls out of the view.</summary>
+    PFX_CAT_FALL = 2,
 }
 
 /// <summary>
@@ -26,6 +39,9 @@ public enum eEffectType
 public class cEffect : Component
 {
     public eEffectType m_Type = eEffectType.NONE;
+
+    /// <summary>The cats' own type of the effect (NONE for an effect of <see cref="m_Type"/>).</summary>
+    public eCatEffectType m_CatType = eCatEffectType.NONE;
     public List<ParticleSystem> m_ParticleSystems = [];
     public int m_nParticleSystemLength;
 
@@ -106,7 +122,14 @@ public class cEffect : Component
             Enabled = false;
             if (m_Stackable is { } owner)
             {
-                owner.DespawnEffect(m_Type);
+                if (m_CatType != eCatEffectType.NONE)
+                {
+                    owner.DespawnEffect(m_CatType);
+                }
+                else
+                {
+                    owner.DespawnEffect(m_Type);
+                }
             }
             else
             {
@@ -127,10 +150,24 @@ public sealed class cEffectPool
     public GameObject? m_Parent;
     public Vector2 m_Position = Vector2.Zero;
 
+    /// <summary>The cats' own type of the pool (NONE for a pool of <see cref="m_PoolType"/>).</summary>
+    public eCatEffectType m_CatPoolType;
+
     public void Init(eEffectType sectorType, GameObject parent)
     {
         m_PoolType = sectorType;
-        m_Parent = parent.CreateChild(sectorType + " Holder");
+        MakeHolder(sectorType.ToString(), parent);
+    }
+
+    public void Init(eCatEffectType catType, GameObject parent)
+    {
+        m_CatPoolType = catType;
+        MakeHolder(catType.ToString(), parent);
+    }
+
+    private void MakeHolder(string typeName, GameObject parent)
+    {
+        m_Parent = parent.CreateChild(typeName + " Holder");
         m_Pool = new Stack<cEffect>(Math.Max(1, m_nPoolCount));
     }
 
@@ -193,8 +230,13 @@ public class cEffectsPooling : Component
     /// <summary>The templates, one per type: what builds an instance of each.</summary>
     public List<cEffectTemplate> m_PooledObjectReferences = [];
     public Dictionary<eEffectType, cEffectPool> m_PoolDictionary = new(32);
-    public Dictionary<eEffectType, int> m_PoolSizes = new() { [eEffectType.NONE] = 0, [eEffectType.PFX_CAT_LAND] = 4, [eEffectType.PFX_CHECKPOINT_LAND] = 2, [eEffectType.PFX_CAT_FALL] = 1 };
+    public Dictionary<eEffectType, int> m_PoolSizes = new() { [eEffectType.NONE] = 0, [eEffectType.PFX_CHECKPOINT_LAND] = 2 };
     public bool m_bInitialised;
+
+    /// <summary>The templates of the cats' own effects, their pools and sizes (one copy unless sized here).</summary>
+    public List<cCatEffectTemplate> m_CatEffectReferences = [];
+    public Dictionary<eCatEffectType, cEffectPool> m_CatPoolDictionary = [];
+    public Dictionary<eCatEffectType, int> m_CatPoolSizes = new() { [eCatEffectType.PFX_CAT_LAND] = 4, [eCatEffectType.PFX_CAT_FALL] = 1 };
 
     protected override void Awake()
     {
@@ -202,8 +244,12 @@ public class cEffectsPooling : Component
         if (m_PooledObjectReferences.Count == 0)
         {
             m_PooledObjectReferences.Add(new cEffectTemplate(eEffectType.PFX_CHECKPOINT_LAND, cEffectTemplates.CheckpointLand));
-            m_PooledObjectReferences.Add(new cEffectTemplate(eEffectType.PFX_CAT_LAND, cEffectTemplates.CatLand));
-            m_PooledObjectReferences.Add(new cEffectTemplate(eEffectType.PFX_CAT_FALL, cEffectTemplates.CatFall));
+        }
+
+        if (m_CatEffectReferences.Count == 0)
+        {
+            m_CatEffectReferences.Add(new cCatEffectTemplate(eCatEffectType.PFX_CAT_LAND, cEffectTemplates.CatLand));
+            m_CatEffectReferences.Add(new cCatEffectTemplate(eCatEffectType.PFX_CAT_FALL, cEffectTemplates.CatFall));
         }
 
         LoadTheme();
@@ -228,6 +274,18 @@ public class cEffectsPooling : Component
             pool.Init(template.Type, GameObject);
             m_PoolDictionary.Add(template.Type, pool);
         }
+
+        foreach (var template in m_CatEffectReferences)
+        {
+            if (template.Type == eCatEffectType.NONE || m_CatPoolDictionary.ContainsKey(template.Type))
+            {
+                continue;
+            }
+
+            var pool = new cEffectPool { m_nPoolCount = m_CatPoolSizes.TryGetValue(template.Type, out var n) ? n : 1 };
+            pool.Init(template.Type, GameObject);
+            m_CatPoolDictionary.Add(template.Type, pool);
+        }
     }
 
     public void LoadTheme()
@@ -236,6 +294,15 @@ public class cEffectsPooling : Component
         foreach (var template in m_PooledObjectReferences)
         {
             if (template.Type != eEffectType.NOT_USED_01 && m_PoolDictionary.TryGetValue(template.Type, out var pool))
+            {
+                pool.DestroyPoolContents();
+                pool.Populate(template.Build);
+            }
+        }
+
+        foreach (var template in m_CatEffectReferences)
+        {
+            if (m_CatPoolDictionary.TryGetValue(template.Type, out var pool))
             {
                 pool.DestroyPoolContents();
                 pool.Populate(template.Build);
@@ -255,6 +322,18 @@ public class cEffectsPooling : Component
         return pool.GetFromPool();
     }
 
+    /// <summary>A free instance of one of the cats' own effects, switched on; none (logged) without its pool.</summary>
+    public cEffect? Pop(eCatEffectType type)
+    {
+        if (!m_CatPoolDictionary.TryGetValue(type, out var pool))
+        {
+            Log.Warning("No effect pool for " + type);
+            return null;
+        }
+
+        return pool.GetFromPool();
+    }
+
     public void Push(cEffect? obj)
     {
         if (obj is null)
@@ -262,22 +341,27 @@ public class cEffectsPooling : Component
             return;
         }
 
-        if (m_PoolDictionary.TryGetValue(obj.m_Type, out var pool))
+        if (obj.m_CatType != eCatEffectType.NONE ? m_CatPoolDictionary.TryGetValue(obj.m_CatType, out var pool) : m_PoolDictionary.TryGetValue(obj.m_Type, out pool))
         {
             pool.ReturnToPool(obj);
         }
         else
         {
-            Log.Warning("No effect pool to take back " + obj.m_Type);
+            Log.Warning("No effect pool to take back " + (obj.m_CatType != eCatEffectType.NONE ? obj.m_CatType.ToString() : obj.m_Type.ToString()));
             obj.GameObject.SetActive(false);
         }
     }
 
     public cEffect? Peek(eEffectType type) => m_PoolDictionary.TryGetValue(type, out var pool) ? pool.PeekInPool() : null;
+
+    public cEffect? Peek(eCatEffectType type) => m_CatPoolDictionary.TryGetValue(type, out var pool) ? pool.PeekInPool() : null;
 }
 
 /// <summary>An effect type and what builds one instance of it under a parent.</summary>
 public sealed record cEffectTemplate(eEffectType Type, Func<GameObject, cEffect> Build);
+
+/// <summary>One of the cats' own effect types and what builds one instance of it under a parent.</summary>
+public sealed record cCatEffectTemplate(eCatEffectType Type, Func<GameObject, cEffect> Build);
 
 /// <summary>The look of each pooled effect, built as object trees.</summary>
 public static class cEffectTemplates
@@ -335,9 +419,9 @@ public static class cEffectTemplates
     /// <summary>A soft puff of dust out to both sides of where a cat touched down.</summary>
     public static cEffect CatLand(GameObject parent)
     {
-        var root = parent.CreateChild(nameof(eEffectType.PFX_CAT_LAND));
+        var root = parent.CreateChild(nameof(eCatEffectType.PFX_CAT_LAND));
         var effect = root.AddComponent<cEffect>();
-        effect.m_Type = eEffectType.PFX_CAT_LAND;
+        effect.m_CatType = eCatEffectType.PFX_CAT_LAND;
         effect.m_fEffectDespawnTime = 2f;
 
         var dust = root.CreateChild("Dust").AddComponent<ParticleSystem>();
@@ -366,9 +450,9 @@ public static class cEffectTemplates
     /// <summary>A splash of stars leaping up from the bottom of the view where a cat fell out of it.</summary>
     public static cEffect CatFall(GameObject parent)
     {
-        var root = parent.CreateChild(nameof(eEffectType.PFX_CAT_FALL));
+        var root = parent.CreateChild(nameof(eCatEffectType.PFX_CAT_FALL));
         var effect = root.AddComponent<cEffect>();
-        effect.m_Type = eEffectType.PFX_CAT_FALL;
+        effect.m_CatType = eCatEffectType.PFX_CAT_FALL;
         effect.m_fEffectDespawnTime = 2f;
 
         var stars = root.CreateChild("Stars").AddComponent<ParticleSystem>();
@@ -391,6 +475,37 @@ public static class cEffectTemplates
         stars.EndColor = new Color(1f, 0.9f, 0.5f, 0f);
         stars.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.3f);
         return effect;
+    }
+
+    /// <summary>A burst of confetti along a mission's target line, played each time it is switched on.</summary>
+    public static ParticleSystem MissionConfetti(GameObject parent)
+    {
+        var go = parent.CreateChild("Confetti");
+        var confetti = go.AddComponent<ParticleSystem>();
+        confetti.SortingOrder = 26;
+        confetti.Duration = 0.3f;
+        confetti.Bursts.Add(new ParticleBurst(0f, 60));
+        confetti.Shape = ParticleShape.Box;
+        confetti.ShapeRadius = 0.5f;
+        confetti.ShapeScale = new Vector3(8f, 0.1f, 1f);
+        confetti.DirectionDegrees = 90f;
+        confetti.SpreadDegrees = 70f;
+        confetti.StartSpeedMin = 3f;
+        confetti.StartSpeedMax = 7f;
+        confetti.StartLifetimeMin = 0.9f;
+        confetti.StartLifetimeMax = 1.5f;
+        confetti.StartSizeMin = 0.14f;
+        confetti.StartSizeMax = 0.26f;
+        confetti.GravityModifier = 0.8f;
+        confetti.Drag = 1.2f;
+        confetti.SpinSpeed = 360f;
+        confetti.StartColor = Color.White;
+        confetti.EndColor = Color.White.WithAlpha(0f);
+        confetti.FadeFrom = 0.6f;
+        confetti.Palette.AddRange([new Color(0.45f, 0.85f, 0.7f), new Color(1f, 0.8f, 0.2f), new Color(1f, 0.55f, 0.4f), Color.White]);
+        confetti.PlayOnEnable = true;
+        go.SetActive(false);
+        return confetti;
     }
 
     /// <summary>Confetti that fountains up from the summit of a tower that beat the best height, and rains down beside it.</summary>

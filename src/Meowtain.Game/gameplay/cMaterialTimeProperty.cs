@@ -221,14 +221,20 @@ public class cUnscaledTimeParticleSystem : Component
     }
 }
 
-/// <summary>Switches its target on one frame after it is itself switched on.</summary>
+/// <summary>
+/// Switches its target on one frame after it is itself switched on, each time. Between two switches
+/// it has nothing to do, so its step is off (rather than the component), and switching its object on
+/// again reaches it.
+/// </summary>
 public class cDelayPFXEnable : Component
 {
     public GameObject? m_Target;
 
+    protected override void OnEnable() => RunsLateUpdate = true;
+
     protected override void LateUpdate()
     {
         m_Target?.SetActive(true);
-        Enabled = false;
+        RunsLateUpdate = false;
     }
 }

@@ -47,6 +47,9 @@ public class cPickupManager : Component, IAwake
         public ePickupType m_PickupType = ePickupType.NOT_SET;
         public cAudioManager.eSound m_PickupSound = cAudioManager.eSound.NOT_SET;
 
+        /// <summary>The game's own arrival sound, played when no fixed id is set.</summary>
+        public cAudioManager.eExtraSound m_PickupExtraSound = cAudioManager.eExtraSound.NOT_SET;
+
         /// <summary>Builds one icon under the given parent.</summary>
         public Func<GameObject, cPickup>? m_PickupPrefab;
         public int m_StartingCapacity = 4;
@@ -87,7 +90,7 @@ public class cPickupManager : Component, IAwake
     public static cPickupData DefaultXP() => new()
     {
         m_PickupType = ePickupType.XP,
-        m_PickupSound = cAudioManager.eSound.XP_PICKUP,
+        m_PickupExtraSound = cAudioManager.eExtraSound.XP_PICKUP,
         m_PickupPrefab = parent => cPickup.CreateIcon(parent, cPageIcon.eIcon.STAR, 120f),
         m_StartingCapacity = 4,
         m_MaxSpawn = 5,
@@ -259,9 +262,16 @@ public class cPickupManager : Component, IAwake
             destination.DoEffects(nAmount);
         }
 
-        if (data.m_PickupSound != cAudioManager.eSound.NOT_SET && (bFirst || !data.m_SoundOnlyOnFirst))
+        if (bFirst || !data.m_SoundOnlyOnFirst)
         {
-            Main.Registry.AudioManager?.TryPlaySound(data.m_PickupSound);
+            if (data.m_PickupSound != cAudioManager.eSound.NOT_SET)
+            {
+                Main.Registry.AudioManager?.TryPlaySound(data.m_PickupSound);
+            }
+            else if (data.m_PickupExtraSound != cAudioManager.eExtraSound.NOT_SET)
+            {
+                Main.Registry.AudioManager?.TryPlaySound(data.m_PickupExtraSound);
+            }
         }
 
         RemovePickupAmount(type, nAmount);

@@ -77,10 +77,21 @@ public static class cRunScenery
         stacker.m_HighscoreMarkerFX.SetActive(false);
         stacker.m_MissionTargetMarker = Marker(root, "MissionTargetMarker", cPalette.Mint, static () => ScriptLocalization.UI_Run.Target).Transform;
         stacker.m_MissionTargetMarker.GameObject.SetActive(false);
-        stacker.m_MissionTargetMarkerFX = stacker.m_MissionTargetMarker.GameObject.CreateChild("FX");
-        stacker.m_MissionTargetMarkerFX.SetActive(false);
+        stacker.m_MissionTargetMarkerFX = MissionTargetCelebration(stacker.m_MissionTargetMarker.GameObject);
         stacker.m_MissionLimitMarker = Marker(root, "MissionLimitMarker", cPalette.Violet, static () => ScriptLocalization.UI_Run.Limit).Transform;
         stacker.m_MissionLimitMarker.GameObject.SetActive(false);
+
+        // The markers' dashes share one look whose time makes them drift slowly along their lines.
+        var dashes = new cSharedMaterialTimeProperty.cMaterialSetup { m_Name = "Marker dashes", m_TimeMultiplier = 0.35f };
+        using (root.Scene.BeginBatch())
+        {
+            root.AddComponent<cSharedMaterialTimeProperty>().m_SharedMaterials.Add(dashes);
+        }
+
+        foreach (var marker in root.GetComponentsInChildren<cMarkerRenderer>(includeInactive: true))
+        {
+            marker.SharedMaterial = dashes.m_SharedMaterial;
+        }
         stacker.m_RotateHint = root.CreateChild("RotateHint");
         stacker.m_FTUE_Overlay = root.CreateChild("FTUEOverlay");
         stacker.m_FTUE_Overlay.SetActive(false);
@@ -89,7 +100,14 @@ public static class cRunScenery
         root.CreateChild("Sky").AddComponent<cSkyRenderer>();
 
         var background = root.CreateChild("Background");
-        stacker.m_ParallaxLayer.Add(Layer(background, "Far mountains", 0.92f, layer => Hills(layer, cPalette.FarMountains, -120, [(-4.5f, -4.6f, 6.5f), (2.5f, -5.6f, 7.5f), (8.5f, -5f, 6f)])));
+        var far = Layer(background, "Far mountains", 0.92f, layer => Hills(layer, cPalette.FarMountains, -120, [(-4.5f, -4.6f, 6.5f), (2.5f, -5.6f, 7.5f), (8.5f, -5f, 6f)]));
+        // The furthest range is the first decoration a low tier does without.
+        using (root.Scene.BeginBatch())
+        {
+            far.m_Transform!.GameObject.AddComponent<cDisableOnQuality>().m_bDisableOnLow = true;
+        }
+
+        stacker.m_ParallaxLayer.Add(far);
         stacker.m_ParallaxLayer.Add(Layer(background, "Far hills", 0.75f, layer => Hills(layer, cPalette.FarHills, -110, [(-5f, -6.9f, 7.5f), (4.5f, -7.6f, 8f)])));
         stacker.m_ParallaxLayer.Add(Layer(background, "Near hills", 0.45f, layer => Hills(layer, cPalette.NearHills, -100, [(-6.5f, -9.6f, 9f), (6f, -10.1f, 9.5f)])));
 
@@ -109,6 +127,14 @@ public static class cRunScenery
             field.m_Clouds.Add(cloud);
         }
 
+        // Below the medium tier the clouds stand still.
+        using (root.Scene.BeginBatch())
+        {
+            var still = clouds.AddComponent<cDisableBasedOnQuality>();
+            still.m_ScriptToDisable = field;
+            still.m_DisableBelow = cQualityManager.eQuality.MEDIUM;
+        }
+
         var ground = root.CreateChild("Ground").AddComponent<RoundedRectRenderer>();
         ground.Transform.LocalPosition = new Vector2(0f, -12.2f);
         ground.Size = new Vector2(160f, 22f);
@@ -124,6 +150,21 @@ public static class cRunScenery
         pedestal.AddComponent<cPedestalRenderer>().SortingOrder = -8;
         stacker.m_PedestalController = pedestal.AddComponent<cPedestalController>();
         stacker.m_PedestalController.m_Rigidbody = body;
+    }
+
+    /// <summary>
+    /// The mission target line's celebration: switched on when a mission succeeds, its confetti
+    /// bursts from the line one frame later, at real speed whatever the game's time does.
+    /// </summary>
+    private static GameObject MissionTargetCelebration(GameObject marker)
+    {
+        var fx = marker.CreateChild("FX");
+        fx.SetActive(false);
+        var confetti = cEffectTemplates.MissionConfetti(fx).GameObject;
+        confetti.AddComponent<cUnscaledTimeParticleSystem>();
+        fx.AddComponent<cOnEnable>().m_DisableObjects.Add(confetti);
+        fx.AddComponent<cDelayPFXEnable>().m_Target = confetti;
+        return fx;
     }
 
     private static GameObject Marker(GameObject root, string name, Color color, Func<string> label)
@@ -322,7 +363,9 @@ public sealed class cMarkerRenderer : Renderer
         var half = (camera?.HalfWidth ?? 4.5f) + 1f;
         var y = Transform.Position.Y;
         const float dash = 0.45f;
-        for (var x = cx - half; ctx.DrawsShapes && x < cx + half; x += dash * 2f)
+        // The shared look's time (0..1) moves the dashes along by one dash and gap per cycle.
+        var start = cx - half - (dash * 2f) + (GetMaterialFloat(cMaterialTimeProperty.DefaultPropertyName) * dash * 2f);
+        for (var x = start; ctx.DrawsShapes && x < cx + half; x += dash * 2f)
         {
             ctx.Line(new Vector2(x, y), new Vector2(x + dash, y), 0.09f, Tint);
         }

@@ -49,8 +49,11 @@ public class cStackable : Component, ICollisionListener
     public cEffect? m_LandEffect;
     public Transform? m_LandEffectHolder;
 
+    /// <summary>A cat's own landing effect, played when <see cref="m_LandEffectType"/> is NONE.</summary>
+    public eCatEffectType m_CatLandEffectType = eCatEffectType.NONE;
+
     /// <summary>Played where a cat tumbles out of the view, so the loss reads before the run ends.</summary>
-    public eEffectType m_FallEffectType = eEffectType.NONE;
+    public eCatEffectType m_FallEffectType = eCatEffectType.NONE;
 
     /// <summary>The look's animator: a short squash on "Impact".</summary>
     public Animator? m_Animator;
@@ -108,8 +111,8 @@ public class cStackable : Component, ICollisionListener
             var feet = go.CreateChild("LandEffectHolder");
             feet.Transform.LocalPosition = new Vector2(0f, -0.4f * shape.Size.Y);
             s.m_LandEffectHolder = feet.Transform;
-            s.m_LandEffectType = eEffectType.PFX_CAT_LAND;
-            s.m_FallEffectType = eEffectType.PFX_CAT_FALL;
+            s.m_CatLandEffectType = eCatEffectType.PFX_CAT_LAND;
+            s.m_FallEffectType = eCatEffectType.PFX_CAT_FALL;
             s.m_DropTrail = cDropTrail.Add(go, shape.Size);
         }
 
@@ -273,23 +276,41 @@ public class cStackable : Component, ICollisionListener
         SetKinematic(true);
         DespawnEffect(m_SpawnEffectType);
         DespawnEffect(m_LandEffectType);
+        DespawnEffect(m_CatLandEffectType);
     }
 
     /// <summary>Hands one held effect back to its pool (its time is up, or the stackable goes).</summary>
     public void DespawnEffect(eEffectType effectType)
     {
         cEffect? effect = null;
-        if (effectType == m_SpawnEffectType && m_SpawnEffect is not null)
+        if (effectType == m_SpawnEffectType && m_SpawnEffect is { m_CatType: eCatEffectType.NONE })
         {
             effect = m_SpawnEffect;
             m_SpawnEffect = null;
         }
-        else if (effectType == m_LandEffectType && m_LandEffect is not null)
+        else if (effectType == m_LandEffectType && m_LandEffect is { m_CatType: eCatEffectType.NONE })
         {
             effect = m_LandEffect;
             m_LandEffect = null;
         }
 
+        Return(effect);
+    }
+
+    /// <summary>Hands a held effect of the cats' own types back to its pool.</summary>
+    public void DespawnEffect(eCatEffectType effectType)
+    {
+        if (effectType == eCatEffectType.NONE || m_LandEffect is not { } held || held.m_CatType != effectType)
+        {
+            return;
+        }
+
+        m_LandEffect = null;
+        Return(held);
+    }
+
+    private static void Return(cEffect? effect)
+    {
         if (effect is null)
         {
             return;
@@ -307,7 +328,22 @@ public class cStackable : Component, ICollisionListener
             DespawnEffect(type);
         }
 
-        if (Main.Registry.EffectsPooling?.Pop(type) is not { } effect)
+        return Attach(Main.Registry.EffectsPooling?.Pop(type), holder);
+    }
+
+    private cEffect? PlayEffect(eCatEffectType type, Transform? holder, cEffect? held)
+    {
+        if (held is not null)
+        {
+            DespawnEffect(type);
+        }
+
+        return Attach(Main.Registry.EffectsPooling?.Pop(type), holder);
+    }
+
+    private cEffect? Attach(cEffect? effect, Transform? holder)
+    {
+        if (effect is null)
         {
             return null;
         }
@@ -379,7 +415,7 @@ public class cStackable : Component, ICollisionListener
             Log.Info("Stackable " + m_StackableType + " fell below the death line at x " + Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture));
             FreezeStackable(false);
             // The fallen cat may go back to its pool at once (a continue): the splash stays on its own.
-            if (m_FallEffectType != eEffectType.NONE && Main.Registry.EffectsPooling?.Pop(m_FallEffectType) is { } splash)
+            if (m_FallEffectType != eCatEffectType.NONE && Main.Registry.EffectsPooling?.Pop(m_FallEffectType) is { } splash)
             {
                 splash.Transform.Position = Transform.Position;
                 splash.Play(null);
@@ -448,6 +484,10 @@ public class cStackable : Component, ICollisionListener
         if (m_LandEffectType != eEffectType.NONE)
         {
             m_LandEffect = PlayEffect(m_LandEffectType, m_LandEffectHolder, m_LandEffect);
+        }
+        else if (m_CatLandEffectType != eCatEffectType.NONE)
+        {
+            m_LandEffect = PlayEffect(m_CatLandEffectType, m_LandEffectHolder, m_LandEffect);
         }
 
         if (m_StackableType == eStackableType.CHECKPOINT)

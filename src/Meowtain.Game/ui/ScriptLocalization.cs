@@ -355,6 +355,8 @@ public static partial class ScriptLocalization
 
         public static string BatterySaver => LocalizationManager.GetTranslation("UI/SettingsScreen/BatterySaver");
 
+        public static string ReplayKit => LocalizationManager.GetTranslation("UI/SettingsScreen/ReplayKit");
+
         public static string Quality => LocalizationManager.GetTranslation("UI/SettingsScreen/Quality");
 
         public static string QualityLow => LocalizationManager.GetTranslation("UI/SettingsScreen/QualityLow");
@@ -813,6 +815,8 @@ public static partial class ScriptLocalization
         public static string Networks => LocalizationManager.GetTranslation("UI/AdsTest/Networks");
 
         public static string Message => LocalizationManager.GetTranslation("UI/AdsTest/Message");
+
+        public static string ShowMessage => LocalizationManager.GetTranslation("UI/AdsTest/ShowMessage");
     }
 
     public static class Social_Leaderboard

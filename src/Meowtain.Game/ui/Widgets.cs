@@ -108,13 +108,16 @@ public class cDisableWithoutNativeSocial : Component
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
     {
-        public Func<string?> CurrentAgent = static () => null;
+        public Func<string?> CurrentAgent = RegisteredAgent;
     }
 
     private static cPerGame PerGame => Main.PerGame<cPerGame>();
 
     /// <summary>The name of the registered social adapter, or null while only the null agent exists.</summary>
     public static Func<string?> CurrentAgent { get => PerGame.CurrentAgent; set => PerGame.CurrentAgent = value; }
+
+    /// <summary>The class name of the platform adapter that has registered as the social agent; null before one has.</summary>
+    public static string? RegisteredAgent() => social.cNativeSocial.AgentSet ? social.cNativeSocial.Agent.GetType().Name : null;
 
     public bool m_DisableWithoutAny;
     public bool m_DisableWithoutGameCenter;

@@ -122,8 +122,7 @@ public class cButton : Component, IUIBackButtonListener
         MISSION_INFO_NEXT = 102,
         MISSION_INFO_PREVIOUS = 103,
         DAILY_MISSION_VIDEO_SKIP = 104,
-        FREE_GIFT_DOUBLE = 105,
-        COUNT = 106,
+        COUNT = 105,
     }
 
     /// <summary>The privacy-policy page, opened by its command and by the "BrPolicy" text link.</summary>
@@ -135,6 +134,12 @@ public class cButton : Component, IUIBackButtonListener
     public bool m_bSelectedOnScreenEnter;
     public bool m_EnableAutomaticNavigation;
     public UIButton? m_ButtonComponent;
+
+    /// <summary>
+    /// A press handled by the button's own page instead of a command (the page's controls that no
+    /// command id stands for): it runs in place of <see cref="m_Button"/>, with the same guard and feedback.
+    /// </summary>
+    public Action? m_PageCommand;
 
     /// <summary>How many presses have ended with the sound and haptic (read by tests).</summary>
     // What this class keeps for the game, one per host.
@@ -194,7 +199,11 @@ public class cButton : Component, IUIBackButtonListener
         }
 
         Main.InputManager.ResetInput();
-        if (!RunCommand(m_Button, GameObject.Name))
+        if (m_PageCommand is { } own)
+        {
+            own();
+        }
+        else if (!RunCommand(m_Button, GameObject.Name))
         {
             return;
         }
@@ -430,9 +439,6 @@ public class cButton : Component, IUIBackButtonListener
                 break;
             case eButton.FREE_GIFT_WHEEL_COLLECT_REWARD:
                 Main.FreeGiftWheelScreen?.CollectReward();
-                break;
-            case eButton.FREE_GIFT_DOUBLE:
-                Main.Registry.FreeGiftManager?.m_FreeGiftScreen?.OnDoubleButton();
                 break;
             case eButton.SETTINGS_HAPTICS_TOGGLE:
                 var hapticsWereOff = Toggle(ePlayerSettings.PLAYER_HAS_HAPTIC_DISABLED);

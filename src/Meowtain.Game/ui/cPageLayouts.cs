@@ -204,8 +204,14 @@ public static partial class cPageLayouts
     public static GameObject TitlePage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.TITLE_SCREEN, eKind.OVERLAY, typeof(cTitleScreen));
+        // The authored range of seconds between two title cats, kept beside the page (nothing reads it).
+        root.AddComponent<core.cRangedFloats>().m_RangedFloat = new core.RangedFloat(4f, 8f);
         content.AddComponent<cPageShownRelay>();
         content.AddComponent<cTitleBackdrop>();
+        // A tap on the title away from its buttons is felt; play itself starts from the play button.
+        var tap = content.AddComponent<cTapToPlay>();
+        tap.m_Pages = [ePage.U_I_BACKGROUND_SCREEN, ePage.TITLE_SCREEN, ePage.PICKUP_OVERLAY_SCREEN];
+        tap.m_fInputDelayTime = 0.5f;
         WindowBlocker(content).AddImage(Color.White.WithAlpha(0f));
 
         // Dark letters lifted by a cream edge: white on the pale sky read at under 2:1.
@@ -222,20 +228,46 @@ public static partial class cPageLayouts
         updater.m_TextType = cTextUpdater.eText.TITLE_HIGHSCORE;
         updater.m_bRefreshOnPageTransition = true;
 
-        // What the player holds: coins at the top left, locker keys at the top right.
-        cCurrencyCounters.AddCoinCounter(content, new Vector2(205f, -90f), new Vector2(0f, 1f));
-        cCurrencyCounters.AddLockerKeysCounter(content, new Vector2(-205f, -90f), new Vector2(1f, 1f));
+        // What the player holds: coins at the top left, locker keys at the top right, on a bar that keeps below a cutout.
+        var topBar = SafeAreaBar(content, "TopBar", core.cSafeRegionHelper.eHelperType.TOP);
+        cCurrencyCounters.AddCoinCounter(topBar, new Vector2(205f, -90f), new Vector2(0f, 1f));
+        cCurrencyCounters.AddLockerKeysCounter(topBar, new Vector2(-205f, -90f), new Vector2(1f, 1f));
 
-        Button(content, "PlayButton", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
-        Button(content, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
+        // The buttons along the foot keep above the screen's bottom inset. Without the missions
+        // entry, play and the collection stand centred as a pair.
+        var bottom = SafeAreaBar(content, "BottomButtons", core.cSafeRegionHelper.eHelperType.BOTTOM);
+        var missions = UIFactory.CreateStretched(bottom, "MissionsEntry").GameObject;
+        var variants = bottom.AddComponent<cAB2Activation>();
+        variants.activate = [missions];
+        var play = UIFactory.CreateStretched(bottom, "PlayAndSettings");
+        play.AnchoredPosition = new Vector2(-110f, 0f);
+        play.GameObject.AddComponent<cAB2Displacement>().testAnchorMax = Vector2.One;
+        Button(play.GameObject, "PlayButton", "UI/TitleScreen/Play", eButton.TITLE_SCREEN_PLAY, new Vector2(560f, 170f), new Vector2(0f, 250f), anchor: new Vector2(0.5f, 0f));
+        Button(play.GameObject, "Settings", "UI/SettingsScreen/Title", eButton.SETTINGS_SCREEN_ENTER, new Vector2(400f, 112f), new Vector2(0f, 96f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
         // Held under the best height from the top, so a bottom banner that shortens the page never pushes it up into it.
         var promo = remote.cCrossPromoPanel.Build(content, new Vector2(0f, 150f), size: 0.75f).GetComponent<RectTransform>()!;
         promo.AnchorMin = promo.AnchorMax = new Vector2(0.5f, 1f);
         promo.AnchoredPosition = new Vector2(0f, 150f - (MeowtainGame.ReferenceHeight / 2f));
-        TitleMissionEntry(content, root.GetComponent<cTitleScreen>()!);
+        TitleMissionEntry(missions, root.GetComponent<cTitleScreen>()!);
         TitleFreeGiftEntry(content);
-        TitleStoreEntry(content, root.GetComponent<cTitleScreen>()!);
+        var store = TitleStoreEntry(bottom, root.GetComponent<cTitleScreen>()!).GetComponent<RectTransform>()!;
+        var storeWithMissions = store.AnchoredPosition;
+        store.AnchoredPosition = new Vector2(300f, storeWithMissions.Y);
+        var shift = store.GameObject.AddComponent<cAB2Displacement>();
+        shift.testAnchoredPosition = new Vector3(storeWithMissions, 0f);
+        shift.testAnchorMin = shift.testAnchorMax = store.AnchorMin;
         return root;
+    }
+
+    /// <summary>
+    /// A layer over the whole page for the elements along one edge: it moves them clear of the
+    /// screen's safe-area inset on that side (a cutout, rounded corners, the home indicator).
+    /// </summary>
+    private static GameObject SafeAreaBar(GameObject content, string name, core.cSafeRegionHelper.eHelperType edge)
+    {
+        var bar = UIFactory.CreateStretched(content, name).GameObject;
+        bar.AddComponent<core.cSafeRegionHelper>().m_HelperType = edge;
+        return bar;
     }
 
     /// <summary>
@@ -260,6 +292,11 @@ public static partial class cPageLayouts
         screen.m_HapticHolder = haptics.GameObject;
         Row(haptics, SwitchRowHeight);
         Row(SwitchRow(panel, "Battery Saver", "UI/SettingsScreen/BatterySaver", eButton.SETTINGS_TOGGLE_BATTERY_SAVER, out screen.m_BatteryDisabledHolder), SwitchRowHeight);
+
+        // Screen recording is the other platform's: the row is laid out for both and goes on this one.
+        var recording = SwitchRow(panel, "ReplayKit", "UI/SettingsScreen/ReplayKit", eButton.TOGGLE_REPLAY_KIT, out _);
+        recording.GameObject.AddComponent<cDisableOnDevice>().m_DisableOnAndroid = true;
+        Row(recording, SwitchRowHeight);
         Row(QualityRow(panel, screen), 190f);
 
         var language = UIFactory.CreateElement(panel, "Language", Centre, new Vector2(760f, 200f), Vector2.Zero);
@@ -269,6 +306,8 @@ public static partial class cPageLayouts
         Row(language, 200f);
 
         var services = cGameServicesRow.Build(panel, Vector2.Zero);
+        // The game-services row is the Google Play Games one: without that service it goes.
+        services.GameObject.AddComponent<cDisableWithoutNativeSocial>().m_DisableWithoutGooglePlay = true;
         Row(services.GameObject.GetComponent<RectTransform>()!, cGameServicesRow.Size.Y);
 
         var facebook = cFacebookRow.Build(panel, Vector2.Zero);
@@ -408,6 +447,14 @@ public static partial class cPageLayouts
         version.GameObject.AddComponent<cGetVersionForCredits>();
         screen.m_Footer.Add(version);
 
+        // Only the roles in or near the view are switched on as the credits scroll.
+        var scroller = view.GameObject.AddComponent<cScrollViewScroller>();
+        scroller.m_ScrollRect = view;
+        scroller.m_ScrollStyle = cScrollViewScroller.eScrollStyle.Vertical;
+        var activator = view.GameObject.AddComponent<cScrollElementActivator>();
+        activator.m_ScrollView = scroller;
+        activator.m_HolderList.AddRange(screen.m_Groups.Select(g => g.GetComponent<RectTransform>()!));
+
         Button(panel, "Back", "UI/General/Back", eButton.CREDITS_SCREEN_LEAVE, new Vector2(480f, 140f), new Vector2(0f, -660f), bBackKey: true);
         return root;
     }
@@ -523,6 +570,8 @@ public static partial class cPageLayouts
         content.AddComponent<cVideoAdController>();
 
         var score = Card(content, "ScoreCard", Top, new Vector2(620f, 250f), new Vector2(0f, -150f)).GameObject;
+        // On a tall screen or one with a cutout at the top, the height's card is drawn a little smaller.
+        score.AddComponent<core.ciPhoneXScaler>().m_iPhoneScale = new Vector2(0.9f, 0.9f);
         Label(score, "Caption", "UI/Results/YourTower", 46f, Navy, new Vector2(0f, 78f), new Vector2(560f, 70f));
         script.m_ScoreText = Label(score, "Score", string.Empty, 136f, Ink, new Vector2(0f, -22f), new Vector2(580f, 160f));
         script.m_XPIconFrom = score.GetComponent<RectTransform>();
@@ -552,6 +601,7 @@ public static partial class cPageLayouts
         badge.OutlineWidth = 7f;
         badge.OutlineColor = OrangeDark;
         var levelText = Label(badge.GameObject, "Level", string.Empty, 60f, Ink, Vector2.Zero, new Vector2(110f, 90f));
+        levelText.GameObject.AddComponent<cTicker>().m_Text = levelText;
 
         var track = UIFactory.CreateElement(card, "XpTrack", Centre, new Vector2(560f, 72f), new Vector2(90f, 139f));
         var trackFace = track.AddImage(Strip, 36f);
@@ -687,6 +737,13 @@ public class cTitleBackdrop : Component
                 // Feet on the stage's ground as the title's camera frames it, below the name and above the buttons.
                 m_Cat.Transform.LocalPosition = new Vector2(0f, -2.57f);
                 FirstScreen.SittingCat(m_Cat, CatFur, CatFurLight);
+
+                // It purrs softly while the title shows, as far as the sound-effects switch allows.
+                var purr = m_Cat.AddComponent<Meowtain.Engine.Audio.AudioSource>();
+                purr.Clip = Host.Audio.LoadClip("audio/loop/purr");
+                purr.Loop = true;
+                purr.Volume = 0.2f;
+                m_Cat.AddComponent<cIngameSound>();
             }
 
             m_Cat.SetActive(true);

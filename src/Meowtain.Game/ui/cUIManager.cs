@@ -315,7 +315,10 @@ public class cUIManager : Component
             return;
         }
 
-        var canvasScale = GetCanvasHeight() / h;
+        // The insets come in the device's own pixels (its window's decor view), whatever render
+        // resolution the quality tier has set.
+        var native = Main.Registry.QualityManager is { m_NativeResolution.height: > 0 } quality ? quality.m_NativeResolution.height : h;
+        var canvasScale = GetCanvasHeight() / native;
         var referenceScale = m_OriginalReferenceRes.Y / h;
         var topScale = m_SafeBorderScaling.X;
         var bottomScale = m_SafeBorderScaling.Y;

@@ -18,7 +18,8 @@ public sealed class SoundManagerTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    private AudioEvent[] StartsSince(int index) => [.. Out.Events.Skip(index).Where(e => e.Kind == AudioEventKind.Start)];
+    // The manager's own voices (its channels, ambient and music), not the scene's own sources.
+    private AudioEvent[] StartsSince(int index) => [.. Out.Events.Skip(index).Where(e => e.Kind == AudioEventKind.Start && Audio.GameObject.GetComponentsInChildren<Meowtain.Engine.Audio.AudioSource>(true).Any(s => s.Name == e.Voice))];
 
     /// <summary>Makes an id loop, as an authored looping sound would.</summary>
     private static void MakeLooping(eSound sound) => Audio.m_SoundsLoaded[sound].m_bLoop = true;
@@ -26,7 +27,7 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void EverySoundId_HasItsClip_AndPlaysItOnAChannel_WithTheAuthoredVolume()
     {
-        Assert.Equal(42, Audio.m_SoundsLoaded.Count);
+        Assert.Equal(41, Audio.m_SoundsLoaded.Count);
         Assert.All(Audio.m_SoundsLoaded.Values, d => Assert.True(d.m_AudioClip is { IsLoaded: true, Length: > 0.02f }, d.m_Type.ToString()));
         Assert.Equal(12, Audio.m_SoundsLoaded.Values.Where(d => d.m_Type.ToString().StartsWith("CAT_", StringComparison.Ordinal) && !d.m_Type.ToString().Contains("FALL", StringComparison.Ordinal)).Select(d => d.m_AudioClip!.Path).Distinct().Count());
 

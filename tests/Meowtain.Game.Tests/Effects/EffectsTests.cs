@@ -16,11 +16,11 @@ public sealed class EffectPoolTests
         using var rig = new RunRig();
         var pools = Main.EffectsPooling;
         pools.m_PoolDictionary[eEffectType.PFX_CHECKPOINT_LAND].m_Pool.Clear();
-        var pool = pools.m_PoolDictionary[eEffectType.PFX_CAT_FALL];
+        var pool = pools.m_CatPoolDictionary[eCatEffectType.PFX_CAT_FALL];
         Assert.Single(pool.m_Pool);
 
-        var first = pools.Pop(eEffectType.PFX_CAT_FALL)!;
-        var second = pools.Pop(eEffectType.PFX_CAT_FALL)!;
+        var first = pools.Pop(eCatEffectType.PFX_CAT_FALL)!;
+        var second = pools.Pop(eCatEffectType.PFX_CAT_FALL)!;
         Assert.NotSame(first, second);
         Assert.True(first.GameObject.ActiveSelf && second.GameObject.ActiveSelf);
         Assert.Empty(pool.m_Pool);
@@ -32,9 +32,9 @@ public sealed class EffectPoolTests
         Assert.Same(pool.m_Parent!.Transform, first.Transform.Parent);
 
         // The most recently returned instance goes out first.
-        Assert.Same(second, pools.Peek(eEffectType.PFX_CAT_FALL));
-        Assert.Same(second, pools.Pop(eEffectType.PFX_CAT_FALL));
-        Assert.Equal(eEffectType.PFX_CAT_FALL + " Holder", pool.m_Parent.Name);
+        Assert.Same(second, pools.Peek(eCatEffectType.PFX_CAT_FALL));
+        Assert.Same(second, pools.Pop(eCatEffectType.PFX_CAT_FALL));
+        Assert.Equal(eCatEffectType.PFX_CAT_FALL + " Holder", pool.m_Parent.Name);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class EffectPoolTests
     public void ALandingPuffsDustAtTheCatsUndersideSquashesItAndReusesThePooledPuff()
     {
         using var rig = new RunRig();
-        var pool = Main.EffectsPooling.m_PoolDictionary[eEffectType.PFX_CAT_LAND];
+        var pool = Main.EffectsPooling.m_CatPoolDictionary[eCatEffectType.PFX_CAT_LAND];
         var waiting = pool.m_Pool.ToArray();
         var cat = rig.Drop(0f);
         Assert.True(rig.Game.StepUntil(() => cat.m_bCollided, 600));
@@ -116,7 +116,7 @@ public sealed class EffectPoolTests
     public void NothingOfTheEffectsStepsWhenNothingPlays()
     {
         using var rig = new RunRig();
-        foreach (var pool in Main.EffectsPooling.m_PoolDictionary.Values)
+        foreach (var pool in Main.EffectsPooling.m_PoolDictionary.Values.Concat(Main.EffectsPooling.m_CatPoolDictionary.Values))
         {
             foreach (var e in pool.m_Pool)
             {

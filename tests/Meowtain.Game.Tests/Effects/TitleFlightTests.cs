@@ -74,7 +74,7 @@ public sealed class TitleFlightTests : IDisposable
         Assert.True(m_Game.StepUntil(() => icon.m_State == cPickup.eState.DEAD, 180));
         Assert.Equal(1, arrivals);
         Assert.Equal(0, pickups.GetPickupAmount(ePickupType.XP));
-        Assert.Contains(cAudioManager.eSound.XP_PICKUP, Main.AudioManager.m_SoundsPlayedOnChannel);
+        Assert.Contains(cAudioManager.eExtraSound.XP_PICKUP, Main.AudioManager.m_ExtraSoundPlayedOnChannel);
         Assert.True(bar.m_bUpdate);
         Assert.Equal(cPickupDestination.eState.ROTATE, destination.m_State);
         Assert.True(destination.m_Particles!.IsPlaying);

@@ -176,7 +176,8 @@ public sealed class PageRegistryTests
         try
         {
             var h = (float)f.Game.Host.ScreenHeight;
-            var canvasScale = ui.GetCanvasHeight() / h;
+            // The insets are the device's pixels: its decor view's height sets their scale, not the render resolution.
+            var canvasScale = ui.GetCanvasHeight() / Main.QualityManager.m_NativeResolution.height;
             ui.OnBannerAdvertOpened(true, true, 150);
             Assert.Equal(canvasScale * 100f, ui.m_UIBorderTop_SafeRegion, 3);
             Assert.Equal(canvasScale * 0.5f * 80f, ui.m_UIBorderBottom_SafeRegion, 3);

@@ -53,10 +53,20 @@ public partial class cAudioManager
         CAT_12 = 38,
         RESULTS_PRESENT_OPEN = 39,
         SHAPE_SNAPPING_TO_LINE = 40,
+        COUNT = 41,
+    }
+
+    /// <summary>
+    /// Sounds of this game beside the fixed ids: listed in the sound list's own section, played on
+    /// the same channels through <see cref="TryPlaySound(eExtraSound)"/>.
+    /// </summary>
+    public enum eExtraSound
+    {
+        NOT_SET = -1,
 
         /// <summary>An XP icon reaching its bar.</summary>
-        XP_PICKUP = 41,
-        COUNT = 42,
+        XP_PICKUP = 0,
+        COUNT = 1,
     }
 
     public enum eMusic
@@ -137,6 +147,17 @@ public sealed class cSoundClipInfo
     public float volume = 1f;
 }
 
+/// <summary>An authored entry of the game's own sounds (beside the fixed ids); <c>name</c> is only a label.</summary>
+public sealed class cExtraSoundClipInfo
+{
+    public string name = string.Empty;
+    public cAudioManager.eExtraSound sound = cAudioManager.eExtraSound.NOT_SET;
+    public string filePath = string.Empty;
+    public float delay;
+    public bool UISound;
+    public float volume = 1f;
+}
+
 /// <summary>An authored music entry.</summary>
 public sealed class cMusicClipInfo
 {
@@ -166,6 +187,9 @@ public sealed class cSoundList
     public bool m_MusicShouldFadeInOut = true;
     public float m_MusicFadeTime = 0.5f;
     public List<cSoundClipInfo> m_SoundsList = [];
+
+    /// <summary>The game's own sounds, beside the fixed ids of <see cref="m_SoundsList"/>.</summary>
+    public List<cExtraSoundClipInfo> m_ExtraSoundsList = [];
     public List<cMusicClipInfo> m_MusicList = [];
     public List<cAmbientClipInfo> m_AmbientList = [];
 
@@ -216,6 +240,16 @@ public sealed class cSoundList
         for (var id = cAudioManager.eSound.BUTTON_PRESS; id < cAudioManager.eSound.COUNT; id++)
         {
             if (!seen.Contains(id))
+            {
+                problems.Add(Path + ": no sound for " + id);
+            }
+        }
+
+        var extra = new HashSet<cAudioManager.eExtraSound>();
+        m_ExtraSoundsList = [.. m_ExtraSoundsList.Where(e => Usable(e.name, e.sound.ToString(), e.filePath, e.volume, e.delay, e.sound is > cAudioManager.eExtraSound.NOT_SET and < cAudioManager.eExtraSound.COUNT && extra.Add(e.sound), problems))];
+        for (var id = cAudioManager.eExtraSound.XP_PICKUP; id < cAudioManager.eExtraSound.COUNT; id++)
+        {
+            if (!extra.Contains(id))
             {
                 problems.Add(Path + ": no sound for " + id);
             }

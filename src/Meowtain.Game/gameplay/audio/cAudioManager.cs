@@ -26,6 +26,7 @@ public partial class cAudioManager : Component
     public bool m_MusicShouldFadeInOut = true;
     public float m_MusicFadeTime = 0.5f;
     public List<cSoundClipInfo> m_SoundsList = [];
+    public List<cExtraSoundClipInfo> m_ExtraSoundsList = [];
     public List<cMusicClipInfo> m_MusicList = [];
     public List<cAmbientClipInfo> m_AmbientList = [];
 
@@ -64,6 +65,14 @@ public partial class cAudioManager : Component
     public readonly Dictionary<eSound, bool> m_SoundIsLooped = [];
     public readonly Dictionary<eSound, float> m_SoundVolume = [];
     public readonly Dictionary<eSound, string> m_SoundsPath = [];
+
+    /// <summary>The game's own sounds (beside the fixed ids), loaded like the others.</summary>
+    public readonly Dictionary<eExtraSound, cSoundData> m_ExtraSoundsLoaded = [];
+    public readonly HashSet<eExtraSound> m_ExtraSoundIsUsedInUI = [];
+    public readonly Dictionary<eExtraSound, float> m_ExtraSoundIsDelayed = [];
+
+    /// <summary>The game's own sound last started on each channel (NOT_SET: a fixed id, or none); its fixed marker is then NOT_SET.</summary>
+    public eExtraSound[] m_ExtraSoundPlayedOnChannel = [];
     public readonly Dictionary<eAmbient, cAmbientClipInfo> m_AmbientClipInfo = [];
     public readonly Dictionary<eMusic, cMusicClipInfo> m_MusicClipInfo = [];
     public sQueue m_BatchQueue;
@@ -126,15 +135,18 @@ public partial class cAudioManager : Component
         m_Channels = new AudioSource[n];
         m_ChannelAudioPaused = new bool[n];
         m_SoundsPlayedOnChannel = new eSound[n];
+        m_ExtraSoundPlayedOnChannel = new eExtraSound[n];
         for (var i = 0; i < n; i++)
         {
             m_Channels[i] = GameObject.CreateChild("Channel_" + i).AddComponent<AudioSource>();
             m_SoundsPlayedOnChannel[i] = eSound.COUNT;
+            m_ExtraSoundPlayedOnChannel[i] = eExtraSound.NOT_SET;
         }
 
         m_Ambient = [NewSource("Ambient_01", loop: true, bypassReverb: false), NewSource("Ambient_02", loop: true, bypassReverb: false)];
         m_MusicSource = [NewSource("Music_0", loop: false, bypassReverb: true), NewSource("Music_1", loop: false, bypassReverb: true)];
         LoadCommonSounds();
+        LoadExtraSounds();
         LoadMusic();
     }
 
@@ -224,6 +236,19 @@ public partial class cAudioManager : Component
         PlaySound(m_TemporarySoundData.m_AudioClip, sound, m_TemporarySoundData.m_bLoop, wait, v, bypassReverb, fPitch, bFadeIn);
     }
 
+    /// <summary>Plays one of the game's own sounds (beside the fixed ids) with its authored volume and delay.</summary>
+    public void TryPlaySound(eExtraSound sound)
+    {
+        if (!m_ExtraSoundsLoaded.TryGetValue(sound, out var data) || data.m_AudioClip is null)
+        {
+            Log.Error("Trying to play sound which was not loaded properly -> " + sound + ". Check sounds list.");
+            return;
+        }
+
+        float? wait = m_ExtraSoundIsDelayed.TryGetValue(sound, out var d) ? d : null;
+        PlaySound(data.m_AudioClip, eSound.NOT_SET, data.m_bLoop, wait, data.volume, true, 1f, false, sound);
+    }
+
     /// <summary>Plays the next sound of a group's shuffle bag.</summary>
     public void TryPlayGroupSound(eGroup group, float? delay = null, bool allowDuplicates = true, bool bypassReverb = true, float fPitch = 1f, float? volume = null, bool bFadeIn = false)
     {
@@ -278,7 +303,14 @@ public partial class cAudioManager : Component
         for (var i = 0; i < m_Channels.Length; i++)
         {
             m_ChannelAudioPaused[i] = false;
-            if (m_SoundsPlayedOnChannel[i] != eSound.COUNT)
+            if (m_SoundsPlayedOnChannel[i] == eSound.NOT_SET && m_ExtraSoundPlayedOnChannel[i] != eExtraSound.NOT_SET)
+            {
+                m_Channels[i].Stop();
+                m_Channels[i].Loop = false;
+                m_SoundsPlayedOnChannel[i] = eSound.COUNT;
+                m_ExtraSoundPlayedOnChannel[i] = eExtraSound.NOT_SET;
+            }
+            else if (m_SoundsPlayedOnChannel[i] != eSound.COUNT)
             {
                 StopSound(m_SoundsPlayedOnChannel[i], false);
             }
@@ -385,7 +417,7 @@ public partial class cAudioManager : Component
             var channel = m_Channels[i];
             if (bPaused)
             {
-                if (channel.IsPlaying && !m_SoundIsUsedInUI.ContainsKey(m_SoundsPlayedOnChannel[i]))
+                if (channel.IsPlaying && !IsUISoundOnChannel(i))
                 {
                     channel.Pause();
                     m_ChannelAudioPaused[i] = true;
@@ -410,6 +442,10 @@ public partial class cAudioManager : Component
         m_bSoundsPaused = bPaused;
     }
 
+    private bool IsUISoundOnChannel(int i) =>
+        m_SoundIsUsedInUI.ContainsKey(m_SoundsPlayedOnChannel[i])
+        || (m_SoundsPlayedOnChannel[i] == eSound.NOT_SET && m_ExtraSoundIsUsedInUI.Contains(m_ExtraSoundPlayedOnChannel[i]));
+
     public void RegisterInGameSound(cIngameSound sound)
     {
         if (!m_IngameSounds.Contains(sound))
@@ -419,7 +455,7 @@ public partial class cAudioManager : Component
     }
 
     /// <summary>Starts a clip on the next channel, stepping over a looping sound while another channel can take it.</summary>
-    internal void PlaySound(AudioClip soundToPlay, eSound sound, bool bLoop, float? delay, float fVolume, bool bBypassReverb, float fPitch, bool bFadeIn)
+    internal void PlaySound(AudioClip soundToPlay, eSound sound, bool bLoop, float? delay, float fVolume, bool bBypassReverb, float fPitch, bool bFadeIn, eExtraSound extra = eExtraSound.NOT_SET)
     {
         var n = m_Channels.Length;
         var p = m_NextFreeChannel % n;
@@ -459,6 +495,7 @@ public partial class cAudioManager : Component
         m_ChannelAudioPaused[chosen] = false;
 
         m_SoundsPlayedOnChannel[chosen] = sound;
+        m_ExtraSoundPlayedOnChannel[chosen] = extra;
         channel.Clip = soundToPlay;
         if (m_bSoundEnabled)
         {
@@ -520,6 +557,27 @@ public partial class cAudioManager : Component
         }
     }
 
+    private void LoadExtraSounds()
+    {
+        foreach (var entry in m_ExtraSoundsList)
+        {
+            m_ExtraSoundsLoaded[entry.sound] = new cSoundData
+            {
+                m_AudioClip = Host.Audio.LoadClip(entry.filePath),
+                volume = entry.volume,
+            };
+            if (entry.delay > 0f)
+            {
+                m_ExtraSoundIsDelayed[entry.sound] = entry.delay;
+            }
+
+            if (entry.UISound)
+            {
+                m_ExtraSoundIsUsedInUI.Add(entry.sound);
+            }
+        }
+    }
+
     private void ReadSoundList()
     {
         var problems = new List<string>();
@@ -534,6 +592,7 @@ public partial class cAudioManager : Component
         m_MusicShouldFadeInOut = list.m_MusicShouldFadeInOut;
         m_MusicFadeTime = list.m_MusicFadeTime;
         m_SoundsList = list.m_SoundsList;
+        m_ExtraSoundsList = list.m_ExtraSoundsList;
         m_MusicList = list.m_MusicList;
         m_AmbientList = list.m_AmbientList;
     }

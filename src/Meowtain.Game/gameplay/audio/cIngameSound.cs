@@ -16,10 +16,15 @@ public class cIngameSound : Component
     protected override void Start()
     {
         m_AudioManager = Main.AudioManager;
-        m_AudioManager?.RegisterInGameSound(this);
+        m_AudioManager.RegisterInGameSound(this);
         m_AudioSource = GetComponent<AudioSource>();
         ToggleSound();
-        if (m_AudioManager?.m_bSoundEnabled ?? false)
+    }
+
+    // Switched on again (its object shown anew), it follows the switch at once.
+    protected override void OnEnable()
+    {
+        if (m_AudioManager is not null)
         {
             ToggleSound();
         }

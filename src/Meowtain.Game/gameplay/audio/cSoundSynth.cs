@@ -63,7 +63,7 @@ public static class cSoundSynth
         "ui/press", "ui/press_negative", "ui/tick", "ui/timer", "impact/first", "impact/lock",
         "whoosh/drop", "whoosh/turn", "whoosh/snap", "chime/checkpoint", "chime/highscore",
         "chime/challenge", "chime/skin", "chime/level_up", "chime/score_final", "chime/score_to_xp",
-        "chime/present", "chime/fail", "chime/xp_pickup", "loop/title", "loop/breeze",
+        "chime/present", "chime/fail", "chime/xp_pickup", "loop/title", "loop/breeze", "loop/purr",
     ];
 
     /// <summary>Meows: base pitch (Hz), length (s), pitch rise, vowel at the start and the end (0 "ee" .. 1 "ah" .. 2 "oo").</summary>
@@ -131,6 +131,7 @@ public static class cSoundSynth
             "chime/fail" => Finish(Concat(Chime([392f, 494f], 0.32f, 0.25f, 0f), Chime([349f, 440f], 0.6f, 0.4f, 0f)), 0.45f),
             "loop/title" => Finish(TitleTune(), 0.5f, fadeEdges: false),
             "loop/breeze" => Finish(Breeze(8f, 91), 0.45f, fadeEdges: false),
+            "loop/purr" => Finish(Purr(3, 101), 0.5f, fadeEdges: false),
             _ => null,
         };
     }
@@ -467,6 +468,34 @@ public static class cSoundSynth
             {
                 output[i] = raw[i];
             }
+        }
+
+        return output;
+    }
+
+    /// <summary>
+    /// A purr: a low rumble of quick pulses that swells with each breath, out (stronger, a little
+    /// faster) and in, with a short rest between; the loop holds whole breaths and starts at a rest.
+    /// </summary>
+    private static float[] Purr(int breaths, int seed)
+    {
+        const float Breath = 1.6f;
+        var n = Len(Breath * breaths);
+        var output = new float[n];
+        var rng = new Random(seed);
+        float phase = 0f, low = 0f, lower = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)SampleRate;
+            var b = (t % Breath) / Breath;
+            var outward = b < 0.5f;
+            var env = outward ? MathF.Sin(b / 0.5f * MathF.PI) : b < 0.95f ? 0.6f * MathF.Sin((b - 0.5f) / 0.45f * MathF.PI) : 0f;
+            phase += (outward ? 26f : 22f) / SampleRate;
+            var pulse = MathF.Exp(-(phase % 1f) * 7f);
+            low += 0.04f * ((((float)rng.NextDouble() * 2f) - 1f) - low);
+            lower += 0.04f * (low - lower);
+            var body = (lower * 4f) + (0.25f * MathF.Sin(TwoPi * 48f * t));
+            output[i] = pulse * env * env * body;
         }
 
         return output;

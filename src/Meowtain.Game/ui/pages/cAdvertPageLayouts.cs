@@ -77,11 +77,17 @@ public static partial class cPageLayouts
             ("ResetBanners", "UI/AdsTest/ResetBanners", eButton.TEST_ADS_RESET_BANNERS),
             ("Networks", "UI/AdsTest/Networks", eButton.TEST_ADS_SHOW_NETWORKS),
             ("Message", "UI/AdsTest/Message", eButton.TEST_ADS_SHOW_BRMESSAGE),
+            ("ShowMessage", "UI/AdsTest/ShowMessage", eButton.BR_MESSAGE_SHOW),
         };
         for (var i = 0; i < tests.Length; i++)
         {
             var position = new Vector2(i % 2 == 0 ? -225f : 225f, -60f - ((i / 2) * 108f));
-            Button(panel, tests[i].Name, tests[i].Term, tests[i].Command, new Vector2(420f, 96f), position, eButtonLook.SECONDARY);
+            var button = Button(panel, tests[i].Name, tests[i].Term, tests[i].Command, new Vector2(420f, 96f), position, eButtonLook.SECONDARY);
+            if (tests[i].Command == eButton.BR_MESSAGE_SHOW)
+            {
+                // Darkened while the message manager says the message cannot show.
+                button.GameObject.AddComponent<cBrMessageButton>();
+            }
         }
 
         Button(panel, "Close", "UI/General/Back", eButton.TEST_ADS_SCREEN_LEAVE, new Vector2(420f, 120f), new Vector2(0f, -710f), bBackKey: true);

@@ -82,6 +82,9 @@ public class cCreditsScreen : Component, IAwake
 
         content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, -y);
         m_ScrollView.Clamp();
+
+        // The blocks laid out anew are all on: those out of view go off again.
+        m_ScrollView.GetComponent<cScrollElementActivator>()?.UpdateElementActivations();
     }
 }
 

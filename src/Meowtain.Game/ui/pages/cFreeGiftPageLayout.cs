@@ -171,7 +171,10 @@ public static partial class cPageLayouts
         reward.HorizontalAlignment = HorizontalAlignment.Center;
         reward.VerticalAlignment = VerticalAlignment.Top;
         screen.m_RewardText = reward;
-        screen.m_DoubleButton = Whole(Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.FREE_GIFT_DOUBLE, new Vector2(560f, 130f), new Vector2(0f, -330f), eButtonLook.SWITCH));
+        // The doubling is the page's own: no command id stands for it.
+        var doubling = Button(panel, "Double", "UI/FreeGiftScreen/Double", eButton.NOT_SET, new Vector2(560f, 130f), new Vector2(0f, -330f), eButtonLook.SWITCH);
+        doubling.m_PageCommand = screen.OnDoubleButton;
+        screen.m_DoubleButton = Whole(doubling);
         screen.m_LeaveButton = Whole(Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(400f, 110f), new Vector2(0f, -470f), eButtonLook.CHOICE, bBackKey: true));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine.Animation;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Scenes;
@@ -175,27 +176,50 @@ public class cMissionBob : Component
     }
 }
 
-/// <summary>Shows its element for a few seconds each time it is switched on, then switches it off (the missions-locked hint).</summary>
+/// <summary>
+/// The missions-locked hint: each time it is switched on it pops in, stays a few seconds and goes.
+/// Its animator's "Show" state ends in "Hidden", and leaving "Show" switches the hint off.
+/// </summary>
 public class cMissionTimedHint : Component
 {
+    public const string ShowState = "Show";
+    public const string HiddenState = "Hidden";
+
     public float m_fTime = 3f;
-    public float m_fTimer;
+    public Animator? m_Animator;
+
+    /// <summary>Gives a hint its animator (pop in, stay, leave) and this component.</summary>
+    public static cMissionTimedHint Add(GameObject hint, float seconds = 3f)
+    {
+        ArgumentNullException.ThrowIfNull(hint);
+        var animator = hint.AddComponent<Animator>();
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        animator.AddState(HiddenState);
+        var pop = 0.15f / seconds;
+        animator.AddState(ShowState, seconds, t =>
+        {
+            var k = t >= pop ? 1f : t / pop;
+            var scale = 0.85f + (0.15f * k * k * (3f - (2f * k)));
+            hint.Transform.LocalScale = new Vector2(scale, scale);
+        }).Then(HiddenState);
+        core.cDisableAnim.Attach(animator, ShowState);
+        var timed = hint.AddComponent<cMissionTimedHint>();
+        timed.m_fTime = seconds;
+        timed.m_Animator = animator;
+        return timed;
+    }
 
     protected override void OnEnable()
     {
-        m_fTimer = m_fTime;
         foreach (var text in GameObject.GetComponentsInChildren<cTextUpdater>(includeInactive: true))
         {
             text.RefreshText();
         }
-    }
 
-    protected override void Update()
-    {
-        m_fTimer -= Time.UnscaledDeltaTime;
-        if (m_fTimer <= 0f)
+        // Shown again while it still shows, it simply stays its time out.
+        if (m_Animator is { } animator && !animator.IsInState(ShowState))
         {
-            GameObject.SetActive(false);
+            animator.Play(ShowState);
         }
     }
 }

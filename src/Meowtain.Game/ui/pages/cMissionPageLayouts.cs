@@ -339,7 +339,7 @@ public static partial class cPageLayouts
         var level = hintText.GameObject.AddComponent<cTextUpdater>();
         level.m_TextType = cTextUpdater.eText.MISSIONS_UNLOCKED_LEVEL;
         level.m_Text = hintText;
-        hint.GameObject.AddComponent<cMissionTimedHint>();
+        cMissionTimedHint.Add(hint.GameObject);
         hint.GameObject.SetActive(false);
         title.m_MissionLockedHolder = hint.GameObject;
     }

@@ -43,22 +43,24 @@ public static partial class cPageLayouts
         hud.m_ScoreText = Label(tag.GameObject, "Label", string.Empty, 58f, Ink, Vector2.Zero, new Vector2(220f, 80f));
         hud.m_ScorelineHolder = line;
 
-        hud.m_PauseButton = PauseButton(content);
+        // Pause, the best height, the next cat and the wind keep below a cutout at the top.
+        var topBar = SafeAreaBar(content, "TopBar", core.cSafeRegionHelper.eHelperType.TOP);
+        hud.m_PauseButton = PauseButton(topBar);
 
-        var best = UIFactory.CreateElement(content, "Best", TopCentre, new Vector2(400f, 96f), new Vector2(0f, -50f));
+        var best = UIFactory.CreateElement(topBar, "Best", TopCentre, new Vector2(400f, 96f), new Vector2(0f, -50f));
         Pill(best, Cream.WithAlpha(0.94f));
         var bestLabel = Label(best.GameObject, "Label", string.Empty, 46f, Ink, Vector2.Zero, new Vector2(360f, 80f));
         hud.m_BestText = bestLabel;
 
         // A gold ribbon across the foot of the best-height pill, clear of the cat's bubble.
-        var newBest = UIFactory.CreateElement(content, "NewBest", TopCentre, new Vector2(340f, 66f), new Vector2(0f, -124f));
+        var newBest = UIFactory.CreateElement(topBar, "NewBest", TopCentre, new Vector2(340f, 66f), new Vector2(0f, -124f));
         Pill(newBest, Gold);
         Label(newBest.GameObject, "Label", "UI/Run/NewBest", 40f, Ink, Vector2.Zero, new Vector2(310f, 56f));
         newBest.GameObject.SetActive(false);
         hud.m_HighscoreSurpassedParticles = newBest.GameObject;
 
         // The next cat: a ring the preview sits in; tapping it swaps the cat in the bubble with it.
-        var next = UIFactory.CreateElement(content, "Next", TopRight, new Vector2(210f, 270f), new Vector2(-40f, -40f));
+        var next = UIFactory.CreateElement(topBar, "Next", TopRight, new Vector2(210f, 270f), new Vector2(-40f, -40f));
         var nextTag = UIFactory.CreateElement(next.GameObject, "Tag", TopCentre, new Vector2(200f, 70f), Vector2.Zero);
         Pill(nextTag, Cream.WithAlpha(0.94f));
         Label(nextTag.GameObject, "Label", "UI/Run/Next", 40f, Ink, Vector2.Zero, new Vector2(180f, 60f));
@@ -86,7 +88,7 @@ public static partial class cPageLayouts
         hud.m_SwapPendingHolder = ring.GameObject;
 
         // The wind: which way it blows and how hard, under the pause button.
-        var wind = UIFactory.CreateElement(content, "Wind", TopLeft, new Vector2(250f, 96f), new Vector2(40f, -215f));
+        var wind = UIFactory.CreateElement(topBar, "Wind", TopLeft, new Vector2(250f, 96f), new Vector2(40f, -215f));
         Pill(wind, Cream.WithAlpha(0.94f));
         var leftArrow = Icon(wind.GameObject, cIconGraphic.eIcon.ARROW_LEFT, Navy, 0f, new Vector2(-80f, 0f), new Vector2(70f, 70f));
         var rightArrow = Icon(wind.GameObject, cIconGraphic.eIcon.ARROW_RIGHT, Navy, 0f, new Vector2(-80f, 0f), new Vector2(70f, 70f));
@@ -133,7 +135,7 @@ public static partial class cPageLayouts
     {
         var (root, content) = NewPage(scene, ePage.F_T_U_E_SCREEN, eKind.OVERLAY, typeof(cFTUEScreen));
         var ftue = root.GetComponent<cFTUEScreen>()!;
-        ftue.m_PauseButton = PauseButton(content);
+        ftue.m_PauseButton = PauseButton(SafeAreaBar(content, "TopBar", core.cSafeRegionHelper.eHelperType.TOP));
         foreach (var (step, term, icon) in new[]
         {
             (cCatStacker.eFTUEStates.TAP_TO_ROTATE, "UI/Run/HintTurn", cIconGraphic.eIcon.PAW),
@@ -147,7 +149,8 @@ public static partial class cPageLayouts
             ftue.m_FTUEStateObjects.Add(new cFTUEScreen.sFTUEStateObjects { m_FTUEState = step, m_StateObjects = [hint.GameObject] });
         }
 
-        ftue.m_MissionTitleHolder = MissionTitleHint(content);
+        // It points at the title's missions entry, so it keeps above the bottom inset with it.
+        ftue.m_MissionTitleHolder = MissionTitleHint(SafeAreaBar(content, "BottomHints", core.cSafeRegionHelper.eHelperType.BOTTOM));
         return root;
     }
 

@@ -47,8 +47,8 @@ public static partial class cPageLayouts
         face.RaycastTarget = false;
 
         var count = UIFactory.CreateElement(header.GameObject, "Count", new Vector2(0f, 0.5f), new Vector2(290f, 200f), new Vector2(30f, 0f));
-        Label(count.GameObject, "Caption", "UI/Store/Cats", 44f, Navy, new Vector2(0f, 52f), new Vector2(270f, 60f));
         screen.m_CollectionCountText = Label(count.GameObject, "Value", string.Empty, 84f, Ink, new Vector2(0f, -28f), new Vector2(270f, 100f));
+        screen.m_Tabs = [CatsTab(count.GameObject, screen)];
         var divider = UIFactory.CreateElement(header.GameObject, "Divider", new Vector2(0f, 0.5f), new Vector2(6f, 170f), new Vector2(335f, 0f)).AddImage(Outline, 3f);
         divider.RaycastTarget = false;
 
@@ -188,7 +188,34 @@ public static partial class cPageLayouts
 
         var price = CardButton(go, "CurrencyButton", "UI/Store/Buy", new Vector2(270f, 92f), new Vector2(0f, -132f), Gold, Apricot, Centre);
         card.m_CurrencyButton = price;
+        // Beside a price, the balance it is paid from.
+        var balance = UIFactory.CreateElement(price.Transform.Parent!.GameObject, "Balance", new Vector2(0.5f, 1f), new Vector2(200f, 44f), new Vector2(0f, 40f));
+        var balanceLabel = balance.AddLabel(string.Empty, 34f, Ink);
+        balanceLabel.RaycastTarget = false;
+        balance.GameObject.AddComponent<cCurrencyDisplay>();
         return card;
+    }
+
+    /// <summary>
+    /// The collection's one tab, the cats: its caption over the count. Tapping it shows it selected
+    /// and brings the grid back to its top.
+    /// </summary>
+    private static cStoreTab CatsTab(GameObject count, cStoreScreen screen)
+    {
+        var area = UIFactory.CreateStretched(count, "CatsTab");
+        area.GameObject.AddComponent<cNonDrawingGraphic>();
+        area.GameObject.AddComponent<UIButton>();
+        var press = area.GameObject.AddComponent<cButton>();
+        press.m_PageCommand = () =>
+        {
+            screen.UpdateTabDisplays();
+            screen.StartRoutine(screen.ScrollToTop());
+        };
+        var tab = area.GameObject.AddComponent<cStoreTab>();
+        tab.m_SelectedHolder = Label(area.GameObject, "Caption", "UI/Store/Cats", 44f, Navy, new Vector2(0f, 52f), new Vector2(270f, 60f)).GameObject;
+        tab.m_UnselectedHolder = Label(area.GameObject, "CaptionUnselected", "UI/Store/Cats", 44f, Ink, new Vector2(0f, 52f), new Vector2(270f, 60f)).GameObject;
+        tab.SetSelectedState(true);
+        return tab;
     }
 
     /// <summary>A chunky button of a card (a face over a darker base) that runs its card's own action.</summary>
@@ -217,7 +244,8 @@ public static partial class cPageLayouts
     }
 
     /// <summary>The title's way into the collection, right of play: a paw button with its caption and a badge while new cats wait.</summary>
-    private static void TitleStoreEntry(GameObject content, cTitleScreen title)
+    /// <summary>The title's entry into the collection; the entry's holder comes back.</summary>
+    private static GameObject TitleStoreEntry(GameObject content, cTitleScreen title)
     {
         var open = Button(content, "StoreButton", string.Empty, eButton.STORE_ENTER, new Vector2(180f, 180f), new Vector2(400f, 245f), eButtonLook.CHOICE, anchor: new Vector2(0.5f, 0f));
         Icon(open.GameObject, cIconGraphic.eIcon.PAW, Orange, 38f);
@@ -231,6 +259,7 @@ public static partial class cPageLayouts
         badge.GameObject.AddComponent<cStoreGiftPulse>();
         badge.GameObject.SetActive(false);
         title.m_StoreCTA = badge.GameObject;
+        return holder;
     }
 }
 

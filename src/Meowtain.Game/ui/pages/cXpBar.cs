@@ -104,6 +104,8 @@ public class cXpBar : Component, IAwake
     {
         var content = GameObject.Transform.Find("Content")?.GameObject ?? GameObject;
         var holder = UIFactory.CreateElement(content, "XpBar", new Vector2(0.5f, 1f), new Vector2(560f, 70f), new Vector2(20f, -258f));
+        // Under the counters, it moves down with them below a cutout at the top.
+        holder.GameObject.AddComponent<core.cSafeRegionHelper>().m_HelperType = core.cSafeRegionHelper.eHelperType.TOP;
         var pill = holder.AddImage(Cream.WithAlpha(0.92f), 35f);
         pill.RaycastTarget = false;
         pill.OutlineWidth = 4f;
@@ -133,6 +135,7 @@ public class cXpBar : Component, IAwake
         disc.OutlineWidth = 6f;
         disc.OutlineColor = OrangeDark;
         m_LevelText = Label(badge.GameObject, "Number", string.Empty, 50f, Ink, new Vector2(0f, 2f), new Vector2(86f, 70f));
+        m_LevelText.GameObject.AddComponent<cTicker>().m_Text = m_LevelText;
 
         var destination = cPickupDestination.Add(badgeHolder.GameObject, cPickupManager.ePickupDestination.XP_BAR_TITLE);
         destination.m_Target = badge.Transform;
@@ -306,7 +309,7 @@ public class cXpBar : Component, IAwake
     {
         m_nCurrentLevel++;
         m_nLevelsGainedThisFill++;
-        ShowLevel();
+        ShowLevel(bGained: true);
         m_nCurrentPlayerXp = 0;
         m_nCurrentLevelXp = LevelXP(m_nCurrentLevel);
         m_fCurrentLevelInvLerp = 0f;
@@ -337,9 +340,23 @@ public class cXpBar : Component, IAwake
         Main.AudioManager.TryPlaySound(cAudioManager.eSound.LEVEL_UP);
     }
 
-    private void ShowLevel()
+    // A level gained counts up on the badge (its ticker); otherwise the level shows at once.
+    private void ShowLevel(bool bGained = false)
     {
-        if (m_LevelText is not null)
+        if (m_LevelText?.GetComponent<cTicker>() is { } ticker)
+        {
+            ticker.m_Text ??= m_LevelText;
+            if (bGained)
+            {
+                ticker.SetTarget(m_nCurrentLevel);
+            }
+            else
+            {
+                ticker.m_fTimer = 0f;
+                ticker.SetValue(m_nCurrentLevel);
+            }
+        }
+        else if (m_LevelText is not null)
         {
             m_LevelText.Text = m_nCurrentLevel.ToString(CultureInfo.CurrentCulture);
         }
