@@ -148,14 +148,21 @@ public sealed class PhysicsWorld
         m_Iterations.TOIVelocityIterations = Math.Max(1, VelocityIterations);
         m_Iterations.TOIPositionIterations = 20;
         m_Iterations.AutoClearForces = true;
-        m_Stepping = true;
-        try
+
+        // Every body awake, moved, woken or changed (a new or rebuilt collider included) is on the
+        // active list by now. With none there, every body sleeps or is static and nothing changed:
+        // the solver would find nothing to do, and a settled tower is not handed to it at all.
+        if (m_Active.Count > 0)
         {
-            m_World.Step(dt, ref m_Iterations);
-        }
-        finally
-        {
-            m_Stepping = false;
+            m_Stepping = true;
+            try
+            {
+                m_World.Step(dt, ref m_Iterations);
+            }
+            finally
+            {
+                m_Stepping = false;
+            }
         }
 
         profile?.Lap("physics: Aether step", ref mark);

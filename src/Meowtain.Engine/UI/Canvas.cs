@@ -156,6 +156,9 @@ public sealed class Canvas : Renderer
 
     protected internal override void OnDisable() => UIRegistry.Of(Host).Canvases.Remove(this);
 
+    // The elements' graphics only draw.
+    protected internal override bool DrawsOnly => true;
+
     protected internal override void Draw(RenderContext ctx)
     {
         if (SortingCanvas != this)

@@ -211,7 +211,8 @@ public sealed class cAdvertOverlay : Renderer
             return;
         }
 
-        if (network.Banner is { } banner)
+        // The banner has no buttons of its own: where nothing is drawn it costs nothing.
+        if (network.Banner is { } banner && (ctx.DrawsShapes || ctx.DrawsTexts))
         {
             DrawBanner(ctx, BannerRect(banner.Top, banner.Height));
         }

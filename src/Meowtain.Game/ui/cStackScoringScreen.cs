@@ -156,6 +156,8 @@ public class cStackScoringScreen : Component
 /// <summary>The tally's look: a soft panel near the top with the height counting up.</summary>
 public sealed class cTallyRenderer : Renderer
 {
+    protected override bool DrawsOnly => true;
+
     public cStackScoringScreen? m_Screen;
 
     public cTallyRenderer()
