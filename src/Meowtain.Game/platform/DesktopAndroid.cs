@@ -120,7 +120,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         return device;
     }
 
-    /// <summary>Open dialogs, oldest first.</summary>
+    /// <summary>Open dialogs, oldest first (a copy: the list changes on the UI thread).</summary>
     public IReadOnlyList<NativeDialog> Dialogs
     {
         get
@@ -128,6 +128,30 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
             lock (m_Dialogs)
             {
                 return [.. m_Dialogs];
+            }
+        }
+    }
+
+    // How many dialogs are open, kept beside the list so that the many per-frame looks at it
+    // (is a dialog up?) take no lock and make no copy.
+    private int m_nDialogs;
+
+    /// <summary>How many dialogs are open.</summary>
+    public int DialogCount => Volatile.Read(ref m_nDialogs);
+
+    /// <summary>The dialog on top (the newest), or null when none is open.</summary>
+    public NativeDialog? TopDialog
+    {
+        get
+        {
+            if (DialogCount == 0)
+            {
+                return null;
+            }
+
+            lock (m_Dialogs)
+            {
+                return m_Dialogs.Count > 0 ? m_Dialogs[^1] : null;
             }
         }
     }
@@ -141,6 +165,8 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
             {
                 return false;
             }
+
+            Volatile.Write(ref m_nDialogs, m_Dialogs.Count);
         }
 
         if (buttonIndex < 0 || buttonIndex >= dialog.Buttons.Count)
@@ -209,6 +235,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         lock (m_Dialogs)
         {
             m_Dialogs.Add(dialog);
+            Volatile.Write(ref m_nDialogs, m_Dialogs.Count);
         }
 
         Log.Info("Alert shown: " + dialog.Title);
@@ -493,6 +520,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
                 lock (m_Dialogs)
                 {
                     m_Dialogs.Add(dialog);
+                    Volatile.Write(ref m_nDialogs, m_Dialogs.Count);
                 }
 
                 Log.Info("Alert shown: " + dialog.Title);

@@ -80,7 +80,7 @@ public sealed class cAdvertOverlay : Renderer
         }
 
         // An alert or a game-services view drawn above the advert takes the input itself.
-        if (DesktopAndroid.Device.Dialogs.Count > 0 || cGameServicesView.IsShowing)
+        if (DesktopAndroid.Device.DialogCount > 0 || cGameServicesView.IsShowing)
         {
             m_nPressed = int.MinValue;
             return;
