@@ -22,6 +22,8 @@ public sealed partial class cRunBot
 
     private readonly List<cRunBotPlacement.Candidate> m_Candidates = [];
     private readonly List<(int Turns, float PlannedX, float ReleaseX, float Score)> m_Rated = [];
+    private readonly List<cRunBotPlacement.Candidate> m_Chosen = [];
+    private readonly List<cRunBotRehearsal.Request> m_Ahead = [];
     private cRunBotRehearsal? m_Rehearsal;
 
     /// <summary>A careful drop: the turns and the spot that rest the cat best, the wind allowed for.</summary>
@@ -104,6 +106,7 @@ public sealed partial class cRunBot
         m_Candidates.Sort((a, b) => b.Score.CompareTo(a.Score));
         m_Rated.Clear();
         var summit = rehearsal.Summit;
+        PrefetchFavourites(rehearsal, stacker, rb, cx, half, fromY, gravity, drop);
         var chosen = 0;
         for (var i = 0; i < m_Candidates.Count && chosen < SpotsRehearsed; i++)
         {
@@ -146,6 +149,17 @@ public sealed partial class cRunBot
         {
             var top = rehearsal.TopSpan(1.5f);
             var turnsAllowed = m_Candidates.Max(c => c.QuarterTurns) + 1;
+            m_Ahead.Clear();
+            for (var k = 0; k < turnsAllowed; k++)
+            {
+                var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z - (90f * k);
+                for (var x = top.Left; x <= top.Right; x += SweepStep)
+                {
+                    m_Ahead.Add(new(new Vector2(Math.Clamp(x, cx - half, cx + half), fromY), degrees, (rehearsal.NextParity + m_Ahead.Count) & 1));
+                }
+            }
+
+            rehearsal.Prefetch(m_Ahead, drop);
             for (var k = 0; k < turnsAllowed; k++)
             {
                 var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z - (90f * k);
@@ -166,6 +180,17 @@ public sealed partial class cRunBot
         // The best few again with a little slack either side: a spot that only works exactly is no
         // spot. Each side that fails costs the spot dearly, but less than failing where aimed.
         m_Rated.Sort((a, b) => b.Score.CompareTo(a.Score));
+        m_Ahead.Clear();
+        for (var i = 0; i < Math.Min(SpotsCheckedForSlack, m_Rated.Count) && m_Rated[i].Score >= -100f; i++)
+        {
+            var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z - (90f * m_Rated[i].Turns);
+            foreach (var shift in (ReadOnlySpan<float>)[-Slack, Slack])
+            {
+                m_Ahead.Add(new(new Vector2(Math.Clamp(m_Rated[i].ReleaseX + shift, cx - half, cx + half), fromY), degrees, (rehearsal.NextParity + m_Ahead.Count) & 1));
+            }
+        }
+
+        rehearsal.Prefetch(m_Ahead, drop);
         for (var i = 0; i < Math.Min(SpotsCheckedForSlack, m_Rated.Count); i++)
         {
             var (turns, planned, release, score) = m_Rated[i];
@@ -197,6 +222,64 @@ public sealed partial class cRunBot
 
         return (best.Turns, best.ReleaseX);
 
+    }
+
+    /// <summary>
+    /// Rehearses ahead, side by side, the favourites the loop of <see cref="Rehearse"/> is about to
+    /// try, and their second tries: at both parities, as how many earlier spots are tried twice is
+    /// only known once they are. Only saves time: what the loop asks for comes out the same.
+    /// </summary>
+    private void PrefetchFavourites(cRunBotRehearsal rehearsal, cCatStacker stacker, Rigidbody2D rb, float cx, float half, float fromY, float gravity, in cRunBotRehearsal.Drop drop)
+    {
+        var step = m_Host.Time.FixedDeltaTime;
+        m_Chosen.Clear();
+        for (var i = 0; i < m_Candidates.Count && m_Chosen.Count < SpotsRehearsed; i++)
+        {
+            var c = m_Candidates[i];
+            var near = false;
+            foreach (var r in m_Chosen)
+            {
+                near |= r.QuarterTurns == c.QuarterTurns && MathF.Abs(r.X - c.X) < 0.12f;
+            }
+
+            if (!near)
+            {
+                m_Chosen.Add(c);
+            }
+        }
+
+        m_Ahead.Clear();
+        foreach (var c in m_Chosen)
+        {
+            var (release, degrees) = FirstTry(stacker, rb, c, cx, half, fromY, gravity, step);
+            m_Ahead.Add(new(new Vector2(release, fromY), degrees, 0));
+            m_Ahead.Add(new(new Vector2(release, fromY), degrees, 1));
+        }
+
+        rehearsal.Prefetch(m_Ahead, drop);
+        m_Ahead.Clear();
+        foreach (var c in m_Chosen)
+        {
+            var (release, degrees) = FirstTry(stacker, rb, c, cx, half, fromY, gravity, step);
+            for (var parity = 0; parity < 2; parity++)
+            {
+                if (rehearsal.TryPeek(new(new Vector2(release, fromY), degrees, parity), out var outcome)
+                    && outcome.Position.X - c.X is var miss && outcome.Rested && MathF.Abs(miss) is > 0.03f and < 0.4f)
+                {
+                    m_Ahead.Add(new(new Vector2(Math.Clamp(release - miss, cx - half, cx + half), fromY), degrees, parity ^ 1));
+                }
+            }
+        }
+
+        rehearsal.Prefetch(m_Ahead, drop);
+    }
+
+    /// <summary>Where and turned how a favourite is first tried (as the loop of <see cref="Rehearse"/> works it out).</summary>
+    private static (float Release, float Degrees) FirstTry(cCatStacker stacker, Rigidbody2D rb, cRunBotPlacement.Candidate c, float cx, float half, float fromY, float gravity, float step)
+    {
+        var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z - (90f * c.QuarterTurns);
+        var drift = cRunBotPlacement.WindDrift(stacker.m_fWind, rb.Mass, gravity, step, fromY, c.RestTop);
+        return (Math.Clamp(c.X - drift, cx - half, cx + half), degrees);
     }
 
     private float BestScore()
