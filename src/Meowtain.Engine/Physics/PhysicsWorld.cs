@@ -115,6 +115,9 @@ public sealed class PhysicsWorld
     /// <summary>Steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Steps in which the solver ran: those with something awake, moved, woken or changed.</summary>
+    public long SolverSteps { get; private set; }
+
     /// <summary>Bodies in the world: rigid bodies and the static bodies of colliders without one.</summary>
     public int BodyCount => m_States.Count;
 
@@ -158,6 +161,7 @@ public sealed class PhysicsWorld
             try
             {
                 m_World.Step(dt, ref m_Iterations);
+                SolverSteps++;
             }
             finally
             {
