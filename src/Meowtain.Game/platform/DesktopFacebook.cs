@@ -64,7 +64,7 @@ public sealed class FacebookSettings
 
         try
         {
-            var settings = JsonSerializer.Deserialize<FacebookSettings>(content.ReadAllText(File)) ?? new FacebookSettings();
+            var settings = JsonSerializer.Deserialize(content.ReadAllText(File), GameJson.Default.FacebookSettings) ?? new FacebookSettings();
             if (settings.TimeoutSeconds is <= 0 or > 120 || double.IsNaN(settings.TimeoutSeconds) || settings.MaxBytes <= 0)
             {
                 Log.Error("Facebook: " + File + " holds a timeout or size cap out of range; the defaults are used");
