@@ -8,7 +8,17 @@ namespace Meowtain.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>The file in the data folder where the runtime keeps the methods a start compiles (see <see cref="RunGame"/>).</summary>
+    public const string JitProfileFileName = "start-up.jitprofile";
+
+    // Only the program's own process keeps the profile (tests run the program in theirs).
+    private static bool s_KeepJitProfile;
+
+    public static int Main(string[] args)
+    {
+        s_KeepJitProfile = true;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the program; returns the process exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -39,6 +49,15 @@ public static class Program
         {
             stderr.WriteLine("Meowtain: the data folder " + Log.Quote(dataFolder, 1000) + " cannot be used: " + problem + ". Choose another with --data.");
             return 3;
+        }
+
+        // Most of a start is the runtime compiling the game's code. It notes which methods a start
+        // compiles in the data folder, and the next start compiles them ahead, on other cores, while
+        // this thread goes on (the runtime checks the file itself and ignores one that is not its own).
+        if (s_KeepJitProfile)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
         }
 
         var screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
