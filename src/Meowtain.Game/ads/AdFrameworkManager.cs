@@ -85,13 +85,19 @@ public class AdFrameworkManager : Component
         cSaveDataHooks.TakeLastReward = TakeWaitingReward;
 
         // The advert settings set sits with the other remote data sets, which register as their manager starts.
-        if (m_RemoteDataName.Length > 0 && Main.Registry.RemoteDataManager is { } remoteData
-            && !remoteData.GameObject.GetComponents<remote.cRemoteData>().Any(s => s.m_CRCName == m_RemoteDataName))
+        if (m_RemoteDataName.Length > 0 && Main.Registry.RemoteDataManager is { } remoteData)
         {
-            var set = remoteData.GameObject.AddComponent<remote.cRemoteData>();
-            set.m_CRCName = m_RemoteDataName;
-            set.m_FileType = remote.cRemoteData.eFileType.JSON;
-            set.m_SaveAsFileName = AdSettingsFileName;
+            var set = remoteData.GameObject.GetComponents<remote.cRemoteData>().FirstOrDefault(s => s.m_CRCName == m_RemoteDataName);
+            if (set is null)
+            {
+                set = remoteData.GameObject.AddComponent<remote.cRemoteData>();
+                set.m_CRCName = m_RemoteDataName;
+                set.m_FileType = remote.cRemoteData.eFileType.JSON;
+                set.m_SaveAsFileName = AdSettingsFileName;
+            }
+
+            // The library takes its settings as one JSON object: anything else is never taken.
+            set.m_ReadContent ??= static text => remote.cRemoteJson.ParseObject(text);
         }
         CreateBridge();
     }
