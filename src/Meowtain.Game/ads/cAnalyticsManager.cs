@@ -402,17 +402,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
             prefs.SetInt(FirstFreeGiftKey, 1);
             prefs.Save();
         }
-
-        // The gift box tells whether its prize was doubled by a video; the wheels report their own spins.
-        if (Main.Registry.FreeGiftManager?.m_FreeGiftScreen is { m_bPrizePaid: true } box)
-        {
-            NewDesignEvent(FreeGiftBoxEvent(box.m_bRewardIsLockerKeys, box.HasDoubleReward()), box.PaidAmount());
-        }
     }
-
-    /// <summary>The design event of a collected gift box: its currency and whether the prize was doubled.</summary>
-    public static string FreeGiftBoxEvent(bool lockerKeys, bool doubled) =>
-        "FreeGift:Box:" + (lockerKeys ? "LockerKeys" : "Coins") + ":" + (doubled ? "Doubled" : "NotDoubled");
 
     // ---- Firebase events ----
 

@@ -152,6 +152,8 @@ public static partial class ScriptLocalization
         public static string TapToOpen => LocalizationManager.GetTranslation("UI/FreeGiftScreen/TapToOpen");
 
         public static string Double => LocalizationManager.GetTranslation("UI/FreeGiftScreen/Double");
+
+        public static string NextGiftIn => LocalizationManager.GetTranslation("UI/FreeGiftScreen/NextGiftIn");
     }
 
     public static class UI_General
