@@ -225,16 +225,16 @@ public class AdFrameworkManager : Component
             return false;
         }
 
+        // The video flow sends the video's events ("Video:Requested:", "Video:Unavailable:" with
+        // the online status, "Video:Watched:"): the manager sends none of its own for videos.
         if (!Connector.ShowRewardedVideo(location, strCurrency, null))
         {
-            Main.AnalyticsManager.NewDesignEvent("Video:Unavailable:" + location);
             ReportRefusal(location, interstitial: false);
             return AttemptFallback(location, strCurrency ?? string.Empty);
         }
 
         Main.Registry.AdLocationsScreen?.OnShowVideo(location);
 
-        Main.AnalyticsManager.NewDesignEvent("Video:Shown:" + location);
         Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         Log.Info("AdFramework - Rewarded video shown at " + location);
         return true;
