@@ -19,7 +19,9 @@ public sealed class DesktopOptions
           --casual-bot        the same with a casual bot, whose aim loosens as the tower grows so that its runs end soon
           --mission N         developer: start the mission at position N of the mission order (0 is the first)
           --pose NAME         developer: pose the title's challenge panel (challenge, challenge-done,
-                              challenge-waiting, collect, challenge-run)
+                              challenge-waiting, collect, challenge-run), the missions (missions,
+                              mission-info) or the free gift (free-gift, free-gift-spun, free-gift-waiting,
+                              free-gift-box, free-gift-box-open)
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
           --content-server DIR  serve DIR over https on 127.0.0.1 for this session and download from it

@@ -14,7 +14,9 @@ namespace Meowtain.Game.devtools;
 /// the countdown to the next set, "collect" presses the collect button (the prize flies to the level
 /// bar) and "challenge-run" starts a run whose challenge completes a moment later. "missions" opens
 /// the mission map with missions unlocked and the first four completed; "mission-info" then opens the
-/// fifth mission's page.
+/// fifth mission's page. The free gift's page: "free-gift" shows the wheels with the gift ready,
+/// "free-gift-spun" once the inner wheel has landed, "free-gift-waiting" while the countdown runs,
+/// "free-gift-box" the locker-key gift's box shut and "free-gift-box-open" opened on its prize.
 /// </summary>
 public sealed class cDeveloperPose : Component
 {
@@ -23,7 +25,12 @@ public sealed class cDeveloperPose : Component
         public string? m_Pose;
     }
 
-    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info"];
+    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info", "free-gift", "free-gift-spun", "free-gift-waiting", "free-gift-box", "free-gift-box-open"];
+
+    /// <summary>Frames the gift page is given to come up before a pose spins its wheel or opens its box.</summary>
+    private const int GiftPageFrames = 45;
+    private int m_nGiftFrames = -1;
+    private string? m_GiftPose;
 
     private const int SettleFrames = 30;
     private int m_nTitleFrames;
@@ -37,6 +44,12 @@ public sealed class cDeveloperPose : Component
         if (m_nRunFrames >= 0 && ++m_nRunFrames == 60)
         {
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_CATS, 1f);
+        }
+
+        if (m_nGiftFrames >= 0 && ++m_nGiftFrames == GiftPageFrames)
+        {
+            m_nGiftFrames = -1;
+            ActOnGiftPage(m_GiftPose);
         }
 
         if (s_Pose is not { } pose || Main.Registry.GameManager is not { m_State: cGameManager.eState.TITLE_SCREEN } game
@@ -59,6 +72,26 @@ public sealed class cDeveloperPose : Component
         player.m_nTotalChallengesComplete = Math.Max(player.m_nTotalChallengesComplete, config.m_nFTUEChallenges.Length);
         var games = (int)cSaveDataComponent_Stats.eStats.GAMES_COMPLETED;
         Main.SaveDataStats.m_SaveStats[games] = Math.Max(Main.SaveDataStats.m_SaveStats[games], config.m_nCompletedRunsBeforeInitialChallenges);
+        if (pose.StartsWith("free-gift", StringComparison.Ordinal))
+        {
+            // The second gift is the locker keys' box; a first gift shows the wheels.
+            player.m_FreeGiftsRecieved = pose.StartsWith("free-gift-box", StringComparison.Ordinal) ? 1 : 0;
+            var gift = Main.FreeGiftManager;
+            if (pose == "free-gift-waiting")
+            {
+                gift.m_TimeRemaining = (2 * 3600) + (14 * 60) + 37;
+            }
+            else
+            {
+                gift.SetTimeRemainingToZero();
+            }
+
+            cButton.RunCommand(cButton.eButton.FREE_GIFT_ENTER, "Developer pose");
+            m_GiftPose = pose;
+            m_nGiftFrames = 0;
+            return;
+        }
+
         if (pose is "missions" or "mission-info")
         {
             player.m_bFTUEMissionsComplete = true;
@@ -110,6 +143,19 @@ public sealed class cDeveloperPose : Component
         {
             game.StartState(cGameManager.eState.PLAYING);
             m_nRunFrames = 0;
+        }
+    }
+
+    /// <summary>Once the gift page is up: the wheel spun by a swipe of the player's, or the box opened by a tap.</summary>
+    private static void ActOnGiftPage(string? pose)
+    {
+        if (pose == "free-gift-spun" && Main.Registry.FreeGiftWheelScreen is { } wheels)
+        {
+            wheels.ProcessSwipe(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(wheels.GetMinimumSwipeLength() + 40f, 0f));
+        }
+        else if (pose == "free-gift-box-open" && Main.Registry.FreeGiftManager?.m_FreeGiftScreen is { } box)
+        {
+            box.OpenBox();
         }
     }
 }
