@@ -323,7 +323,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (File.Exists(full))
         {
             body = File.ReadAllBytes(full);
-            if (IsText(full))
+            // Only a text that names the root is written out again: any other is served byte for
+            // byte, so a file that is not UTF-8 reaches the game as it is.
+            if (IsText(full) && body.AsSpan().IndexOf("{root}"u8) >= 0)
             {
                 body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace("{root}", Root, StringComparison.Ordinal));
             }

@@ -60,13 +60,17 @@ public class cCrossPromoVideoPlayer : Component
                 GameObject.AddComponent<cRemoteCrossPromoData>();
             }
 
-            if (!GameObject.GetComponents<cRemoteData>().Any(s => s.m_CRCName == m_LocationInfo.m_RemoteDataName))
+            var set = GameObject.GetComponents<cRemoteData>().FirstOrDefault(s => s.m_CRCName == m_LocationInfo.m_RemoteDataName);
+            if (set is null)
             {
-                var set = GameObject.AddComponent<cRemoteData>();
+                set = GameObject.AddComponent<cRemoteData>();
                 set.m_CRCName = m_LocationInfo.m_RemoteDataName;
                 set.m_FileType = cRemoteData.eFileType.JSON;
                 set.m_SaveAsFileName = cCrossPromoVideoLocations.SaveFileName;
             }
+
+            // A locations text the panels could not use is never taken: the one held stands.
+            set.m_ReadContent ??= static text => cCrossPromoVideoLocations.ReadSet(text);
         }
 
         m_VideoPlayer.LoopPointReached += OnLoopPointReached;
@@ -189,7 +193,8 @@ public class cCrossPromoVideoPlayer : Component
             }
 
             var item = m_AvailableVideos[m_iCurrentVideoIndex];
-            var path = CrossPromoData?.GetAssetPath(item.m_Video);
+            var embedded = false;
+            var path = CrossPromoData?.GetAssetPath(item.m_Video, out embedded);
             if (path is not null && File.Exists(path))
             {
                 m_GameName = item.m_GameName;
@@ -205,6 +210,14 @@ public class cCrossPromoVideoPlayer : Component
                 }
 
                 DebugExtensions.LogCrossPromo("File: " + path + " cannot be played");
+
+                // A downloaded clip that does not read is kept aside and fetched again later; the
+                // packaged one, when the app has it, stands in for it meanwhile.
+                if (!embedded && CrossPromoData is { } data)
+                {
+                    Meowtain.Engine.Storage.AtomicFile.SetAsideQuietly(path);
+                    data.ForgetDamaged(item.m_Video);
+                }
             }
             else
             {

@@ -111,6 +111,12 @@ public sealed class GameHost : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Ends the quiet time after loading (the library shows no interstitial for 10 s once loading
+    /// ends), as the advert test page's reset does, for tests of interstitials at once.
+    /// </summary>
+    public void EndQuietAfterLoading() => Main.AdFrameworkManager.SetInterstitialBlockTime(0);
+
     /// <summary>Sets the saved count of completed games.</summary>
     public void SetSavedGamesCompleted(int games) =>
         Main.SaveDataStats.m_SaveStats[(int)core.save.cSaveDataComponent_Stats.eStats.GAMES_COMPLETED] = games;

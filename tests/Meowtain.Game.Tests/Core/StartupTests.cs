@@ -94,6 +94,33 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void Loading_ends_once_no_advert_is_on_screen_and_then_rests_interstitials_for_ten_seconds()
+    {
+        using var game = new GameHost(boot: false);
+        game.Boot();
+
+        // An advert is on screen as "Main" comes in: the loading screen stays, and so does its scene.
+        game.Adverts.IntAnswers["_AdFramework_isActive"] = 1;
+        Assert.True(game.StepUntil(() => game.Log.Contains("the end of loading waits for it"), 300));
+        game.Step(30);
+        Assert.NotNull(game.Host.Scenes.GetScene(cLaunch.LoadingSceneName));
+        Assert.NotEqual(cLaunch.MainSceneName, game.Host.Scenes.ActiveScene?.Name);
+        Assert.Equal(0, game.Adverts.CountOf("_AdFramework_setInterstitialBlockTime"));
+
+        // It closes: "Main" takes over, "Loading" goes, and interstitials rest for ten seconds.
+        game.Adverts.IntAnswers.Remove("_AdFramework_isActive");
+        game.Step(2);
+        Assert.Null(game.Host.Scenes.GetScene(cLaunch.LoadingSceneName));
+        Assert.Equal(cLaunch.MainSceneName, game.Host.Scenes.ActiveScene?.Name);
+        var block = Assert.Single(game.Adverts.Calls, c => c.Entry == "_AdFramework_setInterstitialBlockTime");
+        Assert.Equal(10, block.Args[0]);
+        Assert.Equal(10, Main.AdFrameworkManager.GetInterstitialBlockTime());
+        game.BootToTitle();
+        game.SetSavedGamesCompleted(5);
+        Assert.False(Main.GameManager.ShouldShowAdverts());
+    }
+
+    [Fact]
     public void Boot_CreatesEveryManagerBeforeAnyStarts()
     {
         using var game = new GameHost();
