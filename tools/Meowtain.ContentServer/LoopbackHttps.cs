@@ -43,6 +43,17 @@ internal static class LoopbackHttps
         return new Uri(address).Port;
     }
 
+    /// <summary>The most requests a server remembers: a long session keeps its most recent ones.</summary>
+    public const int RequestsKept = 4096;
+
+    /// <summary>Drops the oldest entries of a record of requests beyond <see cref="RequestsKept"/>.</summary>
+    public static void KeepRecent<T>(System.Collections.Concurrent.ConcurrentQueue<T> requests)
+    {
+        while (requests.Count > RequestsKept && requests.TryDequeue(out _))
+        {
+        }
+    }
+
     /// <summary>A host lifetime that starts and stops with the calls made to it, and listens to no signal.</summary>
     private sealed class NoSignals : IHostLifetime
     {
