@@ -114,6 +114,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(windowWidth, windowHeight, title);
+        ReleaseHeldDisplay();
         s_Opening = false;
         if (!Raylib.IsWindowReady())
         {
@@ -294,7 +295,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
     /// <summary>
     /// The window library crashes outright when the X server it is pointed at is not there, so the
-    /// display is tried first with libX11 itself. Returns why there is no display, or null.
+    /// display is tried first with libX11 itself. Returns why there is no display, or null (the
+    /// connection then stays open until the window is, see <see cref="ReleaseHeldDisplay"/>).
     /// </summary>
     private static string? XDisplayProblem()
     {
@@ -338,14 +340,38 @@ public sealed class RaylibBackend : IBackend, IWindowControl
                 hasGlx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, terminated, &opcode, &firstEvent, &firstError);
             }
 
-            _ = ((delegate* unmanaged<nint, int>)close)(connection);
             if (hasGlx == 0)
             {
+                _ = ((delegate* unmanaged<nint, int>)close)(connection);
                 return "the X server at DISPLAY=" + Log.Quote(display, 40) + " has no OpenGL (GLX)";
             }
+
+            // Held open until the window library has its own connection: an X server resets once its
+            // last client leaves (Xvfb does), and would turn the window library away while it does.
+            s_HeldDisplay = connection;
+            s_CloseDisplay = close;
         }
 
         return null;
+    }
+
+    /// <summary>The display check's connection, kept while the window opens (0 when none).</summary>
+    private static nint s_HeldDisplay;
+
+    private static nint s_CloseDisplay;
+
+    /// <summary>Closes the display check's connection, once the window library holds its own.</summary>
+    private static void ReleaseHeldDisplay()
+    {
+        if (s_HeldDisplay != 0)
+        {
+            var connection = s_HeldDisplay;
+            s_HeldDisplay = 0;
+            unsafe
+            {
+                _ = ((delegate* unmanaged<nint, int>)s_CloseDisplay)(connection);
+            }
+        }
     }
 
     /// <summary>When set, frames are never held back to a frame rate (a benchmark's timing).</summary>

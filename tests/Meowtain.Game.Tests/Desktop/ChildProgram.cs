@@ -23,6 +23,20 @@ internal sealed partial class ChildProgram : IDisposable
         m_Process = process;
     }
 
+    public static string TempFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>When the player's save in <paramref name="data"/> was last written (null before it is).</summary>
+    public static DateTime? SaveWritten(string data)
+    {
+        var save = Path.Combine(data, "brsvg01_player.brg");
+        return File.Exists(save) ? File.GetLastWriteTimeUtc(save) : null;
+    }
+
     /// <summary>Every line written so far, standard output and error together.</summary>
     public IReadOnlyList<string> Lines
     {
@@ -222,7 +236,7 @@ internal sealed class XServer : IDisposable
 
 /// <summary>
 /// A display in front of a real X server that lets a test take it away: it passes connections
-/// through, and can refuse the next ones, cut one right after the server's greeting, or cut them
+/// through, and can refuse the next ones, cut one soon after the server's greeting, or cut them
 /// all at once (the server went away).
 /// </summary>
 internal sealed class XProxy : IDisposable
@@ -234,6 +248,8 @@ internal sealed class XProxy : IDisposable
     private readonly Func<int, XProxyRule> m_Rule;
     private readonly CancellationTokenSource m_Stop = new();
     private int m_Accepted;
+    private int m_Clients;
+    private long m_ResettingUntil;
 
     private XProxy(XServer server, int number, FileStream claim, Func<int, XProxyRule> rule)
     {
@@ -330,6 +346,13 @@ internal sealed class XProxy : IDisposable
             }
 
             var rule = m_Rule(++m_Accepted);
+            if (rule == XProxyRule.ResetWhenLastLeaves && Environment.TickCount64 < Interlocked.Read(ref m_ResettingUntil))
+            {
+                // Like an X server resetting once its last client has left: a client that comes now is let go.
+                client.Dispose();
+                continue;
+            }
+
             if (rule == XProxyRule.Refuse)
             {
                 // From here on nothing listens: the next connections are refused.
@@ -347,12 +370,26 @@ internal sealed class XProxy : IDisposable
                 m_Open.Add(server);
             }
 
-            _ = Task.Run(() => Pump(client, server, greetingOnly: false));
-            _ = Task.Run(() => Pump(server, client, greetingOnly: rule == XProxyRule.CutAfterGreeting));
+            Interlocked.Increment(ref m_Clients);
+            _ = Task.Run(async () =>
+            {
+                await Pump(client, server, greetingOnly: false).ConfigureAwait(false);
+                if (Interlocked.Decrement(ref m_Clients) == 0)
+                {
+                    Interlocked.Exchange(ref m_ResettingUntil, Environment.TickCount64 + 3000);
+                }
+            });
+            _ = Task.Run(() => Pump(server, client, greetingOnly: rule == XProxyRule.CutWhileOpening));
         }
     }
 
-    /// <summary>Copies one way; with <paramref name="greetingOnly"/>, only the server's connection reply, then both ends close.</summary>
+    /// <summary>
+    /// Copies one way; with <paramref name="greetingOnly"/>, only the server's connection reply and
+    /// <see cref="AfterGreeting"/> bytes more (enough for the library to have opened the display,
+    /// far too few for a window), then both ends close.
+    /// </summary>
+    private const int AfterGreeting = 2048;
+
     private static async Task Pump(Socket from, Socket to, bool greetingOnly)
     {
         var buffer = new byte[65536];
@@ -379,7 +416,7 @@ internal sealed class XProxy : IDisposable
 
                     if (sent + n >= 8)
                     {
-                        limit = 8 + (4 * (header[6] | (header[7] << 8)));
+                        limit = 8 + (4 * (header[6] | (header[7] << 8))) + AfterGreeting;
                     }
                 }
 
@@ -410,11 +447,14 @@ public enum XProxyRule
     /// <summary>Passed through until cut.</summary>
     Pass,
 
-    /// <summary>The server's greeting goes through, then the connection closes (the server ended just then).</summary>
-    CutAfterGreeting,
+    /// <summary>The server's greeting and its first few replies go through, then the connection closes (the server ended while the window opened).</summary>
+    CutWhileOpening,
 
     /// <summary>Not taken, and nothing listens any more.</summary>
     Refuse,
+
+    /// <summary>Passed through, unless it comes within three seconds of the last client leaving (the server resets then, as Xvfb does).</summary>
+    ResetWhenLastLeaves,
 }
 
 /// <summary>Asks every window of an X display to close, as a window manager's close button does.</summary>
