@@ -164,7 +164,7 @@ internal sealed partial class ChildProgram : IDisposable
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
+    internal static extern int Kill(int pid, int signal);
 
     [GeneratedRegex(@"^\[(\d+)\] ")]
     private static partial Regex FrameLine();
@@ -224,12 +224,13 @@ internal sealed class XServer : IDisposable
 
     public void Dispose()
     {
-        if (!m_Process.HasExited)
+        // Asked to end first, so the server removes its socket and lock file.
+        if (!m_Process.HasExited && (ChildProgram.Kill(m_Process.Id, ChildProgram.SIGTERM) != 0 || !m_Process.WaitForExit(TimeSpan.FromSeconds(10))))
         {
             m_Process.Kill();
-            m_Process.WaitForExit();
         }
 
+        m_Process.WaitForExit();
         m_Process.Dispose();
     }
 }
