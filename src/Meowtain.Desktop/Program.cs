@@ -17,11 +17,17 @@ public static class Program
     public static int Main(string[] args)
     {
         s_KeepJitProfile = true;
-        return Run(args, Console.Out, Console.Error);
+
+        // Taken before anything else starts, so no part of the program (nor a server in it) gets them.
+        using var signals = QuitSignals.Listen();
+        return Run(args, new TerminalWriter(Console.Out), new TerminalWriter(Console.Error), signals);
     }
 
     /// <summary>Runs the program; returns the process exit code.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>Runs the program, quitting in order once <paramref name="signals"/> has received one.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, QuitSignals? signals)
     {
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
@@ -37,10 +43,10 @@ public static class Program
             return 0;
         }
 
-        return RunGame(options, stdout, stderr);
+        return RunGame(options, stdout, stderr, signals);
     }
 
-    private static int RunGame(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    private static int RunGame(DesktopOptions options, TextWriter stdout, TextWriter stderr, QuitSignals? signals)
     {
         // Everything that can be found wrong before the game starts is, so nothing is played and lost;
         // those messages are the only output, the log starts after them.
@@ -130,7 +136,7 @@ public static class Program
                 FacebookGraphStarter = graph is null ? null : graph.Start,
                 Pose = options.Pose,
             };
-            return Play(options, game, dataFolder, screenshot, stderr);
+            return Play(options, game, dataFolder, screenshot, stderr, signals);
         }
         finally
         {
@@ -180,7 +186,7 @@ public static class Program
         }
     }
 
-    private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr)
+    private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr, QuitSignals? signals)
     {
         IBackend backend;
         if (options.Headless)
@@ -189,7 +195,7 @@ public static class Program
         }
         else
         {
-            var window = RaylibBackend.Open(options.WindowWidth, options.WindowHeight, MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight, "Meowtain", out var error);
+            var window = RaylibBackend.Open(options.WindowWidth, options.WindowHeight, MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight, "Meowtain", stderr, out var error);
             if (window is null)
             {
                 stderr.WriteLine("Meowtain: " + error);
@@ -212,6 +218,12 @@ public static class Program
                 DataFolder = dataFolder,
                 Seed = options.Seed ?? Environment.TickCount,
             });
+            if (backend is RaylibBackend shown)
+            {
+                // With the display gone the window cannot go on: the session is saved on the spot.
+                shown.DisplayLost = host.Quit;
+            }
+
             if (options.ContactSheet is { } sheet)
             {
                 return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
@@ -233,6 +245,14 @@ public static class Program
             long frame = 0;
             while (true)
             {
+                // A quit signal takes the path closing the window takes: the session is saved, then the stand-ins stop.
+                if (signals?.Received is { } signal)
+                {
+                    Log.Info("Quitting on " + signal);
+                    host.Quit();
+                    break;
+                }
+
                 if (options.Frames is { } last && frame == last - 1 && screenshot is not null)
                 {
                     host.CaptureScreenshot(screenshot);

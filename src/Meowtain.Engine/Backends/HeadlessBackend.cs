@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 
@@ -453,11 +454,6 @@ public sealed class RecordingAudioOutput : IAudioOutput
     private void Record(AudioEventKind kind, RecordedVoice v)
     {
         // A long session records a lot; the oldest half goes when the record grows large.
-        if (Events.Count >= 4096)
-        {
-            Events.RemoveRange(0, 2048);
-        }
-
-        Events.Add(new AudioEvent(kind, v.Name, v.Clip, v.Volume, v.Pitch, v.Loop));
+        Events.AddRecent(new AudioEvent(kind, v.Name, v.Clip, v.Volume, v.Pitch, v.Loop));
     }
 }
