@@ -71,7 +71,7 @@ public class WindowQuitTests
 {
     private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(180);
 
-    [Theory]
+    [WithXServerTheory]
     [InlineData(ChildProgram.SIGINT, "Quitting on SIGINT")]
     [InlineData(ChildProgram.SIGTERM, "Quitting on SIGTERM")]
     [InlineData(ChildProgram.SIGHUP, "Quitting on SIGHUP")]
@@ -116,7 +116,7 @@ public class DisplayLossTests
     /// or closed once the library has opened the display): the program says there is no display and
     /// exits with 3, where the window library used to crash (exit 139) or end the process itself (1).
     /// </summary>
-    [Theory]
+    [WithXServerTheory]
     [InlineData(XProxyRule.Refuse, "the window library failed: \"X11: Failed to open display")]
     [InlineData(XProxyRule.CutWhileOpening, "closed the connection")]
     public void A_display_that_goes_away_while_the_window_opens_gives_the_no_display_line_and_exit_3(XProxyRule second, string says)
@@ -137,7 +137,7 @@ public class DisplayLossTests
     /// An X server that resets when its last client leaves (Xvfb, as xvfb-run starts it) turned the
     /// window library away when the program's own display check had just left: the window opens.
     /// </summary>
-    [Fact]
+    [WithXServerFact]
     public void The_window_opens_on_a_server_that_resets_when_its_last_client_leaves()
     {
         using var x = XServer.Start();
@@ -150,7 +150,7 @@ public class DisplayLossTests
     }
 
     /// <summary>The display goes away during play: the session is saved before the program ends (exit 3).</summary>
-    [Fact]
+    [WithXServerFact]
     public void A_display_that_goes_away_during_play_saves_the_session_and_exits_3()
     {
         using var x = XServer.Start();
@@ -164,5 +164,29 @@ public class DisplayLossTests
         Assert.True(game.ExitCode == 3, "exit code " + game.ExitCode + ". Its output:\n" + game.Output);
         Assert.NotEqual(before, ChildProgram.SaveWritten(data));
         Assert.Contains("Meowtain: the display went away; the session was saved.", game.Lines);
+    }
+}
+
+/// <summary>A test that needs a private X server: skipped, and says why, where Xvfb is not installed (CI installs it).</summary>
+public sealed class WithXServerFactAttribute : FactAttribute
+{
+    public WithXServerFactAttribute()
+    {
+        if (!XServer.Installed)
+        {
+            Skip = "needs Xvfb (/usr/bin/Xvfb), which CI installs";
+        }
+    }
+}
+
+/// <summary>As <see cref="WithXServerFactAttribute"/>, for a table of cases.</summary>
+public sealed class WithXServerTheoryAttribute : TheoryAttribute
+{
+    public WithXServerTheoryAttribute()
+    {
+        if (!XServer.Installed)
+        {
+            Skip = "needs Xvfb (/usr/bin/Xvfb), which CI installs";
+        }
     }
 }
