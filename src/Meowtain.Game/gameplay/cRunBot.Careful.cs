@@ -106,7 +106,7 @@ public sealed partial class cRunBot
         m_Candidates.Sort((a, b) => b.Score.CompareTo(a.Score));
         m_Rated.Clear();
         var summit = rehearsal.Summit;
-        PrefetchFavourites(rehearsal, stacker, rb, cx, half, fromY, gravity, drop);
+        PrefetchFavourites(rehearsal, stacker, rb, cx, half, fromY, gravity, drop, 0);
         var chosen = 0;
         for (var i = 0; i < m_Candidates.Count && chosen < SpotsRehearsed; i++)
         {
@@ -133,6 +133,9 @@ public sealed partial class cRunBot
             if (outcome.Rested && MathF.Abs(miss) is > 0.03f and < 0.4f)
             {
                 var again = Math.Clamp(release - miss, cx - half, cx + half);
+
+                // The spots after this one now come one rehearsal later than foreseen.
+                PrefetchFavourites(rehearsal, stacker, rb, cx, half, fromY, gravity, drop, chosen, new(new Vector2(again, fromY), degrees, rehearsal.NextParity));
                 var second = rehearsal.Try(new Vector2(again, fromY), degrees, drop);
                 if (Rate(second, summit, keepLow) > Rate(outcome, summit, keepLow))
                 {
@@ -225,50 +228,44 @@ public sealed partial class cRunBot
     }
 
     /// <summary>
-    /// Rehearses ahead, side by side, the favourites the loop of <see cref="Rehearse"/> is about to
-    /// try, and their second tries: at both parities, as how many earlier spots are tried twice is
-    /// only known once they are. Only saves time: what the loop asks for comes out the same.
+    /// The favourites the loop of <see cref="Rehearse"/> tries, in its order (no two nearly the same),
+    /// and rehearses ahead, side by side, those from <paramref name="from"/> on, each at the parity it
+    /// comes at when none of them is tried twice (<paramref name="second"/>, when given, is tried first).
+    /// Only saves time: what the loop asks for comes out the same; a spot asked for at another parity
+    /// is rehearsed then.
     /// </summary>
-    private void PrefetchFavourites(cRunBotRehearsal rehearsal, cCatStacker stacker, Rigidbody2D rb, float cx, float half, float fromY, float gravity, in cRunBotRehearsal.Drop drop)
+    private void PrefetchFavourites(cRunBotRehearsal rehearsal, cCatStacker stacker, Rigidbody2D rb, float cx, float half, float fromY, float gravity, in cRunBotRehearsal.Drop drop, int from, cRunBotRehearsal.Request? second = null)
     {
         var step = m_Host.Time.FixedDeltaTime;
-        m_Chosen.Clear();
-        for (var i = 0; i < m_Candidates.Count && m_Chosen.Count < SpotsRehearsed; i++)
+        if (from == 0)
         {
-            var c = m_Candidates[i];
-            var near = false;
-            foreach (var r in m_Chosen)
+            m_Chosen.Clear();
+            for (var i = 0; i < m_Candidates.Count && m_Chosen.Count < SpotsRehearsed; i++)
             {
-                near |= r.QuarterTurns == c.QuarterTurns && MathF.Abs(r.X - c.X) < 0.12f;
-            }
-
-            if (!near)
-            {
-                m_Chosen.Add(c);
-            }
-        }
-
-        m_Ahead.Clear();
-        foreach (var c in m_Chosen)
-        {
-            var (release, degrees) = FirstTry(stacker, rb, c, cx, half, fromY, gravity, step);
-            m_Ahead.Add(new(new Vector2(release, fromY), degrees, 0));
-            m_Ahead.Add(new(new Vector2(release, fromY), degrees, 1));
-        }
-
-        rehearsal.Prefetch(m_Ahead, drop);
-        m_Ahead.Clear();
-        foreach (var c in m_Chosen)
-        {
-            var (release, degrees) = FirstTry(stacker, rb, c, cx, half, fromY, gravity, step);
-            for (var parity = 0; parity < 2; parity++)
-            {
-                if (rehearsal.TryPeek(new(new Vector2(release, fromY), degrees, parity), out var outcome)
-                    && outcome.Position.X - c.X is var miss && outcome.Rested && MathF.Abs(miss) is > 0.03f and < 0.4f)
+                var c = m_Candidates[i];
+                var near = false;
+                foreach (var r in m_Chosen)
                 {
-                    m_Ahead.Add(new(new Vector2(Math.Clamp(release - miss, cx - half, cx + half), fromY), degrees, parity ^ 1));
+                    near |= r.QuarterTurns == c.QuarterTurns && MathF.Abs(r.X - c.X) < 0.12f;
+                }
+
+                if (!near)
+                {
+                    m_Chosen.Add(c);
                 }
             }
+        }
+
+        m_Ahead.Clear();
+        if (second is { } again)
+        {
+            m_Ahead.Add(again);
+        }
+
+        for (var i = from; i < m_Chosen.Count; i++)
+        {
+            var (release, degrees) = FirstTry(stacker, rb, m_Chosen[i], cx, half, fromY, gravity, step);
+            m_Ahead.Add(new(new Vector2(release, fromY), degrees, (rehearsal.NextParity + m_Ahead.Count) & 1));
         }
 
         rehearsal.Prefetch(m_Ahead, drop);
