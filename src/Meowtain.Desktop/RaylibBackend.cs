@@ -192,24 +192,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     private (int Width, int Height) m_Requested;
 
     /// <summary>The requested resolution grown along one side to the window's shape.</summary>
-    public static (int Width, int Height) FitToWindow((int Width, int Height) requested, int windowWidth, int windowHeight)
-    {
-        if (windowWidth <= 0 || windowHeight <= 0 || requested.Width <= 0 || requested.Height <= 0)
-        {
-            return requested;
-        }
-
-        var window = (double)windowWidth / windowHeight;
-        var asked = (double)requested.Width / requested.Height;
-        if (Math.Abs(window - asked) < 1e-3)
-        {
-            return requested;
-        }
-
-        return window > asked
-            ? ((int)Math.Round(requested.Height * window), requested.Height)
-            : (requested.Width, (int)Math.Round(requested.Width / window));
-    }
+    public static (int Width, int Height) FitToWindow((int Width, int Height) requested, int windowWidth, int windowHeight) =>
+        WindowShape.Fit(requested, windowWidth, windowHeight);
 
     /// <summary>Switches the drawing target between frames, never while one is bound.</summary>
     private void ApplyResolution(int width, int height)

@@ -67,9 +67,36 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public Color LastClearColor { get; private set; }
 
+    // The picture asked for while a window is modelled (the window gives it its shape at each frame).
+    private (int Width, int Height) m_Requested;
+    private (int Width, int Height)? m_Window;
+
+    /// <summary>
+    /// A window to model, as the desktop's: when set, the picture asked for (the screen's size, or a
+    /// graphics tier's resolution) grows along one side to the window's shape at the next frame,
+    /// and the window reports this size. Unset, the screen is the window.
+    /// </summary>
+    public (int Width, int Height)? Window
+    {
+        get => m_Window;
+        set
+        {
+            m_Window = value;
+            m_Requested = (ScreenWidth, ScreenHeight);
+        }
+    }
+
+    /// <summary>Window pixels per screen pixel (1 without a modelled window).</summary>
+    public float WindowScale => m_Window is { } w ? MathF.Min((float)w.Width / ScreenWidth, (float)w.Height / ScreenHeight) : 1f;
+
     public bool BeginFrame(out double realDeltaSeconds)
     {
         realDeltaSeconds = FrameSeconds;
+        if (m_Window is { } window)
+        {
+            (ScreenWidth, ScreenHeight) = WindowShape.Fit(m_Requested, window.Width, window.Height);
+        }
+
         m_Current.Clear();
         return !CloseRequested;
     }
@@ -256,9 +283,9 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// <summary>The display the headless window would sit on (the screenshot tool sizes its window to fit it).</summary>
     public DisplayMode Display { get; set; } = new(3840, 2160, 60);
 
-    public int WindowWidth => ScreenWidth;
+    public int WindowWidth => m_Window?.Width ?? ScreenWidth;
 
-    public int WindowHeight => ScreenHeight;
+    public int WindowHeight => m_Window?.Height ?? ScreenHeight;
 
     public bool IsFullScreen { get; private set; }
 
@@ -270,6 +297,12 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     {
         _ = refreshRate;
         IsFullScreen = fullScreen;
+        if (m_Window is not null)
+        {
+            m_Window = (Math.Max(1, width), Math.Max(1, height));
+            return;
+        }
+
         SetScreenResolution(width, height);
     }
 
@@ -281,6 +314,12 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public void SetScreenResolution(int width, int height)
     {
+        if (m_Window is not null)
+        {
+            m_Requested = (Math.Max(16, width), Math.Max(16, height));
+            return;
+        }
+
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
     }
