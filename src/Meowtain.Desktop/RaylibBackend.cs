@@ -309,14 +309,37 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_LastMouse = mouse;
-        foreach (var (key, rk) in KeyMap)
+        ReadKeys(input, Raylib.GetKeyPressed, rk => Raylib.IsKeyDown(rk), rk => Raylib.IsKeyReleased(rk));
+    }
+
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(p => p.Value, p => p.Key);
+    private static readonly HashSet<Key> s_PressedThisFrame = [];
+
+    /// <summary>
+    /// The frame's keys. Presses come from the window library's queue of presses, in order, so a
+    /// key pressed and released between two frames (a quick tap, a scripted key) still counts as a
+    /// press, and is released in the same frame; a key held from before is released when it goes up.
+    /// </summary>
+    /// <param name="nextPressed">The next key code of the library's queue, 0 once it is empty.</param>
+    public static void ReadKeys(RawInput input, Func<int> nextPressed, Func<KeyboardKey, bool> isDown, Func<KeyboardKey, bool> wasReleased)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(nextPressed);
+        ArgumentNullException.ThrowIfNull(isDown);
+        ArgumentNullException.ThrowIfNull(wasReleased);
+        s_PressedThisFrame.Clear();
+        for (var code = nextPressed(); code != 0; code = nextPressed())
         {
-            if (Raylib.IsKeyPressed(rk))
+            if (KeyOf.TryGetValue((KeyboardKey)code, out var key))
             {
                 input.KeysPressed.Add(key);
+                s_PressedThisFrame.Add(key);
             }
+        }
 
-            if (Raylib.IsKeyReleased(rk))
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (wasReleased(rk) || (s_PressedThisFrame.Contains(key) && !isDown(rk)))
             {
                 input.KeysReleased.Add(key);
             }

@@ -117,6 +117,13 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         QueueFrameInput(r => r.KeysReleased.Add(key));
     }
 
+    /// <summary>A key pressed and released between two frames (a quick tap, a scripted key): one frame holds both, as the window's queue of presses gives them.</summary>
+    public void QueueKeyTap(Key key) => QueueFrameInput(r =>
+    {
+        r.KeysPressed.Add(key);
+        r.KeysReleased.Add(key);
+    });
+
     public int PendingInputFrames => m_Script.Count;
 
     public void PollInput(RawInput input)
