@@ -309,6 +309,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_LastMouse = mouse;
+        input.Scroll = Raylib.GetMouseWheelMoveV();
         ReadKeys(input, Raylib.GetKeyPressed, rk => Raylib.IsKeyDown(rk), rk => Raylib.IsKeyReleased(rk));
     }
 

@@ -175,6 +175,11 @@ public sealed class EventSystem : Component
             Handle(t);
         }
 
+        if (Input.ScrollDelta != Vector2.Zero && Input.HasPointer)
+        {
+            Scroll(Input.MousePosition, Input.ScrollDelta);
+        }
+
         // Hover follows the pointer: looked up again when it has moved, something was touched or the
         // control under it went away, and otherwise a few times a second (a control may have
         // appeared under a resting pointer). Until the backend has told where a pointer is, there
@@ -347,6 +352,24 @@ public sealed class EventSystem : Component
         if (data.Pressed is { } pressed && Alive(pressed))
         {
             pressed.OnPointerUp(data);
+        }
+    }
+
+    /// <summary>The wheel moves the scroll view under the pointer at once (the topmost one there; nothing when a panel above covers it).</summary>
+    private void Scroll(Vector2 point, Vector2 notches)
+    {
+        var (control, top) = Pick(RaycastAll(point));
+        var start = (control as Component)?.Transform ?? top?.Graphic.Transform;
+        for (var tr = start; tr is not null; tr = tr.Parent)
+        {
+            foreach (var c in tr.GameObject.Components)
+            {
+                if (c is IScrollHandler { IsInteractable: true } handler && c.IsActiveAndEnabled)
+                {
+                    handler.OnScroll(new PointerEventData { Position = point, PressPosition = point, Time = Time.RealtimeSinceStartup }, notches);
+                    return;
+                }
+            }
         }
     }
 
