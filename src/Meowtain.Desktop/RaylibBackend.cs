@@ -287,6 +287,22 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     {
         var mouse = (Raylib.GetMousePosition() - m_WindowOffset) / m_WindowScale;
         input.PointerPosition = mouse;
+        if (m_ClickWatch is { } watch)
+        {
+            var seen = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+            var missed = MissedClicks(watch.Read(), seen, m_MouseDown || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused() && IsOverWindow(Raylib.GetMousePosition()));
+            if (seen)
+            {
+                watch.Forget();
+            }
+
+            for (var i = 0; i < missed; i++)
+            {
+                input.Pointer.Add(new PointerEvent(PointerEventKind.Down, mouse));
+                input.Pointer.Add(new PointerEvent(PointerEventKind.Up, mouse));
+            }
+        }
+
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_MouseDown = true;
@@ -312,6 +328,19 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         input.Scroll = Raylib.GetMouseWheelMoveV();
         ReadKeys(input, Raylib.GetKeyPressed, rk => Raylib.IsKeyDown(rk), rk => Raylib.IsKeyReleased(rk));
     }
+
+    // Clicks the window library misses between two frames (null without an X server to ask).
+    private readonly X11ClickWatch? m_ClickWatch = X11ClickWatch.Open();
+
+    /// <summary>
+    /// The clicks the window library missed this frame: those the X server saw completed (press, then
+    /// release) while the library saw the button neither go down nor up, nor holds it down, over the
+    /// focused window; a double tap at most.
+    /// </summary>
+    public static int MissedClicks(int serverClicks, bool librarySawButton, bool buttonDown, bool overFocusedWindow) =>
+        librarySawButton || buttonDown || !overFocusedWindow ? 0 : Math.Clamp(serverClicks, 0, 2);
+
+    private static bool IsOverWindow(System.Numerics.Vector2 p) => p.X >= 0f && p.Y >= 0f && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
 
     private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(p => p.Value, p => p.Key);
     private static readonly HashSet<Key> s_PressedThisFrame = [];
@@ -656,6 +685,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_Disposed = true;
+        m_ClickWatch?.Dispose();
         m_Audio.Close();
         if (m_Target is { } target)
         {

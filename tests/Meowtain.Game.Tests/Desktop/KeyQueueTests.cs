@@ -37,3 +37,21 @@ public sealed class KeyQueueTests
         Assert.False(f.Game.Host.Input.GetKey(Key.Escape)); // and it is up again
     }
 }
+
+/// <summary>A click whose press and release both fall between two frames is not lost in the window.</summary>
+public sealed class QuickClickTests
+{
+    [Theory]
+    [InlineData("a click the library missed", 1, false, false, true, 1)]
+    [InlineData("a double tap between two frames", 2, false, false, true, 2)]
+    [InlineData("more counts as a double tap", 5, false, false, true, 2)]
+    [InlineData("the library saw the button itself", 1, true, false, true, 0)]
+    [InlineData("the button is held", 1, false, true, true, 0)]
+    [InlineData("a click on another window", 1, false, false, false, 0)]
+    [InlineData("no click at all", 0, false, false, true, 0)]
+    public void OnlyTheClicksTheWindowLibraryMissedAreAdded(string rule, int serverClicks, bool librarySaw, bool down, bool over, int expected)
+    {
+        _ = rule;
+        Assert.Equal(expected, RaylibBackend.MissedClicks(serverClicks, librarySaw, down, over));
+    }
+}
