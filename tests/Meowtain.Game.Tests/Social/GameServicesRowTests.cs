@@ -73,6 +73,47 @@ public class GameServicesRowTests
         }
     }
 
+    // The best the player made before signing in (metres), and the whole metres the leaderboard lists.
+    [Theory]
+    [InlineData(12.3f, 13)]
+    [InlineData(50f, 50)]
+    public void The_leaderboard_lists_the_players_own_best_once_they_sign_in(float best, int listed)
+    {
+        using var f = new PageFixture();
+        var (_, _, buttons) = BuildRow(f);
+        Main.SaveDataPlayer.m_HighScore = best;
+        buttons[cButton.eButton.NATIVE_SERVICE_LOGIN].ButtonPressed();
+        DesktopAndroid.Device.Press(Assert.Single(DesktopAndroid.Device.Dialogs), 2);
+        Assert.True(f.Game.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
+        f.Game.Step(3);
+
+        var services = DesktopAndroid.Device.GameServices;
+        var rows = services.Rows("meowtain_main");
+        var me = Assert.Single(rows, r => r.IsMe);
+        Assert.Equal((DesktopGameServices.MyName, listed), (me.Name, me.Score));
+        Assert.Equal(rows.OrderByDescending(r => r.Score).Select(r => r.Score), rows.Select(r => r.Score));
+
+        // The view the leaderboard button opens shows that row.
+        buttons[cButton.eButton.SHOW_LEADERBOARDS].ButtonPressed();
+        f.Game.Step(2);
+        Assert.Contains(DesktopGameServices.MyName + " (" + ScriptLocalization.Social.Me + ")", f.Game.Backend.TextsOnScreen);
+        Assert.Contains(listed + "m", f.Game.Backend.TextsOnScreen);
+        services.CloseView();
+    }
+
+    [Fact]
+    public void A_player_without_a_best_is_not_listed_on_signing_in()
+    {
+        using var f = new PageFixture();
+        var (_, _, buttons) = BuildRow(f);
+        Assert.Equal(0f, Main.SaveDataPlayer.m_HighScore);
+        buttons[cButton.eButton.NATIVE_SERVICE_LOGIN].ButtonPressed();
+        DesktopAndroid.Device.Press(Assert.Single(DesktopAndroid.Device.Dialogs), 2);
+        Assert.True(f.Game.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
+        f.Game.Step(3);
+        Assert.DoesNotContain(DesktopAndroid.Device.GameServices.Rows("meowtain_main"), r => r.IsMe);
+    }
+
     [Fact]
     public void A_cancelled_sign_in_leaves_log_in()
     {
