@@ -176,6 +176,25 @@ public sealed class ShareScreenshotTests
         Assert.True(rig.Game.StepUntil(() => File.Exists(events) && File.ReadAllText(events).Contains("\"social_share\"", StringComparison.Ordinal), 60));
     }
 
+    [Theory]
+    [InlineData("en", true, "Share image")]
+    [InlineData("fr", true, "Partager l'image")]
+    [InlineData("fr", false, "Partager le texte")]
+    public void The_share_choosers_title_is_in_the_players_language(string language, bool picture, string chooser)
+    {
+        using var game = new GameHost().BootToTitle();
+        LocalizationManager.SetLanguage(language);
+        if (picture)
+        {
+            Helper.TakeScreenshot(eButton.GAME_RESULT_SHARE);
+            game.Step(2);
+        }
+
+        Assert.True(cButton.RunCommand(eButton.GAME_RESULT_SHARE, "ShareButton"));
+        var (text, _) = LastShare(game);
+        Assert.Contains("chooser: " + chooser + "\n", text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Sharing_before_any_capture_shares_the_text_alone_and_says_so()
     {
