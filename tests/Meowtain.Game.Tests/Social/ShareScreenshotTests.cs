@@ -195,6 +195,45 @@ public sealed class ShareScreenshotTests
         Assert.Contains("chooser: " + chooser + "\n", text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("en", true, "Share image", "On a phone, the share sheet would open here.")]
+    [InlineData("fr", true, "Partager l'image", "Sur un téléphone, le menu de partage s'ouvrirait ici.")]
+    [InlineData("en", false, "Share text", "On a phone, the share sheet would open here.")]
+    public void A_share_names_its_file_in_a_short_notice_in_the_window(string language, bool picture, string title, string message)
+    {
+        using var game = new GameHost().BootToTitle();
+        LocalizationManager.SetLanguage(language);
+        if (picture)
+        {
+            Helper.TakeScreenshot(eButton.GAME_RESULT_SHARE);
+            game.Step(2);
+        }
+
+        var notice = Meowtain.Game.ads.cStoreLinkNotice.Current!;
+        Assert.False(notice.IsShowing);
+        Assert.True(cButton.RunCommand(eButton.GAME_RESULT_SHARE, "ShareButton"));
+        game.Step(2);
+
+        // The notice names the file written: the picture when there is one, else the text.
+        DesktopAndroid.Device.WaitForUiThread();
+        var written = Directory.GetFiles(SharesFolder(game), picture ? "share-*.png" : "share-*.txt");
+        var named = "Shares/" + Path.GetFileName(Assert.Single(written));
+        Assert.True(notice.IsShowing);
+        Assert.Equal(named, notice.m_sLink);
+        var texts = game.Backend.TextsOnScreen.ToList();
+        Assert.Contains(title, texts);
+        Assert.Contains(named, texts);
+        Assert.Contains(texts, t => message.StartsWith(t, StringComparison.Ordinal) && t.Length > 8);
+        Assert.Contains(ScriptLocalization.UI_StoreNotice.Hint, texts);
+        Assert.True(Main.InputManager.IsUIInputBlocked());
+
+        // A tap closes it, and nothing beneath takes that tap.
+        game.Backend.QueueTap(new Vector2(game.Host.ScreenWidth / 2f, game.Host.ScreenHeight / 2f));
+        game.Step(3);
+        Assert.False(notice.IsShowing);
+        Assert.DoesNotContain(named, game.Backend.TextsOnScreen);
+    }
+
     [Fact]
     public void Sharing_before_any_capture_shares_the_text_alone_and_says_so()
     {
