@@ -64,6 +64,7 @@ public sealed class cStoreLinkNotice : Renderer
 
         // Under the alert dialogs (30000): an alert that comes up meanwhile is answered first.
         SortingOrder = 29900;
+        IsOverlay = true;
         Main.PerGame<cPerGame>().Notice = this;
     }
 

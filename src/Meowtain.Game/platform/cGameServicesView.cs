@@ -30,6 +30,7 @@ public sealed class cGameServicesView : Renderer
     {
         Space = RenderSpace.Screen;
         SortingOrder = 29990;
+        IsOverlay = true;
     }
 
     private static DesktopGameServices Services => DesktopAndroid.Device.GameServices;
