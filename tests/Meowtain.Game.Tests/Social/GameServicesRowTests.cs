@@ -101,6 +101,36 @@ public class GameServicesRowTests
         services.CloseView();
     }
 
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(1080, 2280, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1280, 720, false)]
+    public void The_services_views_fit_the_window_at_every_shape(int width, int height, bool leaderboard)
+    {
+        using var game = new GameHost(screen: (width, height)).BootToTitle();
+        cNativeSocial.Agent.DoLogInButtonAction();
+        DesktopAndroid.Device.Press(Assert.Single(DesktopAndroid.Device.Dialogs), 2);
+        Assert.True(game.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
+        if (leaderboard)
+        {
+            cNativeSocial.Agent.ShowLeaderboard("Main");
+        }
+        else
+        {
+            cNativeSocial.Agent.ShowAchievements();
+        }
+
+        game.Step(3);
+        Assert.True(cGameServicesView.IsShowing);
+        var view = game.Host.Scenes.GetScene(PlatformSetup.SceneName)!.Find("Game Services Views")!.GetComponent<cGameServicesView>()!;
+        var panel = view.PanelRect;
+        var screen = new Meowtain.Engine.Mathematics.Rect(0, 0, game.Host.ScreenWidth, game.Host.ScreenHeight);
+        Assert.True(panel.Width > 0 && panel.X >= screen.X && panel.Y >= screen.Y && panel.XMax <= screen.XMax && panel.YMax <= screen.YMax, panel + " in " + screen);
+        Assert.Contains(leaderboard ? ScriptLocalization.Social.Leaderboards : ScriptLocalization.Social.Achievements, game.Backend.TextsOnScreen);
+        DesktopAndroid.Device.GameServices.CloseView();
+    }
+
     [Fact]
     public void A_player_without_a_best_is_not_listed_on_signing_in()
     {
