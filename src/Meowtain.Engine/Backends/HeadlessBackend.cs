@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 
@@ -427,9 +428,13 @@ public sealed class RecordedVoice(string name)
 public sealed class RecordingAudioOutput : IAudioOutput
 {
     private readonly List<string?> m_Clips = [null];
+    private readonly List<Audio.ClipData?> m_ClipData = [null];
     private readonly List<RecordedVoice?> m_Voices = [null];
 
     public bool IsAvailable => true;
+
+    /// <summary>Takes a clip's samples when it first starts, as a sound device does (off, as nothing is heard, they are never made).</summary>
+    public bool TakesSamples { get; set; }
 
     public List<AudioEvent> Events { get; } = [];
 
@@ -442,9 +447,10 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public IEnumerable<RecordedVoice> Voices => m_Voices.OfType<RecordedVoice>();
 
-    public int CreateClip(string name, float[] samples, int sampleRate, bool streamed)
+    public int CreateClip(string name, Audio.ClipData clip)
     {
         m_Clips.Add(name);
+        m_ClipData.Add(clip);
         return m_Clips.Count - 1;
     }
 
@@ -453,6 +459,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
         if (clip > 0 && clip < m_Clips.Count)
         {
             m_Clips[clip] = null;
+            m_ClipData[clip] = null;
         }
     }
 
@@ -478,6 +485,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
         }
 
         v.Clip = clip > 0 && clip < m_Clips.Count ? m_Clips[clip] ?? "?" : "?";
+        if (TakesSamples && clip > 0 && clip < m_ClipData.Count && m_ClipData[clip] is { } data)
+        {
+            _ = data.Samples;
+        }
+
         v.Volume = volume;
         v.Pitch = pitch;
         v.Loop = loop;
@@ -538,11 +550,6 @@ public sealed class RecordingAudioOutput : IAudioOutput
     private void Record(AudioEventKind kind, RecordedVoice v)
     {
         // A long session records a lot; the oldest half goes when the record grows large.
-        if (Events.Count >= 4096)
-        {
-            Events.RemoveRange(0, 2048);
-        }
-
-        Events.Add(new AudioEvent(kind, v.Name, v.Clip, v.Volume, v.Pitch, v.Loop));
+        Events.AddRecent(new AudioEvent(kind, v.Name, v.Clip, v.Volume, v.Pitch, v.Loop));
     }
 }

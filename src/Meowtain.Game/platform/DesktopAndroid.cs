@@ -83,7 +83,10 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
 
     public int DecorViewWidth => Profile.DecorViewWidth;
 
-    /// <summary>Every bridge call, as "Class.method".</summary>
+    /// <summary>
+    /// Every bridge call, as "Class.method". Like the other records of the device, it keeps the most
+    /// recent entries of a long session (see <see cref="RecentRecords"/>).
+    /// </summary>
     public List<string> Calls { get; } = [];
 
     /// <summary>Vibrator requests: a pulse length in ms, or a pattern.</summary>
@@ -170,7 +173,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
     {
         lock (m_RecordGate)
         {
-            OpenedLinks.Add(url);
+            OpenedLinks.AddRecent(url);
         }
 
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
@@ -197,7 +200,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
     {
         lock (m_RecordGate)
         {
-            Calls.Add(className + "." + method);
+            Calls.AddRecent(className + "." + method);
         }
     }
 
@@ -348,7 +351,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
     {
         lock (m_RecordGate)
         {
-            TrunkCalls.Add(call);
+            TrunkCalls.AddRecent(call);
         }
 
         return null;
@@ -402,7 +405,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
             {
                 lock (m_RecordGate)
                 {
-                    UiErrors.Add(ex);
+                    UiErrors.AddRecent(ex);
                 }
 
                 Log.Exception(ex, "Android UI thread");
@@ -441,7 +444,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
                 var record = a.Length > 0 && a[0] is long[] pattern ? pattern : [a.Length > 0 ? System.Convert.ToInt64(a[0], CultureInfo.InvariantCulture) : 0];
                 lock (m_RecordGate)
                 {
-                    Vibrations.Add(record);
+                    Vibrations.AddRecent(record);
                 }
 
                 return null;
@@ -536,7 +539,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         var action = intent?.Get<string>("action") ?? "?";
         lock (m_RecordGate)
         {
-            StartedActivities.Add(action);
+            StartedActivities.AddRecent(action);
         }
 
         if (action == "android.intent.action.CHOOSER" && intent!.Get<object>("target") is AndroidJavaObject target)
@@ -576,7 +579,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
                 lines.Add("image: " + Path.GetFileName(image));
                 lock (m_RecordGate)
                 {
-                    Shares.Add(image);
+                    Shares.AddRecent(image);
                 }
             }
             catch (IOException ex)
@@ -589,7 +592,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         AtomicFile.TryWriteAllText(textFile, string.Join('\n', lines) + "\n");
         lock (m_RecordGate)
         {
-            Shares.Add(textFile);
+            Shares.AddRecent(textFile);
         }
 
         Log.Info("Shared to " + textFile);
