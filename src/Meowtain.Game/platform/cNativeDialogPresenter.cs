@@ -44,6 +44,7 @@ public sealed class cNativeDialogPresenter : Renderer
     {
         Space = RenderSpace.Screen;
         SortingOrder = 30000;
+        IsOverlay = true;
     }
 
     /// <summary>
