@@ -49,6 +49,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
 
     private readonly BlockingCollection<Action> m_UiWork = [];
     private readonly ConcurrentQueue<(string Object, string Method, string Data)> m_Messages = new();
+    private readonly ConcurrentQueue<Action> m_GameWork = new();
     private readonly List<NativeDialog> m_Dialogs = [];
     private readonly object m_RecordGate = new();
     private readonly Thread m_UiThread;
@@ -182,6 +183,51 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Answers a dialog as Cancel, as the back key (Escape) does: a cancelable dialog is cancelled
+    /// (its cancel listener runs); one that cannot be cancelled is answered by its cancel button (the
+    /// negative one, or its only button). False when the dialog is not open or has no such answer.
+    /// </summary>
+    public bool Cancel(NativeDialog dialog)
+    {
+        ArgumentNullException.ThrowIfNull(dialog);
+        var button = -1;
+        if (!dialog.Cancelable)
+        {
+            button = dialog.Buttons.FindIndex(b => b.Which == -2);
+            if (button < 0 && dialog.Buttons.Count == 1)
+            {
+                button = 0;
+            }
+
+            if (button < 0)
+            {
+                return false;
+            }
+        }
+
+        lock (m_Dialogs)
+        {
+            if (!m_Dialogs.Remove(dialog))
+            {
+                return false;
+            }
+        }
+
+        Log.Info("Alert cancelled: " + dialog.Title);
+        if (button >= 0)
+        {
+            var (which, _, listener) = dialog.Buttons[button];
+            RunOnUiThread(() => listener.Invoke("onClick", [dialog.JavaObject, which]));
+        }
+        else if (dialog.CancelListener is { } cancel)
+        {
+            RunOnUiThread(() => cancel.Invoke("onCancel", [dialog.JavaObject]));
+        }
+
+        return true;
+    }
+
     /// <summary>Waits until the UI thread has done everything posted so far (tests).</summary>
     public void WaitForUiThread(int timeoutMs = 5000)
     {
@@ -246,6 +292,9 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
 
     /// <summary>Queues a message for a scene object; it arrives at the start of the next frame.</summary>
     internal void SendMessage(string objectName, string method, string data) => m_Messages.Enqueue((objectName, method, data));
+
+    /// <summary>Queues work for the game's own thread (what the device shows in the window); it runs at the start of the next frame, after the messages.</summary>
+    internal void RunOnGameThread(Action work) => m_GameWork.Enqueue(work);
 
     internal void RunOnUiThread(Action work)
     {
@@ -400,6 +449,19 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         for (var i = 0; i < count && m_Messages.TryDequeue(out var m); i++)
         {
             m_Host.SendMessage(m.Object, m.Method, m.Data);
+        }
+
+        var work = m_GameWork.Count;
+        for (var i = 0; i < work && m_GameWork.TryDequeue(out var w); i++)
+        {
+            try
+            {
+                w();
+            }
+            catch (Exception ex) when (ex is not ComponentFaultException)
+            {
+                Log.Exception(ex, "Device work on the game thread");
+            }
         }
     }
 
@@ -607,6 +669,11 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         }
 
         Log.Info("Shared to " + textFile);
+
+        // Where the phone's share sheet would come up, the window names what was written: the
+        // picture when there is one, else the text.
+        var named = "Shares/" + Path.GetFileName(lines.Any(l => l.StartsWith("image: ", StringComparison.Ordinal)) ? Path.ChangeExtension(textFile, ".png") : textFile);
+        RunOnGameThread(() => Meowtain.Game.ads.cStoreLinkNotice.Current?.ShowShared(chooserTitle, named));
     }
 
     private static string Str(object?[] a, int i) => a.Length > i ? a[i]?.ToString() ?? string.Empty : string.Empty;
