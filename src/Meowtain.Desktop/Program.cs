@@ -8,7 +8,11 @@ namespace Meowtain.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        RunFigures.ProgramStarts();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the program; returns the process exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -184,6 +188,7 @@ public static class Program
             }
 
             long frame = 0;
+            RunFigures.Booted(host);
             while (true)
             {
                 if (options.Frames is { } last && frame == last - 1 && screenshot is not null)
@@ -209,7 +214,8 @@ public static class Program
                 }
 
                 frame++;
-                if (options.Frames is { } n && frame >= n)
+                var figuresDone = RunFigures.FrameDone(host);
+                if ((options.Frames is { } n && frame >= n) || figuresDone)
                 {
                     host.Quit();
                     break;
@@ -222,6 +228,8 @@ public static class Program
                 Log.Info("Bot: " + bot.RunsFinished + " runs, " + bot.Drops + " drops, best summit " + bot.BestSummit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
             }
         }
+
+        RunFigures.ProgramEnds();
 
         // The session is saved by now; a picture that did not land is still a failed run.
         if (screenshotTaken && !WrittenSince(screenshot!, screenshotBefore))
