@@ -8,7 +8,8 @@ namespace Meowtain.Desktop;
 /// <summary>
 /// What a benchmark reads from a run of the program, as a player runs it. With MEOWTAIN_FIGURES
 /// naming a file, the program notes when it started, when the game was booted, when the first frame
-/// showing the title was finished (presented, in the window), how long each frame took, the garbage
+/// showing the title was finished (presented, in the window: the frame after the one that enters the
+/// title state, which does not draw its page yet), how long each frame took, the garbage
 /// collections and bytes allocated over the frames and the process's peak memory, and writes them
 /// there (JSON) once it has quit. With MEOWTAIN_FIGURES_UNTIL=title it quits, saving as usual, after
 /// that first title frame. Times are the monotonic clock's (<see cref="Stopwatch.GetTimestamp"/>),
@@ -61,13 +62,20 @@ internal static class RunFigures
         f.Last = now;
         f.Frames++;
         f.GameTime = host.Time.RealtimeSinceStartup;
-        if (f.Title is null && host.State<cRegistry>().GameManager is { m_State: cGameManager.eState.TITLE_SCREEN })
+        if (f.Title is not null)
+        {
+            return false;
+        }
+
+        // The title's page is drawn from the frame after the one that enters the title state.
+        if (f.TitleEntered)
         {
             f.Title = now;
             f.TitleFrame = f.Frames;
             return f.UntilTitle;
         }
 
+        f.TitleEntered = host.State<cRegistry>().GameManager is { m_State: cGameManager.eState.TITLE_SCREEN };
         return false;
     }
 
@@ -168,6 +176,8 @@ internal static class RunFigures
         public long Started { get; } = Stopwatch.GetTimestamp();
 
         public long Booted { get; set; }
+
+        public bool TitleEntered { get; set; }
 
         public long? Title { get; set; }
 
