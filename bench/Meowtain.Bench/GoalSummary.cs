@@ -244,7 +244,7 @@ internal static class GoalSummary
             BenchGame.DeleteFolder(pictures.GetString()!);
         }
 
-        foreach (var (prefix, name) in (ReadOnlySpan<(string, string)>)[("tower", "Window 540 x 960, " + r.GetProperty("towerCats").GetInt32() + "-cat tower"), ("run", "Window 540 x 960, a run's first frames")])
+        foreach (var (prefix, name) in (ReadOnlySpan<(string, string)>)[("tower", "Window 540 x 960, " + r.GetProperty("towerCats").GetInt32() + "-cat tower"), ("run", "Window 540 x 960, a run's first " + r.GetProperty("runFrames").GetInt32() + " frames (runs 2 to " + r.GetProperty("runs").GetInt32() + " of the process, from the title)")])
         {
             var game = Numbers(r, prefix + "Game");
             var bare = Numbers(r, prefix + "Bare");

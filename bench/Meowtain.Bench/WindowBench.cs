@@ -123,6 +123,8 @@ public static class WindowBench
                 BackToTitle(host);
             }
 
+            result["runs"] = runs;
+            result["runFrames"] = runFrames;
             result["runGame"] = game;
             result["runBare"] = bare;
             Console.WriteLine("// Window, a run's first " + runFrames + " frames (" + (runs - 1) + " runs): " + Stats.F(Stats.Median(game)) + " ms a frame by median ("
