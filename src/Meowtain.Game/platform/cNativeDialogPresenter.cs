@@ -39,6 +39,7 @@ public sealed class cNativeDialogPresenter : Renderer
     {
         Space = RenderSpace.Screen;
         SortingOrder = 30000;
+        IsOverlay = true;
     }
 
     /// <summary>

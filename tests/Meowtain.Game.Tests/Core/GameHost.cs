@@ -36,7 +36,7 @@ public sealed class GameHost : IDisposable
         });
         Options = options is null
             ? new GameOptions { Seed = seed, DeepLink = deepLink, DeveloperMode = developer }
-            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout, DeveloperMode = developer || options.DeveloperMode, FacebookGraphAddress = options.FacebookGraphAddress, FacebookGraphCertificate = options.FacebookGraphCertificate, OpenNotification = options.OpenNotification };
+            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout, DeveloperMode = developer || options.DeveloperMode, FacebookGraphAddress = options.FacebookGraphAddress, FacebookGraphCertificate = options.FacebookGraphCertificate, FacebookGraphStarter = options.FacebookGraphStarter, OpenNotification = options.OpenNotification };
         if (boot)
         {
             Boot();
@@ -110,6 +110,12 @@ public sealed class GameHost : IDisposable
             "The game did not reach the title. Log:\n" + string.Join("\n", Log.Messages));
         return this;
     }
+
+    /// <summary>
+    /// Ends the quiet time after loading (the library shows no interstitial for 10 s once loading
+    /// ends), as the advert test page's reset does, for tests of interstitials at once.
+    /// </summary>
+    public void EndQuietAfterLoading() => Main.AdFrameworkManager.SetInterstitialBlockTime(0);
 
     /// <summary>Sets the saved count of completed games.</summary>
     public void SetSavedGamesCompleted(int games) =>

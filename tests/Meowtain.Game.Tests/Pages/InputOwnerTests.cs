@@ -219,6 +219,7 @@ public sealed class InputOwnerTests
         var ads = Main.AdFrameworkManager;
         var input = Main.InputManager;
         Adverts.FakeAdLibrary.Current.AdvertSeconds = 1f;
+        f.Game.EndQuietAfterLoading();
         f.Game.SetSavedGamesCompleted(5);
         Assert.True(ads.ShowInterstitial("Test_Int", null));
         Assert.True(input.IsInputBlockerActive(InputBlocker.AdFramework));
