@@ -396,24 +396,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     private (int Width, int Height) m_Requested;
 
     /// <summary>The requested resolution grown along one side to the window's shape.</summary>
-    public static (int Width, int Height) FitToWindow((int Width, int Height) requested, int windowWidth, int windowHeight)
-    {
-        if (windowWidth <= 0 || windowHeight <= 0 || requested.Width <= 0 || requested.Height <= 0)
-        {
-            return requested;
-        }
-
-        var window = (double)windowWidth / windowHeight;
-        var asked = (double)requested.Width / requested.Height;
-        if (Math.Abs(window - asked) < 1e-3)
-        {
-            return requested;
-        }
-
-        return window > asked
-            ? ((int)Math.Round(requested.Height * window), requested.Height)
-            : (requested.Width, (int)Math.Round(requested.Width / window));
-    }
+    public static (int Width, int Height) FitToWindow((int Width, int Height) requested, int windowWidth, int windowHeight) =>
+        WindowShape.Fit(requested, windowWidth, windowHeight);
 
     /// <summary>Switches the drawing target between frames, never while one is bound.</summary>
     private void ApplyResolution(int width, int height)
@@ -510,6 +494,22 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     {
         var mouse = (Raylib.GetMousePosition() - m_WindowOffset) / m_WindowScale;
         input.PointerPosition = mouse;
+        if (m_ClickWatch is { } watch)
+        {
+            var seen = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+            var missed = MissedClicks(watch.Read(), seen, m_MouseDown || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused() && IsOverWindow(Raylib.GetMousePosition()));
+            if (seen)
+            {
+                watch.Forget();
+            }
+
+            for (var i = 0; i < missed; i++)
+            {
+                input.Pointer.Add(new PointerEvent(PointerEventKind.Down, mouse));
+                input.Pointer.Add(new PointerEvent(PointerEventKind.Up, mouse));
+            }
+        }
+
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_MouseDown = true;
@@ -532,14 +532,51 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_LastMouse = mouse;
-        foreach (var (key, rk) in KeyMap)
+        input.Scroll = Raylib.GetMouseWheelMoveV();
+        ReadKeys(input, Raylib.GetKeyPressed, rk => Raylib.IsKeyDown(rk), rk => Raylib.IsKeyReleased(rk));
+    }
+
+    // Clicks the window library misses between two frames (null without an X server to ask).
+    private readonly X11ClickWatch? m_ClickWatch = X11ClickWatch.Open();
+
+    /// <summary>
+    /// The clicks the window library missed this frame: those the X server saw completed (press, then
+    /// release) while the library saw the button neither go down nor up, nor holds it down, over the
+    /// focused window; a double tap at most.
+    /// </summary>
+    public static int MissedClicks(int serverClicks, bool librarySawButton, bool buttonDown, bool overFocusedWindow) =>
+        librarySawButton || buttonDown || !overFocusedWindow ? 0 : Math.Clamp(serverClicks, 0, 2);
+
+    private static bool IsOverWindow(System.Numerics.Vector2 p) => p.X >= 0f && p.Y >= 0f && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(p => p.Value, p => p.Key);
+    private static readonly HashSet<Key> s_PressedThisFrame = [];
+
+    /// <summary>
+    /// The frame's keys. Presses come from the window library's queue of presses, in order, so a
+    /// key pressed and released between two frames (a quick tap, a scripted key) still counts as a
+    /// press, and is released in the same frame; a key held from before is released when it goes up.
+    /// </summary>
+    /// <param name="nextPressed">The next key code of the library's queue, 0 once it is empty.</param>
+    public static void ReadKeys(RawInput input, Func<int> nextPressed, Func<KeyboardKey, bool> isDown, Func<KeyboardKey, bool> wasReleased)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(nextPressed);
+        ArgumentNullException.ThrowIfNull(isDown);
+        ArgumentNullException.ThrowIfNull(wasReleased);
+        s_PressedThisFrame.Clear();
+        for (var code = nextPressed(); code != 0; code = nextPressed())
         {
-            if (Raylib.IsKeyPressed(rk))
+            if (KeyOf.TryGetValue((KeyboardKey)code, out var key))
             {
                 input.KeysPressed.Add(key);
+                s_PressedThisFrame.Add(key);
             }
+        }
 
-            if (Raylib.IsKeyReleased(rk))
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (wasReleased(rk) || (s_PressedThisFrame.Contains(key) && !isDown(rk)))
             {
                 input.KeysReleased.Add(key);
             }
@@ -855,6 +892,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_Disposed = true;
+        m_ClickWatch?.Dispose();
         if (ReferenceEquals(s_Open, this))
         {
             s_Open = null;

@@ -82,9 +82,36 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public Color LastClearColor { get; private set; }
 
+    // The picture asked for while a window is modelled (the window gives it its shape at each frame).
+    private (int Width, int Height) m_Requested;
+    private (int Width, int Height)? m_Window;
+
+    /// <summary>
+    /// A window to model, as the desktop's: when set, the picture asked for (the screen's size, or a
+    /// graphics tier's resolution) grows along one side to the window's shape at the next frame,
+    /// and the window reports this size. Unset, the screen is the window.
+    /// </summary>
+    public (int Width, int Height)? Window
+    {
+        get => m_Window;
+        set
+        {
+            m_Window = value;
+            m_Requested = (ScreenWidth, ScreenHeight);
+        }
+    }
+
+    /// <summary>Window pixels per screen pixel (1 without a modelled window).</summary>
+    public float WindowScale => m_Window is { } w ? MathF.Min((float)w.Width / ScreenWidth, (float)w.Height / ScreenHeight) : 1f;
+
     public bool BeginFrame(out double realDeltaSeconds)
     {
         realDeltaSeconds = FrameSeconds;
+        if (m_Window is { } window)
+        {
+            (ScreenWidth, ScreenHeight) = WindowShape.Fit(m_Requested, window.Width, window.Height);
+        }
+
         m_Current.Clear();
         return !CloseRequested;
     }
@@ -104,6 +131,13 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         QueueFrameInput(r => r.KeysPressed.Add(key));
         QueueFrameInput(r => r.KeysReleased.Add(key));
     }
+
+    /// <summary>A key pressed and released between two frames (a quick tap, a scripted key): one frame holds both, as the window's queue of presses gives them.</summary>
+    public void QueueKeyTap(Key key) => QueueFrameInput(r =>
+    {
+        r.KeysPressed.Add(key);
+        r.KeysReleased.Add(key);
+    });
 
     public int PendingInputFrames => m_Script.Count;
 
@@ -353,9 +387,9 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// <summary>The display the headless window would sit on (the screenshot tool sizes its window to fit it).</summary>
     public DisplayMode Display { get; set; } = new(3840, 2160, 60);
 
-    public int WindowWidth => ScreenWidth;
+    public int WindowWidth => m_Window?.Width ?? ScreenWidth;
 
-    public int WindowHeight => ScreenHeight;
+    public int WindowHeight => m_Window?.Height ?? ScreenHeight;
 
     public bool IsFullScreen { get; private set; }
 
@@ -367,6 +401,12 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     {
         _ = refreshRate;
         IsFullScreen = fullScreen;
+        if (m_Window is not null)
+        {
+            m_Window = (Math.Max(1, width), Math.Max(1, height));
+            return;
+        }
+
         SetScreenResolution(width, height);
     }
 
@@ -378,6 +418,12 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public void SetScreenResolution(int width, int height)
     {
+        if (m_Window is not null)
+        {
+            m_Requested = (Math.Max(16, width), Math.Max(16, height));
+            return;
+        }
+
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
     }

@@ -157,6 +157,51 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Answers a dialog as Cancel, as the back key (Escape) does: a cancelable dialog is cancelled
+    /// (its cancel listener runs); one that cannot be cancelled is answered by its cancel button (the
+    /// negative one, or its only button). False when the dialog is not open or has no such answer.
+    /// </summary>
+    public bool Cancel(NativeDialog dialog)
+    {
+        ArgumentNullException.ThrowIfNull(dialog);
+        var button = -1;
+        if (!dialog.Cancelable)
+        {
+            button = dialog.Buttons.FindIndex(b => b.Which == -2);
+            if (button < 0 && dialog.Buttons.Count == 1)
+            {
+                button = 0;
+            }
+
+            if (button < 0)
+            {
+                return false;
+            }
+        }
+
+        lock (m_Dialogs)
+        {
+            if (!m_Dialogs.Remove(dialog))
+            {
+                return false;
+            }
+        }
+
+        Log.Info("Alert cancelled: " + dialog.Title);
+        if (button >= 0)
+        {
+            var (which, _, listener) = dialog.Buttons[button];
+            RunOnUiThread(() => listener.Invoke("onClick", [dialog.JavaObject, which]));
+        }
+        else if (dialog.CancelListener is { } cancel)
+        {
+            RunOnUiThread(() => cancel.Invoke("onCancel", [dialog.JavaObject]));
+        }
+
+        return true;
+    }
+
     /// <summary>Waits until the UI thread has done everything posted so far (tests).</summary>
     public void WaitForUiThread(int timeoutMs = 5000)
     {

@@ -52,7 +52,8 @@ public sealed class cGameServicesView : Renderer
             return;
         }
 
-        if (Input.BackPressed)
+        // A dialog over the view answers the back key first.
+        if (Input.BackPressed && DesktopAndroid.Device.Dialogs.Count == 0 && PlatformSetup.Presenter(Host) is not { TookBackKeyThisFrame: true })
         {
             Services.CloseView();
             return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine;
 using Meowtain.Engine.Animation;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
@@ -366,6 +367,28 @@ public class cUIManager : Component
     public List<sPageResource> GetPageDrawOrder() => m_PageDrawOrder;
 
     public float GetCanvasHeight() => m_CanvasScaler?.CanvasSize.Y ?? 0f;
+
+    /// <summary>
+    /// The width of the interface as it is drawn, in screen pixels: the 1080-wide portrait layout
+    /// scaled to fit the screen (a landscape window draws it narrower than the window, a lowered
+    /// graphics tier draws it at fewer pixels). Finger travel is measured against it, so a pull or
+    /// a swipe is the same share of what the player sees at every window shape and tier.
+    /// </summary>
+    public static float InterfaceScreenWidth(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var w = (float)host.ScreenWidth;
+        var h = (float)host.ScreenHeight;
+        if (!(w > 0f) || !(h > 0f))
+        {
+            return MeowtainGame.ReferenceWidth;
+        }
+
+        return MeowtainGame.ReferenceWidth * MathF.Min(w / MeowtainGame.ReferenceWidth, h / MeowtainGame.ReferenceHeight);
+    }
+
+    /// <summary>A length in screen pixels as pixels of the 1080-wide layout (the same share of the interface at any size).</summary>
+    public static float ToLayoutPixels(EngineHost host, float screenPixels) => screenPixels * MeowtainGame.ReferenceWidth / InterfaceScreenWidth(host);
 
     public static void SetSafeAreas(float fTop, float fBottom, float fLeft, float fRight)
     {
