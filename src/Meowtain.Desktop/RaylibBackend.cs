@@ -425,6 +425,9 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Log.Info("Render resolution " + width + " x " + height);
     }
 
+    /// <summary>Whether the game's screen is drawn into a texture of its size, then scaled into the window (a benchmark's replay draws the same).</summary>
+    public bool DrawsIntoTarget => m_Target is not null;
+
     /// <summary>A minimised window counts as the app being in the background.</summary>
     public bool IsMinimized => Raylib.IsWindowMinimized();
 
@@ -988,7 +991,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         return map;
     }
 
-    private Font FontOf(FontHandle handle) =>
+    /// <summary>The window library's font behind a handle (the built-in one for none); a benchmark replays text with it.</summary>
+    public Font FontOf(FontHandle handle) =>
         handle.Id > 0 && handle.Id <= m_Fonts.Count ? m_Fonts[handle.Id - 1] : Raylib.GetFontDefault();
 
     private void BeginScissor(Rect canvasRect)
