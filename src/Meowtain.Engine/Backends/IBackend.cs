@@ -57,6 +57,13 @@ public interface IBackend : IDisposable
     /// </summary>
     bool DrawsShapes { get; }
 
+    /// <summary>
+    /// Whether texts given to <see cref="DrawText"/> are used. A backend that throws away texts as
+    /// well as shapes says false: it is given neither, and the engine then passes over every renderer
+    /// whose drawing does nothing else (texts are still measured for layout).
+    /// </summary>
+    bool DrawsTexts => true;
+
     /// <summary>Starts a frame. Returns false when the platform asks the program to close.</summary>
     bool BeginFrame(out double realDeltaSeconds);
 
