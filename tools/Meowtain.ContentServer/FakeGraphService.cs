@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
+using Meowtain.Engine.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -36,13 +37,17 @@ public sealed record GraphPerson(string Id, string FirstName, string LastName, b
 /// (some of them play the game, one has no "installed" field), a few invitable friends, pictures
 /// answered without redirect and their PNG files, likes and deletes. Tokens come from its own
 /// "/oauth/access_token" and must come back in the Authorization header. Paths can be made to
-/// fail or be slow, and fields can be dropped from every answer.
+/// fail or be slow, and fields can be dropped from every answer. <see cref="InMemory"/> makes one
+/// that listens on no socket: a game reaches it through its <see cref="Transport"/>, on the game's clock.
 /// </summary>
 public sealed class FakeGraphService : IAsyncDisposable, IDisposable
 {
     public const string MeId = "10210417";
     public const string MeFirstName = "Mia";
     public const string MeLastName = "Moreau";
+
+    /// <summary>The host an in-memory service answers as (".test" names never resolve, so nothing else can answer for it).</summary>
+    public const string InMemoryHost = "graph.meowtain.test";
 
     public static readonly IReadOnlyList<GraphPerson> Friends =
     [
@@ -76,23 +81,28 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     private readonly ConcurrentDictionary<string, bool> m_Likes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> m_Deleted = new();
     private readonly CancellationTokenSource m_Stopping = new();
-    private readonly WebApplication m_App;
+    private readonly WebApplication? m_App;
 
-    private FakeGraphService(WebApplication app, X509Certificate2 certificate)
+    private FakeGraphService(WebApplication? app, X509Certificate2? certificate)
     {
         m_App = app;
         Certificate = certificate;
+        Authority = InMemoryHost;
     }
 
-    /// <summary>The certificate the service presents (public part only).</summary>
-    public X509Certificate2 Certificate { get; }
+    /// <summary>The certificate the service presents (public part only); null in memory, where there is no connection to secure.</summary>
+    public X509Certificate2? Certificate { get; }
 
+    /// <summary>The loopback port it listens on; 0 in memory.</summary>
     public int Port { get; private set; }
 
-    /// <summary>The service's address, e.g. "https://127.0.0.1:5001".</summary>
-    public string Address => "https://127.0.0.1:" + Port;
+    /// <summary>The host (and port) in the service's address.</summary>
+    public string Authority { get; private set; }
 
-    /// <summary>How long a slow answer waits.</summary>
+    /// <summary>The service's address, e.g. "https://127.0.0.1:5001".</summary>
+    public string Address => "https://" + Authority;
+
+    /// <summary>How long a slow answer waits: in real time over the socket, on the transport's clock in memory.</summary>
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Every request as "METHOD path?query", in arrival order (the tests read them); the most recent of a long session.</summary>
@@ -108,11 +118,25 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     {
         var (app, certificate) = LoopbackHttps.Build("CN=Meowtain graph stand-in", new WebApplicationOptions());
         var service = new FakeGraphService(app, certificate);
-        service.Port = await LoopbackHttps.StartAsync(app, service.HandleAsync).ConfigureAwait(false);
+        service.Port = await LoopbackHttps.StartAsync(app, context => service.HandleAsync(context, TimeProvider.System)).ConfigureAwait(false);
+        service.Authority = "127.0.0.1:" + service.Port;
         return service;
     }
 
     public static FakeGraphService Start() => StartAsync().GetAwaiter().GetResult();
+
+    /// <summary>A service that listens on no socket: games reach it through <see cref="Transport"/>.</summary>
+    public static FakeGraphService InMemory() => new(null, null);
+
+    /// <summary>
+    /// This service's answers in memory, for a game's web client: each request is answered as it is
+    /// sent, and a slow answer waits on <paramref name="time"/> (the game's clock) instead of real time.
+    /// </summary>
+    public IWebTransport Transport(TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        return new LocalTransport(time, Authority, context => HandleAsync(context, time));
+    }
 
     /// <summary>Switches a fault on every path (with its query) that starts with <paramref name="pathPrefix"/> (after any version); None clears it.</summary>
     public void SetFault(string pathPrefix, GraphFault fault)
@@ -179,8 +203,12 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync()
     {
         await m_Stopping.CancelAsync().ConfigureAwait(false);
-        await m_App.StopAsync().ConfigureAwait(false);
-        await m_App.DisposeAsync().ConfigureAwait(false);
+        if (m_App is not null)
+        {
+            await m_App.StopAsync().ConfigureAwait(false);
+            await m_App.DisposeAsync().ConfigureAwait(false);
+        }
+
         m_Stopping.Dispose();
     }
 
@@ -198,7 +226,7 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
         s.Write(crc);
     }
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(HttpContext context, TimeProvider time)
     {
         var request = context.Request;
         var path = request.Path.Value ?? "/";
@@ -217,10 +245,12 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
         {
             try
             {
-                await Task.Delay(SlowDelay, m_Stopping.Token).ConfigureAwait(false);
+                using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_Stopping.Token);
+                await LocalTransport.Delay(SlowDelay, time, both.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
+                context.Abort();
                 return;
             }
         }

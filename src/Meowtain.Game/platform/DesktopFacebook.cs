@@ -108,6 +108,7 @@ public sealed class DesktopFacebook : IDisposable
         public string? m_SessionAddress;
         public X509Certificate2? m_SessionCertificate;
         public Func<FacebookGraphService?>? m_SessionStarter;
+        public IWebTransport? m_SessionTransport;
     }
 
     private static cPerGame PerGame => Main.PerGame<cPerGame>();
@@ -201,14 +202,16 @@ public sealed class DesktopFacebook : IDisposable
     /// <summary>
     /// A Graph service for this session (a test's fixture) and the certificate it is trusted by; or,
     /// without an address, one that <paramref name="start"/> starts the first time a request needs
-    /// it (the desktop program's stand-in), on a worker thread. Null from it: no service.
+    /// it (the desktop program's stand-in), on a worker thread. Null from it: no service. A transport
+    /// given carries the requests instead of the network.
     /// </summary>
-    public static void UseSession(string? address, X509Certificate2? certificate, Func<FacebookGraphService?>? start = null)
+    public static void UseSession(string? address, X509Certificate2? certificate, Func<FacebookGraphService?>? start = null, IWebTransport? transport = null)
     {
         var g = PerGame;
         g.m_SessionAddress = string.IsNullOrEmpty(address) ? null : address;
         g.m_SessionCertificate = certificate;
         g.m_SessionStarter = start;
+        g.m_SessionTransport = transport;
     }
 
     public string AppId => Settings.AppId;
@@ -438,7 +441,7 @@ public sealed class DesktopFacebook : IDisposable
             Timeout = TimeSpan.FromSeconds(Settings.TimeoutSeconds),
             MaxBytes = Settings.MaxBytes,
             TrustedRoot = certificate,
-        });
+        }, PerGame.m_SessionTransport);
     }
 
     /// <summary>Sends now when the service is known; otherwise starts it (once) and sends once it has started.</summary>
