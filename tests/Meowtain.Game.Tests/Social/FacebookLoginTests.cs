@@ -216,7 +216,7 @@ public class FacebookLoginTests
     public void The_login_is_kept_enciphered_between_runs_and_an_unreadable_one_is_set_aside()
     {
         var data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
-        using var graph = FakeGraphService.Start();
+        using var graph = FakeGraphService.InMemory();
         try
         {
             string token;
@@ -261,15 +261,14 @@ public class FacebookLoginTests
         f.Game.StepSeconds(after);
         Assert.Equal(noticed, f.Facebook.m_CheckLoginFromInventoryInit);
 
-        // A login made by the library itself, not through the manager. Frames are stepped slowly
-        // while the local service answers, so a busy machine doesn't run the poll's game time out.
+        // A login made by the library itself, not through the manager.
         var done = false;
         f.Client.LogInWithReadPermissions(["public_profile"], _ => done = true);
-        f.WaitFor(() => done, "the library's login", pauseMs: 20);
+        f.WaitFor(() => done, "the library's login");
         bool AskedForMe() => f.Client.SentRequests.Any(r => r.StartsWith("GET /me?fields=id", StringComparison.Ordinal));
         if (noticed)
         {
-            f.WaitFor(() => AskedForMe() && f.FacebookFriends().Count > 0, "the poll's Me and friends", pauseMs: 20);
+            f.WaitFor(() => AskedForMe() && f.FacebookFriends().Count > 0, "the poll's Me and friends");
         }
         else
         {
