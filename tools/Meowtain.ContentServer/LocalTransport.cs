@@ -6,10 +6,13 @@ using Microsoft.AspNetCore.WebUtilities;
 namespace Meowtain.ContentServer;
 
 /// <summary>
-/// Carries a game's requests to a stand-in in memory instead of over a socket: a request reaches the
-/// stand-in's own handler when the clock given next moves (never while the game is still sending it,
-/// as no network could), and whatever waits (a slow answer, the client's timeout) waits on that
-/// clock too, so a game stepped on a fake clock gets its answers by the next frame and never waits in real time.
+/// Carries a game's requests to a stand-in in memory instead of over a socket. A request sent on the
+/// game's own thread (the one that made the transport, which moves the game's clock) reaches the
+/// stand-in's handler when the clock given next moves, so it is answered by the next frame and never
+/// while the game is still sending it, as no network could; one sent from a worker is answered at
+/// once, as the game may be waiting for that worker and its clock cannot move until it is. Whatever
+/// waits (a slow answer, the client's timeout) waits on that clock, so a game stepped on a fake
+/// clock never waits in real time.
 /// What the wire would do is kept: a dropped connection is a failed send, a body cut short fails
 /// while it is read, a handler that throws answers 500. Hosts it does not serve cannot be reached.
 /// </summary>
@@ -17,7 +20,9 @@ public sealed class LocalTransport : IWebTransport
 {
     private readonly string m_Authority;
     private readonly Func<HttpContext, Task> m_Handler;
+    private readonly int m_GameThread = Environment.CurrentManagedThreadId;
 
+    /// <remarks>Made on the game's thread, with the game.</remarks>
     /// <param name="time">The clock of the client's timeouts (and of the stand-in's slow answers).</param>
     /// <param name="authority">The host and port served ("graph.meowtain.test"), as an https address names them.</param>
     /// <param name="handler">The stand-in's request handler.</param>
@@ -46,7 +51,11 @@ public sealed class LocalTransport : IWebTransport
         }
 
         // On the way: the request arrives once the clock moves on, as a loopback answer comes by the next frame.
-        await Delay(OnTheWay, Time, token).ConfigureAwait(false);
+        if (Environment.CurrentManagedThreadId == m_GameThread)
+        {
+            await Delay(OnTheWay, Time, token).ConfigureAwait(false);
+        }
+
         var lifetime = new Lifetime(token);
         var context = new DefaultHttpContext();
         context.Features.Set<IHttpRequestLifetimeFeature>(lifetime);
