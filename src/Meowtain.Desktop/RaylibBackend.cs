@@ -495,6 +495,17 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+
+        // Text is drawn from the atlas: the glyphs' own pictures, kept beside it, are never used again.
+        unsafe
+        {
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+        }
+
         m_Fonts.Add(font);
         return new FontHandle(m_Fonts.Count);
     }
