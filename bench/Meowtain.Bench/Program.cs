@@ -32,6 +32,14 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "--memory")
+        {
+            // --memory [FRAMES] [careful]: what a long session of the bot keeps between its runs.
+            var frames = args.Length > 1 && long.TryParse(args[1], out var f) ? f : 1_000_000;
+            MemoryBench.Run(frames, careful: args.Length > 2 && args[2] == "careful");
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "--window")
         {
             return WindowBench.Run(args.Skip(1).ToArray());

@@ -21,9 +21,10 @@ public sealed class DesktopOptions
           --pose NAME         developer: pose the title's challenge panel (challenge, challenge-done,
                               challenge-waiting, collect, challenge-run), the mission map (missions,
                               mission-info), the level-up gift box (gift-box, gift-box-open), a run's
-                              continue page (continue; with --mission, in that mission) or, with --dev,
-                              a developer tool (debug-menu, debug-challenges, debug-cheats, hud-cheats,
-                              framerate-banner)
+                              continue page (continue; with --mission, in that mission), the free gift
+                              (free-gift, free-gift-spun, free-gift-waiting, free-gift-box,
+                              free-gift-box-open) or, with --dev, a developer tool (debug-menu,
+                              debug-challenges, debug-cheats, hud-cheats, framerate-banner)
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
           --content-server DIR  serve DIR over https on 127.0.0.1 for this session and download from it

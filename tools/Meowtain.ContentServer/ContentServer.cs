@@ -160,6 +160,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var path = context.Request.Path.Value ?? string.Empty;
         var entry = new ContentRequest(context.Request.Method, path, context.Request.QueryString.Value ?? string.Empty);
         m_Requests.Enqueue(entry);
+        LoopbackHttps.KeepRecent(m_Requests);
         try
         {
             await AnswerAsync(context, path, entry).ConfigureAwait(false);
@@ -323,7 +324,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (File.Exists(full))
         {
             body = File.ReadAllBytes(full);
-            if (IsText(full))
+            // Only a text that names the root is written out again: any other is served byte for
+            // byte, so a file that is not UTF-8 reaches the game as it is.
+            if (IsText(full) && body.AsSpan().IndexOf("{root}"u8) >= 0)
             {
                 body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace("{root}", Root, StringComparison.Ordinal));
             }

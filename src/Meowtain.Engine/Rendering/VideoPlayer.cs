@@ -1,6 +1,7 @@
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Storage;
 
 namespace Meowtain.Engine.Rendering;
 
@@ -118,7 +119,13 @@ public sealed class VideoPlayer : Component
             }
             else
             {
-                clip = ApngClip.Read(File.ReadAllBytes(Url));
+                // Whatever the decoder throws on a damaged file is one logged line: the clip does not play.
+                if (!GuardedLoad.TryParseBytes(File.ReadAllBytes(Url), "Video player: " + Url, b => ApngClip.Read(b), out var decoded))
+                {
+                    return false;
+                }
+
+                clip = decoded;
                 if (m_Read.Count >= KeptClips)
                 {
                     m_Read.Clear();

@@ -70,7 +70,7 @@ public class AdFrameworkManager : Component
     /// <summary>Raised with each readable reward message (currency, amount).</summary>
     public static event Action<string, int> RewardReceived { add => PerGame.RewardReceived += value; remove => PerGame.RewardReceived = (PerGame.RewardReceived - value)!; }
 
-    /// <summary>Interstitial locations requested in this app session, in order (a developer aid).</summary>
+    /// <summary>Interstitial locations requested in this app session, in order (a developer aid); the most recent of a long session.</summary>
     public List<string> m_RequestedInterstitials { get; } = [];
 
     /// <summary>The location of the banner last shown, until it is hidden.</summary>
@@ -85,13 +85,19 @@ public class AdFrameworkManager : Component
         cSaveDataHooks.TakeLastReward = TakeWaitingReward;
 
         // The advert settings set sits with the other remote data sets, which register as their manager starts.
-        if (m_RemoteDataName.Length > 0 && Main.Registry.RemoteDataManager is { } remoteData
-            && !remoteData.GameObject.GetComponents<remote.cRemoteData>().Any(s => s.m_CRCName == m_RemoteDataName))
+        if (m_RemoteDataName.Length > 0 && Main.Registry.RemoteDataManager is { } remoteData)
         {
-            var set = remoteData.GameObject.AddComponent<remote.cRemoteData>();
-            set.m_CRCName = m_RemoteDataName;
-            set.m_FileType = remote.cRemoteData.eFileType.JSON;
-            set.m_SaveAsFileName = AdSettingsFileName;
+            var set = remoteData.GameObject.GetComponents<remote.cRemoteData>().FirstOrDefault(s => s.m_CRCName == m_RemoteDataName);
+            if (set is null)
+            {
+                set = remoteData.GameObject.AddComponent<remote.cRemoteData>();
+                set.m_CRCName = m_RemoteDataName;
+                set.m_FileType = remote.cRemoteData.eFileType.JSON;
+                set.m_SaveAsFileName = AdSettingsFileName;
+            }
+
+            // The library takes its settings as one JSON object: anything else is never taken.
+            set.m_ReadContent ??= static text => remote.cRemoteJson.ParseObject(text);
         }
         CreateBridge();
     }
@@ -181,7 +187,7 @@ public class AdFrameworkManager : Component
             return false;
         }
 
-        m_RequestedInterstitials.Add(location);
+        m_RequestedInterstitials.AddRecent(location);
         Main.AnalyticsManager.NewDesignEvent("Interstitial:Requested:" + location);
         if (Connector.ShowInterstitial(location, onComplete))
         {
@@ -219,16 +225,16 @@ public class AdFrameworkManager : Component
             return false;
         }
 
+        // The video flow sends the video's events ("Video:Requested:", "Video:Unavailable:" with
+        // the online status, "Video:Watched:"): the manager sends none of its own for videos.
         if (!Connector.ShowRewardedVideo(location, strCurrency, null))
         {
-            Main.AnalyticsManager.NewDesignEvent("Video:Unavailable:" + location);
             ReportRefusal(location, interstitial: false);
             return AttemptFallback(location, strCurrency ?? string.Empty);
         }
 
         Main.Registry.AdLocationsScreen?.OnShowVideo(location);
 
-        Main.AnalyticsManager.NewDesignEvent("Video:Shown:" + location);
         Main.InputManager.SetInputBlockerActive(cInputManager.InputBlocker.AdFramework, true);
         Log.Info("AdFramework - Rewarded video shown at " + location);
         return true;

@@ -61,6 +61,11 @@ public class cAnalyticsManager : Component, IPrivacyListener
     private bool m_bSubscribed;
     private bool m_bPlayTimeStored;
 
+    // Loading ends before the privacy gate has told the facade anything: the load time waits here
+    // for the choice, and goes out when it is a consent or is dropped when it is a refusal.
+    private bool m_bConsentKnown;
+    private (string Name, float Seconds)? m_PendingLoadTime;
+
     // What this class keeps for the game, one per host.
     private sealed class cPerGame
     {
@@ -74,7 +79,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
         remove => Main.PerGame<cPerGame>().OnAfterItemPurchasedEvent = (Main.PerGame<cPerGame>().OnAfterItemPurchasedEvent - value) ?? (static _ => { });
     }
 
-    /// <summary>What reached a service, in order, as short texts (design paths; Firebase events as name:param=value,...).</summary>
+    /// <summary>What reached a service, in order, as short texts (design paths; Firebase events as name:param=value,...); the most recent of a long session.</summary>
     public List<string> m_LoggedEvents { get; } = [];
 
     private static AnalyticsServices Services => AnalyticsServices.Current;
@@ -143,6 +148,20 @@ public class cAnalyticsManager : Component, IPrivacyListener
             ga.SetEnabledSubmitFpsAverage(bConsented);
             ga.SetEnabledSubmitFpsCritical(bConsented);
         }
+
+        m_bConsentKnown = true;
+        if (m_PendingLoadTime is { } load)
+        {
+            m_PendingLoadTime = null;
+            if (bConsented)
+            {
+                NewDesignEvent(load.Name, load.Seconds);
+            }
+            else
+            {
+                Log.Info("Analytics: consent was refused, so the load time (" + load.Name + ") is not sent");
+            }
+        }
     }
 
     public void OnConsentBypassed() => OnConsentGiven(true);
@@ -153,7 +172,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     {
         if (m_GameAnalyticsEnabled)
         {
-            m_LoggedEvents.Add(eventName);
+            m_LoggedEvents.AddRecent(eventName);
             Services.GameAnalytics.NewDesignEvent(eventName);
         }
     }
@@ -162,7 +181,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     {
         if (m_GameAnalyticsEnabled)
         {
-            m_LoggedEvents.Add(eventName);
+            m_LoggedEvents.AddRecent(eventName);
             Services.GameAnalytics.NewDesignEvent(eventName, eventValue);
         }
     }
@@ -189,7 +208,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     {
         if (m_GameAnalyticsEnabled)
         {
-            m_LoggedEvents.Add("Resource:" + flowType + ":" + currency + ":" + itemType + ":" + itemId);
+            m_LoggedEvents.AddRecent("Resource:" + flowType + ":" + currency + ":" + itemType + ":" + itemId);
             Services.GameAnalytics.NewResourceEvent(flowType, currency, amount, itemType, itemId);
         }
     }
@@ -198,7 +217,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     {
         if (m_GameAnalyticsEnabled)
         {
-            m_LoggedEvents.Add("Progression:" + status + ":" + p1 + (p2 is null ? string.Empty : ":" + p2) + (p3 is null ? string.Empty : ":" + p3));
+            m_LoggedEvents.AddRecent("Progression:" + status + ":" + p1 + (p2 is null ? string.Empty : ":" + p2) + (p3 is null ? string.Empty : ":" + p3));
             Services.GameAnalytics.NewProgressionEvent(status, p1, p2, p3, score);
         }
     }
@@ -366,8 +385,20 @@ public class cAnalyticsManager : Component, IPrivacyListener
         return CultureInfo.GetCultureInfo(culture.TwoLetterISOLanguageName).EnglishName;
     }
 
-    public void LogAppLoadTime(bool bFirstLaunch) =>
-        NewDesignEvent(bFirstLaunch ? "AppTime:Loading:FirstTime" : "AppTime:Loading:Time", SecondsSinceStart());
+    /// <summary>The load time, taken now; held until the privacy choice is known when it is not yet.</summary>
+    public void LogAppLoadTime(bool bFirstLaunch)
+    {
+        var name = bFirstLaunch ? "AppTime:Loading:FirstTime" : "AppTime:Loading:Time";
+        var seconds = SecondsSinceStart();
+        if (!m_bConsentKnown)
+        {
+            m_PendingLoadTime = (name, seconds);
+            Log.Info("Analytics: the load time (" + name + ") waits for the privacy choice");
+            return;
+        }
+
+        NewDesignEvent(name, seconds);
+    }
 
     private float SecondsSinceStart() => (float)Time.RealtimeSinceStartup;
 
@@ -402,17 +433,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
             prefs.SetInt(FirstFreeGiftKey, 1);
             prefs.Save();
         }
-
-        // The gift box tells whether its prize was doubled by a video; the wheels report their own spins.
-        if (Main.Registry.FreeGiftManager?.m_FreeGiftScreen is { m_bPrizePaid: true } box)
-        {
-            NewDesignEvent(FreeGiftBoxEvent(box.m_bRewardIsLockerKeys, box.HasDoubleReward()), box.PaidAmount());
-        }
     }
-
-    /// <summary>The design event of a collected gift box: its currency and whether the prize was doubled.</summary>
-    public static string FreeGiftBoxEvent(bool lockerKeys, bool doubled) =>
-        "FreeGift:Box:" + (lockerKeys ? "LockerKeys" : "Coins") + ":" + (doubled ? "Doubled" : "NotDoubled");
 
     // ---- Firebase events ----
 
@@ -424,7 +445,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
             text += ":" + string.Join(",", parameters.Select(p => p.Name + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)));
         }
 
-        m_LoggedEvents.Add(text);
+        m_LoggedEvents.AddRecent(text);
         Services.Firebase.LogEvent(name, parameters);
     }
 

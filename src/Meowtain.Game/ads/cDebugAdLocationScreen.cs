@@ -19,6 +19,13 @@ public class cDebugAdLocationScreen : Component, IAwake
 {
     public const float RowHeight = 84f;
 
+    // The list's title and the toggle's label are the page's own texts, unlocalised as written
+    // (the toggle names the list it switches to).
+    public const string InterstitialsTitle = "---Interstitials---";
+    public const string VideosTitle = "---Videos---";
+    public const string VideosButton = "Videos";
+    public const string InterstitialsButton = "Intersititials";
+
     /// <summary>Builds a location row in a holder, at its place in the list.</summary>
     public Func<GameObject, int, cDebugAdLocationItem>? m_ItemPrefab;
     public GameObject? m_InterstitialContentHolder;
@@ -93,11 +100,11 @@ public class cDebugAdLocationScreen : Component, IAwake
         m_ShownLanguage = LocalizationManager.CurrentLanguageCode;
         m_VideosContentHolder?.SetActive(!m_bShowingInterstitials);
         m_InterstitialContentHolder?.SetActive(m_bShowingInterstitials);
-        m_PanelTitle?.SetText(m_bShowingInterstitials ? ScriptLocalization.UI_AdLocations.InterstitialsTitle : ScriptLocalization.UI_AdLocations.VideosTitle);
+        m_PanelTitle?.SetText(m_bShowingInterstitials ? InterstitialsTitle : VideosTitle);
         if (m_ButtonText is not null)
         {
             // The button names the list it switches to.
-            m_ButtonText.Text = m_bShowingInterstitials ? ScriptLocalization.UI_AdLocations.Videos : ScriptLocalization.UI_AdLocations.Interstitials;
+            m_ButtonText.Text = m_bShowingInterstitials ? VideosButton : InterstitialsButton;
         }
 
         UpdateLastLocationAndReason();
@@ -219,6 +226,14 @@ public class cAdsTestScreen : Component
     public const string TestInterstitial = "TestAd";
     public const string TestVideo = "Continue";
 
+    // The counters' texts, as the page writes them whatever the language.
+    public const string SkipCountText = "Skip count; {0}";
+    public const string BlockTimeText = "Block time: {0}";
+    public const string AvailableTimeText = "Available time: {0}";
+    public const string RemainingCachedText = "Remaining: {0} Cached: {1}";
+    public const string CanShowText = "Can show: {0}";
+    public const string CachedText = "Cached: {0}";
+
     public UILabel? m_StatInfo_Interstitial;
     public UILabel? m_StatInfo_Videos;
     public UILabel? m_StatInfo_Banners;
@@ -254,23 +269,23 @@ public class cAdsTestScreen : Component
 
         var sb = m_StringBuilder;
         sb.Clear();
-        Line(sb, ScriptLocalization.UI_AdsTest.SkipCount, bridge.GetInterstitialSkipCount(TestInterstitial));
-        Line(sb, ScriptLocalization.UI_AdsTest.BlockTime, bridge.GetInterstitialBlockTime());
-        Line(sb, ScriptLocalization.UI_AdsTest.AvailableTime, bridge.GetInterstitialAvailableTime(TestInterstitial));
+        Line(sb, SkipCountText, bridge.GetInterstitialSkipCount(TestInterstitial));
+        Line(sb, BlockTimeText, bridge.GetInterstitialBlockTime());
+        Line(sb, AvailableTimeText, bridge.GetInterstitialAvailableTime(TestInterstitial));
         Pair(sb, bridge.GetInterstitialsRemaining(TestInterstitial), bridge.HasInterstitialCache());
         Set(m_StatInfo_Interstitial, sb);
 
-        Line(sb, ScriptLocalization.UI_AdsTest.CanShow, Bool(bridge.CanShowRewardedVideo(TestVideo)));
-        Line(sb, ScriptLocalization.UI_AdsTest.AvailableTime, bridge.GetRewardedVideoAvailableTime(TestVideo));
+        Line(sb, CanShowText, Bool(bridge.CanShowRewardedVideo(TestVideo)));
+        Line(sb, AvailableTimeText, bridge.GetRewardedVideoAvailableTime(TestVideo));
         Pair(sb, bridge.GetRewardedVideosRemaining(TestVideo), bridge.HasRewardedVideoCache());
         Set(m_StatInfo_Videos, sb);
 
-        sb.Append(Format(ScriptLocalization.UI_AdsTest.BlockTime, bridge.GetBannerBlockTime()));
+        sb.Append(Format(BlockTimeText, bridge.GetBannerBlockTime()));
         Set(m_StatInfo_Banners, sb);
 
         // The in-game message has no advert of its own in the library.
-        Line(sb, ScriptLocalization.UI_AdsTest.CanShow, Bool(false));
-        sb.Append(Format(ScriptLocalization.UI_AdsTest.Cached, Bool(false)));
+        Line(sb, CanShowText, Bool(false));
+        sb.Append(Format(CachedText, Bool(false)));
         Set(m_StatInfo_BrMessage, sb);
 
         if (m_StatInfo_Misc is not null)
@@ -286,7 +301,7 @@ public class cAdsTestScreen : Component
     private static void Line(StringBuilder sb, string term, object value) => sb.Append(Format(term, value)).Append('\n');
 
     private static void Pair(StringBuilder sb, int remaining, bool cached) =>
-        sb.Append(ScriptLocalization.UI_AdsTest.RemainingCached
+        sb.Append(RemainingCachedText
             .Replace("{0}", remaining.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{1}", Bool(cached), StringComparison.Ordinal));
 

@@ -207,16 +207,21 @@ public static class cLaunch
 
 /// <summary>
 /// The least of the loading screen: after 0.2 s it loads "Main" additively with activation held,
-/// lets it activate once loading reaches 0.9, then makes it the active scene and unloads
-/// "Loading".
+/// lets it activate once loading reaches 0.9, then, as soon as no advert is on screen, makes it
+/// the active scene, unloads "Loading" and blocks interstitials for 10 s.
 /// </summary>
 public class cLoadingSceneLoader : Component
 {
     public const float LoadDelay = 0.2f;
 
+    /// <summary>Seconds the library shows no interstitial after loading ends.</summary>
+    public const int InterstitialBlockSeconds = 10;
+
     public SceneLoadOperation? m_MainLoad;
 
     private double m_fStartTime;
+    private Scene? m_LoadedMain;
+    private bool m_bToldWaiting;
 
     protected override void Start()
     {
@@ -227,6 +232,12 @@ public class cLoadingSceneLoader : Component
 
     protected override void Update()
     {
+        if (m_LoadedMain is { } loaded)
+        {
+            FinishWhenNoAdvert(loaded);
+            return;
+        }
+
         if (m_MainLoad is null)
         {
             if (Time.RealtimeSinceStartup - m_fStartTime >= LoadDelay)
@@ -267,12 +278,30 @@ public class cLoadingSceneLoader : Component
 
         GetComponent<cLoadingScreen>()?.MainSceneLoaded();
         Main.TweakablesManager.RefreshFirebaseTweakables(true);
+        m_LoadedMain = op.Scene;
+        FinishWhenNoAdvert(op.Scene);
+    }
 
-        var main = op.Scene;
+    /// <summary>The end of loading waits while an advert is on screen; then "Main" takes over and interstitials rest for 10 s.</summary>
+    private void FinishWhenNoAdvert(Scene main)
+    {
+        if (Main.AdFrameworkManager.IsActive(true))
+        {
+            if (!m_bToldWaiting)
+            {
+                m_bToldWaiting = true;
+                Log.Info("Launch: an advert is on screen; the end of loading waits for it");
+            }
+
+            return;
+        }
+
+        m_LoadedMain = null;
         Host.Scenes.SetActiveScene(main);
         var loading = Scene;
         MoveKeptObjects(loading, main);
         Host.Scenes.UnloadScene(loading);
+        Main.AdFrameworkManager.SetInterstitialBlockTime(InterstitialBlockSeconds);
         Log.Info("Launch: scene Main active, scene Loading unloaded");
     }
 

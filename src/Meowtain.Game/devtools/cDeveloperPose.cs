@@ -21,7 +21,10 @@ namespace Meowtain.Game.devtools;
 /// "debug-menu" opens the debug menu on its categories, "debug-challenges" and "debug-cheats" open it
 /// on that category's rows, "hud-cheats" starts a run with the HUD's developer buttons shown, and
 /// "framerate-banner" shows a banner at the bottom with the toolbar's frame-rate window dragged to the
-/// bottom right corner, over the banner.
+/// bottom right corner, over the banner. The free gift's page: "free-gift" shows the wheels with the
+/// gift ready, "free-gift-spun" once the inner wheel has landed, "free-gift-waiting" while the
+/// countdown runs, "free-gift-box" the locker-key gift's box shut and "free-gift-box-open" opened on
+/// its prize.
 /// </summary>
 public sealed class cDeveloperPose : Component
 {
@@ -30,7 +33,12 @@ public sealed class cDeveloperPose : Component
         public string? m_Pose;
     }
 
-    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info", "gift-box", "gift-box-open", "continue", "debug-menu", "debug-challenges", "debug-cheats", "hud-cheats", "framerate-banner"];
+    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info", "gift-box", "gift-box-open", "continue", "debug-menu", "debug-challenges", "debug-cheats", "hud-cheats", "framerate-banner", "free-gift", "free-gift-spun", "free-gift-waiting", "free-gift-box", "free-gift-box-open"];
+
+    /// <summary>Frames the gift page is given to come up before a pose spins its wheel or opens its box.</summary>
+    private const int GiftPageFrames = 45;
+    private int m_nGiftFrames = -1;
+    private string? m_GiftPose;
 
     /// <summary>The best height the "continue" pose gives a player with a lower one, so the page shows it beside the run.</summary>
     public const float ContinueBest = 23.4f;
@@ -59,6 +67,12 @@ public sealed class cDeveloperPose : Component
         if (m_nRunFrames >= 0 && ++m_nRunFrames == 60)
         {
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_CATS, 1f);
+        }
+
+        if (m_nGiftFrames >= 0 && ++m_nGiftFrames == GiftPageFrames)
+        {
+            m_nGiftFrames = -1;
+            ActOnGiftPage(m_GiftPose);
         }
 
         if (m_sCategory is { } category && ++m_nCategoryFrames == 20)
@@ -115,6 +129,26 @@ public sealed class cDeveloperPose : Component
         var player = Main.SaveDataPlayer;
         var config = Main.GameConfig!;
         ReturningPlayer();
+        if (pose.StartsWith("free-gift", StringComparison.Ordinal))
+        {
+            // The second gift is the locker keys' box; a first gift shows the wheels.
+            player.m_FreeGiftsRecieved = pose.StartsWith("free-gift-box", StringComparison.Ordinal) ? 1 : 0;
+            var gift = Main.FreeGiftManager;
+            if (pose == "free-gift-waiting")
+            {
+                gift.m_TimeRemaining = (2 * 3600) + (14 * 60) + 37;
+            }
+            else
+            {
+                gift.SetTimeRemainingToZero();
+            }
+
+            cButton.RunCommand(cButton.eButton.FREE_GIFT_ENTER, "Developer pose");
+            m_GiftPose = pose;
+            m_nGiftFrames = 0;
+            return;
+        }
+
         if (pose is "debug-menu" or "debug-challenges" or "debug-cheats" or "hud-cheats" or "framerate-banner")
         {
             PoseDeveloperTool(pose, game);
@@ -289,6 +323,19 @@ public sealed class cDeveloperPose : Component
                 var rect = window.GetWindowInitialRect();
                 window.m_vWindowRect = rect with { X = Host.ScreenWidth, Y = Host.ScreenHeight };
             }
+        }
+    }
+
+    /// <summary>Once the gift page is up: the wheel spun by a swipe of the player's, or the box opened by a tap.</summary>
+    private static void ActOnGiftPage(string? pose)
+    {
+        if (pose == "free-gift-spun" && Main.Registry.FreeGiftWheelScreen is { } wheels)
+        {
+            wheels.ProcessSwipe(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(wheels.GetMinimumSwipeLength() + 40f, 0f));
+        }
+        else if (pose == "free-gift-box-open" && Main.Registry.FreeGiftManager?.m_FreeGiftScreen is { } box)
+        {
+            box.OpenBox();
         }
     }
 }

@@ -15,10 +15,12 @@ public sealed class cFreeGiftContent
 {
     public const string ContentFile = "economy/freegift.json";
 
+    /// <summary>What the gift page holds: the wheels, the box, or both (the box for the gift of locker keys).</summary>
     public enum eScreen
     {
         WHEELS,
         BOX,
+        BOTH,
     }
 
     public int[] m_Intervals = [300, 900, 1800, 3600];
@@ -79,7 +81,12 @@ public sealed class cFreeGiftContent
 
             if (root.TryGetProperty("screen", out var screen))
             {
-                c.m_Screen = screen.GetString() == "box" ? eScreen.BOX : eScreen.WHEELS;
+                c.m_Screen = screen.GetString() switch
+                {
+                    "box" => eScreen.BOX,
+                    "both" => eScreen.BOTH,
+                    _ => eScreen.WHEELS,
+                };
             }
 
             c.m_Inner = ReadWheel(root, "inner", false, where) ?? c.m_Inner;

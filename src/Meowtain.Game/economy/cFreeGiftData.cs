@@ -113,6 +113,24 @@ public sealed class cFreeGiftData
 
     public int GetItemIndexFromValue(int value) => m_ItemList.FindIndex(i => i.m_ItemAmount == value);
 
+    /// <summary>The first segment whose amount is nearest to <paramref name="value"/>; -1 without segments.</summary>
+    public int GetNearestItemIndex(int value)
+    {
+        var best = -1;
+        var distance = long.MaxValue;
+        for (var k = 0; k < m_iSectionCount; k++)
+        {
+            var d = Math.Abs((long)m_ItemList[k].m_ItemAmount - value);
+            if (d < distance)
+            {
+                best = k;
+                distance = d;
+            }
+        }
+
+        return best;
+    }
+
     public string GetItemDisplayName(int index) => GetItem(index)?.ToString() ?? string.Empty;
 
     /// <summary>A segment drawn by weight; 0 (with an error) when the weights do not reach the draw.</summary>

@@ -38,6 +38,9 @@ public class cFreeGiftManager : Component
     public string[] m_RemoteDataEntries_Intervals = [];
     public string[] m_RemoteDataEntries_Items = [];
 
+    /// <summary>The countdown text's buffer, made on first use.</summary>
+    public StringBuilder? m_StringBuilder;
+
     /// <summary>The authored content: tables, presentation and wheels.</summary>
     public cFreeGiftContent m_Content = new();
 
@@ -266,7 +269,10 @@ public class cFreeGiftManager : Component
         return 0;
     }
 
-    /// <summary>The countdown as the player reads it: "READY", or hh:mm:ss with hours, mm:ss without.</summary>
+    /// <summary>
+    /// The countdown as the player reads it: "READY", or hh:mm:ss with hours, mm:ss without. The
+    /// hours are the whole hours left, so a wait of a day or more reads 25:01:01, not a day short.
+    /// </summary>
     public string GetTimeRemainingString()
     {
         if (m_TimeRemaining <= 0f)
@@ -274,16 +280,40 @@ public class cFreeGiftManager : Component
             return LocalizationManager.GetTranslation("UI/General/READY");
         }
 
-        var t = TimeSpan.FromSeconds(GetTimeTillNextFreeGift(false));
-        var sb = new StringBuilder(8);
-        if (t.Hours > 0)
+        var left = Math.Max(0, GetTimeTillNextFreeGift(false));
+        var hours = left / 3600;
+        var sb = m_StringBuilder ??= new StringBuilder(8);
+        sb.Clear();
+        if (hours > 0)
         {
-            sb.Append(t.Hours.ToString("00", CultureInfo.InvariantCulture)).Append(':');
+            sb.Append(hours.ToString("00", CultureInfo.InvariantCulture)).Append(':');
         }
 
-        sb.Append(t.Minutes.ToString("00", CultureInfo.InvariantCulture)).Append(':').Append(t.Seconds.ToString("00", CultureInfo.InvariantCulture));
+        sb.Append((left / 60 % 60).ToString("00", CultureInfo.InvariantCulture)).Append(':').Append((left % 60).ToString("00", CultureInfo.InvariantCulture));
         return sb.ToString();
     }
+
+    /// <summary>
+    /// A coin prize of the prize table for the prize wheels, which show coins: one weighted draw
+    /// over the table's coin entries (their "freeGiftItem_" tuning included) and an amount from
+    /// the drawn entry. Null when the table holds no coin entry with weight.
+    /// </summary>
+    public int? DrawCoinPrize()
+    {
+        var coins = m_FreeGiftItems.Where(i => i.m_InventoryID == LuxStore.COINS_CURRENCY_ITEM_ID).ToArray();
+        var sum = coins.Sum(i => i.m_Weighting);
+        if (coins.Length == 0 || sum <= 0f)
+        {
+            return null;
+        }
+
+        var random = Host.Random;
+        var x = (float)(random.NextDouble() * sum);
+        return coins[DrawIndex(coins, x)].GetRandomAmount(random);
+    }
+
+    /// <summary>The gift whose prize is locker keys: the second one (the gift page shows it as the box).</summary>
+    public static bool IsLockerKeyGift() => Main.SaveDataPlayer.GetFreeGiftRecievedCount() == 1;
 }
 
 /// <summary>Two reminders of the gift, scheduled when the app is paused.</summary>
@@ -345,12 +375,15 @@ public class cLocalNotificationFreeGift : Component
     }
 }
 
-/// <summary>The free-coins offer; it keeps copies of its three tuning thresholds.</summary>
+/// <summary>
+/// The free-coins offer: the number of games before it shows, first, after one video and from
+/// then on. The three thresholds come from the tuning values, at creation and at every refresh.
+/// </summary>
 public class cFreeCoinsManager : Component, ITweakable
 {
-    public int m_FreeCoinsFirstThreshold;
-    public int m_FreeCoinsWatchedOneVideoThreshold;
-    public int m_FreeCoinsContinuingThreshold;
+    public int m_FirstThreshold = 8;
+    public int m_WatchedOneVideoThreshold = 3;
+    public int m_ContinuingThreshold = 8;
 
     protected override void Awake()
     {
@@ -362,7 +395,7 @@ public class cFreeCoinsManager : Component, ITweakable
     {
         if (Main.SaveDataComponentPlayer.GetSaveData() is { m_nFreeCoinsThreshold: -1 } player)
         {
-            player.m_nFreeCoinsThreshold = m_FreeCoinsFirstThreshold;
+            player.m_nFreeCoinsThreshold = m_FirstThreshold;
         }
     }
 
@@ -371,8 +404,16 @@ public class cFreeCoinsManager : Component, ITweakable
     public void CalculateThreshold(bool bVideoWatched)
     {
         var player = Main.SaveDataPlayer;
-        player.m_nFreeCoinsThreshold = !bVideoWatched ? m_FreeCoinsFirstThreshold
-            : player.m_nFreeCoinsThreshold == m_FreeCoinsFirstThreshold ? m_FreeCoinsWatchedOneVideoThreshold : m_FreeCoinsContinuingThreshold;
+        player.m_nFreeCoinsThreshold = !bVideoWatched ? m_FirstThreshold
+            : player.m_nFreeCoinsThreshold == m_FirstThreshold ? m_WatchedOneVideoThreshold : m_ContinuingThreshold;
+    }
+
+    public void WatchedVideo() => CalculateThreshold(true);
+
+    public void LeavePopup()
+    {
+        CalculateThreshold(false);
+        Main.GameManager.StartState(cGameManager.eState.TITLE_SCREEN);
     }
 
     public void RegisterForTweakablesUpdate() => Main.TweakablesManager.RegisterForTweakablesUpdate(this);
@@ -380,9 +421,8 @@ public class cFreeCoinsManager : Component, ITweakable
     public void UpdateTweakables()
     {
         var t = Main.TweakablesManager;
-        m_FreeCoinsFirstThreshold = t.m_FreeCoinsFirstThreshold;
-        m_FreeCoinsWatchedOneVideoThreshold = t.m_FreeCoinsWatchedOneVideoThreshold;
-        m_FreeCoinsContinuingThreshold = t.m_FreeCoinsContinuingThreshold;
+        m_FirstThreshold = t.m_FreeCoinsFirstThreshold;
+        m_WatchedOneVideoThreshold = t.m_FreeCoinsWatchedOneVideoThreshold;
+        m_ContinuingThreshold = t.m_FreeCoinsContinuingThreshold;
     }
 }
-

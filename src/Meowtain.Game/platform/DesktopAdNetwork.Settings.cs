@@ -113,7 +113,7 @@ public sealed class cAdSettings
         JsonObject root;
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject parsed)
+            if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is not JsonObject parsed)
             {
                 return "the settings are not a JSON object";
             }

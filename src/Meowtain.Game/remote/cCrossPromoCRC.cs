@@ -65,14 +65,23 @@ public class cCrossPromoCRC : Component
             return null;
         }
 
-        try
+        return GuardedLoad.TryParseText(m_DownloadedCRCJson, "The CrossPromo crc", cRemoteJson.Parse, out var node) && node is JsonObject o
+            ? o.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal)
+            : null;
+    }
+
+    /// <summary>
+    /// How an index text is read before it is taken: empty (the folder lists nothing), or a JSON
+    /// object whose "crcs", when there, is an object. Anything else throws and is never taken.
+    /// </summary>
+    public static string ReadIndexText(string text)
+    {
+        if (text.Length > 0)
         {
-            return JsonNode.Parse(m_DownloadedCRCJson) is JsonObject o ? o.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal) : null;
+            _ = cRemoteJson.ObjectOrAbsent(cRemoteJson.ParseObject(text), "crcs");
         }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
+
+        return text;
     }
 
     public string GetJsonString() => m_DownloadedCRCJson;
@@ -105,15 +114,19 @@ public class cCrossPromoCRC : Component
             yield break;
         }
 
+        // An index that does not read (not UTF-8, a member named twice, cut short, not an object)
+        // is not kept: the index in use, its saved copy and the files it lists stay as they were.
+        if (!GuardedLoad.TryParseBytes(request.Bytes, "The CrossPromo crc from " + url, b => ReadIndexText(cRemoteJson.Text(b)), out var text))
+        {
+            m_DownloadStatus = eDownloadStatus.IDLE;
+            yield break;
+        }
+
         try
         {
-            m_DownloadedCRCJson = request.Text;
+            m_DownloadedCRCJson = text;
             SaveAsFile(GetDLFileNamePath() + m_SaveAsFileName, m_DownloadedCRCJson);
             DataHasChanged();
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or IOException)
-        {
-            DebugExtensions.LogCrossPromo("Error processing the CrossPromo crc: " + ex.Message);
         }
         finally
         {
@@ -129,26 +142,24 @@ public class cCrossPromoCRC : Component
         }
 
         var path = GetDLFileName();
-        if (File.Exists(path))
+        switch (GuardedLoad.TryLoad(path, "Error trying to load saved downloaded file " + m_SaveAsFileName + ": the copy", b => ReadIndexText(cRemoteData.Decode(b)), out var saved))
         {
-            try
-            {
-                var text = cRemoteData.Decode(File.ReadAllBytes(path));
-                if (text.Length > 0)
+            case GuardedLoadResult.Loaded:
+                if (saved.Length > 0)
                 {
-                    m_DownloadedCRCJson = text;
+                    m_DownloadedCRCJson = saved;
                 }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException or EndOfStreamException or DecoderFallbackException)
-            {
-                DebugExtensions.LogCrossPromo("Error trying to load saved downloaded file: " + ex.Message);
-            }
 
-            return;
+                return;
+            case GuardedLoadResult.Damaged:
+                // Kept aside; the packaged copy is not a fall-back for a saved one that was there.
+                return;
+            default:
+                break;
         }
 
         var packaged = ReadEmbeddedText(cRemoteData.PackagedPrefix + m_SaveAsFileName);
-        if (packaged.Length > 0)
+        if (packaged.Length > 0 && GuardedLoad.TryParseText(packaged, "The packaged CrossPromo crc", ReadIndexText, out _))
         {
             m_DownloadedCRCJson = packaged;
         }

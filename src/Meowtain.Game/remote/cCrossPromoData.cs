@@ -185,7 +185,16 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
         {
             var isJson = assetName.Contains(".json", StringComparison.Ordinal);
             var bytes = request.Bytes;
-            var text = isJson ? request.Text : string.Empty;
+
+            // A file is kept only when it reads as what it is: the catalogue as a catalogue, any
+            // other JSON file as a JSON object, a clip as a clip. One that does not is not kept and
+            // the version held before stays in use, like a file whose checksum does not match.
+            if (!GuardedLoad.TryParseBytes(bytes, "The CrossPromo file " + Escape(assetName), b => ReadFile(assetName, b), out var text))
+            {
+                Finish(assetName, false);
+                yield break;
+            }
+
             var crc = isJson ? cRemoteData.ChecksumText(text) : ChecksumBytes(bytes);
             if (crc != expectedCRCValue)
             {
@@ -210,6 +219,35 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
         }
 
         Finish(assetName, true);
+    }
+
+    /// <summary>A downloaded file read as what it is; its text for a JSON file, "" for a clip. Throws for one that does not read.</summary>
+    private static string ReadFile(string assetName, byte[] bytes)
+    {
+        if (!assetName.Contains(".json", StringComparison.Ordinal))
+        {
+            // Every frame is unpacked once, so a clip whose image data is damaged never reaches the player.
+            var clip = Meowtain.Engine.Rendering.ApngClip.Read(bytes);
+            var canvas = new Meowtain.Engine.Rendering.ApngCanvas(clip);
+            for (var i = 0; i < clip.Frames.Count; i++)
+            {
+                canvas.Advance();
+            }
+
+            return string.Empty;
+        }
+
+        var text = cRemoteJson.Text(bytes);
+        if (assetName == CatalogName)
+        {
+            _ = ParseCatalog(text, []);
+        }
+        else
+        {
+            _ = cRemoteJson.ParseObject(text);
+        }
+
+        return text;
     }
 
     private void Finish(string assetName, bool success)
@@ -273,46 +311,21 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
 
     public void LoadManifest()
     {
-        if (File.Exists(m_AssetManifestFile))
+        m_AssetManifest.Clear();
+        if (GuardedLoad.TryLoad(m_AssetManifestFile, "The CrossPromo manifest (it is made again from the packaged index)", ReadManifest, out var entries) == GuardedLoadResult.Loaded)
         {
-            try
+            foreach (var (key, data, crc) in entries)
             {
-                var text = cRemoteData.DecryptPackaged(File.ReadAllBytes(m_AssetManifestFile));
-                if (JsonNode.Parse(text) is not JsonObject o)
+                if (!IsPlainName(key) || (data is not null && !IsPlainName(data)))
                 {
-                    throw new InvalidDataException("not a JSON object");
+                    DebugExtensions.LogCrossPromo("The CrossPromo manifest holds a name that is not a plain name; it is skipped: " + Escape(key));
+                    continue;
                 }
 
-                var entries = new List<(string Key, string? Data, string? Crc)>();
-                foreach (var (key, value) in o)
-                {
-                    if (value is not JsonObject entry)
-                    {
-                        throw new InvalidDataException("entry " + Escape(key) + " is not an object");
-                    }
-
-                    entries.Add((key, TextOrNull(entry["assetData"]), TextOrNull(entry["crc"])));
-                }
-
-                m_AssetManifest.Clear();
-                foreach (var (key, data, crc) in entries)
-                {
-                    if (!IsPlainName(key) || (data is not null && !IsPlainName(data)))
-                    {
-                        DebugExtensions.LogCrossPromo("The CrossPromo manifest holds a name that is not a plain name; it is skipped: " + Escape(key));
-                        continue;
-                    }
-
-                    SetAsset(key, data, crc, false);
-                }
-
-                return;
+                SetAsset(key, data, crc, false);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or System.Security.Cryptography.CryptographicException or DecoderFallbackException or ArgumentException)
-            {
-                DebugExtensions.LogCrossPromo("The CrossPromo manifest cannot be read; it is made again from the packaged files: " + ex.Message);
-                m_AssetManifest.Clear();
-            }
+
+            return;
         }
 
         var packaged = ReadEmbeddedText(cRemoteData.PackagedPrefix + m_SaveAsFileName);
@@ -323,17 +336,7 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
             return;
         }
 
-        JsonNode? parsed;
-        try
-        {
-            parsed = JsonNode.Parse(packaged);
-        }
-        catch (JsonException)
-        {
-            parsed = null;
-        }
-
-        if (parsed is JsonObject index && index["crcs"] is JsonObject crcs)
+        if (PackagedEntries(packaged) is { } crcs)
         {
             foreach (var (name, value) in crcs)
             {
@@ -353,6 +356,49 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
         }
 
         SaveManifest();
+    }
+
+    /// <summary>The manifest file's records, in order; a record that is not an object makes the whole file unreadable.</summary>
+    private static List<(string Key, string? Data, string? Crc)> ReadManifest(byte[] bytes)
+    {
+        var entries = new List<(string Key, string? Data, string? Crc)>();
+        foreach (var (key, value) in cRemoteJson.ParseObject(cRemoteData.DecryptPackaged(bytes)))
+        {
+            if (value is not JsonObject entry)
+            {
+                throw new InvalidDataException("entry " + Escape(key) + " is not an object");
+            }
+
+            entries.Add((key, TextOrNull(entry["assetData"]), TextOrNull(entry["crc"])));
+        }
+
+        return entries;
+    }
+
+    /// <summary>The packaged index's "crcs", or null when it does not read as an index with one.</summary>
+    private static JsonObject? PackagedEntries(string packaged) =>
+        GuardedLoad.TryParseText(packaged, "The packaged CrossPromo crc", t => cRemoteJson.ObjectOrAbsent(cRemoteJson.ParseObject(t), "crcs"), out var crcs) ? crcs : null;
+
+    /// <summary>
+    /// A downloaded file that no longer reads has been kept aside: the manifest points at the
+    /// packaged copy again when the app carries one (so what plays offline stands), or forgets the
+    /// file; either way the next index fetches it again when the server's differs.
+    /// </summary>
+    public void ForgetDamaged(string key)
+    {
+        var packaged = ReadEmbeddedText(cRemoteData.PackagedPrefix + m_SaveAsFileName);
+        var listed = packaged.Length > 0 ? PackagedEntries(packaged) : null;
+        var name = key.EndsWith(".json.dat", StringComparison.Ordinal) ? key[..^4] : key;
+        if (listed is not null && listed.TryGetPropertyValue(name, out var value) && Host.Content.Exists(cRemoteData.PackagedFolder + "/" + cRemoteData.PackagedPrefix + key))
+        {
+            SetAsset(key, cRemoteData.PackagedPrefix + key, TextForm(value), true);
+            DebugExtensions.LogCrossPromo("The downloaded " + Escape(key) + " does not read; the packaged one is used until it is fetched again");
+            return;
+        }
+
+        m_AssetManifest.Remove(key);
+        SaveManifest();
+        DebugExtensions.LogCrossPromo("The downloaded " + Escape(key) + " does not read; it is forgotten until it is fetched again");
     }
 
     private static string? TextOrNull(JsonNode? node) =>
@@ -388,54 +434,90 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
             return;
         }
 
-        string text;
-        try
+        // The packaged catalogue is plain UTF-8 in the app's own files (never moved); a downloaded
+        // one is a length-prefixed string in the data folder, kept aside when it does not read.
+        var notes = new List<string>();
+        List<sCatalogItem>? read;
+        if (embedded)
         {
-            var bytes = File.ReadAllBytes(path);
-            text = embedded ? new UTF8Encoding(false, true).GetString(bytes) : cRemoteData.Decode(bytes);
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                DebugExtensions.LogCrossPromo("GetCatalogItems - Catalog cannot be read at " + path + ": " + ex.Message);
+                return;
+            }
+
+            if (!GuardedLoad.TryParseBytes(bytes, "GetCatalogItems : the packaged catalogue", b => ParseCatalog(cRemoteJson.Text(b), notes), out read))
+            {
+                return;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or DecoderFallbackException or EndOfStreamException or FormatException)
+        else if (GuardedLoad.TryLoad(path, "GetCatalogItems : the downloaded catalogue", b => ParseCatalog(cRemoteData.Decode(b), notes), out read) != GuardedLoadResult.Loaded)
         {
-            DebugExtensions.LogCrossPromo("GetCatalogItems - Catalog cannot be read at " + path + ": " + ex.Message);
+            ForgetDamaged(CatalogKey);
+            if (GetAssetPath(CatalogKey, out var again) is not null && again)
+            {
+                GetCatalogItems(items);
+            }
+
             return;
         }
 
-        ReadCatalog(text, items);
+        foreach (var note in notes)
+        {
+            DebugExtensions.LogCrossPromo(note);
+        }
+
+        items.Clear();
+        items.AddRange(read!);
     }
 
-    /// <summary>Reads a catalogue text into <paramref name="items"/>; items of the wrong shape are logged and skipped.</summary>
+    /// <summary>Reads a catalogue text into <paramref name="items"/>; items of the wrong shape are logged and skipped, a text that does not read leaves the list as it was.</summary>
     public static void ReadCatalog(string text, List<sCatalogItem> items)
     {
         ArgumentNullException.ThrowIfNull(items);
-        JsonObject? root;
-        try
+        var notes = new List<string>();
+        if (!GuardedLoad.TryParseText(text, "GetCatalogItems : the catalogue", t => ParseCatalog(t, notes), out var read))
         {
-            root = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            root = null;
+            return;
         }
 
-        if (root is null)
+        foreach (var note in notes)
         {
-            DebugExtensions.LogCrossPromo("GetCatalogItems : Json was null");
-            return;
+            DebugExtensions.LogCrossPromo(note);
+        }
+
+        items.Clear();
+        items.AddRange(read);
+    }
+
+    /// <summary>
+    /// A catalogue text's items. It throws for a text that is not a JSON object with a "catalog"
+    /// list (the catalogue is then not used); an item of the wrong shape is skipped with a note.
+    /// </summary>
+    public static List<sCatalogItem> ParseCatalog(string text, List<string> notes)
+    {
+        ArgumentNullException.ThrowIfNull(notes);
+        if (cRemoteJson.Parse(text) is not JsonObject root)
+        {
+            throw new InvalidDataException("GetCatalogItems : Json was null");
         }
 
         if (!root.TryGetPropertyValue("catalog", out var catalogNode))
         {
-            DebugExtensions.LogCrossPromo("GetCatalogItems : Doesnt contain catalog");
-            return;
+            throw new InvalidDataException("GetCatalogItems : Doesnt contain catalog");
         }
 
         if (catalogNode is not JsonArray catalog)
         {
-            DebugExtensions.LogCrossPromo("GetCatalogItems : catalogItems = null");
-            return;
+            throw new InvalidDataException("GetCatalogItems : catalogItems = null");
         }
 
-        items.Clear();
+        var items = new List<sCatalogItem>();
         for (var i = 0; i < catalog.Count; i++)
         {
             if (ReadItem(catalog[i], out var why) is { } item)
@@ -444,9 +526,11 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
             }
             else if (why.Length > 0)
             {
-                DebugExtensions.LogCrossPromo("GetCatalogItems : item " + i + " is skipped: " + why);
+                notes.Add("GetCatalogItems : item " + i + " is skipped: " + why);
             }
         }
+
+        return items;
     }
 
     private static sCatalogItem? ReadItem(JsonNode? node, out string why)
@@ -525,5 +609,5 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
         }
     }
 
-    private static string Escape(string? text) => text is null ? "(none)" : JsonSerializer.Serialize(text);
+    private static string Escape(string? text) => text is null ? "(none)" : JsonSerializer.Serialize(text, GameJson.Default.String);
 }

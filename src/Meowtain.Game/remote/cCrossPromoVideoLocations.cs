@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
 
@@ -70,71 +71,92 @@ public class cCrossPromoVideoLocations : Component
         }
     }
 
-    /// <summary>Reads the set's text; members of the wrong kind are logged and skipped, the rest read.</summary>
+    /// <summary>What an "xpro" text gives: the tags and locations (none without "crosspromo"), the no-adverts switch when given, and what was skipped.</summary>
+    public sealed record cXProSet(bool HasCrossPromo, List<string?> Tags, List<cXProLocationInfo> Locations, bool? DisabledOnNoAds, List<string> Skipped);
+
+    /// <summary>
+    /// Reads the set's text and takes it. A text that does not read (see <see cref="ReadSet"/>) is
+    /// logged and changes nothing: the locations held stand.
+    /// </summary>
     public void Read(string text)
     {
-        JsonObject? set;
-        try
+        if (!GuardedLoad.TryParseText(text, "The xpro set", ReadSet, out var set))
         {
-            set = JsonNode.Parse(text) as JsonObject;
+            return;
         }
-        catch (JsonException)
+
+        foreach (var skipped in set.Skipped)
         {
-            set = null;
+            DebugExtensions.LogCrossPromo(skipped);
         }
 
         m_RemoteTags.Clear();
         m_Locations.Clear();
-        if (set?["crosspromo"] is not JsonObject xpro)
+        if (!set.HasCrossPromo)
         {
             DebugExtensions.LogCrossPromo("The xpro set has no \"crosspromo\" object; no location shows");
             return;
         }
 
-        if (xpro["tags"] is JsonArray tags)
+        m_RemoteTags.AddRange(set.Tags);
+        m_Locations.AddRange(set.Locations);
+        if (set.DisabledOnNoAds is { } disabled)
         {
-            m_RemoteTags.AddRange(tags.Select(t => t is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null));
+            m_bDisabledOnNoAds = disabled;
         }
-        else
+    }
+
+    /// <summary>
+    /// Reads an "xpro" text without taking it. It throws for a text that is not a JSON object, or
+    /// whose "crosspromo", "tags" or "locations" is of another kind or missing: such a set is never
+    /// taken. A location whose settings are not an object or whose numbers do not read is skipped,
+    /// as is a "noAdsDisables" that does not read; the rest of the set stands.
+    /// </summary>
+    public static cXProSet ReadSet(string text)
+    {
+        var root = cRemoteJson.ParseObject(text);
+        var skipped = new List<string>();
+        if (!root.TryGetPropertyValue("crosspromo", out var node))
         {
-            DebugExtensions.LogCrossPromo("The xpro set's \"tags\" is missing or not a list; no game is chosen");
+            return new cXProSet(false, [], [], null, skipped);
         }
 
-        if (xpro["locations"] is JsonObject locations)
+        var xpro = node as JsonObject ?? throw new InvalidDataException("\"crosspromo\" is not an object");
+        var tags = xpro["tags"] as JsonArray ?? throw new InvalidDataException("\"crosspromo\".\"tags\" is missing or not a list");
+        var locations = xpro["locations"] as JsonObject ?? throw new InvalidDataException("\"crosspromo\".\"locations\" is missing or not an object");
+        var list = new List<cXProLocationInfo>();
+        foreach (var (name, settings) in locations)
         {
-            foreach (var (name, settings) in locations)
+            if (settings is not JsonObject s)
             {
-                if (settings is not JsonObject s)
-                {
-                    DebugExtensions.LogCrossPromo("The xpro location " + name + " has settings that are not an object; it is skipped");
-                    continue;
-                }
-
-                if (!TryInt(s, "videoloops", -1, out var loops) || !TryInt(s, "gamesplayed", 0, out var games))
-                {
-                    DebugExtensions.LogCrossPromo("The xpro location " + name + " has a number that does not read; it is skipped");
-                    continue;
-                }
-
-                m_Locations.Add(new cXProLocationInfo(name, loops, games));
+                skipped.Add("The xpro location " + name + " has settings that are not an object; it is skipped");
+                continue;
             }
-        }
-        else
-        {
-            DebugExtensions.LogCrossPromo("The xpro set's \"locations\" is missing or not an object; no location shows");
+
+            if (!TryInt(s, "videoloops", -1, out var loops) || !TryInt(s, "gamesplayed", 0, out var games))
+            {
+                skipped.Add("The xpro location " + name + " has a number that does not read; it is skipped");
+                continue;
+            }
+
+            list.Add(new cXProLocationInfo(name, loops, games));
         }
 
+        bool? disabledOnNoAds = null;
         if (xpro.ContainsKey("noAdsDisables"))
         {
             if (TryInt(xpro, "noAdsDisables", 1, out var disables))
             {
-                m_bDisabledOnNoAds = disables > 0;
+                disabledOnNoAds = disables > 0;
             }
             else
             {
-                DebugExtensions.LogCrossPromo("The xpro set's \"noAdsDisables\" does not read; it is ignored");
+                skipped.Add("The xpro set's \"noAdsDisables\" does not read; it is ignored");
             }
         }
+
+        var tagList = tags.Select(t => t is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null).ToList();
+        return new cXProSet(true, tagList, list, disabledOnNoAds, skipped);
     }
 
     /// <summary>An integer given as a JSON number or a JSON text; the default when the member is absent.</summary>

@@ -60,13 +60,17 @@ public class cCrossPromoVideoPlayer : Component
                 GameObject.AddComponent<cRemoteCrossPromoData>();
             }
 
-            if (!GameObject.GetComponents<cRemoteData>().Any(s => s.m_CRCName == m_LocationInfo.m_RemoteDataName))
+            var set = GameObject.GetComponents<cRemoteData>().FirstOrDefault(s => s.m_CRCName == m_LocationInfo.m_RemoteDataName);
+            if (set is null)
             {
-                var set = GameObject.AddComponent<cRemoteData>();
+                set = GameObject.AddComponent<cRemoteData>();
                 set.m_CRCName = m_LocationInfo.m_RemoteDataName;
                 set.m_FileType = cRemoteData.eFileType.JSON;
                 set.m_SaveAsFileName = cCrossPromoVideoLocations.SaveFileName;
             }
+
+            // A locations text the panels could not use is never taken: the one held stands.
+            set.m_ReadContent ??= static text => cCrossPromoVideoLocations.ReadSet(text);
         }
 
         m_VideoPlayer.LoopPointReached += OnLoopPointReached;
@@ -189,7 +193,8 @@ public class cCrossPromoVideoPlayer : Component
             }
 
             var item = m_AvailableVideos[m_iCurrentVideoIndex];
-            var path = CrossPromoData?.GetAssetPath(item.m_Video);
+            var embedded = false;
+            var path = CrossPromoData?.GetAssetPath(item.m_Video, out embedded);
             if (path is not null && File.Exists(path))
             {
                 m_GameName = item.m_GameName;
@@ -205,6 +210,14 @@ public class cCrossPromoVideoPlayer : Component
                 }
 
                 DebugExtensions.LogCrossPromo("File: " + path + " cannot be played");
+
+                // A downloaded clip that does not read is kept aside and fetched again later; the
+                // packaged one, when the app has it, stands in for it meanwhile.
+                if (!embedded && CrossPromoData is { } data)
+                {
+                    Meowtain.Engine.Storage.AtomicFile.SetAsideQuietly(path);
+                    data.ForgetDamaged(item.m_Video);
+                }
             }
             else
             {
@@ -363,18 +376,33 @@ public class cCrossPromoDebugScreen : Component
 
     public void OnAwake() => Main.CrossPromoDebugScreen = this;
 
-    /// <summary>The lines added so far (what the page shows).</summary>
+    /// <summary>The most lines the page keeps, as the console does: the oldest go first.</summary>
+    public const int i_MaxLines = 300;
+
+    private readonly Queue<GameObject> m_Shown = new();
+
+    /// <summary>The lines added so far, the last <see cref="i_MaxLines"/> of them (what the page shows).</summary>
     public List<string> Lines { get; } = [];
 
     public void AddText(string? text)
     {
         Lines.Add(text ?? string.Empty);
+        if (Lines.Count > i_MaxLines)
+        {
+            Lines.RemoveAt(0);
+        }
+
         if (m_Template is not null && m_Holder is not null)
         {
             // A line may hold served names and addresses: shown as written, whatever the template.
-            var line = m_Template(m_Holder);
-            line.RichText = false;
-            line.Text = text ?? string.Empty;
+            var label = m_Template(m_Holder);
+            label.RichText = false;
+            label.Text = text ?? string.Empty;
+            m_Shown.Enqueue(label.GameObject);
+            if (m_Shown.Count > i_MaxLines)
+            {
+                Destroy(m_Shown.Dequeue());
+            }
         }
     }
 }

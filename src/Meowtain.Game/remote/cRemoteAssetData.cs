@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -72,6 +71,7 @@ public class cRemoteAssetData : cRemoteData
 
     protected override void Awake()
     {
+        m_ReadContent ??= ReadAssetsText;
         m_AssetManifestFile = Path.Combine(Host.DataFolder ?? Path.GetTempPath(), m_CRCName + ManifestSuffix);
         LoadManifest();
         m_AssetVariantSuffix = Host.Prefs.GetString(ASSET_VARIANT_SUFFIX_KEY, string.Empty);
@@ -232,6 +232,13 @@ public class cRemoteAssetData : cRemoteData
         return reason.Length == 0;
     }
 
+    /// <summary>
+    /// How the set's texts are read before one is taken: a JSON object whose "crcs", when there, is
+    /// an object. A set without "crcs" reads (it forgets every held file); one whose "crcs" is of
+    /// another kind is refused. Listed names and checksums that do not fit are skipped one by one.
+    /// </summary>
+    public static void ReadAssetsText(string text) => _ = cRemoteJson.ObjectOrAbsent(cRemoteJson.ParseObject(text), "crcs");
+
     /// <summary>Reads the set's content and queues every listed file whose checksum differs from the one held.</summary>
     public void ProcessAssetsJson()
     {
@@ -338,7 +345,13 @@ public class cRemoteAssetData : cRemoteData
                 yield break;
             }
 
-            var text = request.Text;
+            // An override file is kept only when it reads as one JSON object: text that is not
+            // UTF-8, a member named twice or anything cut short is refused and the held file stays.
+            if (!GuardedLoad.TryParseBytes(request.Bytes, "cRemoteAssetData: the override file " + assetName, ReadOverrideText, out var text))
+            {
+                yield break;
+            }
+
             var crc = ChecksumText(text);
             if (crc != expectedCRCValue)
             {
@@ -364,60 +377,91 @@ public class cRemoteAssetData : cRemoteData
         }
     }
 
-    /// <summary>Reads the packaged base manifest and the set's own; either unreadable counts as empty (logged).</summary>
+    private static string ReadOverrideText(byte[] bytes)
+    {
+        var text = cRemoteJson.Text(bytes);
+        _ = cRemoteJson.ParseObject(text);
+        return text;
+    }
+
+    /// <summary>
+    /// Reads the packaged base manifest and the set's own; either unreadable counts as empty
+    /// (logged), and a set manifest that does not read is kept aside, so its files are fetched again.
+    /// </summary>
     public void LoadManifest()
     {
         m_BaseAssetManifest.Clear();
         var basePath = PackagedFolder + "/" + BaseManifestName;
-        try
+        if (!Host.Content.Exists(basePath))
         {
-            if (!Host.Content.Exists(basePath))
-            {
-                Log.Error("cRemoteAssetData: the packaged " + BaseManifestName + " is missing; every listed file is fetched");
-            }
-            else
-            {
-                foreach (var (name, value) in ReadObject(DecryptPackaged(Host.Content.ReadAllBytes(basePath))))
-                {
-                    if (ValueText(value) is { } crc && IsUsableFileName(name, out _))
-                    {
-                        m_BaseAssetManifest[name] = crc;
-                    }
-                }
-            }
+            Log.Error("cRemoteAssetData: the packaged " + BaseManifestName + " is missing; every listed file is fetched");
         }
-        catch (Exception ex) when (IsUnreadable(ex))
+        else if (GuardedLoad.TryParseBytes(ReadPackagedFile(basePath), "cRemoteAssetData: the packaged " + BaseManifestName + ", which counts as empty,", ReadBaseManifest, out var manifest))
         {
-            m_BaseAssetManifest.Clear();
-            Log.Error("cRemoteAssetData: the packaged " + BaseManifestName + " cannot be read; it counts as empty: " + ex.Message);
+            foreach (var (name, crc) in manifest)
+            {
+                m_BaseAssetManifest[name] = crc;
+            }
         }
 
-        if (!File.Exists(m_AssetManifestFile))
+        m_AssetManifest.Clear();
+        if (GuardedLoad.TryLoad(m_AssetManifestFile, "cRemoteAssetData: the manifest " + Path.GetFileName(m_AssetManifestFile) + ", which counts as empty,", ReadSetManifest, out var held) != GuardedLoadResult.Loaded)
         {
             return;
         }
 
-        m_AssetManifest.Clear();
-        try
+        foreach (var (name, data, crc) in held)
         {
-            foreach (var (name, value) in ReadObject(DecryptPackaged(File.ReadAllBytes(m_AssetManifestFile))))
-            {
-                if (!IsUsableFileName(name, out _))
-                {
-                    continue;
-                }
-
-                var record = value as JsonObject;
-                SetAsset(name, StringOf(record?[AssetDataKey]), StringOf(record?[CrcKey]), false);
-            }
-        }
-        catch (Exception ex) when (IsUnreadable(ex))
-        {
-            m_AssetManifest.Clear();
-            Log.Error("cRemoteAssetData: the manifest " + Path.GetFileName(m_AssetManifestFile) + " cannot be read; it counts as empty and its files are fetched again: " + ex.Message);
+            SetAsset(name, data, crc, false);
         }
 
         m_bRefreshAssets = true;
+    }
+
+    private byte[] ReadPackagedFile(string relative)
+    {
+        try
+        {
+            return Host.Content.ReadAllBytes(relative);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cRemoteAssetData: the packaged " + BaseManifestName + " cannot be opened: " + ex.Message);
+            return [];
+        }
+    }
+
+    /// <summary>The base manifest's file names with their checksums; names and values that do not fit are left out.</summary>
+    private static List<(string Name, string Crc)> ReadBaseManifest(byte[] bytes)
+    {
+        var list = new List<(string, string)>();
+        foreach (var (name, value) in cRemoteJson.ParseObject(DecryptPackaged(bytes)))
+        {
+            if (ValueText(value) is { } crc && IsUsableFileName(name, out _))
+            {
+                list.Add((name, crc));
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>The set manifest's records; a name that does not fit is left out, a record that is not an object counts as holding nothing.</summary>
+    private static List<(string Name, string? Data, string? Crc)> ReadSetManifest(byte[] bytes)
+    {
+        var list = new List<(string, string?, string?)>();
+        foreach (var (name, value) in cRemoteJson.ParseObject(DecryptPackaged(bytes)))
+        {
+            if (!IsUsableFileName(name, out _))
+            {
+                continue;
+            }
+
+            var record = value as JsonObject;
+            list.Add((name, StringOf(record?[AssetDataKey]), StringOf(record?[CrcKey])));
+        }
+
+        return list;
     }
 
     /// <summary>Writes the set's manifest, encrypted, atomically: a crash leaves the old one whole.</summary>
@@ -438,12 +482,6 @@ public class cRemoteAssetData : cRemoteData
             Log.Error("Error trying to save " + m_AssetManifestFile + ": " + ex.Message);
         }
     }
-
-    private static JsonObject ReadObject(string text) =>
-        JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("the text is not a JSON object");
-
-    private static bool IsUnreadable(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or CryptographicException or InvalidDataException or DecoderFallbackException or JsonException or FormatException or ArgumentException;
 
     private static string? StringOf(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 

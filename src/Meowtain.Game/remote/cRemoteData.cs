@@ -58,6 +58,14 @@ public class cRemoteData : Component
     public bool m_HaveProcessedData;
     public bool m_bDataChanged;
 
+    /// <summary>
+    /// How the set's users read a JSON text, besides the strict reading every JSON set gets: it
+    /// throws for a text they could not use. A text that does not read is never taken, neither from
+    /// a download (it is not kept), nor from the disk copy (kept aside) or the packaged copy; what
+    /// the set held stands.
+    /// </summary>
+    public Action<string>? m_ReadContent;
+
     /// <summary>The developer dump of every tuning value read through the logging readers.</summary>
     public static StringBuilder s_TweakableReport => PerGame.s_TweakableReport;
 
@@ -159,7 +167,13 @@ public class cRemoteData : Component
                 yield break;
             }
 
-            var text = request.Text;
+            // Bytes that are not UTF-8 are refused like a text that does not read: nothing is kept
+            // and nothing further is reported for the set in this cycle.
+            if (!GuardedLoad.TryParseBytes(request.Bytes, "Remote data " + m_CRCName + " from " + url, cRemoteJson.Text, out var text))
+            {
+                yield break;
+            }
+
             var crc = ChecksumText(text);
             if (crc != m_ExpectedCRCValue)
             {
@@ -190,26 +204,53 @@ public class cRemoteData : Component
     }
 
     /// <summary>
-    /// Takes a text as the set's content. Downloaded XML is parsed aside and replaces the document
-    /// only when it parses, so a broken download never empties what the set holds.
+    /// Takes a text as the set's content when it reads (well-formed XML without a document type;
+    /// strict JSON that the set's users can read). A text that does not read is logged and refused,
+    /// so a broken download never replaces what the set holds.
     /// </summary>
     public bool SetData(string dataText)
     {
         ArgumentNullException.ThrowIfNull(dataText);
-        if (m_FileType != eFileType.XML)
+        if (!GuardedLoad.TryParseText(dataText, "Remote data " + m_CRCName, ReadContent, out var content))
         {
-            m_DownloadedJson = dataText;
-            return true;
-        }
-
-        if (!TryParseXml(dataText, out var doc, out var error))
-        {
-            Log.Error("Remote data " + m_CRCName + " is not valid XML, the held document stays: " + error);
             return false;
         }
 
-        m_DownloadedXml = doc;
+        Take(content);
         return true;
+    }
+
+    /// <summary>
+    /// Reads a text as this set's content without taking it: the XML document, or the JSON text
+    /// once it has been read strictly and by the set's users. Throws for a text that does not read.
+    /// </summary>
+    public object ReadContent(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (m_FileType == eFileType.XML)
+        {
+            return TryParseXml(text, out var doc, out var error) ? doc : throw new InvalidDataException("not valid XML: " + error);
+        }
+
+        if (text.Length > 0)
+        {
+            _ = cRemoteJson.Parse(text);
+            m_ReadContent?.Invoke(text);
+        }
+
+        return text;
+    }
+
+    private void Take(object content)
+    {
+        if (content is XmlDocument doc)
+        {
+            m_DownloadedXml = doc;
+        }
+        else
+        {
+            m_DownloadedJson = (string)content;
+        }
     }
 
     /// <summary>Writes the disk copy atomically; false when it could not be written.</summary>
@@ -246,53 +287,60 @@ public class cRemoteData : Component
             return;
         }
 
-        var path = GetFileName();
-        if (File.Exists(path))
+        // A copy that does not read is kept aside and the set starts empty with no checksum, so
+        // the first cycle downloads it again; an empty copy leaves the set as it is.
+        switch (GuardedLoad.TryLoad(GetFileName(), "Error trying to load saved downloaded file " + m_SaveAsFileName + ": the copy", ReadCopy, out var content))
         {
-            try
-            {
-                var text = Decode(File.ReadAllBytes(path));
-                if (text.Length > 0 && !SetData(text))
+            case GuardedLoadResult.Loaded:
+                if (content is not null)
                 {
-                    throw new InvalidDataException("the copy does not load");
+                    Take(content);
                 }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
-            {
-                Log.Error("Error trying to load saved downloaded file " + m_SaveAsFileName + ": " + ex.Message);
-                SetCRCValue(string.Empty);
-            }
 
-            return;
+                return;
+            case GuardedLoadResult.Damaged:
+                SetCRCValue(string.Empty);
+                return;
+            default:
+                break;
         }
 
-        var packaged = ReadPackaged();
-        if (packaged.Length == 0 || !SetData(packaged))
+        var relative = PackagedFolder + "/" + PackagedPrefix + m_SaveAsFileName;
+        if (!Host.Content.Exists(relative)
+            || !GuardedLoad.TryParseBytes(ReadPackagedBytes(relative), "The packaged copy of remote data " + m_CRCName, ReadPackaged, out var packaged)
+            || packaged is not (string text, { } held))
         {
             SetCRCValue(string.Empty);
             return;
         }
 
-        SetCRCValue(ChecksumText(packaged));
+        Take(held);
+        SetCRCValue(ChecksumText(text));
     }
 
-    /// <summary>The packaged copy's text; "" when there is none or it cannot be read (logged).</summary>
-    private string ReadPackaged()
+    private object? ReadCopy(byte[] bytes)
     {
-        var relative = PackagedFolder + "/" + PackagedPrefix + m_SaveAsFileName;
+        var text = Decode(bytes);
+        return text.Length == 0 ? null : ReadContent(text);
+    }
+
+    /// <summary>The packaged copy's text with its content; no text when the copy holds none.</summary>
+    private (string Text, object Content)? ReadPackaged(byte[] bytes)
+    {
+        var text = DecryptPackaged(bytes);
+        return text.Length == 0 ? null : (text, ReadContent(text));
+    }
+
+    private byte[] ReadPackagedBytes(string relative)
+    {
         try
         {
-            if (!Host.Content.Exists(relative))
-            {
-                return string.Empty;
-            }
-
-            return DecryptPackaged(Host.Content.ReadAllBytes(relative));
+            return Host.Content.ReadAllBytes(relative);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException or InvalidDataException or DecoderFallbackException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The packaged copy of remote data " + m_CRCName + " cannot be read; the set starts empty: " + ex.Message);
-            return string.Empty;
+            Log.Error("The packaged copy of remote data " + m_CRCName + " cannot be opened; the set starts empty: " + ex.Message);
+            return [];
         }
     }
 
@@ -378,14 +426,11 @@ public class cRemoteData : Component
             return null;
         }
 
-        try
-        {
-            return JsonNode.Parse(m_DownloadedJson) is JsonObject o ? o.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal) : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        // The held text was read when it was taken; reading it again cannot fail unless something
+        // wrote the field directly, and then it counts as no object.
+        return GuardedLoad.TryParseText(m_DownloadedJson, "Remote data " + m_CRCName, cRemoteJson.Parse, out var node) && node is JsonObject o
+            ? o.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal)
+            : null;
     }
 
     /// <summary>The checksum text: CRC-32 of the UTF-8 bytes, as a signed 32-bit decimal.</summary>

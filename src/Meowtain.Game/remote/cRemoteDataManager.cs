@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Net;
 using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Storage;
 using Meowtain.Engine.Timing;
 using Meowtain.Game.core;
 
@@ -193,7 +194,9 @@ public class cRemoteDataManager : Component
         var added = new List<cRemoteData>();
         if (m_AutomaticallyAddConfigAtRunTime)
         {
-            added.Add(AddSet(m_ConfigCRCName, cRemoteData.eFileType.JSON, "brconf01.dat"));
+            var config = AddSet(m_ConfigCRCName, cRemoteData.eFileType.JSON, "brconf01.dat");
+            config.m_ReadContent = ReadConfigText;
+            added.Add(config);
             PerGame.OnRemoteDataProcessed += ProcessConfigJson;
         }
 
@@ -405,7 +408,7 @@ public class cRemoteDataManager : Component
             m_CurrentDownloadRoot = 0;
         }
 
-        var text = JsonSerializer.Serialize(roots);
+        var text = JsonSerializer.Serialize(roots, GameJson.Default.StringArray);
         if (Host.Prefs.HasKey(m_PrefKey_CRC) && Host.Prefs.GetString(m_PrefKey_CRC) == text)
         {
             return false;
@@ -450,14 +453,10 @@ public class cRemoteDataManager : Component
             yield break;
         }
 
-        JsonObject index;
-        try
+        // Read strictly: an index with a member name repeated, bytes that are not UTF-8 or a text
+        // that is not an object counts like a failed request (without the version check).
+        if (!GuardedLoad.TryParseBytes(request.Bytes, "Remote data: the index from " + url, b => cRemoteJson.ParseObject(cRemoteJson.Text(b)), out var index))
         {
-            index = JsonNode.Parse(request.Text) as JsonObject ?? throw new JsonException("not an object");
-        }
-        catch (JsonException ex)
-        {
-            Log.Warning("Remote data: the index from " + url + " is not a JSON object: " + ex.Message);
             IndexFailed(versionCheck: false);
             yield break;
         }
@@ -562,43 +561,73 @@ public class cRemoteDataManager : Component
 
         try
         {
-            if (dict.TryGetValue("config", out var configNode))
+            ReadConfig(dict, apply: true);
+        }
+        catch (Exception ex) when (ex is not ComponentFaultException)
+        {
+            Log.Error("The config set holds a value of the wrong kind; the rest of it is ignored: " + Log.Quote(ex.Message, 160));
+        }
+    }
+
+    /// <summary>
+    /// How the config set's texts are read before one is taken: every rule of the config is walked
+    /// without changing anything, and a text that would stop the handling part way (a member of the
+    /// wrong kind, a version parameter that is no 32-bit integer) is refused whole.
+    /// </summary>
+    public void ReadConfigText(string text) => ReadConfig(cRemoteJson.ParseObject(text).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal), apply: false);
+
+    /// <summary>The config's roots and version parameters, in the order they are handled; with <paramref name="apply"/> false nothing changes.</summary>
+    private void ReadConfig(Dictionary<string, JsonNode?> dict, bool apply)
+    {
+        if (dict.TryGetValue("config", out var configNode))
+        {
+            var config = configNode!.AsObject();
+            var roots = m_InitialDownloadRoots;
+            if (config.TryGetPropertyValue("cdn", out var cdn))
             {
-                var config = configNode!.AsObject();
-                var roots = m_InitialDownloadRoots;
-                if (config.TryGetPropertyValue("cdn", out var cdn))
+                var list = cdn!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+                if (list.Length > 0)
                 {
-                    var list = cdn!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
-                    if (list.Length > 0)
-                    {
-                        roots = list;
-                    }
-                }
-                else if (config["urls"] is JsonObject urls && urls.TryGetPropertyValue("root", out var root))
-                {
-                    roots = [root!.GetValue<string>()];
-                }
-
-                if (SetDownloadRoot(roots))
-                {
-                    Log.Info("Remote data: the download roots are now " + string.Join(", ", roots) + "; the cycle starts again");
-                    StopCRCDownload();
-                    m_State = eState.STATE_DOWNLOAD_CRC_REQUEST;
-                }
-
-                if (config["misc"] is JsonObject misc)
-                {
-                    ParseConfigJson(misc.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal));
+                    roots = list;
                 }
             }
-            else if (dict.TryGetValue("misc", out var m) && m is JsonObject misc)
+            else if (config["urls"] is JsonObject urls && urls.TryGetPropertyValue("root", out var root))
             {
-                ParseConfigJson(misc.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal));
+                roots = [root!.GetValue<string>()];
+            }
+
+            if (apply && SetDownloadRoot(roots))
+            {
+                Log.Info("Remote data: the download roots are now " + string.Join(", ", roots) + "; the cycle starts again");
+                StopCRCDownload();
+                m_State = eState.STATE_DOWNLOAD_CRC_REQUEST;
+            }
+
+            if (config["misc"] is JsonObject misc)
+            {
+                ReadVersionParameters(misc.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal), apply);
             }
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or NullReferenceException or OverflowException)
+        else if (dict.TryGetValue("misc", out var m) && m is JsonObject misc)
         {
-            Log.Error("The config set holds a value of the wrong kind; the rest of it is ignored: " + ex.Message);
+            ReadVersionParameters(misc.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal), apply);
+        }
+    }
+
+    private void ReadVersionParameters(Dictionary<string, JsonNode?> dict, bool apply)
+    {
+        if (apply)
+        {
+            ParseConfigJson(dict);
+            return;
+        }
+
+        foreach (var key in (string[])["v", "vmin", "kmin"])
+        {
+            if (dict.TryGetValue(key, out var value))
+            {
+                _ = ToInt(value);
+            }
         }
     }
 

@@ -157,6 +157,8 @@ public static partial class ScriptLocalization
         public static string TapToOpen => LocalizationManager.GetTranslation("UI/FreeGiftScreen/TapToOpen");
 
         public static string Double => LocalizationManager.GetTranslation("UI/FreeGiftScreen/Double");
+
+        public static string NextGiftIn => LocalizationManager.GetTranslation("UI/FreeGiftScreen/NextGiftIn");
     }
 
     public static class UI_General
@@ -291,6 +293,11 @@ public static partial class ScriptLocalization
         public static string Message => LocalizationManager.GetTranslation("UI/StoreNotice/Message");
 
         public static string Hint => LocalizationManager.GetTranslation("UI/StoreNotice/Hint");
+    }
+
+    public static class UI_ShareNotice
+    {
+        public static string Message => LocalizationManager.GetTranslation("UI/ShareNotice/Message");
     }
 
     public static class UI_Message
@@ -745,14 +752,6 @@ public static partial class ScriptLocalization
 
     public static class UI_AdLocations
     {
-        public static string InterstitialsTitle => LocalizationManager.GetTranslation("UI/AdLocations/InterstitialsTitle");
-
-        public static string VideosTitle => LocalizationManager.GetTranslation("UI/AdLocations/VideosTitle");
-
-        public static string Interstitials => LocalizationManager.GetTranslation("UI/AdLocations/Interstitials");
-
-        public static string Videos => LocalizationManager.GetTranslation("UI/AdLocations/Videos");
-
         public static string Location => LocalizationManager.GetTranslation("UI/AdLocations/Location");
 
         public static string Skip => LocalizationManager.GetTranslation("UI/AdLocations/Skip");
@@ -781,18 +780,6 @@ public static partial class ScriptLocalization
         public static string BannerHeader => LocalizationManager.GetTranslation("UI/AdsTest/BannerHeader");
 
         public static string MessageHeader => LocalizationManager.GetTranslation("UI/AdsTest/MessageHeader");
-
-        public static string SkipCount => LocalizationManager.GetTranslation("UI/AdsTest/SkipCount");
-
-        public static string BlockTime => LocalizationManager.GetTranslation("UI/AdsTest/BlockTime");
-
-        public static string AvailableTime => LocalizationManager.GetTranslation("UI/AdsTest/AvailableTime");
-
-        public static string RemainingCached => LocalizationManager.GetTranslation("UI/AdsTest/RemainingCached");
-
-        public static string CanShow => LocalizationManager.GetTranslation("UI/AdsTest/CanShow");
-
-        public static string Cached => LocalizationManager.GetTranslation("UI/AdsTest/Cached");
 
         public static string ShowInterstitial => LocalizationManager.GetTranslation("UI/AdsTest/ShowInterstitial");
 

@@ -283,7 +283,7 @@ public class ApngTests
         host.RunFrame();
 
         Assert.False(player.IsPlaying);
-        Assert.Contains(log.Messages, m => m.Contains("bad.png cannot be played", StringComparison.Ordinal));
+        Assert.Contains(log.Messages, m => m.Contains("bad.png could not be read", StringComparison.Ordinal));
     }
 
     private static byte[] Deflate(byte[] raw)

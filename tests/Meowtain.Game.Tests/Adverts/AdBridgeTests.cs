@@ -245,6 +245,7 @@ public sealed class AdBridgeTests
     {
         using var game = Boot("America/Lima", null, "_AdFramework_showInterstitial", "_AdFramework_getInterstitialsRemaining", "_AdFramework_testCanShowBanner", "_AdFramework_init");
         game.Step(3);
+        game.EndQuietAfterLoading();
         game.SetSavedGamesCompleted(5);
         var ads = Main.AdFrameworkManager;
         for (var i = 0; i < 3; i++)
@@ -275,6 +276,7 @@ public sealed class AdBridgeTests
     {
         using var game = Boot("America/Lima", null, "_AdFramework_isActive");
         game.Step(3);
+        game.EndQuietAfterLoading();
         game.SetSavedGamesCompleted(5);
         Assert.True(Main.AdFrameworkManager.ShowInterstitial("GameOver_Int", null));
         Assert.True(Main.InputManager.IsInputBlockerActive(InputBlocker.AdFramework));

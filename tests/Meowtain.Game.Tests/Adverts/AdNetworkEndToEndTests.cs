@@ -29,6 +29,7 @@ public sealed class AdNetworkEndToEndTests
         Assert.Contains("\"GameOver_Alt_Int\": { \"skip\": 0", settings, StringComparison.Ordinal);
         var network = DesktopAdNetwork.Install(game.Host, game.Host.Scenes.GetScene(PlatformSetup.SceneName)!, new DesktopAdNetworkOptions { AdvertSeconds = 1f, PackagedSettings = settings });
         game.BootToTitle();
+        game.EndQuietAfterLoading();
         game.Step(3);
         var ads = Main.AdFrameworkManager;
         var ui = Main.UIManager;

@@ -15,13 +15,14 @@ public sealed class AdvertDebugPagesTests
     public void The_test_page_refreshes_once_a_second_of_unscaled_time_even_with_the_game_paused()
     {
         using var game = new GameHost(developer: true).BootToTitle();
+        game.EndQuietAfterLoading();
         Assert.True(cButton.RunCommand(eButton.TEST_ADS_SCREEN_ENTER, "Enter"));
         game.Step();
         var page = Main.UIManager.TryGetPage(ePage.ADVERTS_TEST_SCREEN)!.GetComponent<cAdsTestScreen>()!;
         game.Host.Time.TimeScale = 0f;
         game.Adverts.IntAnswers["_AdFramework_getInterstitialSkipCount"] = 4;
         Assert.True(game.StepUntil(() => page.m_StatInfo_Interstitial!.Text.Length > 0, 90));
-        Assert.StartsWith("Skip count: 4\nBlock time: 0\n", page.m_StatInfo_Interstitial!.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Skip count; 4\nBlock time: 0\n", page.m_StatInfo_Interstitial!.Text, StringComparison.Ordinal);
         Assert.Equal("Can show: true\nAvailable time: 0\nRemaining: 1 Cached: true", page.m_StatInfo_Videos!.Text);
         Assert.Equal("Block time: 0", page.m_StatInfo_Banners!.Text);
         Assert.Equal("Can show: false\nCached: false", page.m_StatInfo_BrMessage!.Text);
@@ -29,8 +30,15 @@ public sealed class AdvertDebugPagesTests
         // Counters change as adverts show, within a second.
         game.Adverts.IntAnswers["_AdFramework_getInterstitialSkipCount"] = 2;
         game.Step(30);
-        Assert.StartsWith("Skip count: 4", page.m_StatInfo_Interstitial.Text, StringComparison.Ordinal);
-        Assert.True(game.StepUntil(() => page.m_StatInfo_Interstitial.Text.StartsWith("Skip count: 2", StringComparison.Ordinal), 40));
+        Assert.StartsWith("Skip count; 4", page.m_StatInfo_Interstitial.Text, StringComparison.Ordinal);
+        Assert.True(game.StepUntil(() => page.m_StatInfo_Interstitial.Text.StartsWith("Skip count; 2", StringComparison.Ordinal), 40));
+
+        // The page's texts are its own in every language.
+        LocalizationManager.CurrentLanguageCode = "fr";
+        game.Adverts.IntAnswers["_AdFramework_getInterstitialSkipCount"] = 3;
+        Assert.True(game.StepUntil(() => page.m_StatInfo_Interstitial.Text.StartsWith("Skip count; 3\nBlock time: 0\nAvailable time: ", StringComparison.Ordinal), 90));
+        Assert.Equal("Can show: true\nAvailable time: 0\nRemaining: 1 Cached: true", page.m_StatInfo_Videos!.Text);
+        LocalizationManager.CurrentLanguageCode = "en";
     }
 
     [Fact]
@@ -79,14 +87,22 @@ public sealed class AdvertDebugPagesTests
         Assert.All(interstitials, r => Assert.Equal(cDebugAdLocationItem.GREEN, r.m_SkipCountText!.Color));
         Assert.True(page.m_InterstitialContentHolder.ActiveSelf);
         Assert.False(page.m_VideosContentHolder!.ActiveSelf);
-        Assert.Equal(ScriptLocalization.UI_AdLocations.InterstitialsTitle, page.m_PanelTitle!.m_Text!.Text);
+        Assert.Equal("---Interstitials---", page.m_PanelTitle!.m_Text!.Text);
+        Assert.Equal("Videos", page.m_ButtonText!.Text);
 
         Assert.True(cButton.RunCommand(eButton.DEBUG_AD_LOCATIONS_TOGGLE, "Toggle"));
         game.Step();
         Assert.False(page.m_InterstitialContentHolder.ActiveSelf);
         Assert.True(page.m_VideosContentHolder.ActiveSelf);
-        Assert.Equal(ScriptLocalization.UI_AdLocations.VideosTitle, page.m_PanelTitle.m_Text.Text);
-        Assert.Equal(ScriptLocalization.UI_AdLocations.Interstitials, page.m_ButtonText!.Text);
+        Assert.Equal("---Videos---", page.m_PanelTitle.m_Text.Text);
+        Assert.Equal("Intersititials", page.m_ButtonText.Text);
+
+        // Three toggles from the start leave the videos shown, as one does.
+        page.Toggle();
+        Assert.Equal(("---Interstitials---", "Videos"), (page.m_PanelTitle.m_Text.Text, page.m_ButtonText.Text));
+        page.Toggle();
+        Assert.Equal(("---Videos---", "Intersititials"), (page.m_PanelTitle.m_Text.Text, page.m_ButtonText.Text));
+        Assert.True(page.m_VideosContentHolder.ActiveSelf);
         var video = Assert.Single(page.m_VideosContentHolder.GetComponentsInChildren<cDebugAdLocationItem>());
         Assert.Equal(("Continue", cDebugAdLocationItem.GREEN), (video.m_LocationText!.Text, video.m_ReasonText!.Color));
 

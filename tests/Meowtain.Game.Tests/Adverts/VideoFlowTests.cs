@@ -38,15 +38,17 @@ public sealed class VideoFlowTests
         var events = EventsAfter(from);
         Assert.Equal("Video:Requested:" + location, events[0]);
         Assert.Contains(played, events);
-        Assert.Contains("Video:Watched:" + location, events);
+
+        // The video's design events are the flow's two, each once: the ad manager adds none.
+        Assert.Equal(["Video:Requested:" + location, "Video:Watched:" + location], events.Where(e => e.StartsWith("Video:", StringComparison.Ordinal)));
         Assert.Equal(watched + 1, Main.SaveDataStats.GetStatAsInt(core.save.cSaveDataComponent_Stats.eStats.VIDEOS_WATCHED, core.save.cSaveDataComponent_Stats.eStatType.SAVE_STAT));
         Assert.False(Main.UIManager.IsPageActive(ePage.VIDEO_LOADING_SCREEN));
     }
 
     [Theory]
     // case, reward granted, what the continue page is told, the events it logs
-    [InlineData("completed", 1, 1, "Revive:Score:|vid_continue:s_choice=video,s_video_played=played|Video:Watched:Continue")]
-    [InlineData("aborted", 0, 0, "vid_continue:s_choice=video,s_video_played=incomplete|Video:NotComplete:Continue")]
+    [InlineData("completed", 1, 1, "Video:Requested:Continue|Revive:Score:|vid_continue:s_choice=video,s_video_played=played|Video:Watched:Continue")]
+    [InlineData("aborted", 0, 0, "Video:Requested:Continue|vid_continue:s_choice=video,s_video_played=incomplete|Video:NotComplete:Continue")]
     public void A_continue_video_hands_its_reward_to_the_continue_and_logs_its_end(string rule, int granted, int told, string events)
     {
         using var game = new GameHost().BootToTitle();
@@ -57,8 +59,7 @@ public sealed class VideoFlowTests
         Main.VideoAdsManager.AttemptToWatchVideo(eAdType.CONTINUE_GAME, got.Add);
         Assert.True(Settle(game), rule);
         Assert.Equal([told], got);
-        var logged = EventsAfter(from).Where(e => e.StartsWith("Revive:", StringComparison.Ordinal) || e.StartsWith("vid_continue", StringComparison.Ordinal) || e.StartsWith("Video:", StringComparison.Ordinal))
-            .Where(e => !e.StartsWith("Video:Requested", StringComparison.Ordinal) && !e.StartsWith("Video:Shown", StringComparison.Ordinal)).ToList();
+        var logged = EventsAfter(from).Where(e => e.StartsWith("Revive:", StringComparison.Ordinal) || e.StartsWith("vid_continue", StringComparison.Ordinal) || e.StartsWith("Video:", StringComparison.Ordinal)).ToList();
         var expected = events.Split('|');
         Assert.Equal(expected.Length, logged.Count);
         Assert.All(expected.Zip(logged), p => Assert.StartsWith(p.First, p.Second, StringComparison.Ordinal));
@@ -115,6 +116,9 @@ public sealed class VideoFlowTests
         Assert.True(Main.UIManager.IsPageActive(ePage.NO_ADVERTS_SCREEN));
         Assert.Equal(ScriptLocalization.UI_Video.UnavailableDescription, Main.NoAdScreen!.m_AltDescriptionText!.Text);
         Assert.Contains("rewarded_video:s_video_type=swap_challenge,s_video_played=unavailable", EventsAfter(from));
+
+        // One unavailable video is one "Video:Unavailable:" event, the one with the online status.
+        Assert.Equal(["Video:Requested:SkipChallenge", "Video:Unavailable:SkipChallenge:Offline"], EventsAfter(from).Where(e => e.StartsWith("Video:", StringComparison.Ordinal)));
 
         // Its skip does nothing; its OK closes it.
         Assert.True(cButton.RunCommand(cButton.eButton.NO_ADS_SKIP, "Skip"));
@@ -259,6 +263,7 @@ public sealed class InterstitialRequestTests
     public void An_interstitial_request_reports_how_it_ended(string rule, int games, bool fill, bool shown, string events)
     {
         using var game = new GameHost().BootToTitle();
+        game.EndQuietAfterLoading();
         game.SetSavedGamesCompleted(games);
         game.Adverts.InterstitialFill = fill;
         var from = Main.AnalyticsManager.m_LoggedEvents.Count;

@@ -277,3 +277,68 @@ public sealed class AnalyticsLaunchTests : IDisposable
 
     private static string DebugConsoleLine(string category, string text) => devtools.DebugExtensions.Tag(category, text);
 }
+
+/// <summary>The load time, taken as loading ends, goes out once the privacy choice is known: at once when exempt, on acceptance, never on a refusal.</summary>
+public sealed class LoadTimeTests
+{
+    private static List<string> LoadTimes() => [.. Main.AnalyticsManager.m_LoggedEvents.Where(e => e.StartsWith("AppTime:Loading:", StringComparison.Ordinal))];
+
+    [Theory]
+    [InlineData("America/Lima", -1, "AppTime:Loading:FirstTime", "AppTime:Loading:Time")]
+    [InlineData("Europe/Paris", 1, "AppTime:Loading:FirstTime", "AppTime:Loading:Time")]
+    [InlineData("Europe/Paris", 0, null, null)]
+    public void The_load_time_is_sent_once_the_choice_is_known_and_never_after_a_refusal(string zone, int stored, string? first, string? next)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, DeviceProfile.FileName), "{ \"TimeZone\": \"" + zone + "\" }");
+        try
+        {
+            foreach (var expected in (string?[])[first, next])
+            {
+                using var game = new GameHost(boot: false, dataFolder: folder);
+                if (stored >= 0)
+                {
+                    game.Host.Prefs.SetInt(cPrivacyHelper.m_PrefsConsentKey, stored);
+                }
+
+                game.Boot();
+                game.BootToTitle();
+                game.Step(5);
+                Assert.Equal(expected is null ? [] : [expected], LoadTimes());
+                if (expected is null)
+                {
+                    Assert.True(game.Log.Contains("consent was refused, so the load time"));
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_first_start_that_asks_for_consent_sends_the_load_time_when_the_player_accepts()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, DeviceProfile.FileName), "{ \"TimeZone\": \"Europe/Paris\" }");
+        try
+        {
+            using var game = new GameHost(dataFolder: folder);
+            Assert.True(game.StepUntil(() => Main.Registry.UIManager?.IsPageActive(ui.cPage.ePage.PRIVACY_SCREEN) == true));
+            game.Step(30);
+            Assert.Empty(LoadTimes());
+            Assert.True(game.Log.Contains("the load time (AppTime:Loading:FirstTime) waits for the privacy choice"));
+
+            ui.cButton.RunCommand(ui.cButton.eButton.ACCEPT_PRIVACY, "Accept");
+            game.BootToTitle();
+            Assert.Equal(["AppTime:Loading:FirstTime"], LoadTimes());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -151,7 +151,7 @@ public sealed class AuthoredNumbersTests
             }
 
             var gifts = Path.Combine(Folder, cFreeGiftContent.ContentFile);
-            File.WriteAllText(gifts, File.ReadAllText(gifts).Replace("\"screen\": \"wheels\"", "\"screen\": \"box\"", StringComparison.Ordinal));
+            File.WriteAllText(gifts, File.ReadAllText(gifts).Replace("\"screen\": \"both\"", "\"screen\": \"box\"", StringComparison.Ordinal));
         }
 
         public string Folder { get; }

@@ -12,6 +12,7 @@ public sealed class GameManagerTests
     public void ScriptedSession_TitlePlayingAdvertHandOffTitle()
     {
         using var game = new GameHost().BootToTitle();
+        game.EndQuietAfterLoading();
         var ui = Main.UIManager;
         var ads = Main.AdFrameworkManager;
         Assert.True(ui.IsPageActive(cPage.ePage.TITLE_SCREEN));
@@ -53,6 +54,7 @@ public sealed class GameManagerTests
     public void ScriptedSession_WithoutAnAdvertGoesStraightBackToTheTitle()
     {
         using var game = new GameHost().BootToTitle();
+        game.EndQuietAfterLoading();
         Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         game.GameManager.StartState(eState.PLAYING);
         Main.SaveDataStats.CheckAchievements();

@@ -13,8 +13,8 @@ public sealed class StartupTests
 {
     // Fields that nothing writes, and the adapters whose objects are present but inactive.
     private static readonly string[] NeverWritten = [nameof(Main.HUDFPS), nameof(Main.GameCenterManager), nameof(Main.GameCircleManager),
-        // Developer mode only.
-        nameof(Main.IMGUIBar), nameof(Main.ScreenshotsTool)];
+        // Developer mode only (the cross-promotion page is part of the debug menu, which a player's game never builds).
+        nameof(Main.IMGUIBar), nameof(Main.ScreenshotsTool), nameof(Main.CrossPromoDebugScreen)];
 
     [Fact]
     public void A_full_boot_meets_every_declared_requirement()
@@ -91,6 +91,33 @@ public sealed class StartupTests
         Assert.Null(game.Host.Scenes.GetScene(cLaunch.LoadingSceneName));
         Assert.Equal("Main", Main.QualityManager.Scene.Name);
         Assert.Contains("Meowtain", game.Backend.TextsOnScreen);
+    }
+
+    [Fact]
+    public void Loading_ends_once_no_advert_is_on_screen_and_then_rests_interstitials_for_ten_seconds()
+    {
+        using var game = new GameHost(boot: false);
+        game.Boot();
+
+        // An advert is on screen as "Main" comes in: the loading screen stays, and so does its scene.
+        game.Adverts.IntAnswers["_AdFramework_isActive"] = 1;
+        Assert.True(game.StepUntil(() => game.Log.Contains("the end of loading waits for it"), 300));
+        game.Step(30);
+        Assert.NotNull(game.Host.Scenes.GetScene(cLaunch.LoadingSceneName));
+        Assert.NotEqual(cLaunch.MainSceneName, game.Host.Scenes.ActiveScene?.Name);
+        Assert.Equal(0, game.Adverts.CountOf("_AdFramework_setInterstitialBlockTime"));
+
+        // It closes: "Main" takes over, "Loading" goes, and interstitials rest for ten seconds.
+        game.Adverts.IntAnswers.Remove("_AdFramework_isActive");
+        game.Step(2);
+        Assert.Null(game.Host.Scenes.GetScene(cLaunch.LoadingSceneName));
+        Assert.Equal(cLaunch.MainSceneName, game.Host.Scenes.ActiveScene?.Name);
+        var block = Assert.Single(game.Adverts.Calls, c => c.Entry == "_AdFramework_setInterstitialBlockTime");
+        Assert.Equal(10, block.Args[0]);
+        Assert.Equal(10, Main.AdFrameworkManager.GetInterstitialBlockTime());
+        game.BootToTitle();
+        game.SetSavedGamesCompleted(5);
+        Assert.False(Main.GameManager.ShouldShowAdverts());
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class TweakablesTests
                 t.m_nNumberOfSessionsBeforeFirstBanner, t.m_nWatchToContinueAllowedCount));
         Assert.Equal((17.0f, 19.5f), (t.m_fAndroidLowDeviceScore, t.m_fAndroidHighDeviceScore));
         Assert.Equal(0f, t.GetQualityRemoteTimer(cQualityManager.eQuality.MEDIUM));
-        Assert.Equal(10, Main.FreeCoinsManager.m_FreeCoinsFirstThreshold);
+        Assert.Equal(10, Main.FreeCoinsManager.m_FirstThreshold);
         Assert.Equal(false, Main.RemoteConfigManager.m_Defaults["show_challenge_mode"]);
     }
 
@@ -53,7 +53,7 @@ public sealed class TweakablesTests
         Assert.Equal(0f, t.GetQualityRemoteTimer(cQualityManager.eQuality.MEDIUM));
         Assert.True(t.HasRemoteDataBeenProcessed);
         Assert.Equal([8, 4], listener.Seen);
-        Assert.Equal(12, Main.FreeCoinsManager.m_FreeCoinsFirstThreshold);
+        Assert.Equal(12, Main.FreeCoinsManager.m_FirstThreshold);
 
         // A second set without the element keeps the earlier value; applying is repeatable.
         t.onRemoteDataProcessed(Set("<initialCoins>7</initialCoins>"), "tweakables");

@@ -80,7 +80,8 @@ public sealed class CrossPromoTests(ContentServerFixture server) : IClassFixture
         using var game = Boot(folder => File.WriteAllText(Path.Combine(folder, cRemoteCrossPromoData.ManifestFileName), text));
 
         Assert.Equal(Packaged.Order(), Data.m_AssetManifest.Keys.Order());
-        Assert.Contains(game.Log.Messages, m => m.Contains("manifest cannot be read", StringComparison.Ordinal));
+        Assert.Contains(game.Log.Messages, m => m.StartsWith("The CrossPromo manifest (it is made again from the packaged index) could not be read", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(game.DataFolder, cRemoteCrossPromoData.ManifestFileName + ".bad-*"));
         Assert.True(Player.m_AvailableVideos.Count > 0);
     }
 
@@ -263,7 +264,7 @@ public sealed class CrossPromoTests(ContentServerFixture server) : IClassFixture
         cRemoteCrossPromoData.ReadCatalog(text, items);
 
         Assert.Single(items);
-        Assert.Contains(game.Log.Messages, m => m.EndsWith(logged, StringComparison.Ordinal));
+        Assert.Contains(game.Log.Messages, m => m.StartsWith("GetCatalogItems : the catalogue could not be read", StringComparison.Ordinal) && m.Contains(logged, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string, bool> Locations => new()
@@ -273,7 +274,9 @@ public sealed class CrossPromoTests(ContentServerFixture server) : IClassFixture
         { "no-ads switch given as text", "{\"crosspromo\":{\"tags\":[],\"locations\":{},\"noAdsDisables\":\"2\"}}", "|", true },
         { "no crosspromo", "{\"other\":1}", "|", true },
         { "a location that is no object and a number that does not read", "{\"crosspromo\":{\"tags\":[\"a\",1],\"locations\":{\"A\":[],\"B\":{\"videoloops\":\"x\"},\"C\":{\"gamesplayed\":1}}}}", "C:-1:1|a,", true },
-        { "tags that are no list", "{\"crosspromo\":{\"tags\":\"a\",\"locations\":{\"A\":{}}}}", "A:-1:0|", true },
+        { "tags that are no list: the set is not read, the packaged one stands", "{\"crosspromo\":{\"tags\":\"a\",\"locations\":{\"A\":{}}}}", "TitleScreen:2:0|casual", true },
+        { "no locations: the set is not read", "{\"crosspromo\":{\"tags\":[\"a\"]}}", "TitleScreen:2:0|casual", true },
+        { "a crosspromo that is no object: the set is not read", "{\"crosspromo\":[],\"other\":1}", "TitleScreen:2:0|casual", true },
     };
 
     [Theory]

@@ -22,7 +22,7 @@ public sealed class FreeGiftBoxTests : IDisposable
         }
 
         var gifts = Path.Combine(m_Content, cFreeGiftContent.ContentFile);
-        File.WriteAllText(gifts, File.ReadAllText(gifts).Replace("\"screen\": \"wheels\"", "\"screen\": \"box\"", StringComparison.Ordinal));
+        File.WriteAllText(gifts, File.ReadAllText(gifts).Replace("\"screen\": \"both\"", "\"screen\": \"box\"", StringComparison.Ordinal));
     }
 
     public void Dispose() => Directory.Delete(m_Content, true);
@@ -85,44 +85,80 @@ public sealed class FreeGiftBoxTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "FreeGift:Box:Coins:NotDoubled")]
-    [InlineData(true, "FreeGift:Box:Coins:Doubled")]
-    public void LeavingTheOpenedBox_TellsAnalyticsWhetherItsPrizeWasDoubled(bool doubled, string expected)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LeavingTheOpenedBox_KeepsOnlyTheFirstGiftMark_AndSendsNoEventsOfItsOwn(bool doubled)
     {
         using var game = Open(out var box);
         game.StepSeconds(0.6);
         Tap(game);
         game.StepSeconds(1.5);
         Assert.Equal(cFreeGiftScreen.eState.WAIT_FOR_PLAYER_TO_EXIT_SCREEN, box.m_State);
-        var analytics = Main.AnalyticsManager;
-        Assert.Contains("Resource:Source:Coins:FreeGift:Box", analytics.m_LoggedEvents);
         if (doubled)
         {
             box.AdvertSeen(true);
-            Assert.Contains("Resource:Source:Coins:FreeGift:BoxDoubled", analytics.m_LoggedEvents);
-        }
-        else
-        {
-            Assert.DoesNotContain("Resource:Source:Coins:FreeGift:BoxDoubled", analytics.m_LoggedEvents);
         }
 
         game.Step(3);
         box.m_LeaveButton!.GetComponentInChildren<cButton>()!.ButtonPressed();
         game.StepSeconds(1);
         Assert.False(Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN));
-        Assert.Equal(1, analytics.m_LoggedEvents.Count(e => e.StartsWith("FreeGift:Box:", StringComparison.Ordinal)));
-        Assert.Contains(expected, analytics.m_LoggedEvents);
+        Assert.Equal(1, game.Host.Prefs.GetInt(Meowtain.Game.ads.cAnalyticsManager.FirstFreeGiftKey));
+
+        // The box's payments reach the inventory with their reasons; analytics hear of the gift only
+        // through its first-time mark, as its events say.
+        Assert.DoesNotContain(Main.AnalyticsManager.m_LoggedEvents, e => e.Contains("FreeGift", StringComparison.Ordinal));
         Assert.Equal(doubled ? 2 * box.m_NumItemsToGive : box.m_NumItemsToGive, box.PaidAmount());
     }
 
     [Fact]
-    public void LeavingTheBoxBeforeOpeningIt_ReportsNoGift()
+    public void LeavingTheBoxBeforeOpeningIt_PaysNothing()
     {
         using var game = Open(out var box);
         game.Step(3);
         Main.AnalyticsManager.LogFreeGift();
-        Assert.DoesNotContain(Main.AnalyticsManager.m_LoggedEvents, e => e.StartsWith("FreeGift:Box:", StringComparison.Ordinal));
         Assert.Equal(0, box.PaidAmount());
+        Assert.Equal(cFreeGiftScreen.eState.WAIT_TO_OPEN_GIFT, box.m_State);
+    }
+
+    [Fact]
+    public void ABoxWhoseGiftIsNotReady_ShowsTheTimeLeft_AndDoesNotOpen_UntilTheCountdownEnds()
+    {
+        using var game = new GameHost(contentFolder: m_Content).BootToTitle();
+        Assert.True(game.StepUntil(() => Main.LuxStoreManager.HasInventoryBeenInitialised, 10));
+        var m = Main.FreeGiftManager;
+        m.m_TimeRemaining = 120f;
+
+        // The title's gift button still opens the page.
+        Assert.True(cButton.RunCommand(cButton.eButton.FREE_GIFT_ENTER, "FreeGiftButton"));
+        game.StepSeconds(1);
+        var box = m.m_FreeGiftScreen!;
+        Assert.True(Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN));
+        Assert.True(box.m_WaitText!.GameObject.ActiveSelf);
+        Assert.False(box.m_TapToOpen!.ActiveSelf);
+        Assert.Equal(cFreeGiftWheelScreen.WaitingText(m.GetTimeRemainingString()), box.m_WaitText.Text);
+
+        var before = Main.Coins!.BalanceToReport;
+        Tap(game);
+        box.OpenBox();
+        game.StepSeconds(1.5);
+        Assert.Equal(cFreeGiftScreen.eState.WAIT_TO_OPEN_GIFT, box.m_State);
+        Assert.Equal(cFreeGiftScreen.BoxClosedState, box.m_Animator!.CurrentStateName);
+        Assert.Equal(0, box.PaidAmount());
+        Assert.Equal(before, Main.Coins.BalanceToReport);
+        Assert.Equal(0, Main.SaveDataPlayer.GetFreeGiftRecievedCount());
+
+        // Once the countdown ends on the page, the hint comes back and a tap opens the box.
+        m.m_TimeRemaining = 0.5f;
+        game.StepSeconds(1);
+        Assert.False(box.m_WaitText.GameObject.ActiveSelf);
+        Assert.True(box.m_TapToOpen.ActiveSelf);
+        Tap(game);
+        Assert.Equal(cFreeGiftScreen.eState.OPEN_GIFT, box.m_State);
+        game.StepSeconds(1.5);
+        Assert.Equal(cFreeGiftScreen.CoinButtonsState, box.m_ButtonsAnimator!.CurrentStateName);
+        Assert.True(box.m_DoubleButton!.ActiveSelf && box.m_LeaveButton!.ActiveSelf);
+        Assert.Equal(before + box.m_NumItemsToGive, Main.Coins.BalanceToReport);
     }
 
     [Fact]

@@ -55,6 +55,8 @@ public class FreeGiftTests
 
     [Theory]
     [InlineData(3700f, "01:01:40")]
+    [InlineData(90061f, "25:01:01")] // a wait of a day or more counts its whole hours
+    [InlineData(86400f, "24:00:00")]
     [InlineData(59f, "00:59")]
     [InlineData(270.5f, "04:30")]
     [InlineData(0f, "READY")]
@@ -318,19 +320,205 @@ public class FreeGiftTests
         }
     }
 
+    /// <summary>A drag across the page as the player makes it, long enough for a swipe.</summary>
+    private static void Swipe(GameHost game, cFreeGiftWheelScreen screen, float extra = 30f)
+    {
+        var w = screen.GetMinimumSwipeLength();
+        game.Backend.QueueFrameInput(r => r.Pointer.Add(new(Meowtain.Engine.Input.PointerEventKind.Down, new Vector2(20f, 500f))));
+        game.Backend.QueueFrameInput(r => r.Pointer.Add(new(Meowtain.Engine.Input.PointerEventKind.Up, new Vector2(20f + w + extra, 500f))));
+        game.Step(3);
+    }
+
+    private static void Leave(GameHost game)
+    {
+        Main.FreeGiftWheelScreen!.m_LeaveButtonButton!.ButtonPressed();
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN) && game.AppState == cGameManager.eState.TITLE_SCREEN && !Main.UIManager.IsTransitioning(), 300));
+        game.StepSeconds(0.5);
+    }
+
+    [Fact]
+    public void AGiftThatIsNotReady_OpensCountingDown_AndIsNeverPaid_ByTheTitlesButtonOrTheDeepLink()
+    {
+        using var game = EconomyFixture.Boot();
+        var m = Main.FreeGiftManager;
+        var coins = Main.Coins!;
+
+        // The ready gift, from the title's gift button: one spin pays it and the wait restarts.
+        Assert.True(cButton.RunCommand(cButton.eButton.FREE_GIFT_ENTER, "FreeGiftButton"));
+        game.StepSeconds(1.5);
+        var screen = Main.FreeGiftWheelScreen!;
+        Assert.False(screen.m_WaitText!.GameObject.ActiveSelf);
+        Swipe(game, screen);
+        game.StepSeconds(3.5);
+        Assert.Equal(cFreeGiftWheelScreen.eState.PostInnerCircleSpin, screen.m_eState);
+        screen.CollectReward();
+        Assert.True(game.StepUntil(() => !Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN), 120));
+        game.StepSeconds(1);
+        var paid = coins.BalanceToReport;
+        Assert.False(m.IsFreeGiftReady());
+
+        // While its countdown runs, both ways in open the page on the time left, and nothing spins
+        // the wheels or opens the box (the next gift is the locker keys' box; the one after, wheels).
+        var player = Main.SaveDataPlayer;
+        foreach (var (way, received) in new[] { ("button", 1), ("deep link", 1), ("button", 2), ("deep link", 2) })
+        {
+            player.m_FreeGiftsRecieved = received;
+            if (way == "button")
+            {
+                Assert.True(cButton.RunCommand(cButton.eButton.FREE_GIFT_ENTER, "FreeGiftButton"), way);
+            }
+            else
+            {
+                Main.DeepLinkManager.SetDeepLinkTag(cGameManager.FreeGiftDeepLink, false);
+            }
+
+            game.StepSeconds(1.5);
+            var what = way + ", gift " + (received + 1);
+            Assert.True(Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN), what);
+            var box = m.m_FreeGiftScreen!;
+            var wait = received == 1 ? box.m_WaitText! : screen.m_WaitText;
+            Assert.True(wait.GameObject.ActiveInHierarchy, what);
+            Assert.Equal(cFreeGiftWheelScreen.WaitingText(m.GetTimeRemainingString()), wait.Text);
+            Assert.Matches(@"^Your next gift is ready in 0\d:\d\d$", wait.Text);
+            if (received == 1)
+            {
+                Assert.False(box.m_TapToOpen!.ActiveSelf, what);
+                game.Backend.QueueTap(new Vector2(270f, 300f));
+                game.Step(3);
+                box.OpenBox();
+                game.StepSeconds(1.5);
+                Assert.Equal(cFreeGiftScreen.eState.WAIT_TO_OPEN_GIFT, box.m_State);
+            }
+            else
+            {
+                Assert.False(screen.m_BottomTipText!.ActiveSelf || screen.m_SwipeHand!.ActiveSelf, what);
+                Swipe(game, screen, 200f);
+                screen.ProcessSwipe(Vector2.Zero, new Vector2(screen.GetMinimumSwipeLength() + 30f, 0f));
+                game.StepSeconds(3.5);
+                Assert.Equal(cFreeGiftWheelScreen.eState.Fresh, screen.m_eState);
+                screen.CollectReward();
+            }
+
+            game.StepSeconds(1);
+            Assert.Equal(paid, coins.BalanceToReport);
+            Assert.Equal(received, player.GetFreeGiftRecievedCount());
+            if (received == 1)
+            {
+                Assert.True(box.m_LeaveButton!.ActiveSelf, what);
+                box.m_LeaveButton.GetComponentInChildren<cButton>()!.ButtonPressed();
+                Assert.True(game.StepUntil(() => !Main.UIManager.IsPageActive(cPage.ePage.FREE_GIFT_SCREEN) && game.AppState == cGameManager.eState.TITLE_SCREEN && !Main.UIManager.IsTransitioning(), 300));
+                game.StepSeconds(0.5);
+            }
+            else
+            {
+                Leave(game);
+            }
+        }
+
+        // The countdown ends while the page shows: the tip comes back and the wheel spins.
+        Assert.True(cButton.RunCommand(cButton.eButton.FREE_GIFT_ENTER, "FreeGiftButton"));
+        game.StepSeconds(1.5);
+        m.m_TimeRemaining = 0.5f;
+        game.StepSeconds(1);
+        Assert.False(screen.m_WaitText.GameObject.ActiveSelf);
+        Assert.True(screen.m_BottomTipText!.ActiveSelf);
+        Swipe(game, screen);
+        Assert.Equal(cFreeGiftWheelScreen.eState.SpinningInnerCircle, screen.m_eState);
+    }
+
+    [Fact]
+    public void ThePrizeTablesTuning_DecidesWhereTheWheelLands()
+    {
+        using var game = EconomyFixture.Boot();
+        var m = Main.FreeGiftManager;
+        var player = Main.SaveDataPlayer;
+        player.m_iNumberOfFreeGiftWheelSpins = 5; // past the scripted first spins
+        player.m_FreeGiftsRecieved = 3;
+        player.m_iFreeGiftInnerRewardIndex = -1;
+
+        // Only the first coin prize weighs anything, and it is always 150 coins.
+        var tuning = remote.cRemoteData.FromXml("tweakables", "<tweakables><freeGiftItem_0>1|150|150</freeGiftItem_0><freeGiftItem_1>0|40|80</freeGiftItem_1></tweakables>");
+        m.onRemoteDataProcessed(tuning, "tweakables");
+        Main.GameManager.StartState(cGameManager.eState.FREE_GIFT_ENTER);
+        game.StepSeconds(1.5);
+        var screen = Main.FreeGiftWheelScreen!;
+        var inner = screen.m_InnerWheel!.m_GiftsData;
+        Assert.Equal(150, inner.GetItem(player.m_iFreeGiftInnerRewardIndex)!.m_ItemAmount);
+
+        var before = Main.Coins!.BalanceToReport;
+        Swipe(game, screen);
+        game.StepSeconds(3.5);
+        Assert.Equal(150, screen.m_iRewardAmount);
+        screen.CollectReward();
+        game.StepSeconds(1);
+        Assert.Equal(before + 150, Main.Coins.BalanceToReport);
+
+        // The next gift's landing is drawn from the same table; a nearer segment stands in for an amount the wheel lacks.
+        Assert.Equal(150, inner.GetItem(player.m_iFreeGiftInnerRewardIndex)!.m_ItemAmount);
+        Assert.Equal(inner.GetItemIndexFromValue(40), inner.GetNearestItemIndex(42));
+        Assert.Equal(inner.GetItemIndexFromValue(20), inner.GetNearestItemIndex(-7));
+    }
+
+    [Fact]
+    public void TheGiftPage_PresentsTheLockerKeyGiftAsTheBox_AndEveryOtherOnTheWheels()
+    {
+        using var game = EconomyFixture.Boot();
+        var player = Main.SaveDataPlayer;
+        Main.GameManager.StartState(cGameManager.eState.FREE_GIFT_ENTER);
+        game.StepSeconds(1.5);
+        var presentation = game.Host.Scenes.Scenes.SelectMany(sc => sc.RootObjects).SelectMany(o => o.GetComponentsInChildren<cFreeGiftPresentation>(includeInactive: true)).Single();
+        Assert.True(presentation.m_Wheels!.ActiveSelf);
+        Assert.False(presentation.m_Box!.ActiveSelf);
+        Assert.Same(Main.FreeGiftWheelScreen, Main.InputManager.m_InputReceiver);
+        Main.UIManager.HidePage(cPage.ePage.FREE_GIFT_SCREEN);
+        game.StepSeconds(1);
+
+        // The second gift is locker keys: the box shows it, opens on its animator, and brings Continue alone.
+        player.m_FreeGiftsRecieved = 1;
+        Main.GameManager.StartState(cGameManager.eState.FREE_GIFT_ENTER);
+        game.StepSeconds(1.5);
+        Assert.True(presentation.m_Box.ActiveSelf);
+        Assert.False(presentation.m_Wheels.ActiveSelf);
+        Assert.NotSame(Main.FreeGiftWheelScreen, Main.InputManager.m_InputReceiver);
+        var box = Main.FreeGiftManager.m_FreeGiftScreen!;
+        Assert.Equal(cFreeGiftScreen.BoxClosedState, box.m_Animator!.CurrentStateName);
+        var toLimit = Main.LockerKeys!.ToLimit;
+        game.Backend.QueueTap(new Vector2(270f, 300f));
+        game.Step(2);
+        Assert.Equal(cFreeGiftScreen.BoxOpeningState, box.m_Animator.CurrentStateName);
+        game.StepSeconds(1.5);
+        Assert.Equal(cFreeGiftScreen.BoxOpenState, box.m_Animator.CurrentStateName);
+        Assert.Equal(cFreeGiftScreen.eState.WAIT_FOR_PLAYER_TO_EXIT_SCREEN, box.m_State);
+        Assert.True(box.m_bRewardIsLockerKeys);
+        Assert.Equal(toLimit, box.m_NumItemsToGive);
+        Assert.Equal(cFreeGiftScreen.LockerKeyButtonsState, box.m_ButtonsAnimator!.CurrentStateName);
+        Assert.True(box.m_LeaveButton!.ActiveSelf);
+        Assert.False(box.m_DoubleButton!.ActiveSelf);
+        Assert.Equal(2, player.GetFreeGiftRecievedCount());
+    }
+
     [Fact]
     public void FreeCoins_SetsTheFirstThresholdAtStart_AndTheLaterOnesAfterVideos()
     {
+        // Before the tuning values reach it, the offer has its own thresholds.
+        var fresh = new cFreeCoinsManager();
+        Assert.Equal((8, 3, 8), (fresh.m_FirstThreshold, fresh.m_WatchedOneVideoThreshold, fresh.m_ContinuingThreshold));
+
         using var game = new GameHost().BootToTitle();
         var coins = Main.FreeCoinsManager;
         var player = Main.SaveDataPlayer;
-        Assert.Equal(coins.m_FreeCoinsFirstThreshold, player.m_nFreeCoinsThreshold);
-        Assert.Equal(Main.TweakablesManager.m_FreeCoinsFirstThreshold, coins.m_FreeCoinsFirstThreshold);
-        coins.CalculateThreshold(true);
-        Assert.Equal(coins.m_FreeCoinsWatchedOneVideoThreshold, player.m_nFreeCoinsThreshold);
-        coins.CalculateThreshold(true);
-        Assert.Equal(coins.m_FreeCoinsContinuingThreshold, player.m_nFreeCoinsThreshold);
-        coins.CalculateThreshold(false);
-        Assert.Equal(coins.m_FreeCoinsFirstThreshold, player.m_nFreeCoinsThreshold);
+        Assert.Equal(coins.m_FirstThreshold, player.m_nFreeCoinsThreshold);
+        var t = Main.TweakablesManager;
+        Assert.Equal((t.m_FreeCoinsFirstThreshold, t.m_FreeCoinsWatchedOneVideoThreshold, t.m_FreeCoinsContinuingThreshold), (coins.m_FirstThreshold, coins.m_WatchedOneVideoThreshold, coins.m_ContinuingThreshold));
+        coins.WatchedVideo();
+        Assert.Equal(coins.m_WatchedOneVideoThreshold, player.m_nFreeCoinsThreshold);
+        coins.WatchedVideo();
+        Assert.Equal(coins.m_ContinuingThreshold, player.m_nFreeCoinsThreshold);
+
+        // Leaving the offer's popup starts the thresholds over and goes to the title.
+        Main.GameManager.StartState(cGameManager.eState.SETTINGS);
+        coins.LeavePopup();
+        Assert.Equal(coins.m_FirstThreshold, player.m_nFreeCoinsThreshold);
+        Assert.Equal(cGameManager.eState.TITLE_SCREEN, game.AppState);
     }
 }

@@ -259,9 +259,10 @@ public sealed class AssetOverrideTests(ContentServerFixture server) : IClassFixt
             File.WriteAllBytes(manifest, bytes);
             using (var game = new GameHost(dataFolder: data).BootToTitle())
             {
-                Assert.Contains(game.Log.Messages, m => m.StartsWith("cRemoteAssetData: the manifest " + Set + cRemoteAssetData.ManifestSuffix + " cannot be read", StringComparison.Ordinal));
+                Assert.Contains(game.Log.Messages, m => m.StartsWith("cRemoteAssetData: the manifest " + Set + cRemoteAssetData.ManifestSuffix + ", which counts as empty, could not be read", StringComparison.Ordinal));
                 Assert.Equal(cRunScenery.SkyLow, cSceneryColours.Current!.m_SkyLow);
                 Assert.Empty(Assets.m_AssetManifest);
+                Assert.Single(Directory.GetFiles(data, Set + cRemoteAssetData.ManifestSuffix + ".bad-*"));
             }
 
             var asked = site.Count("SceneryColours.json");
@@ -325,7 +326,7 @@ public sealed class AssetOverrideTests(ContentServerFixture server) : IClassFixt
     }
 
     [Fact]
-    public void Listed_names_that_read_like_paths_are_skipped_and_a_file_that_is_not_an_object_changes_nothing()
+    public void Listed_names_that_read_like_paths_are_skipped_and_a_file_that_is_not_an_object_is_not_kept()
     {
         var site = server.NewSite().WithSample();
         Serve(site, new() { ["Tuning.json"] = "[1, 2]", ["Odd name.json"] = Override(3) }, new()
@@ -340,17 +341,21 @@ public sealed class AssetOverrideTests(ContentServerFixture server) : IClassFixt
         });
         using var game = new GameHost(options: site.Options()).Settle();
         var set = Assets;
-        Assert.True(game.Until(() => set.m_AssetManifest.Count == 2 && set.m_AssetsToProcess.Count == 0));
+        Assert.True(game.Until(() => site.Count("Tuning.json") > 0 && set.m_AssetManifest.Count == 1 && set.m_AssetsToProcess.Count == 0));
         foreach (var reason in (string[])["holds \"..\"", "holds a path separator", "it is empty", "holds a control character"])
         {
             Assert.Contains(game.Log.Messages, m => m.StartsWith("cRemoteAssetData: " + Set + " lists the file ", StringComparison.Ordinal) && m.EndsWith(reason, StringComparison.Ordinal));
         }
 
-        Assert.Equal(["Odd name.json", "Tuning.json"], set.m_AssetManifest.Keys.Order(StringComparer.Ordinal));
+        // The file that is not an object came down with its listed checksum and was not kept.
+        Assert.Equal(["Odd name.json"], set.m_AssetManifest.Keys.Order(StringComparer.Ordinal));
+        Assert.Contains(game.Log.Messages, m => m.StartsWith("cRemoteAssetData: the override file Tuning.json could not be read", StringComparison.Ordinal));
         Assert.Contains(site.Requests, r => r.Path.EndsWith("/" + Set + "/files/Odd name.json", StringComparison.Ordinal));
         Assert.Equal(2, site.Requests.Count(r => r.Path.Contains("/files/", StringComparison.Ordinal)));
         Assert.Equal([Set + cRemoteAssetData.ManifestSuffix], Directory.GetFiles(game.DataFolder, Set + "*").Select(Path.GetFileName));
 
+        // A held file that is not an object (one written into the manifest by other means) changes nothing.
+        set.SetAsset("Tuning.json", "[1, 2]", "0", false);
         var tuning = new Tuning("Tuning");
         Assert.False(set.RegisterAsset(tuning));
         Assert.Equal((1, "own"), (tuning.m_nValue, tuning.m_sLabel));

@@ -63,6 +63,14 @@ public sealed class ContentSite
 
     public void Write(string fileName, string text) => File.WriteAllText(Path.Combine(m_Fixture.Folder, Id, GameFolder, fileName), text);
 
+    /// <summary>Writes a file of the game's platform folder byte for byte (a set's subfolder is made).</summary>
+    public void WriteBytes(string fileName, byte[] bytes)
+    {
+        var path = Path.Combine(m_Fixture.Folder, Id, GameFolder, fileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
     public void Delete(string fileName) => File.Delete(Path.Combine(m_Fixture.Folder, Id, GameFolder, fileName));
 
     public void Fault(string fileName, ContentFault fault) => m_Fixture.Server.SetFault(Id + "/" + GameFolder + fileName, fault);

@@ -89,7 +89,7 @@ public sealed class DataSetTests(ContentServerFixture server) : IClassFixture<Co
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), Main.RemoteDataManager.GetRemoteDataSetWithName(Tuning)!.GetNodeFromXML("tweakables/initialCoins", null)!.InnerText);
         if (change == "not XML")
         {
-            Assert.Contains(game.Log.Messages, m => m.StartsWith("Remote data tweakables is not valid XML", StringComparison.Ordinal));
+            Assert.Contains(game.Log.Messages, m => m.StartsWith("Remote data tweakables could not be read", StringComparison.Ordinal) && m.Contains("not valid XML", StringComparison.Ordinal));
         }
 
         if (change == "unsigned checksum")
@@ -135,7 +135,7 @@ public sealed class DataSetTests(ContentServerFixture server) : IClassFixture<Co
         Assert.False(set.SetData(xml));
         Assert.Same(held, set.m_DownloadedXml);
         Assert.Equal("5", set.GetStringFromXml("tweakables/initialCoins", null, "none"));
-        Assert.Contains(game.Log.Messages, m => m.StartsWith("Remote data tweakables is not valid XML", StringComparison.Ordinal));
+        Assert.Contains(game.Log.Messages, m => m.StartsWith("Remote data tweakables could not be read", StringComparison.Ordinal) && m.Contains("not valid XML", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public sealed class DataSetTests(ContentServerFixture server) : IClassFixture<Co
             bytes[^1] ^= 0x5A;
             File.WriteAllBytes(damaged, bytes);
             using var game = new GameHost(contentFolder: copy).BootToTitle();
-            Assert.Contains(game.Log.Messages, m => m.StartsWith("The packaged copy of remote data tweakables cannot be read", StringComparison.Ordinal));
+            Assert.Contains(game.Log.Messages, m => m.StartsWith("The packaged copy of remote data tweakables could not be read", StringComparison.Ordinal));
             Assert.Equal(string.Empty, StoredChecksum(game));
             Assert.Equal(5, Main.TweakablesManager.m_nInitialCoins);
             Assert.NotEqual(string.Empty, game.Host.Prefs.GetString(cRemoteData.PrefPrefix + "config"));

@@ -68,6 +68,7 @@ public sealed class BotAnyStateTests
                 Main.LuxApp.ShowNativeAlert(LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Meowtain", "A test alert", "Cancel", "OK");
                 break;
             case "an advert at the title":
+                game.EndQuietAfterLoading();
                 game.SetSavedGamesCompleted(4);
                 Adverts.FakeAdLibrary.Current.InterstitialFill = true;
                 Adverts.FakeAdLibrary.Current.AdvertSeconds = 3f;

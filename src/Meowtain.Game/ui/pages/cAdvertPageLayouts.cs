@@ -126,13 +126,9 @@ public static partial class cPageLayouts
                 face.Color = RowStrip;
             }
         }
-        var toggle = Button(panel, "Toggle", "UI/AdLocations/Videos", eButton.DEBUG_AD_LOCATIONS_TOGGLE, new Vector2(440f, 110f), new Vector2(-235f, -660f), eButtonLook.SECONDARY);
+        var toggle = Button(panel, "Toggle", string.Empty, eButton.DEBUG_AD_LOCATIONS_TOGGLE, new Vector2(440f, 110f), new Vector2(-235f, -660f), eButtonLook.SECONDARY);
         script.m_ButtonText = toggle.GameObject.GetComponentInChildren<UILabel>();
-        // The toggle's label changes with the list, so it is not held to a term.
-        if (toggle.GameObject.GetComponentInChildren<cLocalize>() is { } fixedTerm)
-        {
-            fixedTerm.Enabled = false;
-        }
+        script.m_ButtonText!.Text = cDebugAdLocationScreen.VideosButton;
 
         Button(panel, "Close", "UI/General/Back", eButton.DEBUG_AD_LOCATIONS_LEAVE, new Vector2(440f, 110f), new Vector2(235f, -660f), bBackKey: true);
         return root;

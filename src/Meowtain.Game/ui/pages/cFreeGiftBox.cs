@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Meowtain.Engine.Animation;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
@@ -11,10 +12,23 @@ namespace Meowtain.Game.ui;
 
 /// <summary>
 /// The free gift as a box: tap to open it, the lid flies off, the prize is paid and shown, and a
-/// rewarded video may double a coin prize.
+/// rewarded video may double a coin prize. The box's opening is its animator's ("OpenBox"), and
+/// the buttons come in on their own animator once the prize shows. A gift whose countdown still
+/// runs shows the time left and does not open.
 /// </summary>
 public class cFreeGiftScreen : Component
 {
+    /// <summary>The box animator's states and trigger.</summary>
+    public const string BoxClosedState = "Closed";
+    public const string BoxOpeningState = "Opening";
+    public const string BoxOpenState = "Open";
+    public const string OpenBoxTrigger = "OpenBox";
+
+    /// <summary>The buttons animator's resting state and its two button sets.</summary>
+    public const string ButtonsHiddenState = "Hidden";
+    public const string LockerKeyButtonsState = "LockerKeyButtons";
+    public const string CoinButtonsState = "CoinButtons";
+
     public enum eState
     {
         PREPARE = 0,
@@ -31,12 +45,19 @@ public class cFreeGiftScreen : Component
     public const string DoubledReason = "Free gift prize (doubled)";
 
     public eState m_State;
+    public Animator? m_Animator;
+    public Animator? m_ButtonsAnimator;
+    public string m_LockerKeyButtonsTrigger = "lockerkeybuttons";
+    public string m_CoinsButtonsTrigger = "coinbuttons";
     public cFreeGiftBoxGraphic? m_Box;
     public cFreeGiftPrizeReveal? m_Prize;
     public GameObject? m_DoubleButton;
     public GameObject? m_LeaveButton;
     public UILabel? m_RewardText;
     public GameObject? m_TapToOpen;
+
+    /// <summary>Shown instead of the tap hint while the gift is not ready: when it will be.</summary>
+    public UILabel? m_WaitText;
     public cCoinsDisplay? m_CoinDisplay;
     public cSparkleBurst[] m_Bursts = [];
     public string m_InventoryIDToGive = string.Empty;
@@ -53,9 +74,6 @@ public class cFreeGiftScreen : Component
     /// <summary>What the box has paid into the inventory so far: the prize, twice when doubled.</summary>
     public int PaidAmount() => !m_bPrizePaid ? 0 : m_bDoubleReward ? 2 * m_NumItemsToGive : m_NumItemsToGive;
 
-    /// <summary>The currency of a paid prize as the resource events name it.</summary>
-    public static string ResourceCurrency(bool lockerKeys) => lockerKeys ? "LockerKeys" : "Coins";
-
     protected override void Awake() => Main.FreeGiftManager.m_FreeGiftScreen = this;
 
     protected override void OnEnable()
@@ -65,13 +83,27 @@ public class cFreeGiftScreen : Component
         m_bPrizePaid = false;
         m_InventoryIDToGive = string.Empty;
         m_NumItemsToGive = 0;
-        m_Box?.Reset();
+        if (m_Animator is { } box)
+        {
+            box.Enabled = true;
+            box.ResetTrigger(OpenBoxTrigger);
+            box.Play(BoxClosedState);
+        }
+
         m_Prize?.Hide();
         m_TapToOpen?.SetActive(true);
         m_DoubleButton?.SetActive(false);
         m_LeaveButton?.SetActive(false);
+        if (m_ButtonsAnimator is { } buttons)
+        {
+            buttons.ResetTrigger(m_LockerKeyButtonsTrigger);
+            buttons.ResetTrigger(m_CoinsButtonsTrigger);
+            buttons.Play(ButtonsHiddenState);
+        }
+
         m_State = eState.WAIT_TO_OPEN_GIFT;
         m_InputTimer = m_InputDelay;
+        ShowWaiting();
     }
 
     protected override void Update()
@@ -83,6 +115,7 @@ public class cFreeGiftScreen : Component
                 break;
             case eState.WAIT_TO_OPEN_GIFT:
                 SetText(string.Empty);
+                ShowWaiting();
                 m_InputTimer = MathF.Max(0f, m_InputTimer - Time.DeltaTime);
                 if (m_InputTimer <= 0f && PressedThisFrame())
                 {
@@ -91,11 +124,7 @@ public class cFreeGiftScreen : Component
 
                 break;
             case eState.OPEN_GIFT:
-                if (m_Box is null || m_Box.m_fOpen >= 1f)
-                {
-                    AnimationCompleted();
-                }
-
+                // The box animator's open state reports the end of the opening.
                 break;
             case eState.GET_PRIZE:
                 m_State = eState.DISPLAY_PRIZE;
@@ -123,11 +152,41 @@ public class cFreeGiftScreen : Component
         return began;
     }
 
-    /// <summary>The tap: the lid comes off and the prize is drawn (paid when it is shown).</summary>
+    /// <summary>Whether the box may be opened now: only a gift whose countdown has ended is paid.</summary>
+    public static bool IsGiftReady() => Main.FreeGiftManager.IsFreeGiftReady();
+
+    /// <summary>While the gift's countdown runs, the time left shows where the tap hint was, with Continue to leave.</summary>
+    private void ShowWaiting()
+    {
+        var ready = IsGiftReady();
+        m_TapToOpen?.SetActive(ready);
+        m_LeaveButton?.SetActive(!ready);
+        if (m_WaitText is not { } wait)
+        {
+            return;
+        }
+
+        wait.GameObject.SetActive(!ready);
+        if (!ready)
+        {
+            var text = cFreeGiftWheelScreen.WaitingText(Main.FreeGiftManager.GetTimeRemainingString());
+            if (wait.Text != text)
+            {
+                wait.Text = text;
+            }
+        }
+    }
+
+    /// <summary>The tap: the lid comes off and the prize is drawn (paid when it is shown). A gift that is not ready stays shut.</summary>
     public void OpenBox()
     {
-        m_Box?.Open();
+        if (m_State != eState.WAIT_TO_OPEN_GIFT || !IsGiftReady())
+        {
+            return;
+        }
+
         m_TapToOpen?.SetActive(false);
+        m_WaitText?.GameObject.SetActive(false);
         Main.FreeGiftManager.GetAndAwardFreeGift(out m_InventoryIDToGive, out m_NumItemsToGive, false);
         m_bRewardIsLockerKeys = m_InventoryIDToGive == LuxStore.LOCKER_KEYS_CURRENCY_ITEM_ID;
         if (m_bRewardIsLockerKeys)
@@ -139,6 +198,14 @@ public class cFreeGiftScreen : Component
 
         Main.Registry.AudioManager?.TryPlaySound(gameplay.cAudioManager.eSound.BUTTON_PRESS);
         m_State = eState.OPEN_GIFT;
+        if (m_Animator is { } box)
+        {
+            box.SetTrigger(OpenBoxTrigger);
+        }
+        else
+        {
+            AnimationCompleted();
+        }
     }
 
     public void AnimationCompleted() => m_State = eState.GET_PRIZE;
@@ -152,7 +219,6 @@ public class cFreeGiftScreen : Component
             if (m_NumItemsToGive > 0)
             {
                 Main.LuxStoreManager.GiveItemForFree(m_InventoryIDToGive, m_NumItemsToGive, cFreeGiftManager.FreeGiftRewardReason, false);
-                Main.Registry.AnalyticsManager?.NewResourceEvent(platform.GameAnalyticsClient.eResourceFlowType.Source, ResourceCurrency(m_bRewardIsLockerKeys), m_NumItemsToGive, "FreeGift", "Box");
             }
 
             Main.FreeGiftManager.CollectedFreeGift();
@@ -163,10 +229,31 @@ public class cFreeGiftScreen : Component
             burst.Play();
         }
 
-        m_DoubleButton?.SetActive(!m_bRewardIsLockerKeys && m_NumItemsToGive > 0 && !m_bDoubleReward);
-        m_LeaveButton?.SetActive(true);
-        m_CoinDisplay?.ReleaseDelayedChange();
+        // The buttons come in on their animator: Continue alone for keys, the double beside it
+        // for coins not doubled yet.
+        var trigger = m_bRewardIsLockerKeys ? m_LockerKeyButtonsTrigger : !m_bDoubleReward ? m_CoinsButtonsTrigger : null;
+        if (m_ButtonsAnimator is { } buttons && trigger is not null)
+        {
+            buttons.SetTrigger(trigger);
+        }
+        else
+        {
+            ShowButtons(withDouble: false);
+        }
+
+        if (!m_bRewardIsLockerKeys)
+        {
+            m_CoinDisplay?.ReleaseDelayedChange();
+        }
+
         m_State = eState.WAIT_FOR_PLAYER_TO_EXIT_SCREEN;
+    }
+
+    /// <summary>The buttons after the prize: Continue, and the double when a coin prize may still be doubled.</summary>
+    public void ShowButtons(bool withDouble)
+    {
+        m_DoubleButton?.SetActive(withDouble && m_bPrizePaid && !m_bDoubleReward && !m_bRewardIsLockerKeys && m_NumItemsToGive > 0);
+        m_LeaveButton?.SetActive(true);
     }
 
     /// <summary>The double button: a rewarded video of its own, whose end comes back to <see cref="AdvertSeen"/>.</summary>
@@ -203,7 +290,6 @@ public class cFreeGiftScreen : Component
         // had arrived, left the counter showing the balance before the video.
         Main.Coins?.DepositReward(m_NumItemsToGive, DoubledReason);
         m_bDoubleReward = true;
-        Main.Registry.AnalyticsManager?.NewResourceEvent(platform.GameAnalyticsClient.eResourceFlowType.Source, ResourceCurrency(false), m_NumItemsToGive, "FreeGift", "BoxDoubled");
         SetText(DoubledText(m_NumItemsToGive));
         m_DoubleButton?.SetActive(false);
         m_State = eState.PRIZE_ANIMIATE;
@@ -241,9 +327,8 @@ public class cFreeGiftBoxGraphic : UIGraphic
     public const float OpenSeconds = 0.7f;
     private const int Rays = 12;
 
-    /// <summary>0 shut, 1 open.</summary>
+    /// <summary>0 shut, 1 open: the pose the box's animator gives it.</summary>
     public float m_fOpen;
-    private bool m_bOpening;
     private float m_fTime;
 
     [ThreadStatic]
@@ -251,22 +336,27 @@ public class cFreeGiftBoxGraphic : UIGraphic
 
     public cFreeGiftBoxGraphic() => RaycastTarget = false;
 
-    public void Reset()
+    /// <summary>
+    /// Adds the box's animator to <paramref name="holder"/>: shut until "OpenBox", then the lid comes
+    /// off over <see cref="OpenSeconds"/>, and the open state calls <paramref name="opened"/>.
+    /// </summary>
+    public Animator AddOpeningAnimator(GameObject holder, Action? opened)
     {
-        m_fOpen = 0f;
-        m_bOpening = false;
-    }
-
-    public void Open() => m_bOpening = true;
-
-    protected override void Update()
-    {
-        m_fTime += Time.DeltaTime;
-        if (m_bOpening && m_fOpen < 1f)
+        var animator = holder.AddComponent<Animator>();
+        animator.AddState(cFreeGiftScreen.BoxClosedState, 0f, _ => m_fOpen = 0f);
+        animator.AddState(cFreeGiftScreen.BoxOpeningState, OpenSeconds, t => m_fOpen = t).Then(cFreeGiftScreen.BoxOpenState);
+        var open = animator.AddState(cFreeGiftScreen.BoxOpenState, 0f, _ => m_fOpen = 1f);
+        if (opened is not null)
         {
-            m_fOpen = MathF.Min(1f, m_fOpen + (Time.DeltaTime / OpenSeconds));
+            open.OnEnter = _ => opened();
         }
+
+        animator.DefaultState = cFreeGiftScreen.BoxClosedState;
+        animator.AddTransition(cFreeGiftScreen.BoxClosedState, cFreeGiftScreen.BoxOpeningState, cFreeGiftScreen.OpenBoxTrigger);
+        return animator;
     }
+
+    protected override void Update() => m_fTime += Time.DeltaTime;
 
     protected override void DrawGraphic(in UIDrawContext dc)
     {
@@ -274,7 +364,7 @@ public class cFreeGiftBoxGraphic : UIGraphic
         var s = MathF.Min(r.Width, r.Height);
         var o = r.Center + new Vector2(0f, -s * 0.12f);
         var render = dc.Render;
-        var wobble = m_bOpening ? 0f : MathF.Sin(m_fTime * 6f) * s * 0.01f;
+        var wobble = m_fOpen > 0f ? 0f : MathF.Sin(m_fTime * 6f) * s * 0.01f;
         var body = Rect.FromCenter(o + new Vector2(wobble, 0f), new Vector2(s * 0.62f, s * 0.5f));
         render.FillRoundedRect(Rect.FromCenter(body.Center - new Vector2(0f, s * 0.28f), new Vector2(s * 0.7f, s * 0.06f)), s * 0.03f, Multiply(cPalette.Ink.WithAlpha(0.18f), dc.GroupAlpha));
 

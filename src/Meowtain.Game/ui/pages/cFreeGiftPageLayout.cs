@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine.Animation;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
@@ -13,7 +14,10 @@ namespace Meowtain.Game.ui;
 
 public static partial class cPageLayouts
 {
-    /// <summary>The free-gift page: the two prize wheels, or the gift box when the content asks for it.</summary>
+    /// <summary>
+    /// The free-gift page: the two prize wheels, the gift box, or both as the content asks (with
+    /// both, the box presents the gift whose prize is locker keys and the wheels every other).
+    /// </summary>
     public static GameObject FreeGiftPage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.FREE_GIFT_SCREEN, eKind.POPUP, null);
@@ -25,16 +29,33 @@ public static partial class cPageLayouts
         title.ShadowColor = Ink;
         title.ShadowOffset = new Vector2(0f, -7f);
         var coins = cCurrencyCounters.AddCoinCounter(content, new Vector2(205f, -90f), new Vector2(0f, 1f));
-        if (gifts.m_Screen == cFreeGiftContent.eScreen.BOX)
+        switch (gifts.m_Screen)
         {
-            GiftBox(content, coins);
-        }
-        else
-        {
-            Wheels(content, gifts);
+            case cFreeGiftContent.eScreen.BOX:
+                GiftBox(content, coins);
+                break;
+            case cFreeGiftContent.eScreen.BOTH:
+                var presentation = content.AddComponent<cFreeGiftPresentation>();
+                presentation.m_Box = UIFactory.CreateStretched(content, "GiftBox").GameObject;
+                presentation.m_Wheels = UIFactory.CreateStretched(content, "PrizeWheels").GameObject;
+                GiftBox(presentation.m_Box, coins);
+                Wheels(presentation.m_Wheels, gifts);
+                break;
+            default:
+                Wheels(content, gifts);
+                break;
         }
 
         return root;
+    }
+
+    /// <summary>The line that tells, while the gift's countdown runs, when it will be ready.</summary>
+    private static UILabel WaitLabel(GameObject parent, Vector2 position, Color colour)
+    {
+        var wait = Label(parent, "NextGift", string.Empty, 58f, colour, position, new Vector2(900f, 90f));
+        wait.MinFontSize = 36f;
+        wait.GameObject.SetActive(false);
+        return wait;
     }
 
     private static void Wheels(GameObject content, cFreeGiftContent gifts)
@@ -103,6 +124,8 @@ public static partial class cPageLayouts
         var tip = Label(content, "SwipeTip", "UI/FreeGiftScreen/SwipeTip", 58f, Cream, new Vector2(0f, -520f), new Vector2(900f, 90f));
         tip.ShadowColor = Ink;
         screen.m_BottomTipText = tip.GameObject;
+        screen.m_WaitText = WaitLabel(content, new Vector2(0f, -560f), Cream);
+        screen.m_WaitText.ShadowColor = Ink;
         var hand = UIFactory.CreateElement(content, "SwipeHand", Centre, new Vector2(420f, 200f), new Vector2(0f, -645f)).GameObject;
         hand.AddComponent<cFreeGiftWheelDecor>().m_Kind = cFreeGiftWheelDecor.eKind.HAND;
         screen.m_SwipeHand = hand;
@@ -150,7 +173,13 @@ public static partial class cPageLayouts
         screen.m_CoinDisplay = coins;
         var panel = Panel(content, new Vector2(860f, 1100f), new Vector2(0f, 0f)).GameObject;
         var box = UIFactory.CreateElement(panel, "Box", Centre, new Vector2(620f, 620f), new Vector2(0f, 110f)).GameObject;
-        screen.m_Box = box.AddComponent<cFreeGiftBoxGraphic>();
+        var graphic = box.AddComponent<cFreeGiftBoxGraphic>();
+        screen.m_Box = graphic;
+
+        // The box's opening is its animator's: shut until "OpenBox", then the lid comes off and
+        // the open state tells the page the opening has played.
+        var animator = graphic.AddOpeningAnimator(box, screen.AnimationCompleted);
+        screen.m_Animator = animator;
 
         // The prize rises from the box's rim into its light; the sparkles burst about it.
         var prize = UIFactory.CreateElement(panel, "Prize", Centre, new Vector2(220f, 220f), new Vector2(0f, 190f)).GameObject;
@@ -165,6 +194,7 @@ public static partial class cPageLayouts
         screen.m_Bursts = [burst];
 
         screen.m_TapToOpen = Label(panel, "TapToOpen", "UI/FreeGiftScreen/TapToOpen", 64f, Navy, new Vector2(0f, -250f), new Vector2(760f, 100f)).GameObject;
+        screen.m_WaitText = WaitLabel(panel, new Vector2(0f, -250f), Navy);
         // One line under the box; after a doubling a second one, where the double button was.
         var reward = Label(panel, "Reward", string.Empty, 70f, Ink, new Vector2(0f, -275f), new Vector2(780f, 220f));
         reward.MinFontSize = 40f;
@@ -176,6 +206,57 @@ public static partial class cPageLayouts
         doubling.m_PageCommand = screen.OnDoubleButton;
         screen.m_DoubleButton = Whole(doubling);
         screen.m_LeaveButton = Whole(Button(panel, "Leave", "UI/General/Continue", eButton.FREE_GIFT_LEAVE, new Vector2(400f, 110f), new Vector2(0f, -470f), eButtonLook.CHOICE, bBackKey: true));
+        screen.m_ButtonsAnimator = GiftBoxButtons(panel, screen);
+    }
+
+    /// <summary>
+    /// The box page's buttons come in on their own animator once the prize shows: "lockerkeybuttons"
+    /// brings Continue alone, "coinbuttons" Continue with the double; each grows into place.
+    /// </summary>
+    private static Animator GiftBoxButtons(GameObject panel, cFreeGiftScreen screen)
+    {
+        var animator = UIFactory.CreateStretched(panel, "ButtonsAnimator").GameObject.AddComponent<Animator>();
+        void Grow(float t)
+        {
+            var scale = 0.6f + (0.4f * Easing.Evaluate(Ease.BackOut, t));
+            foreach (var button in (GameObject?[])[screen.m_DoubleButton, screen.m_LeaveButton])
+            {
+                if (button is not null)
+                {
+                    button.Transform.LocalScale = new Vector2(scale, scale);
+                }
+            }
+        }
+
+        animator.AddState(cFreeGiftScreen.ButtonsHiddenState, 0f, Grow).OnEnter = _ =>
+        {
+            screen.m_DoubleButton?.SetActive(false);
+            screen.m_LeaveButton?.SetActive(false);
+        };
+        animator.AddState(cFreeGiftScreen.LockerKeyButtonsState, 0.3f, Grow).OnEnter = _ => screen.ShowButtons(withDouble: false);
+        animator.AddState(cFreeGiftScreen.CoinButtonsState, 0.3f, Grow).OnEnter = _ => screen.ShowButtons(withDouble: true);
+        animator.DefaultState = cFreeGiftScreen.ButtonsHiddenState;
+        animator.AddTransition(null, cFreeGiftScreen.LockerKeyButtonsState, screen.m_LockerKeyButtonsTrigger);
+        animator.AddTransition(null, cFreeGiftScreen.CoinButtonsState, screen.m_CoinsButtonsTrigger);
+        return animator;
+    }
+}
+
+/// <summary>
+/// On a free-gift page that holds both presentations: as the page opens, the gift box presents
+/// the gift whose prize is locker keys (which the wheels, showing coins, cannot) and the prize
+/// wheels every other gift.
+/// </summary>
+public class cFreeGiftPresentation : Component
+{
+    public GameObject? m_Box;
+    public GameObject? m_Wheels;
+
+    protected override void OnEnable()
+    {
+        var box = cFreeGiftManager.IsLockerKeyGift();
+        m_Box?.SetActive(box);
+        m_Wheels?.SetActive(!box);
     }
 }
 

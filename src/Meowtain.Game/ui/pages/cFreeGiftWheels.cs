@@ -419,7 +419,13 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
     public int m_iInnerRewardIndex = -1;
     public int m_iOuterRewardIndex = -1;
 
+    /// <summary>Shown instead of the swipe tip while the gift is not ready: when it will be.</summary>
+    public UILabel? m_WaitText;
+
     protected override void Awake() => Main.FreeGiftWheelScreen = this;
+
+    /// <summary>Whether the gift may be spun now: only a gift whose countdown has ended is paid.</summary>
+    public static bool IsGiftReady() => Main.FreeGiftManager.IsFreeGiftReady();
 
     // Showing is settled at the first frame the page is up: a page built active and hidden at once never counts.
     private bool m_bShowPending;
@@ -459,7 +465,7 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
         var drawn = false;
         if (m_iInnerRewardIndex < 0 || m_iInnerRewardIndex >= m_InnerWheel!.m_GiftsData.m_iSectionCount)
         {
-            m_iInnerRewardIndex = m_InnerWheel!.m_GiftsData.GetWeightedRandomIndex(Host.Random);
+            m_iInnerRewardIndex = DrawInnerRewardIndex();
             player.SetFreeGiftRewardInnerIndex(m_iInnerRewardIndex);
             drawn = true;
         }
@@ -475,6 +481,19 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
         {
             Main.SaveDataManager?.SaveGame();
         }
+    }
+
+    /// <summary>
+    /// The inner wheel's landing for a gift: the free gift's prize table draws a coin prize (its
+    /// "freeGiftItem_" tuning included) and the wheel lands on the segment nearest that amount; a
+    /// table without coin prizes leaves the landing to the wheel's own weights.
+    /// </summary>
+    public int DrawInnerRewardIndex()
+    {
+        var data = m_InnerWheel!.m_GiftsData;
+        return Main.FreeGiftManager.DrawCoinPrize() is { } amount && data.GetNearestItemIndex(amount) is >= 0 and var nearest
+            ? nearest
+            : data.GetWeightedRandomIndex(Host.Random);
     }
 
     protected override void OnDisable()
@@ -502,7 +521,8 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
 
     public bool PerformActionOnKeyDown() => false;
 
-    public float GetMinimumSwipeLength() => 0.3f * Host.ScreenWidth;
+    /// <summary>Measured against the interface as drawn, so the swipe is the same share of the wheel at any window shape and tier.</summary>
+    public float GetMinimumSwipeLength() => 0.3f * cUIManager.InterfaceScreenWidth(Host);
 
     public void ProcessTapDown(Vector2 position)
     {
@@ -522,6 +542,12 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
 
     public void ProcessSwipe(Vector2 start, Vector2 end)
     {
+        // Nothing spins a gift whose countdown still runs, whichever way the page was reached.
+        if (m_eState == eState.Fresh && !IsGiftReady())
+        {
+            return;
+        }
+
         var wheel = m_eState switch
         {
             eState.Fresh => m_InnerWheel,
@@ -533,7 +559,8 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
             return;
         }
 
-        wheel.SetSwipeDelta(Vector2.Distance(start, end) - GetMinimumSwipeLength());
+        // The extra length decides the revolutions, counted in pixels of the 1080-wide layout.
+        wheel.SetSwipeDelta(cUIManager.ToLayoutPixels(Host, Vector2.Distance(start, end) - GetMinimumSwipeLength()));
         wheel.m_bIsIntroSpin = false;
         wheel.DeterminePrize();
         wheel.SpinTheWheel();
@@ -592,7 +619,10 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
         }
     }
 
-    /// <summary>Pays the shown reward into coins, fixes the next gift's landings and marks the gift collected.</summary>
+    /// <summary>
+    /// Pays the shown reward into coins, marks the gift collected and fixes the next gift's
+    /// landings. The gift is marked first, so the next landing is drawn for the next gift.
+    /// </summary>
     public void CollectReward()
     {
         if (m_eState is not (eState.PostInnerCircleSpin or eState.PostOuterCircleSpin))
@@ -605,12 +635,13 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
             coins.DepositReward(m_iRewardAmount, CoinsRewardReason);
         }
 
+        Main.FreeGiftManager.CollectedFreeGift();
         var player = Main.SaveDataPlayer;
-        m_iInnerRewardIndex = m_InnerWheel!.m_GiftsData.GetWeightedRandomIndex(Host.Random);
+        m_iInnerRewardIndex = DrawInnerRewardIndex();
         m_iOuterRewardIndex = m_OuterWheel!.m_GiftsData.GetWeightedRandomIndex(Host.Random);
         player.SetFreeGiftRewardInnerIndex(m_iInnerRewardIndex);
         player.SetFreeGiftRewardOuterIndex(m_iOuterRewardIndex);
-        Main.FreeGiftManager.CollectedFreeGift();
+        Main.SaveDataManager?.SaveGame();
         SetState(eState.End);
     }
 
@@ -647,6 +678,7 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
                 SetRingsAtOnce(inner: m_InnerRingDarkOverlayAlphaValues.Clear, outer: m_OuterRingDarkOverlayAlphaValues.Dimmed);
                 Highlights(false, false);
                 m_SwipeHand?.SetActive(true);
+                ShowWaiting();
                 m_GemsAwardedGameobject?.SetActive(false);
                 if (m_InnerRing is { } ring)
                 {
@@ -656,6 +688,7 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
                 break;
             case eState.SpinningInnerCircle:
             case eState.SpinningOuterCircle:
+                m_WaitText?.GameObject.SetActive(false);
                 Buttons(false, false, false);
                 m_BottomTipText?.SetActive(false);
                 m_SwipeHand?.SetActive(false);
@@ -700,6 +733,35 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
                 break;
         }
     }
+
+    /// <summary>
+    /// Before the first spin: while the gift's countdown runs, the time left shows where the swipe
+    /// tip and the hand were, and the wheel cannot be spun; once it ends they come back.
+    /// </summary>
+    private void ShowWaiting()
+    {
+        var ready = IsGiftReady();
+        m_BottomTipText?.SetActive(ready);
+        m_SwipeHand?.SetActive(ready);
+        if (m_WaitText is not { } wait)
+        {
+            return;
+        }
+
+        wait.GameObject.SetActive(!ready);
+        if (!ready)
+        {
+            var text = WaitingText(Main.FreeGiftManager.GetTimeRemainingString());
+            if (wait.Text != text)
+            {
+                wait.Text = text;
+            }
+        }
+    }
+
+    /// <summary>The line that tells when the next gift is ready.</summary>
+    public static string WaitingText(string countdown) =>
+        ScriptLocalization.UI_FreeGiftScreen.NextGiftIn.Replace("{0}", countdown, StringComparison.Ordinal);
 
     private void Award()
     {
@@ -759,6 +821,11 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
         }
 
         ReadSwipe();
+
+        if (m_eState == eState.Fresh)
+        {
+            ShowWaiting();
+        }
 
         if (m_eState == eState.End && m_fStateTimer > 0f)
         {

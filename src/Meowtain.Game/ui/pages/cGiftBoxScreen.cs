@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine.Animation;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
@@ -35,6 +36,7 @@ public class cGiftBoxScreen : Component
 
     public eState m_State;
     public cFreeGiftBoxGraphic? m_Box;
+    public Animator? m_BoxAnimator;
     public cFreeGiftPrizeReveal? m_Prize;
     public GameObject? m_TapToOpen;
     public cSparkleBurst[] m_Bursts = [];
@@ -50,7 +52,11 @@ public class cGiftBoxScreen : Component
         m_State = eState.SHUT;
         m_fHoldTimer = 0f;
         m_bBurst = false;
-        m_Box?.Reset();
+        if (m_BoxAnimator is { } box)
+        {
+            box.ResetTrigger(cFreeGiftScreen.OpenBoxTrigger);
+            box.Play(cFreeGiftScreen.BoxClosedState);
+        }
         m_Prize?.Hide();
         m_TapToOpen?.SetActive(true);
     }
@@ -69,7 +75,7 @@ public class cGiftBoxScreen : Component
         if (m_State == eState.SHUT)
         {
             m_State = eState.OPENING;
-            m_Box?.Open();
+            m_BoxAnimator?.SetTrigger(cFreeGiftScreen.OpenBoxTrigger);
             m_TapToOpen?.SetActive(false);
             m_Prize?.Show(false);
             Main.AudioManager.TryPlaySound(cAudioManager.eSound.RESULTS_PRESENT_OPEN);
@@ -128,6 +134,7 @@ public static partial class cPageLayouts
         var graphic = box.AddComponent<cFreeGiftBoxGraphic>();
         graphic.RaycastTarget = true;
         script.m_Box = graphic;
+        script.m_BoxAnimator = graphic.AddOpeningAnimator(graphic.GameObject, opened: null);
         var button = box.AddComponent<UIButton>();
         button.TargetGraphic = graphic;
         button.DisabledColor = Color.White;
