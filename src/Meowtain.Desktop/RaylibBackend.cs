@@ -487,8 +487,35 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// <summary>The window has the focus (false while the browser opened from the game is in front).</summary>
     public bool IsFocused => Raylib.IsWindowFocused();
 
+    // glibc keeps in its heap what start-up has freed (the font atlas's scratch pictures, decoded
+    // images, the renderer's compiling buffers); handed back to the system a few times while the
+    // game settles in (half a second, two and ten seconds into a 60-frame-a-second start), it no
+    // longer counts against the window's memory for the rest of the session.
+    private static readonly long[] s_HeapTrimFrames = [30, 120, 600];
+    private static readonly nint s_MallocTrim = FindMallocTrim();
+    private long m_FramesBegun;
+
+    private static nint FindMallocTrim() =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim) ? trim : 0;
+
+    private static void TrimNativeHeap()
+    {
+        if (s_MallocTrim != 0)
+        {
+            unsafe
+            {
+                _ = ((delegate* unmanaged<nuint, int>)s_MallocTrim)(0);
+            }
+        }
+    }
+
     public bool BeginFrame(out double realDeltaSeconds)
     {
+        if (Array.IndexOf(s_HeapTrimFrames, ++m_FramesBegun) >= 0)
+        {
+            TrimNativeHeap();
+        }
+
         realDeltaSeconds = FixedFrameSeconds ?? (FixedFrameTime ? 1.0 / m_TargetFps : Raylib.GetFrameTime());
         VerticesLastFrame = m_VerticesThisFrame;
         m_VerticesThisFrame = 0;
