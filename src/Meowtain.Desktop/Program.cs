@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        RunFigures.ProgramStarts();
         s_KeepJitProfile = true;
 
         // Taken before anything else starts, so no part of the program (nor a server in it) gets them.
@@ -243,6 +244,7 @@ public static class Program
             }
 
             long frame = 0;
+            RunFigures.Booted(host);
             while (true)
             {
                 // A quit signal takes the path closing the window takes: the session is saved, then the stand-ins stop.
@@ -276,7 +278,8 @@ public static class Program
                 }
 
                 frame++;
-                if (options.Frames is { } n && frame >= n)
+                var figuresDone = RunFigures.FrameDone(host);
+                if ((options.Frames is { } n && frame >= n) || figuresDone)
                 {
                     host.Quit();
                     break;
@@ -289,6 +292,8 @@ public static class Program
                 Log.Info("Bot: " + bot.RunsFinished + " runs, " + bot.Drops + " drops, best summit " + bot.BestSummit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
             }
         }
+
+        RunFigures.ProgramEnds();
 
         // The session is saved by now; a picture that did not land is still a failed run.
         if (screenshotTaken && !WrittenSince(screenshot!, screenshotBefore))

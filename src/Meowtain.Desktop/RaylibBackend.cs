@@ -81,6 +81,13 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// </summary>
     public bool DrawsShapes { get; set; } = true;
 
+    /// <summary>
+    /// The window's flags. No multisampling: the engine gives shape edges soft fringes of its own
+    /// (see <see cref="SmoothsEdges"/>), which a software renderer draws at a fraction of the cost
+    /// of a multisampled window (and a screenshot shows what the window shows).
+    /// </summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
     /// <summary>The window has no multisampling: shape edges get the engine's soft fringes.</summary>
     public bool SmoothsEdges => true;
 
@@ -132,9 +139,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: the engine gives shape edges soft fringes of its own (see SmoothsEdges),
-        // which a software renderer draws at a fraction of the cost of a multisampled window.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(windowWidth, windowHeight, title);
         ReleaseHeldDisplay();
         s_Opening = false;
@@ -480,6 +485,9 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             m_Target = null;
         }
     }
+
+    /// <summary>Whether the game's screen is drawn into a texture of its size, then scaled into the window (a benchmark's replay draws the same).</summary>
+    public bool DrawsIntoTarget => m_Target is not null;
 
     /// <summary>A minimised window counts as the app being in the background.</summary>
     public bool IsMinimized => Raylib.IsWindowMinimized();
@@ -1127,7 +1135,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         return map;
     }
 
-    private Font FontOf(FontHandle handle) =>
+    /// <summary>The window library's font behind a handle (the built-in one for none); a benchmark replays text with it.</summary>
+    public Font FontOf(FontHandle handle) =>
         handle.Id > 0 && handle.Id <= m_Fonts.Count ? m_Fonts[handle.Id - 1] : Raylib.GetFontDefault();
 
     private void BeginScissor(Rect canvasRect)

@@ -8,7 +8,8 @@ internal static class TestHost
 {
     public static EngineHost Create(out HeadlessBackend backend, string? dataFolder = null, double frameSeconds = 1.0 / 60.0)
     {
-        backend = new HeadlessBackend(frameSeconds: frameSeconds);
+        // Tests read the screen: the backend records what each frame draws.
+        backend = new HeadlessBackend(frameSeconds: frameSeconds) { RecordTexts = true };
         return new EngineHost(backend, new HostOptions { DataFolder = dataFolder, Clock = new FakeClock(), Seed = 1 });
     }
 

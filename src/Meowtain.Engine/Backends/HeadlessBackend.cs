@@ -9,8 +9,8 @@ namespace Meowtain.Engine.Backends;
 public readonly record struct DrawRecord(string Kind, string Object, string? Text, Rect Bounds, Color Color, int Vertices, Rect? Clip = null);
 
 /// <summary>
-/// A backend without a window: a fixed frame time (a fake clock), no drawing, but a record of
-/// the texts and shapes of the last frame and a queue of scripted input.
+/// A backend without a window: a fixed frame time (a fake clock), no drawing, a queue of scripted
+/// input, and, for the tests that ask for it, a record of the texts and shapes of the last frame.
 /// </summary>
 public sealed class HeadlessBackend : IBackend, IWindowControl
 {
@@ -33,7 +33,7 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     /// <summary>
     /// When set, the shapes of each frame are built and recorded (kind, object, bounds, colour) for
-    /// tests that read them; otherwise only clears and texts are recorded and no triangles are made.
+    /// tests that read them, with the clears and texts; otherwise no triangles are made.
     /// </summary>
     public bool RecordShapes { get; set; }
 
@@ -45,6 +45,13 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// </summary>
     public bool PaintsPixels { get; set; }
 
+    /// <summary>
+    /// When set, the clears and texts of each frame are recorded for tests that read the screen
+    /// (<see cref="TextsOnScreen"/>, <see cref="LastFrame"/>). Off, as in a headless run, nothing is
+    /// drawn or recorded and the engine does not walk what only draws.
+    /// </summary>
+    public bool RecordTexts { get; set; }
+
     public bool DrawsShapes => RecordShapes || PaintsPixels;
 
     // The painted frame: four bytes a pixel, rows from the top.
@@ -52,6 +59,8 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     /// <summary>The frame painted so far (see <see cref="PaintsPixels"/>): RGBA, rows from the top.</summary>
     public ReadOnlySpan<byte> Pixels => m_Pixels;
+
+    public bool DrawsTexts => RecordTexts || RecordShapes || PaintsPixels;
 
     public int ScreenWidth { get; set; }
 
@@ -75,10 +84,11 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public List<string> Screenshots { get; } = [];
 
-    /// <summary>What the last finished frame drew.</summary>
-    public IReadOnlyList<DrawRecord> LastFrame => m_LastFrame;
+    /// <summary>What the last finished frame drew (recorded only while <see cref="RecordTexts"/> or <see cref="RecordShapes"/> is set).</summary>
+    public IReadOnlyList<DrawRecord> LastFrame => DrawsTexts ? m_LastFrame : throw NotRecording();
 
-    public IEnumerable<string> TextsOnScreen => m_LastFrame.Where(r => r.Text is not null).Select(r => r.Text!);
+    /// <summary>The texts the last finished frame drew (recorded only while <see cref="RecordTexts"/> or <see cref="RecordShapes"/> is set).</summary>
+    public IEnumerable<string> TextsOnScreen => DrawsTexts ? m_LastFrame.Where(r => r.Text is not null).Select(r => r.Text!) : throw NotRecording();
 
     public Color LastClearColor { get; private set; }
 
@@ -163,7 +173,10 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
             System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(m_Pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? pixel : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pixel));
         }
 
-        m_Current.Add(new DrawRecord("clear", string.Empty, null, new Rect(0, 0, ScreenWidth, ScreenHeight), color, 0));
+        if (DrawsTexts)
+        {
+            m_Current.Add(new DrawRecord("clear", string.Empty, null, new Rect(0, 0, ScreenWidth, ScreenHeight), color, 0));
+        }
     }
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, TextureHandle texture)
@@ -246,6 +259,11 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
+        if (!DrawsTexts)
+        {
+            return;
+        }
+
         var m = MeasureText(font, text, size, spacing);
         m_Current.Add(new DrawRecord("text", m_Mark, text, new Rect(topLeft.X, topLeft.Y, m.X, m.Y), color, 0, CurrentClip));
     }
@@ -306,6 +324,11 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     }
 
     public void Mark(string name) => m_Mark = name;
+
+    // A test that reads the screen of a backend told to record nothing would see an empty frame and
+    // could pass for the wrong reason: it is told what to set instead.
+    private static InvalidOperationException NotRecording() =>
+        new("This headless backend records nothing: set RecordTexts (or RecordShapes) before the frames that are read.");
 
     public void EndFrame()
     {

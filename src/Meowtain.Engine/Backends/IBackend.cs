@@ -58,6 +58,13 @@ public interface IBackend : IDisposable
     bool DrawsShapes { get; }
 
     /// <summary>
+    /// Whether texts given to <see cref="DrawText"/> are used. A backend that throws away texts as
+    /// well as shapes says false: it is given neither, and the engine then passes over every renderer
+    /// whose drawing does nothing else (texts are still measured for layout).
+    /// </summary>
+    bool DrawsTexts => true;
+
+    /// <summary>
     /// True when the picture gets no anti-aliasing of its own (no multisampling): the engine then
     /// gives the edges of the shapes it builds a soft fringe one display pixel wide.
     /// </summary>

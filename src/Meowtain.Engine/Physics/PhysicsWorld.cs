@@ -115,6 +115,9 @@ public sealed class PhysicsWorld
     /// <summary>Steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Steps in which the solver ran: those with something awake, moved, woken or changed.</summary>
+    public long SolverSteps { get; private set; }
+
     /// <summary>Bodies in the world: rigid bodies and the static bodies of colliders without one.</summary>
     public int BodyCount => m_States.Count;
 
@@ -148,14 +151,22 @@ public sealed class PhysicsWorld
         m_Iterations.TOIVelocityIterations = Math.Max(1, VelocityIterations);
         m_Iterations.TOIPositionIterations = 20;
         m_Iterations.AutoClearForces = true;
-        m_Stepping = true;
-        try
+
+        // Every body awake, moved, woken or changed (a new or rebuilt collider included) is on the
+        // active list by now. With none there, every body sleeps or is static and nothing changed:
+        // the solver would find nothing to do, and a settled tower is not handed to it at all.
+        if (m_Active.Count > 0)
         {
-            m_World.Step(dt, ref m_Iterations);
-        }
-        finally
-        {
-            m_Stepping = false;
+            m_Stepping = true;
+            try
+            {
+                m_World.Step(dt, ref m_Iterations);
+                SolverSteps++;
+            }
+            finally
+            {
+                m_Stepping = false;
+            }
         }
 
         profile?.Lap("physics: Aether step", ref mark);

@@ -77,9 +77,16 @@ public sealed class RenderContext
 
     /// <summary>
     /// False when the backend throws shapes away (a headless run): the shape calls do nothing then,
-    /// and renderers with costly geometry may skip building it. Text is always passed on.
+    /// and renderers with costly geometry may skip building it.
     /// </summary>
     public bool DrawsShapes { get; internal set; } = true;
+
+    /// <summary>
+    /// False when the backend throws texts away too (a headless run that records nothing): the text
+    /// calls do nothing then (measuring still works), and a renderer that also does something
+    /// besides drawing may skip the drawing and do only that.
+    /// </summary>
+    public bool DrawsTexts { get; internal set; } = true;
 
     /// <summary>True when a shape call would do nothing at all: shapes are thrown away and no mesh is being built.</summary>
     internal bool SkipsShapes => !DrawsShapes && m_Capture is null;
@@ -494,7 +501,7 @@ public sealed class RenderContext
     /// <summary>Draws text whose baseline box is anchored at <paramref name="anchor"/> (in the current space).</summary>
     public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Left, FontHandle? font = null, float spacing = 0f)
     {
-        if (string.IsNullOrEmpty(text) || color.A <= 0f)
+        if (!DrawsTexts || string.IsNullOrEmpty(text) || color.A <= 0f)
         {
             return;
         }

@@ -13,6 +13,10 @@ public sealed class RenderPass
     // The renderers that may draw something besides shapes, in draw order: all a backend that
     // draws no shapes needs to visit.
     private readonly List<Renderer> m_NotShapesOnly = [];
+
+    // The renderers that do something besides drawing, in draw order: all a backend that draws
+    // neither shapes nor texts needs to visit.
+    private readonly List<Renderer> m_NotDrawsOnly = [];
     private readonly List<Camera> m_Cameras = [];
     private readonly RenderContext m_Context;
     private long m_Sequence;
@@ -63,6 +67,7 @@ public sealed class RenderPass
                 r.m_RenderSequence = ++m_Sequence;
                 r.m_Pass = this;
                 r.m_ShapesOnly = r.DrawsShapesOnly;
+                r.m_DrawsOnly = r.m_ShapesOnly || r.DrawsOnly;
                 m_Renderers.Add(r);
                 m_OrderChanged = true;
                 break;
@@ -85,6 +90,11 @@ public sealed class RenderPass
                     m_NotShapesOnly.Remove(r);
                 }
 
+                if (!r.m_DrawsOnly)
+                {
+                    m_NotDrawsOnly.Remove(r);
+                }
+
                 break;
             case Camera cam:
                 m_Cameras.Remove(cam);
@@ -100,6 +110,7 @@ public sealed class RenderPass
         m_Context.ScreenHeight = backend.ScreenHeight;
         m_Context.Camera = cam;
         m_Context.DrawsShapes = backend.DrawsShapes;
+        m_Context.DrawsTexts = backend.DrawsTexts;
         m_Context.TakeDisplay(backend.SmoothsEdges, backend.DisplayScale);
         var view = m_Context.CameraView;
 
@@ -110,11 +121,17 @@ public sealed class RenderPass
             m_OrderChanged = false;
             InsertionSort();
             m_NotShapesOnly.Clear();
+            m_NotDrawsOnly.Clear();
             foreach (var r in m_Renderers)
             {
                 if (!r.m_ShapesOnly)
                 {
                     m_NotShapesOnly.Add(r);
+                }
+
+                if (!r.m_DrawsOnly)
+                {
+                    m_NotDrawsOnly.Add(r);
                 }
             }
         }
@@ -123,7 +140,7 @@ public sealed class RenderPass
         var shapes = m_Context.DrawsShapes;
         // A renderer may switch others on or off while drawing: walk a copy (kept, so no garbage per frame).
         m_Drawing.Clear();
-        m_Drawing.AddRange(shapes ? m_Renderers : m_NotShapesOnly);
+        m_Drawing.AddRange(shapes ? m_Renderers : m_Context.DrawsTexts ? m_NotShapesOnly : m_NotDrawsOnly);
         var postRendered = false;
         foreach (var r in m_Drawing)
         {

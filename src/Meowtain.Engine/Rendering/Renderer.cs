@@ -14,6 +14,7 @@ public abstract class Renderer : Component
     internal string? m_ProfileName;
     internal RenderPass? m_Pass;
     internal bool m_ShapesOnly;
+    internal bool m_DrawsOnly;
     private int m_SortingOrder;
     private RenderSpace m_Space = RenderSpace.World;
 
@@ -93,6 +94,13 @@ public abstract class Renderer : Component
     /// shapes there is nothing for it to do, and the pass does not visit it at all.
     /// </summary>
     protected internal virtual bool DrawsShapesOnly => false;
+
+    /// <summary>
+    /// True for a renderer whose drawing does nothing but draw (shapes and texts; nothing it or the
+    /// game keeps changes in <see cref="Draw"/>): on a backend that draws neither, the pass does not
+    /// visit it at all. A renderer that only ever draws shapes is one.
+    /// </summary>
+    protected internal virtual bool DrawsOnly => DrawsShapesOnly;
 
     /// <summary>
     /// A box (world units) that holds everything this renderer draws, so that it can be skipped
@@ -296,6 +304,8 @@ public sealed class LineRenderer : Renderer, IPolyline
 /// <summary>Text placed at the object's position; size is in the renderer's units.</summary>
 public sealed class TextRenderer : Renderer
 {
+    protected internal override bool DrawsOnly => true;
+
     public string Text { get; set; } = string.Empty;
 
     public float Size { get; set; } = 0.5f;

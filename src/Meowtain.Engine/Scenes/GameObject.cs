@@ -185,6 +185,19 @@ public sealed class GameObject
     {
         m_Components.Remove(c);
         m_UIParts = null;
+        UI.UILayout.Changed();
+    }
+
+    /// <summary>
+    /// The object's scale or turn changed: the interface's frames are worked out again if it is part
+    /// of one (an object whose parts were never read is in no frame worked out so far).
+    /// </summary>
+    internal void UILayoutChanged()
+    {
+        if (m_UIParts is { Rect: not null })
+        {
+            UI.UILayout.Changed();
+        }
     }
 
     /// <summary>What of this object the UI walk needs: its rect transform, canvas, mask, graphics and the components that pass state down.</summary>
@@ -237,6 +250,7 @@ public sealed class GameObject
         c.GameObject = this;
         m_Components.Add(c);
         m_UIParts = null;
+        UI.UILayout.Changed();
         Scene.Register(c);
     }
 }

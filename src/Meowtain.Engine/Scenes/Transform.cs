@@ -61,6 +61,7 @@ public sealed class Transform
             {
                 m_LocalRotation = value;
                 Invalidate();
+                GameObject.UILayoutChanged();
             }
         }
     }
@@ -74,6 +75,7 @@ public sealed class Transform
             {
                 m_LocalScale = value;
                 Invalidate();
+                GameObject.UILayoutChanged();
             }
         }
     }
@@ -178,6 +180,7 @@ public sealed class Transform
         Parent = parent;
         parent?.m_Children.Add(this);
         Invalidate();
+        UI.UILayout.Changed();
         GameObject.OnParentChanged();
         GameObject.Scene.Host.Rendering.TreeChanged();
 
@@ -267,7 +270,11 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => m_Children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        m_Children.Remove(child);
+        UI.UILayout.Changed();
+    }
 
     /// <summary>Tells <paramref name="watcher"/> each time the world pose may have changed from then on.</summary>
     internal void AddWatcher(IPoseWatcher watcher)

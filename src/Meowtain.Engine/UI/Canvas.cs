@@ -29,7 +29,21 @@ public sealed class Canvas : Renderer
     // tree changes, a backend that throws shapes away has nothing to gain from walking it again.
     private int m_nShapesOnlyAtVersion = -1;
 
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    private Vector2 m_ReferenceResolution = new(1080f, 1920f);
+    private bool m_bLetterbox;
+
+    public Vector2 ReferenceResolution
+    {
+        get => m_ReferenceResolution;
+        set
+        {
+            if (m_ReferenceResolution != value)
+            {
+                m_ReferenceResolution = value;
+                UILayout.Changed();
+            }
+        }
+    }
 
     /// <summary>For a canvas inside another: draw and take input at its own sorting order.</summary>
     public bool OverrideSorting
@@ -116,7 +130,18 @@ public sealed class Canvas : Renderer
     /// screen (a letterbox), instead of growing the canvas to the screen's shape. Elements that
     /// fill the window still reach its edges.
     /// </summary>
-    public bool Letterbox { get; set; }
+    public bool Letterbox
+    {
+        get => m_bLetterbox;
+        set
+        {
+            if (m_bLetterbox != value)
+            {
+                m_bLetterbox = value;
+                UILayout.Changed();
+            }
+        }
+    }
 
     /// <summary>Where the letterboxed layout starts inside the screen, in canvas units (zero without a letterbox).</summary>
     public Vector2 LetterboxOffset => Letterbox && IsRootCanvas ? Vector2.Max(Vector2.Zero, (CanvasSize - ReferenceResolution) * 0.5f) : Vector2.Zero;
@@ -155,6 +180,9 @@ public sealed class Canvas : Renderer
     protected internal override void OnEnable() => UIRegistry.Of(Host).Canvases.Add(this);
 
     protected internal override void OnDisable() => UIRegistry.Of(Host).Canvases.Remove(this);
+
+    // The elements' graphics only draw.
+    protected internal override bool DrawsOnly => true;
 
     protected internal override void Draw(RenderContext ctx)
     {

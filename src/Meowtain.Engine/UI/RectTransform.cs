@@ -14,21 +14,76 @@ namespace Meowtain.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    private Vector2 m_Pivot = new(0.5f, 0.5f);
+    private Vector2 m_AnchoredPosition;
+    private Vector2 m_SizeDelta = new(100f, 100f);
+    private bool m_bFillsWindow;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    // The frame as last worked out, and what it was worked out at (see UILayout).
+    private UIFrame m_Frame;
+    private int m_nFrameVersion = -1;
+    private int m_nFrameWidth;
+    private int m_nFrameHeight;
+    private Canvas? m_RootCanvas;
+    private int m_nRootCanvasVersion = -1;
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => m_AnchorMin;
+        set => Set(ref m_AnchorMin, value);
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchorMax
+    {
+        get => m_AnchorMax;
+        set => Set(ref m_AnchorMax, value);
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 Pivot
+    {
+        get => m_Pivot;
+        set => Set(ref m_Pivot, value);
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => m_AnchoredPosition;
+        set => Set(ref m_AnchoredPosition, value);
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => m_SizeDelta;
+        set => Set(ref m_SizeDelta, value);
+    }
 
     /// <summary>
     /// Covers the whole window whatever its parent's rectangle (the dim behind a popup, a page's
     /// backdrop), also beyond a letterboxed canvas.
     /// </summary>
-    public bool FillsWindow { get; set; }
+    public bool FillsWindow
+    {
+        get => m_bFillsWindow;
+        set
+        {
+            if (m_bFillsWindow != value)
+            {
+                m_bFillsWindow = value;
+                UILayout.Changed();
+            }
+        }
+    }
+
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            UILayout.Changed();
+        }
+    }
 
     /// <summary>Makes this element cover the whole window (see <see cref="FillsWindow"/>); returns it.</summary>
     public RectTransform FillingWindow()
@@ -141,6 +196,12 @@ public sealed class RectTransform : Component
     {
         get
         {
+            var version = UILayout.Version;
+            if (version == m_nRootCanvasVersion)
+            {
+                return m_RootCanvas;
+            }
+
             Canvas? found = null;
             for (var t = Transform; t is not null; t = t.Parent)
             {
@@ -150,6 +211,8 @@ public sealed class RectTransform : Component
                 }
             }
 
+            m_RootCanvas = found;
+            m_nRootCanvasVersion = version;
             return found;
         }
     }
@@ -236,14 +299,33 @@ public sealed class RectTransform : Component
     /// <summary>The element's rectangle in its layout space and the mapping to canvas units.</summary>
     public UIFrame ComputeFrame()
     {
-        if (GameObject.UIParts.Canvas is { IsRootCanvas: true } root)
+        // Worked out again only once something it depends on may have changed: read every frame
+        // by the game (a screen spot, a hit test), it mostly is not.
+        var version = UILayout.Version;
+        var width = Host.ScreenWidth;
+        var height = Host.ScreenHeight;
+        if (version == m_nFrameVersion && width == m_nFrameWidth && height == m_nFrameHeight)
         {
-            return root.RootFrame;
+            return m_Frame;
         }
 
-        var parent = ParentRect;
-        var pf = parent is null ? UIFrame.Root(Vector2.Zero) : parent.ComputeFrame();
-        return pf.Child(this);
+        UIFrame frame;
+        if (GameObject.UIParts.Canvas is { IsRootCanvas: true } root)
+        {
+            frame = root.RootFrame;
+        }
+        else
+        {
+            var parent = ParentRect;
+            var pf = parent is null ? UIFrame.Root(Vector2.Zero) : parent.ComputeFrame();
+            frame = pf.Child(this);
+        }
+
+        m_Frame = frame;
+        m_nFrameVersion = version;
+        m_nFrameWidth = width;
+        m_nFrameHeight = height;
+        return frame;
     }
 
     private Rect ParentLayoutRect()
@@ -408,4 +490,20 @@ public readonly record struct UIFrame(Rect Layout, Vector2 Scale, Vector2 Offset
         var offset = ToCanvas(p) - child.ToCanvas(p);
         return child with { Offset = offset };
     }
+}
+
+/// <summary>
+/// Moves on whenever anything an element's frame is worked out from may have changed: a rect
+/// transform's values, the scale or turn of an object that is part of the interface, a parent, the
+/// components of an object, a canvas's reference size or letterbox (the screen's size is compared
+/// apart). A frame worked out at one version holds until the next. Shared by every host: a change
+/// in one only makes the others work their frames out again.
+/// </summary>
+internal static class UILayout
+{
+    private static int s_nVersion;
+
+    public static int Version => Volatile.Read(ref s_nVersion);
+
+    public static void Changed() => Interlocked.Increment(ref s_nVersion);
 }

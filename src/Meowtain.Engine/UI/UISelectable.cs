@@ -51,15 +51,30 @@ public abstract class UISelectable : Component, IPointerHandler
             return false;
         }
 
+        // Asked every frame by every control in view: the groups are found among the parts each
+        // object keeps for the interface's walk (its first canvas group, as GetComponent finds it).
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, Interactable: false })
+            if (FirstGroup(t.GameObject.UIParts.Inheritors) is { IsActiveAndEnabled: true, Interactable: false })
             {
                 return false;
             }
         }
 
         return true;
+    }
+
+    private static CanvasGroup? FirstGroup(Component[] inheritors)
+    {
+        foreach (var c in inheritors)
+        {
+            if (c is CanvasGroup g && !c.IsDestroyed)
+            {
+                return g;
+            }
+        }
+
+        return null;
     }
 
     public virtual void OnPointerDown(PointerEventData e)

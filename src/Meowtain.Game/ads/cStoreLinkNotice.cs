@@ -20,6 +20,9 @@ namespace Meowtain.Game.ads;
 /// </summary>
 public sealed class cStoreLinkNotice : Renderer
 {
+    // The notice's own clock and touches are kept by its per-frame call; drawing only draws.
+    protected override bool DrawsOnly => true;
+
     public const string FileName = "store-links.txt";
 
     /// <summary>How long the notice stays up without a tap (unscaled seconds).</summary>

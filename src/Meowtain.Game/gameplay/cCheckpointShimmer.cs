@@ -12,6 +12,8 @@ namespace Meowtain.Game.gameplay;
 /// </summary>
 public sealed class cCheckpointShimmer : Renderer
 {
+    protected override bool DrawsShapesOnly => true;
+
     /// <summary>Seconds of the material time the glint takes to cross; the rest of the loop is still.</summary>
     public float m_fSweepTime = 0.8f;
 

@@ -22,6 +22,8 @@ public sealed partial class cRunBot
 
     private readonly List<cRunBotPlacement.Candidate> m_Candidates = [];
     private readonly List<(int Turns, float PlannedX, float ReleaseX, float Score)> m_Rated = [];
+    private readonly List<cRunBotPlacement.Candidate> m_Chosen = [];
+    private readonly List<cRunBotRehearsal.Request> m_Ahead = [];
     private cRunBotRehearsal? m_Rehearsal;
 
     /// <summary>A careful drop: the turns and the spot that rest the cat best, the wind allowed for.</summary>
@@ -104,6 +106,7 @@ public sealed partial class cRunBot
         m_Candidates.Sort((a, b) => b.Score.CompareTo(a.Score));
         m_Rated.Clear();
         var summit = rehearsal.Summit;
+        PrefetchFavourites(rehearsal, stacker, rb, cx, half, fromY, gravity, drop, 0);
         var chosen = 0;
         for (var i = 0; i < m_Candidates.Count && chosen < SpotsRehearsed; i++)
         {
@@ -130,6 +133,9 @@ public sealed partial class cRunBot
             if (outcome.Rested && MathF.Abs(miss) is > 0.03f and < 0.4f)
             {
                 var again = Math.Clamp(release - miss, cx - half, cx + half);
+
+                // The spots after this one now come one rehearsal later than foreseen.
+                PrefetchFavourites(rehearsal, stacker, rb, cx, half, fromY, gravity, drop, chosen, new(new Vector2(again, fromY), degrees, rehearsal.NextParity));
                 var second = rehearsal.Try(new Vector2(again, fromY), degrees, drop);
                 if (Rate(second, summit, keepLow) > Rate(outcome, summit, keepLow))
                 {
@@ -146,6 +152,17 @@ public sealed partial class cRunBot
         {
             var top = rehearsal.TopSpan(1.5f);
             var turnsAllowed = m_Candidates.Max(c => c.QuarterTurns) + 1;
+            m_Ahead.Clear();
+            for (var k = 0; k < turnsAllowed; k++)
+            {
+                var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z - (90f * k);
+                for (var x = top.Left; x <= top.Right; x += SweepStep)
+                {
+                    m_Ahead.Add(new(new Vector2(Math.Clamp(x, cx - half, cx + half), fromY), degrees, (rehearsal.NextParity + m_Ahead.Count) & 1));
+                }
+            }
+
+            rehearsal.Prefetch(m_Ahead, drop);
             for (var k = 0; k < turnsAllowed; k++)
             {
                 var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z - (90f * k);
@@ -166,6 +183,17 @@ public sealed partial class cRunBot
         // The best few again with a little slack either side: a spot that only works exactly is no
         // spot. Each side that fails costs the spot dearly, but less than failing where aimed.
         m_Rated.Sort((a, b) => b.Score.CompareTo(a.Score));
+        m_Ahead.Clear();
+        for (var i = 0; i < Math.Min(SpotsCheckedForSlack, m_Rated.Count) && m_Rated[i].Score >= -100f; i++)
+        {
+            var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z - (90f * m_Rated[i].Turns);
+            foreach (var shift in (ReadOnlySpan<float>)[-Slack, Slack])
+            {
+                m_Ahead.Add(new(new Vector2(Math.Clamp(m_Rated[i].ReleaseX + shift, cx - half, cx + half), fromY), degrees, (rehearsal.NextParity + m_Ahead.Count) & 1));
+            }
+        }
+
+        rehearsal.Prefetch(m_Ahead, drop);
         for (var i = 0; i < Math.Min(SpotsCheckedForSlack, m_Rated.Count); i++)
         {
             var (turns, planned, release, score) = m_Rated[i];
@@ -197,6 +225,58 @@ public sealed partial class cRunBot
 
         return (best.Turns, best.ReleaseX);
 
+    }
+
+    /// <summary>
+    /// The favourites the loop of <see cref="Rehearse"/> tries, in its order (no two nearly the same),
+    /// and rehearses ahead, side by side, those from <paramref name="from"/> on, each at the parity it
+    /// comes at when none of them is tried twice (<paramref name="second"/>, when given, is tried first).
+    /// Only saves time: what the loop asks for comes out the same; a spot asked for at another parity
+    /// is rehearsed then.
+    /// </summary>
+    private void PrefetchFavourites(cRunBotRehearsal rehearsal, cCatStacker stacker, Rigidbody2D rb, float cx, float half, float fromY, float gravity, in cRunBotRehearsal.Drop drop, int from, cRunBotRehearsal.Request? second = null)
+    {
+        var step = m_Host.Time.FixedDeltaTime;
+        if (from == 0)
+        {
+            m_Chosen.Clear();
+            for (var i = 0; i < m_Candidates.Count && m_Chosen.Count < SpotsRehearsed; i++)
+            {
+                var c = m_Candidates[i];
+                var near = false;
+                foreach (var r in m_Chosen)
+                {
+                    near |= r.QuarterTurns == c.QuarterTurns && MathF.Abs(r.X - c.X) < 0.12f;
+                }
+
+                if (!near)
+                {
+                    m_Chosen.Add(c);
+                }
+            }
+        }
+
+        m_Ahead.Clear();
+        if (second is { } again)
+        {
+            m_Ahead.Add(again);
+        }
+
+        for (var i = from; i < m_Chosen.Count; i++)
+        {
+            var (release, degrees) = FirstTry(stacker, rb, m_Chosen[i], cx, half, fromY, gravity, step);
+            m_Ahead.Add(new(new Vector2(release, fromY), degrees, (rehearsal.NextParity + m_Ahead.Count) & 1));
+        }
+
+        rehearsal.Prefetch(m_Ahead, drop);
+    }
+
+    /// <summary>Where and turned how a favourite is first tried (as the loop of <see cref="Rehearse"/> works it out).</summary>
+    private static (float Release, float Degrees) FirstTry(cCatStacker stacker, Rigidbody2D rb, cRunBotPlacement.Candidate c, float cx, float half, float fromY, float gravity, float step)
+    {
+        var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z - (90f * c.QuarterTurns);
+        var drift = cRunBotPlacement.WindDrift(stacker.m_fWind, rb.Mass, gravity, step, fromY, c.RestTop);
+        return (Math.Clamp(c.X - drift, cx - half, cx + half), degrees);
     }
 
     private float BestScore()

@@ -16,6 +16,15 @@ namespace Meowtain.Game.gameplay;
 /// first contact, and watches where it comes to rest (or whether it rolls off). Nothing here touches
 /// the game: the copies live and die in this world.
 /// </summary>
+/// <remarks>
+/// What a rehearsal shows depends on the tower, the drop and one thing more: whether an even or an
+/// odd number of copies came and went in the world before it (each one hands the broad phase its
+/// pieces' places back in reverse order, and the order in which a copy meets the tower's pieces is
+/// the solver's order). So a drop rehearsed in another world holding the same tower, with as many
+/// copies gone by modulo two, ends exactly where it would have here: <see cref="Prefetch"/> rehearses
+/// the drops the bot is about to ask for on several threads, each in a world of its own, and
+/// <see cref="Try"/> then answers from them, every answer the one the single world would have given.
+/// </remarks>
 public sealed class cRunBotRehearsal
 {
     /// <summary>Column width of the tower's top profile, in world units.</summary>
@@ -38,21 +47,54 @@ public sealed class cRunBotRehearsal
     private const float AngularSleep = 2f * MathF.PI / 180f;
     private const float TimeToSleep = 0.5f;
 
-    private World m_World;
-    private readonly List<Body> m_Tower = [];
+    /// <summary>Threads that rehearse side by side at most (each with its own world), the caller's included.</summary>
+    private static readonly int s_nLanes = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
+    private readonly List<Still> m_Tower = [];
     private readonly List<Piece> m_TowerPieces = [];
     private readonly List<Piece> m_DropPieces = [];
     private float[] m_Surface = new float[64];
-    private float[] m_Scratch = new float[64];
-    private SolverIterations m_Iterations;
     private float m_fViewLeft;
     private int m_nColumns;
     private float m_fSummit;
     private Vector2 m_Gravity;
     private float m_fStep;
 
+    // The worlds, one per thread that rehearses: the first is the caller's. Each is built again from
+    // the tower copied last when first used after a copy.
+    private readonly Lane[] m_Lanes;
+    private int m_nTowerVersion;
+
+    // Copies gone by in the world since the tower was copied, as the single world would count them,
+    // and the drops rehearsed ahead for what is asked next.
+    private int m_nCycles;
+    private readonly Dictionary<Request, Outcome> m_Ahead = [];
+    private Drop m_AheadDrop;
+    private readonly List<Request> m_Pending = [];
+    private Outcome[] m_PendingOutcomes = [];
+
     /// <summary>A convex piece in world units (polygon) or a circle.</summary>
     private readonly record struct Piece(Vector2[]? Points, Vector2 Centre, float Radius);
+
+    /// <summary>A still body of the copied tower: its pieces (a run of the tower's pieces) and its material.</summary>
+    private readonly record struct Still(int First, int Count, float Friction, float Bounciness);
+
+    /// <summary>
+    /// A drop to rehearse ahead: its release, its turn, and the parity of the copies gone by before
+    /// it (0 when an even number of rehearsals came before it since the tower was copied, 1 when odd).
+    /// </summary>
+    public readonly record struct Request(Vector2 Release, float Degrees, int Parity);
+
+    /// <summary>One thread's world and its scratch.</summary>
+    private sealed class Lane
+    {
+        public World? World;
+        public int Version = -1;
+        public int Cycles;
+        public SolverIterations Iterations;
+        public float[] Scratch = new float[64];
+        public Vector2[] Corners = new Vector2[8];
+    }
 
     /// <summary>What became of a rehearsed drop.</summary>
     public readonly record struct Outcome(bool Rested, bool Fell, Vector2 Position, float Angle, float Seconds, float Summit, float FlatWidth, float FlatCentre);
@@ -60,14 +102,20 @@ public sealed class cRunBotRehearsal
     /// <summary>What is dropped: the cat as it hangs at the release, its body's settings and the wind that pushes it.</summary>
     public readonly record struct Drop(float Mass, float GravityScale, float LinearDrag, float AngularDrag, float Friction, float Bounciness, float FirstContactMultiplier, float Wind, Vector2? CentreOfMass);
 
-    public cRunBotRehearsal()
+    /// <param name="lanes">Worlds to rehearse in side by side (0: one for each core but one, at most eight).</param>
+    public cRunBotRehearsal(int lanes = 0)
     {
-        m_World = NewWorld();
-        m_Iterations.VelocityIterations = 8;
-        m_Iterations.PositionIterations = 3;
-        m_Iterations.TOIVelocityIterations = 8;
-        m_Iterations.TOIPositionIterations = 20;
-        m_Iterations.AutoClearForces = true;
+        m_Lanes = new Lane[lanes > 0 ? lanes : s_nLanes];
+        for (var i = 0; i < m_Lanes.Length; i++)
+        {
+            var lane = new Lane();
+            lane.Iterations.VelocityIterations = 8;
+            lane.Iterations.PositionIterations = 3;
+            lane.Iterations.TOIVelocityIterations = 8;
+            lane.Iterations.TOIPositionIterations = 20;
+            lane.Iterations.AutoClearForces = true;
+            m_Lanes[i] = lane;
+        }
     }
 
     /// <summary>The highest point of the copied tower.</summary>
@@ -76,12 +124,21 @@ public sealed class cRunBotRehearsal
     /// <summary>Bodies copied from the game at the last <see cref="Copy"/>.</summary>
     public int TowerBodies => m_Tower.Count;
 
+    /// <summary>Rehearsals that <see cref="Try"/> answered from those made ahead.</summary>
+    public int AnsweredAhead { get; private set; }
+
+    /// <summary>The parity the next <see cref="Try"/> is rehearsed at (see <see cref="Request"/>).</summary>
+    public int NextParity => m_nCycles & 1;
+
     /// <summary>Copies the locked cats near the top and the pedestal as still bodies, and reads the top profile over the view.</summary>
     public void Copy(cCatStacker stacker, float viewLeft, float viewRight, Vector2 gravity, float fixedStep)
     {
         ArgumentNullException.ThrowIfNull(stacker);
-        // A fresh world each time: what the solver meets first then depends on the tower alone, not on earlier rehearsals.
-        m_World = NewWorld();
+        // Fresh worlds each time (built when first used): what the solver meets first then depends
+        // on the tower alone, not on earlier rehearsals.
+        m_nTowerVersion++;
+        m_nCycles = 0;
+        m_Ahead.Clear();
         m_Tower.Clear();
         m_TowerPieces.Clear();
         m_Gravity = gravity;
@@ -120,7 +177,6 @@ public sealed class cRunBotRehearsal
         if (m_Surface.Length < m_nColumns)
         {
             m_Surface = new float[m_nColumns];
-            m_Scratch = new float[m_nColumns];
         }
 
         Array.Fill(m_Surface, float.NegativeInfinity, 0, m_nColumns);
@@ -183,6 +239,7 @@ public sealed class cRunBotRehearsal
     {
         ArgumentNullException.ThrowIfNull(collider);
         m_DropPieces.Clear();
+        m_Ahead.Clear();
         var offset = collider.Offset;
         switch (collider)
         {
@@ -222,6 +279,147 @@ public sealed class cRunBotRehearsal
             return new Outcome(false, true, release, degrees, 0f, m_fSummit, 0f, release.X);
         }
 
+        var parity = m_nCycles & 1;
+        m_nCycles++;
+        if (drop == m_AheadDrop && m_Ahead.TryGetValue(new Request(release, degrees, parity), out var ahead))
+        {
+            AnsweredAhead++;
+            return ahead;
+        }
+
+        return Run(m_Lanes[0], release, degrees, drop, parity);
+    }
+
+    /// <summary>
+    /// Rehearses <paramref name="requests"/> now, side by side on as many threads as there are
+    /// worlds, for <see cref="Try"/> to answer from when they are asked for (at their parity, with
+    /// the same drop). Only a faster way to the same answers: a drop asked for that was not
+    /// rehearsed ahead is rehearsed then. Does nothing with one world, or fewer than two requests.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<Request> requests, in Drop drop)
+    {
+        ArgumentNullException.ThrowIfNull(requests);
+        if (m_Lanes.Length < 2 || m_DropPieces.Count == 0)
+        {
+            return;
+        }
+
+        if (drop != m_AheadDrop)
+        {
+            m_Ahead.Clear();
+            m_AheadDrop = drop;
+        }
+
+        m_Pending.Clear();
+        foreach (var r in requests)
+        {
+            if (!m_Ahead.ContainsKey(r) && !m_Pending.Contains(r))
+            {
+                m_Pending.Add(r);
+            }
+        }
+
+        var count = m_Pending.Count;
+        if (count < 2)
+        {
+            return;
+        }
+
+        if (m_PendingOutcomes.Length < count)
+        {
+            m_PendingOutcomes = new Outcome[count];
+        }
+
+        // Each thread takes the next drop still to do: the longest rehearsals do not hold up the rest.
+        var next = -1;
+        var work = drop;
+        var lanes = Math.Min(m_Lanes.Length, count);
+        Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, l =>
+        {
+            var lane = m_Lanes[l];
+            for (var i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
+            {
+                var r = m_Pending[i];
+                m_PendingOutcomes[i] = Run(lane, r.Release, r.Degrees, work, r.Parity);
+            }
+        });
+
+        for (var i = 0; i < count; i++)
+        {
+            m_Ahead[m_Pending[i]] = m_PendingOutcomes[i];
+        }
+    }
+
+    /// <summary>The outcome of a drop rehearsed ahead (at its parity, with the drop last given to <see cref="Prefetch"/>), if it was.</summary>
+    public bool TryPeek(in Request request, out Outcome outcome) => m_Ahead.TryGetValue(request, out outcome);
+
+    /// <summary>One rehearsal in <paramref name="lane"/>'s world, once the copies gone by there match <paramref name="parity"/>.</summary>
+    private Outcome Run(Lane lane, Vector2 release, float degrees, Drop drop, int parity)
+    {
+        var world = LaneWorld(lane);
+        if ((lane.Cycles & 1) != parity)
+        {
+            // A copy that comes and goes at once turns the world to the other parity.
+            var turn = world.CreateBody(AVector2.Zero, 0f, BodyType.Dynamic);
+            AddDropPieces(turn, 1f, drop);
+            world.Remove(turn);
+            lane.Cycles++;
+        }
+
+        try
+        {
+            return Rehearse(lane, world, release, degrees, drop);
+        }
+        finally
+        {
+            lane.Cycles++;
+        }
+    }
+
+    /// <summary>The world of <paramref name="lane"/>, built again from the tower copied last when it holds an older one.</summary>
+    private World LaneWorld(Lane lane)
+    {
+        if (lane.World is { } built && lane.Version == m_nTowerVersion)
+        {
+            return built;
+        }
+
+        var world = NewWorld();
+        foreach (var still in m_Tower)
+        {
+            var body = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+            for (var i = still.First; i < still.First + still.Count; i++)
+            {
+                var piece = m_TowerPieces[i];
+                var fixture = piece.Points is { } points
+                    ? body.CreatePolygon(Vertices(points), 0f)
+                    : body.CreateCircle(piece.Radius, 0f, new AVector2(piece.Centre.X, piece.Centre.Y));
+                fixture.Friction = still.Friction;
+                fixture.Restitution = still.Bounciness;
+            }
+        }
+
+        lane.World = world;
+        lane.Version = m_nTowerVersion;
+        lane.Cycles = 0;
+        return world;
+    }
+
+    /// <summary>The drop's pieces on <paramref name="body"/> at <paramref name="density"/>, with its material.</summary>
+    private void AddDropPieces(Body body, float density, in Drop drop)
+    {
+        foreach (var piece in m_DropPieces)
+        {
+            var fixture = piece.Points is { } points
+                ? body.CreatePolygon(Vertices(points), density)
+                : body.CreateCircle(piece.Radius, density, new AVector2(piece.Centre.X, piece.Centre.Y));
+            fixture.Friction = drop.Friction;
+            fixture.Restitution = drop.Bounciness;
+        }
+    }
+
+    private Outcome Rehearse(Lane lane, World world, Vector2 release, float degrees, in Drop drop)
+    {
         var angle = degrees * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(angle);
         var lowest = float.MaxValue;
@@ -273,18 +471,11 @@ public sealed class cRunBotRehearsal
             seconds += h;
         }
 
-        var body = m_World.CreateBody(new AVector2(position.X, position.Y), angle, BodyType.Dynamic);
+        var body = world.CreateBody(new AVector2(position.X, position.Y), angle, BodyType.Dynamic);
         body.IgnoreGravity = true;
         body.SleepingAllowed = false;
         var density = area > 0f ? mass / area : 1f;
-        foreach (var piece in m_DropPieces)
-        {
-            var fixture = piece.Points is { } points
-                ? body.CreatePolygon(Vertices(points), density)
-                : body.CreateCircle(piece.Radius, density, new AVector2(piece.Centre.X, piece.Centre.Y));
-            fixture.Friction = drop.Friction;
-            fixture.Restitution = drop.Bounciness;
-        }
+        AddDropPieces(body, density, drop);
 
         if (drop.CentreOfMass is { } com)
         {
@@ -303,7 +494,7 @@ public sealed class cRunBotRehearsal
             for (var t = 0f; t < LongestSeconds; t += h)
             {
                 body.ApplyForce(new AVector2(gravityForce.X + windForce.X, gravityForce.Y + windForce.Y));
-                m_World.Step(h, ref m_Iterations);
+                world.Step(h, ref lane.Iterations);
                 seconds += h;
                 if (!collided && Touching(body))
                 {
@@ -329,12 +520,12 @@ public sealed class cRunBotRehearsal
             }
 
             var at = new Vector2(body.Position.X, body.Position.Y);
-            var (flat, centre, top) = rested ? Plateau(at, body.Rotation) : (0f, at.X, m_fSummit);
+            var (flat, centre, top) = rested ? Plateau(lane, at, body.Rotation) : (0f, at.X, m_fSummit);
             return new Outcome(rested, fell, at, body.Rotation * 180f / MathF.PI, seconds, top, flat, centre);
         }
         finally
         {
-            m_World.Remove(body);
+            world.Remove(body);
         }
     }
 
@@ -364,39 +555,50 @@ public sealed class cRunBotRehearsal
     /// The top of the tower with the copy at rest: its height, and the widest stretch that lies flat
     /// within a little of it (where the next cat will sit), with that stretch's middle.
     /// </summary>
-    private (float Width, float Centre, float Top) Plateau(Vector2 position, float angle)
+    private (float Width, float Centre, float Top) Plateau(Lane lane, Vector2 position, float angle)
     {
-        Array.Copy(m_Surface, m_Scratch, m_nColumns);
+        if (lane.Scratch.Length < m_nColumns)
+        {
+            lane.Scratch = new float[m_Surface.Length];
+        }
+
+        var scratch = lane.Scratch;
+        Array.Copy(m_Surface, scratch, m_nColumns);
         var (sin, cos) = MathF.SinCos(angle);
         foreach (var piece in m_DropPieces)
         {
             if (piece.Points is { } points)
             {
-                var world = new Vector2[points.Length];
+                if (lane.Corners.Length < points.Length)
+                {
+                    lane.Corners = new Vector2[points.Length];
+                }
+
+                var world = lane.Corners.AsSpan(0, points.Length);
                 for (var i = 0; i < points.Length; i++)
                 {
                     world[i] = position + Turn(points[i], sin, cos);
                 }
 
-                RaiseSurface(m_Scratch, new Piece(world, default, 0f));
+                RaiseSurface(scratch, world);
             }
             else
             {
-                RaiseSurface(m_Scratch, new Piece(null, position + Turn(piece.Centre, sin, cos), piece.Radius));
+                RaiseCircle(scratch, position + Turn(piece.Centre, sin, cos), piece.Radius);
             }
         }
 
         var top = float.NegativeInfinity;
         for (var i = 0; i < m_nColumns; i++)
         {
-            top = MathF.Max(top, m_Scratch[i]);
+            top = MathF.Max(top, scratch[i]);
         }
 
         const float Level = 0.06f;
         int bestStart = 0, bestLength = 0, start = -1;
         for (var i = 0; i <= m_nColumns; i++)
         {
-            var on = i < m_nColumns && m_Scratch[i] >= top - Level;
+            var on = i < m_nColumns && scratch[i] >= top - Level;
             if (on && start < 0)
             {
                 start = i;
@@ -442,46 +644,55 @@ public sealed class cRunBotRehearsal
     {
         if (piece.Points is { } points)
         {
-            float left = float.MaxValue, right = float.MinValue;
-            foreach (var p in points)
-            {
-                left = MathF.Min(left, p.X);
-                right = MathF.Max(right, p.X);
-            }
-
-            var first = Math.Max(0, (int)MathF.Ceiling((left - m_fViewLeft) / Step));
-            var last = Math.Min(m_nColumns - 1, (int)MathF.Floor((right - m_fViewLeft) / Step));
-            for (var i = first; i <= last; i++)
-            {
-                var x = m_fViewLeft + (i * Step);
-                for (var k = 0; k < points.Length; k++)
-                {
-                    var a = points[k];
-                    var b = points[(k + 1) % points.Length];
-                    if ((x < a.X && x < b.X) || (x > a.X && x > b.X))
-                    {
-                        continue;
-                    }
-
-                    var y = a.X == b.X ? MathF.Max(a.Y, b.Y) : a.Y + ((b.Y - a.Y) * (x - a.X) / (b.X - a.X));
-                    surface[i] = MathF.Max(surface[i], y);
-                }
-            }
+            RaiseSurface(surface, points);
         }
         else
         {
-            var r = piece.Radius;
-            var first = Math.Max(0, (int)MathF.Ceiling((piece.Centre.X - r - m_fViewLeft) / Step));
-            var last = Math.Min(m_nColumns - 1, (int)MathF.Floor((piece.Centre.X + r - m_fViewLeft) / Step));
-            for (var i = first; i <= last; i++)
+            RaiseCircle(surface, piece.Centre, piece.Radius);
+        }
+    }
+
+    private void RaiseSurface(float[] surface, ReadOnlySpan<Vector2> points)
+    {
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var p in points)
+        {
+            left = MathF.Min(left, p.X);
+            right = MathF.Max(right, p.X);
+        }
+
+        var first = Math.Max(0, (int)MathF.Ceiling((left - m_fViewLeft) / Step));
+        var last = Math.Min(m_nColumns - 1, (int)MathF.Floor((right - m_fViewLeft) / Step));
+        for (var i = first; i <= last; i++)
+        {
+            var x = m_fViewLeft + (i * Step);
+            for (var k = 0; k < points.Length; k++)
             {
-                var dx = m_fViewLeft + (i * Step) - piece.Centre.X;
-                surface[i] = MathF.Max(surface[i], piece.Centre.Y + MathF.Sqrt(MathF.Max(0f, (r * r) - (dx * dx))));
+                var a = points[k];
+                var b = points[(k + 1) % points.Length];
+                if ((x < a.X && x < b.X) || (x > a.X && x > b.X))
+                {
+                    continue;
+                }
+
+                var y = a.X == b.X ? MathF.Max(a.Y, b.Y) : a.Y + ((b.Y - a.Y) * (x - a.X) / (b.X - a.X));
+                surface[i] = MathF.Max(surface[i], y);
             }
         }
     }
 
-    /// <summary>A still body in the scratch world with the collider's pieces where they are in the game now.</summary>
+    private void RaiseCircle(float[] surface, Vector2 centre, float r)
+    {
+        var first = Math.Max(0, (int)MathF.Ceiling((centre.X - r - m_fViewLeft) / Step));
+        var last = Math.Min(m_nColumns - 1, (int)MathF.Floor((centre.X + r - m_fViewLeft) / Step));
+        for (var i = first; i <= last; i++)
+        {
+            var dx = m_fViewLeft + (i * Step) - centre.X;
+            surface[i] = MathF.Max(surface[i], centre.Y + MathF.Sqrt(MathF.Max(0f, (r * r) - (dx * dx))));
+        }
+    }
+
+    /// <summary>A still body of the copied tower with the collider's pieces where they are in the game now.</summary>
     private void AddStill(Collider2D collider)
     {
         var t = collider.Transform;
@@ -536,18 +747,7 @@ public sealed class cRunBotRehearsal
         }
 
         var material = collider.SharedMaterial ?? collider.AttachedRigidbody?.SharedMaterial;
-        var body = m_World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
-        for (var i = first; i < m_TowerPieces.Count; i++)
-        {
-            var piece = m_TowerPieces[i];
-            var fixture = piece.Points is { } points
-                ? body.CreatePolygon(Vertices(points), 0f)
-                : body.CreateCircle(piece.Radius, 0f, new AVector2(piece.Centre.X, piece.Centre.Y));
-            fixture.Friction = material?.Friction ?? PhysicsMaterial2D.DefaultFriction;
-            fixture.Restitution = material?.Bounciness ?? PhysicsMaterial2D.DefaultBounciness;
-        }
-
-        m_Tower.Add(body);
+        m_Tower.Add(new Still(first, m_TowerPieces.Count - first, material?.Friction ?? PhysicsMaterial2D.DefaultFriction, material?.Bounciness ?? PhysicsMaterial2D.DefaultBounciness));
     }
 
     private static Vertices Vertices(Vector2[] points)

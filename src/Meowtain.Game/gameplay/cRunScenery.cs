@@ -344,6 +344,8 @@ public sealed class cCloudField : Component
 /// <summary>A height line across the view with its label: checkpoint, best score, mission lines.</summary>
 public sealed class cMarkerRenderer : Renderer
 {
+    protected override bool DrawsOnly => true;
+
     /// <summary>The label's text, read when drawn so that it follows the player's language.</summary>
     public Func<string> m_Label = static () => string.Empty;
     public float m_fTextSize = 0.3f;

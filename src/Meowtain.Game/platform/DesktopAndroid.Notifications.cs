@@ -403,14 +403,20 @@ public sealed partial class DesktopAndroid
             return;
         }
 
+        // Looked at every frame: the list is only gathered once something is due.
         var now = NowMs;
-        var due = m_Alarms.Where(a => a.TriggerAtMs <= now).OrderBy(a => a.TriggerAtMs).ToList();
-        if (due.Count == 0)
+        var anyDue = false;
+        foreach (var alarm in m_Alarms)
+        {
+            anyDue |= alarm.TriggerAtMs <= now;
+        }
+
+        if (!anyDue)
         {
             return;
         }
 
-        foreach (var alarm in due)
+        foreach (var alarm in DueAlarms(now))
         {
             m_Alarms.Remove(alarm);
             m_Broadcasts.Remove(Key(alarm.Component, alarm.Data, alarm.RequestCode));
@@ -424,6 +430,9 @@ public sealed partial class DesktopAndroid
 
         SaveAlarms();
     }
+
+    // Apart from the per-frame look, so that nothing is made for the look itself.
+    private List<DeviceAlarm> DueAlarms(long now) => m_Alarms.Where(a => a.TriggerAtMs <= now).OrderBy(a => a.TriggerAtMs).ToList();
 
     /// <summary>What the receiver makes of an alarm's broadcast; null when the channel is unknown on a device that needs channels.</summary>
     private PostedNotification? Receive(DeviceAlarm alarm)

@@ -124,7 +124,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         return device;
     }
 
-    /// <summary>Open dialogs, oldest first.</summary>
+    /// <summary>Open dialogs, oldest first (a copy: the list changes on the UI thread).</summary>
     public IReadOnlyList<NativeDialog> Dialogs
     {
         get
@@ -132,6 +132,30 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
             lock (m_Dialogs)
             {
                 return [.. m_Dialogs];
+            }
+        }
+    }
+
+    // How many dialogs are open, kept beside the list so that the many per-frame looks at it
+    // (is a dialog up?) take no lock and make no copy.
+    private int m_nDialogs;
+
+    /// <summary>How many dialogs are open.</summary>
+    public int DialogCount => Volatile.Read(ref m_nDialogs);
+
+    /// <summary>The dialog on top (the newest), or null when none is open.</summary>
+    public NativeDialog? TopDialog
+    {
+        get
+        {
+            if (DialogCount == 0)
+            {
+                return null;
+            }
+
+            lock (m_Dialogs)
+            {
+                return m_Dialogs.Count > 0 ? m_Dialogs[^1] : null;
             }
         }
     }
@@ -145,6 +169,8 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
             {
                 return false;
             }
+
+            Volatile.Write(ref m_nDialogs, m_Dialogs.Count);
         }
 
         if (buttonIndex < 0 || buttonIndex >= dialog.Buttons.Count)
@@ -258,6 +284,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         lock (m_Dialogs)
         {
             m_Dialogs.Add(dialog);
+            Volatile.Write(ref m_nDialogs, m_Dialogs.Count);
         }
 
         Log.Info("Alert shown: " + dialog.Title);
@@ -558,6 +585,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
                 lock (m_Dialogs)
                 {
                     m_Dialogs.Add(dialog);
+                    Volatile.Write(ref m_nDialogs, m_Dialogs.Count);
                 }
 
                 Log.Info("Alert shown: " + dialog.Title);

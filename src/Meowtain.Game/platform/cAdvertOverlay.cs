@@ -83,7 +83,7 @@ public sealed class cAdvertOverlay : Renderer
         }
 
         // An alert or a game-services view drawn above the advert takes the input itself.
-        if (DesktopAndroid.Device.Dialogs.Count > 0 || cGameServicesView.IsShowing)
+        if (DesktopAndroid.Device.DialogCount > 0 || cGameServicesView.IsShowing)
         {
             m_nPressed = int.MinValue;
             return;
@@ -214,7 +214,8 @@ public sealed class cAdvertOverlay : Renderer
             return;
         }
 
-        if (network.Banner is { } banner)
+        // The banner has no buttons of its own: where nothing is drawn it costs nothing.
+        if (network.Banner is { } banner && (ctx.DrawsShapes || ctx.DrawsTexts))
         {
             DrawBanner(ctx, BannerRect(banner.Top, banner.Height));
         }

@@ -35,7 +35,7 @@ public sealed class cNativeDialogPresenter : Renderer
     public bool TookBackKeyThisFrame => m_nBackKeyFrame == Time.FrameCount;
 
     /// <summary>True while a dialog covers the game (it holds the input blocker then).</summary>
-    public bool IsShowing => DesktopAndroid.Device.Dialogs.Count > 0;
+    public bool IsShowing => DesktopAndroid.Device.DialogCount > 0;
 
     /// <summary>The buttons of the dialog in view as last drawn, in screen pixels (bottom-left origin).</summary>
     public IReadOnlyList<(Rect Rect, int Index)> ButtonRects => m_Buttons;
@@ -58,8 +58,7 @@ public sealed class cNativeDialogPresenter : Renderer
 
     protected override void Update()
     {
-        var dialogs = DesktopAndroid.Device.Dialogs;
-        var top = dialogs.Count > 0 ? dialogs[^1] : null;
+        var top = DesktopAndroid.Device.TopDialog;
         if (m_Overlay is null || m_Overlay.IsDestroyed)
         {
             m_Overlay = cAdvertOverlay.Of(Host);
@@ -146,15 +145,13 @@ public sealed class cNativeDialogPresenter : Renderer
 
     protected override void Draw(RenderContext ctx)
     {
-        var dialogs = DesktopAndroid.Device.Dialogs;
         m_Buttons.Clear();
-        if (dialogs.Count == 0)
+        if (DesktopAndroid.Device.TopDialog is not { } dialog)
         {
             m_Shown = null;
             return;
         }
 
-        var dialog = dialogs[^1];
         m_Shown = dialog;
         var w = Host.ScreenWidth;
         var h = Host.ScreenHeight;

@@ -57,6 +57,58 @@ public sealed class PhysicsWorldTests
         }
     }
 
+    public static TheoryData<string> Wakings => ["a force", "moved by code", "a new collider beside it", "its collider made bigger", "its collider removed"];
+
+    /// <summary>
+    /// With everything asleep the solver is not run at all, and whatever wakes, moves or changes a
+    /// body has it run again at the next step, with the same result as if it had run all along.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Wakings))]
+    public void A_world_at_rest_is_not_solved_until_something_changes(string change)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector2(0, 0.6f));
+        var other = s.Box("Other", new Vector2(3f, 0.6f));
+        for (var i = 0; i < 250 && !(box.IsSleeping && other.IsSleeping); i++)
+        {
+            s.World.Step(0.02f);
+        }
+
+        Assert.True(box.IsSleeping && other.IsSleeping);
+        var solved = s.World.SolverSteps;
+        s.World.Step(0.02f);
+        s.World.Step(0.02f);
+        Assert.Equal(solved, s.World.SolverSteps);
+
+        var moving = box;
+        switch (change)
+        {
+            case "a force":
+                box.AddForce(new Vector2(0f, 400f), ForceMode2D.Impulse);
+                break;
+            case "moved by code":
+                box.Transform.Position = new Vector2(0f, 3f);
+                break;
+            case "a new collider beside it":
+                moving = s.Box("Falling", new Vector2(0.2f, 2f));
+                break;
+            case "its collider made bigger":
+                box.GetComponent<BoxCollider2D>()!.Size = new Vector2(1f, 3f);
+                break;
+            case "its collider removed":
+                box.GetComponent<BoxCollider2D>()!.Enabled = false;
+                break;
+        }
+
+        var before = moving.Position;
+        s.World.Step(0.02f);
+        s.World.Step(0.02f);
+        Assert.Equal(solved + 2, s.World.SolverSteps);
+        Assert.NotEqual(before, moving.Position);
+    }
+
     [Fact]
     public void OverlapPointAndRaycastFindColliders()
     {

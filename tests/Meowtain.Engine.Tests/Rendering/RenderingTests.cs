@@ -127,6 +127,51 @@ public class RenderingTests
         Assert.Contains(backend.LastFrame, r => r.Kind == "triangles");
     }
 
+    /// <summary>A renderer that counts its drawing calls (as one that keeps something of its own would).</summary>
+    private class CountingRenderer : Renderer
+    {
+        public int Draws { get; private set; }
+
+        protected internal override void Draw(RenderContext ctx)
+        {
+            Draws++;
+            ctx.Text("counted", Transform.Position, 1f, Color.White);
+        }
+    }
+
+    /// <summary>The same, saying that it only draws.</summary>
+    private sealed class DrawingRenderer : CountingRenderer
+    {
+        protected internal override bool DrawsOnly => true;
+    }
+
+    [Fact]
+    public void A_headless_backend_told_to_record_nothing_is_given_nothing_and_says_so_when_read()
+    {
+        var host = new EngineHost(new Backends.HeadlessBackend(), new HostOptions { Seed = 1 });
+        var backend = (Backends.HeadlessBackend)host.Backend;
+        var scene = host.Scenes.CreateScene("T");
+        scene.Create("cam").AddComponent<Camera>();
+        var drawing = scene.Create("drawing").AddComponent<DrawingRenderer>();
+        var doing = scene.Create("doing").AddComponent<CountingRenderer>();
+        scene.Create("label").AddComponent<TextRenderer>().Text = "Unseen";
+        host.RunFrame();
+
+        // What only draws is passed over; what does more is still called (its texts go nowhere).
+        Assert.False(backend.DrawsTexts);
+        Assert.Equal(0, drawing.Draws);
+        Assert.Equal(1, doing.Draws);
+        Assert.Throws<InvalidOperationException>(() => backend.TextsOnScreen.ToList());
+        Assert.Throws<InvalidOperationException>(() => backend.LastFrame.Count);
+
+        // Asked to record, the next frame draws and records both.
+        backend.RecordTexts = true;
+        host.RunFrame();
+        Assert.Equal(1, drawing.Draws);
+        Assert.Equal(2, doing.Draws);
+        Assert.Equal(["Unseen", "counted", "counted"], backend.TextsOnScreen.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData(0f, 0f, true)]
     [InlineData(5.4f, 0f, true)] // the disc's edge reaches into the view

@@ -59,6 +59,75 @@ public sealed class RectTransformTests
         Assert.Equal(new Vector2(540f, 960f), panel.CanvasPosition);
     }
 
+    public static TheoryData<string> LayoutChanges =>
+    [
+        "a parent's anchored position", "a parent's size", "a parent's anchors", "a parent's pivot", "a grandparent's scale",
+        "a grandparent's turn", "a new parent", "the screen's size", "the canvas's reference size", "a letterbox",
+        "the element's own position", "a parent filling the window", "a parent's rect transform taken off",
+    ];
+
+    /// <summary>An element's frame, once worked out, follows every change up its tree from the next read on.</summary>
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void A_frame_read_before_follows_any_change_up_the_tree(string change)
+    {
+        using var ui = new UIFixture();
+        var outer = UIFactory.CreateElement(ui.Root, "Outer", new Vector2(0.25f, 0.25f), new Vector2(600f, 600f));
+        var middle = UIFactory.CreateElement(outer.GameObject, "Middle", new Vector2(0.5f, 0.5f), new Vector2(400f, 300f));
+        var element = UIFactory.CreateElement(middle.GameObject, "Element", new Vector2(1f, 1f), new Vector2(50f, 50f));
+        var other = UIFactory.CreateElement(ui.Root, "Other", new Vector2(0f, 0f), new Vector2(100f, 100f), new Vector2(200f, 200f));
+        var before = element.ScreenRect;
+        Assert.Equal(before, element.ScreenRect);
+
+        switch (change)
+        {
+            case "a parent's anchored position": middle.AnchoredPosition = new Vector2(30f, 0f); break;
+            case "a parent's size": middle.SizeDelta = new Vector2(500f, 300f); break;
+            case "a parent's anchors": middle.AnchorMax = new Vector2(1f, 1f); break;
+            case "a parent's pivot": middle.Pivot = new Vector2(0f, 0f); break;
+            case "a grandparent's scale": outer.Transform.LocalScale = new Vector2(0.5f, 0.5f); break;
+            case "a grandparent's turn": outer.Transform.LocalRotation = 90f; break;
+            case "a new parent": middle.Transform.SetParent(other.Transform, keepWorldPose: false); break;
+            case "the screen's size": ui.Backend.SetScreenResolution(540, 960); break;
+            case "the canvas's reference size": ui.Canvas.ReferenceResolution = new Vector2(2160f, 3840f); break;
+            case "a letterbox":
+                ui.Backend.SetScreenResolution(1920, 1920);
+                before = element.ScreenRect;
+                ui.Canvas.Letterbox = true;
+                break;
+            case "the element's own position": element.AnchoredPosition = new Vector2(-20f, 0f); break;
+            case "a parent filling the window": middle.FillsWindow = true; break;
+            case "a parent's rect transform taken off": ui.Scene.Destroy(middle); ui.Frames(1); break;
+        }
+
+        Assert.NotEqual(before, element.ScreenRect);
+        var fresh = Fresh(element);
+        Assert.Equal(fresh, element.CanvasRect);
+    }
+
+    /// <summary>The element's canvas rectangle worked out from nothing kept (a copy of the tree's values, walked afresh).</summary>
+    private static Rect Fresh(RectTransform element)
+    {
+        var chain = new List<RectTransform>();
+        for (var t = element.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<RectTransform>() is { IsDestroyed: false } rt)
+            {
+                chain.Add(rt);
+            }
+        }
+
+        chain.Reverse();
+        var canvas = chain[0].GameObject.GetComponent<Canvas>()!;
+        var frame = canvas.RootFrame;
+        foreach (var rt in chain.Skip(1))
+        {
+            frame = frame.Child(rt);
+        }
+
+        return frame.ToCanvas(frame.Layout);
+    }
+
     // Screen size -> scale factor and canvas size: the 1080 x 1920 reference always fits.
     [Theory]
     [InlineData(1080, 1920, 1f, 1080f, 1920f)]

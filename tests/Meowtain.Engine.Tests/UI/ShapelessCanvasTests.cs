@@ -28,7 +28,7 @@ public sealed class ShapelessCanvasTests
     [MemberData(nameof(Changes))]
     public void A_text_put_into_shapes_is_recorded_on_the_next_frame(string change, bool besideText)
     {
-        var backend = new HeadlessBackend(1080, 1920);
+        var backend = new HeadlessBackend(1080, 1920) { RecordTexts = true };
         using var host = new EngineHost(backend, new HostOptions { Seed = 1 });
         var scene = host.Scenes.CreateScene("UI");
         var canvas = UIFactory.CreateCanvas(scene, "Canvas");

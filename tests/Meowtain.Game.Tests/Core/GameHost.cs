@@ -26,7 +26,8 @@ public sealed class GameHost : IDisposable
         m_OwnsDataFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Clock = new FakeClock(startUtc ?? new DateTime(2026, 3, 14, 9, 26, 53, DateTimeKind.Utc));
-        Backend = screen is { } size ? new HeadlessBackend(size.Width, size.Height) : new HeadlessBackend();
+        // Tests read the screen: the backend records what each frame draws.
+        Backend = screen is { } size ? new HeadlessBackend(size.Width, size.Height) { RecordTexts = true } : new HeadlessBackend { RecordTexts = true };
         Backend.Window = window;
         Log = Meowtain.Engine.Diagnostics.Log.BeginScope(throwOnException: true);
         Host = new EngineHost(Backend, new HostOptions

@@ -21,7 +21,7 @@ internal sealed class AdNetworkRig : IDisposable
     {
         Data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Log = Meowtain.Engine.Diagnostics.Log.BeginScope();
-        Backend = new HeadlessBackend();
+        Backend = new HeadlessBackend { RecordTexts = true };
         Host = new EngineHost(Backend, new HostOptions { DataFolder = Data, Clock = new FakeClock(), Seed = 5 });
         Network = new DesktopAdNetwork(Host, options);
         Network.Attach();

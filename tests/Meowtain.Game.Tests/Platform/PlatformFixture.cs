@@ -13,7 +13,7 @@ internal sealed class PlatformFixture : IDisposable
     {
         Data = data ?? Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Data);
-        Backend = new HeadlessBackend();
+        Backend = new HeadlessBackend { RecordTexts = true };
         Host = new EngineHost(Backend, new HostOptions { DataFolder = Data, Clock = new FakeClock(), Seed = 3 });
         Device = DesktopAndroid.Install(Host, profile ?? new DeviceProfile());
         Scene = Host.Scenes.CreateScene("Main");

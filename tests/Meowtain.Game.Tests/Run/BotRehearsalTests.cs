@@ -64,4 +64,52 @@ public sealed class BotRehearsalTests
             Assert.InRange(MathF.Abs(cat.Transform.Rotation - foretold.Angle) % 360f, 0f, 3f);
         }
     }
+
+    /// <summary>
+    /// Rehearsed ahead on several threads, each drop ends exactly where it does when the drops are
+    /// rehearsed one after another in one world (whose earlier rehearsals count); asked for again it
+    /// gives that same answer, and one not asked for ahead is rehearsed when asked.
+    /// </summary>
+    [Fact]
+    public void Drops_rehearsed_ahead_end_exactly_where_they_do_one_after_another()
+    {
+        // A few cats, so that the drops land across several pieces of the tower's top (where the
+        // order the solver meets them in shows).
+        using var rig = new RunRig();
+        foreach (var x in (float[])[0f, 0f, 0f])
+        {
+            rig.Drop(x);
+            Assert.True(rig.SettleLast());
+        }
+
+        Assert.True(rig.Game.StepUntil(() => !Main.CameraManager.m_bMoving && Main.CameraManager.m_fCameraOffset <= 0f, 300));
+        var stacker = RunRig.Stacker;
+        var camera = Main.CameraManager.m_MainCamera!;
+        var cx = camera.Transform.Position.X;
+        var from = stacker.m_PendingStackableDragHeight!.Position.Y;
+        var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z;
+        var spots = Enumerable.Range(0, 24).Select(i => -0.9f + (i * 0.075f)).ToArray();
+        cRunBotRehearsal Ready(int lanes)
+        {
+            var r = new cRunBotRehearsal(lanes);
+            r.Copy(stacker, cx - camera.HalfWidth, cx + camera.HalfWidth, PhysicsWorld.For(rig.Game.Host).Gravity, rig.Game.Host.Time.FixedDeltaTime);
+            Assert.True(r.SetDropShape(stacker));
+            return r;
+        }
+
+        var drop = cRunBotRehearsal.DropOf(stacker.m_PendingStackable!, stacker.m_fWind);
+        var alone = Ready(1);
+        var expected = spots.Select(x => alone.Try(new Vector2(x, from), degrees, drop)).ToList();
+
+        // Ahead: every spot at the parity it is asked at, a few at the other one too, and one left out.
+        var ahead = Ready(3);
+        var requests = spots.Select((x, i) => new cRunBotRehearsal.Request(new Vector2(x, from), degrees, i & 1)).Where((_, i) => i != 5).ToList();
+        requests.AddRange(spots.Take(3).Select((x, i) => new cRunBotRehearsal.Request(new Vector2(x, from), degrees, (i & 1) ^ 1)));
+        ahead.Prefetch(requests, drop);
+        var answered = spots.Select(x => ahead.Try(new Vector2(x, from), degrees, drop)).ToList();
+
+        Assert.Equal(expected, answered);
+        Assert.Equal(spots.Length - 1, ahead.AnsweredAhead);
+        Assert.Contains(expected, o => o.Rested);
+    }
 }

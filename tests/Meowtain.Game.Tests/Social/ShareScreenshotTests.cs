@@ -172,8 +172,10 @@ public sealed class ShareScreenshotTests
         Assert.Equal((rig.Width, rig.Height), (image.Width, image.Height));
         Assert.Equal(255, image.Data[3]);
 
+        // The event log is written by a thread of its own: wait for it before reading the file.
+        platform.AnalyticsServices.Current.Log!.Flush();
         var events = Path.Combine(rig.Game.DataFolder, "analytics-events.jsonl");
-        Assert.True(rig.Game.StepUntil(() => File.Exists(events) && File.ReadAllText(events).Contains("\"social_share\"", StringComparison.Ordinal), 60));
+        Assert.Contains("\"social_share\"", File.ReadAllText(events), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -153,16 +153,16 @@ public class cHUDScreen : Component, IAwake
         }
 
         var show = Shown && Main.CatStackManager.GetState() == cCatStackManager.eState.PLAYING;
-        if (show && m_NextStackablePreviewHolder is { } holder && Main.CameraManager.m_MainCamera is { } camera && camera.PixelsPerUnit > 0f)
+        if (show && m_NextStackablePreviewHolder is { } holder && Main.CameraManager.m_MainCamera is { } camera && camera.PixelsPerUnit is var ppu and > 0f)
         {
             // The preview is a world shape: it is kept on the holder's spot of the screen, at the holder's size.
             var rect = holder.ScreenRect;
             var at = camera.ScreenToWorldPoint(rect.Center);
-            preview.Transform.Position = at;
-            preview.Transform.LocalScale = new Vector2(m_fPreviewFill * rect.Height / camera.PixelsPerUnit / MathF.Max(0.5f, preview.m_fExtent));
+            Place(preview.Transform, at, ref m_PreviewPlace);
+            preview.Transform.LocalScale = new Vector2(m_fPreviewFill * rect.Height / ppu / MathF.Max(0.5f, preview.m_fExtent));
             var disc = PreviewDisc(camera);
-            disc.Transform.Position = at;
-            disc.Radius = rect.Height * 0.62f / camera.PixelsPerUnit;
+            Place(disc.Transform, at, ref m_DiscPlace);
+            disc.Radius = rect.Height * 0.62f / ppu;
         }
 
         if (preview.GameObject.ActiveSelf != show)
@@ -177,6 +177,23 @@ public class cHUDScreen : Component, IAwake
     }
 
     private CircleRenderer? m_PreviewDisc;
+
+    // Where the preview and its disc were last put, and their transforms' versions just after: a
+    // transform nothing has moved since is already there (putting it there again works the same
+    // local pose out of the same parent), and the frame is spared working it out.
+    private (Vector2 At, long Version) m_PreviewPlace = (new Vector2(float.NaN), -1);
+    private (Vector2 At, long Version) m_DiscPlace = (new Vector2(float.NaN), -1);
+
+    private static void Place(Transform t, Vector2 at, ref (Vector2 At, long Version) last)
+    {
+        if (at == last.At && t.Version == last.Version)
+        {
+            return;
+        }
+
+        t.Position = at;
+        last = (at, t.Version);
+    }
 
     /// <summary>The light disc the next cat sits on, drawn in the world just beneath it.</summary>
     private CircleRenderer PreviewDisc(Camera camera)

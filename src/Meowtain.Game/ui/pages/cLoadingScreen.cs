@@ -180,6 +180,8 @@ public class cLoadingScreen : Component
 /// <summary>The loading screen's picture: the sky, the game's name, a paw and the progress bar.</summary>
 public sealed class cLoadingScreenRenderer : Renderer
 {
+    protected override bool DrawsOnly => true;
+
     public cLoadingScreen? m_Screen;
 
     public cLoadingScreenRenderer()
