@@ -204,7 +204,7 @@ public static class WindowBench
     {
         var entered = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(RaylibBackend.WindowFlags);
         Raylib.InitWindow(540, 960, "Bare window");
         if (!Raylib.IsWindowReady())
         {
