@@ -123,6 +123,7 @@ public static class Program
                 FacebookGraphAddress = graph?.Address,
                 FacebookGraphCertificate = graph?.Certificate,
                 Pose = options.Pose,
+                Banner = options.Banner,
             };
             return Play(options, game, dataFolder, screenshot, stderr);
         }

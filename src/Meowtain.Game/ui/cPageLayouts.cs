@@ -277,8 +277,12 @@ public static partial class cPageLayouts
     public static GameObject SettingsPage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.SETTINGS_SCREEN, eKind.FULL, null);
-        var panelRect = Panel(content, new Vector2(900f, 1600f), new Vector2(0f, 0f));
+        // Every row is on the panel at once: where a banner or a short window leaves less room, the
+        // panel is set smaller. The page's transition scales the holder, the fit the panel inside it.
+        var holder = UIFactory.CreateStretched(content, "Panel").GameObject;
+        var panelRect = Panel(holder, new Vector2(900f, 1600f), new Vector2(0f, 0f));
         var panel = panelRect.GameObject;
+        panel.AddComponent<cFitInPage>();
         var screen = content.AddComponent<cSettingsScreen>();
         screen.m_Panel = panelRect;
         // Tighter rows leave room for the Facebook row within the portrait screen.
