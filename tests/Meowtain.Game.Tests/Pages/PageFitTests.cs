@@ -45,6 +45,7 @@ public sealed class PageFitTests
         walk.All();
 
         Assert.True(walk.Faults.Length == 0, width + "x" + height + ", banner " + banner + ":\n" + walk.Faults);
+        Assert.True(walk.Spacing.Length == 0, width + "x" + height + ", banner " + banner + ":\n" + walk.Spacing);
 
         // Every page a player can reach was on screen at some stop of the walk.
         var missed = Main.UIManager.Pages.Select(p => p.m_Page).Where(p => devtools.cDeveloperMode.MayShow(p) && !walk.Seen.Contains(p)).ToList();
@@ -222,8 +223,24 @@ public sealed class PageFitTests
                 }
             }
 
+            // No button sits on the banner or the window's foot: each keeps a gap above the area's foot
+            // (those in a scrolling list pass under its edge by design).
+            var gap = WindowShape.MinimumGap * WindowShape.Scale;
+            foreach (var page in UI.Pages.Where(p => p.IsPageActive()))
+            {
+                foreach (var (name, r) in WindowShape.Buttons(page.GameObject).Where(b => b.Face.GetComponentInParent<Meowtain.Engine.UI.UIRectMask>() is null).Select(b => (b.Name, b.Look)))
+                {
+                    if (r.Y - area.Y < gap - 0.5f)
+                    {
+                        Spacing.AppendLine(stop + ": " + page.m_Page + " " + name + " stands " + (r.Y - area.Y).ToString("0") + " px above the area's foot");
+                    }
+                }
+            }
+
             Record();
         }
+
+        public StringBuilder Spacing { get; } = new();
 
         private void Record() => Seen.UnionWith(UI.Pages.Where(p => p.IsPageActive()).Select(p => p.m_Page));
     }

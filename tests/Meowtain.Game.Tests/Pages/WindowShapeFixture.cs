@@ -168,6 +168,13 @@ internal static class WindowShape
         return rect;
     }
 
+    /// <summary>Every shown button of a subtree: its name (holder/face), its face and its whole look on the screen.</summary>
+    public static IEnumerable<(string Name, GameObject Face, Rect Look)> Buttons(GameObject root) =>
+        root.GetComponentsInChildren<UIButton>()
+            .Where(b => b.GameObject.ActiveInHierarchy && b.TargetGraphic is { Visible: true })
+            .Select(b => (b.GameObject.Transform.Parent!.GameObject.Name + "/" + b.GameObject.Name, b.GameObject,
+                b.GameObject.Transform.Parent!.Find("Base") is not null ? ButtonLook(b.GameObject) : b.GetComponent<RectTransform>()!.ScreenRect));
+
     /// <summary>Screen pixels (bottom-left) of a draw record's bounds, which the backend keeps from the top left.</summary>
     public static Rect FromTop(GameHost game, Rect topLeft) => new(topLeft.X, game.Host.ScreenHeight - topLeft.YMax, topLeft.Width, topLeft.Height);
 
