@@ -13,32 +13,18 @@ namespace Meowtain.Game.Tests.Pages;
 
 /// <summary>
 /// Every page fits the interface's area, less a shown banner, at every window shape: nothing it
-/// draws reaches past the layout's column, the window's edge or under the banner. The walk shows
-/// every registered page the way the game shows it (the run's pages in a run, the free gift in each
-/// of its steps, the title with its challenge panel) and measures every page on screen at each stop.
+/// draws reaches past the layout's column, the window's edge or under the banner, and no button
+/// stands on the banner or the window's foot. The walk shows every registered page the way the
+/// game shows it (the run's pages in a run, the free gift in each of its steps, the title with its
+/// challenge panel) and measures every page on screen at each stop. One class per window shape, so
+/// the three walks run side by side.
 /// </summary>
-public sealed class PageFitTests
+public abstract class PageFitTests
 {
     // What a page may reach past the area by: the outlines drawn about an element's edge.
     private const float Tolerance = 2f;
 
-    public static TheoryData<int, int, eBannerPlace> Windows()
-    {
-        var rows = new TheoryData<int, int, eBannerPlace>();
-        foreach (var (w, h) in WindowShape.Sizes)
-        {
-            foreach (var place in Enum.GetValues<eBannerPlace>())
-            {
-                rows.Add(w, h, place);
-            }
-        }
-
-        return rows;
-    }
-
-    [Theory]
-    [MemberData(nameof(Windows))]
-    public void EveryPageFitsTheInterfaceLessTheBanner(int width, int height, eBannerPlace banner)
+    protected static void EveryPageFits(int width, int height, eBannerPlace banner)
     {
         using var rig = new RunRig(start: false, screen: (width, height));
         var walk = new Walk(rig, banner);
@@ -250,4 +236,31 @@ public sealed class PageFitTests
     {
         public void Settle() => Assert.True(rig.Game.StepUntil(() => !Main.UIManager.IsTransitioning() && !Main.GameManager.IsTransitioning(), 600), "The pages did not settle");
     }
+}
+
+public sealed class PageFitAtTheDefaultShapeTests : PageFitTests
+{
+    [Theory]
+    [InlineData(eBannerPlace.NONE)]
+    [InlineData(eBannerPlace.BOTTOM)]
+    [InlineData(eBannerPlace.TOP)]
+    public void EveryPageFitsAt540x960(eBannerPlace banner) => EveryPageFits(540, 960, banner);
+}
+
+public sealed class PageFitOnATallPhoneTests : PageFitTests
+{
+    [Theory]
+    [InlineData(eBannerPlace.NONE)]
+    [InlineData(eBannerPlace.BOTTOM)]
+    [InlineData(eBannerPlace.TOP)]
+    public void EveryPageFitsAt1080x2280(eBannerPlace banner) => EveryPageFits(1080, 2280, banner);
+}
+
+public sealed class PageFitInALandscapeWindowTests : PageFitTests
+{
+    [Theory]
+    [InlineData(eBannerPlace.NONE)]
+    [InlineData(eBannerPlace.BOTTOM)]
+    [InlineData(eBannerPlace.TOP)]
+    public void EveryPageFitsAt1280x720(eBannerPlace banner) => EveryPageFits(1280, 720, banner);
 }
