@@ -121,23 +121,24 @@ public static partial class cPageLayouts
         screen.m_GemsAwardedGameobject = award;
 
         // The reward stands under the wheels and the tip under the reward: the bonus spin shows both.
-        var reward = Label(content, "Reward", string.Empty, 110f, Gold, new Vector2(0f, -400f), new Vector2(700f, 140f));
+        var reward = Label(content, "Reward", string.Empty, 110f, Gold, new Vector2(0f, -400f), new Vector2(700f, 130f));
         reward.ShadowColor = Ink;
         reward.ShadowOffset = new Vector2(0f, -6f);
         screen.m_RewardAmountText = reward;
 
-        var tip = Label(content, "SwipeTip", "UI/FreeGiftScreen/SwipeTip", 58f, Cream, new Vector2(0f, -530f), new Vector2(900f, 90f));
+        var tip = Label(content, "SwipeTip", "UI/FreeGiftScreen/SwipeTip", 58f, Cream, new Vector2(0f, -512f), new Vector2(900f, 90f));
         tip.ShadowColor = Ink;
         screen.m_BottomTipText = tip.GameObject;
         screen.m_WaitText = WaitLabel(content, new Vector2(0f, -560f), Cream);
         screen.m_WaitText.ShadowColor = Ink;
-        var hand = UIFactory.CreateElement(content, "SwipeHand", Centre, new Vector2(420f, 200f), new Vector2(0f, -655f)).GameObject;
+        // The hand's sweep keeps between the tip above it and the close button below it.
+        var hand = UIFactory.CreateElement(content, "SwipeHand", Centre, new Vector2(380f, 180f), new Vector2(0f, -600f)).GameObject;
         hand.AddComponent<cFreeGiftWheelDecor>().m_Kind = cFreeGiftWheelDecor.eKind.HAND;
         screen.m_SwipeHand = hand;
 
         screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -600f), eButtonLook.SWITCH));
         screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -780f)));
-        screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -780f), eButtonLook.CHOICE, bBackKey: true);
+        screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -788f), eButtonLook.CHOICE, bBackKey: true);
         screen.m_LeaveButton = Whole(screen.m_LeaveButtonButton);
     }
 
