@@ -11,7 +11,8 @@ namespace Meowtain.Bench;
 /// <summary>
 /// The headless game played by the careful bot, past the tutorial: 6,000 frames (100 s of game time)
 /// from a fresh boot each iteration, every drop rehearsed in the bot's own physics world first. Beside
-/// the casual bot's figure (<see cref="BotRunBench"/>) it shows what the rehearsals cost.
+/// the casual bot's figure (<see cref="BotRunBench"/>) it shows what the rehearsals cost. It runs in
+/// BenchmarkDotNet's process; <c>--summary</c> times <c>--bot</c> in a fresh process.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class CarefulBotRunBench

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Meowtain.Bench;
@@ -7,28 +9,38 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The child roles come first and touch nothing else, so a fresh process measures only its own part.
+        if (args.Length > 1 && args[0] == "--child")
+        {
+            return Child(args[1], args.Skip(2).ToArray());
+        }
+
         if (args.Length > 0 && args[0] == "--summary")
         {
-            Summary();
-            return 0;
+            return GoalSummary.Run();
         }
 
         if (args.Length > 0 && args[0] == "--profile")
         {
-            // --profile [CATS] [FRAMES] [LINES]: where a frame of the tower's run goes, part by part.
+            // --profile [CATS] [FRAMES] [LINES] [falling]: where a frame of the tower's run goes, part by part.
             var cats = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 200;
             var frames = args.Length > 2 && int.TryParse(args[2], out var f) ? f : 3000;
-            var bench = new RunFrameBench { Cats = cats };
-            bench.Setup();
-            try
+            using var tower = new TowerFrames(cats);
+            if (args.Contains("falling"))
             {
-                bench.PrintProfile(frames, top: args.Length > 3 && int.TryParse(args[3], out var t) ? t : 40);
-            }
-            finally
-            {
-                bench.Cleanup();
+                tower.StartFalling();
             }
 
+            tower.WarmUp();
+            tower.PrintProfile(frames, top: args.Length > 3 && int.TryParse(args[3], out var t) ? t : 40);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "--memory")
+        {
+            // --memory [FRAMES] [careful]: what a long session of the bot keeps between its runs.
+            var frames = args.Length > 1 && long.TryParse(args[1], out var f) ? f : 1_000_000;
+            MemoryBench.Run(frames, careful: args.Length > 2 && args[2] == "careful");
             return 0;
         }
 
@@ -37,18 +49,77 @@ public static class Program
             return WindowBench.Run(args.Skip(1).ToArray());
         }
 
+        if (args.Length > 0 && args[0] == "--more")
+        {
+            More();
+            return 0;
+        }
+
+        return BenchmarkDotNet(args);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int BenchmarkDotNet(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 
-    /// <summary>The headline figures in one quick run (no statistics): the tower frames beside Aether alone, and the bot's speed.</summary>
-    private static void Summary()
+    /// <summary>The roles the summary starts in fresh processes.</summary>
+    private static int Child(string role, string[] args)
     {
-        foreach (var cats in (int[])[50, 100, 200])
+        switch (role)
         {
-            var bench = new RunFrameBench { Cats = cats };
-            bench.Setup();
-            bench.Cleanup();
+            case "tower":
+                return TowerChild(args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000);
+            case "window":
+                return WindowBench.Run(args);
+            case "bare-window":
+                return WindowBench.FirstFrame();
+            default:
+                Console.Error.WriteLine("Unknown child role " + role);
+                return 2;
+        }
+    }
+
+    /// <summary>A settled tower's frames beside Aether alone, then the same with a cat falling above it, each frame timed.</summary>
+    private static int TowerChild(int cats, int frames)
+    {
+        using var tower = new TowerFrames(cats);
+        var warm = tower.WarmUp();
+        var settled = tower.Measure(frames);
+        tower.StartFalling();
+        tower.WarmUp();
+        var falling = tower.Measure(frames);
+        Console.WriteLine("// Tower: " + tower.Describe() + "; warm-up " + warm.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+        Children.PrintResult(new Dictionary<string, object>
+        {
+            ["describe"] = tower.Describe(),
+            ["cats"] = tower.Tower.Cats,
+            ["settledGame"] = settled.Game,
+            ["settledAether"] = settled.Aether,
+            ["settledBytes"] = settled.BytesPerFrame,
+            ["fallingGame"] = falling.Game,
+            ["fallingAether"] = falling.Aether,
+            ["fallingBytes"] = falling.BytesPerFrame,
+        });
+        return 0;
+    }
+
+    /// <summary>Figures outside the performance goals, in one quick run: towers of 50 and 100 cats, the effects frame, and the save and load of a played game.</summary>
+    private static void More()
+    {
+        foreach (var cats in (int[])[50, 100])
+        {
+            using var tower = new TowerFrames(cats);
+            tower.WarmUp();
+            var settled = tower.Measure(1000);
+            tower.StartFalling();
+            tower.WarmUp();
+            var falling = tower.Measure(1000);
+            Console.WriteLine("// Tower: " + tower.Describe() + "; settled " + Stats.F(Stats.Median(settled.Game), 1) + " µs a game frame by median against " + Stats.F(Stats.Median(settled.Aether), 1)
+                + " µs for Aether alone (" + Stats.F(Stats.Median(settled.Game) / Stats.Median(settled.Aether), 1) + "x), with a cat falling " + Stats.F(Stats.Median(falling.Game), 1) + " µs against "
+                + Stats.F(Stats.Median(falling.Aether), 1) + " µs (" + Stats.F(Stats.Median(falling.Game) / Stats.Median(falling.Aether), 1) + "x)");
         }
 
         var effects = new EffectsFrameBench();
@@ -59,30 +130,6 @@ public static class Program
         {
             SaveAndLoad(storage);
         }
-
-        // One boot, then 36,000 frames (ten minutes of play), as a long session would run.
-        var bot = new BotRunBench();
-        bot.Boot();
-        var gen0 = GC.CollectionCount(0);
-        var gen2 = GC.CollectionCount(2);
-        var watch = Stopwatch.StartNew();
-        var firstPart = TimeSpan.Zero;
-        for (var i = 0; i < 6; i++)
-        {
-            bot.BotFrames();
-            if (i == 0)
-            {
-                firstPart = watch.Elapsed;
-            }
-        }
-
-        var elapsed = watch.Elapsed;
-        var collections = (GC.CollectionCount(0) - gen0) + " gen-0 and " + (GC.CollectionCount(2) - gen2) + " gen-2 collections";
-        bot.Shutdown();
-        var gameSeconds = 6 * BotRunBench.Frames * BotRunBench.FrameSeconds;
-        Console.WriteLine("// Headless bot: " + (BotRunBench.Frames * BotRunBench.FrameSeconds / firstPart.TotalSeconds).ToString("0.0") + "x real time over the first "
-            + BotRunBench.Frames + " frames of play, " + (gameSeconds / elapsed.TotalSeconds).ToString("0.0") + "x over " + (6 * BotRunBench.Frames) + " frames ("
-            + elapsed.TotalSeconds.ToString("0.00") + " s, " + collections + ")");
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Reports;
@@ -19,44 +20,77 @@ using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 namespace Meowtain.Bench;
 
 /// <summary>
-/// One frame of the run with a settled tower of 50, 100 or 200 cats stacked by real drops, and one
-/// cat falling in clear air above it, at one physics step per frame (0.02 s): the whole game frame
-/// (run logic, stackables, camera, input, physics and the render pass with the camera on; the
-/// headless backend builds no triangles) against Aether stepping the same bodies by itself. The
-/// ratio of the two is the engine's and the game's overhead.
+/// A frame of the run with a settled tower of 50, 100 or 200 cats stacked by real drops, at one
+/// physics step per frame (0.02 s), settled or with one cat falling in clear air above it: the whole
+/// game frame (run logic, stackables, camera, input, physics and the render pass with the camera on;
+/// the headless backend builds no triangles) against Aether stepping the same bodies by itself. The
+/// ratio of the two is the engine's and the game's overhead; see the Median column as well as the Mean.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class RunFrameBench
 {
-    private const float Step = 0.02f;
+    private TowerFrames m_Frames = null!;
+
+    [Params(50, 100, 200)]
+    public int Cats { get; set; }
+
+    /// <summary>Whether a cat falls above the tower (put back every 30 frames, before it lands).</summary>
+    [Params(false, true)]
+    public bool Falling { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Frames = new TowerFrames(Cats);
+        if (Falling)
+        {
+            m_Frames.StartFalling();
+        }
+
+        m_Frames.WarmUp();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Frames.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void AetherAlone() => m_Frames.AetherAlone();
+
+    [Benchmark]
+    public void GameFrame() => m_Frames.GameFrame();
+}
+
+/// <summary>
+/// A run with a settled tower (see <see cref="Tower"/>) beside a bare Aether world holding the same
+/// bodies where the tower left them: the pedestal and the frozen cats; <see cref="StartFalling"/>
+/// adds one cat falling in clear air above the summit on both sides, put back every 30 frames before
+/// it lands. A cat at the tower's edge that still slips off is taken back, as in the build, so the
+/// frames measured are frames of a run in play.
+/// </summary>
+public sealed class TowerFrames : IDisposable
+{
+    public const float Step = 0.02f;
     private const int WarmUpFrames = 300;
-    private const int MeasuredFrames = 1000;
-    private const int Stretch = 100;
-    private Tower m_Tower = null!;
-    private cStackable m_Faller = null!;
-    private World m_Raw = null!;
-    private Body m_RawFaller = null!;
+    private readonly Tower m_Tower;
+    private readonly World m_Raw;
+    private readonly Vector2 m_DropAt;
+    private readonly TimeSpan m_Build;
+    private Body? m_RawFaller;
+    private cStackable? m_Faller;
     private SolverIterations m_Iterations;
     // Each side counts its own frames, so the falling cat is put back every 30 of them whichever
     // way the two take turns (it never falls long enough to reach the summit).
     private int m_nFrame;
     private int m_nRawFrame;
-    private Vector2 m_DropAt;
 
-    [Params(50, 100, 200)]
-    public int Cats { get; set; }
-
-    [GlobalSetup]
-    public void Setup()
+    public TowerFrames(int cats)
     {
         var build = Stopwatch.StartNew();
-        m_Tower = new Tower(new HeadlessBackend(frameSeconds: Step), Cats);
-        var host = m_Tower.Host;
+        m_Tower = new Tower(new HeadlessBackend(frameSeconds: Step), cats);
+        m_Build = build.Elapsed;
         var stacker = Main.CatStacker;
         var shapes = Main.CatStackManager.m_Content!.Shapes;
-
-        // Aether alone gets the same bodies where the tower left them: the pedestal, the frozen cats and the faller.
         m_Raw = new World(new AVector2(0f, -9.81f));
         var ground = m_Raw.CreateBody(new AVector2(0f, -0.6f), 0f, BodyType.Kinematic);
         ground.CreateRectangle(4.4f, 1.2f, 1f, AVector2.Zero);
@@ -76,8 +110,25 @@ public class RunFrameBench
             }
         }
 
-        // The falling cat starts in clear air well above the summit and is put back before it lands.
         m_DropAt = new Vector2(stacker.CalculateAverageStackSummitXPosition(), m_Tower.Summit + 3f);
+        Main.CameraManager.m_fUnitsBelowCameraForDeath = 1e6f;
+        m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
+    }
+
+    public Tower Tower => m_Tower;
+
+    public bool IsFalling => m_Faller is not null;
+
+    /// <summary>A cat of the run and its copy in Aether start falling above the summit.</summary>
+    public void StartFalling()
+    {
+        if (m_Faller is not null)
+        {
+            return;
+        }
+
+        var stacker = Main.CatStacker;
+        var shapes = Main.CatStackManager.m_Content!.Shapes;
         m_Faller = Main.Pooling.Pop(eStackableType.SHAPE_06)!;
         m_Faller.Transform.SetParent(stacker.m_ActiveStackableHolder);
         m_Faller.Transform.LocalScale = Vector2.One;
@@ -88,16 +139,16 @@ public class RunFrameBench
             m_RawFaller.CreatePolygon(new Vertices(piece.Select(p => new AVector2(p.X, p.Y))), 1f);
         }
 
-        // A cat at the tower's edge may still slip off after the build: it is taken back as in the
-        // build, so the frames measured are frames of a run in play, not of its end and totaling.
-        Main.CameraManager.m_fUnitsBelowCameraForDeath = 1e6f;
-        m_Iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         Drop();
+    }
 
-        // Both sides warm up first (Aether's fresh bodies asleep, and the code of both compiled at
-        // its final tier: until a quarter of a second goes by without the JIT compiling anything
-        // more, as a few hundred frames are too few for the game's code to get there), then run a
-        // measured stretch.
+    /// <summary>
+    /// Runs both sides until the code of both is compiled at its final tier (until a quarter of a
+    /// second goes by without the JIT compiling anything more, as a few hundred frames are too few
+    /// for the game's code to get there). Returns how long it took.
+    /// </summary>
+    public TimeSpan WarmUp()
+    {
         var warm = Stopwatch.StartNew();
         for (var i = 0; i < WarmUpFrames; i++)
         {
@@ -119,41 +170,50 @@ public class RunFrameBench
             }
         }
 
-        // The two sides take turns in stretches, so that on a busy machine both meet the same load.
-        var gameTime = TimeSpan.Zero;
-        var rawTime = TimeSpan.Zero;
-        long bytes = 0;
-        var watch = new Stopwatch();
-        for (var done = 0; done < MeasuredFrames; done += Stretch)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            for (var i = 0; i < Stretch; i++)
-            {
-                GameFrame();
-            }
-
-            gameTime += watch.Elapsed;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            watch.Restart();
-            for (var i = 0; i < Stretch; i++)
-            {
-                AetherAlone();
-            }
-
-            rawTime += watch.Elapsed;
-        }
-
-        var game = gameTime.TotalMilliseconds / MeasuredFrames;
-        var allocated = bytes / MeasuredFrames;
-        var raw = rawTime.TotalMilliseconds / MeasuredFrames;
-        Console.WriteLine("// Tower: " + m_Tower.Cats + " stackables (" + m_Tower.Lost + " slid off while building), summit " + m_Tower.Summit.ToString("0.0") + " m, built in "
-            + build.Elapsed.TotalSeconds.ToString("0.0") + " s; " + game.ToString("0.000") + " ms per game frame against " + raw.ToString("0.000") + " ms for Aether alone (" + (game / raw).ToString("0.0") + "x, mean of " + MeasuredFrames + " frames in turns of " + Stretch + " after " + warm.Elapsed.TotalSeconds.ToString("0.0") + " s of warm-up), " + allocated + " bytes allocated a game frame; "
-            + host.Rendering.DrawnLastFrame + " renderers drawn of " + host.Rendering.RendererCount + ", " + PhysicsWorld.For(host).BodyCount + " bodies; state " + Main.CatStackManager.m_eState);
+        return warm.Elapsed;
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => m_Tower.Dispose();
+    /// <summary>
+    /// Times each of <paramref name="frames"/> game frames and as many Aether steps, the two taking
+    /// turns in stretches so that on a busy machine both meet the same load. Times in microseconds.
+    /// </summary>
+    public (double[] Game, double[] Aether, long BytesPerFrame) Measure(int frames, int stretch = 50)
+    {
+        var game = new double[frames];
+        var raw = new double[frames];
+        long bytes = 0;
+        var toMicroseconds = 1e6 / Stopwatch.Frequency;
+        for (var done = 0; done < frames; done += stretch)
+        {
+            var count = Math.Min(stretch, frames - done);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                GameFrame();
+                game[done + i] = (Stopwatch.GetTimestamp() - t) * toMicroseconds;
+            }
+
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < count; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                AetherAlone();
+                raw[done + i] = (Stopwatch.GetTimestamp() - t) * toMicroseconds;
+            }
+        }
+
+        return (game, raw, bytes / frames);
+    }
+
+    /// <summary>The tower in a line: its stackables, what slid off, the summit, the build's time, what is drawn and the bodies.</summary>
+    public string Describe()
+    {
+        var host = m_Tower.Host;
+        return m_Tower.Cats + " stackables (" + m_Tower.Lost + " slid off while building), summit " + m_Tower.Summit.ToString("0.0", CultureInfo.InvariantCulture) + " m, built in "
+            + m_Build.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s; " + host.Rendering.DrawnLastFrame + " renderers drawn of " + host.Rendering.RendererCount + ", "
+            + PhysicsWorld.For(host).BodyCount + " bodies; state " + Main.CatStackManager.m_eState;
+    }
 
     /// <summary>
     /// Times <paramref name="frames"/> more game frames part by part (the host's passes, each
@@ -189,7 +249,7 @@ public class RunFrameBench
         }
 
         var raw = watch.Elapsed.TotalMilliseconds / frames;
-        Console.WriteLine("// Profile of " + frames + " frames with " + m_Tower.Cats + " stackables: " + (plain * 1000).ToString("0.0") + " µs a frame unprofiled ("
+        Console.WriteLine("// Profile of " + frames + " frames with " + m_Tower.Cats + " stackables" + (IsFalling ? " and a cat falling" : ", settled") + ": " + (plain * 1000).ToString("0.0") + " µs a frame unprofiled ("
             + (profiled * 1000).ToString("0.0") + " µs profiled), Aether alone " + (raw * 1000).ToString("0.0") + " µs");
         Console.WriteLine("//   µs/frame  calls/frame  what (bytes allocated a frame)");
         foreach (var e in profile.Entries.Where(e => e.Kind != "walk").OrderByDescending(e => e.Ticks).Take(top))
@@ -205,24 +265,22 @@ public class RunFrameBench
         }
     }
 
-    [Benchmark(Baseline = true)]
     public void AetherAlone()
     {
-        if (++m_nRawFrame % 30 == 0)
+        if (m_RawFaller is { } faller && ++m_nRawFrame % 30 == 0)
         {
-            m_RawFaller.SetTransform(new AVector2(m_DropAt.X, m_DropAt.Y), 0f);
-            m_RawFaller.LinearVelocity = AVector2.Zero;
-            m_RawFaller.AngularVelocity = 0f;
-            m_RawFaller.Awake = true;
+            faller.SetTransform(new AVector2(m_DropAt.X, m_DropAt.Y), 0f);
+            faller.LinearVelocity = AVector2.Zero;
+            faller.AngularVelocity = 0f;
+            faller.Awake = true;
         }
 
         m_Raw.Step(Step, ref m_Iterations);
     }
 
-    [Benchmark]
     public void GameFrame()
     {
-        if (++m_nFrame % 30 == 0)
+        if (m_Faller is not null && ++m_nFrame % 30 == 0)
         {
             Drop();
         }
@@ -230,9 +288,11 @@ public class RunFrameBench
         m_Tower.Host.RunFrame();
     }
 
+    public void Dispose() => m_Tower.Dispose();
+
     private void Drop()
     {
-        m_Faller.FreezeStackable(false);
+        m_Faller!.FreezeStackable(false);
         m_Faller.Transform.Position = m_DropAt;
         m_Faller.Transform.Rotation = 0f;
         m_Faller.ReleaseStackable(0f);
@@ -240,9 +300,11 @@ public class RunFrameBench
 }
 
 /// <summary>
-/// The headless game played by the bot: 6,000 frames (100 s of game time) from a fresh boot each
-/// iteration (the boot is not timed; its data folder is deleted after). The RealTime column is how
-/// many times faster than real time the game runs.
+/// The headless game played by the casual bot: 6,000 frames (100 s of game time) from a fresh boot
+/// each iteration (the boot is not timed; its data folder is deleted after), in BenchmarkDotNet's
+/// process, warmed by the iterations before; <c>--summary</c> times the desktop program's own bot in
+/// a fresh process, as the player runs it. The RealTime column is how many times faster than real
+/// time the game runs.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 [Config(typeof(RealTimeConfig))]

@@ -8,10 +8,27 @@ namespace Meowtain.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>The file in the data folder where the runtime keeps the methods a start compiles (see <see cref="RunGame"/>).</summary>
+    public const string JitProfileFileName = "start-up.jitprofile";
+
+    // Only the program's own process keeps the profile (tests run the program in theirs).
+    private static bool s_KeepJitProfile;
+
+    public static int Main(string[] args)
+    {
+        RunFigures.ProgramStarts();
+        s_KeepJitProfile = true;
+
+        // Taken before anything else starts, so no part of the program (nor a server in it) gets them.
+        using var signals = QuitSignals.Listen();
+        return Run(args, new TerminalWriter(Console.Out), new TerminalWriter(Console.Error), signals);
+    }
 
     /// <summary>Runs the program; returns the process exit code.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>Runs the program, quitting in order once <paramref name="signals"/> has received one.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, QuitSignals? signals)
     {
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
@@ -27,10 +44,10 @@ public static class Program
             return 0;
         }
 
-        return RunGame(options, stdout, stderr);
+        return RunGame(options, stdout, stderr, signals);
     }
 
-    private static int RunGame(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    private static int RunGame(DesktopOptions options, TextWriter stdout, TextWriter stderr, QuitSignals? signals)
     {
         // Everything that can be found wrong before the game starts is, so nothing is played and lost;
         // those messages are the only output, the log starts after them.
@@ -39,6 +56,15 @@ public static class Program
         {
             stderr.WriteLine("Meowtain: the data folder " + Log.Quote(dataFolder, 1000) + " cannot be used: " + problem + ". Choose another with --data.");
             return 3;
+        }
+
+        // Most of a start is the runtime compiling the game's code. It notes which methods a start
+        // compiles in the data folder, and the next start compiles them ahead, on other cores, while
+        // this thread goes on (the runtime checks the file itself and ignores one that is not its own).
+        if (s_KeepJitProfile)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
         }
 
         var screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
@@ -94,21 +120,9 @@ public static class Program
             Log.Info("Content server: serving " + Log.Quote(server.Folder, 1000) + " at https://" + server.Root + "/");
         }
 
-        // Without a Graph service in the Facebook settings, the game talks to the local stand-in.
-        ContentServer.FakeGraphService? graph = null;
-        if (Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0)
-        {
-            try
-            {
-                graph = ContentServer.FakeGraphService.Start();
-                Log.Info("Facebook: the local Graph stand-in answers at " + graph.Address);
-            }
-            catch (Exception ex) when (ex is IOException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
-            {
-                Log.Error("Facebook: the local Graph stand-in could not start (" + ex.Message + "); Facebook stays offline");
-            }
-        }
-
+        // Without a Graph service in the Facebook settings, the game talks to the local stand-in,
+        // started the first time Facebook sends a request (most sessions never do).
+        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph() : null;
         try
         {
             var game = new GameOptions
@@ -120,21 +134,61 @@ public static class Program
                 ContentCertificate = server?.Certificate ?? trusted,
                 DeveloperMode = options.Developer,
                 Mission = options.Mission,
-                FacebookGraphAddress = graph?.Address,
-                FacebookGraphCertificate = graph?.Certificate,
+                FacebookGraphStarter = graph is null ? null : graph.Start,
                 Pose = options.Pose,
                 Banner = options.Banner,
             };
-            return Play(options, game, dataFolder, screenshot, stderr);
+            return Play(options, game, dataFolder, screenshot, stderr, signals);
         }
         finally
         {
-            graph?.Dispose();
             server?.Dispose();
         }
     }
 
-    private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr)
+    /// <summary>The local Graph stand-in: started on the first call (from any thread), stopped when disposed, never started after.</summary>
+    private sealed class LocalGraph : IDisposable
+    {
+        private readonly Lock m_Lock = new();
+        private ContentServer.FakeGraphService? m_Service;
+        private bool m_Started;
+        private bool m_Closed;
+
+        public Meowtain.Game.platform.FacebookGraphService? Start()
+        {
+            lock (m_Lock)
+            {
+                if (!m_Started && !m_Closed)
+                {
+                    m_Started = true;
+                    try
+                    {
+                        m_Service = ContentServer.FakeGraphService.Start();
+                        Log.Info("Facebook: the local Graph stand-in answers at " + m_Service.Address);
+                    }
+                    catch (Exception ex) when (ex is IOException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
+                    {
+                        Log.Error("Facebook: the local Graph stand-in could not start (" + ex.Message + "); Facebook stays offline");
+                    }
+                }
+
+                return m_Service is { } s ? new Meowtain.Game.platform.FacebookGraphService(s.Address, s.Certificate) : null;
+            }
+        }
+
+        public void Dispose()
+        {
+            // A start under way ends first: the lock is held through it.
+            lock (m_Lock)
+            {
+                m_Closed = true;
+                m_Service?.Dispose();
+                m_Service = null;
+            }
+        }
+    }
+
+    private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr, QuitSignals? signals)
     {
         IBackend backend;
         if (options.Headless)
@@ -143,7 +197,7 @@ public static class Program
         }
         else
         {
-            var window = RaylibBackend.Open(options.WindowWidth, options.WindowHeight, MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight, "Meowtain", out var error);
+            var window = RaylibBackend.Open(options.WindowWidth, options.WindowHeight, MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight, "Meowtain", stderr, out var error);
             if (window is null)
             {
                 stderr.WriteLine("Meowtain: " + error);
@@ -166,6 +220,12 @@ public static class Program
                 DataFolder = dataFolder,
                 Seed = options.Seed ?? Environment.TickCount,
             });
+            if (backend is RaylibBackend shown)
+            {
+                // With the display gone the window cannot go on: the session is saved on the spot.
+                shown.DisplayLost = host.Quit;
+            }
+
             if (options.ContactSheet is { } sheet)
             {
                 return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
@@ -185,8 +245,17 @@ public static class Program
             }
 
             long frame = 0;
+            RunFigures.Booted(host);
             while (true)
             {
+                // A quit signal takes the path closing the window takes: the session is saved, then the stand-ins stop.
+                if (signals?.Received is { } signal)
+                {
+                    Log.Info("Quitting on " + signal);
+                    host.Quit();
+                    break;
+                }
+
                 if (options.Frames is { } last && frame == last - 1 && screenshot is not null)
                 {
                     host.CaptureScreenshot(screenshot);
@@ -210,7 +279,8 @@ public static class Program
                 }
 
                 frame++;
-                if (options.Frames is { } n && frame >= n)
+                var figuresDone = RunFigures.FrameDone(host);
+                if ((options.Frames is { } n && frame >= n) || figuresDone)
                 {
                     host.Quit();
                     break;
@@ -223,6 +293,8 @@ public static class Program
                 Log.Info("Bot: " + bot.RunsFinished + " runs, " + bot.Drops + " drops, best summit " + bot.BestSummit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
             }
         }
+
+        RunFigures.ProgramEnds();
 
         // The session is saved by now; a picture that did not land is still a failed run.
         if (screenshotTaken && !WrittenSince(screenshot!, screenshotBefore))

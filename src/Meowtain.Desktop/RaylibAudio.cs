@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Meowtain.Engine.Audio;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Raylib_cs;
@@ -19,6 +20,7 @@ internal sealed class RaylibAudio : IAudioOutput
     private readonly List<Clip?> m_Clips = [null];
     private readonly List<Voice?> m_Voices = [null];
     private readonly float[] m_Chunk = new float[StreamFrames];
+    private Task m_Preparing = Task.CompletedTask;
 
     public bool IsAvailable { get; private set; }
 
@@ -83,27 +85,72 @@ internal sealed class RaylibAudio : IAudioOutput
         IsAvailable = false;
     }
 
-    public unsafe int CreateClip(string name, float[] samples, int sampleRate, bool streamed)
+    public int CreateClip(string name, ClipData clip)
     {
-        var clip = new Clip(samples, sampleRate, streamed);
-        if (IsAvailable && !streamed && samples.Length > 0)
+        // The samples are made on a worker, one clip after another in the order they came; the
+        // clip's first start takes them (waiting only if they are not ready yet). Without a
+        // device nothing is made at all.
+        if (IsAvailable && !clip.HasSamples)
+        {
+            m_Preparing = m_Preparing.ContinueWith(_ => Prepare(clip), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+
+        m_Clips.Add(new Clip(name, clip));
+        return m_Clips.Count - 1;
+    }
+
+    private static void Prepare(ClipData clip)
+    {
+        try
+        {
+            _ = clip.Samples;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The clip's first start meets the same failure on the main thread, which reports it.
+        }
+    }
+
+    /// <summary>A clip's samples; null, logged once, when they could not be made.</summary>
+    private static float[]? SamplesOf(Clip c)
+    {
+        if (c.Failed)
+        {
+            return null;
+        }
+
+        try
+        {
+            return c.Samples;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            c.Failed = true;
+            Log.Error("Sound clip " + c.Name + " could not be made: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The Raylib sound of a clip held in memory, made from its samples at its first start.</summary>
+    private static unsafe Sound? SoundOf(Clip c)
+    {
+        if (c.Sound is null && !c.Streamed && c.Data.SampleCount > 0 && SamplesOf(c) is { } samples)
         {
             fixed (float* data = samples)
             {
                 var wave = new Wave
                 {
                     SampleCount = (uint)samples.Length,
-                    SampleRate = (uint)sampleRate,
+                    SampleRate = (uint)c.SampleRate,
                     SampleSize = 32,
                     Channels = 1,
                     Data = data,
                 };
-                clip.Sound = Raylib.LoadSoundFromWave(wave);
+                c.Sound = Raylib.LoadSoundFromWave(wave);
             }
         }
 
-        m_Clips.Add(clip);
-        return m_Clips.Count - 1;
+        return c.Sound;
     }
 
     public void DestroyClip(int clip)
@@ -159,7 +206,7 @@ internal sealed class RaylibAudio : IAudioOutput
             {
                 v.Stream = Raylib.LoadAudioStream((uint)c.SampleRate, 32, 1);
             }
-            else if (c.Sound is { } s)
+            else if (SoundOf(c) is { } s)
             {
                 v.Alias = Raylib.LoadSoundAlias(s);
             }
@@ -320,7 +367,7 @@ internal sealed class RaylibAudio : IAudioOutput
 
         for (var n = 0; n < 2 && Raylib.IsAudioStreamProcessed(stream); n++)
         {
-            var samples = c.Samples;
+            var samples = SamplesOf(c) ?? [];
             for (var i = 0; i < StreamFrames; i++)
             {
                 if (v.Position >= samples.Length)
@@ -370,13 +417,19 @@ internal sealed class RaylibAudio : IAudioOutput
 
     private Voice? GetVoice(int voice) => voice > 0 && voice < m_Voices.Count ? m_Voices[voice] : null;
 
-    private sealed class Clip(float[] samples, int sampleRate, bool streamed)
+    private sealed class Clip(string name, ClipData data)
     {
-        public float[] Samples { get; } = samples;
+        public string Name { get; } = name;
 
-        public int SampleRate { get; } = sampleRate;
+        public ClipData Data { get; } = data;
 
-        public bool Streamed { get; } = streamed;
+        public bool Failed { get; set; }
+
+        public float[] Samples => Data.Samples;
+
+        public int SampleRate => Data.SampleRate;
+
+        public bool Streamed => Data.Streamed;
 
         public Sound? Sound { get; set; }
     }

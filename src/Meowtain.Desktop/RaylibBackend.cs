@@ -81,18 +81,41 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     private int m_VerticesThisFrame;
 
     /// <summary>Opens the window. Returns null (with a message) when no window can be made.</summary>
-    public static RaylibBackend? Open(int windowWidth, int windowHeight, int canvasWidth, int canvasHeight, string title, out string? error)
+    public static RaylibBackend? Open(int windowWidth, int windowHeight, int canvasWidth, int canvasHeight, string title, out string? error) =>
+        Open(windowWidth, windowHeight, canvasWidth, canvasHeight, title, Console.Error, out error);
+
+    /// <summary>
+    /// Opens the window. Returns null (with a message) when no window can be made. When the window
+    /// library fails half-way, in a way it would crash from (the display went away, or was not ready),
+    /// the no-display line is written to <paramref name="errors"/> and the process ends with exit code 3
+    /// there and then: nothing has been played yet.
+    /// </summary>
+    public static RaylibBackend? Open(int windowWidth, int windowHeight, int canvasWidth, int canvasHeight, string title, TextWriter errors, out string? error)
     {
         error = null;
         if (OperatingSystem.IsLinux() && XDisplayProblem() is { } problem)
         {
-            error = "No display found (" + problem + "). Run with --headless, or under xvfb-run.";
+            error = NoDisplay(problem);
             return null;
+        }
+
+        s_StartErrors = errors;
+        s_LibraryError = null;
+        s_Opening = true;
+        unsafe
+        {
+            Raylib.SetTraceLogCallback(&LibraryLine);
+            if (s_SetIoErrorHandler != 0)
+            {
+                _ = ((delegate* unmanaged<delegate* unmanaged[Cdecl]<nint, int>, nint>)s_SetIoErrorHandler)(&DisplayGone);
+            }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(windowWidth, windowHeight, title);
+        ReleaseHeldDisplay();
+        s_Opening = false;
         if (!Raylib.IsWindowReady())
         {
             error = "The window could not be opened (no usable display or OpenGL driver).";
@@ -105,8 +128,19 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Rlgl.DisableBackfaceCulling();
         var backend = new RaylibBackend(canvasWidth, canvasHeight);
         backend.m_Audio.Open();
+        s_Open = backend;
         return backend;
     }
+
+    /// <summary>
+    /// Called when the display goes away while the game runs (the X server ended): the game saves
+    /// the session here, as the last thing before the process ends with exit code 3. The window
+    /// library cannot go on without its display, so nothing may draw or wait for a next frame.
+    /// </summary>
+    public Action? DisplayLost { get; set; }
+
+    /// <summary>The window open now, whose game is told when the display goes away.</summary>
+    private static RaylibBackend? s_Open;
 
     /// <summary>
     /// When set, every frame reports the same time (one frame at the target rate) instead of the
@@ -116,9 +150,153 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
     private int m_TargetFps = 60;
 
+    private static string NoDisplay(string why) => "No display found (" + why + "). Run with --headless, or under xvfb-run.";
+
+    /// <summary>Where the no-display line goes when the window library fails half-way through opening.</summary>
+    private static TextWriter s_StartErrors = Console.Error;
+
+    /// <summary>While the window opens: a failure of the window library then ends the program (exit 3).</summary>
+    private static volatile bool s_Opening;
+
+    /// <summary>The window library's last error, which says why it failed.</summary>
+    private static string? s_LibraryError;
+
+    /// <summary>
+    /// What the window library logs, given to the game's log. It goes on after a failure to start
+    /// (no display, no window, no OpenGL) and crashes in the drawing set-up, so once it says it
+    /// failed while opening, the program says there is no display and ends with exit code 3.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void LibraryLine(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage((nint)format, (nint)args);
+            if (message.StartsWith("GLFW: Error: ", StringComparison.Ordinal))
+            {
+                var description = message.IndexOf("Description: ", StringComparison.Ordinal);
+                s_LibraryError = description >= 0 ? message[(description + "Description: ".Length)..] : message;
+            }
+
+            if (s_Opening && StartFailures.Any(f => message.StartsWith(f, StringComparison.Ordinal)))
+            {
+                CannotStart("the window library failed: " + Log.Quote(s_LibraryError ?? message, 120));
+            }
+
+            var line = "Window library: " + message;
+            if (level >= (int)TraceLogLevel.Error)
+            {
+                Log.Error(line);
+            }
+            else if (level == (int)TraceLogLevel.Warning)
+            {
+                Log.Warning(line);
+            }
+            else
+            {
+                Log.Info(line);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Nothing may leave a callback of the native library.
+        }
+    }
+
+    /// <summary>What the window library logs when it could not start; it then goes on into a crash.</summary>
+    private static readonly string[] StartFailures =
+    [
+        "GLFW: Failed to initialize GLFW",
+        "GLFW: Failed to initialize Window",
+        "GLFW: Failed to get primary monitor",
+        "GLAD: Cannot load OpenGL extensions",
+    ];
+
+    /// <summary>Says there is no display and ends the process with exit code 3, without going back into the window library.</summary>
+    private static void CannotStart(string why)
+    {
+        try
+        {
+            s_StartErrors.WriteLine("Meowtain: " + NoDisplay(why));
+            s_StartErrors.Flush();
+        }
+        finally
+        {
+            Exit(3);
+        }
+    }
+
+    /// <summary>libX11's XSetIOErrorHandler, once the display check has loaded libX11 (0 before, or off Linux).</summary>
+    private static nint s_SetIoErrorHandler;
+
+    /// <summary>
+    /// libX11 calls this when the connection to the X server breaks, and would end the process
+    /// itself (exit code 1, nothing saved) once it returns; so it never returns. While the window
+    /// opens, there is no display (exit 3); afterwards the game saves the session first.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int DisplayGone(nint display)
+    {
+        try
+        {
+            if (s_Opening)
+            {
+                CannotStart("the X server at DISPLAY=" + Log.Quote(Environment.GetEnvironmentVariable("DISPLAY"), 40) + " closed the connection");
+                return 0;
+            }
+
+            // Once the window is closed again, the orderly quit has saved the session already.
+            var saved = false;
+            try
+            {
+                if (s_Open is { } window)
+                {
+                    Log.Error("The display went away (the X server closed the connection): saving the session and quitting");
+                    window.DisplayLost?.Invoke();
+                }
+
+                saved = true;
+            }
+            finally
+            {
+                s_StartErrors.WriteLine("Meowtain: the display went away; the session " + (saved ? "was saved." : "could not be saved."));
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Nothing may leave a callback of the native library.
+        }
+        finally
+        {
+            Exit(3);
+        }
+
+        return 0;
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int code);
+
+    /// <summary>
+    /// Ends the process at once. The window library may hold the display's lock, or be half set up,
+    /// so nothing more runs in it (no exit handlers); the in-process servers end with the process.
+    /// </summary>
+    private static void Exit(int code)
+    {
+        Console.Out.Flush();
+        Console.Error.Flush();
+        if (OperatingSystem.IsWindows())
+        {
+            Environment.Exit(code);
+        }
+
+        ExitNow(code);
+    }
+
     /// <summary>
     /// The window library crashes outright when the X server it is pointed at is not there, so the
-    /// display is tried first with libX11 itself. Returns why there is no display, or null.
+    /// display is tried first with libX11 itself. Returns why there is no display, or null (the
+    /// connection then stays open until the window is, see <see cref="ReleaseHeldDisplay"/>).
     /// </summary>
     private static string? XDisplayProblem()
     {
@@ -140,6 +318,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             return "libX11 cannot open displays";
         }
 
+        s_SetIoErrorHandler = NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var setHandler) ? setHandler : 0;
+
         unsafe
         {
             var connection = ((delegate* unmanaged<nint, nint>)open)(0);
@@ -160,14 +340,38 @@ public sealed class RaylibBackend : IBackend, IWindowControl
                 hasGlx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, terminated, &opcode, &firstEvent, &firstError);
             }
 
-            _ = ((delegate* unmanaged<nint, int>)close)(connection);
             if (hasGlx == 0)
             {
+                _ = ((delegate* unmanaged<nint, int>)close)(connection);
                 return "the X server at DISPLAY=" + Log.Quote(display, 40) + " has no OpenGL (GLX)";
             }
+
+            // Held open until the window library has its own connection: an X server resets once its
+            // last client leaves (Xvfb does), and would turn the window library away while it does.
+            s_HeldDisplay = connection;
+            s_CloseDisplay = close;
         }
 
         return null;
+    }
+
+    /// <summary>The display check's connection, kept while the window opens (0 when none).</summary>
+    private static nint s_HeldDisplay;
+
+    private static nint s_CloseDisplay;
+
+    /// <summary>Closes the display check's connection, once the window library holds its own.</summary>
+    private static void ReleaseHeldDisplay()
+    {
+        if (s_HeldDisplay != 0)
+        {
+            var connection = s_HeldDisplay;
+            s_HeldDisplay = 0;
+            unsafe
+            {
+                _ = ((delegate* unmanaged<nint, int>)s_CloseDisplay)(connection);
+            }
+        }
     }
 
     /// <summary>When set, frames are never held back to a frame rate (a benchmark's timing).</summary>
@@ -192,24 +396,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     private (int Width, int Height) m_Requested;
 
     /// <summary>The requested resolution grown along one side to the window's shape.</summary>
-    public static (int Width, int Height) FitToWindow((int Width, int Height) requested, int windowWidth, int windowHeight)
-    {
-        if (windowWidth <= 0 || windowHeight <= 0 || requested.Width <= 0 || requested.Height <= 0)
-        {
-            return requested;
-        }
-
-        var window = (double)windowWidth / windowHeight;
-        var asked = (double)requested.Width / requested.Height;
-        if (Math.Abs(window - asked) < 1e-3)
-        {
-            return requested;
-        }
-
-        return window > asked
-            ? ((int)Math.Round(requested.Height * window), requested.Height)
-            : (requested.Width, (int)Math.Round(requested.Width / window));
-    }
+    public static (int Width, int Height) FitToWindow((int Width, int Height) requested, int windowWidth, int windowHeight) =>
+        WindowShape.Fit(requested, windowWidth, windowHeight);
 
     /// <summary>Switches the drawing target between frames, never while one is bound.</summary>
     private void ApplyResolution(int width, int height)
@@ -236,6 +424,9 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
         Log.Info("Render resolution " + width + " x " + height);
     }
+
+    /// <summary>Whether the game's screen is drawn into a texture of its size, then scaled into the window (a benchmark's replay draws the same).</summary>
+    public bool DrawsIntoTarget => m_Target is not null;
 
     /// <summary>A minimised window counts as the app being in the background.</summary>
     public bool IsMinimized => Raylib.IsWindowMinimized();
@@ -303,6 +494,22 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     {
         var mouse = (Raylib.GetMousePosition() - m_WindowOffset) / m_WindowScale;
         input.PointerPosition = mouse;
+        if (m_ClickWatch is { } watch)
+        {
+            var seen = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+            var missed = MissedClicks(watch.Read(), seen, m_MouseDown || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused() && IsOverWindow(Raylib.GetMousePosition()));
+            if (seen)
+            {
+                watch.Forget();
+            }
+
+            for (var i = 0; i < missed; i++)
+            {
+                input.Pointer.Add(new PointerEvent(PointerEventKind.Down, mouse));
+                input.Pointer.Add(new PointerEvent(PointerEventKind.Up, mouse));
+            }
+        }
+
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_MouseDown = true;
@@ -325,14 +532,51 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_LastMouse = mouse;
-        foreach (var (key, rk) in KeyMap)
+        input.Scroll = Raylib.GetMouseWheelMoveV();
+        ReadKeys(input, Raylib.GetKeyPressed, rk => Raylib.IsKeyDown(rk), rk => Raylib.IsKeyReleased(rk));
+    }
+
+    // Clicks the window library misses between two frames (null without an X server to ask).
+    private readonly X11ClickWatch? m_ClickWatch = X11ClickWatch.Open();
+
+    /// <summary>
+    /// The clicks the window library missed this frame: those the X server saw completed (press, then
+    /// release) while the library saw the button neither go down nor up, nor holds it down, over the
+    /// focused window; a double tap at most.
+    /// </summary>
+    public static int MissedClicks(int serverClicks, bool librarySawButton, bool buttonDown, bool overFocusedWindow) =>
+        librarySawButton || buttonDown || !overFocusedWindow ? 0 : Math.Clamp(serverClicks, 0, 2);
+
+    private static bool IsOverWindow(System.Numerics.Vector2 p) => p.X >= 0f && p.Y >= 0f && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(p => p.Value, p => p.Key);
+    private static readonly HashSet<Key> s_PressedThisFrame = [];
+
+    /// <summary>
+    /// The frame's keys. Presses come from the window library's queue of presses, in order, so a
+    /// key pressed and released between two frames (a quick tap, a scripted key) still counts as a
+    /// press, and is released in the same frame; a key held from before is released when it goes up.
+    /// </summary>
+    /// <param name="nextPressed">The next key code of the library's queue, 0 once it is empty.</param>
+    public static void ReadKeys(RawInput input, Func<int> nextPressed, Func<KeyboardKey, bool> isDown, Func<KeyboardKey, bool> wasReleased)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(nextPressed);
+        ArgumentNullException.ThrowIfNull(isDown);
+        ArgumentNullException.ThrowIfNull(wasReleased);
+        s_PressedThisFrame.Clear();
+        for (var code = nextPressed(); code != 0; code = nextPressed())
         {
-            if (Raylib.IsKeyPressed(rk))
+            if (KeyOf.TryGetValue((KeyboardKey)code, out var key))
             {
                 input.KeysPressed.Add(key);
+                s_PressedThisFrame.Add(key);
             }
+        }
 
-            if (Raylib.IsKeyReleased(rk))
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (wasReleased(rk) || (s_PressedThisFrame.Contains(key) && !isDown(rk)))
             {
                 input.KeysReleased.Add(key);
             }
@@ -648,6 +892,12 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_Disposed = true;
+        m_ClickWatch?.Dispose();
+        if (ReferenceEquals(s_Open, this))
+        {
+            s_Open = null;
+        }
+
         m_Audio.Close();
         if (m_Target is { } target)
         {
@@ -741,7 +991,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         return map;
     }
 
-    private Font FontOf(FontHandle handle) =>
+    /// <summary>The window library's font behind a handle (the built-in one for none); a benchmark replays text with it.</summary>
+    public Font FontOf(FontHandle handle) =>
         handle.Id > 0 && handle.Id <= m_Fonts.Count ? m_Fonts[handle.Id - 1] : Raylib.GetFontDefault();
 
     private void BeginScissor(Rect canvasRect)

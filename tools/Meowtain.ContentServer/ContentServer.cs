@@ -160,6 +160,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var path = context.Request.Path.Value ?? string.Empty;
         var entry = new ContentRequest(context.Request.Method, path, context.Request.QueryString.Value ?? string.Empty);
         m_Requests.Enqueue(entry);
+        LoopbackHttps.KeepRecent(m_Requests);
         try
         {
             await AnswerAsync(context, path, entry).ConfigureAwait(false);

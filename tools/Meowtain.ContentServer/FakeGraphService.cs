@@ -95,7 +95,7 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     /// <summary>How long a slow answer waits.</summary>
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Every request as "METHOD path?query", in arrival order (the tests read them).</summary>
+    /// <summary>Every request as "METHOD path?query", in arrival order (the tests read them); the most recent of a long session.</summary>
     public IReadOnlyList<string> Requests => [.. m_Requests];
 
     /// <summary>The objects liked so far.</summary>
@@ -203,6 +203,7 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
         var request = context.Request;
         var path = request.Path.Value ?? "/";
         m_Requests.Enqueue(request.Method + " " + path + request.QueryString.Value);
+        LoopbackHttps.KeepRecent(m_Requests);
 
         // A version name in front ("/v19.0/me") changes nothing.
         if (path.Length > 2 && path[1] == 'v' && char.IsDigit(path[2]) && path.IndexOf('/', 1) is var slash and > 0)

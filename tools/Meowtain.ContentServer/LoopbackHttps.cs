@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Meowtain.ContentServer;
@@ -20,6 +21,11 @@ internal static class LoopbackHttps
         var withKey = MakeCertificate(subject);
         var builder = WebApplication.CreateEmptyBuilder(options);
         builder.Logging.ClearProviders();
+        // The process that holds the server owns its signals: the host's console lifetime would
+        // take Ctrl+C and SIGTERM to stop the server and leave the program running without it.
+        builder.Services.AddSingleton<IHostLifetime, NoSignals>();
+        // A stop never waits long for requests still open (a slow answer is cancelled anyway).
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromMilliseconds(250));
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -35,6 +41,25 @@ internal static class LoopbackHttps
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new Uri(address).Port;
+    }
+
+    /// <summary>The most requests a server remembers: a long session keeps its most recent ones.</summary>
+    public const int RequestsKept = 4096;
+
+    /// <summary>Drops the oldest entries of a record of requests beyond <see cref="RequestsKept"/>.</summary>
+    public static void KeepRecent<T>(System.Collections.Concurrent.ConcurrentQueue<T> requests)
+    {
+        while (requests.Count > RequestsKept && requests.TryDequeue(out _))
+        {
+        }
+    }
+
+    /// <summary>A host lifetime that starts and stops with the calls made to it, and listens to no signal.</summary>
+    private sealed class NoSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static X509Certificate2 MakeCertificate(string subject)

@@ -1,13 +1,13 @@
 namespace Meowtain.ContentServer;
 
-/// <summary>Serves a folder until Ctrl+C and prints the options that point a game at it.</summary>
+/// <summary>Serves a folder until Ctrl+C (or SIGTERM, SIGHUP) and prints the options that point a game at it.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
         if (args.Length != 1 || args[0].StartsWith('-'))
         {
-            Console.Error.WriteLine("Usage: Meowtain.ContentServer DIR   (serves DIR over https on 127.0.0.1 until Ctrl+C)");
+            Console.Error.WriteLine("Usage: Meowtain.ContentServer DIR   (serves DIR over https on 127.0.0.1 until Ctrl+C, SIGTERM or SIGHUP)");
             return 2;
         }
 
@@ -30,11 +30,15 @@ public static class Program
             Console.WriteLine("Serving " + server.Folder + " at https://" + server.Root + "/");
             Console.WriteLine("Run the game with: --content-root " + server.Root + " --content-ca " + ca);
             using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
+            void Stop(System.Runtime.InteropServices.PosixSignalContext context)
             {
-                e.Cancel = true;
+                context.Cancel = true;
                 stop.Cancel();
-            };
+            }
+
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+            using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, Stop);
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);

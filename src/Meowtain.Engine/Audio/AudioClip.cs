@@ -1,7 +1,52 @@
 namespace Meowtain.Engine.Audio;
 
-/// <summary>Mono samples (-1..1) at a sample rate: what a clip source gives for a path.</summary>
-public sealed record ClipData(float[] Samples, int SampleRate, bool Streamed = false);
+/// <summary>
+/// Mono samples (-1..1) at a sample rate: what a clip source gives for a path. Its length is known
+/// at once; the samples themselves may be made only when an output first asks for them (an output
+/// that plays nothing never does), once, on whichever thread asks first.
+/// </summary>
+public sealed class ClipData
+{
+    private readonly Lazy<float[]> m_Samples;
+
+    public ClipData(float[] samples, int sampleRate, bool streamed = false)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        SampleCount = samples.Length;
+        SampleRate = sampleRate;
+        Streamed = streamed;
+        m_Samples = new Lazy<float[]>(samples);
+    }
+
+    /// <summary>A clip of <paramref name="sampleCount"/> samples that <paramref name="make"/> makes when they are first wanted.</summary>
+    public ClipData(int sampleCount, int sampleRate, Func<float[]> make, bool streamed = false)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        SampleCount = sampleCount;
+        SampleRate = sampleRate;
+        Streamed = streamed;
+        m_Samples = new Lazy<float[]>(() =>
+        {
+            var samples = make();
+            return samples.Length == sampleCount
+                ? samples
+                : throw new InvalidOperationException("A clip made " + samples.Length + " samples where it promised " + sampleCount);
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public int SampleCount { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>Played as a stream (music) rather than from memory in one piece.</summary>
+    public bool Streamed { get; }
+
+    /// <summary>The samples, made now if they are not yet (a second caller waits for the first).</summary>
+    public float[] Samples => m_Samples.Value;
+
+    /// <summary>Whether the samples have been made.</summary>
+    public bool HasSamples => m_Samples.IsValueCreated;
+}
 
 /// <summary>A loaded sound: its samples live in the audio output until it is unloaded.</summary>
 public sealed class AudioClip
@@ -10,7 +55,7 @@ public sealed class AudioClip
     {
         Path = path;
         SampleRate = data.SampleRate;
-        SampleCount = data.Samples.Length;
+        SampleCount = data.SampleCount;
         Streamed = data.Streamed;
         Handle = handle;
     }

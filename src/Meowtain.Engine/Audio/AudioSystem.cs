@@ -181,13 +181,13 @@ public sealed class AudioSystem
 
     private AudioClip? Register(string path, ClipData? data)
     {
-        if (data is null || data.Samples.Length == 0 || data.SampleRate <= 0)
+        if (data is null || data.SampleCount == 0 || data.SampleRate <= 0)
         {
             Log.Error("No sound clip at " + path);
             return null;
         }
 
-        var clip = new AudioClip(path, data, Output.CreateClip(path, data.Samples, data.SampleRate, data.Streamed));
+        var clip = new AudioClip(path, data, Output.CreateClip(path, data));
         m_Loaded[path] = clip;
         return clip;
     }

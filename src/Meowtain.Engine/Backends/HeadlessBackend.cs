@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 
@@ -36,7 +37,21 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// </summary>
     public bool RecordShapes { get; set; }
 
-    public bool DrawsShapes => RecordShapes;
+    /// <summary>
+    /// When set, the shapes of each frame are also painted into <see cref="Pixels"/> (each triangle
+    /// filled at the pixel centres it covers, its vertex colours blended over what lies beneath;
+    /// texts are not painted and textures paint in their tint), and a frame reads back as painted
+    /// so far: tests can look at the pixels of a picture the game takes.
+    /// </summary>
+    public bool PaintsPixels { get; set; }
+
+    public bool DrawsShapes => RecordShapes || PaintsPixels;
+
+    // The painted frame: four bytes a pixel, rows from the top.
+    private byte[] m_Pixels = [];
+
+    /// <summary>The frame painted so far (see <see cref="PaintsPixels"/>): RGBA, rows from the top.</summary>
+    public ReadOnlySpan<byte> Pixels => m_Pixels;
 
     public int ScreenWidth { get; set; }
 
@@ -67,9 +82,36 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public Color LastClearColor { get; private set; }
 
+    // The picture asked for while a window is modelled (the window gives it its shape at each frame).
+    private (int Width, int Height) m_Requested;
+    private (int Width, int Height)? m_Window;
+
+    /// <summary>
+    /// A window to model, as the desktop's: when set, the picture asked for (the screen's size, or a
+    /// graphics tier's resolution) grows along one side to the window's shape at the next frame,
+    /// and the window reports this size. Unset, the screen is the window.
+    /// </summary>
+    public (int Width, int Height)? Window
+    {
+        get => m_Window;
+        set
+        {
+            m_Window = value;
+            m_Requested = (ScreenWidth, ScreenHeight);
+        }
+    }
+
+    /// <summary>Window pixels per screen pixel (1 without a modelled window).</summary>
+    public float WindowScale => m_Window is { } w ? MathF.Min((float)w.Width / ScreenWidth, (float)w.Height / ScreenHeight) : 1f;
+
     public bool BeginFrame(out double realDeltaSeconds)
     {
         realDeltaSeconds = FrameSeconds;
+        if (m_Window is { } window)
+        {
+            (ScreenWidth, ScreenHeight) = WindowShape.Fit(m_Requested, window.Width, window.Height);
+        }
+
         m_Current.Clear();
         return !CloseRequested;
     }
@@ -90,6 +132,13 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         QueueFrameInput(r => r.KeysReleased.Add(key));
     }
 
+    /// <summary>A key pressed and released between two frames (a quick tap, a scripted key): one frame holds both, as the window's queue of presses gives them.</summary>
+    public void QueueKeyTap(Key key) => QueueFrameInput(r =>
+    {
+        r.KeysPressed.Add(key);
+        r.KeysReleased.Add(key);
+    });
+
     public int PendingInputFrames => m_Script.Count;
 
     public void PollInput(RawInput input)
@@ -103,6 +152,17 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     public void Clear(Color color)
     {
         LastClearColor = color;
+        if (PaintsPixels)
+        {
+            if (m_Pixels.Length != ScreenWidth * ScreenHeight * 4)
+            {
+                m_Pixels = new byte[ScreenWidth * ScreenHeight * 4];
+            }
+
+            var pixel = (uint)color.R8 | ((uint)color.G8 << 8) | ((uint)color.B8 << 16) | (0xFFu << 24);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(m_Pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? pixel : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pixel));
+        }
+
         m_Current.Add(new DrawRecord("clear", string.Empty, null, new Rect(0, 0, ScreenWidth, ScreenHeight), color, 0));
     }
 
@@ -123,7 +183,66 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
         var c = vertices[0].Color;
         m_Current.Add(new DrawRecord(texture.IsValid ? "texture" : "triangles", m_Mark, null, Rect.FromMinMax(min, max), Color.FromBytes(c.R, c.G, c.B, c.A), vertices.Length, CurrentClip));
+        if (PaintsPixels && m_Pixels.Length == ScreenWidth * ScreenHeight * 4)
+        {
+            for (var i = 0; i + 2 < vertices.Length; i += 3)
+            {
+                Paint(vertices[i], vertices[i + 1], vertices[i + 2]);
+            }
+        }
     }
+
+    // Fills one triangle at the pixel centres inside it (either winding), within the clip.
+    private void Paint(in Vertex a, in Vertex b, in Vertex c)
+    {
+        var area = Cross(a.Position, b.Position, c.Position);
+        if (MathF.Abs(area) < 1e-6f)
+        {
+            return;
+        }
+
+        var bounds = Rect.FromMinMax(Vector2.Min(a.Position, Vector2.Min(b.Position, c.Position)), Vector2.Max(a.Position, Vector2.Max(b.Position, c.Position)));
+        if (CurrentClip is { } clip)
+        {
+            var lo = Vector2.Max(bounds.Min, clip.Min);
+            bounds = Rect.FromMinMax(lo, Vector2.Max(lo, Vector2.Min(bounds.Max, clip.Max)));
+        }
+
+        var x0 = Math.Max(0, (int)MathF.Floor(bounds.X));
+        var y0 = Math.Max(0, (int)MathF.Floor(bounds.Y));
+        var x1 = Math.Min(ScreenWidth - 1, (int)MathF.Ceiling(bounds.XMax));
+        var y1 = Math.Min(ScreenHeight - 1, (int)MathF.Ceiling(bounds.YMax));
+        for (var y = y0; y <= y1; y++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                if (!bounds.Contains(p))
+                {
+                    continue;
+                }
+
+                var wa = Cross(b.Position, c.Position, p) / area;
+                var wb = Cross(c.Position, a.Position, p) / area;
+                var wc = 1f - wa - wb;
+                if (wa < 0f || wb < 0f || wc < 0f)
+                {
+                    continue;
+                }
+
+                var at = ((y * ScreenWidth) + x) * 4;
+                var alpha = ((wa * a.Color.A) + (wb * b.Color.A) + (wc * c.Color.A)) / 255f;
+                Blend(at, (wa * a.Color.R) + (wb * b.Color.R) + (wc * c.Color.R), alpha);
+                Blend(at + 1, (wa * a.Color.G) + (wb * b.Color.G) + (wc * c.Color.G), alpha);
+                Blend(at + 2, (wa * a.Color.B) + (wb * b.Color.B) + (wc * c.Color.B), alpha);
+            }
+        }
+    }
+
+    private void Blend(int at, float value, float alpha) =>
+        m_Pixels[at] = (byte)Math.Clamp(MathF.Round((value * alpha) + (m_Pixels[at] * (1f - alpha))), 0f, 255f);
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
 
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
@@ -216,12 +335,24 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// <summary>Frames read back so far.</summary>
     public int FramesRead { get; private set; }
 
-    /// <summary>Nothing is drawn here: the frame reads back as a blank picture in the colour it was cleared with.</summary>
+    /// <summary>
+    /// Nothing is drawn here: the frame reads back as a blank picture in the colour it was cleared
+    /// with, or as painted so far while <see cref="PaintsPixels"/> is set. The read is recorded
+    /// among the frame's draws ("read"), so tests can tell what had been drawn when it was taken.
+    /// </summary>
     public bool ReadFrame(Span<byte> rgba)
     {
         if (FrameReadFails || rgba.Length != ScreenWidth * ScreenHeight * 4)
         {
             return false;
+        }
+
+        m_Current.Add(new DrawRecord("read", m_Mark, null, new Rect(0, 0, ScreenWidth, ScreenHeight), LastClearColor, 0));
+        if (PaintsPixels && m_Pixels.Length == rgba.Length)
+        {
+            m_Pixels.CopyTo(rgba);
+            FramesRead++;
+            return true;
         }
 
         var c = LastClearColor;
@@ -256,9 +387,9 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// <summary>The display the headless window would sit on (the screenshot tool sizes its window to fit it).</summary>
     public DisplayMode Display { get; set; } = new(3840, 2160, 60);
 
-    public int WindowWidth => ScreenWidth;
+    public int WindowWidth => m_Window?.Width ?? ScreenWidth;
 
-    public int WindowHeight => ScreenHeight;
+    public int WindowHeight => m_Window?.Height ?? ScreenHeight;
 
     public bool IsFullScreen { get; private set; }
 
@@ -270,6 +401,12 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     {
         _ = refreshRate;
         IsFullScreen = fullScreen;
+        if (m_Window is not null)
+        {
+            m_Window = (Math.Max(1, width), Math.Max(1, height));
+            return;
+        }
+
         SetScreenResolution(width, height);
     }
 
@@ -281,6 +418,12 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public void SetScreenResolution(int width, int height)
     {
+        if (m_Window is not null)
+        {
+            m_Requested = (Math.Max(16, width), Math.Max(16, height));
+            return;
+        }
+
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
     }
@@ -331,9 +474,13 @@ public sealed class RecordedVoice(string name)
 public sealed class RecordingAudioOutput : IAudioOutput
 {
     private readonly List<string?> m_Clips = [null];
+    private readonly List<Audio.ClipData?> m_ClipData = [null];
     private readonly List<RecordedVoice?> m_Voices = [null];
 
     public bool IsAvailable => true;
+
+    /// <summary>Takes a clip's samples when it first starts, as a sound device does (off, as nothing is heard, they are never made).</summary>
+    public bool TakesSamples { get; set; }
 
     public List<AudioEvent> Events { get; } = [];
 
@@ -346,9 +493,10 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public IEnumerable<RecordedVoice> Voices => m_Voices.OfType<RecordedVoice>();
 
-    public int CreateClip(string name, float[] samples, int sampleRate, bool streamed)
+    public int CreateClip(string name, Audio.ClipData clip)
     {
         m_Clips.Add(name);
+        m_ClipData.Add(clip);
         return m_Clips.Count - 1;
     }
 
@@ -357,6 +505,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
         if (clip > 0 && clip < m_Clips.Count)
         {
             m_Clips[clip] = null;
+            m_ClipData[clip] = null;
         }
     }
 
@@ -382,6 +531,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
         }
 
         v.Clip = clip > 0 && clip < m_Clips.Count ? m_Clips[clip] ?? "?" : "?";
+        if (TakesSamples && clip > 0 && clip < m_ClipData.Count && m_ClipData[clip] is { } data)
+        {
+            _ = data.Samples;
+        }
+
         v.Volume = volume;
         v.Pitch = pitch;
         v.Loop = loop;
@@ -442,11 +596,6 @@ public sealed class RecordingAudioOutput : IAudioOutput
     private void Record(AudioEventKind kind, RecordedVoice v)
     {
         // A long session records a lot; the oldest half goes when the record grows large.
-        if (Events.Count >= 4096)
-        {
-            Events.RemoveRange(0, 2048);
-        }
-
-        Events.Add(new AudioEvent(kind, v.Name, v.Clip, v.Volume, v.Pitch, v.Loop));
+        Events.AddRecent(new AudioEvent(kind, v.Name, v.Clip, v.Volume, v.Pitch, v.Loop));
     }
 }

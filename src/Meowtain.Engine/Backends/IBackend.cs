@@ -126,8 +126,12 @@ public interface IAudioOutput
 {
     bool IsAvailable { get; }
 
-    /// <summary>Makes a clip of mono samples; a streamed clip is fed to the device bit by bit (music).</summary>
-    int CreateClip(string name, float[] samples, int sampleRate, bool streamed);
+    /// <summary>
+    /// Makes a clip of mono samples; a streamed clip is fed to the device bit by bit (music). The
+    /// output takes the samples from <paramref name="clip"/> only when it needs them, so an output
+    /// that plays nothing never has them made.
+    /// </summary>
+    int CreateClip(string name, Audio.ClipData clip);
 
     void DestroyClip(int clip);
 

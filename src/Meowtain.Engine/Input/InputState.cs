@@ -46,12 +46,16 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => m_Released.Contains(key);
 
+    /// <summary>The mouse wheel's movement in this frame, in notches (y above 0: up the page).</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
     /// <summary>True in the frame the back key (Escape) goes down.</summary>
     public bool BackPressed => m_Pressed.Contains(Key.Escape);
 
     internal void BeginFrame(RawInput raw, int screenHeight, double now)
     {
         ScreenHeight = screenHeight;
+        ScrollDelta = float.IsFinite(raw.Scroll.X) && float.IsFinite(raw.Scroll.Y) ? raw.Scroll : Vector2.Zero;
         m_Touches.Clear();
         m_Pressed.Clear();
         m_Released.Clear();

@@ -63,11 +63,15 @@ public sealed class RawInput
 
     public List<Key> KeysReleased { get; } = [];
 
+    /// <summary>The mouse wheel's movement since the last frame, in notches (y above 0: rolled away from the player, up the page).</summary>
+    public Vector2 Scroll { get; set; }
+
     public void Clear()
     {
         Pointer.Clear();
         KeysPressed.Clear();
         KeysReleased.Clear();
         PointerPosition = null;
+        Scroll = Vector2.Zero;
     }
 }

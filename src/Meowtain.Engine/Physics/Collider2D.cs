@@ -336,15 +336,25 @@ public abstract class Collider2D : Component, IPoseWatcher
             }
         }
 
+        foreach (var f in m_Fixtures)
+        {
+            f.Tag = null;
+        }
+
         m_Fixtures.Clear();
         m_BodyPieces.Clear();
         SolidArea = 0f;
         Attached = null;
     }
 
-    /// <summary>Forgets fixtures whose body has already left the world.</summary>
+    /// <summary>Forgets fixtures whose body has already left the world (they name this collider no more).</summary>
     internal void ForgetFixtures()
     {
+        foreach (var f in m_Fixtures)
+        {
+            f.Tag = null;
+        }
+
         m_Fixtures.Clear();
         m_BodyPieces.Clear();
         SolidArea = 0f;

@@ -567,6 +567,10 @@ public sealed class PhysicsWorld
 
         // Removing the body ends its contacts (their exits are buffered) while the fixtures still name their colliders.
         m_World.Remove(st.Body);
+
+        // Aether's broad phase keeps what its freed nodes held until it reuses them: a removed body
+        // names nothing of ours, so a taller tower's cats do not outlive their run through it.
+        st.Body.Tag = null;
         foreach (var c in st.Colliders)
         {
             c.ForgetFixtures();

@@ -123,8 +123,17 @@ public sealed class RenderPass
         // A renderer may switch others on or off while drawing: walk a copy (kept, so no garbage per frame).
         m_Drawing.Clear();
         m_Drawing.AddRange(shapes ? m_Renderers : m_NotShapesOnly);
+        var postRendered = false;
         foreach (var r in m_Drawing)
         {
+            // What the camera saw is complete before the first overlay: its post-render step comes here.
+            if (r.IsOverlay && !postRendered)
+            {
+                postRendered = true;
+                m_Context.Flush();
+                PostRender(cam);
+            }
+
             if (!r.Visible || r.IsDestroyed || (r.Space == RenderSpace.World && cam is null))
             {
                 continue;
@@ -189,6 +198,14 @@ public sealed class RenderPass
 
         m_Context.Flush();
         DrawnLastFrame = drawn;
+        if (!postRendered)
+        {
+            PostRender(cam);
+        }
+    }
+
+    private static void PostRender(Camera? cam)
+    {
         if (cam is { IsActiveAndEnabled: true })
         {
             Scene.RunPostRender(cam.GameObject);

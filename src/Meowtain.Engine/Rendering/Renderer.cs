@@ -52,6 +52,14 @@ public abstract class Renderer : Component
     public bool Visible { get; set; } = true;
 
     /// <summary>
+    /// Drawn over what the cameras see, the way a phone draws its own layer (adverts, alerts,
+    /// notices) over an app: the main camera's post-render step runs just before the first
+    /// overlay in draw order, so a picture of the frame taken there shows the game and none of
+    /// them. Overlays sort above everything the game draws.
+    /// </summary>
+    public bool IsOverlay { get; set; }
+
+    /// <summary>
     /// When set, nothing of this renderer is drawn outside this rectangle of its own space (screen
     /// pixels with the origin at the bottom left for a screen-space renderer): a shape drawn over a
     /// scrolling list is cut at the list's edges as the list's own elements are.

@@ -27,6 +27,19 @@ public sealed class EventSystem : Component
     /// <summary>How far (pixels) a finger moves before a press becomes a drag of a scroll view.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>
+    /// Whether a control that takes no input yet is only waiting to (its page still coming in, say):
+    /// a click on such a control is kept and runs as soon as it takes input, within
+    /// <see cref="WaitingClickSeconds"/>. Unset, a control that takes no input is looked through.
+    /// </summary>
+    public Func<IPointerHandler, bool>? IsComingIn { get; set; }
+
+    /// <summary>How long a click kept for a control coming in waits for it (real seconds).</summary>
+    public double WaitingClickSeconds { get; set; } = 1.0;
+
+    // A click made on a control still coming in: it runs once the control takes input.
+    private (IPointerHandler Control, PointerEventData Data, double Until)? m_WaitingClick;
+
     /// <summary>Whether a pointer that is not pressing shows hover feedback.</summary>
     public bool HoverEnabled { get; set; } = true;
 
@@ -165,6 +178,7 @@ public sealed class EventSystem : Component
 
     protected internal override void Update()
     {
+        RunWaitingClick();
         foreach (var t in Input.Touches)
         {
             if (!IsActiveAndEnabled)
@@ -173,6 +187,11 @@ public sealed class EventSystem : Component
             }
 
             Handle(t);
+        }
+
+        if (Input.ScrollDelta != Vector2.Zero && Input.HasPointer)
+        {
+            Scroll(Input.MousePosition, Input.ScrollDelta);
         }
 
         // Hover follows the pointer: looked up again when it has moved, something was touched or the
@@ -205,6 +224,60 @@ public sealed class EventSystem : Component
         }
 
         return (null, null);
+    }
+
+    /// <summary>The control still coming in that a press at these hits went to, when nothing else took it.</summary>
+    private IPointerHandler? WaitingControl(List<UIRaycastHit> hits)
+    {
+        if (IsComingIn is not { } comingIn)
+        {
+            return null;
+        }
+
+        foreach (var h in hits)
+        {
+            if (h.Handler is null)
+            {
+                return null; // a panel or label in the way
+            }
+
+            if (h.Interactable && h.Handler.IsInteractable)
+            {
+                return null; // a control that takes the press now
+            }
+
+            if (comingIn(h.Handler) && Alive(h.Handler))
+            {
+                return h.Handler;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The control a press at these hits goes to, or the one still coming in that it waits for.</summary>
+    private IPointerHandler? ControlOrWaitingUnder(List<UIRaycastHit> hits) => Pick(hits).Control ?? WaitingControl(hits);
+
+    private void RunWaitingClick()
+    {
+        if (m_WaitingClick is not { } waiting)
+        {
+            return;
+        }
+
+        var control = waiting.Control;
+        var stillComing = IsComingIn?.Invoke(control) == true;
+        if (!Alive(control) || Time.RealtimeSinceStartup > waiting.Until || (!stillComing && !control.IsInteractable))
+        {
+            m_WaitingClick = null;
+            return;
+        }
+
+        if (control.IsInteractable && Raycast(waiting.Data.Position) == control)
+        {
+            m_WaitingClick = null;
+            control.OnPointerClick(waiting.Data);
+        }
     }
 
     private void Handle(Touch t)
@@ -260,8 +333,10 @@ public sealed class EventSystem : Component
         };
         var press = new PressState(data) { PotentialDrag = FindDragHandler(top, control) };
         m_Presses[t.FingerId] = press;
+        m_WaitingClick = null;
         if (control is null)
         {
+            press.Waiting = WaitingControl(hits);
             return;
         }
 
@@ -301,6 +376,7 @@ public sealed class EventSystem : Component
             }
 
             press.Drag = candidate;
+            press.Waiting = null;
             data.Dragging = true;
             candidate.OnBeginDrag(data);
             candidate.OnDrag(data);
@@ -321,6 +397,14 @@ public sealed class EventSystem : Component
             }
 
             drag.OnEndDrag(data);
+        }
+
+        if (press.Waiting is { } waiting && !data.Dragging && ControlOrWaitingUnder(RaycastAll(t.Position)) == waiting)
+        {
+            // Pressed and released on a control still coming in: it clicks once it takes input.
+            m_WaitingClick = (waiting, data, Time.RealtimeSinceStartup + WaitingClickSeconds);
+            RunWaitingClick();
+            return;
         }
 
         if (data.Pressed is not { } pressed || !Alive(pressed))
@@ -347,6 +431,24 @@ public sealed class EventSystem : Component
         if (data.Pressed is { } pressed && Alive(pressed))
         {
             pressed.OnPointerUp(data);
+        }
+    }
+
+    /// <summary>The wheel moves the scroll view under the pointer at once (the topmost one there; nothing when a panel above covers it).</summary>
+    private void Scroll(Vector2 point, Vector2 notches)
+    {
+        var (control, top) = Pick(RaycastAll(point));
+        var start = (control as Component)?.Transform ?? top?.Graphic.Transform;
+        for (var tr = start; tr is not null; tr = tr.Parent)
+        {
+            foreach (var c in tr.GameObject.Components)
+            {
+                if (c is IScrollHandler { IsInteractable: true } handler && c.IsActiveAndEnabled)
+                {
+                    handler.OnScroll(new PointerEventData { Position = point, PressPosition = point, Time = Time.RealtimeSinceStartup }, notches);
+                    return;
+                }
+            }
         }
     }
 
@@ -398,5 +500,8 @@ public sealed class EventSystem : Component
         public IDragHandler? Drag { get; set; }
 
         public IDragHandler? PotentialDrag { get; set; }
+
+        /// <summary>The control still coming in under the press (nothing else took it).</summary>
+        public IPointerHandler? Waiting { get; set; }
     }
 }

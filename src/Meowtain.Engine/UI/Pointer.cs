@@ -55,3 +55,12 @@ public interface IDragHandler : IPointerHandler
 
     void OnEndDrag(PointerEventData e);
 }
+
+/// <summary>A control that the mouse wheel moves (scroll views).</summary>
+public interface IScrollHandler
+{
+    bool IsInteractable { get; }
+
+    /// <summary>The wheel turned over the control by <paramref name="notches"/> (y above 0: up the page).</summary>
+    void OnScroll(PointerEventData e, Vector2 notches);
+}

@@ -13,7 +13,7 @@ namespace Meowtain.Engine.UI;
 /// content then settles on the nearest one. Glides run in unscaled time, so a list scrolls while
 /// the game is paused.
 /// </summary>
-public sealed class UIScrollView : Component, IDragHandler
+public sealed class UIScrollView : Component, IDragHandler, IScrollHandler
 {
     private Vector2 m_DragStartAnchored;
     private Vector2 m_LastNormalized = new(float.NaN, float.NaN);
@@ -186,6 +186,36 @@ public sealed class UIScrollView : Component, IDragHandler
             Velocity = Vector2.Zero;
             Snap();
         }
+    }
+
+    /// <summary>How far one notch of the mouse wheel moves the content, in canvas units.</summary>
+    public float ScrollWheelStep { get; set; } = 160f;
+
+    /// <summary>
+    /// The mouse wheel moves the content at once, a step a notch: up the page shows what lies above
+    /// (in a list that only scrolls sideways, what lies to the left; a sideways wheel's notch to the
+    /// left does too). Not while a finger drags it.
+    /// </summary>
+    public void OnScroll(PointerEventData e, Vector2 notches)
+    {
+        if (Content is null || IsDragging)
+        {
+            return;
+        }
+
+        StopMovement();
+        m_bPulledPastEnd = false;
+        var sideways = Horizontal && !Vertical;
+        var along = sideways && notches.X != 0f ? notches.X : notches.Y;
+        var move = sideways ? new Vector2(along * ScrollWheelStep, 0f) : new Vector2(0f, -along * ScrollWheelStep);
+        if (Horizontal && Vertical)
+        {
+            move.X = notches.X * ScrollWheelStep;
+        }
+
+        Content.AnchoredPosition += move / ContentParentScale();
+        Clamp();
+        Notify();
     }
 
     /// <summary>Stops a glide or a flick where the content is.</summary>

@@ -70,7 +70,7 @@ public class AdFrameworkManager : Component
     /// <summary>Raised with each readable reward message (currency, amount).</summary>
     public static event Action<string, int> RewardReceived { add => PerGame.RewardReceived += value; remove => PerGame.RewardReceived = (PerGame.RewardReceived - value)!; }
 
-    /// <summary>Interstitial locations requested in this app session, in order (a developer aid).</summary>
+    /// <summary>Interstitial locations requested in this app session, in order (a developer aid); the most recent of a long session.</summary>
     public List<string> m_RequestedInterstitials { get; } = [];
 
     /// <summary>The location of the banner last shown, until it is hidden.</summary>
@@ -187,7 +187,7 @@ public class AdFrameworkManager : Component
             return false;
         }
 
-        m_RequestedInterstitials.Add(location);
+        m_RequestedInterstitials.AddRecent(location);
         Main.AnalyticsManager.NewDesignEvent("Interstitial:Requested:" + location);
         if (Connector.ShowInterstitial(location, onComplete))
         {

@@ -79,7 +79,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
         remove => Main.PerGame<cPerGame>().OnAfterItemPurchasedEvent = (Main.PerGame<cPerGame>().OnAfterItemPurchasedEvent - value) ?? (static _ => { });
     }
 
-    /// <summary>What reached a service, in order, as short texts (design paths; Firebase events as name:param=value,...).</summary>
+    /// <summary>What reached a service, in order, as short texts (design paths; Firebase events as name:param=value,...); the most recent of a long session.</summary>
     public List<string> m_LoggedEvents { get; } = [];
 
     private static AnalyticsServices Services => AnalyticsServices.Current;
@@ -172,7 +172,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     {
         if (m_GameAnalyticsEnabled)
         {
-            m_LoggedEvents.Add(eventName);
+            m_LoggedEvents.AddRecent(eventName);
             Services.GameAnalytics.NewDesignEvent(eventName);
         }
     }
@@ -181,7 +181,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     {
         if (m_GameAnalyticsEnabled)
         {
-            m_LoggedEvents.Add(eventName);
+            m_LoggedEvents.AddRecent(eventName);
             Services.GameAnalytics.NewDesignEvent(eventName, eventValue);
         }
     }
@@ -208,7 +208,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     {
         if (m_GameAnalyticsEnabled)
         {
-            m_LoggedEvents.Add("Resource:" + flowType + ":" + currency + ":" + itemType + ":" + itemId);
+            m_LoggedEvents.AddRecent("Resource:" + flowType + ":" + currency + ":" + itemType + ":" + itemId);
             Services.GameAnalytics.NewResourceEvent(flowType, currency, amount, itemType, itemId);
         }
     }
@@ -217,7 +217,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
     {
         if (m_GameAnalyticsEnabled)
         {
-            m_LoggedEvents.Add("Progression:" + status + ":" + p1 + (p2 is null ? string.Empty : ":" + p2) + (p3 is null ? string.Empty : ":" + p3));
+            m_LoggedEvents.AddRecent("Progression:" + status + ":" + p1 + (p2 is null ? string.Empty : ":" + p2) + (p3 is null ? string.Empty : ":" + p3));
             Services.GameAnalytics.NewProgressionEvent(status, p1, p2, p3, score);
         }
     }
@@ -445,7 +445,7 @@ public class cAnalyticsManager : Component, IPrivacyListener
             text += ":" + string.Join(",", parameters.Select(p => p.Name + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)));
         }
 
-        m_LoggedEvents.Add(text);
+        m_LoggedEvents.AddRecent(text);
         Services.Firebase.LogEvent(name, parameters);
     }
 

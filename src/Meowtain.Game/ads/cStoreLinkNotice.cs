@@ -13,9 +13,10 @@ namespace Meowtain.Game.ads;
 /// <summary>
 /// What the desktop does where the phone would open the store at the game's page: the link is
 /// appended to "store-links.txt" in the data folder (UTC time, a tab, the link) and a short
-/// notice in the window names it. The notice is drawn like the alert dialogs, over everything but
-/// them; while it shows it owns every touch and the back key. A tap, the back key or
-/// <see cref="ShowSeconds"/> of real time close it.
+/// notice in the window names it. Where the phone would open its share sheet, the same notice
+/// names the file the share was written to. The notice is drawn like the alert dialogs, over
+/// everything but them; while it shows it owns every touch and the back key. A tap, the back key
+/// or <see cref="ShowSeconds"/> of real time close it.
 /// </summary>
 public sealed class cStoreLinkNotice : Renderer
 {
@@ -39,8 +40,18 @@ public sealed class cStoreLinkNotice : Renderer
     private float m_fTimeLeft;
     private bool m_bTouchBegan;
 
-    /// <summary>The link the notice names, or null while it is closed.</summary>
+    /// <summary>The link (or shared file) the notice names, or null while it is closed.</summary>
     public string? m_sLink { get; private set; }
+
+    // The title and message of a share's notice; null for the store's own texts.
+    private string? m_sTitle;
+    private string? m_sMessage;
+
+    /// <summary>The title the notice shows: the store page's, or a share's chooser title.</summary>
+    public string Title => m_sTitle ?? ScriptLocalization.UI_StoreNotice.Title;
+
+    /// <summary>The message the notice shows above the link or file.</summary>
+    public string Message => m_sMessage ?? ScriptLocalization.UI_StoreNotice.Message;
 
     public bool IsShowing => m_sLink is not null;
 
@@ -53,6 +64,7 @@ public sealed class cStoreLinkNotice : Renderer
 
         // Under the alert dialogs (30000): an alert that comes up meanwhile is answered first.
         SortingOrder = 29900;
+        IsOverlay = true;
         Main.PerGame<cPerGame>().Notice = this;
     }
 
@@ -104,12 +116,30 @@ public sealed class cStoreLinkNotice : Renderer
 
     public void Show(string link)
     {
-        m_sLink = link;
+        m_sTitle = m_sMessage = null;
+        Open(link);
+        Log.Info("Store notice shown: " + link);
+    }
+
+    /// <summary>
+    /// Names the file a share was written to (<paramref name="file"/>, from the data folder), under
+    /// the share chooser's title, where the phone would open its share sheet.
+    /// </summary>
+    public void ShowShared(string? chooserTitle, string file)
+    {
+        m_sTitle = string.IsNullOrEmpty(chooserTitle) ? ScriptLocalization.System.SYS_SHARE_OTHER : chooserTitle;
+        m_sMessage = ScriptLocalization.UI_ShareNotice.Message;
+        Open(file);
+        Log.Info("Share notice shown: " + file);
+    }
+
+    private void Open(string line)
+    {
+        m_sLink = line;
         m_fTimeLeft = ShowSeconds;
         m_bTouchBegan = false;
         Block(true);
         RunsUpdate = true;
-        Log.Info("Store notice shown: " + link);
     }
 
     public void Close()
@@ -174,8 +204,8 @@ public sealed class cStoreLinkNotice : Renderer
         // Laid out for the 1080-wide canvas, and never wider than a landscape window's height allows.
         var s = MathF.Min(w / 1080f, h / 1200f);
         ctx.FillGradientRect(new Rect(0, 0, w, h), cPalette.DialogDim, cPalette.DialogDim);
-        var title = ScriptLocalization.UI_StoreNotice.Title;
-        var message = ScriptLocalization.UI_StoreNotice.Message;
+        var title = Title;
+        var message = Message;
         var hint = ScriptLocalization.UI_StoreNotice.Hint;
         var lines = platform.cNativeDialogPresenter.Wrap(ctx, message, (PanelWidth - (2 * Pad)) * s, TextSize * s);
         var panelH = (Pad * 2f) + TitleSize + 36f + (lines.Count * TextSize * 1.3f) + 24f + 90f + 30f + (TextSize * 0.9f);

@@ -28,13 +28,17 @@ public static class LuxApp_AndroidJava
     private static Queue<object?[]> m_NativeAlertQueue => PerGame.m_NativeAlertQueue;
     private static Queue<object?[]> m_ShareSheetQueue => PerGame.m_ShareSheetQueue;
 
-    /// <summary>Texts of the share chooser; the localisation tables replace these English defaults.</summary>
-    public static Func<string, string> ShareTitle { get; set; } = term => term switch
-    {
-        "SYS_SHARE_IMAGE" => "Share image",
-        "SYS_SHARE_TEXT" => "Share text",
-        _ => "Share",
-    };
+    /// <summary>
+    /// Texts of the share chooser: the "System/" terms in the player's language, or these English
+    /// words where no table holds the term (the bridge used on its own, before the game's texts load).
+    /// </summary>
+    public static Func<string, string> ShareTitle { get; set; } = term =>
+        Meowtain.Game.ui.LocalizationManager.GetTranslation("System/" + term) is { Length: > 0 } text ? text : term switch
+        {
+            "SYS_SHARE_IMAGE" => "Share image",
+            "SYS_SHARE_TEXT" => "Share text",
+            _ => "Share",
+        };
 
     public static int GetSdkInt()
     {

@@ -142,6 +142,7 @@ public class cInputManager : Component
     protected override void Awake()
     {
         m_EventSystem = GetComponent<EventSystem>() ?? AddComponent<EventSystem>();
+        m_EventSystem.IsComingIn = IsOnAPageComingIn;
         m_bPressureSupported = false;
         Main.InputManager = this;
     }
@@ -187,6 +188,13 @@ public class cInputManager : Component
             SetEventSystemEnabled(true);
         }
     }
+
+    /// <summary>
+    /// A page's buttons take input once the page is in, but they show from its first frames: a click
+    /// on one while its page is still coming in is kept, and counts as soon as the page is in.
+    /// </summary>
+    public static bool IsOnAPageComingIn(IPointerHandler control) =>
+        control is Component c && c.GameObject.GetComponentInParent<ui.cPage>() is { m_bIsTransitioningIN: true };
 
     public void RegisterInputReceiver(IReceiveInput receiver, bool bReceive)
     {

@@ -296,7 +296,7 @@ public class cUserHistoryManager : Component
     }
 
     /// <summary>A member named twice is damage, as it is in every file of the data folder.</summary>
-    private static readonly JsonSerializerOptions ReadOptions = new() { AllowDuplicateProperties = false };
+    private static readonly JsonSerializerOptions ReadOptions = new() { AllowDuplicateProperties = false, TypeInfoResolver = GameJson.Default };
 
     private static cDebugActionSaveData ParseHistory(string text)
     {
@@ -319,6 +319,6 @@ public class cUserHistoryManager : Component
             return;
         }
 
-        AtomicFile.TryWriteAllText(path, JsonSerializer.Serialize(m_Data));
+        AtomicFile.TryWriteAllText(path, JsonSerializer.Serialize(m_Data, GameJson.Default.cDebugActionSaveData));
     }
 }

@@ -195,8 +195,7 @@ public partial class cCatStacker : Component, IReceiveInput
     protected override void Start()
     {
         Main.InputManager.RegisterInputReceiver(this, true);
-        m_fMaxPendingStackablePullDistance = Host.ScreenWidth * 0.25f;
-        m_fMaxPendingStackableReturnDistance = Host.ScreenWidth * 0.2f;
+        SetPullDistances();
         PopulateStackableThemeBags();
         m_TopStackablePositions = new Vector2[m_nTopStackablePositionCount];
         foreach (var layer in m_ParallaxLayer)
@@ -390,7 +389,19 @@ public partial class cCatStacker : Component, IReceiveInput
 
     // ---- Touch ----
 
-    public float GetMinimumSwipeLength() => Host.ScreenWidth * 0.3f;
+    public float GetMinimumSwipeLength() => cUIManager.InterfaceScreenWidth(Host) * 0.3f;
+
+    /// <summary>
+    /// The pull that takes the cat and the travel back up that returns it, from the width of the
+    /// interface as drawn. Taken again at every touch: the window's shape and the graphics tier
+    /// (the number of pixels the picture is drawn at) may have changed since the run began.
+    /// </summary>
+    private void SetPullDistances()
+    {
+        var width = cUIManager.InterfaceScreenWidth(Host);
+        m_fMaxPendingStackablePullDistance = width * 0.25f;
+        m_fMaxPendingStackableReturnDistance = width * 0.2f;
+    }
 
     public void ProcessTapDown(Vector2 position)
     {
@@ -400,6 +411,7 @@ public partial class cCatStacker : Component, IReceiveInput
             return;
         }
 
+        SetPullDistances();
         m_fTouchDownTime = 0f;
         m_nTouchTimeFrame = Time.FrameCount;
         m_bTouchDown = true;

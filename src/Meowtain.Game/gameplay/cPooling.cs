@@ -6,7 +6,8 @@ namespace Meowtain.Game.gameplay;
 
 /// <summary>
 /// Ready, inactive cat objects and previews, one pool of each per shape: cats are never built during
-/// play. A pool hands out its most recently returned object first and grows when it runs dry.
+/// play. A pool hands out its most recently returned object first and grows when it runs dry; of the
+/// objects that come back, it keeps a few (see <see cref="cStackablePoolBase{T}.i_MaxIdle"/>).
 /// </summary>
 public class cPooling : Component
 {
@@ -132,6 +133,14 @@ public class cPooling : Component
 public class cStackablePoolBase<T>
     where T : Component
 {
+    /// <summary>
+    /// The most objects a pool keeps idle (or its own count, when that is more). A tall tower takes
+    /// many cats of a shape at once; once they come back, the ones beyond this are destroyed rather
+    /// than kept for the rest of the session, so memory does not grow with every taller tower. A
+    /// fresh copy, when a pool runs dry again, takes a small fraction of a frame.
+    /// </summary>
+    public const int i_MaxIdle = 5;
+
     public eStackableType m_PoolType;
     public Func<GameObject, T>? m_Prefab;
     public int m_nPoolCount = 1;
@@ -180,6 +189,13 @@ public class cStackablePoolBase<T>
     public void ReturnToPool(T obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        if (m_Pool.Count >= Math.Max(m_nPoolCount, i_MaxIdle))
+        {
+            obj.GameObject.SetActive(false);
+            Component.Destroy(obj.GameObject);
+            return;
+        }
+
         m_Pool.Push(obj);
         obj.GameObject.SetActive(false);
         obj.Transform.SetParent(m_Parent!.Transform);

@@ -511,10 +511,45 @@ public sealed class cGuideLineRenderer : Renderer
         var cx = camera?.Transform.Position.X ?? 0f;
         var half = camera?.HalfWidth ?? 4.5f;
         var y = Transform.Position.Y;
-        for (var x = cx - half; x < cx + half; x += 0.5f)
+        LastGap = CatGap();
+        LastDashes = 0;
+        for (var x = cx - half; x < cx + half; x += DashStep)
         {
-            ctx.Line(new Vector2(x, y), new Vector2(x + 0.25f, y), 0.06f, tint.WithAlpha(tint.A * 0.8f));
+            // The line stops short of the cat hanging on it, either side.
+            if (Crosses(x, LastGap))
+            {
+                continue;
+            }
+
+            ctx.Line(new Vector2(x, y), new Vector2(x + DashLength, y), 0.06f, tint.WithAlpha(tint.A * 0.8f));
+            LastDashes++;
         }
+    }
+
+    public const float DashLength = 0.25f;
+    public const float DashStep = 0.5f;
+
+    /// <summary>The gap left around the dragged cat when the line was last drawn (world x); empty without one.</summary>
+    public (float From, float To) LastGap { get; private set; } = (float.PositiveInfinity, float.NegativeInfinity);
+
+    /// <summary>The dashes drawn the last time.</summary>
+    public int LastDashes { get; private set; }
+
+    /// <summary>Whether a dash starting at <paramref name="x"/> would reach into the gap.</summary>
+    public static bool Crosses(float x, (float From, float To) gap) => x + DashLength > gap.From && x < gap.To;
+
+    /// <summary>The gap kept around a cat dragged along the line (world x, from and to); an empty one without.</summary>
+    private static (float From, float To) CatGap()
+    {
+        const float margin = 0.2f;
+        var stacker = Main.Registry.CatStacker;
+        if (stacker is not { m_TouchState: cCatStacker.eTouchState.DRAGGING_PENDING or cCatStacker.eTouchState.PENDING_RETREATING, m_PendingStackable.m_Collider: { } collider })
+        {
+            return (float.PositiveInfinity, float.NegativeInfinity);
+        }
+
+        var b = collider.Bounds;
+        return (b.X - margin, b.XMax + margin);
     }
 }
 

@@ -49,6 +49,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
 
     private readonly BlockingCollection<Action> m_UiWork = [];
     private readonly ConcurrentQueue<(string Object, string Method, string Data)> m_Messages = new();
+    private readonly ConcurrentQueue<Action> m_GameWork = new();
     private readonly List<NativeDialog> m_Dialogs = [];
     private readonly object m_RecordGate = new();
     private readonly Thread m_UiThread;
@@ -82,7 +83,10 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
 
     public int DecorViewWidth => Profile.DecorViewWidth;
 
-    /// <summary>Every bridge call, as "Class.method".</summary>
+    /// <summary>
+    /// Every bridge call, as "Class.method". Like the other records of the device, it keeps the most
+    /// recent entries of a long session (see <see cref="RecentRecords"/>).
+    /// </summary>
     public List<string> Calls { get; } = [];
 
     /// <summary>Vibrator requests: a pulse length in ms, or a pattern.</summary>
@@ -153,6 +157,51 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Answers a dialog as Cancel, as the back key (Escape) does: a cancelable dialog is cancelled
+    /// (its cancel listener runs); one that cannot be cancelled is answered by its cancel button (the
+    /// negative one, or its only button). False when the dialog is not open or has no such answer.
+    /// </summary>
+    public bool Cancel(NativeDialog dialog)
+    {
+        ArgumentNullException.ThrowIfNull(dialog);
+        var button = -1;
+        if (!dialog.Cancelable)
+        {
+            button = dialog.Buttons.FindIndex(b => b.Which == -2);
+            if (button < 0 && dialog.Buttons.Count == 1)
+            {
+                button = 0;
+            }
+
+            if (button < 0)
+            {
+                return false;
+            }
+        }
+
+        lock (m_Dialogs)
+        {
+            if (!m_Dialogs.Remove(dialog))
+            {
+                return false;
+            }
+        }
+
+        Log.Info("Alert cancelled: " + dialog.Title);
+        if (button >= 0)
+        {
+            var (which, _, listener) = dialog.Buttons[button];
+            RunOnUiThread(() => listener.Invoke("onClick", [dialog.JavaObject, which]));
+        }
+        else if (dialog.CancelListener is { } cancel)
+        {
+            RunOnUiThread(() => cancel.Invoke("onCancel", [dialog.JavaObject]));
+        }
+
+        return true;
+    }
+
     /// <summary>Waits until the UI thread has done everything posted so far (tests).</summary>
     public void WaitForUiThread(int timeoutMs = 5000)
     {
@@ -169,7 +218,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
     {
         lock (m_RecordGate)
         {
-            OpenedLinks.Add(url);
+            OpenedLinks.AddRecent(url);
         }
 
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
@@ -196,7 +245,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
     {
         lock (m_RecordGate)
         {
-            Calls.Add(className + "." + method);
+            Calls.AddRecent(className + "." + method);
         }
     }
 
@@ -216,6 +265,9 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
 
     /// <summary>Queues a message for a scene object; it arrives at the start of the next frame.</summary>
     internal void SendMessage(string objectName, string method, string data) => m_Messages.Enqueue((objectName, method, data));
+
+    /// <summary>Queues work for the game's own thread (what the device shows in the window); it runs at the start of the next frame, after the messages.</summary>
+    internal void RunOnGameThread(Action work) => m_GameWork.Enqueue(work);
 
     internal void RunOnUiThread(Action work)
     {
@@ -344,7 +396,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
     {
         lock (m_RecordGate)
         {
-            TrunkCalls.Add(call);
+            TrunkCalls.AddRecent(call);
         }
 
         return null;
@@ -371,6 +423,19 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         {
             m_Host.SendMessage(m.Object, m.Method, m.Data);
         }
+
+        var work = m_GameWork.Count;
+        for (var i = 0; i < work && m_GameWork.TryDequeue(out var w); i++)
+        {
+            try
+            {
+                w();
+            }
+            catch (Exception ex) when (ex is not ComponentFaultException)
+            {
+                Log.Exception(ex, "Device work on the game thread");
+            }
+        }
     }
 
     private void UiLoop()
@@ -385,7 +450,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
             {
                 lock (m_RecordGate)
                 {
-                    UiErrors.Add(ex);
+                    UiErrors.AddRecent(ex);
                 }
 
                 Log.Exception(ex, "Android UI thread");
@@ -424,7 +489,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
                 var record = a.Length > 0 && a[0] is long[] pattern ? pattern : [a.Length > 0 ? System.Convert.ToInt64(a[0], CultureInfo.InvariantCulture) : 0];
                 lock (m_RecordGate)
                 {
-                    Vibrations.Add(record);
+                    Vibrations.AddRecent(record);
                 }
 
                 return null;
@@ -519,7 +584,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         var action = intent?.Get<string>("action") ?? "?";
         lock (m_RecordGate)
         {
-            StartedActivities.Add(action);
+            StartedActivities.AddRecent(action);
         }
 
         if (action == "android.intent.action.CHOOSER" && intent!.Get<object>("target") is AndroidJavaObject target)
@@ -559,7 +624,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
                 lines.Add("image: " + Path.GetFileName(image));
                 lock (m_RecordGate)
                 {
-                    Shares.Add(image);
+                    Shares.AddRecent(image);
                 }
             }
             catch (IOException ex)
@@ -572,10 +637,15 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
         AtomicFile.TryWriteAllText(textFile, string.Join('\n', lines) + "\n");
         lock (m_RecordGate)
         {
-            Shares.Add(textFile);
+            Shares.AddRecent(textFile);
         }
 
         Log.Info("Shared to " + textFile);
+
+        // Where the phone's share sheet would come up, the window names what was written: the
+        // picture when there is one, else the text.
+        var named = "Shares/" + Path.GetFileName(lines.Any(l => l.StartsWith("image: ", StringComparison.Ordinal)) ? Path.ChangeExtension(textFile, ".png") : textFile);
+        RunOnGameThread(() => Meowtain.Game.ads.cStoreLinkNotice.Current?.ShowShared(chooserTitle, named));
     }
 
     private static string Str(object?[] a, int i) => a.Length > i ? a[i]?.ToString() ?? string.Empty : string.Empty;

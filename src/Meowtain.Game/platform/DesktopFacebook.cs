@@ -64,7 +64,7 @@ public sealed class FacebookSettings
 
         try
         {
-            var settings = JsonSerializer.Deserialize<FacebookSettings>(content.ReadAllText(File)) ?? new FacebookSettings();
+            var settings = JsonSerializer.Deserialize(content.ReadAllText(File), GameJson.Default.FacebookSettings) ?? new FacebookSettings();
             if (settings.TimeoutSeconds is <= 0 or > 120 || double.IsNaN(settings.TimeoutSeconds) || settings.MaxBytes <= 0)
             {
                 Log.Error("Facebook: " + File + " holds a timeout or size cap out of range; the defaults are used");
@@ -81,6 +81,9 @@ public sealed class FacebookSettings
         }
     }
 }
+
+/// <summary>A Graph service a session started for itself: its address and the certificate it is trusted by.</summary>
+public sealed record FacebookGraphService(string Address, X509Certificate2? Certificate);
 
 /// <summary>
 /// The desktop's Facebook client library: what the platform's SDK does for the game on a phone.
@@ -104,6 +107,7 @@ public sealed class DesktopFacebook : IDisposable
         public DesktopFacebook? m_Client;
         public string? m_SessionAddress;
         public X509Certificate2? m_SessionCertificate;
+        public Func<FacebookGraphService?>? m_SessionStarter;
     }
 
     private static cPerGame PerGame => Main.PerGame<cPerGame>();
@@ -112,6 +116,14 @@ public sealed class DesktopFacebook : IDisposable
     private readonly ConcurrentQueue<Action> m_MainThread = new();
     private readonly List<(WebRequest Request, Action<WebRequest> Done)> m_Pending = [];
     private readonly string? m_LoginPath;
+
+    // A session's own service starts when a request first needs it, on a worker; until then the
+    // address and the web client are unknown and requests wait, in order, for the start to end.
+    private readonly Func<FacebookGraphService?>? m_Starter;
+    private readonly List<Action> m_AwaitingService = [];
+    private Task<FacebookGraphService?>? m_Starting;
+    private string? m_GraphAddress;
+    private WebClient? m_Web;
     private string? m_Token;
     private string? m_UserId;
     private HashSet<string> m_Scopes = new(StringComparer.Ordinal);
@@ -121,14 +133,16 @@ public sealed class DesktopFacebook : IDisposable
     {
         m_Host = host;
         Settings = FacebookSettings.Load(host.Content);
-        var address = PerGame.m_SessionAddress ?? Settings.GraphAddress;
-        GraphAddress = address.TrimEnd('/');
-        Web = new WebClient(new WebSettings
+        var g = PerGame;
+        if (g.m_SessionAddress is null && g.m_SessionStarter is { } start)
         {
-            Timeout = TimeSpan.FromSeconds(Settings.TimeoutSeconds),
-            MaxBytes = Settings.MaxBytes,
-            TrustedRoot = PerGame.m_SessionCertificate,
-        });
+            m_Starter = start;
+        }
+        else
+        {
+            UseService(g.m_SessionAddress ?? Settings.GraphAddress, g.m_SessionCertificate);
+        }
+
         m_LoginPath = host.DataFolder is null ? null : Path.Combine(host.DataFolder, LoginFileName);
         LoadLogin();
         host.FrameStarted += Pump;
@@ -137,11 +151,25 @@ public sealed class DesktopFacebook : IDisposable
 
     public FacebookSettings Settings { get; }
 
-    /// <summary>The Graph service's address, without a trailing slash; empty when there is none.</summary>
-    public string GraphAddress { get; }
+    /// <summary>The Graph service's address, without a trailing slash; empty when there is none (asking starts the session's service and waits for it).</summary>
+    public string GraphAddress
+    {
+        get
+        {
+            AwaitService();
+            return m_GraphAddress!;
+        }
+    }
 
     /// <summary>The client's web requests (timeout, size cap, the session's trusted certificate).</summary>
-    public WebClient Web { get; }
+    public WebClient Web
+    {
+        get
+        {
+            AwaitService();
+            return m_Web!;
+        }
+    }
 
     public bool IsInitialized { get; private set; }
 
@@ -170,12 +198,17 @@ public sealed class DesktopFacebook : IDisposable
         return g.m_Client;
     }
 
-    /// <summary>A Graph service for this session (the desktop program's stand-in, a test's fixture) and the certificate it is trusted by.</summary>
-    public static void UseSession(string? address, X509Certificate2? certificate)
+    /// <summary>
+    /// A Graph service for this session (a test's fixture) and the certificate it is trusted by; or,
+    /// without an address, one that <paramref name="start"/> starts the first time a request needs
+    /// it (the desktop program's stand-in), on a worker thread. Null from it: no service.
+    /// </summary>
+    public static void UseSession(string? address, X509Certificate2? certificate, Func<FacebookGraphService?>? start = null)
     {
         var g = PerGame;
         g.m_SessionAddress = string.IsNullOrEmpty(address) ? null : address;
         g.m_SessionCertificate = certificate;
+        g.m_SessionStarter = start;
     }
 
     public string AppId => Settings.AppId;
@@ -248,7 +281,11 @@ public sealed class DesktopFacebook : IDisposable
     public void API(string query, FacebookHttpMethod method, Action<FacebookResult>? callback, IReadOnlyDictionary<string, string>? formData = null)
     {
         ArgumentNullException.ThrowIfNull(query);
-        callback ??= _ => { };
+        WhenService(() => SendApi(query, method, callback ?? (_ => { }), formData));
+    }
+
+    private void SendApi(string query, FacebookHttpMethod method, Action<FacebookResult> callback, IReadOnlyDictionary<string, string>? formData)
+    {
         string url;
         var withToken = true;
         if (query.StartsWith('/'))
@@ -344,6 +381,11 @@ public sealed class DesktopFacebook : IDisposable
     /// <summary>Answers queued for the main thread and finished requests, delivered at the start of a frame.</summary>
     public void Pump()
     {
+        if (m_Starting is { IsCompleted: true } && m_GraphAddress is null)
+        {
+            AwaitService();
+        }
+
         while (m_MainThread.TryDequeue(out var work))
         {
             work();
@@ -372,7 +414,7 @@ public sealed class DesktopFacebook : IDisposable
         m_Disposed = true;
         m_Host.FrameStarted -= Pump;
         m_Host.Quitting -= Dispose;
-        Web.Dispose();
+        m_Web?.Dispose();
     }
 
     /// <summary>A picture download over https with the client's timeout and size cap, without the token.</summary>
@@ -387,6 +429,58 @@ public sealed class DesktopFacebook : IDisposable
     }
 
     private void Track(WebRequest request, Action<WebRequest> done) => m_Pending.Add((request, done));
+
+    private void UseService(string address, X509Certificate2? certificate)
+    {
+        m_GraphAddress = address.TrimEnd('/');
+        m_Web = new WebClient(new WebSettings
+        {
+            Timeout = TimeSpan.FromSeconds(Settings.TimeoutSeconds),
+            MaxBytes = Settings.MaxBytes,
+            TrustedRoot = certificate,
+        });
+    }
+
+    /// <summary>Sends now when the service is known; otherwise starts it (once) and sends once it has started.</summary>
+    private void WhenService(Action send)
+    {
+        if (m_GraphAddress is not null)
+        {
+            send();
+            return;
+        }
+
+        m_Starting ??= Task.Run(m_Starter!);
+        m_AwaitingService.Add(send);
+    }
+
+    /// <summary>Makes the service known, waiting for its start when it is under way; then sends what waited for it.</summary>
+    private void AwaitService()
+    {
+        if (m_GraphAddress is not null)
+        {
+            return;
+        }
+
+        var starting = m_Starting ??= Task.Run(m_Starter!);
+        FacebookGraphService? service = null;
+        try
+        {
+            service = starting.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error("Facebook: the Graph service could not start (" + ex.Message + "); Facebook stays offline");
+        }
+
+        UseService(service?.Address ?? string.Empty, service?.Certificate);
+        foreach (var send in m_AwaitingService)
+        {
+            send();
+        }
+
+        m_AwaitingService.Clear();
+    }
 
     private void Post(Action work) => m_MainThread.Enqueue(work);
 
@@ -453,7 +547,9 @@ public sealed class DesktopFacebook : IDisposable
     };
 
     /// <summary>Asks the service for a token with the permissions (added to the current ones); the login is kept when it comes.</summary>
-    private void Authorise(List<string> permissions, Action<FacebookResult> callback)
+    private void Authorise(List<string> permissions, Action<FacebookResult> callback) => WhenService(() => RequestToken(permissions, callback));
+
+    private void RequestToken(List<string> permissions, Action<FacebookResult> callback)
     {
         if (GraphAddress.Length == 0)
         {

@@ -120,6 +120,7 @@ public sealed class DeviceProfile
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowDuplicateProperties = false,
         RespectNullableAnnotations = true,
+        TypeInfoResolver = core.GameJson.Default,
     };
 
     /// <summary>

@@ -251,7 +251,7 @@ public sealed class RemoteConfigClient
         {
             foreach (var (key, value) in defaults)
             {
-                m_Defaults[key] = JsonValue.Create(value is bool b ? (object)b : Convert.ToString(value, CultureInfo.InvariantCulture))!;
+                m_Defaults[key] = value is bool b ? JsonValue.Create(b) : JsonValue.Create(Convert.ToString(value, CultureInfo.InvariantCulture))!;
             }
         }
     }
@@ -460,10 +460,10 @@ public sealed class RemoteConfigClient
         }
     }
 
-    private sealed record CacheFile(DateTime FetchTime, bool Activated, Dictionary<string, string> Values);
+    internal sealed record CacheFile(DateTime FetchTime, bool Activated, Dictionary<string, string> Values);
 
     /// <summary>A member named twice is damage, as it is in every file of the data folder.</summary>
-    private static readonly JsonSerializerOptions CacheReadOptions = new() { AllowDuplicateProperties = false };
+    private static readonly JsonSerializerOptions CacheReadOptions = new() { AllowDuplicateProperties = false, TypeInfoResolver = core.GameJson.Default };
 
     /// <summary>The kept values; null when there are none or they were damaged (kept aside, fetched again).</summary>
     private static CacheFile? ReadCache(string folder) =>
@@ -495,7 +495,7 @@ public sealed class RemoteConfigClient
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, CacheFileName);
-            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(cache));
+            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(cache, core.GameJson.Default.CacheFile));
             File.Move(path + ".tmp", path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -50,6 +50,9 @@ public sealed class cAdvertOverlay : Renderer
     {
         Space = RenderSpace.Screen;
         SortingOrder = 29980;
+
+        // The advert network draws over the game, as a phone's does: no picture the game takes holds its banner.
+        IsOverlay = true;
         Host.FrameStarted += TakeInput;
     }
 

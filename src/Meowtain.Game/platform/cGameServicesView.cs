@@ -30,9 +30,16 @@ public sealed class cGameServicesView : Renderer
     {
         Space = RenderSpace.Screen;
         SortingOrder = 29990;
+        IsOverlay = true;
     }
 
     private static DesktopGameServices Services => DesktopAndroid.Device.GameServices;
+
+    /// <summary>The most of the window's height the panel takes.</summary>
+    public const float FitShare = 0.94f;
+
+    /// <summary>The panel as last drawn, in screen pixels (bottom-left origin).</summary>
+    public Rect PanelRect { get; private set; }
 
     /// <summary>True while a view covers the game.</summary>
     public static bool IsShowing => Services.OpenView is not null;
@@ -45,7 +52,8 @@ public sealed class cGameServicesView : Renderer
             return;
         }
 
-        if (Input.BackPressed)
+        // A dialog over the view answers the back key first.
+        if (Input.BackPressed && DesktopAndroid.Device.Dialogs.Count == 0 && PlatformSetup.Presenter(Host) is not { TookBackKeyThisFrame: true })
         {
             Services.CloseView();
             return;
@@ -77,14 +85,17 @@ public sealed class cGameServicesView : Renderer
             return;
         }
 
-        var s = Host.ScreenWidth / 1080f;
         var w = Host.ScreenWidth;
         var h = Host.ScreenHeight;
         ctx.FillGradientRect(new Rect(0, 0, w, h), cPalette.DialogDim, cPalette.DialogDim);
         var leaderboard = view.StartsWith("leaderboard:", StringComparison.Ordinal) ? view["leaderboard:".Length..] : null;
         var rows = leaderboard is not null ? Services.Rows(leaderboard).Count : cSaveDataComponent_Achievements.cAchievements.achievementIDs.Length - 1;
         var panelH = (Pad * 2f) + 100f + (rows * RowHeight) + 40f + 130f;
+
+        // Laid out for the 1080-wide canvas, and set smaller where the window is too low for it (a landscape window).
+        var s = MathF.Min(w / 1080f, h * FitShare / panelH);
         var panel = Rect.FromCenter(new Vector2(w / 2f, h / 2f), new Vector2(PanelWidth, panelH) * s);
+        PanelRect = panel;
         ctx.FillRoundedRect(new Rect(panel.X, panel.Y - (12 * s), panel.Width, panel.Height), 48 * s, cPalette.DialogShadow);
         ctx.FillRoundedRect(panel, 48 * s, cPalette.Cream);
         var title = leaderboard is not null ? ScriptLocalization.Social.Leaderboards : ScriptLocalization.Social.Achievements;

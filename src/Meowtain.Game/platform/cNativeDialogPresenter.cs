@@ -29,6 +29,11 @@ public sealed class cNativeDialogPresenter : Renderer
     private NativeDialog? m_Shown;
     private int m_nPressedButton = -1;
 
+    private long m_nBackKeyFrame = -1;
+
+    /// <summary>Whether a dialog took the back key in this frame (nothing beneath answers it then).</summary>
+    public bool TookBackKeyThisFrame => m_nBackKeyFrame == Time.FrameCount;
+
     /// <summary>True while a dialog covers the game (it holds the input blocker then).</summary>
     public bool IsShowing => DesktopAndroid.Device.Dialogs.Count > 0;
 
@@ -39,6 +44,7 @@ public sealed class cNativeDialogPresenter : Renderer
     {
         Space = RenderSpace.Screen;
         SortingOrder = 30000;
+        IsOverlay = true;
     }
 
     /// <summary>
@@ -81,6 +87,19 @@ public sealed class cNativeDialogPresenter : Renderer
             }
 
             return;
+        }
+
+        // The back key answers the dialog on top as Cancel, as it closes every page.
+        if (Input.BackPressed)
+        {
+            m_nBackKeyFrame = Time.FrameCount;
+            if (DesktopAndroid.Device.Cancel(m_Shown))
+            {
+                m_Shown = null;
+                m_Buttons.Clear();
+                m_nPressedButton = -1;
+                return;
+            }
         }
 
         foreach (var t in Input.Touches)

@@ -59,6 +59,7 @@ public sealed class cNotificationBanners : Renderer
     {
         Space = RenderSpace.Screen;
         SortingOrder = 30500;
+        IsOverlay = true;
     }
 
     protected override void Update()

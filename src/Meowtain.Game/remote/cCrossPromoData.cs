@@ -609,5 +609,5 @@ public class cRemoteCrossPromoData : cCrossPromoCRC
         }
     }
 
-    private static string Escape(string? text) => text is null ? "(none)" : JsonSerializer.Serialize(text);
+    private static string Escape(string? text) => text is null ? "(none)" : JsonSerializer.Serialize(text, GameJson.Default.String);
 }

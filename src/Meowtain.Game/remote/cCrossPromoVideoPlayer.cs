@@ -376,18 +376,33 @@ public class cCrossPromoDebugScreen : Component
 
     public void OnAwake() => Main.CrossPromoDebugScreen = this;
 
-    /// <summary>The lines added so far (what the page shows).</summary>
+    /// <summary>The most lines the page keeps, as the console does: the oldest go first.</summary>
+    public const int i_MaxLines = 300;
+
+    private readonly Queue<GameObject> m_Shown = new();
+
+    /// <summary>The lines added so far, the last <see cref="i_MaxLines"/> of them (what the page shows).</summary>
     public List<string> Lines { get; } = [];
 
     public void AddText(string? text)
     {
         Lines.Add(text ?? string.Empty);
+        if (Lines.Count > i_MaxLines)
+        {
+            Lines.RemoveAt(0);
+        }
+
         if (m_Template is not null && m_Holder is not null)
         {
             // A line may hold served names and addresses: shown as written, whatever the template.
-            var line = m_Template(m_Holder);
-            line.RichText = false;
-            line.Text = text ?? string.Empty;
+            var label = m_Template(m_Holder);
+            label.RichText = false;
+            label.Text = text ?? string.Empty;
+            m_Shown.Enqueue(label.GameObject);
+            if (m_Shown.Count > i_MaxLines)
+            {
+                Destroy(m_Shown.Dequeue());
+            }
         }
     }
 }

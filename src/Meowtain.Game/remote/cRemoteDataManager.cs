@@ -408,7 +408,7 @@ public class cRemoteDataManager : Component
             m_CurrentDownloadRoot = 0;
         }
 
-        var text = JsonSerializer.Serialize(roots);
+        var text = JsonSerializer.Serialize(roots, GameJson.Default.StringArray);
         if (Host.Prefs.HasKey(m_PrefKey_CRC) && Host.Prefs.GetString(m_PrefKey_CRC) == text)
         {
             return false;

@@ -109,7 +109,7 @@ public sealed class cFBLoginRewards : Component
 
         try
         {
-            var file = JsonSerializer.Deserialize<cRewardsFile>(Host.Content.ReadAllText(RewardsFile)) ?? new cRewardsFile();
+            var file = JsonSerializer.Deserialize(Host.Content.ReadAllText(RewardsFile), GameJson.Default.cRewardsFile) ?? new cRewardsFile();
             m_RewardVersion = file.m_RewardVersion;
             m_LoginRewards = [.. file.m_LoginRewards.Where(r =>
             {

@@ -138,7 +138,7 @@ public sealed class cFBSharing : Component
 
         try
         {
-            var file = JsonSerializer.Deserialize<cStoriesFile>(Host.Content.ReadAllText(StoriesFile)) ?? new cStoriesFile();
+            var file = JsonSerializer.Deserialize(Host.Content.ReadAllText(StoriesFile), GameJson.Default.cStoriesFile) ?? new cStoriesFile();
             m_UseRemoteDataDownloadURL = file.m_UseRemoteDataDownloadURL;
             m_DefaultImage = file.m_DefaultImage ?? string.Empty;
             m_Images = [.. file.m_Images.Where(i => i is not null)];

@@ -93,10 +93,13 @@ public sealed class cSocialPlayerManager : Component
             cSaveDataManager.OnGameDataSaved += RequestDatabaseUpload;
             m_Subscribed = true;
         }
+
+        cNativeSocialManager.OnAuthenticatedSuccess += SubmitKeptBest;
     }
 
     protected override void OnDestroy()
     {
+        cNativeSocialManager.OnAuthenticatedSuccess -= SubmitKeptBest;
         if (m_Subscribed)
         {
             cSaveDataManager.OnGameDataSaved -= RequestDatabaseUpload;
@@ -365,6 +368,25 @@ public sealed class cSocialPlayerManager : Component
         foreach (var id in m_SocialPlayers.Where(p => p.IsConnectedToSocialService(socialType)).Select(p => p.GetId(socialType)).ToArray())
         {
             RemoveSocialPlayer(socialType, id);
+        }
+    }
+
+    /// <summary>
+    /// On every sign-in the platform's leaderboard is given the best kept on this device, rounded
+    /// up as a new best is: a best made before signing in was never sent, so the player would be
+    /// missing from the list. The service keeps the higher of what it has and what it is given.
+    /// </summary>
+    private void SubmitKeptBest()
+    {
+        if (m_Me is null || !m_Me.IsConnectedToSocialService(eSocialType.SOCIAL_NATIVE) || Main.Registry.SaveDataComponentPlayer is null)
+        {
+            return;
+        }
+
+        var best = Main.SaveDataPlayer.GetHighScore();
+        if (best > 0f && float.IsFinite(best))
+        {
+            cNativeSocial.Agent.SubmitScore("Main", (int)Math.Ceiling(best), 0);
         }
     }
 

@@ -295,6 +295,11 @@ public static partial class ScriptLocalization
         public static string Hint => LocalizationManager.GetTranslation("UI/StoreNotice/Hint");
     }
 
+    public static class UI_ShareNotice
+    {
+        public static string Message => LocalizationManager.GetTranslation("UI/ShareNotice/Message");
+    }
+
     public static class UI_Message
     {
         public static string Open => LocalizationManager.GetTranslation("UI/Message/Open");

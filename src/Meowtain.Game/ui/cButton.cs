@@ -499,7 +499,11 @@ public class cButton : Component, IUIBackButtonListener
                 game?.StartState(cGameManager.eState.TITLE_SCREEN);
                 break;
             case eButton.SHOW_PRIVACY_POLICY:
-                OpenExternalUrl(PrivacyPolicyURL);
+                if (!OpenExternalUrl(PrivacyPolicyURL) && ui?.IsPageActive(ePage.PRIVACY_SCREEN) == true)
+                {
+                    Main.PrivacyScreen?.ShowLinkAddress(PrivacyPolicyURL);
+                }
+
                 break;
             case eButton.PRE_RATEME_YES:
                 ui?.ShowPage(ePage.RATE_ME_SCREEN);

@@ -148,7 +148,9 @@ public class cPage : Component
     {
         if (m_PageObject?.GetComponent<Canvas>() is { } canvas)
         {
-            canvas.SortingOrder = Transform.GetSiblingIndex();
+            // The place in the draw order: the sibling position the start gives it, whether or not
+            // the pages before it have been created yet.
+            canvas.SortingOrder = m_UIManager?.DrawIndexOf(m_Page) ?? Transform.GetSiblingIndex();
         }
 
         Enabled = false;

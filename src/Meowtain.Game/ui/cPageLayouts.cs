@@ -93,6 +93,20 @@ public static partial class cPageLayouts
         new(ePage.IPHONEX_MASK_SCREEN, eKind.OVERLAY, string.Empty),
     ];
 
+    /// <summary>
+    /// The pages a player's game creates only if they are asked for (nothing there shows them): the
+    /// developer pages, but the advert-locations page, which hears every advert shown from the start
+    /// and is asked about by the advert manager. With developer mode every page is created at start.
+    /// </summary>
+    public static readonly IReadOnlySet<ePage> BuiltWhenFirstShown = new HashSet<ePage>
+    {
+        ePage.DEBUG_MENU_SCREEN,
+        ePage.DEBUG_CONSOLE_SCREEN,
+        ePage.DEBUG_USER_HISTORY_SCREEN,
+        ePage.FRAMERATE_OVERLAY_SCREEN,
+        ePage.ADVERTS_TEST_SCREEN,
+    };
+
     /// <summary>The draw order of every page, bottom first.</summary>
     public static IEnumerable<cUIManager.sPageResource> DrawOrder()
     {

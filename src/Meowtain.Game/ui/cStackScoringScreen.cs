@@ -33,7 +33,10 @@ public class cStackScoringScreen : Component
     /// <summary>How long the completion animation lasts (seconds).</summary>
     public const float TallyCompleteLength = 1.2f;
     public float m_fDelayTimer;
-    private bool m_bWasShown;
+
+    // The page's showing this script last started afresh for (the page counts its showings).
+    private int m_nShowingSeen = -1;
+    private cPage? m_Page;
 
     protected override void Awake() => OnAwake();
 
@@ -47,14 +50,37 @@ public class cStackScoringScreen : Component
 
     public bool IsShown => Main.UIManager.IsPageActive(cPage.ePage.STACK_SCORING_SCREEN);
 
-    /// <summary>What the page does each time it is shown.</summary>
+    /// <summary>What the page does each time it is shown: nothing of the last run's tally is left to read.</summary>
     private void OnPageShown()
     {
         m_eState = eState.CountingHeight;
+        m_HeightText = string.Empty;
         m_ScorePFX = false;
         m_HighscorePFX = false;
         m_bTallyCompletePlayed = false;
         m_fTallyCompleteTimer = -1f;
+    }
+
+    /// <summary>
+    /// Starts the page afresh once per showing, whichever comes first after the page is shown: its
+    /// own frame or its drawing. The run shows the page after this script's frame has gone by, so
+    /// waiting for the next frame would draw the last run's height and new-best mark once.
+    /// </summary>
+    public bool CatchUpShowing()
+    {
+        if (!IsShown)
+        {
+            return false;
+        }
+
+        var showing = (m_Page ??= GetComponent<cPage>())?.GetShownCount() ?? 0;
+        if (showing != m_nShowingSeen)
+        {
+            m_nShowingSeen = showing;
+            OnPageShown();
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -90,14 +116,7 @@ public class cStackScoringScreen : Component
 
     protected override void Update()
     {
-        var shown = IsShown;
-        if (shown && !m_bWasShown)
-        {
-            OnPageShown();
-        }
-
-        m_bWasShown = shown;
-        if (!shown)
+        if (!CatchUpShowing())
         {
             return;
         }
@@ -169,7 +188,7 @@ public sealed class cTallyRenderer : Renderer
 
     protected override void Draw(RenderContext ctx)
     {
-        if (m_Screen is not { IsShown: true } screen || screen.m_HeightText.Length == 0)
+        if (m_Screen is not { } screen || !screen.CatchUpShowing() || screen.m_HeightText.Length == 0)
         {
             return;
         }

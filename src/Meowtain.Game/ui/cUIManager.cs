@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine;
 using Meowtain.Engine.Animation;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
@@ -9,7 +10,9 @@ using Meowtain.Game.core;
 namespace Meowtain.Game.ui;
 
 /// <summary>
-/// Creates every page once, in the draw order, hidden, keeps them by id and shows or hides them
+/// Creates every page once, in the draw order, hidden (in a player's game the developer pages,
+/// which nothing there can show, are created only if asked for, in their place in the draw
+/// order), keeps them by id and shows or hides them
 /// through their transitions, reporting each start and end to the app state machine. It also holds
 /// the updatable texts and the UI borders that keep content clear of the safe area and a banner.
 /// </summary>
@@ -47,6 +50,13 @@ public class cUIManager : Component
     /// <summary>The authored draw order (later entries draw on top); the default is the game's page list.</summary>
     public List<sPageResource> m_PageDrawOrder = new(32);
 
+    /// <summary>Pages created the first time they are shown or asked for rather than at start; with the default draw order, a player's game leaves its developer pages to this.</summary>
+    public HashSet<cPage.ePage> m_BuiltWhenFirstShown = [];
+
+    // Each page's index in the draw order, and the pages not created yet with their entries.
+    private readonly Dictionary<cPage.ePage, int> m_DrawIndex = new(32);
+    private readonly Dictionary<cPage.ePage, (sPageResource Entry, int Index)> m_Unbuilt = [];
+
     public bool m_AdBannerOpen;
     public bool m_AdBannerTop;
     public float m_AdBannerHeight;
@@ -74,6 +84,10 @@ public class cUIManager : Component
         if (m_PageDrawOrder.Count == 0)
         {
             m_PageDrawOrder.AddRange(cPageLayouts.DrawOrder());
+            if (!devtools.cDeveloperMode.Enabled)
+            {
+                m_BuiltWhenFirstShown.UnionWith(cPageLayouts.BuiltWhenFirstShown);
+            }
         }
 
         LuxApp_AndroidJava.GetCurrentActivity()?.Call("checkForViewCutout");
@@ -111,6 +125,13 @@ public class cUIManager : Component
                 continue;
             }
 
+            m_DrawIndex[entry.m_Type] = i;
+            if (m_BuiltWhenFirstShown.Contains(entry.m_Type))
+            {
+                m_Unbuilt[entry.m_Type] = (entry, i);
+                continue;
+            }
+
             var instance = Scene.Instantiate(entry.m_Prefab);
             if (instance.Transform.ChildCount > 0)
             {
@@ -144,7 +165,7 @@ public class cUIManager : Component
             return;
         }
 
-        if (!m_Pages.TryGetValue(page, out var p))
+        if (!m_Pages.TryGetValue(page, out var p) && (p = Build(page)) is null)
         {
             Log.Error("[ShowPage] Page " + page + " doesn't exist in the scene!");
             return;
@@ -158,12 +179,16 @@ public class cUIManager : Component
 
     public void HidePage(cPage.ePage page)
     {
-        if (!m_Pages.TryGetValue(page, out var p))
+        if (m_Pages.TryGetValue(page, out var p))
+        {
+            p.Hide();
+        }
+        else if (!m_Unbuilt.ContainsKey(page))
         {
             return;
         }
 
-        p.Hide();
+        // A page not created yet is hidden: hiding it changes nothing, and is reported as for any page.
         Main.GameManager.PageTransitionOutStarted(page);
         PerGame.s_ReportListener?.Invoke("OutStarted", page);
     }
@@ -172,7 +197,11 @@ public class cUIManager : Component
     {
         if (!m_Pages.TryGetValue(page, out var p))
         {
-            Log.Error("[IsPageActive] Page " + page + " doesn't exist in the scene!");
+            if (!m_Unbuilt.ContainsKey(page))
+            {
+                Log.Error("[IsPageActive] Page " + page + " doesn't exist in the scene!");
+            }
+
             return false;
         }
 
@@ -222,7 +251,50 @@ public class cUIManager : Component
         return false;
     }
 
-    public cPage? TryGetPage(cPage.ePage page) => m_Pages.GetValueOrDefault(page);
+    /// <summary>The page of that id (created now if it was waiting to be), or null.</summary>
+    public cPage? TryGetPage(cPage.ePage page) => m_Pages.GetValueOrDefault(page) ?? Build(page);
+
+    /// <summary>The page's index in the draw order (its canvas's sorting order), or null for a page not in it.</summary>
+    public int? DrawIndexOf(cPage.ePage page) => m_DrawIndex.TryGetValue(page, out var i) ? i : null;
+
+    /// <summary>
+    /// Creates a page that waited to be, as the start creates the others: hidden, under the UI root,
+    /// between the pages before and after it in the draw order, drawing at its draw-order place.
+    /// </summary>
+    private cPage? Build(cPage.ePage id)
+    {
+        if (m_UIHolder is not { } holder || !m_Unbuilt.Remove(id, out var waiting))
+        {
+            return null;
+        }
+
+        var instance = Scene.Instantiate(waiting.Entry.m_Prefab!);
+        if (instance.Transform.ChildCount > 0)
+        {
+            instance.Transform.Children[0].GameObject.SetActive(false);
+        }
+
+        instance.Transform.SetParent(holder, keepWorldPose: false);
+        var at = 0;
+        for (var k = 0; k < holder.ChildCount; k++)
+        {
+            if (holder.Children[k].GameObject.GetComponent<cPage>() is { } before && before.Transform != instance.Transform
+                && m_DrawIndex.TryGetValue(before.m_Page, out var index) && index < waiting.Index)
+            {
+                at = k + 1;
+            }
+        }
+
+        instance.Transform.SetSiblingIndex(at);
+        var page = instance.GetComponent<cPage>();
+        if (page?.m_PageObject?.GetComponent<Canvas>() is { } canvas)
+        {
+            // It may draw before its start runs: its place in the draw order holds from now.
+            canvas.SortingOrder = waiting.Index;
+        }
+
+        return page;
+    }
 
     public Animator? TryGetPageAnimator(cPage.ePage page) => TryGetPage(page)?.GetAnimator();
 
@@ -295,6 +367,28 @@ public class cUIManager : Component
     public List<sPageResource> GetPageDrawOrder() => m_PageDrawOrder;
 
     public float GetCanvasHeight() => m_CanvasScaler?.CanvasSize.Y ?? 0f;
+
+    /// <summary>
+    /// The width of the interface as it is drawn, in screen pixels: the 1080-wide portrait layout
+    /// scaled to fit the screen (a landscape window draws it narrower than the window, a lowered
+    /// graphics tier draws it at fewer pixels). Finger travel is measured against it, so a pull or
+    /// a swipe is the same share of what the player sees at every window shape and tier.
+    /// </summary>
+    public static float InterfaceScreenWidth(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var w = (float)host.ScreenWidth;
+        var h = (float)host.ScreenHeight;
+        if (!(w > 0f) || !(h > 0f))
+        {
+            return MeowtainGame.ReferenceWidth;
+        }
+
+        return MeowtainGame.ReferenceWidth * MathF.Min(w / MeowtainGame.ReferenceWidth, h / MeowtainGame.ReferenceHeight);
+    }
+
+    /// <summary>A length in screen pixels as pixels of the 1080-wide layout (the same share of the interface at any size).</summary>
+    public static float ToLayoutPixels(EngineHost host, float screenPixels) => screenPixels * MeowtainGame.ReferenceWidth / InterfaceScreenWidth(host);
 
     public static void SetSafeAreas(float fTop, float fBottom, float fLeft, float fRight)
     {

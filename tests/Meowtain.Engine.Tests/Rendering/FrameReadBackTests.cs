@@ -87,6 +87,67 @@ public sealed class FrameReadBackTests
         Assert.Equal(1, backend.FramesRead);
     }
 
+    /// <summary>Fills a rectangle of the screen (pixels, origin bottom left) in one colour.</summary>
+    private sealed class Block : Renderer
+    {
+        public Rect Area;
+
+        public Block() => Space = RenderSpace.Screen;
+
+        protected internal override void Draw(RenderContext ctx) => ctx.FillGradientRect(Area, Color, Color);
+    }
+
+    private static Block AddBlock(Scene scene, string name, Rect area, Color colour, int order, bool overlay = false)
+    {
+        var block = scene.Create(name).AddComponent<Block>();
+        (block.Area, block.Color, block.SortingOrder, block.IsOverlay) = (area, colour, order, overlay);
+        return block;
+    }
+
+    private static (byte R, byte G, byte B) PixelAt(ReadOnlySpan<byte> rgba, int width, int x, int yFromTop)
+    {
+        var at = ((yFromTop * width) + x) * 4;
+        return (rgba[at], rgba[at + 1], rgba[at + 2]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_taken_after_the_camera_drew_holds_the_game_and_none_of_the_overlays_drawn_over_it(bool overlayVisible)
+    {
+        var (host, backend, camera) = Setup(10, 6);
+        backend.PaintsPixels = true;
+        host.Rendering.FlushPerRenderer = true;
+        var grab = camera.GameObject.AddComponent<Grabber>();
+        var scene = camera.Scene;
+        AddBlock(scene, "Game", new Rect(0, 0, 10, 6), new Color(1f, 0f, 0f, 1f), 0);
+        AddBlock(scene, "Game's top", new Rect(0, 5, 10, 1), new Color(1f, 1f, 0f, 1f), 10);
+        var banner = AddBlock(scene, "Banner", new Rect(0, 0, 10, 2), new Color(0f, 0f, 1f, 1f), 100, overlay: true);
+        banner.Visible = overlayVisible;
+        AddBlock(scene, "Alert", new Rect(4, 2, 2, 2), new Color(0f, 1f, 0f, 1f), 200, overlay: true);
+        host.RunFrame();
+
+        // The picture: the game, its top row included; no banner, no alert.
+        Assert.True(grab.Read);
+        Assert.Equal((255, 255, 0), PixelAt(grab.Pixels, 10, 3, 0));
+        for (var y = 1; y < 6; y++)
+        {
+            for (var x = 0; x < 10; x++)
+            {
+                Assert.Equal((255, 0, 0), PixelAt(grab.Pixels, 10, x, y));
+            }
+        }
+
+        // The window: the overlays over the game.
+        Assert.Equal(overlayVisible ? (0, 0, 255) : (255, 0, 0), PixelAt(backend.Pixels, 10, 0, 5));
+        Assert.Equal((0, 255, 0), PixelAt(backend.Pixels, 10, 4, 2));
+        Assert.Equal((255, 255, 0), PixelAt(backend.Pixels, 10, 3, 0));
+
+        // What the backend was asked to draw, in order: the read comes after the game, before the overlays.
+        var order = backend.LastFrame.Where(r => r.Kind is "read" or "triangles").Select(r => r.Kind == "read" ? "read" : r.Object).Distinct().ToList();
+        Assert.Equal(overlayVisible ? ["Game", "Game's top", "read", "Banner", "Alert"] : ["Game", "Game's top", "read", "Alert"], order);
+    }
+
     [Theory]
     [InlineData(true, 8 * 6 * 4, "could not read the frame just drawn")]
     [InlineData(false, (8 * 6 * 4) - 4, "the 8 x 6 screen needs 192")]

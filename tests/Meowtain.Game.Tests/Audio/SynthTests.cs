@@ -14,6 +14,7 @@ public sealed class SynthTests
         var clip = cSoundSynth.Render(path)!;
         var s = clip.Samples;
         Assert.Equal(cSoundSynth.SampleRate, clip.SampleRate);
+        Assert.Equal(cSoundSynth.SampleCount(path), s.Length);
         Assert.All(s, x => Assert.True(float.IsFinite(x)));
 
         var peak = s.Max(MathF.Abs);

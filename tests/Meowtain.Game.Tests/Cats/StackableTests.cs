@@ -181,4 +181,33 @@ public sealed class PoolTests
         Assert.Same(first, pooling.Pop(eStackableType.SHAPE_05));
         Assert.Null(pooling.Pop(eStackableType.NONE));
     }
+
+    /// <summary>A tall tower's cats come back at the reset: a pool keeps a few, so a long session's memory stays flat.</summary>
+    [Fact]
+    public void A_pool_keeps_a_few_idle_cats_and_lets_the_rest_of_a_tall_tower_go()
+    {
+        using var rig = new DropRig();
+        var pooling = rig.Root.AddComponent<cPooling>();
+        pooling.SetTemplates(CatContent.Content.Shapes, CatContent.Content.Configuration);
+        pooling.InitialisePools();
+        pooling.LoadTheme();
+        var pool = pooling.m_PoolDictionary[(int)eStackableType.SHAPE_05];
+
+        var tower = Enumerable.Range(0, 3 * cStackablePool.i_MaxIdle).Select(_ => pooling.Pop(eStackableType.SHAPE_05)!).ToList();
+        foreach (var cat in tower)
+        {
+            pooling.Push(cat);
+        }
+
+        rig.Host.RunFrame();
+        Assert.Equal(cStackablePool.i_MaxIdle, pool.m_Pool.Count);
+        Assert.Equal(2 * cStackablePool.i_MaxIdle, tower.Count(c => c.GameObject.IsDestroyed));
+        Assert.All(pool.m_Pool, c => Assert.False(c.GameObject.IsDestroyed || c.GameObject.ActiveSelf));
+
+        // A pool filled with more than that keeps its own count.
+        var big = new cStackablePool { m_nPoolCount = 2 * cStackablePool.i_MaxIdle };
+        big.Init(eStackableType.SHAPE_05, rig.Root);
+        big.Populate(parent => cStackable.Create(parent, CatContent.Content.Shapes[eStackableType.SHAPE_05], CatContent.Content.Configuration));
+        Assert.Equal(2 * cStackablePool.i_MaxIdle, big.m_Pool.Count);
+    }
 }

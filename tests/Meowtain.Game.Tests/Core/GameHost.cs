@@ -17,15 +17,17 @@ public sealed class GameHost : IDisposable
     private bool m_Disposed;
 
     /// <param name="screen">The screen's size in pixels (a phone's portrait reference when not given).</param>
+    /// <param name="window">A desktop window to model: the screen (and a graphics tier's resolution) takes its shape.</param>
     /// <param name="options">The game's options (the seed is this host's); null for the defaults.</param>
     /// <param name="contentFolder">Packaged content of the caller's (damaged copies); null for the game's own.</param>
     /// <param name="dataFolder">A data folder the caller keeps (a restart in the same folder); null for a fresh one removed at the end.</param>
-    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true, GameOptions? options = null, string? dataFolder = null, string? contentFolder = null, bool developer = false, (int Width, int Height)? screen = null)
+    public GameHost(int seed = 1234, string? deepLink = null, DateTime? startUtc = null, bool boot = true, GameOptions? options = null, string? dataFolder = null, string? contentFolder = null, bool developer = false, (int Width, int Height)? screen = null, (int Width, int Height)? window = null)
     {
         m_OwnsDataFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Clock = new FakeClock(startUtc ?? new DateTime(2026, 3, 14, 9, 26, 53, DateTimeKind.Utc));
         Backend = screen is { } size ? new HeadlessBackend(size.Width, size.Height) : new HeadlessBackend();
+        Backend.Window = window;
         Log = Meowtain.Engine.Diagnostics.Log.BeginScope(throwOnException: true);
         Host = new EngineHost(Backend, new HostOptions
         {
@@ -36,7 +38,7 @@ public sealed class GameHost : IDisposable
         });
         Options = options is null
             ? new GameOptions { Seed = seed, DeepLink = deepLink, DeveloperMode = developer }
-            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout, DeveloperMode = developer || options.DeveloperMode, FacebookGraphAddress = options.FacebookGraphAddress, FacebookGraphCertificate = options.FacebookGraphCertificate, OpenNotification = options.OpenNotification };
+            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout, DeveloperMode = developer || options.DeveloperMode, FacebookGraphAddress = options.FacebookGraphAddress, FacebookGraphCertificate = options.FacebookGraphCertificate, FacebookGraphStarter = options.FacebookGraphStarter, OpenNotification = options.OpenNotification };
         if (boot)
         {
             Boot();

@@ -13,8 +13,8 @@ public sealed class StartupTests
 {
     // Fields that nothing writes, and the adapters whose objects are present but inactive.
     private static readonly string[] NeverWritten = [nameof(Main.HUDFPS), nameof(Main.GameCenterManager), nameof(Main.GameCircleManager),
-        // Developer mode only.
-        nameof(Main.IMGUIBar), nameof(Main.ScreenshotsTool)];
+        // Developer mode only (the cross-promotion page is part of the debug menu, which a player's game never builds).
+        nameof(Main.IMGUIBar), nameof(Main.ScreenshotsTool), nameof(Main.CrossPromoDebugScreen)];
 
     [Fact]
     public void A_full_boot_meets_every_declared_requirement()

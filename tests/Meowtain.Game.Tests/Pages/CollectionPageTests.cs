@@ -465,3 +465,59 @@ public sealed class CollectionPageTests
         Assert.True(title.m_StoreCTA.ActiveSelf);
     }
 }
+
+/// <summary>The mouse wheel scrolls the cats list at once, from the page's first frame on.</summary>
+public sealed class CollectionWheelTests
+{
+    private static void Wheel(CollectionFixture f, Vector2 topLeft, float notches)
+    {
+        f.Game.Backend.QueueFrameInput(r =>
+        {
+            r.PointerPosition = topLeft;
+            r.Scroll = new Vector2(0f, notches);
+        });
+        f.Game.Step();
+    }
+
+    [Fact]
+    public void TheWheelOverTheListMovesItAtOnce_BothWays_AndStopsAtItsEnds()
+    {
+        using var f = new CollectionFixture();
+        var view = CollectionFixture.Store.m_ScrollRect!;
+        var list = view.ViewRect!.ScreenRect.Center;
+        var over = new Vector2(list.X, f.Game.Host.ScreenHeight - list.Y);
+        Assert.Equal(1f, view.VerticalNormalizedPosition, 3); // the list opens at its top
+
+        // Rolled down (towards the player): the list shows what lies below, in that frame.
+        var top = view.Content!.AnchoredPosition.Y;
+        Wheel(f, over, -1f);
+        Assert.Equal(top + view.ScrollWheelStep, view.Content.AnchoredPosition.Y, 1f);
+        Wheel(f, over, -2f);
+        Assert.Equal(top + (3 * view.ScrollWheelStep), view.Content.AnchoredPosition.Y, 1f);
+        Wheel(f, over, 1f);
+        Assert.Equal(top + (2 * view.ScrollWheelStep), view.Content.AnchoredPosition.Y, 1f);
+
+        // Past the top it stays at the top; far down it stays at the foot.
+        Wheel(f, over, 10f);
+        Assert.Equal(1f, view.VerticalNormalizedPosition, 3);
+        Wheel(f, over, -1000f);
+        Assert.Equal(0f, view.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void TheWheelAwayFromTheList_OrUnderAnAlert_MovesNothing()
+    {
+        using var f = new CollectionFixture();
+        var view = CollectionFixture.Store.m_ScrollRect!;
+        var top = view.Content!.AnchoredPosition.Y;
+        Wheel(f, new Vector2(f.Game.Host.ScreenWidth * 0.5f, 10f), -1f); // over the page's header, above the list
+        Assert.Equal(top, view.Content.AnchoredPosition.Y, 1f);
+
+        var list = view.ViewRect!.ScreenRect.Center;
+        Main.LuxApp.ShowNativeAlert(LuxApp.eNativeMessageType.NATIVE_MESSAGE_STANDARD, "Title", "Message", "OK");
+        Assert.True(f.Game.StepUntil(() => { Meowtain.Game.platform.DesktopAndroid.Device.WaitForUiThread(); return Meowtain.Game.platform.DesktopAndroid.Device.Dialogs.Count > 0; }, 10));
+        f.Game.Step(2);
+        Wheel(f, new Vector2(list.X, f.Game.Host.ScreenHeight - list.Y), -1f);
+        Assert.Equal(top, view.Content.AnchoredPosition.Y, 1f);
+    }
+}

@@ -125,18 +125,17 @@ public sealed class InputOwnerTests
     }
 
     [Fact]
-    public void TheBackKey_UnderAnAlert_ReachesNothingBeneath_AndAnswersTheLeaveQuestionOnceItCloses()
+    public void TheBackKey_AnswersAnAlertAsCancel_ReachesNothingBeneath_AndAnswersTheLeaveQuestionOnceItCloses()
     {
         using var f = new PageFixture();
-        var dialog = RaiseAlert(f);
+        RaiseAlert(f);
         f.PressKey(Key.Escape);
+        Device.WaitForUiThread();
         f.Settle();
         Assert.False(f.UI.IsPageActive(ePage.LEAVE_GAME_SCREEN));
-        Assert.Single(Device.Dialogs);
+        Assert.Empty(Device.Dialogs);
+        Assert.Contains("Button pressed = 0", f.Game.Log.Messages);
 
-        Device.Press(dialog, 0);
-        Device.WaitForUiThread();
-        f.Game.Step(2);
         f.PressKey(Key.Escape);
         Assert.True(f.UI.IsPageActive(ePage.LEAVE_GAME_SCREEN));
     }

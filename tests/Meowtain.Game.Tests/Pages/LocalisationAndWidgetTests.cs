@@ -69,6 +69,32 @@ public sealed class LocalisationAndWidgetTests
         Assert.Equal(string.Empty, LocalizationManager.GetTranslation("No/Such/Term"));
     }
 
+    // Words of the formal register ("vous"): its pronouns, and the second person plural's "-ez" verbs
+    // (a few ordinary words end that way too).
+    private static readonly System.Text.RegularExpressions.Regex Formal = new(@"\b(vous|votre|vos)\b|\b\w+ez\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+    private static readonly string[] NotVerbs = ["chez", "assez", "nez"];
+
+    [Fact]
+    public void EveryFrenchText_SpeaksToThePlayerAsTu()
+    {
+        using var f = new PageFixture();
+        LocalizationManager.CurrentLanguageCode = "fr";
+        var texts = LocalizationManager.Terms.Select(t => (Where: t, Text: LocalizationManager.GetTranslation(t))).ToList();
+        using (var cats = System.Text.Json.JsonDocument.Parse(f.Game.Host.Content.ReadAllText("skins/strings_fr.json")))
+        {
+            texts.AddRange(cats.RootElement.EnumerateObject().Select(p => (Where: "skins/strings_fr.json " + p.Name, Text: p.Value.GetString() ?? string.Empty)));
+        }
+
+        var formal = texts.Where(t => Formal.Matches(t.Text).Any(m => !NotVerbs.Contains(m.Value.ToLowerInvariant()))).Select(t => t.Where + ": " + t.Text).ToList();
+        Assert.True(formal.Count == 0, "Formal French:\n" + string.Join("\n", formal));
+
+        // The texts a player reads around signing in, as the rest of the game says them.
+        Assert.Equal("Connecte-toi pour garder tes scores", ScriptLocalization.Social_Leaderboard.ServiceIncentive);
+        Assert.Equal("Choisis un compte pour garder tes scores et tes succès.", ScriptLocalization.Social.SignInMessage);
+        Assert.Equal("Ta tour", ScriptLocalization.UI_Results.YourTower);
+        LocalizationManager.CurrentLanguageCode = "en";
+    }
+
     [Fact]
     public void TheHighscoreParameter_IsTheLargerOfTheRunAndTheRecord_AndOtherNamesAreLeftAlone()
     {

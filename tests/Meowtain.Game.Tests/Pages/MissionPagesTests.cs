@@ -394,4 +394,37 @@ public sealed class MissionPagesTests
         title.Refresh();
         Assert.Equal((true, false), (title.m_MissionButton.ActiveSelf, title.m_MissionButtonDisabled.ActiveSelf));
     }
+
+    // How long after the tap the player leaves the title for the collection (the hint lasts 3 s).
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(2.5)]
+    public void The_locked_missions_hint_shows_once_and_is_gone_on_coming_back_from_the_collection(double leaveAfter)
+    {
+        using var f = new PageFixture();
+        var hint = Main.TitleScreen!.m_MissionLockedHolder!;
+        f.Tap(ePage.TITLE_SCREEN, eButton.MISSIONS_LOCKED);
+        Assert.True(hint.ActiveInHierarchy);
+        f.Game.StepSeconds(leaveAfter);
+
+        f.Tap(ePage.TITLE_SCREEN, eButton.STORE_ENTER);
+        f.Settle();
+        Assert.False(f.UI.IsPageActive(ePage.TITLE_SCREEN));
+        f.Tap(ePage.STORE_SCREEN, eButton.STORE_LEAVE);
+        f.Settle();
+        Assert.True(f.UI.IsPageActive(ePage.TITLE_SCREEN));
+
+        // Back at the title: the hint that was cut short by leaving does not come back.
+        for (var i = 0; i < 4 * 60; i++)
+        {
+            Assert.False(hint.ActiveInHierarchy, "The hint came back " + i + " frames after the title did");
+            Assert.DoesNotContain("Missions unlock at level 3", f.Game.Backend.TextsOnScreen);
+            f.Game.Step();
+        }
+
+        // Asked again, it shows again for its time.
+        f.Tap(ePage.TITLE_SCREEN, eButton.MISSIONS_LOCKED);
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Contains("Missions unlock at level 3", f.Game.Backend.TextsOnScreen);
+    }
 }

@@ -42,6 +42,54 @@ public sealed class PageRegistryTests
         Assert.Equal(order.Count - 1, IndexOf(ePage.TRANSITION_SCREEN));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_players_game_leaves_the_developer_pages_until_asked_for_then_creates_them_in_their_draw_order_place(bool developer)
+    {
+        using var game = new GameHost(developer: developer).BootToTitle();
+        game.Step(2);
+        var ui = Main.UIManager;
+        var order = ui.GetPageDrawOrder();
+        var waiting = developer ? [] : cPageLayouts.BuiltWhenFirstShown.ToList();
+        Assert.Equal(developer ? 0 : 5, waiting.Count);
+        Assert.All(waiting, id => Assert.True(cPageLayouts.BuiltWhenFirstShown.Contains(id) && Meowtain.Game.devtools.cDeveloperMode.IsDeveloperPage(id)));
+        Assert.Equal(order.Count - waiting.Count, ui.Pages.Count);
+        Assert.DoesNotContain(ui.Pages, p => waiting.Contains(p.m_Page));
+
+        // Every page that is there draws at its place in the draw order, whatever is missing before it.
+        Assert.All(ui.Pages, p => Assert.Equal(order.FindIndex(e => e.m_Type == p.m_Page), p.m_PageObject!.GetComponent<Canvas>()!.SortingOrder));
+
+        // A waiting page is a hidden page: not active (and no error), its hide reported as any other's.
+        var reports = new List<string>();
+        cUIManager.s_ReportListener = (what, page) => reports.Add(what + " " + page);
+        try
+        {
+            ui.HidePage(ePage.DEBUG_MENU_SCREEN);
+            Assert.False(ui.IsPageActive(ePage.DEBUG_CONSOLE_SCREEN));
+            Assert.Equal(0, ui.GetPageShownCount(ePage.DEBUG_CONSOLE_SCREEN));
+            Assert.Equal(["OutStarted DEBUG_MENU_SCREEN"], reports);
+        }
+        finally
+        {
+            cUIManager.s_ReportListener = null;
+        }
+
+        Assert.DoesNotContain(game.Log.Messages, m => m.Contains("doesn't exist", StringComparison.Ordinal));
+
+        // Asked for, each is made hidden between its neighbours in the draw order.
+        foreach (var id in waiting)
+        {
+            var page = ui.TryGetPage(id)!;
+            Assert.False(page.IsPageActive());
+            var siblings = ui.m_UIHolder!.Children.Select(t => t.GameObject.GetComponent<cPage>()).OfType<cPage>().Select(p => order.FindIndex(e => e.m_Type == p.m_Page)).ToList();
+            Assert.Equal(siblings.Order(), siblings);
+            Assert.Equal(order.FindIndex(e => e.m_Type == id), page.m_PageObject!.GetComponent<Canvas>()!.SortingOrder);
+        }
+
+        Assert.Equal(order.Count, ui.Pages.Count);
+    }
+
     [Fact]
     public void ShowAndHide_WalkTheFourStates_AndReportStartsAtOnceAndEndsAtRest()
     {

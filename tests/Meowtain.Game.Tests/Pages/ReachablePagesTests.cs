@@ -64,8 +64,10 @@ public sealed class GiftBoxPageTests
         var currency = Main.UnlockScreen!.m_UnlockTheme!.m_bRareSkin ? "ParticleCatSkin" : "CatSkin";
         Assert.Single(Main.AnalyticsManager.m_LoggedEvents, "Resource:Source:" + currency + ":LevelUp:Title");
         Assert.False(f.Game.Log.Contains("waits for the analytics"));
+        // The event log is written by a thread of its own: wait for it before reading the file.
+        platform.AnalyticsServices.Current.Log!.Flush();
         var events = Path.Combine(f.Game.DataFolder, "analytics-events.jsonl");
-        Assert.True(f.Game.StepUntil(() => File.Exists(events) && File.ReadAllText(events).Contains("\"item_type\":\"LevelUp\",\"item_id\":\"Title\"", StringComparison.Ordinal), 60));
+        Assert.Contains("\"item_type\":\"LevelUp\",\"item_id\":\"Title\"", File.ReadAllText(events), StringComparison.Ordinal);
     }
 
     [Fact]

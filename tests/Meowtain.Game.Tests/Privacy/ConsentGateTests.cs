@@ -199,6 +199,51 @@ public sealed class ConsentLaunchTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("en", true, null)]
+    [InlineData("en", false, "No browser here. Open this address on another device: " + cButton.PrivacyPolicyURL)]
+    [InlineData("fr", false, "Aucun navigateur ici. Ouvre cette adresse sur un autre appareil : " + cButton.PrivacyPolicyURL)]
+    public void The_policy_button_opens_the_policy_or_shows_its_address_between_the_text_and_the_buttons(string language, bool browser, string? shown)
+    {
+        UseZone("Europe/Rome");
+        File.WriteAllText(Path.Combine(m_Data, "prefs.json"), "{ \"LocalisationLanguage\": \"" + language + "\" }");
+        using var game = new Core.GameHost(dataFolder: m_Data);
+        Assert.True(game.StepUntil(() => Main.Registry.UIManager?.IsPageActive(cPage.ePage.PRIVACY_SCREEN) == true && !Main.UIManager.IsTransitioning()));
+        game.Backend.HasUrlOpener = browser;
+        var page = Main.PrivacyScreen!;
+        var buttons = page.GameObject.GetComponentsInChildren<cButton>().ToDictionary(b => b.m_Button, b => b.GetComponent<Meowtain.Engine.UI.RectTransform>()!.ScreenRect);
+        var policy = buttons[cButton.eButton.SHOW_PRIVACY_POLICY];
+        game.Backend.QueueTap(new Vector2(policy.Center.X, game.Host.ScreenHeight - policy.Center.Y));
+        game.Step(3);
+
+        Assert.Equal(browser, game.Backend.OpenedUrls.Contains(cButton.PrivacyPolicyURL));
+        Assert.True(Main.UIManager.IsPageActive(cPage.ePage.PRIVACY_SCREEN));
+        var line = page.m_LinkAddressText!;
+        Assert.Equal(shown is not null, line.GameObject.ActiveInHierarchy);
+        if (shown is null)
+        {
+            Assert.DoesNotContain(game.Backend.TextsOnScreen, t => t.Contains(cButton.PrivacyPolicyURL, StringComparison.Ordinal));
+            return;
+        }
+
+        Assert.Equal(shown, line.Text);
+        Assert.Contains(game.Backend.TextsOnScreen, t => t.Contains(cButton.PrivacyPolicyURL, StringComparison.Ordinal));
+        Assert.True(game.Log.Contains("No browser could open " + cButton.PrivacyPolicyURL));
+
+        // The line has room of its own: below the body text, above both buttons, on the panel.
+        var at = line.RectTransform!.ScreenRect;
+        var body = page.m_BodyText!.RectTransform!.ScreenRect;
+        Assert.True(at.YMax <= body.Y + 0.5f, at + " under " + body);
+        Assert.True(at.Y >= policy.YMax - 0.5f, at + " over " + policy);
+        Assert.True(at.Y >= buttons[cButton.eButton.ACCEPT_PRIVACY].YMax);
+
+        // Accepting still goes on to the title.
+        var accept = buttons[cButton.eButton.ACCEPT_PRIVACY];
+        game.Backend.QueueTap(new Vector2(accept.Center.X, game.Host.ScreenHeight - accept.Center.Y));
+        game.BootToTitle();
+        Assert.True(cPrivacyHelper.GetConsentGiven());
+    }
+
     [Fact]
     public void An_exempt_zone_goes_straight_to_the_title()
     {

@@ -61,7 +61,7 @@ public sealed class SchedulerTests(ContentServerFixture server) : IClassFixture<
         second.Write("config.json", "{\"misc\":{}}");
         first.Fault("crc.json", fault);
         second.Fault("crc.json", fault);
-        using var game = new GameHost(boot: false, options: first.Options(TimeSpan.FromSeconds(fault == ContentFault.Slow ? 3 : 20), second.Root));
+        using var game = new GameHost(boot: false, options: first.Options(TimeSpan.FromSeconds(fault == ContentFault.Slow ? 1 : 20), second.Root));
         game.Host.Prefs.SetInt("crc_config_v_key", 5000);
         game.Boot();
         game.Settle();

@@ -34,8 +34,9 @@ public sealed class BotSkillTests(ITestOutputHelper output)
     [Fact]
     public void A_careful_seeded_run_replays_exactly()
     {
-        var a = FirstRun(10, 2500, careful: true);
-        var b = FirstRun(10, 2500, careful: true);
+        // The two games play side by side: neither may lean on anything the other leaves behind.
+        (float Summit, int Bars, int Drops, bool Ended) a = default, b = default;
+        Parallel.Invoke(() => a = FirstRun(10, 2500, careful: true), () => b = FirstRun(10, 2500, careful: true));
         Assert.True(a.Drops >= 5, "the bot dropped " + a.Drops + " cats");
         Assert.Equal(a, b);
     }

@@ -183,6 +183,52 @@ public sealed class RunReadoutTests
     }
 
     [Fact]
+    public void ARunBelowTheBest_NeverTalliesThePreviousRunsHeightOrItsNewBest()
+    {
+        using var rig = new RunRig();
+        Main.SaveDataPlayer.m_HighScore = 0f;
+
+        // The first run sets a new best of three cats' height, which its tally marks.
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Drop(0f);
+            Assert.True(rig.SettleLast());
+        }
+
+        PlayToResults(rig);
+        var first = RunRig.Manager.GetScore();
+        Assert.True(Main.StackScoringScreen!.m_HighscorePFX);
+        Assert.Equal(first, Main.SaveDataPlayer.m_HighScore);
+
+        Assert.True(rig.SettlePages());
+        rig.Tap(RunRig.ButtonOnScreen(cPage.ePage.RESULTS_SCREEN, cButton.eButton.RESULTS_SCREEN_PLAY));
+        Assert.True(rig.Game.StepUntil(() => RunRig.Manager.m_eState == eState.PLAYING && RunRig.Stacker.m_PendingStackable is not null && !Main.UIManager.IsTransitioning(), 600));
+
+        // The second run stays lower: every frame of its tally reads its own count, never the first run's.
+        rig.Drop(0f);
+        Assert.True(rig.SettleLast());
+        rig.Drop(4f);
+        var tallied = new List<string>();
+        Assert.True(rig.Game.StepUntil(() =>
+        {
+            if (Main.StackScoringScreen.IsShown)
+            {
+                tallied.AddRange(rig.Game.Backend.TextsOnScreen.Where(t => t.EndsWith('m') || t == ScriptLocalization.UI_Run.NewBest));
+            }
+
+            return RunRig.Manager.m_eState == eState.SHOWING_RESULTS;
+        }, 60 * 30));
+
+        var second = RunRig.Manager.GetScore();
+        Assert.True(second < first);
+        Assert.NotEmpty(tallied);
+        Assert.DoesNotContain(ScriptLocalization.UI_Run.NewBest, tallied);
+        Assert.DoesNotContain(cHeightReadout.Text(first), tallied);
+        Assert.Equal(cHeightReadout.Text(second), Main.StackScoringScreen.m_HeightText);
+        Assert.False(Main.StackScoringScreen.m_HighscorePFX);
+    }
+
+    [Fact]
     public void TheHUDsBestIsTheHigherOfTheSavedBestAndThisRun()
     {
         using var rig = new RunRig(start: false);

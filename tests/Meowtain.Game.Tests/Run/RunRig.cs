@@ -10,9 +10,9 @@ namespace Meowtain.Game.Tests.Run;
 /// <summary>The booted game with a run started and the touch helpers a player's finger gives.</summary>
 internal sealed class RunRig : IDisposable
 {
-    public RunRig(bool ftueComplete = true, int seed = 1234, bool start = true, (int Width, int Height)? screen = null)
+    public RunRig(bool ftueComplete = true, int seed = 1234, bool start = true, (int Width, int Height)? screen = null, (int Width, int Height)? window = null)
     {
-        Game = new GameHost(seed, screen: screen).BootToTitle();
+        Game = new GameHost(seed, screen: screen, window: window).BootToTitle();
         Adverts.FakeAdLibrary.Current.InterstitialFill = false;
         Main.SaveDataPlayer.m_bFTUEComplete = ftueComplete;
         Manager.StateEntered += s => States.Add((s, Game.Host.Time.FrameCount));

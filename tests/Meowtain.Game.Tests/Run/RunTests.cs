@@ -479,8 +479,9 @@ public sealed class BotTests
     [Fact]
     public void ASeededBotRunReplaysTheSameSummit()
     {
-        var a = PlaySeeded(3, 6000);
-        var b = PlaySeeded(3, 6000);
+        // The two games play side by side: neither may lean on anything the other leaves behind.
+        (float Summit, int Drops, int Runs, List<eState> States) a = (0f, 0, 0, []), b = (0f, 0, 0, []);
+        Parallel.Invoke(() => a = PlaySeeded(3, 6000), () => b = PlaySeeded(3, 6000));
         Assert.True(a.Drops >= 4, "the bot dropped " + a.Drops + " cats");
         Assert.True(a.Summit > 0.5f);
         Assert.True(a.Runs >= 1, string.Join(", ", a.States));

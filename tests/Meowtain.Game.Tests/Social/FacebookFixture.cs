@@ -16,7 +16,8 @@ internal sealed class FacebookFixture : IDisposable
 
     /// <param name="profile">A device profile for the data folder ("FacebookLogin" and the like), written before the boot.</param>
     /// <param name="keepPoll">Leaves the login poll of the first 10 s running; otherwise the fixture lets it end, so a login in the test is answered once.</param>
-    public FacebookFixture(FakeGraphService? graph = null, string? dataFolder = null, string? profile = null, Action<string>? beforeBoot = null, bool keepPoll = false)
+    /// <param name="starter">Given, the game gets no address but this, to start its service when a request first needs it (as the desktop program does).</param>
+    public FacebookFixture(FakeGraphService? graph = null, string? dataFolder = null, string? profile = null, Action<string>? beforeBoot = null, bool keepPoll = false, Func<FakeGraphService, FacebookGraphService?>? starter = null)
     {
         m_OwnsGraph = graph is null;
         Graph = graph ?? FakeGraphService.Start();
@@ -29,7 +30,9 @@ internal sealed class FacebookFixture : IDisposable
         }
 
         beforeBoot?.Invoke(DataFolder);
-        Game = new GameHost(dataFolder: DataFolder, options: new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate });
+        Game = new GameHost(dataFolder: DataFolder, options: starter is null
+            ? new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate }
+            : new GameOptions { FacebookGraphStarter = () => starter(Graph) });
         Game.BootToTitle();
         Assert.True(Game.StepUntil(() => Facebook.m_IsInitialised, 10), "The Facebook client did not initialise");
         if (!keepPoll)

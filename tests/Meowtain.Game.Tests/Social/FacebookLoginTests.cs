@@ -69,6 +69,43 @@ public class FacebookLoginTests
         Assert.Equal(loggedIn, File.Exists(Path.Combine(f.DataFolder, DesktopFacebook.LoginFileName)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_session_service_starts_only_when_the_first_request_needs_it_and_what_waited_for_it_goes_out_then(bool starts)
+    {
+        var calls = 0;
+        using var f = new FacebookFixture(starter: graph =>
+        {
+            Interlocked.Increment(ref calls);
+            return starts ? new FacebookGraphService(graph.Address, graph.Certificate) : null;
+        });
+
+        // Booted, initialised and past the login poll: nothing has needed the service yet.
+        f.Settle(0.1);
+        Assert.Equal(0, calls);
+        Assert.Empty(f.Graph.Requests);
+
+        f.Facebook.CallFBLogin();
+        f.Game.Step();
+        f.Press("Continue");
+        f.WaitFor(() => !f.Facebook.IsLoggingIn(), "the end of the login");
+        if (starts)
+        {
+            Assert.Equal(eState.STATE_LOGGED_IN, f.Facebook.m_State);
+            f.WaitFor(() => f.FacebookFriends().Count > 0, "the friends");
+            Assert.Equal(f.Graph.Address, f.Client.GraphAddress);
+            Assert.StartsWith("POST /oauth/access_token", f.Graph.Requests[0], StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal("Error Response:\nNo Graph service is set", f.Facebook.GetLastResponse());
+            Assert.Empty(f.Graph.Requests);
+        }
+
+        Assert.Equal(1, calls);
+    }
+
     [Fact]
     public void A_login_brings_me_and_the_friends_who_play_and_the_permissions_and_a_later_login_is_not_the_first()
     {

@@ -73,6 +73,77 @@ public class GameServicesRowTests
         }
     }
 
+    // The best the player made before signing in (metres), and the whole metres the leaderboard lists.
+    [Theory]
+    [InlineData(12.3f, 13)]
+    [InlineData(50f, 50)]
+    public void The_leaderboard_lists_the_players_own_best_once_they_sign_in(float best, int listed)
+    {
+        using var f = new PageFixture();
+        var (_, _, buttons) = BuildRow(f);
+        Main.SaveDataPlayer.m_HighScore = best;
+        buttons[cButton.eButton.NATIVE_SERVICE_LOGIN].ButtonPressed();
+        DesktopAndroid.Device.Press(Assert.Single(DesktopAndroid.Device.Dialogs), 2);
+        Assert.True(f.Game.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
+        f.Game.Step(3);
+
+        var services = DesktopAndroid.Device.GameServices;
+        var rows = services.Rows("meowtain_main");
+        var me = Assert.Single(rows, r => r.IsMe);
+        Assert.Equal((DesktopGameServices.MyName, listed), (me.Name, me.Score));
+        Assert.Equal(rows.OrderByDescending(r => r.Score).Select(r => r.Score), rows.Select(r => r.Score));
+
+        // The view the leaderboard button opens shows that row.
+        buttons[cButton.eButton.SHOW_LEADERBOARDS].ButtonPressed();
+        f.Game.Step(2);
+        Assert.Contains(DesktopGameServices.MyName + " (" + ScriptLocalization.Social.Me + ")", f.Game.Backend.TextsOnScreen);
+        Assert.Contains(listed + "m", f.Game.Backend.TextsOnScreen);
+        services.CloseView();
+    }
+
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(1080, 2280, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1280, 720, false)]
+    public void The_services_views_fit_the_window_at_every_shape(int width, int height, bool leaderboard)
+    {
+        using var game = new GameHost(screen: (width, height)).BootToTitle();
+        cNativeSocial.Agent.DoLogInButtonAction();
+        DesktopAndroid.Device.Press(Assert.Single(DesktopAndroid.Device.Dialogs), 2);
+        Assert.True(game.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
+        if (leaderboard)
+        {
+            cNativeSocial.Agent.ShowLeaderboard("Main");
+        }
+        else
+        {
+            cNativeSocial.Agent.ShowAchievements();
+        }
+
+        game.Step(3);
+        Assert.True(cGameServicesView.IsShowing);
+        var view = game.Host.Scenes.GetScene(PlatformSetup.SceneName)!.Find("Game Services Views")!.GetComponent<cGameServicesView>()!;
+        var panel = view.PanelRect;
+        var screen = new Meowtain.Engine.Mathematics.Rect(0, 0, game.Host.ScreenWidth, game.Host.ScreenHeight);
+        Assert.True(panel.Width > 0 && panel.X >= screen.X && panel.Y >= screen.Y && panel.XMax <= screen.XMax && panel.YMax <= screen.YMax, panel + " in " + screen);
+        Assert.Contains(leaderboard ? ScriptLocalization.Social.Leaderboards : ScriptLocalization.Social.Achievements, game.Backend.TextsOnScreen);
+        DesktopAndroid.Device.GameServices.CloseView();
+    }
+
+    [Fact]
+    public void A_player_without_a_best_is_not_listed_on_signing_in()
+    {
+        using var f = new PageFixture();
+        var (_, _, buttons) = BuildRow(f);
+        Assert.Equal(0f, Main.SaveDataPlayer.m_HighScore);
+        buttons[cButton.eButton.NATIVE_SERVICE_LOGIN].ButtonPressed();
+        DesktopAndroid.Device.Press(Assert.Single(DesktopAndroid.Device.Dialogs), 2);
+        Assert.True(f.Game.StepUntil(() => cNativeSocial.Agent.IsLoggedIn(), 120));
+        f.Game.Step(3);
+        Assert.DoesNotContain(DesktopAndroid.Device.GameServices.Rows("meowtain_main"), r => r.IsMe);
+    }
+
     [Fact]
     public void A_cancelled_sign_in_leaves_log_in()
     {

@@ -172,8 +172,117 @@ public sealed class ShareScreenshotTests
         Assert.Equal((rig.Width, rig.Height), (image.Width, image.Height));
         Assert.Equal(255, image.Data[3]);
 
+        // The event log is written by a thread of its own: wait for it before reading the file.
+        platform.AnalyticsServices.Current.Log!.Flush();
         var events = Path.Combine(rig.Game.DataFolder, "analytics-events.jsonl");
-        Assert.True(rig.Game.StepUntil(() => File.Exists(events) && File.ReadAllText(events).Contains("\"social_share\"", StringComparison.Ordinal), 60));
+        Assert.Contains("\"social_share\"", File.ReadAllText(events), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("en", true, "Share image")]
+    [InlineData("fr", true, "Partager l'image")]
+    [InlineData("fr", false, "Partager le texte")]
+    public void The_share_choosers_title_is_in_the_players_language(string language, bool picture, string chooser)
+    {
+        using var game = new GameHost().BootToTitle();
+        LocalizationManager.SetLanguage(language);
+        if (picture)
+        {
+            Helper.TakeScreenshot(eButton.GAME_RESULT_SHARE);
+            game.Step(2);
+        }
+
+        Assert.True(cButton.RunCommand(eButton.GAME_RESULT_SHARE, "ShareButton"));
+        var (text, _) = LastShare(game);
+        Assert.Contains("chooser: " + chooser + "\n", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("en", true, "Share image", "On a phone, the share sheet would open here.")]
+    [InlineData("fr", true, "Partager l'image", "Sur un téléphone, le menu de partage s'ouvrirait ici.")]
+    [InlineData("en", false, "Share text", "On a phone, the share sheet would open here.")]
+    public void A_share_names_its_file_in_a_short_notice_in_the_window(string language, bool picture, string title, string message)
+    {
+        using var game = new GameHost().BootToTitle();
+        LocalizationManager.SetLanguage(language);
+        if (picture)
+        {
+            Helper.TakeScreenshot(eButton.GAME_RESULT_SHARE);
+            game.Step(2);
+        }
+
+        var notice = Meowtain.Game.ads.cStoreLinkNotice.Current!;
+        Assert.False(notice.IsShowing);
+        Assert.True(cButton.RunCommand(eButton.GAME_RESULT_SHARE, "ShareButton"));
+        game.Step(2);
+
+        // The notice names the file written: the picture when there is one, else the text.
+        DesktopAndroid.Device.WaitForUiThread();
+        var written = Directory.GetFiles(SharesFolder(game), picture ? "share-*.png" : "share-*.txt");
+        var named = "Shares/" + Path.GetFileName(Assert.Single(written));
+        Assert.True(notice.IsShowing);
+        Assert.Equal(named, notice.m_sLink);
+        var texts = game.Backend.TextsOnScreen.ToList();
+        Assert.Contains(title, texts);
+        Assert.Contains(named, texts);
+        Assert.Contains(texts, t => message.StartsWith(t, StringComparison.Ordinal) && t.Length > 8);
+        Assert.Contains(ScriptLocalization.UI_StoreNotice.Hint, texts);
+        Assert.True(Main.InputManager.IsUIInputBlocked());
+
+        // A tap closes it, and nothing beneath takes that tap.
+        game.Backend.QueueTap(new Vector2(game.Host.ScreenWidth / 2f, game.Host.ScreenHeight / 2f));
+        game.Step(3);
+        Assert.False(notice.IsShowing);
+        Assert.DoesNotContain(named, game.Backend.TextsOnScreen);
+    }
+
+    [Fact]
+    public void The_share_picture_shows_the_game_and_never_the_advert_banner_over_it()
+    {
+        using var game = new GameHost(boot: false, screen: (540, 960));
+        game.Boot();
+        var network = DesktopAdNetwork.Install(game.Host, game.Host.Scenes.GetScene(PlatformSetup.SceneName)!, new DesktopAdNetworkOptions { AdvertSeconds = 1f });
+        game.BootToTitle();
+        game.EndQuietAfterLoading();
+        Main.SaveDataPlayer.m_bFTUEComplete = true;
+        game.GameManager.StartState(cGameManager.eState.PLAYING);
+        Assert.True(game.StepUntil(() => Main.UIManager.IsPageActive(cPage.ePage.HUD_SCREEN) && !Main.UIManager.IsTransitioning(), 600));
+        var banner = Assert.IsType<(string Location, bool Top, int Height)>(network.Banner);
+        Assert.False(banner.Top);
+
+        // The run ends; the frame of its capture is painted, so the picture's pixels can be read.
+        game.Host.Rendering.FlushPerRenderer = true;
+        RunRig.Manager.StateEntered += s => game.Backend.PaintsPixels |= s == eRun.TAKE_SCREENSHOT;
+        RunRig.Stacker.m_StackSummit = new Vector2(0f, 3f);
+        RunRig.Manager.SetState(eRun.TOTAL_HEIGHT);
+        var reads = game.Backend.FramesRead;
+        Assert.True(game.StepUntil(() => game.Backend.FramesRead > reads, 60 * 10));
+        var frame = game.Backend.LastFrame.ToList();
+        var window = game.Backend.Pixels.ToArray();
+        game.Backend.PaintsPixels = false;
+
+        // What the backend was asked to draw in that frame: the game, the tally included, then the
+        // picture was read, and only then the banner, which the window still shows.
+        var read = frame.FindIndex(r => r.Kind == "read");
+        Assert.True(read > 0);
+        Assert.DoesNotContain(frame.Take(read), r => r.Object == cAdvertOverlay.ObjectName);
+        Assert.Contains(frame.Skip(read), r => r.Object == cAdvertOverlay.ObjectName && r.Kind == "triangles");
+        Assert.Contains(frame.Take(read), r => r.Text == Main.StackScoringScreen!.m_HeightText.Trim());
+
+        // The picture shared: the window's pixels above the banner, and none of the banner's below.
+        Assert.True(cButton.RunCommand(eButton.GAME_RESULT_SHARE, "ShareButton"));
+        var (_, png) = LastShare(game);
+        var picture = ImageResult.FromMemory(png!, ColorComponents.RedGreenBlueAlpha);
+        var (w, h) = (game.Host.ScreenWidth, game.Host.ScreenHeight);
+        Assert.Equal((w, h), (picture.Width, picture.Height));
+        var bannerTop = (h - banner.Height - 3) * w * 4; // the banner's outline sits on its edge
+        var diff = Enumerable.Range(0, bannerTop).FirstOrDefault(i => window[i] != picture.Data[i], -1);
+        Assert.True(diff < 0, "The picture differs from the game above the banner at " + (diff / 4 % w) + ", " + (diff / 4 / w));
+        int Badge(byte[] rgba) => Enumerable.Range(h - banner.Height, banner.Height).Sum(y => Enumerable.Range(0, w).Count(x =>
+            rgba[((y * w) + x) * 4] == cPalette.Navy.R8 && rgba[((y * w) + x) * 4 + 1] == cPalette.Navy.G8 && rgba[((y * w) + x) * 4 + 2] == cPalette.Navy.B8));
+        Assert.True(Badge(window) > 100, "The window shows no banner");
+        Assert.Equal(0, Badge(picture.Data));
+        Assert.False(window.AsSpan(bannerTop).SequenceEqual(picture.Data.AsSpan(bannerTop)));
     }
 
     [Fact]

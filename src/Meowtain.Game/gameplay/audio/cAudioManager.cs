@@ -66,6 +66,9 @@ public partial class cAudioManager : Component
     public readonly Dictionary<eSound, float> m_SoundVolume = [];
     public readonly Dictionary<eSound, string> m_SoundsPath = [];
 
+    /// <summary>Where the clips' samples come from when a sound device takes them: the data folder's kept copies, or the synthesiser.</summary>
+    public cSoundBank? m_SoundBank;
+
     /// <summary>The game's own sounds (beside the fixed ids), loaded like the others.</summary>
     public readonly Dictionary<eExtraSound, cSoundData> m_ExtraSoundsLoaded = [];
     public readonly HashSet<eExtraSound> m_ExtraSoundIsUsedInUI = [];
@@ -82,8 +85,9 @@ public partial class cAudioManager : Component
     {
         AdFrameworkManager.AdvertsHaveAudio += AdvertsHaveAudio;
         Main.AudioManager = this;
-        Host.Audio.AddClipSource(cSoundSynth.Render);
         ReadSoundList();
+        m_SoundBank = new cSoundBank(Host.DataFolder, Host.Content.Exists(cSoundList.Path) ? Host.Content.ReadAllBytes(cSoundList.Path) : []);
+        Host.Audio.AddClipSource(m_SoundBank.Clip);
 
         foreach (var entry in m_SoundsList)
         {

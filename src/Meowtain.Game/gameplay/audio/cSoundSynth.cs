@@ -7,11 +7,16 @@ namespace Meowtain.Game.gameplay;
 /// formants, impacts are pitched thumps with a breath of noise, whooshes are swept noise, chimes
 /// are soft bell partials, and the title tune and the breeze are loops whose ends meet exactly.
 /// A clip is asked for by its path under "audio/"; the same path always gives the same samples.
+/// Each sound is described by its length and the way to make it, so its length is known without
+/// making it: a game that plays nothing (headless) never does.
 /// </summary>
 public static class cSoundSynth
 {
     public const int SampleRate = 22050;
     public const string Prefix = "audio/";
+
+    /// <summary>Raised when a change to the synthesiser changes what it makes, so kept copies of its sounds are made again.</summary>
+    public const int Version = 1;
 
     private const float TwoPi = MathF.PI * 2f;
 
@@ -19,20 +24,31 @@ public static class cSoundSynth
     /// Rendered clips by name, shared by every game in the process: the same path always makes the
     /// same samples, and nothing writes to them once made, so a second start renders nothing.
     /// </summary>
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<float[]?>> s_Rendered = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<float[]>> s_Rendered = new(StringComparer.Ordinal);
 
-    /// <summary>The clip source the sound manager hands the engine: null for paths that are not ours.</summary>
-    public static ClipData? Render(string path)
+    /// <summary>A clip source: null for paths that are not ours; the samples are made when first taken.</summary>
+    public static ClipData? Render(string path) => Render(path, Make);
+
+    /// <summary>A clip of ours whose samples come from <paramref name="samples"/> (given the path) when first taken; null for paths that are not ours.</summary>
+    public static ClipData? Render(string path, Func<string, float[]> samples)
     {
-        if (!path.StartsWith(Prefix, StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var name = path[Prefix.Length..];
-        var samples = s_Rendered.GetOrAdd(name, n => new Lazy<float[]?>(() => RenderSamples(n))).Value;
-        return samples is null ? null : new ClipData(samples, SampleRate, name.StartsWith("loop/", StringComparison.Ordinal));
+        ArgumentNullException.ThrowIfNull(samples);
+        return SampleCount(path) is { } count
+            ? new ClipData(count, SampleRate, () => samples(path), path.StartsWith(Prefix + "loop/", StringComparison.Ordinal))
+            : null;
     }
+
+    /// <summary>How many samples the clip at <paramref name="path"/> has, without making it; null for paths that are not ours.</summary>
+    public static int? SampleCount(string path) => Describe(path)?.Length;
+
+    /// <summary>Makes the samples of one of our paths (once per process: later calls give the same array).</summary>
+    public static float[] Make(string path)
+    {
+        var sound = Describe(path) ?? throw new ArgumentException("No synthesised sound at " + path, nameof(path));
+        return s_Rendered.GetOrAdd(path, _ => new Lazy<float[]>(sound.Make)).Value;
+    }
+
+    private static Sound? Describe(string path) => path.StartsWith(Prefix, StringComparison.Ordinal) ? DescribeName(path[Prefix.Length..]) : null;
 
     /// <summary>Every path this synthesiser answers.</summary>
     public static IEnumerable<string> Paths()
@@ -88,7 +104,19 @@ public static class cSoundSynth
         (120f, 0.20f, 0.45f, 0.30f), (85f, 0.28f, 0.30f, 0.15f), (165f, 0.15f, 0.35f, 0.45f),
     ];
 
-    private static float[]? RenderSamples(string name)
+    /// <summary>A sound to be made: its length in samples and the way to make exactly that many.</summary>
+    private sealed class Sound(int length, Func<float[]> make)
+    {
+        public int Length { get; } = length;
+
+        public float[] Make()
+        {
+            var samples = make();
+            return samples.Length == Length ? samples : throw new InvalidOperationException("A sound made " + samples.Length + " samples where it promised " + Length);
+        }
+    }
+
+    private static Sound? DescribeName(string name)
     {
         if (Numbered(name, "cat/meow_", Meows.Length) is { } m)
         {
@@ -167,7 +195,9 @@ public static class cSoundSynth
     private static float Smooth(float t) => t <= 0f ? 0f : t >= 1f ? 1f : t * t * (3f - (2f * t));
 
     /// <summary>A meow: a rising-then-falling voice whose vowel opens from "ee" to "ow".</summary>
-    private static float[] Meow(float f0, float length, float rise, float vowelFrom, float vowelTo, int seed)
+    private static Sound Meow(float f0, float length, float rise, float vowelFrom, float vowelTo, int seed) => new(Len(length), () => MeowSamples(f0, length, rise, vowelFrom, vowelTo, seed));
+
+    private static float[] MeowSamples(float f0, float length, float rise, float vowelFrom, float vowelTo, int seed)
     {
         var n = Len(length);
         var output = new float[n];
@@ -221,7 +251,9 @@ public static class cSoundSynth
     }
 
     /// <summary>A falling cry: a meow whose pitch slides down as it fades.</summary>
-    private static float[] Cry(float from, float to, float length, int seed)
+    private static Sound Cry(float from, float to, float length, int seed) => new(Len(length), () => CrySamples(from, to, length, seed));
+
+    private static float[] CrySamples(float from, float to, float length, int seed)
     {
         var n = Len(length);
         var output = new float[n];
@@ -242,7 +274,9 @@ public static class cSoundSynth
     }
 
     /// <summary>A soft thump: a sine that drops in pitch, under a short puff of low-passed noise.</summary>
-    private static float[] Thump(float pitch, float length, float noise, float bright, int seed)
+    private static Sound Thump(float pitch, float length, float noise, float bright, int seed) => new(Len(length), () => ThumpSamples(pitch, length, noise, bright, seed));
+
+    private static float[] ThumpSamples(float pitch, float length, float noise, float bright, int seed)
     {
         var n = Len(length);
         var output = new float[n];
@@ -266,7 +300,9 @@ public static class cSoundSynth
     }
 
     /// <summary>A pop: a sine that falls quickly from one pitch to another.</summary>
-    private static float[] Pop(float from, float to, float length)
+    private static Sound Pop(float from, float to, float length) => new(Len(length), () => PopSamples(from, to, length));
+
+    private static float[] PopSamples(float from, float to, float length)
     {
         var n = Len(length);
         var output = new float[n];
@@ -282,7 +318,9 @@ public static class cSoundSynth
     }
 
     /// <summary>A hollow knock, like a small wood block.</summary>
-    private static float[] WoodBlock(float pitch, float length)
+    private static Sound WoodBlock(float pitch, float length) => new(Len(length), () => WoodBlockSamples(pitch, length));
+
+    private static float[] WoodBlockSamples(float pitch, float length)
     {
         var n = Len(length);
         var output = new float[n];
@@ -297,7 +335,9 @@ public static class cSoundSynth
     }
 
     /// <summary>Bell-like notes, one after another every <paramref name="step"/> seconds, each ringing out.</summary>
-    private static float[] Chime(float[] notes, float length, float ring, float step)
+    private static Sound Chime(float[] notes, float length, float ring, float step) => new(Len(length + (step * (notes.Length - 1))), () => ChimeSamples(notes, length, ring, step));
+
+    private static float[] ChimeSamples(float[] notes, float length, float ring, float step)
     {
         var n = Len(length + (step * (notes.Length - 1)));
         var output = new float[n];
@@ -321,7 +361,9 @@ public static class cSoundSynth
     }
 
     /// <summary>Noise through a band-pass whose centre sweeps from one frequency to another and back a little.</summary>
-    private static float[] Whoosh(float length, float from, float to, int seed)
+    private static Sound Whoosh(float length, float from, float to, int seed) => new(Len(length), () => WhooshSamples(length, from, to, seed));
+
+    private static float[] WhooshSamples(float length, float from, float to, int seed)
     {
         var n = Len(length);
         var output = new float[n];
@@ -348,9 +390,13 @@ public static class cSoundSynth
     /// minute in C major. Notes ringing past the end are folded back to the start, so the loop
     /// point cannot be heard.
     /// </summary>
-    private static float[] TitleTune()
+    private const float TitleBeat = 60f / 96f;
+
+    private static Sound TitleTune() => new(Len(TitleBeat * 32f), TitleTuneSamples);
+
+    private static float[] TitleTuneSamples()
     {
-        const float Beat = 60f / 96f;
+        const float Beat = TitleBeat;
         var total = Len(Beat * 32f);
         var output = new float[total];
 
@@ -435,7 +481,9 @@ public static class cSoundSynth
     /// A light breeze: noise through a slowly wandering low-pass, rising and falling in gusts.
     /// The gusts' periods divide the loop, and the end is cross-faded into the start.
     /// </summary>
-    private static float[] Breeze(float seconds, int seed)
+    private static Sound Breeze(float seconds, int seed) => new(Len(seconds), () => BreezeSamples(seconds, seed));
+
+    private static float[] BreezeSamples(float seconds, int seed)
     {
         var n = Len(seconds);
         var fade = Len(1f);
@@ -477,9 +525,13 @@ public static class cSoundSynth
     /// A purr: a low rumble of quick pulses that swells with each breath, out (stronger, a little
     /// faster) and in, with a short rest between; the loop holds whole breaths and starts at a rest.
     /// </summary>
-    private static float[] Purr(int breaths, int seed)
+    private static Sound Purr(int breaths, int seed) => new(Len(PurrBreath * breaths), () => PurrSamples(breaths, seed));
+
+    private const float PurrBreath = 1.6f;
+
+    private static float[] PurrSamples(int breaths, int seed)
     {
-        const float Breath = 1.6f;
+        const float Breath = PurrBreath;
         var n = Len(Breath * breaths);
         var output = new float[n];
         var rng = new Random(seed);
@@ -501,23 +553,26 @@ public static class cSoundSynth
         return output;
     }
 
-    private static float[] Silence(float seconds) => new float[Len(seconds)];
+    private static Sound Silence(float seconds) => new(Len(seconds), () => new float[Len(seconds)]);
 
-    private static float[] Concat(params float[][] parts)
+    private static Sound Concat(params Sound[] parts) => new(parts.Sum(p => p.Length), () =>
     {
         var output = new float[parts.Sum(p => p.Length)];
         var at = 0;
-        foreach (var p in parts)
+        foreach (var part in parts)
         {
+            var p = part.Make();
             p.CopyTo(output, at);
             at += p.Length;
         }
 
         return output;
-    }
+    });
 
-    private static float[] Mix(float[] a, float[] b)
+    private static Sound Mix(Sound first, Sound second) => new(Math.Max(first.Length, second.Length), () =>
     {
+        var a = first.Make();
+        var b = second.Make();
         var output = new float[Math.Max(a.Length, b.Length)];
         for (var i = 0; i < output.Length; i++)
         {
@@ -525,12 +580,14 @@ public static class cSoundSynth
         }
 
         return output;
-    }
+    });
 
-    private static float[] Delay(float[] a, float seconds) => Concat(Silence(seconds), a);
+    private static Sound Delay(Sound a, float seconds) => Concat(Silence(seconds), a);
+
+    private static Sound Finish(Sound sound, float peak, bool fadeEdges = true) => new(sound.Length, () => FinishSamples(sound.Make(), peak, fadeEdges));
 
     /// <summary>Scales to the peak, rounds the first and last milliseconds off, and keeps the samples clear of full scale.</summary>
-    private static float[] Finish(float[] samples, float peak, bool fadeEdges = true)
+    private static float[] FinishSamples(float[] samples, float peak, bool fadeEdges)
     {
         var max = 0f;
         foreach (var s in samples)

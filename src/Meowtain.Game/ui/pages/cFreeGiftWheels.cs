@@ -521,7 +521,8 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
 
     public bool PerformActionOnKeyDown() => false;
 
-    public float GetMinimumSwipeLength() => 0.3f * Host.ScreenWidth;
+    /// <summary>Measured against the interface as drawn, so the swipe is the same share of the wheel at any window shape and tier.</summary>
+    public float GetMinimumSwipeLength() => 0.3f * cUIManager.InterfaceScreenWidth(Host);
 
     public void ProcessTapDown(Vector2 position)
     {
@@ -558,7 +559,8 @@ public class cFreeGiftWheelScreen : Component, IReceiveInput
             return;
         }
 
-        wheel.SetSwipeDelta(Vector2.Distance(start, end) - GetMinimumSwipeLength());
+        // The extra length decides the revolutions, counted in pixels of the 1080-wide layout.
+        wheel.SetSwipeDelta(cUIManager.ToLayoutPixels(Host, Vector2.Distance(start, end) - GetMinimumSwipeLength()));
         wheel.m_bIsIntroSpin = false;
         wheel.DeterminePrize();
         wheel.SpinTheWheel();

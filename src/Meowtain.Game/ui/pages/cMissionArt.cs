@@ -222,4 +222,23 @@ public class cMissionTimedHint : Component
             animator.Play(ShowState);
         }
     }
+
+    /// <summary>
+    /// A hint whose page goes away while it shows is over: it is put away with the page instead of
+    /// coming back for the rest of its time when the page is shown again.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (!GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        if (m_Animator is { } animator && animator.IsInState(ShowState))
+        {
+            animator.Play(HiddenState);
+        }
+
+        GameObject.SetActive(false);
+    }
 }

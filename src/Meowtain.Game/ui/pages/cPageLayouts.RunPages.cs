@@ -146,6 +146,15 @@ public static partial class cPageLayouts
         })
         {
             var hint = Hint(content, "Hint " + step, term, icon);
+            ftue.m_HintGroups[step] = hint.GameObject.AddComponent<CanvasGroup>();
+            if (step == cCatStacker.eFTUEStates.TAP_TO_ROTATE)
+            {
+                // Under the hint, a paw for each turn asked for, filled as the cat turns.
+                var row = UIFactory.CreateElement(hint.GameObject, "TurnProgress", Centre, new Vector2(320f, 72f), new Vector2(0f, -110f));
+                Pill(row, Cream.WithAlpha(0.95f));
+                ftue.m_TurnProgress = UIFactory.CreateStretched(row.GameObject, "Paws").GameObject.AddComponent<cTurnProgressGraphic>();
+            }
+
             hint.GameObject.SetActive(false);
             ftue.m_FTUEStateObjects.Add(new cFTUEScreen.sFTUEStateObjects { m_FTUEState = step, m_StateObjects = [hint.GameObject] });
         }

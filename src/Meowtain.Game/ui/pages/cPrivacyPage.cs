@@ -25,6 +25,15 @@ public class cPrivacyScreen : Component, IAwake
     /// <summary>What the scale applies to: the page's layout (the dimmed blocker keeps covering the screen).</summary>
     public GameObject? m_ScaledObject;
 
+    /// <summary>Why we ask; it makes room for the address line when that shows.</summary>
+    public UILabel? m_BodyText;
+
+    /// <summary>The line that shows the privacy policy's address when no browser could open it.</summary>
+    public UILabel? m_LinkAddressText;
+
+    /// <summary>Where the body sits and how much room it takes while the address line shows under it (the frame's units).</summary>
+    public static readonly (Vector2 Position, Vector2 Size) BodyBesideAddress = (new Vector2(0f, 110f), new Vector2(510f, 260f));
+
     public void OnAwake() => Main.PrivacyScreen = this;
 
     protected override void Start()
@@ -33,6 +42,17 @@ public class cPrivacyScreen : Component, IAwake
         var s = ScaleFor(m_CanvasScale, m_InitialResScale);
         m_NewScale = new Vector3(m_CanvasScale.X / m_InitialResScale.X, m_CanvasScale.Y / m_InitialResScale.Y, 1f);
         (m_ScaledObject ?? GameObject).Transform.LocalScale = new Vector2(s, s);
+    }
+
+    /// <summary>No browser took the policy: its address shows under the body, which moves up to make room.</summary>
+    public void ShowLinkAddress(string url)
+    {
+        cLinkAddressLine.Show(m_LinkAddressText, url, "privacy page");
+        if (m_LinkAddressText is not null && m_BodyText?.RectTransform is { } body)
+        {
+            body.AnchoredPosition = BodyBesideAddress.Position;
+            body.SizeDelta = BodyBesideAddress.Size;
+        }
     }
 
     /// <summary>The smaller of the two ratios; equal ratios take the height's.</summary>
@@ -71,6 +91,13 @@ public static class cPrivacyPage
         Label(panel, "Title", "UI/Pages/Privacy", 50f, Ink, new Vector2(0f, 300f), new Vector2(520f, 80f));
         var body = Label(panel, "Body", "UI/Privacy/BodyText", 27f, Ink, new Vector2(0f, 60f), new Vector2(510f, 360f));
         body.MinFontSize = 18f;
+        script.m_BodyText = body;
+
+        // Under the body, above the buttons: the policy's address, shown when no browser opens it.
+        var address = Label(panel, "Link Address", string.Empty, 24f, Ink, new Vector2(0f, -85f), new Vector2(510f, 110f));
+        address.MinFontSize = 16f;
+        address.GameObject.SetActive(false);
+        script.m_LinkAddressText = address;
         Button(panel, "Policy", "UI/Privacy/PolicyButton", eButton.SHOW_PRIVACY_POLICY, new Vector2(420f, 76f), new Vector2(0f, -190f), eButtonLook.SECONDARY);
         Button(panel, "Accept", "UI/Privacy/Accept", eButton.ACCEPT_PRIVACY, new Vector2(420f, 96f), new Vector2(0f, -300f));
         return root;

@@ -131,15 +131,11 @@ public class cSettingsScreen : Component, IAwake
     /// <summary>No browser took the link: the address is logged and shown under the link to type in by hand.</summary>
     public void ShowLinkAddress(string url)
     {
-        Log.Warning("No browser opened " + url + "; the address is shown on the settings page");
-        if (m_LinkAddressText is null)
+        cLinkAddressLine.Show(m_LinkAddressText, url, "settings page");
+        if (m_LinkAddressText is not null)
         {
-            return;
+            LayOutRows();
         }
-
-        m_LinkAddressText.Text = ScriptLocalization.UI_SettingsScreen.OpenAddress.Replace("{0}", url, StringComparison.Ordinal);
-        m_LinkAddressText.GameObject.SetActive(true);
-        LayOutRows();
     }
 
     /// <summary>The name of a tier in the current language.</summary>

@@ -655,7 +655,7 @@ public static class cStoreFollowLinks
 
         try
         {
-            return System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(content.ReadAllText(File)) ?? [];
+            return System.Text.Json.JsonSerializer.Deserialize(content.ReadAllText(File), GameJson.Default.DictionaryStringString) ?? [];
         }
         catch (System.Text.Json.JsonException ex)
         {

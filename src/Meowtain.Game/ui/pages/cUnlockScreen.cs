@@ -115,7 +115,7 @@ public class cUnlockScreen : Component, IAwake
         {
             try
             {
-                foreach (var (key, value) in System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(content.ReadAllText(path)) ?? [])
+                foreach (var (key, value) in System.Text.Json.JsonSerializer.Deserialize(content.ReadAllText(path), GameJson.Default.DictionaryStringString) ?? [])
                 {
                     strings[key] = value;
                 }
