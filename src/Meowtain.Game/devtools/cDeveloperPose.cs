@@ -24,7 +24,7 @@ namespace Meowtain.Game.devtools;
 /// bottom right corner, over the banner. The free gift's page: "free-gift" shows the wheels with the
 /// gift ready, "free-gift-spun" once the inner wheel has landed, "free-gift-waiting" while the
 /// countdown runs, "free-gift-box" the locker-key gift's box shut and "free-gift-box-open" opened on
-/// its prize.
+/// its prize. The poses that open one page each, and the developer banner, are in the other part.
 /// </summary>
 public sealed partial class cDeveloperPose : Component
 {
