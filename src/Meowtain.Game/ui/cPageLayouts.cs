@@ -775,9 +775,11 @@ public class cTitleBackdrop : Component
         }
     }
 
-    // The challenge panel stands where the cat sits: while it shows, the cat keeps out of sight
-    // instead of peeking from behind it, and comes back once the panel has gone.
-    private static bool ChallengeShows() => core.Main.Registry.UIManager?.TryGetPage(cPage.ePage.CHALLENGE_SCREEN)?.IsPageActive() ?? false;
+    /// <summary>
+    /// The challenge panel stands where the cat sits: while it shows, the cat keeps out of sight
+    /// instead of peeking from behind it, and comes back once the panel has gone.
+    /// </summary>
+    internal static bool ChallengeShows() => core.Main.Registry.UIManager?.TryGetPage(cPage.ePage.CHALLENGE_SCREEN)?.IsPageActive() ?? false;
 
     protected override void LateUpdate()
     {

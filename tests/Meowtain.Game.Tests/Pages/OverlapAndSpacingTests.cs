@@ -145,17 +145,24 @@ public sealed class OverlapAndSpacingTests
             m_nChallengeQuantity = new sSavedPoint2(12, 0),
             m_nChallengeProgress = 7f,
         }]);
-        var cat = Main.CameraManager.m_MainCamera!.GameObject.Transform.Find("Title Cat")!.GameObject;
-        // The cat's parts by name, less the names the pages' own graphics share (a panel's "Face").
-        var parts = cat.GetComponentsInChildren<Renderer>().Select(r => r.GameObject.Name).ToHashSet();
+        // The big cat and the visitors who hop beside it, by their parts' names, less the names the
+        // pages' own graphics share (a panel's "Face").
+        var cats = Main.CameraManager.m_MainCamera!.GameObject.Transform.Children.Where(c => c.GameObject.Name.StartsWith("Title Cat", StringComparison.Ordinal)).ToList();
+        var parts = cats.SelectMany(c => c.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true)).Select(r => r.GameObject.Name).ToHashSet();
         parts.ExceptWith(f.UI.Pages.SelectMany(p => p.GameObject.GetComponentsInChildren<UIGraphic>(includeInactive: true)).Select(g => g.GameObject.Name));
         Assert.Contains(WindowShape.RecordFrame(f.Game), r => parts.Contains(r.Object));
 
         f.UI.ShowPage(ePage.CHALLENGE_SCREEN);
         f.Settle();
         var card = WindowShape.FromTop(f.Game, Main.UIManager.TryGetPage(ePage.CHALLENGE_SCREEN)!.GameObject.GetComponentsInChildren<RectTransform>().First(r => r.GameObject.Name == "Challenge").ScreenRect);
-        var shown = WindowShape.RecordFrame(f.Game).Where(r => parts.Contains(r.Object) && r.Kind == "triangles").ToList();
-        Assert.DoesNotContain(shown, r => Overlap(r.Bounds, card));
+
+        // Over the seconds in which a visitor comes by, no cat stands behind the panel.
+        for (var k = 0; k < 60; k++)
+        {
+            var shown = WindowShape.RecordFrame(f.Game).Where(r => parts.Contains(r.Object) && r.Kind == "triangles").ToList();
+            Assert.DoesNotContain(shown, r => Overlap(r.Bounds, card));
+            f.Game.Step(9);
+        }
 
         // Back at the title on its own, the cat is there again.
         f.UI.HidePage(ePage.CHALLENGE_SCREEN);
