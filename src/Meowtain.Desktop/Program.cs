@@ -136,6 +136,7 @@ public static class Program
                 Mission = options.Mission,
                 FacebookGraphStarter = graph is null ? null : graph.Start,
                 Pose = options.Pose,
+                Banner = options.Banner,
             };
             return Play(options, game, dataFolder, screenshot, stderr, signals);
         }

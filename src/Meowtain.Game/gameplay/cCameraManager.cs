@@ -123,9 +123,11 @@ public class cCameraManager : Component
 
     /// <summary>
     /// Eases the view until the whole tower stands between two heights of the screen (fractions from
-    /// its bottom), so that the pages over it leave it in sight.
+    /// its bottom), so that the pages over it leave it in sight. Where a page's card stands under the
+    /// tower, <paramref name="fFloor"/> is its foot: the view is wide enough for the pedestal to end
+    /// above it, so none of it shows below the card (a short tower is seen a little further off).
     /// </summary>
-    public void ShowTowerBetween(float fViewBottom, float fViewTop)
+    public void ShowTowerBetween(float fViewBottom, float fViewTop, float fFloor = 0f)
     {
         var stacker = Main.CatStacker;
         var summit = MathF.Max(stacker.m_StackSummit.Y, 0.5f);
@@ -138,11 +140,49 @@ public class cCameraManager : Component
         ortho = MathF.Max(m_fMinimumOrthoSize, (summit + 0.8f) / (2f * band * (first.Half / first.BareHalf)));
         var view = ViewAt(ortho);
         var bottom = Math.Clamp(fViewBottom, 0f, 1f);
-        var centreY = -0.3f + (ortho * (1f - (2f * bottom)));
-        centreY -= view.Offset + ((bottom - 0.5f) * 2f * (view.Half - view.BareHalf));
+
+        // Where the camera stands for a size, so that the tower's foot sits at the band's bottom.
+        float Centre(float size, (float Half, float Offset, float BareHalf) at) =>
+            TowerFootY + (size * (1f - (2f * bottom))) - at.Offset - ((bottom - 0.5f) * 2f * (at.Half - at.BareHalf));
+
+        // Where a height falls on the screen (a share of its height from the foot) for a view.
+        float Share(float y, float size, (float Half, float Offset, float BareHalf) at) =>
+            (y - (Centre(size, at) + at.Offset - at.Half)) / (2f * at.Half);
+
+        var floor = Math.Clamp(fFloor, 0f, 1f);
+        if (floor > 0f)
+        {
+            // The pedestal under the tower's foot ends above the floor: the view widens until it does.
+            var foot = PedestalFootY() - 0.1f;
+            for (var i = 0; i < 6; i++)
+            {
+                var anchor = Share(TowerFootY, ortho, view);
+                var low = Share(foot, ortho, view);
+                if (low >= floor || anchor - floor <= 0.01f)
+                {
+                    break;
+                }
+
+                ortho *= (anchor - low) / (anchor - floor) * 1.01f;
+                view = ViewAt(ortho);
+            }
+        }
+
+        var centreY = Centre(ortho, view);
         m_TowerFraming = (new Vector2(stacker.GetHorizontalCentreOfStack(), centreY), ortho);
         m_bMoving = false;
         m_bResultsGameCamera = false;
+    }
+
+    /// <summary>The height the framing puts at the foot of its band: just under the pedestal's grass.</summary>
+    private const float TowerFootY = -0.3f;
+
+    /// <summary>The lowest point of the pedestal in the world (where it stands at its game position).</summary>
+    private static float PedestalFootY()
+    {
+        var pedestal = Main.Registry.CatStacker?.m_PedestalController;
+        var y = pedestal is null ? -0.6f : pedestal.m_vStartPos.Y;
+        return y - cPedestalRenderer.DepthBelow;
     }
 
     /// <summary>How the view would lie at a size with the banner as it is: half its height, its centre's offset from the camera, and half its height without the banner.</summary>
@@ -191,6 +231,27 @@ public class cCameraManager : Component
     public float MenuShiftForView => m_MainCamera is { } camera ? MathF.Max(MenuShift, camera.HalfWidth + PedestalClearance) : MenuShift;
 
     private float Shift => MenuShiftForView * m_fCameraOffset;
+
+    /// <summary>
+    /// Half the width of the interface's column in world units: the whole view on a portrait window,
+    /// the pages' portrait column (centred on the view) on a wider one.
+    /// </summary>
+    public float InterfaceHalfWidth()
+    {
+        if (m_MainCamera is not { } camera)
+        {
+            return 4.5f;
+        }
+
+        var ppu = camera.PixelsPerUnit;
+        if (Main.Registry.UIManager?.m_CanvasScaler is not { } canvas || !(ppu > 0f))
+        {
+            return camera.HalfWidth;
+        }
+
+        var column = MathF.Min(Host.ScreenWidth, canvas.ReferenceResolution.X * canvas.ScaleFactor);
+        return MathF.Min(camera.HalfWidth, column * 0.5f / ppu);
+    }
 
     private void Place() => Transform.LocalPosition = m_Position + new Vector2(Shift, 0f);
 

@@ -66,7 +66,9 @@ public static class cRunScenery
         beam.SetActive(false);
         stacker.m_ProjectionBeam = beam;
 
-        root.CreateChild("ScoringLine").AddComponent<cScoringLineRenderer>().SortingOrder = 30;
+        var scoring = root.CreateChild("ScoringLine");
+        scoring.AddComponent<cScoringLineRenderer>().SortingOrder = 30;
+        scoring.CreateChild("ScoringTicks").AddComponent<cScoringTicksRenderer>().SortingOrder = 31;
 
         stacker.m_CheckpointMarker = Marker(root, "CheckpointMarker", Checkpoint, static () => ScriptLocalization.UI_Run.Checkpoint).Transform;
         stacker.m_CheckpointMarker.GameObject.SetActive(false);
@@ -135,11 +137,10 @@ public static class cRunScenery
             still.m_DisableBelow = cQualityManager.eQuality.MEDIUM;
         }
 
-        var ground = root.CreateChild("Ground").AddComponent<RoundedRectRenderer>();
-        ground.Transform.LocalPosition = new Vector2(0f, -12.2f);
-        ground.Size = new Vector2(160f, 22f);
+        var ground = root.CreateChild("Ground").AddComponent<cGroundRenderer>();
+        ground.Transform.LocalPosition = new Vector2(0f, -1.2f);
         ground.Color = cPalette.Ground;
-        ground.TopColor = cPalette.GroundTop;
+        ground.m_TopColour = cPalette.GroundTop;
         ground.SortingOrder = -90;
 
         var pedestal = root.CreateChild("Pedestal");
@@ -360,6 +361,12 @@ public sealed class cMarkerRenderer : Renderer
 
     protected override void Draw(RenderContext ctx)
     {
+        // The results show the finished tower on its own: the run's lines went with the run.
+        if (Main.Registry.UIManager?.TryGetPage(cPage.ePage.RESULTS_SCREEN)?.IsPageActive() ?? false)
+        {
+            return;
+        }
+
         var camera = Main.CameraManager.m_MainCamera;
         var cx = camera?.Transform.Position.X ?? 0f;
         var half = (camera?.HalfWidth ?? 4.5f) + 1f;
@@ -377,12 +384,17 @@ public sealed class cMarkerRenderer : Renderer
         var label = m_Label();
         if (label.Length > 0 && y < top - 2.2f)
         {
-            // The label hangs under the line at the left, clear of the height readout and the next cat.
+            // The label hangs under the line at the left, clear of the height readout and the next
+            // cat; while it would stand in the run's top bar (the pause button, the best height), the
+            // line goes without it.
             var size = ctx.MeasureText(label, m_fTextSize);
             var left = cx - half + 1.3f;
             var rect = new Rect(left - 0.12f, y - 0.12f - size.Y, size.X + 0.24f, size.Y + 0.08f);
-            ctx.FillRoundedRect(rect, 0.12f, Tint);
-            ctx.Text(label, new Vector2(left, rect.Center.Y), m_fTextSize, Color.White);
+            if (camera is null || Main.Registry.HUDScreen is not { } hud || camera.WorldToScreenPoint(new Vector2(rect.X, rect.YMax)).Y < hud.TopBarFoot())
+            {
+                ctx.FillRoundedRect(rect, 0.12f, Tint);
+                ctx.Text(label, new Vector2(left, rect.Center.Y), m_fTextSize, Color.White);
+            }
         }
     }
 }
@@ -399,7 +411,7 @@ public sealed class cScoringLineRenderer : Renderer
     protected override void Draw(RenderContext ctx)
     {
         var stacker = Main.CatStacker;
-        if (stacker is null || !(stacker.m_bTotalingScores || Main.CatStackManager.m_eState is cCatStackManager.eState.TOTAL_HEIGHT or cCatStackManager.eState.TAKE_SCREENSHOT_DELAY))
+        if (!Shows(stacker))
         {
             return;
         }
@@ -411,11 +423,74 @@ public sealed class cScoringLineRenderer : Renderer
         var gold = cPalette.Gold;
         ctx.FillGradientRect(new Rect(cx - half, y - 0.6f, half * 2f, 0.6f), gold.WithAlpha(0f), gold.WithAlpha(0.45f));
         ctx.Line(new Vector2(cx - half, y), new Vector2(cx + half, y), 0.1f, gold);
-        var left = cx - half + 0.35f;
+    }
+
+    /// <summary>Whether the scoring line shows now (the count of the run's height).</summary>
+    public static bool Shows(cCatStacker? stacker) =>
+        stacker is not null && (stacker.m_bTotalingScores || Main.CatStackManager.m_eState is cCatStackManager.eState.TOTAL_HEIGHT or cCatStackManager.eState.TAKE_SCREENSHOT_DELAY);
+}
+
+/// <summary>
+/// The scoring line's ruler: a tick at every metre it has passed, at the left edge of the
+/// interface's column (on a wide window the view reaches far past the tower; the ruler stays by it).
+/// </summary>
+public sealed class cScoringTicksRenderer : Renderer
+{
+    /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
+    protected override bool DrawsShapesOnly => true;
+
+    protected override void Draw(RenderContext ctx)
+    {
+        var stacker = Main.CatStacker;
+        if (!cScoringLineRenderer.Shows(stacker))
+        {
+            return;
+        }
+
+        var cameras = Main.CameraManager;
+        var cx = cameras.m_MainCamera?.Transform.Position.X ?? 0f;
+        var left = cx - cameras.InterfaceHalfWidth() + 0.35f;
+        var y = MathF.Min(stacker!.m_fScoringLine, stacker.m_StackSummit.Y);
         for (var m = 1; m <= MathF.Floor(y); m++)
         {
             var w = m % 5 == 0 ? 0.5f : 0.28f;
             ctx.Line(new Vector2(left, m), new Vector2(left + w, m), 0.07f, Color.White.WithAlpha(0.9f));
+        }
+    }
+}
+
+/// <summary>
+/// The ground under the stage: a band shading from the grass's colour at its top, and beneath it
+/// the ground's own colour down to the view's foot, across the whole view whatever its size (the
+/// results pull far out over a tall tower).
+/// </summary>
+public sealed class cGroundRenderer : Renderer
+{
+    /// <summary>How deep the shaded band reaches under the ground's top.</summary>
+    public const float BandDepth = 22f;
+
+    public Color m_TopColour = cPalette.GroundTop;
+
+    /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
+    protected override bool DrawsShapesOnly => true;
+
+    protected override void Draw(RenderContext ctx)
+    {
+        var top = Transform.Position.Y;
+        var view = Main.CameraManager.m_MainCamera?.WorldBounds ?? new Rect(-80f, top - BandDepth, 160f, BandDepth);
+        if (view.Y >= top)
+        {
+            return;
+        }
+
+        var left = view.X - 1f;
+        var width = view.Width + 2f;
+        var bottom = top - BandDepth;
+        var tint = Tint;
+        ctx.FillGradientRect(new Rect(left, bottom, width, BandDepth), tint, m_TopColour.WithAlpha(m_TopColour.A * tint.A));
+        if (view.Y < bottom)
+        {
+            ctx.FillGradientRect(new Rect(left, view.Y - 1f, width, bottom - view.Y + 1f), tint, tint);
         }
     }
 }
@@ -506,6 +581,9 @@ public sealed class cProjectionBeamRenderer : Renderer
 /// <summary>The pedestal: a grassy stone plinth under the tower.</summary>
 public sealed class cPedestalRenderer : Renderer
 {
+    /// <summary>How far the column reaches under the pedestal's position (with its outline).</summary>
+    public const float DepthBelow = 2.84f;
+
     /// <summary>Shapes only: a backend that draws none has nothing to ask of it.</summary>
     protected override bool DrawsShapesOnly => true;
 
@@ -513,8 +591,9 @@ public sealed class cPedestalRenderer : Renderer
     {
         var p = Transform.Position;
         var body = Rect.FromCenter(p + new Vector2(0f, -0.15f), new Vector2(4.1f, 0.95f));
-        ctx.FillRoundedRect(Rect.FromCenter(p + new Vector2(0f, -1.6f), new Vector2(3.2f, 2.4f)), 0.2f, cPalette.Bark);
-        ctx.StrokeRoundedRect(Rect.FromCenter(p + new Vector2(0f, -1.6f), new Vector2(3.2f, 2.4f)), 0.2f, 0.07f, cRunScenery.Outline);
+        var column = Rect.FromCenter(p + new Vector2(0f, -1.6f), new Vector2(3.2f, 2.4f));
+        ctx.FillRoundedRect(column, 0.2f, cPalette.Bark);
+        ctx.StrokeRoundedRect(column, 0.2f, 0.07f, cRunScenery.Outline);
         ctx.FillRoundedRect(body, 0.25f, cPalette.BarkLight);
         ctx.StrokeRoundedRect(body, 0.25f, 0.08f, cRunScenery.Outline);
         var grass = Rect.FromCenter(p + new Vector2(0f, 0.42f), new Vector2(4.4f, 0.36f));

@@ -66,7 +66,7 @@ public class cChallengeScreen : Component
             GameObject.AddComponent<cChallengeHolderAnimationCallbacks>();
         }
 
-        if (devtools.cDeveloperPose.s_Pose is not null)
+        if (devtools.cDeveloperPose.IsWanted)
         {
             GameObject.AddComponent<devtools.cDeveloperPose>();
         }

@@ -291,8 +291,12 @@ public static partial class cPageLayouts
     public static GameObject SettingsPage(Scene scene)
     {
         var (root, content) = NewPage(scene, ePage.SETTINGS_SCREEN, eKind.FULL, null);
-        var panelRect = Panel(content, new Vector2(900f, 1600f), new Vector2(0f, 0f));
+        // Every row is on the panel at once: where a banner or a short window leaves less room, the
+        // panel is set smaller. The page's transition scales the holder, the fit the panel inside it.
+        var holder = UIFactory.CreateStretched(content, "Panel").GameObject;
+        var panelRect = Panel(holder, new Vector2(900f, 1600f), new Vector2(0f, 0f));
         var panel = panelRect.GameObject;
+        panel.AddComponent<cFitInPage>();
         var screen = content.AddComponent<cSettingsScreen>();
         screen.m_Panel = panelRect;
         // Tighter rows leave room for the Facebook row within the portrait screen.
@@ -538,13 +542,13 @@ public static partial class cPageLayouts
         var (root, content) = NewPage(scene, ePage.CONTINUE_SCREEN, eKind.POPUP, null);
         var script = content.AddComponent<cContinueScreen>();
         var offer = content.AddComponent<cVideoAdController>();
-        var panel = Panel(content, new Vector2(860f, 1080f), new Vector2(0f, 20f)).GameObject;
-        Label(panel, "Title", "UI/Run/KeepGoing", 88f, Ink, new Vector2(0f, 420f), new Vector2(760f, 120f));
-        script.m_ScoreText = Label(panel, "Score", string.Empty, 140f, Ink, new Vector2(0f, 270f), new Vector2(760f, 170f));
-        script.m_HighscoreText = Label(panel, "Best", string.Empty, 50f, Navy, new Vector2(0f, 160f), new Vector2(760f, 80f));
-        script.m_MissionTargetText = Label(panel, "MissionTarget", string.Empty, 50f, Navy, new Vector2(0f, 160f), new Vector2(760f, 80f));
+        var panel = Panel(content, new Vector2(860f, 1160f), new Vector2(0f, 20f)).GameObject;
+        Label(panel, "Title", "UI/Run/KeepGoing", 88f, Ink, new Vector2(0f, 450f), new Vector2(760f, 120f));
+        script.m_ScoreText = Label(panel, "Score", string.Empty, 140f, Ink, new Vector2(0f, 300f), new Vector2(760f, 170f));
+        script.m_HighscoreText = Label(panel, "Best", string.Empty, 50f, Navy, new Vector2(0f, 190f), new Vector2(760f, 80f));
+        script.m_MissionTargetText = Label(panel, "MissionTarget", string.Empty, 50f, Navy, new Vector2(0f, 190f), new Vector2(760f, 80f));
 
-        var ring = UIFactory.CreateElement(panel, "Countdown", Centre, new Vector2(300f), new Vector2(0f, -40f)).GameObject;
+        var ring = UIFactory.CreateElement(panel, "Countdown", Centre, new Vector2(300f), new Vector2(0f, -10f)).GameObject;
         script.m_PressuringElementHolder = ring;
         Disc(ring, "Track", 300f, Vector2.Zero, Strip, 6f);
         var fill = Disc(ring, "Fill", 276f, Vector2.Zero, Orange);
@@ -554,7 +558,7 @@ public static partial class cPageLayouts
         Disc(ring, "Centre", 206f, Vector2.Zero, Cream, 5f);
         script.m_TimerText = Label(ring, "Seconds", string.Empty, 120f, Ink, new Vector2(0f, 4f), new Vector2(190f, 150f));
 
-        var watch = Button(panel, "WatchButton", "UI/ContinueScreen/Watch", eButton.CONTINUE_SCREEN_WATCH_AD, new Vector2(640f, 160f), new Vector2(0f, -300f));
+        var watch = Button(panel, "WatchButton", "UI/ContinueScreen/Watch", eButton.CONTINUE_SCREEN_WATCH_AD, new Vector2(640f, 160f), new Vector2(0f, -280f));
         script.m_VideoButton = watch.Transform.Parent!.GameObject;
         offer.m_Button = script.m_VideoButton;
         Icon(watch.GameObject, "Video", cPageIcon.eIcon.VIDEO, new Vector2(96f), new Vector2(-250f, 2f));
@@ -563,7 +567,8 @@ public static partial class cPageLayouts
         var watchLabel = watchText.GetComponent<RectTransform>()!;
         watchLabel.AnchoredPosition = new Vector2(50f, 0f);
         watchLabel.SizeDelta = new Vector2(470f, 130f);
-        Button(panel, "NoThanksButton", "UI/Run/NoThanks", eButton.CONTINUE_SCREEN_DISMISS, new Vector2(440f, 120f), new Vector2(0f, -450f), eButtonLook.SECONDARY, bBackKey: true);
+        // The decline keeps a clear gap under the video's button (and its base).
+        Button(panel, "NoThanksButton", "UI/Run/NoThanks", eButton.CONTINUE_SCREEN_DISMISS, new Vector2(440f, 120f), new Vector2(0f, -456f), eButtonLook.SECONDARY, bBackKey: true);
         return root;
     }
 
@@ -760,13 +765,27 @@ public class cTitleBackdrop : Component
                 m_Cat.AddComponent<cIngameSound>();
             }
 
-            m_Cat.SetActive(true);
+            m_Cat.SetActive(!ChallengeShows());
             return;
         }
 
         if (Host.Scenes.GetScene(FirstScreen.SceneName) is null)
         {
             FirstScreen.Load(Host);
+        }
+    }
+
+    /// <summary>
+    /// The challenge panel stands where the cat sits: while it shows, the cat keeps out of sight
+    /// instead of peeking from behind it, and comes back once the panel has gone.
+    /// </summary>
+    internal static bool ChallengeShows() => core.Main.Registry.UIManager?.TryGetPage(cPage.ePage.CHALLENGE_SCREEN)?.IsPageActive() ?? false;
+
+    protected override void LateUpdate()
+    {
+        if (m_Cat is { IsDestroyed: false } cat && cat.ActiveSelf == ChallengeShows())
+        {
+            cat.SetActive(!cat.ActiveSelf);
         }
     }
 

@@ -300,6 +300,9 @@ public class FreeGiftTests
         Assert.Equal(cFreeGiftWheel.Normalise(wheel.m_fRotation), wheel.m_WheelRectTransform!.Transform.LocalRotation, 2);
 
         var centre = wheel.GetComponent<Meowtain.Engine.UI.RectTransform>()!.CanvasPosition;
+
+        // The wheels may stand smaller than their own units on the page: the radius is the wheel's own.
+        var wheelScale = wheel.GetComponent<Meowtain.Engine.UI.RectTransform>()!.ComputeFrame().Scale.X;
         Span<Vector2> corners = stackalloc Vector2[4];
         for (var k = 0; k < screen.m_InnerLabels.Count; k++)
         {
@@ -307,7 +310,7 @@ public class FreeGiftTests
             rt.GetCanvasCorners(corners);
             Assert.Equal(corners[0].Y, corners[1].Y, 1f); // upright: its bottom edge is level
             var p = rt.CanvasPosition - centre;
-            Assert.Equal(wheel.m_fTextLabelOffset, p.Length(), 1f);
+            Assert.Equal(wheel.m_fTextLabelOffset * wheelScale, p.Length(), 1f);
             if (k == won)
             {
                 Assert.Equal(0f, p.X, 1f); // straight up, under the pointer

@@ -25,7 +25,8 @@ public static partial class cPageLayouts
         var dim = UIFactory.CreateStretched(content, "Dim");
         dim.FillsWindow = true;
         dim.AddImage(DialogDim.WithAlpha(0.8f)).RaycastTarget = false;
-        var title = Label(content, "Title", "UI/Pages/FreeGift", 104f, Gold, new Vector2(0f, 650f), new Vector2(900f, 140f));
+        // Under the coin counter, also on a page a banner shortens.
+        var title = Label(content, "Title", "UI/Pages/FreeGift", 104f, Gold, new Vector2(0f, 620f), new Vector2(900f, 140f));
         title.ShadowColor = Ink;
         title.ShadowOffset = new Vector2(0f, -7f);
         var coins = cCurrencyCounters.AddCoinCounter(content, new Vector2(205f, -90f), new Vector2(0f, 1f));
@@ -61,7 +62,10 @@ public static partial class cPageLayouts
     private static void Wheels(GameObject content, cFreeGiftContent gifts)
     {
         var screen = content.AddComponent<cFreeGiftWheelScreen>();
-        var holder = UIFactory.CreateElement(content, "Wheels", Centre, new Vector2(900f, 900f), new Vector2(0f, 60f)).GameObject;
+        // The wheels stand a little smaller than the page's width, so the reward, the swipe tip and
+        // the buttons below them keep apart and clear of a bottom banner.
+        var holder = UIFactory.CreateElement(content, "Wheels", Centre, new Vector2(900f, 900f), new Vector2(0f, 90f)).GameObject;
+        holder.Transform.LocalScale = new Vector2(0.9f, 0.9f);
         var back = UIFactory.CreateElement(holder, "Back", Centre, new Vector2(900f, 900f), Vector2.Zero).AddImage(Ink.WithAlpha(0.55f), 450f);
         back.RaycastTarget = false;
 
@@ -116,23 +120,25 @@ public static partial class cPageLayouts
         screen.m_AwardBursts = [award.AddComponent<cSparkleBurst>()];
         screen.m_GemsAwardedGameobject = award;
 
-        var reward = Label(content, "Reward", string.Empty, 110f, Gold, new Vector2(0f, -520f), new Vector2(700f, 140f));
+        // The reward stands under the wheels and the tip under the reward: the bonus spin shows both.
+        var reward = Label(content, "Reward", string.Empty, 110f, Gold, new Vector2(0f, -400f), new Vector2(700f, 130f));
         reward.ShadowColor = Ink;
         reward.ShadowOffset = new Vector2(0f, -6f);
         screen.m_RewardAmountText = reward;
 
-        var tip = Label(content, "SwipeTip", "UI/FreeGiftScreen/SwipeTip", 58f, Cream, new Vector2(0f, -520f), new Vector2(900f, 90f));
+        var tip = Label(content, "SwipeTip", "UI/FreeGiftScreen/SwipeTip", 58f, Cream, new Vector2(0f, -512f), new Vector2(900f, 90f));
         tip.ShadowColor = Ink;
         screen.m_BottomTipText = tip.GameObject;
         screen.m_WaitText = WaitLabel(content, new Vector2(0f, -560f), Cream);
         screen.m_WaitText.ShadowColor = Ink;
-        var hand = UIFactory.CreateElement(content, "SwipeHand", Centre, new Vector2(420f, 200f), new Vector2(0f, -645f)).GameObject;
+        // The hand's sweep keeps between the tip above it and the close button below it.
+        var hand = UIFactory.CreateElement(content, "SwipeHand", Centre, new Vector2(380f, 180f), new Vector2(0f, -600f)).GameObject;
         hand.AddComponent<cFreeGiftWheelDecor>().m_Kind = cFreeGiftWheelDecor.eKind.HAND;
         screen.m_SwipeHand = hand;
 
-        screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -650f), eButtonLook.SWITCH));
-        screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -812f)));
-        screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -790f), eButtonLook.CHOICE, bBackKey: true);
+        screen.m_BonusSpinButton = Whole(Button(content, "BonusSpin", "UI/FreeGiftScreen/BonusSpin", eButton.FREE_GIFT_WHEEL_BONUS_SPIN, new Vector2(560f, 150f), new Vector2(0f, -600f), eButtonLook.SWITCH));
+        screen.m_CollectButton = Whole(Button(content, "Collect", "UI/FreeGiftScreen/Collect", eButton.FREE_GIFT_WHEEL_COLLECT_REWARD, new Vector2(460f, 130f), new Vector2(0f, -780f)));
+        screen.m_LeaveButtonButton = Button(content, "Leave", "UI/General/Close", eButton.FREE_GIFT_LEAVE, new Vector2(360f, 120f), new Vector2(0f, -788f), eButtonLook.CHOICE, bBackKey: true);
         screen.m_LeaveButton = Whole(screen.m_LeaveButtonButton);
     }
 

@@ -43,6 +43,9 @@ public class cHUDScreen : Component, IAwake
     /// <summary>The pause button: it answers only while the run is being played.</summary>
     public cButton? m_PauseButton;
 
+    /// <summary>The bar along the top (pause, the best height, the next cat, the wind).</summary>
+    public GameObject? m_TopBar;
+
     /// <summary>The preview's height on screen as a share of its holder's height.</summary>
     public float m_fPreviewFill = 0.8f;
 
@@ -233,6 +236,29 @@ public class cHUDScreen : Component, IAwake
             m_ScoreString.Append(cHeightReadout.Text(Main.CatStackManager.GetMetres(m_CurrentScorePosition.Y)));
             m_ScoreText.Text = m_ScoreString.ToString();
         }
+    }
+
+    /// <summary>
+    /// The foot of the top bar while the page shows: the lowest edge of what it shows, in screen
+    /// pixels from the bottom (the screen's height when nothing shows), so world labels keep below it.
+    /// </summary>
+    public float TopBarFoot()
+    {
+        var foot = (float)Host.ScreenHeight;
+        if (!Shown || m_TopBar is null)
+        {
+            return foot;
+        }
+
+        foreach (var child in m_TopBar.Transform.Children)
+        {
+            if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<RectTransform>() is { } rect)
+            {
+                foot = MathF.Min(foot, rect.ScreenRect.Y);
+            }
+        }
+
+        return foot;
     }
 
     public void ReachedNewSummit(float fNewSummit) => m_TargetScorePosition.Y = fNewSummit;

@@ -45,6 +45,7 @@ public static partial class cPageLayouts
 
         // Pause, the best height, the next cat and the wind keep below a cutout at the top.
         var topBar = SafeAreaBar(content, "TopBar", core.cSafeRegionHelper.eHelperType.TOP);
+        hud.m_TopBar = topBar;
         hud.m_PauseButton = PauseButton(topBar);
 
         var best = UIFactory.CreateElement(topBar, "Best", TopCentre, new Vector2(400f, 96f), new Vector2(0f, -50f));

@@ -217,7 +217,14 @@ public class cResultsScreen : Component, IAwake
         var camera = Main.CameraManager;
         var (bottom, top) = TowerGap();
         m_LastFraming = (bottom, top, camera.m_fCameraOffset);
-        camera.ShowTowerBetween(bottom, top);
+        camera.ShowTowerBetween(bottom, top, StripFoot());
+    }
+
+    /// <summary>The strip's foot as a share of the screen's height: the pedestal under the tower keeps behind the strip, above it.</summary>
+    private float StripFoot()
+    {
+        var height = (float)Host.ScreenHeight;
+        return m_LowerCard is null || height <= 0f ? 0f : MathF.Max(0f, m_LowerCard.ScreenRect.Y / height);
     }
 
     /// <summary>The gap between the cards as shares of the screen's height, from its foot.</summary>

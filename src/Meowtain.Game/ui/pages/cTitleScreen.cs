@@ -99,6 +99,20 @@ public class cTitleScreen : Component
             return;
         }
 
+        // While the challenge panel stands over the stage, the visitors keep away with the big cat
+        // (their turns still come round, so the game's random draws stay the same).
+        var away = cTitleBackdrop.ChallengeShows();
+        if (away)
+        {
+            foreach (var visitor in m_TitleCats)
+            {
+                if (visitor.ActiveSelf)
+                {
+                    visitor.SetActive(false);
+                }
+            }
+        }
+
         m_fTitleCatTimer -= Time.DeltaTime;
         if (m_fTitleCatTimer > 0f)
         {
@@ -113,7 +127,7 @@ public class cTitleScreen : Component
                 cat.SetActive(false);
             }
 
-            cat.SetActive(true);
+            cat.SetActive(!away);
         }
 
         var (least, most) = (m_TitleCatTimeWindow.X, m_TitleCatTimeWindow.Y);
