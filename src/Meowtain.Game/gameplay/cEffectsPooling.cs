@@ -487,9 +487,9 @@ public static class cEffectTemplates
         var go = parent.CreateChild("CollectEffect");
         go.Transform.LocalPosition = centre;
         var sparkles = go.AddComponent<ParticleSystem>();
-        sparkles.SortingOrder = 22;
+        sparkles.SortingOrder = 32; // over the scoring line's wash, which would dull them
         sparkles.Duration = 0.2f;
-        sparkles.Bursts.Add(new ParticleBurst(0f, alongBar ? 20 : 14));
+        sparkles.Bursts.Add(new ParticleBurst(0f, alongBar ? 22 : 16));
         sparkles.MaxParticles = 24;
         sparkles.Shape = alongBar ? ParticleShape.Box : ParticleShape.Circle;
         sparkles.ShapeRadius = 0.5f;
@@ -500,14 +500,14 @@ public static class cEffectTemplates
         sparkles.StartSpeedMax = 3f;
         sparkles.StartLifetimeMin = 0.45f;
         sparkles.StartLifetimeMax = 0.8f;
-        sparkles.StartSizeMin = 0.12f;
-        sparkles.StartSizeMax = 0.22f;
+        sparkles.StartSizeMin = 0.16f;
+        sparkles.StartSizeMax = 0.28f;
         sparkles.Drag = 3f;
         sparkles.GravityModifier = -0.15f;
         sparkles.SpinSpeed = 240f;
         sparkles.StartColor = Color.White;
         sparkles.EndColor = Color.White.WithAlpha(0f);
-        sparkles.FadeFrom = 0.5f;
+        sparkles.FadeFrom = 0.75f; // they shrink away more than they fade, so none turns grey over a dark cat
         sparkles.Palette.AddRange([new Color(1f, 0.82f, 0.25f), new Color(1f, 0.93f, 0.6f), Color.White]);
         sparkles.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.25f);
         return sparkles;
