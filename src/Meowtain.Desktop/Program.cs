@@ -61,7 +61,7 @@ public static class Program
         // Most of a start is the runtime compiling the game's code. It notes which methods a start
         // compiles in the data folder, and the next start compiles them ahead, on other cores, while
         // this thread goes on (the runtime checks the file itself and ignores one that is not its own).
-        if (s_KeepJitProfile)
+        if (s_KeepJitProfile && KeepsJitProfilePrivate(dataFolder))
         {
             System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
@@ -303,6 +303,21 @@ public static class Program
         }
 
         return 0;
+    }
+
+    // The runtime writes its profile into the file that is there: it is made private first, as
+    // every file of the data folder is. When that cannot be done, no profile is kept (starts are slower).
+    private static bool KeepsJitProfilePrivate(string dataFolder)
+    {
+        try
+        {
+            PrivateFiles.Prepare(Path.Combine(dataFolder, JitProfileFileName));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>What stops files being made in <paramref name="folder"/> (created if missing), or null.</summary>

@@ -625,7 +625,6 @@ public sealed class DesktopFacebook : IDisposable
         var folder = Path.Combine(m_Host.DataFolder ?? Path.GetTempPath(), "Shares");
         try
         {
-            Directory.CreateDirectory(folder);
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, "facebook-story-" + stamp + ".txt");
             var text = new StringBuilder()
