@@ -122,7 +122,7 @@ public static class Program
 
         // Without a Graph service in the Facebook settings, the game talks to the local stand-in,
         // started the first time Facebook sends a request (most sessions never do).
-        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph() : null;
+        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph(dataFolder) : null;
         try
         {
             var game = new GameOptions
@@ -145,8 +145,12 @@ public static class Program
         }
     }
 
-    /// <summary>The local Graph stand-in: started on the first call (from any thread), stopped when disposed, never started after.</summary>
-    private sealed class LocalGraph : IDisposable
+    /// <summary>
+    /// The local Graph stand-in: started on the first call (from any thread), stopped when disposed,
+    /// never started after. Its tokens are signed with the key kept in the data folder, so a login
+    /// the game keeps stays good with the next run's stand-in.
+    /// </summary>
+    private sealed class LocalGraph(string dataFolder) : IDisposable
     {
         private readonly Lock m_Lock = new();
         private ContentServer.FakeGraphService? m_Service;
@@ -162,7 +166,7 @@ public static class Program
                     m_Started = true;
                     try
                     {
-                        m_Service = ContentServer.FakeGraphService.Start();
+                        m_Service = ContentServer.FakeGraphService.Start(ContentServer.FakeGraphService.KeptKey(dataFolder));
                         Log.Info("Facebook: the local Graph stand-in answers at " + m_Service.Address);
                     }
                     catch (Exception ex) when (ex is IOException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
@@ -171,7 +175,7 @@ public static class Program
                     }
                 }
 
-                return m_Service is { } s ? new Meowtain.Game.platform.FacebookGraphService(s.Address, s.Certificate) : null;
+                return m_Service is { } s ? new Meowtain.Game.platform.FacebookGraphService(s.Address, s.Certificate, s.ClientSecret) : null;
             }
         }
 
