@@ -1,6 +1,7 @@
 using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
+using Meowtain.Game.gameplay.goals;
 
 namespace Meowtain.Game;
 
@@ -43,6 +44,9 @@ public sealed class GameOptions
     public Func<platform.FacebookGraphService?>? FacebookGraphStarter { get; init; }
     /// <summary>A developer pose of the title's challenge panel (one of <see cref="devtools.cDeveloperPose.Poses"/>).</summary>
     public string? Pose { get; init; }
+
+    /// <summary>The developer banner: "none", "top" or "bottom" (one of <see cref="devtools.cDeveloperPose.Banners"/>); null leaves banners to the game.</summary>
+    public string? Banner { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -63,9 +67,10 @@ public static class MeowtainGame
         cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
         remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
-        gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
+        gameplay.goals.cMissionDeveloperStart.s_StartPosition = options.Mission;
         platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate, options.FacebookGraphStarter, options.FacebookGraphSecret);
         devtools.cDeveloperPose.s_Pose = options.Pose;
+        devtools.cDeveloperPose.s_Banner = options.Banner;
         LoadFont(host);
         var device = platform.PlatformSetup.Install(host);
         if (options.OpenNotification)

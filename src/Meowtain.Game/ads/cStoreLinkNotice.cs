@@ -8,6 +8,7 @@ using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.ads;
 

@@ -8,7 +8,7 @@ using Meowtain.Engine.Scenes;
 using Meowtain.Engine.Storage;
 using Meowtain.Engine.Timing;
 using Meowtain.Game.core;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.devtools;
 
