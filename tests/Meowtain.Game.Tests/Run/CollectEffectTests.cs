@@ -1,7 +1,7 @@
 using Meowtain.Engine.Mathematics;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
-using static Meowtain.Game.gameplay.cCatStackManager;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.run;
 
 namespace Meowtain.Game.Tests.Run;
 
