@@ -79,6 +79,11 @@ internal sealed class RecordingBackend(RaylibBackend inner) : IBackend, IWindowC
 
     public bool DrawsShapes => Dark is null && inner.DrawsShapes;
 
+    // The window's soft edges are part of the frame the player sees: recorded and replayed with it.
+    public bool SmoothsEdges => inner.SmoothsEdges;
+
+    public float DisplayScale => inner.DisplayScale;
+
     public int WindowWidth => inner.WindowWidth;
 
     public int WindowHeight => inner.WindowHeight;

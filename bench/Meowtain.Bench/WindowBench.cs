@@ -4,7 +4,7 @@ using Meowtain.Engine;
 using Meowtain.Engine.Timing;
 using Meowtain.Game;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.run;
 using Raylib_cs;
 
 namespace Meowtain.Bench;
@@ -204,7 +204,7 @@ public static class WindowBench
     {
         var entered = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(RaylibBackend.WindowFlags);
         Raylib.InitWindow(540, 960, "Bare window");
         if (!Raylib.IsWindowReady())
         {

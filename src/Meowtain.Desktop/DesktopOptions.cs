@@ -23,8 +23,14 @@ public sealed class DesktopOptions
                               mission-info), the level-up gift box (gift-box, gift-box-open), a run's
                               continue page (continue; with --mission, in that mission), the free gift
                               (free-gift, free-gift-spun, free-gift-waiting, free-gift-box,
-                              free-gift-box-open) or, with --dev, a developer tool (debug-menu,
-                              debug-challenges, debug-cheats, hud-cheats, framerate-banner)
+                              free-gift-box-open, free-gift-bonus, free-gift-bonus-spun), a page as a
+                              player reaches it (settings, credits, collection, cat-details, pause,
+                              tutorial, results; rate-me, pre-rate-me, notifications, message,
+                              missions-unlocked, video-loading, no-adverts, leave-game) or, with --dev,
+                              a developer tool (debug-menu, debug-challenges, debug-cheats, hud-cheats,
+                              framerate-banner)
+          --banner WHERE      developer: keep the advert banner off (none), or one at the top or bottom
+                              border (top, bottom), whatever the game would show
           --contact-sheet FILE  write a PNG of every shape laid out, then quit (not with --headless)
           --width W --height H  initial window size (default 540 x 960)
           --content-server DIR  serve DIR over https on 127.0.0.1 for this session and download from it
@@ -54,6 +60,9 @@ public sealed class DesktopOptions
 
     /// <summary>The developer pose of the title's challenge panel.</summary>
     public string? Pose { get; private set; }
+
+    /// <summary>The developer banner: none, top or bottom.</summary>
+    public string? Banner { get; private set; }
 
     public int WindowWidth { get; private set; } = 540;
 
@@ -172,6 +181,14 @@ public sealed class DesktopOptions
                         if (!Meowtain.Game.devtools.cDeveloperPose.Poses.Contains(o.Pose, StringComparer.Ordinal))
                         {
                             throw new FormatException("--pose needs one of " + string.Join(", ", Meowtain.Game.devtools.cDeveloperPose.Poses) + ", not " + Log.Quote(o.Pose, 40));
+                        }
+
+                        break;
+                    case "--banner":
+                        o.Banner = Next();
+                        if (!Meowtain.Game.devtools.cDeveloperPose.Banners.Contains(o.Banner, StringComparer.Ordinal))
+                        {
+                            throw new FormatException("--banner needs one of " + string.Join(", ", Meowtain.Game.devtools.cDeveloperPose.Banners) + ", not " + Log.Quote(o.Banner, 40));
                         }
 
                         break;

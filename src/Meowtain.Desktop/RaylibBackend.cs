@@ -5,6 +5,7 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Storage;
 using Raylib_cs;
 using EColor = Meowtain.Engine.Mathematics.Color;
 using RColor = Raylib_cs.Color;
@@ -38,6 +39,20 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     private float m_WindowScale = 1f;
     private Vector2 m_WindowOffset;
     private Vector2 m_LastMouse = new(float.NaN);
+
+    // Untextured triangles take a shader that passes the vertex colour on: the same picture as the
+    // default one, which multiplies it by a white texel, without fetching that texel for every
+    // pixel (dear on a software renderer). Text and textures keep the default shader.
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private Shader? m_FlatShader;
+    private bool m_FlatShaderOn;
     private bool m_MouseDown;
     private bool m_Disposed;
 
@@ -66,6 +81,19 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// or drawn; a benchmark uses it to set a scene up quickly.
     /// </summary>
     public bool DrawsShapes { get; set; } = true;
+
+    /// <summary>
+    /// The window's flags. No multisampling: the engine gives shape edges soft fringes of its own
+    /// (see <see cref="SmoothsEdges"/>), which a software renderer draws at a fraction of the cost
+    /// of a multisampled window (and a screenshot shows what the window shows).
+    /// </summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
+    /// <summary>The window has no multisampling: shape edges get the engine's soft fringes.</summary>
+    public bool SmoothsEdges => true;
+
+    /// <summary>Window pixels per screen pixel while drawing straight into the window; 1 into a texture.</summary>
+    public float DisplayScale => m_Scale;
 
     /// <summary>When set, every frame reports this much time instead of the time measured (repeatable runs).</summary>
     public double? FixedFrameSeconds { get; set; }
@@ -112,7 +140,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(windowWidth, windowHeight, title);
         ReleaseHeldDisplay();
         s_Opening = false;
@@ -127,6 +155,12 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Raylib.SetTargetFPS(60);
         Rlgl.DisableBackfaceCulling();
         var backend = new RaylibBackend(canvasWidth, canvasHeight);
+        var flat = Raylib.LoadShaderFromMemory(null, FlatFragmentShader);
+        if (Raylib.IsShaderValid(flat) && flat.Id != Rlgl.GetShaderIdDefault())
+        {
+            backend.m_FlatShader = flat;
+        }
+
         backend.m_Audio.Open();
         s_Open = backend;
         return backend;
@@ -384,8 +418,9 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     }
 
     /// <summary>
-    /// At the canvas's own size the game draws straight into the window (with multisampling);
-    /// at any other size it draws into a texture of that size, scaled up to the window.
+    /// The game's screen is drawn straight into the window at the window's size, or, for a screen
+    /// smaller than the window at another size than the canvas's own (a lower quality tier), into
+    /// a texture of that size scaled up to the window (see <see cref="DrawsThroughTexture"/>).
     /// </summary>
     public void SetScreenResolution(int width, int height) => m_PendingResolution = (Math.Max(16, width), Math.Max(16, height));
 
@@ -399,7 +434,17 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     public static (int Width, int Height) FitToWindow((int Width, int Height) requested, int windowWidth, int windowHeight) =>
         WindowShape.Fit(requested, windowWidth, windowHeight);
 
-    /// <summary>Switches the drawing target between frames, never while one is bound.</summary>
+    /// <summary>
+    /// Whether a screen of <paramref name="width"/> x <paramref name="height"/> shown at
+    /// <paramref name="windowScale"/> window pixels a screen pixel is drawn into a texture of its
+    /// own size and scaled up: only a screen smaller than the window, at a size other than the
+    /// canvas's own (a lower quality tier's coarser picture). Any other is drawn straight into the
+    /// window at the window's size: no texture is ever larger than the window.
+    /// </summary>
+    public static bool DrawsThroughTexture(int width, int height, int nativeWidth, int nativeHeight, float windowScale) =>
+        (width != nativeWidth || height != nativeHeight) && windowScale > 1.0001f;
+
+    /// <summary>Takes a new screen size between frames, never while a target is bound.</summary>
     private void ApplyResolution(int width, int height)
     {
         if (width == ScreenWidth && height == ScreenHeight)
@@ -407,22 +452,39 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             return;
         }
 
+        DropTarget();
+        ScreenWidth = width;
+        ScreenHeight = height;
+        Log.Info("Render resolution " + width + " x " + height);
+    }
+
+    /// <summary>Makes or drops the texture the screen is drawn into, between frames.</summary>
+    private void UseTarget(bool wanted)
+    {
+        if (!wanted)
+        {
+            DropTarget();
+            return;
+        }
+
+        if (m_Target is { } current && current.Texture.Width == ScreenWidth && current.Texture.Height == ScreenHeight)
+        {
+            return;
+        }
+
+        DropTarget();
+        var target = Raylib.LoadRenderTexture(ScreenWidth, ScreenHeight);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        m_Target = target;
+    }
+
+    private void DropTarget()
+    {
         if (m_Target is { } old)
         {
             Raylib.UnloadRenderTexture(old);
             m_Target = null;
         }
-
-        ScreenWidth = width;
-        ScreenHeight = height;
-        if (width != m_NativeWidth || height != m_NativeHeight)
-        {
-            var target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            m_Target = target;
-        }
-
-        Log.Info("Render resolution " + width + " x " + height);
     }
 
     /// <summary>Whether the game's screen is drawn into a texture of its size, then scaled into the window (a benchmark's replay draws the same).</summary>
@@ -434,8 +496,35 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// <summary>The window has the focus (false while the browser opened from the game is in front).</summary>
     public bool IsFocused => Raylib.IsWindowFocused();
 
+    // glibc keeps in its heap what start-up has freed (the font atlas's scratch pictures, decoded
+    // images, the renderer's compiling buffers); handed back to the system a few times while the
+    // game settles in (half a second, two and ten seconds into a 60-frame-a-second start), it no
+    // longer counts against the window's memory for the rest of the session.
+    private static readonly long[] s_HeapTrimFrames = [30, 120, 600];
+    private static readonly nint s_MallocTrim = FindMallocTrim();
+    private long m_FramesBegun;
+
+    private static nint FindMallocTrim() =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim) ? trim : 0;
+
+    private static void TrimNativeHeap()
+    {
+        if (s_MallocTrim != 0)
+        {
+            unsafe
+            {
+                _ = ((delegate* unmanaged<nuint, int>)s_MallocTrim)(0);
+            }
+        }
+    }
+
     public bool BeginFrame(out double realDeltaSeconds)
     {
+        if (Array.IndexOf(s_HeapTrimFrames, ++m_FramesBegun) >= 0)
+        {
+            TrimNativeHeap();
+        }
+
         realDeltaSeconds = FixedFrameSeconds ?? (FixedFrameTime ? 1.0 / m_TargetFps : Raylib.GetFrameTime());
         VerticesLastFrame = m_VerticesThisFrame;
         m_VerticesThisFrame = 0;
@@ -461,6 +550,11 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
         m_WindowScale = MathF.Min((float)w / ScreenWidth, (float)h / ScreenHeight);
         m_WindowOffset = new Vector2((w - (ScreenWidth * m_WindowScale)) * 0.5f, (h - (ScreenHeight * m_WindowScale)) * 0.5f);
+        if (!Raylib.IsWindowMinimized())
+        {
+            UseTarget(DrawsThroughTexture(ScreenWidth, ScreenHeight, m_NativeWidth, m_NativeHeight, m_WindowScale));
+        }
+
         m_Composited = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
@@ -583,14 +677,26 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
     }
 
+    /// <summary>Fills the screen (inside the frame's scissor): cleared outright when opaque, a cheap operation for any renderer.</summary>
     public void Clear(EColor color)
     {
-        Raylib.DrawRectangle(0, 0, ScreenWidth, ScreenHeight, ToRaylib(color));
+        var c = ToRaylib(color);
+        if (c.A == 255)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+
+        Raylib.DrawRectangle(0, 0, ScreenWidth, ScreenHeight, c);
     }
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, TextureHandle texture)
     {
         const int Chunk = 3 * 1000;
+        UseFlatShader(!texture.IsValid);
+
         // Untextured triangles name the default white texture: id 0 would leave the last one in place.
         var tex = texture.IsValid ? (uint)texture.Id : Rlgl.GetTextureIdDefault();
         m_VerticesThisFrame += vertices.Length;
@@ -634,11 +740,13 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, EColor color)
     {
+        UseFlatShader(false);
         Raylib.DrawTextEx(FontOf(font), text, topLeft, size, spacing, ToRaylib(color));
     }
 
     public void DrawTextTurned(FontHandle font, string text, Vector2 position, Vector2 origin, float size, float spacing, EColor color, float degreesClockwise)
     {
+        UseFlatShader(false);
         Raylib.DrawTextPro(FontOf(font), text, position, origin, degreesClockwise, size, spacing, ToRaylib(color));
     }
 
@@ -664,6 +772,17 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+
+        // Text is drawn from the atlas: the glyphs' own pictures, kept beside it, are never used again.
+        unsafe
+        {
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+        }
+
         m_Fonts.Add(font);
         return new FontHandle(m_Fonts.Count);
     }
@@ -759,7 +878,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir is not null)
             {
-                Directory.CreateDirectory(dir);
+                PrivateFiles.CreateFolder(dir);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -776,11 +895,36 @@ public sealed class RaylibBackend : IBackend, IWindowControl
                 Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
             }
 
-            return Raylib.ExportImage(image, path);
+            return WritePng(image, path);
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The picture as a PNG, written atomically and private to the user as every file the game writes.</summary>
+    private static unsafe bool WritePng(Image image, string path)
+    {
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (png is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            return size > 0 && AtomicFile.TryWriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+        }
+        finally
+        {
+            Raylib.MemFree(png);
         }
     }
 
@@ -899,6 +1043,11 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_Audio.Close();
+        if (m_FlatShader is { } flat)
+        {
+            Raylib.UnloadShader(flat);
+        }
+
         if (m_Target is { } target)
         {
             Raylib.UnloadRenderTexture(target);
@@ -926,6 +1075,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         m_Composited = true;
+        UseFlatShader(false);
         Raylib.EndScissorMode();
         m_Clips.Clear();
         if (m_Target is { } target)
@@ -945,6 +1095,26 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         {
             Raylib.EndMode2D();
         }
+    }
+
+    /// <summary>Switches between the flat shader (untextured triangles) and the default one; raylib draws what is batched first.</summary>
+    private void UseFlatShader(bool on)
+    {
+        if (on == m_FlatShaderOn || m_FlatShader is not { } flat)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            Raylib.BeginShaderMode(flat);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+        }
+
+        m_FlatShaderOn = on;
     }
 
     private static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);

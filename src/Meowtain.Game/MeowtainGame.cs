@@ -1,6 +1,7 @@
 using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
+using Meowtain.Game.gameplay.goals;
 
 namespace Meowtain.Game;
 
@@ -42,10 +43,16 @@ public sealed class GameOptions
     /// <summary>The certificate the session's Graph service is trusted by.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? FacebookGraphCertificate { get; init; }
 
+    /// <summary>The secret the session's Graph service gives tokens for (its own stand-in's); null for none.</summary>
+    public string? FacebookGraphSecret { get; init; }
+
     /// <summary>Without an address: starts the session's Graph service the first time Facebook needs it (on a worker thread); null from it, no service.</summary>
     public Func<platform.FacebookGraphService?>? FacebookGraphStarter { get; init; }
     /// <summary>A developer pose of the title's challenge panel (one of <see cref="devtools.cDeveloperPose.Poses"/>).</summary>
     public string? Pose { get; init; }
+
+    /// <summary>The developer banner: "none", "top" or "bottom" (one of <see cref="devtools.cDeveloperPose.Banners"/>); null leaves banners to the game.</summary>
+    public string? Banner { get; init; }
 }
 
 /// <summary>The game's entry: sets up the registry, loads the font and opens the scene "Loading", which brings up "Main".</summary>
@@ -67,9 +74,10 @@ public static class MeowtainGame
         var transport = options.WebTransport?.Invoke(host.Clock.TimeProvider);
         remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout, transport);
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
-        gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
-        platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate, options.FacebookGraphStarter, transport);
+        gameplay.goals.cMissionDeveloperStart.s_StartPosition = options.Mission;
+        platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate, options.FacebookGraphStarter, options.FacebookGraphSecret, transport);
         devtools.cDeveloperPose.s_Pose = options.Pose;
+        devtools.cDeveloperPose.s_Banner = options.Banner;
         LoadFont(host);
         var device = platform.PlatformSetup.Install(host);
         if (options.OpenNotification)

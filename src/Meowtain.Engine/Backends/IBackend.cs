@@ -64,6 +64,18 @@ public interface IBackend : IDisposable
     /// </summary>
     bool DrawsTexts => true;
 
+    /// <summary>
+    /// True when the picture gets no anti-aliasing of its own (no multisampling): the engine then
+    /// gives the edges of the shapes it builds a soft fringe one display pixel wide.
+    /// </summary>
+    bool SmoothsEdges => false;
+
+    /// <summary>
+    /// Display pixels per screen pixel: below 1 when a screen larger than the window is drawn
+    /// straight into it (how wide one display pixel is, for the fringes of <see cref="SmoothsEdges"/>).
+    /// </summary>
+    float DisplayScale => 1f;
+
     /// <summary>Starts a frame. Returns false when the platform asks the program to close.</summary>
     bool BeginFrame(out double realDeltaSeconds);
 

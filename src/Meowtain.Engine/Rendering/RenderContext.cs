@@ -91,6 +91,24 @@ public sealed class RenderContext
     /// <summary>True when a shape call would do nothing at all: shapes are thrown away and no mesh is being built.</summary>
     internal bool SkipsShapes => !DrawsShapes && m_Capture is null;
 
+    // Soft edges for a backend whose picture is not anti-aliased (see IBackend.SmoothsEdges): the
+    // width of one display pixel in backend pixels.
+    private bool m_Smooth;
+    private float m_FringePx = 1f;
+
+    /// <summary>
+    /// True when the shapes get soft edges of their own: a fringe one display pixel wide round
+    /// every fill and along every stroke, fading from the shape's colour to clear.
+    /// </summary>
+    public bool SmoothsEdges => m_Smooth;
+
+    /// <summary>Takes the backend's wish for soft edges and its display scale; the render pass calls it each frame.</summary>
+    internal void TakeDisplay(bool smooth, float displayScale)
+    {
+        m_Smooth = smooth;
+        m_FringePx = displayScale > 1e-3f && float.IsFinite(displayScale) ? 1f / displayScale : 1f;
+    }
+
     public FontHandle DefaultFont { get; internal set; }
 
     public int ScreenHeight { get; internal set; }
@@ -148,9 +166,13 @@ public sealed class RenderContext
         var cos = MathF.Cos(r);
         var sin = MathF.Sin(r);
         var target = Target;
+
+        // A soft edge's vertex keeps how far it reaches out, in display pixels, where a texture
+        // coordinate would be: its reach in units follows the zoom the mesh is drawn at.
+        var reach = m_FringePx / PixelsPerUnit;
         foreach (var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices))
         {
-            var p = v.Position;
+            var p = v.Position + (v.Uv * reach);
             target.Add(new Vertex(Place(new Vector2(origin.X + (p.X * cos) - (p.Y * sin), origin.Y + (p.X * sin) + (p.Y * cos))), v.Color));
         }
     }
@@ -177,6 +199,10 @@ public sealed class RenderContext
     /// <summary>The part of the world the camera shows (empty without a camera).</summary>
     internal Rect CameraView => m_Camera is null ? default : Rect.FromCenter(m_CameraCentre, m_ViewSize);
 
+    /// <summary>
+    /// Fills a polygon given by its outline (<paramref name="points"/>, in order, either winding)
+    /// and a triangulation of it (<paramref name="indices"/>, triples of outline points).
+    /// </summary>
     public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color)
     {
         if (!DrawsShapes && m_Capture is null)
@@ -186,13 +212,26 @@ public sealed class RenderContext
 
         var c = Color32.From(color);
         UseTexture(TextureHandle.None);
+        var n = points.Length;
+        var placed = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            placed[i] = Place(points[i]);
+        }
+
+        var target = Target;
         foreach (var i in indices)
         {
-            Target.Add(new Vertex(Place(points[i]), c));
+            target.Add(new Vertex(placed[i], c));
+        }
+
+        if (m_Smooth)
+        {
+            Fringe(placed, [c], 0);
         }
     }
 
-    /// <summary>Fills a triangle list given as consecutive point triples.</summary>
+    /// <summary>Fills a triangle list given as consecutive point triples, edges left sharp (for pieces that tile).</summary>
     public void FillTriangleList(ReadOnlySpan<Vector2> triangles, Color color)
     {
         if (!DrawsShapes && m_Capture is null)
@@ -208,7 +247,13 @@ public sealed class RenderContext
         }
     }
 
-    public void FillConvex(ReadOnlySpan<Vector2> pts, Color color)
+    public void FillConvex(ReadOnlySpan<Vector2> pts, Color color) => FillConvex(pts, color, 0);
+
+    /// <summary>
+    /// Fills a convex polygon. <paramref name="sharpEdges"/> names edges that get no soft fringe,
+    /// one bit each (bit i: from point i to the next): the edges where pieces of a strip meet.
+    /// </summary>
+    public void FillConvex(ReadOnlySpan<Vector2> pts, Color color, int sharpEdges)
     {
         if (!DrawsShapes && m_Capture is null)
         {
@@ -222,15 +267,24 @@ public sealed class RenderContext
 
         var c = Color32.From(color);
         UseTexture(TextureHandle.None);
-        var p0 = Place(pts[0]);
-        var prev = Place(pts[1]);
-        for (var i = 2; i < pts.Length; i++)
+        var n = pts.Length;
+        var placed = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (var i = 0; i < n; i++)
         {
-            var p = Place(pts[i]);
-            Target.Add(new Vertex(p0, c));
-            Target.Add(new Vertex(prev, c));
-            Target.Add(new Vertex(p, c));
-            prev = p;
+            placed[i] = Place(pts[i]);
+        }
+
+        var target = Target;
+        for (var i = 2; i < n; i++)
+        {
+            target.Add(new Vertex(placed[0], c));
+            target.Add(new Vertex(placed[i - 1], c));
+            target.Add(new Vertex(placed[i], c));
+        }
+
+        if (m_Smooth)
+        {
+            Fringe(placed, [c], sharpEdges);
         }
     }
 
@@ -255,6 +309,12 @@ public sealed class RenderContext
     {
         if (!DrawsShapes && m_Capture is null)
         {
+            return;
+        }
+
+        if (m_Smooth)
+        {
+            SmoothStroke(pts, width, closed, Color32.From(color));
             return;
         }
 
@@ -364,6 +424,10 @@ public sealed class RenderContext
         Target.Add(new Vertex(p00, b));
         Target.Add(new Vertex(p11, t));
         Target.Add(new Vertex(p01, t));
+        if (m_Smooth)
+        {
+            Fringe([p00, p10, p11, p01], [b, b, t, t], 0);
+        }
     }
 
     /// <summary>Draws a texture over a quad given by its four corners (bottom-left first, counter-clockwise).</summary>
@@ -531,6 +595,226 @@ public sealed class RenderContext
             Flush();
             m_BatchTexture = texture;
         }
+    }
+
+    /// <summary>
+    /// The soft edge round a filled outline already placed (backend pixels, or a mesh's units):
+    /// a band one display pixel wide outside each edge, fading from the fill's colour to clear.
+    /// It lies wholly outside, so pieces of one colour that meet show no seam between them.
+    /// <paramref name="colours"/> holds one colour, or one per point.
+    /// </summary>
+    private void Fringe(ReadOnlySpan<Vector2> p, ReadOnlySpan<Color32> colours, int sharpEdges)
+    {
+        var n = p.Length;
+        var area = Tessellator.SignedArea(p);
+        if (n < 3 || area == 0f || !float.IsFinite(area))
+        {
+            return;
+        }
+
+        // Outward normals of the edges (edge i runs from point i to the next); an edge of no
+        // length takes the normal of the edge before it.
+        var outward = area > 0f ? 1f : -1f;
+        var normals = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        var last = -1;
+        for (var i = 0; i < n; i++)
+        {
+            var d = p[i + 1 == n ? 0 : i + 1] - p[i];
+            var length = d.Length();
+            if (length > 1e-6f)
+            {
+                normals[i] = new Vector2(d.Y, -d.X) * (outward / length);
+                last = i;
+            }
+        }
+
+        if (last < 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            if (normals[i] == Vector2.Zero)
+            {
+                normals[i] = normals[last];
+            }
+            else
+            {
+                last = i;
+            }
+        }
+
+        var target = Target;
+        for (var i = 0; i < n; i++)
+        {
+            if (Sharp(sharpEdges, i))
+            {
+                continue;
+            }
+
+            var j = i + 1 == n ? 0 : i + 1;
+            if (p[i] == p[j])
+            {
+                continue;
+            }
+
+            var before = i == 0 ? n - 1 : i - 1;
+            var from = Sharp(sharpEdges, before) ? normals[i] : Miter(normals[before], normals[i]);
+            var to = Sharp(sharpEdges, j) ? normals[i] : Miter(normals[i], normals[j]);
+            var ci = colours[colours.Length == n ? i : 0];
+            var cj = colours[colours.Length == n ? j : 0];
+            if (ci.A == 0 && cj.A == 0)
+            {
+                continue;
+            }
+
+            var a = EdgeVertex(p[i], Vector2.Zero, ci);
+            var b = EdgeVertex(p[j], Vector2.Zero, cj);
+            var bo = EdgeVertex(p[j], to, cj with { A = 0 });
+            var ao = EdgeVertex(p[i], from, ci with { A = 0 });
+            target.Add(a);
+            target.Add(b);
+            target.Add(bo);
+            target.Add(a);
+            target.Add(bo);
+            target.Add(ao);
+        }
+
+        static bool Sharp(int mask, int edge) => edge < 32 && (mask & (1 << edge)) != 0;
+    }
+
+    /// <summary>
+    /// A stroke with soft sides: its band keeps the stroke's width, with the edges fading over one
+    /// display pixel centred on them; one narrower than a display pixel is that wide and fainter.
+    /// Open ends fade out over half a display pixel.
+    /// </summary>
+    private void SmoothStroke(ReadOnlySpan<Vector2> pts, float width, bool closed, Color32 c)
+    {
+        var n = pts.Length;
+        if (n < 2 || width <= 0f || c.A == 0)
+        {
+            return;
+        }
+
+        UseTexture(TextureHandle.None);
+        var p = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            p[i] = Place(pts[i]);
+        }
+
+        // Worked out where the points now are: backend pixels, or a mesh's units.
+        var half = width * 0.5f * (m_Capture is null ? PixelsPerUnit : 1f);
+        var display = m_Capture is null ? m_FringePx : m_FringePx / PixelsPerUnit;
+        var thin = half < display * 0.5f;
+        if (thin)
+        {
+            c = c with { A = (byte)Math.Clamp((int)MathF.Round(c.A * (2f * half / display)), 0, 255) };
+            half = 0f;
+        }
+
+        // The side offset of each point (mitred, clamped as Tessellator.Stroke does), per unit of half width.
+        var side = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var hasPrev = closed || i > 0;
+            var hasNext = closed || i < n - 1;
+            var prev = p[(i - 1 + n) % n];
+            var next = p[(i + 1) % n];
+            var d0 = hasPrev ? Direction(p[i] - prev) : Direction(next - p[i]);
+            var d1 = hasNext ? Direction(next - p[i]) : d0;
+            side[i] = Miter(new Vector2(-d0.Y, d0.X), new Vector2(-d1.Y, d1.X));
+        }
+
+        var clear = c with { A = 0 };
+        var inner = thin ? 0f : -0.5f;
+        var outer = thin ? 1f : 0.5f;
+        var target = Target;
+        var segments = closed ? n : n - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            var j = (i + 1) % n;
+            if (p[i] == p[j])
+            {
+                continue;
+            }
+
+            var li = p[i] + (side[i] * half);
+            var lj = p[j] + (side[j] * half);
+            var ri = p[i] - (side[i] * half);
+            var rj = p[j] - (side[j] * half);
+            var coreLi = EdgeVertex(li, side[i] * inner, c);
+            var coreLj = EdgeVertex(lj, side[j] * inner, c);
+            var coreRi = EdgeVertex(ri, side[i] * -inner, c);
+            var coreRj = EdgeVertex(rj, side[j] * -inner, c);
+            Quad(target, EdgeVertex(li, side[i] * outer, clear), coreLi, coreLj, EdgeVertex(lj, side[j] * outer, clear));
+            if (!thin)
+            {
+                Quad(target, coreLi, coreRi, coreRj, coreLj);
+            }
+
+            Quad(target, coreRi, EdgeVertex(ri, side[i] * -outer, clear), EdgeVertex(rj, side[j] * -outer, clear), coreRj);
+        }
+
+        if (closed)
+        {
+            return;
+        }
+
+        // Across each open end, from the stroke's last ring to the same ring half a display pixel on, clear.
+        for (var end = 0; end < 2; end++)
+        {
+            var i = end == 0 ? 0 : n - 1;
+            var fade = (end == 0 ? Direction(p[0] - p[1]) : Direction(p[n - 1] - p[n - 2])) * 0.5f;
+            var l = p[i] + (side[i] * half);
+            var r = p[i] - (side[i] * half);
+            var lc = EdgeVertex(l, side[i] * inner, c);
+            var rc = EdgeVertex(r, side[i] * -inner, c);
+            var lcOut = EdgeVertex(l, (side[i] * inner) + fade, clear);
+            var rcOut = EdgeVertex(r, (side[i] * -inner) + fade, clear);
+            Quad(target, EdgeVertex(l, side[i] * outer, clear), lc, lcOut, EdgeVertex(l, (side[i] * outer) + fade, clear));
+            Quad(target, lc, rc, rcOut, lcOut);
+            Quad(target, rc, EdgeVertex(r, side[i] * -outer, clear), EdgeVertex(r, (side[i] * -outer) + fade, clear), rcOut);
+        }
+    }
+
+    /// <summary>
+    /// A vertex of a soft edge: at <paramref name="at"/>, reaching out by <paramref name="reach"/>
+    /// display pixels. Drawn at once, the reach is added in backend pixels; in a mesh it is kept
+    /// where the texture coordinate would be, and added at each draw in the units of its zoom.
+    /// </summary>
+    private Vertex EdgeVertex(Vector2 at, Vector2 reach, Color32 c) =>
+        m_Capture is null ? new Vertex(at + (reach * m_FringePx), c) : new Vertex(at, c, reach);
+
+    private static void Quad(List<Vertex> target, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
+    {
+        target.Add(a);
+        target.Add(b);
+        target.Add(c);
+        target.Add(a);
+        target.Add(c);
+        target.Add(d);
+    }
+
+    /// <summary>The offset of a corner between edges with unit normals <paramref name="a"/> and <paramref name="b"/> that keeps both edges one unit away (clamped at sharp corners).</summary>
+    private static Vector2 Miter(Vector2 a, Vector2 b)
+    {
+        var m = a + b;
+        var length = m.Length();
+        if (length < 1e-5f)
+        {
+            return a;
+        }
+
+        m /= length;
+        return m / MathF.Max(Vector2.Dot(m, a), 0.5f);
+    }
+
+    private static Vector2 Direction(Vector2 v)
+    {
+        var l = v.Length();
+        return l < 1e-9f ? Vector2.UnitX : v / l;
     }
 
     private int CornerSegments(float radius) => Math.Clamp((int)(radius * PixelsPerUnit * 0.3f), 3, 16);

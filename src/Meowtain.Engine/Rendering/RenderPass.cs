@@ -111,6 +111,7 @@ public sealed class RenderPass
         m_Context.Camera = cam;
         m_Context.DrawsShapes = backend.DrawsShapes;
         m_Context.DrawsTexts = backend.DrawsTexts;
+        m_Context.TakeDisplay(backend.SmoothsEdges, backend.DisplayScale);
         var view = m_Context.CameraView;
 
         // Sorted again only after a renderer came in or changed its order; a stable insertion sort

@@ -155,7 +155,8 @@ public sealed class TrailRenderer : Renderer
                 EndColor.G + ((StartColor.G - EndColor.G) * tm),
                 EndColor.B + ((StartColor.B - EndColor.B) * tm),
                 (EndColor.A + ((StartColor.A - EndColor.A) * tm)) * tint.A);
-            ctx.FillConvex(quad, c);
+            // Soft along the sides only: where two pieces of the strip meet, a fringe would show as a seam.
+            ctx.FillConvex(quad, c, sharpEdges: 0b1010);
         }
     }
 }

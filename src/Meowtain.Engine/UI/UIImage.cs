@@ -189,7 +189,8 @@ public class UIImage : UIGraphic
         var steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 4f));
         var center = full.Center;
         var half = full.Size * 0.5f;
-        var tris = new List<Vector2>((steps + 4) * 3);
+        var outline = new List<Vector2>(steps + 6);
+        var fan = new List<int>((steps + 4) * 3);
         var angles = new List<float>(steps + 8);
         for (var i = 0; i <= steps; i++)
         {
@@ -235,17 +236,20 @@ public class UIImage : UIGraphic
             return center + (d * MathF.Min(tx, ty));
         }
 
-        var prev = Edge(angles[0]);
-        for (var i = 1; i < angles.Count; i++)
+        // The filled wedge as an outline (the centre, then the rim) and its fan of triangles.
+        outline.Add(center);
+        for (var i = 0; i < angles.Count; i++)
         {
-            var p = Edge(angles[i]);
-            tris.Add(center);
-            tris.Add(prev);
-            tris.Add(p);
-            prev = p;
+            outline.Add(Edge(angles[i]));
+            if (i > 0)
+            {
+                fan.Add(0);
+                fan.Add(i);
+                fan.Add(i + 1);
+            }
         }
 
-        dc.Render.FillTriangleList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris), color);
+        dc.Render.FillTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(outline), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fan), color);
     }
 
     private static void EllipsePoints(Rect r, int segments, List<Vector2> into)

@@ -2,7 +2,8 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
 
 namespace Meowtain.Game.devtools;
@@ -24,16 +25,16 @@ namespace Meowtain.Game.devtools;
 /// bottom right corner, over the banner. The free gift's page: "free-gift" shows the wheels with the
 /// gift ready, "free-gift-spun" once the inner wheel has landed, "free-gift-waiting" while the
 /// countdown runs, "free-gift-box" the locker-key gift's box shut and "free-gift-box-open" opened on
-/// its prize.
+/// its prize. The poses that open one page each, and the developer banner, are in the other part.
 /// </summary>
-public sealed class cDeveloperPose : Component
+public sealed partial class cDeveloperPose : Component
 {
     private sealed class cPerGame
     {
         public string? m_Pose;
     }
 
-    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info", "gift-box", "gift-box-open", "continue", "debug-menu", "debug-challenges", "debug-cheats", "hud-cheats", "framerate-banner", "free-gift", "free-gift-spun", "free-gift-waiting", "free-gift-box", "free-gift-box-open"];
+    public static readonly string[] Poses = ["challenge", "challenge-done", "challenge-waiting", "collect", "challenge-run", "missions", "mission-info", "gift-box", "gift-box-open", "continue", "debug-menu", "debug-challenges", "debug-cheats", "hud-cheats", "framerate-banner", "free-gift", "free-gift-spun", "free-gift-waiting", "free-gift-box", "free-gift-box-open", .. PagePoses];
 
     /// <summary>Frames the gift page is given to come up before a pose spins its wheel or opens its box.</summary>
     private const int GiftPageFrames = 45;
@@ -64,6 +65,7 @@ public sealed class cDeveloperPose : Component
 
     protected override void Update()
     {
+        UpdatePagePoses();
         if (m_nRunFrames >= 0 && ++m_nRunFrames == 60)
         {
             Main.ChallengeManager.UpdateChallengeProgress(cChallengeManager.eChallengeTypes.STACK_CATS, 1f);
@@ -89,10 +91,12 @@ public sealed class cDeveloperPose : Component
 
         // The run to continue is taken from the title's first frame, before a developer mission start
         // (which waits for the title to settle) can begin its own run.
-        if (s_Pose == "continue" && Main.Registry.GameManager is { m_State: cGameManager.eState.TITLE_SCREEN })
+        if (s_Pose is "continue" or "results" && Main.Registry.GameManager is { m_State: cGameManager.eState.TITLE_SCREEN })
         {
+            // The results pose plays the same run and declines its continue page.
+            m_bDeclineContinue = s_Pose == "results";
+            Log.Info("Developer pose: " + s_Pose);
             s_Pose = null;
-            Log.Info("Developer pose: continue");
             ReturningPlayer();
             Main.SaveDataPlayer.m_HighScore = MathF.Max(Main.SaveDataPlayer.m_HighScore, ContinueBest);
             m_bPlayToContinue = true;
@@ -121,6 +125,11 @@ public sealed class cDeveloperPose : Component
             m_bStartRun = false;
             Main.MissionManager.SetMission(-1, -1);
             game.StartState(cGameManager.eState.PLAYING);
+            return;
+        }
+
+        if (TakePagePose(pose, game))
+        {
             return;
         }
 

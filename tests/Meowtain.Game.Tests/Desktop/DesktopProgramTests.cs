@@ -118,6 +118,7 @@ public class DesktopProgramTests
     [InlineData(2, "--mission needs a position of 0 or more", "--headless", "--mission", "-1")]
     [InlineData(2, "--pose needs one of challenge, challenge-done", "--headless", "--pose", "title")]
     [InlineData(2, "--pose needs a value", "--headless", "--pose")]
+    [InlineData(2, "--banner needs one of none, top, bottom, not \"left\"", "--headless", "--banner", "left")]
     [InlineData(2, "unknown option \"--dtaa\"", "--dtaa", "x")]
     [InlineData(2, "--content-root needs a host and path without scheme", "--headless", "--content-root", "https://127.0.0.1:5001/RQ")]
     [InlineData(2, "--content-root needs a host and path without scheme", "--headless", "--content-root", "127.0.0.1:5001/RQ/")]

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
 using Meowtain.Game.economy;
 using Meowtain.Game.platform;
-using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
+using Meowtain.Game.ui.layouts;
 
 namespace Meowtain.Game.Tests.Economy;
 
@@ -300,6 +302,9 @@ public class FreeGiftTests
         Assert.Equal(cFreeGiftWheel.Normalise(wheel.m_fRotation), wheel.m_WheelRectTransform!.Transform.LocalRotation, 2);
 
         var centre = wheel.GetComponent<Meowtain.Engine.UI.RectTransform>()!.CanvasPosition;
+
+        // The wheels may stand smaller than their own units on the page: the radius is the wheel's own.
+        var wheelScale = wheel.GetComponent<Meowtain.Engine.UI.RectTransform>()!.ComputeFrame().Scale.X;
         Span<Vector2> corners = stackalloc Vector2[4];
         for (var k = 0; k < screen.m_InnerLabels.Count; k++)
         {
@@ -307,7 +312,7 @@ public class FreeGiftTests
             rt.GetCanvasCorners(corners);
             Assert.Equal(corners[0].Y, corners[1].Y, 1f); // upright: its bottom edge is level
             var p = rt.CanvasPosition - centre;
-            Assert.Equal(wheel.m_fTextLabelOffset, p.Length(), 1f);
+            Assert.Equal(wheel.m_fTextLabelOffset * wheelScale, p.Length(), 1f);
             if (k == won)
             {
                 Assert.Equal(0f, p.X, 1f); // straight up, under the pointer

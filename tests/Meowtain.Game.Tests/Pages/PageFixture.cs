@@ -11,9 +11,10 @@ namespace Meowtain.Game.Tests.Pages;
 public sealed class PageFixture : IDisposable
 {
     /// <param name="beforeBoot">Runs on the data folder before the game boots (to lay down a save).</param>
-    public PageFixture(Action<GameHost>? beforeBoot = null)
+    /// <param name="screen">The window's size (the reference 1080 x 1920 when not given).</param>
+    public PageFixture(Action<GameHost>? beforeBoot = null, (int Width, int Height)? screen = null)
     {
-        Game = new GameHost(boot: beforeBoot is null);
+        Game = new GameHost(boot: beforeBoot is null, screen: screen);
         if (beforeBoot is not null)
         {
             beforeBoot(Game);

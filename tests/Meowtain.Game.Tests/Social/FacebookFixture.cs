@@ -32,7 +32,7 @@ internal sealed class FacebookFixture : IDisposable
 
         beforeBoot?.Invoke(DataFolder);
         Game = new GameHost(dataFolder: DataFolder, options: starter is null
-            ? new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate, WebTransport = Graph.Transport }
+            ? new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate, FacebookGraphSecret = Graph.ClientSecret, WebTransport = Graph.Transport }
             : new GameOptions { FacebookGraphStarter = () => starter(Graph), WebTransport = Graph.Transport });
         Game.BootToTitle();
         Assert.True(Game.StepUntil(() => Facebook.m_IsInitialised, 10), "The Facebook client did not initialise");
