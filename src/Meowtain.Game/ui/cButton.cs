@@ -4,8 +4,10 @@ using Meowtain.Engine.UI;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.platform;
+using Meowtain.Game.ui.gifts;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 using ePlayerSettings = Meowtain.Game.core.save.cSaveDataComponent_Player.ePlayerSettings;
 
