@@ -3,10 +3,11 @@ using Meowtain.Engine.Scenes;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.goals;
 using Meowtain.Game.platform;
 using Meowtain.Game.Tests.Core;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.missions;
+using Meowtain.Game.ui.run;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.Pages;
