@@ -116,7 +116,7 @@ internal static partial class cButtonCommands
         {
         }
 
-        /// <summary>Builds the table; an id outside the commands or listed twice is an error naming it.</summary>
+        /// <summary>Builds the table; a reserved id, <c>COUNT</c>, a number outside the enum or an id listed twice is an error naming it.</summary>
         public static cCommandTable Build(IEnumerable<cCommandSet> families)
         {
             var table = new cCommandTable();
@@ -125,7 +125,7 @@ internal static partial class cButtonCommands
                 foreach (var (command, run) in family.Entries)
                 {
                     var id = (int)command;
-                    if (id < 0 || id >= table.m_Handlers.Length)
+                    if (!Enum.IsDefined(command) || command == eButton.COUNT)
                     {
                         throw new InvalidOperationException("The " + family.m_Name + " commands list " + command + ", which is not a command id");
                     }
