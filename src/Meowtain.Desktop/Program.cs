@@ -3,6 +3,9 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Storage;
 using Meowtain.Game;
+using Meowtain.Game.gameplay.bot;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.run;
 
 namespace Meowtain.Desktop;
 
@@ -232,8 +235,8 @@ public static class Program
             }
 
             MeowtainGame.Boot(host, game);
-            Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
-            Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount, careful: !options.CasualBot) : null;
+            Game.gameplay.run.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
+            Game.gameplay.bot.cRunBot? bot = options.Bot ? new Game.gameplay.bot.cRunBot(host, options.Seed ?? Environment.TickCount, careful: !options.CasualBot) : null;
             if (bot is not null && backend is RaylibBackend botWindow)
             {
                 botWindow.ExtraInput = bot.Fill;
@@ -323,7 +326,7 @@ public static class Program
     {
         var before = LastWritten(path);
         host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), 96);
-        Game.gameplay.cShapeContactSheet.BuildScene(host);
+        Game.gameplay.cats.cShapeContactSheet.BuildScene(host);
         for (var i = 0; i < 3; i++)
         {
             if (i == 2)

@@ -1,6 +1,7 @@
 using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
+using Meowtain.Game.gameplay.goals;
 
 namespace Meowtain.Game;
 
@@ -63,7 +64,7 @@ public static class MeowtainGame
         cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
         remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
-        gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
+        gameplay.goals.cMissionDeveloperStart.s_StartPosition = options.Mission;
         platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate, options.FacebookGraphStarter);
         devtools.cDeveloperPose.s_Pose = options.Pose;
         devtools.cDeveloperPose.s_Banner = options.Banner;

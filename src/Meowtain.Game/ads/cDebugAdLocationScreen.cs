@@ -7,6 +7,7 @@ using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.ads;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.platform;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.core;
 
@@ -33,7 +34,7 @@ public static class LuxApp_AndroidJava
     /// words where no table holds the term (the bridge used on its own, before the game's texts load).
     /// </summary>
     public static Func<string, string> ShareTitle { get; set; } = term =>
-        Meowtain.Game.ui.LocalizationManager.GetTranslation("System/" + term) is { Length: > 0 } text ? text : term switch
+        Meowtain.Game.ui.text.LocalizationManager.GetTranslation("System/" + term) is { Length: > 0 } text ? text : term switch
         {
             "SYS_SHARE_IMAGE" => "Share image",
             "SYS_SHARE_TEXT" => "Share text",

@@ -7,7 +7,7 @@ using Meowtain.Engine.Input;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.Timing;
 using Meowtain.Game.core;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.devtools;
 

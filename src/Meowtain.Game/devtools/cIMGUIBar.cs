@@ -5,6 +5,7 @@ using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI.Immediate;
 using Meowtain.Game.core;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.devtools;
 

@@ -10,7 +10,7 @@ using Meowtain.Engine.Net;
 using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.platform;
 

@@ -2,7 +2,7 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.audio;
 using Meowtain.Game.platform;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

@@ -1,4 +1,5 @@
 using Meowtain.Game.core;
+using Meowtain.Game.ui.gifts;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

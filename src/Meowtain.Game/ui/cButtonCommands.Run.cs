@@ -1,5 +1,5 @@
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.run;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 
 namespace Meowtain.Game.ui;

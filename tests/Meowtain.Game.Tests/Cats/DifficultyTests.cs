@@ -2,7 +2,9 @@ using System.Numerics;
 using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
+using Meowtain.Game.gameplay.run;
 
 namespace Meowtain.Game.Tests.Cats;
 

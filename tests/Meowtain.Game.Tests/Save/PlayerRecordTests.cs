@@ -1,6 +1,7 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay.goals;
 using Player = Meowtain.Game.core.save.cSaveDataComponent_Player;
 using Settings = Meowtain.Game.core.save.cSaveDataComponent_Player.ePlayerSettings;
 

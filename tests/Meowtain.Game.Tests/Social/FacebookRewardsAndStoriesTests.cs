@@ -7,6 +7,8 @@ using Meowtain.Game.economy;
 using Meowtain.Game.platform;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.friends;
+using Meowtain.Game.ui.text;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.Social;
