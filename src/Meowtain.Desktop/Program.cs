@@ -64,7 +64,7 @@ public static class Program
         // Most of a start is the runtime compiling the game's code. It notes which methods a start
         // compiles in the data folder, and the next start compiles them ahead, on other cores, while
         // this thread goes on (the runtime checks the file itself and ignores one that is not its own).
-        if (s_KeepJitProfile)
+        if (s_KeepJitProfile && KeepsJitProfilePrivate(dataFolder))
         {
             System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
@@ -125,7 +125,7 @@ public static class Program
 
         // Without a Graph service in the Facebook settings, the game talks to the local stand-in,
         // started the first time Facebook sends a request (most sessions never do).
-        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph() : null;
+        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph(dataFolder) : null;
         try
         {
             var game = new GameOptions
@@ -149,8 +149,12 @@ public static class Program
         }
     }
 
-    /// <summary>The local Graph stand-in: started on the first call (from any thread), stopped when disposed, never started after.</summary>
-    private sealed class LocalGraph : IDisposable
+    /// <summary>
+    /// The local Graph stand-in: started on the first call (from any thread), stopped when disposed,
+    /// never started after. Its tokens are signed with the key kept in the data folder, so a login
+    /// the game keeps stays good with the next run's stand-in.
+    /// </summary>
+    private sealed class LocalGraph(string dataFolder) : IDisposable
     {
         private readonly Lock m_Lock = new();
         private ContentServer.FakeGraphService? m_Service;
@@ -166,7 +170,7 @@ public static class Program
                     m_Started = true;
                     try
                     {
-                        m_Service = ContentServer.FakeGraphService.Start();
+                        m_Service = ContentServer.FakeGraphService.Start(ContentServer.FakeGraphService.KeptKey(dataFolder));
                         Log.Info("Facebook: the local Graph stand-in answers at " + m_Service.Address);
                     }
                     catch (Exception ex) when (ex is IOException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
@@ -175,7 +179,7 @@ public static class Program
                     }
                 }
 
-                return m_Service is { } s ? new Meowtain.Game.platform.FacebookGraphService(s.Address, s.Certificate) : null;
+                return m_Service is { } s ? new Meowtain.Game.platform.FacebookGraphService(s.Address, s.Certificate, s.ClientSecret) : null;
             }
         }
 
@@ -307,6 +311,21 @@ public static class Program
         }
 
         return 0;
+    }
+
+    // The runtime writes its profile into the file that is there: it is made private first, as
+    // every file of the data folder is. When that cannot be done, no profile is kept (starts are slower).
+    private static bool KeepsJitProfilePrivate(string dataFolder)
+    {
+        try
+        {
+            PrivateFiles.Prepare(Path.Combine(dataFolder, JitProfileFileName));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>What stops files being made in <paramref name="folder"/> (created if missing), or null.</summary>

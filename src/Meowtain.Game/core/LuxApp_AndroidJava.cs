@@ -1,5 +1,6 @@
 using System.Globalization;
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
 using Meowtain.Game.platform;
 using Meowtain.Game.ui.text;
 
@@ -114,8 +115,7 @@ public static class LuxApp_AndroidJava
         {
             try
             {
-                Directory.CreateDirectory(folder);
-                File.WriteAllBytes(file, encodedImage);
+                AtomicFile.WriteAllBytes(file, encodedImage);
                 imagePath = file;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -245,7 +245,7 @@ public class FacebookRewardsAndStoriesTests
     public void The_deep_link_is_the_app_link_the_client_answers()
     {
         using var graph = FakeGraphService.Start();
-        using var game = new Core.GameHost(deepLink: "meowtain://FreeGift", options: new GameOptions { FacebookGraphAddress = graph.Address, FacebookGraphCertificate = graph.Certificate });
+        using var game = new Core.GameHost(deepLink: "meowtain://FreeGift", options: new GameOptions { FacebookGraphAddress = graph.Address, FacebookGraphCertificate = graph.Certificate, FacebookGraphSecret = graph.ClientSecret });
         game.BootToTitle();
         string? link = null;
         Main.FacebookManager.GetAppLink(url => link = url);

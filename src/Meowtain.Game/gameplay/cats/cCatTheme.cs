@@ -1,13 +1,11 @@
 using Meowtain.Engine.Mathematics;
+using Meowtain.Game.core.save;
 
 namespace Meowtain.Game.gameplay.cats;
 
 /// <summary>An authored skin: how it is unlocked, what it costs and its stable hash.</summary>
 public class cBaseTheme
 {
-    /// <summary>The stable hash of a skin id: CRC-32 of its ASCII bytes, the 32 bits read as a signed integer.</summary>
-    public static int HashOf(string id) => unchecked((int)new Meowtain.Game.core.save.Crc32().ComputeChecksum(System.Text.Encoding.ASCII.GetBytes(id)));
-
     public eUnlockMethod m_eUnlockMethod = eUnlockMethod.VideoLottery;
     public int m_iVideoWatchesRequired = 5;
     public int m_iCurrencyPrice = 100;
@@ -22,12 +20,13 @@ public class cBaseTheme
 
     /// <summary>
     /// The authoring step: the id becomes the asset's name and the hash the CRC-32 of the id's ASCII
-    /// bytes. The catalogue runs it once at load; the hash must match the player's saved records.
+    /// bytes. The catalogue runs it once at load; the hash is the one the player's saved skin entries
+    /// carry, so both come from the save's one hash function.
     /// </summary>
     public virtual void OnValidate(string assetName)
     {
         m_sID = assetName;
-        m_iHash = HashOf(assetName);
+        m_iHash = cSaveDataComponent_Player.HashOf(assetName);
     }
 
     public bool GetIsSocialMediaUnlock() =>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Meowtain.Engine.Animation;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Physics;
+using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 using Meowtain.Game.gameplay.audio;
@@ -41,6 +42,9 @@ public class cStackable : Component, ICollisionListener
     public float m_fBubbleScale = 0.75f;
     public bool m_bSuccessfullyLocked;
     public float m_fSize = 1f;
+
+    /// <summary>Played when the results' scoring line passes this stackable; optional.</summary>
+    public ParticleSystem? m_CollectEffect;
     public bool m_bIsCheckpoint;
     public float m_fWind;
 
@@ -120,6 +124,8 @@ public class cStackable : Component, ICollisionListener
             s.m_FallEffectType = eCatEffectType.PFX_CAT_FALL;
             s.m_DropTrail = cDropTrail.Add(go, shape.Size);
         }
+
+        s.m_CollectEffect = cEffectTemplates.StackableCollect(go, shape.Bounds.Center, shape.Size, shape.IsCheckpointBar);
 
         // A bigger shape waits in a smaller bubble so that every cat fits the same circle.
         var extent = MathF.Max(shape.Size.X, shape.Size.Y);
@@ -223,6 +229,11 @@ public class cStackable : Component, ICollisionListener
         }
 
         m_ShapeTheme?.SetSlicedSize(fSize);
+        if (m_CollectEffect is { } sparkles)
+        {
+            // The bar's twinkle runs its whole width.
+            sparkles.ShapeScale = sparkles.ShapeScale with { X = fSize };
+        }
     }
 
     /// <summary>The drop: the body becomes dynamic with the shape's gravity; a checkpoint bar never turns.</summary>
@@ -282,6 +293,9 @@ public class cStackable : Component, ICollisionListener
         DespawnEffect(m_SpawnEffectType);
         DespawnEffect(m_LandEffectType);
         DespawnEffect(m_CatLandEffectType);
+
+        // Sparkles still in the air stay with the run that made them, not with the object's next use.
+        m_CollectEffect?.Stop(clear: true);
     }
 
     /// <summary>Hands one held effect back to its pool (its time is up, or the stackable goes).</summary>
@@ -370,9 +384,10 @@ public class cStackable : Component, ICollisionListener
         RunsFixedUpdate = !bKinematic;
     }
 
+    /// <summary>The scoring line passed it: its collect effect plays, when it has one.</summary>
     public void OnScoringStackable()
     {
-        // The collect sparkle belongs to the effects; the scoring line's tick sound carries it for now.
+        m_CollectEffect?.Play();
     }
 
     public Vector2 GetHighestPoint()

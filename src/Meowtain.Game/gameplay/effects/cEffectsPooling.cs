@@ -478,6 +478,42 @@ public static class cEffectTemplates
         return effect;
     }
 
+    /// <summary>
+    /// A stackable's own twinkle, played when the results' scoring line passes it: gold and white
+    /// sparkles pop out of the cat's body (along a checkpoint bar, whose width the bar sets) and
+    /// drift up as they fade. It stays on the stackable and costs nothing until it plays.
+    /// </summary>
+    public static ParticleSystem StackableCollect(GameObject parent, Vector2 centre, Vector2 size, bool alongBar)
+    {
+        var go = parent.CreateChild("CollectEffect");
+        go.Transform.LocalPosition = centre;
+        var sparkles = go.AddComponent<ParticleSystem>();
+        sparkles.SortingOrder = 32; // over the scoring line's wash, which would dull them
+        sparkles.Duration = 0.2f;
+        sparkles.Bursts.Add(new ParticleBurst(0f, alongBar ? 22 : 16));
+        sparkles.MaxParticles = 24;
+        sparkles.Shape = alongBar ? ParticleShape.Box : ParticleShape.Circle;
+        sparkles.ShapeRadius = 0.5f;
+        sparkles.ShapeScale = alongBar ? new Vector3(size.X, 0.1f, 1f) : new Vector3(size.X * 0.75f, size.Y * 0.75f, 1f);
+        sparkles.DirectionDegrees = 90f;
+        sparkles.SpreadDegrees = alongBar ? 120f : 360f;
+        sparkles.StartSpeedMin = 1.2f;
+        sparkles.StartSpeedMax = 3f;
+        sparkles.StartLifetimeMin = 0.45f;
+        sparkles.StartLifetimeMax = 0.8f;
+        sparkles.StartSizeMin = 0.16f;
+        sparkles.StartSizeMax = 0.28f;
+        sparkles.Drag = 3f;
+        sparkles.GravityModifier = -0.15f;
+        sparkles.SpinSpeed = 240f;
+        sparkles.StartColor = Color.White;
+        sparkles.EndColor = Color.White.WithAlpha(0f);
+        sparkles.FadeFrom = 0.75f; // they shrink away more than they fade, so none turns grey over a dark cat
+        sparkles.Palette.AddRange([new Color(1f, 0.82f, 0.25f), new Color(1f, 0.93f, 0.6f), Color.White]);
+        sparkles.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.25f);
+        return sparkles;
+    }
+
     /// <summary>A burst of confetti along a mission's target line, played each time it is switched on.</summary>
     public static ParticleSystem MissionConfetti(GameObject parent)
     {
