@@ -4,6 +4,7 @@ using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.gameplay.audio;
 using Meowtain.Game.platform;
+using Meowtain.Game.ui.commands;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.ui;

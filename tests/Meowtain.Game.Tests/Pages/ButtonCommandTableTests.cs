@@ -3,6 +3,7 @@ using Meowtain.Game.core;
 using Meowtain.Game.Tests.Adverts;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.commands;
 using static Meowtain.Game.ui.cButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 using eState = Meowtain.Game.core.cGameManager.eState;

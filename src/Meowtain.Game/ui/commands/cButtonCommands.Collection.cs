@@ -2,7 +2,7 @@ using Meowtain.Game.core;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
-namespace Meowtain.Game.ui;
+namespace Meowtain.Game.ui.commands;
 
 internal static partial class cButtonCommands
 {

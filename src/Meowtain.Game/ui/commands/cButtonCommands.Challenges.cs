@@ -2,7 +2,7 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 
-namespace Meowtain.Game.ui;
+namespace Meowtain.Game.ui.commands;
 
 internal static partial class cButtonCommands
 {

@@ -2,7 +2,7 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 
-namespace Meowtain.Game.ui;
+namespace Meowtain.Game.ui.commands;
 
 /// <summary>
 /// The table of every button command. Each page family lists its own commands in its own file

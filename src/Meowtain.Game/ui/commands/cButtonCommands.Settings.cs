@@ -4,7 +4,7 @@ using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 using ePlayerSettings = Meowtain.Game.core.save.cSaveDataComponent_Player.ePlayerSettings;
 
-namespace Meowtain.Game.ui;
+namespace Meowtain.Game.ui.commands;
 
 internal static partial class cButtonCommands
 {
