@@ -16,6 +16,7 @@ public sealed class cMissionDeveloperStart : Component
     private sealed class cPerGame
     {
         public int? m_iPosition;
+        public cMissionDeveloperStart? m_Instance;
     }
 
     private const int SettleFrames = 30;
@@ -25,7 +26,21 @@ public sealed class cMissionDeveloperStart : Component
     private int m_nTitleFrames;
 
     /// <summary>The order position to start once the title shows; null for none.</summary>
-    public static int? s_StartPosition { get => Main.PerGame<cPerGame>().m_iPosition; set => Main.PerGame<cPerGame>().m_iPosition = value; }
+    public static int? s_StartPosition
+    {
+        get => Main.PerGame<cPerGame>().m_iPosition;
+        set
+        {
+            var game = Main.PerGame<cPerGame>();
+            game.m_iPosition = value;
+            if (value is not null && game.m_Instance is { IsDestroyed: false } start)
+            {
+                start.RunsUpdate = true;
+            }
+        }
+    }
+
+    protected override void Awake() => Main.PerGame<cPerGame>().m_Instance = this;
 
     protected override void Update()
     {
@@ -39,6 +54,13 @@ public sealed class cMissionDeveloperStart : Component
             || Main.Registry.UIManager is not { } ui || !ui.IsPageActive(ui_Title))
         {
             m_nTitleFrames = 0;
+
+            // With the run followed and no start asked for, there is nothing to do until one is.
+            if (m_bSubscribed && s_StartPosition is null)
+            {
+                RunsUpdate = false;
+            }
+
             return;
         }
 

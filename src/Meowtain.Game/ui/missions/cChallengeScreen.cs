@@ -71,10 +71,28 @@ public class cChallengeScreen : Component
         {
             GameObject.AddComponent<devtools.cDeveloperPose>();
         }
+
+        // The countdown and the completion check run each frame while the page shows, and not at all
+        // while it is away (what they follow is drawn afresh when it comes back).
+        m_Relay = cPageShownRelay.OfPage(this);
+        if (m_Relay is not null)
+        {
+            m_Relay.m_OnShown += () => RunsUpdate = true;
+            m_Relay.m_OnHidden += () => RunsUpdate = false;
+        }
     }
 
+    private cPageShownRelay? m_Relay;
+
     // The page's content comes and goes with the page; the panel is laid out on it once it exists.
-    protected override void Start() => Build();
+    protected override void Start()
+    {
+        Build();
+        if (m_Relay is not null)
+        {
+            RunsUpdate = m_Relay.Shows;
+        }
+    }
 
     /// <summary>The page came on screen: a refresh that is due happens, then the panel is redrawn.</summary>
     public void OnShown()

@@ -24,7 +24,26 @@ public class cMissionResultsScreen : Component
     public cMissionIcon? m_Icon;
     private bool m_bShown;
 
-    protected override void Start() => Build();
+    private cPageShownRelay? m_Relay;
+
+    protected override void Awake()
+    {
+        // The page's frame runs while it shows, and once more after it has gone (to note it went).
+        m_Relay = cPageShownRelay.OfPage(this);
+        if (m_Relay is not null)
+        {
+            m_Relay.m_OnShown += () => RunsUpdate = true;
+        }
+    }
+
+    protected override void Start()
+    {
+        Build();
+        if (m_Relay is not null)
+        {
+            RunsUpdate = m_Relay.Shows;
+        }
+    }
 
     /// <summary>Starts the page's look and count; called when the page comes on screen.</summary>
     public void Show()
@@ -48,6 +67,11 @@ public class cMissionResultsScreen : Component
         }
 
         m_bShown = shown;
+        if (!shown && m_Relay is not null)
+        {
+            RunsUpdate = false;
+        }
+
         if (!shown || m_fTimer <= 0f)
         {
             return;

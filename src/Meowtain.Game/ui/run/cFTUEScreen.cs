@@ -44,7 +44,27 @@ public class cFTUEScreen : Component, IAwake
         ShowMissionFTUE(false, true);
     }
 
-    protected override void Awake() => m_Content = Transform.ChildCount > 0 ? Transform.Children[0].GameObject : null;
+    protected override void Awake()
+    {
+        m_Content = Transform.ChildCount > 0 ? Transform.Children[0].GameObject : null;
+        m_Relay = cPageShownRelay.OfPage(this);
+        if (m_Relay is not null)
+        {
+            // The hints are followed each frame while the page shows, and not at all while it is away.
+            m_Relay.m_OnShown += () => RunsUpdate = true;
+            m_Relay.m_OnHidden += () => RunsUpdate = false;
+        }
+    }
+
+    private cPageShownRelay? m_Relay;
+
+    protected override void Start()
+    {
+        if (m_Relay is not null)
+        {
+            RunsUpdate = m_Relay.Shows;
+        }
+    }
 
     protected override void Update()
     {

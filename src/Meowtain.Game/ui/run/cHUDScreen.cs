@@ -64,15 +64,31 @@ public class cHUDScreen : Component, IAwake
     {
         m_fCanvasHeight = Main.UIManager.GetCanvasHeight();
         m_Content = Transform.ChildCount > 0 ? Transform.Children[0].GameObject : null;
-        if (m_Content?.GetComponent<cPageShownRelay>() is { } relay)
+        m_Relay = cPageShownRelay.OfPage(this);
+        if (m_Relay is not null)
         {
-            relay.m_OnShown = OnShown;
+            // The page's per-frame calls run while it shows (the late one once more after it has
+            // gone, to put the next cat away).
+            m_Relay.m_OnShown = () =>
+            {
+                RunsUpdate = true;
+                RunsLateUpdate = true;
+                OnShown();
+            };
+            m_Relay.m_OnHidden = () => RunsUpdate = false;
         }
     }
+
+    private cPageShownRelay? m_Relay;
 
     protected override void Start()
     {
         m_bStarted = true;
+        if (m_Relay is not null)
+        {
+            RunsUpdate = Shown;
+            RunsLateUpdate = Shown;
+        }
 
         // A page shown before this start (the run began in the frame the pages were made) still gets its setup.
         if (Shown && GetComponent<cPage>() is { m_bIsTransitioningOUT: false })
@@ -149,6 +165,16 @@ public class cHUDScreen : Component, IAwake
     }
 
     protected override void LateUpdate()
+    {
+        PlacePreview();
+        if (!Shown && m_Relay is not null)
+        {
+            RunsLateUpdate = false;
+        }
+    }
+
+    // The next cat and its disc: kept on the holder's spot while the run is played, hidden otherwise.
+    private void PlacePreview()
     {
         var preview = m_CurrentStackablePreview;
         if (preview is null)

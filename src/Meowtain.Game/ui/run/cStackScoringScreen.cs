@@ -39,7 +39,20 @@ public class cStackScoringScreen : Component
     private int m_nShowingSeen = -1;
     private cPage? m_Page;
 
-    protected override void Awake() => OnAwake();
+    private cPageShownRelay? m_Relay;
+
+    protected override void Awake()
+    {
+        OnAwake();
+
+        // The count runs each frame while the page shows, and not at all while it is away.
+        m_Relay = cPageShownRelay.OfPage(this);
+        if (m_Relay is not null)
+        {
+            m_Relay.m_OnShown += () => RunsUpdate = true;
+            m_Relay.m_OnHidden += () => RunsUpdate = false;
+        }
+    }
 
     public void OnAwake() => Main.StackScoringScreen = this;
 
@@ -47,6 +60,10 @@ public class cStackScoringScreen : Component
     {
         var look = GameObject.CreateChild("Tally").AddComponent<cTallyRenderer>();
         look.m_Screen = this;
+        if (m_Relay is not null)
+        {
+            RunsUpdate = m_Relay.Shows;
+        }
     }
 
     public bool IsShown => Main.UIManager.IsPageActive(cPage.ePage.STACK_SCORING_SCREEN);

@@ -175,6 +175,8 @@ public class cXpBar : Component, IAwake
         {
             OnAwake();
         }
+
+        RunsUpdate = m_bUpdate;
     }
 
     protected override void OnEnable() => OnShown();
@@ -192,7 +194,7 @@ public class cXpBar : Component, IAwake
         if (m_bRefreshOnEnable)
         {
             Refresh(-1, -1);
-            m_bUpdate = false;
+            SetFilling(false);
         }
     }
 
@@ -218,7 +220,7 @@ public class cXpBar : Component, IAwake
         m_fLevelLerpFillTimer = 0f;
         m_fScoringTickTimer = 0f;
         m_nLevelsGainedThisFill = 0;
-        m_bUpdate = true;
+        SetFilling(true);
         m_bFinishedFilling = false;
         Recalc();
         m_Arrow?.SetActive(false);
@@ -264,7 +266,7 @@ public class cXpBar : Component, IAwake
 
     private void Finish()
     {
-        m_bUpdate = false;
+        SetFilling(false);
         m_bFinishedFilling = true;
         if (m_BarLocation == eBarLocation.RESULTS)
         {
@@ -273,6 +275,13 @@ public class cXpBar : Component, IAwake
     }
 
     protected override void Update() => Step(Time.DeltaTime);
+
+    // The bar takes frames only while a fill runs (at rest it costs nothing, shown or not).
+    private void SetFilling(bool filling)
+    {
+        m_bUpdate = filling;
+        RunsUpdate = filling;
+    }
 
     /// <summary>One frame of the fill (scaled time).</summary>
     public void Step(float deltaTime)
