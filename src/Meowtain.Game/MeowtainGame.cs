@@ -26,6 +26,12 @@ public sealed class GameOptions
     /// <summary>How long one content request may take; null keeps the content settings' value.</summary>
     public TimeSpan? ContentTimeout { get; init; }
 
+    /// <summary>
+    /// Where the game's web requests go, made with the game's clock (a test's stand-ins answering in
+    /// memory, whose slow answers and timeouts then run on game time); null for the network.
+    /// </summary>
+    public Func<TimeProvider, Engine.Net.IWebTransport>? WebTransport { get; init; }
+
     /// <summary>Developer mode: the developer keys, pages and tools (off for players).</summary>
     public bool DeveloperMode { get; init; }
     /// <summary>A developer start: the mission at this position of the order begins once the title shows.</summary>
@@ -65,10 +71,11 @@ public static class MeowtainGame
         options ??= new GameOptions();
         Main.ClassSetUp(host, options.Seed);
         cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
-        remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
+        var transport = options.WebTransport?.Invoke(host.Clock.TimeProvider);
+        remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout, transport);
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
         gameplay.goals.cMissionDeveloperStart.s_StartPosition = options.Mission;
-        platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate, options.FacebookGraphStarter, options.FacebookGraphSecret);
+        platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate, options.FacebookGraphStarter, options.FacebookGraphSecret, transport);
         devtools.cDeveloperPose.s_Pose = options.Pose;
         devtools.cDeveloperPose.s_Banner = options.Banner;
         LoadFont(host);

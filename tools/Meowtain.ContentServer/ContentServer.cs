@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
+using Meowtain.Engine.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -62,6 +63,8 @@ public sealed class ContentRequest(string method, string path, string query)
 /// folder; queries are ignored. A folder's "crc.json" is made from what the folder serves unless
 /// the folder has its own, and "{root}" in texts becomes the server's download root. Faults can
 /// be switched per path by code or by a "faults.json" in the folder (path to fault name).
+/// <see cref="InMemory"/> makes one that listens on no socket: a game reaches it through its
+/// <see cref="Transport"/>, on the game's own clock.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
@@ -69,34 +72,42 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public const string IndexName = "crc.json";
     public const string FaultFileName = "faults.json";
 
+    /// <summary>The host an in-memory server answers as (".test" names never resolve, so nothing else can answer for it).</summary>
+    public const string InMemoryHost = "content.meowtain.test";
+
     private static readonly string[] s_TextExtensions = [".json", ".xml", ".txt", ".crc"];
 
     private readonly ConcurrentDictionary<string, ContentFault> m_Faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ContentRequest> m_Requests = new();
     private readonly CancellationTokenSource m_Stopping = new();
-    private readonly WebApplication m_App;
+    private readonly WebApplication? m_App;
     private readonly string m_Folder;
     private readonly string m_FolderWithSeparator;
 
-    private ContentServer(string folder, WebApplication app, X509Certificate2 certificate)
+    private ContentServer(string folder, WebApplication? app, X509Certificate2? certificate)
     {
         m_Folder = folder;
         m_FolderWithSeparator = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         m_App = app;
         Certificate = certificate;
+        Authority = InMemoryHost;
     }
 
-    /// <summary>The certificate the server presents (public part only).</summary>
-    public X509Certificate2 Certificate { get; }
+    /// <summary>The certificate the server presents (public part only); null in memory, where there is no connection to secure.</summary>
+    public X509Certificate2? Certificate { get; }
 
+    /// <summary>The loopback port it listens on; 0 in memory.</summary>
     public int Port { get; private set; }
 
+    /// <summary>The host (and port) in the server's addresses.</summary>
+    public string Authority { get; private set; }
+
     /// <summary>The download root a game uses: host, port and "/RQ", without scheme.</summary>
-    public string Root => "127.0.0.1:" + Port + "/" + RootPrefix;
+    public string Root => Authority + "/" + RootPrefix;
 
     public string Folder => m_Folder;
 
-    /// <summary>How long a slow answer waits.</summary>
+    /// <summary>How long a slow answer waits: in real time over the socket, on the transport's clock in memory.</summary>
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Called with every request once it is answered (the program prints them).</summary>
@@ -105,7 +116,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public IReadOnlyList<ContentRequest> Requests => [.. m_Requests];
 
     /// <summary>The certificate as PEM text, for a game's trusted-root option.</summary>
-    public string CertificatePem => Certificate.ExportCertificatePem();
+    public string CertificatePem => (Certificate ?? throw new InvalidOperationException("A server in memory has no certificate")).ExportCertificatePem();
 
     /// <summary>Starts serving <paramref name="folder"/> on a free loopback port.</summary>
     public static async Task<ContentServer> StartAsync(string folder)
@@ -118,11 +129,34 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         var (app, certificate) = LoopbackHttps.Build("CN=Meowtain content server", new WebApplicationOptions { ContentRootPath = full });
         var server = new ContentServer(full, app, certificate);
-        server.Port = await LoopbackHttps.StartAsync(app, server.HandleAsync).ConfigureAwait(false);
+        server.Port = await LoopbackHttps.StartAsync(app, context => server.HandleAsync(context, TimeProvider.System)).ConfigureAwait(false);
+        server.Authority = "127.0.0.1:" + server.Port;
         return server;
     }
 
     public static ContentServer Start(string folder) => StartAsync(folder).GetAwaiter().GetResult();
+
+    /// <summary>A server of <paramref name="folder"/> that listens on no socket: games reach it through <see cref="Transport"/>.</summary>
+    public static ContentServer InMemory(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full))
+        {
+            throw new DirectoryNotFoundException("The content folder does not exist: " + full);
+        }
+
+        return new ContentServer(full, null, null);
+    }
+
+    /// <summary>
+    /// This server's answers in memory, for a game's web client: each request is answered as it is
+    /// sent, and a slow answer waits on <paramref name="time"/> (the game's clock) instead of real time.
+    /// </summary>
+    public IWebTransport Transport(TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        return new LocalTransport(time, Authority, context => HandleAsync(context, time));
+    }
 
     /// <summary>Switches a fault on a path below the root ("meowtain/google/crc.json"); None clears it.</summary>
     public void SetFault(string path, ContentFault fault)
@@ -148,14 +182,18 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync()
     {
         await m_Stopping.CancelAsync().ConfigureAwait(false);
-        await m_App.StopAsync().ConfigureAwait(false);
-        await m_App.DisposeAsync().ConfigureAwait(false);
+        if (m_App is not null)
+        {
+            await m_App.StopAsync().ConfigureAwait(false);
+            await m_App.DisposeAsync().ConfigureAwait(false);
+        }
+
         m_Stopping.Dispose();
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(HttpContext context, TimeProvider time)
     {
         var path = context.Request.Path.Value ?? string.Empty;
         var entry = new ContentRequest(context.Request.Method, path, context.Request.QueryString.Value ?? string.Empty);
@@ -163,7 +201,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         LoopbackHttps.KeepRecent(m_Requests);
         try
         {
-            await AnswerAsync(context, path, entry).ConfigureAwait(false);
+            await AnswerAsync(context, path, entry, time).ConfigureAwait(false);
         }
         finally
         {
@@ -171,7 +209,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private async Task AnswerAsync(HttpContext context, string path, ContentRequest entry)
+    private async Task AnswerAsync(HttpContext context, string path, ContentRequest entry, TimeProvider time)
     {
         // The status is noted before any byte goes out, so a client that has its answer finds it logged.
         void Status(int status)
@@ -204,7 +242,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 try
                 {
                     using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_Stopping.Token);
-                    await Task.Delay(SlowDelay, both.Token).ConfigureAwait(false);
+                    await LocalTransport.Delay(SlowDelay, time, both.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
+using Meowtain.Engine.Net;
 using Meowtain.Engine.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -41,13 +42,17 @@ public sealed record GraphPerson(string Id, string FirstName, string LastName, b
 /// is signed (HMAC-SHA256) with the service's key, so the service accepts only its own, unaltered;
 /// a service started again with the same key (kept in the data folder by the desktop program)
 /// accepts the tokens of the one before. Paths can be made to fail or be slow, and fields can be
-/// dropped from every answer.
+/// dropped from every answer. <see cref="InMemory"/> makes one that listens on no socket: a game
+/// reaches it through its <see cref="Transport"/>, on the game's clock.
 /// </summary>
 public sealed class FakeGraphService : IAsyncDisposable, IDisposable
 {
     public const string MeId = "10210417";
     public const string MeFirstName = "Mia";
     public const string MeLastName = "Moreau";
+
+    /// <summary>The host an in-memory service answers as (".test" names never resolve, so nothing else can answer for it).</summary>
+    public const string InMemoryHost = "graph.meowtain.test";
 
     /// <summary>The file in the data folder that keeps the desktop program's signing key between runs.</summary>
     public const string KeyFileName = "facebook-stand-in.key";
@@ -86,28 +91,33 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     private readonly ConcurrentDictionary<string, bool> m_Likes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> m_Deleted = new();
     private readonly CancellationTokenSource m_Stopping = new();
-    private readonly WebApplication m_App;
+    private readonly WebApplication? m_App;
     private readonly byte[] m_Key;
 
-    private FakeGraphService(WebApplication app, X509Certificate2 certificate, byte[] key)
+    private FakeGraphService(WebApplication? app, X509Certificate2? certificate, byte[] key)
     {
         m_App = app;
         Certificate = certificate;
         m_Key = key;
+        Authority = InMemoryHost;
     }
 
     /// <summary>What the client must send as "client_secret" to be given a token: made at start, never kept.</summary>
     public string ClientSecret { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(KeyBytes));
 
-    /// <summary>The certificate the service presents (public part only).</summary>
-    public X509Certificate2 Certificate { get; }
+    /// <summary>The certificate the service presents (public part only); null in memory, where there is no connection to secure.</summary>
+    public X509Certificate2? Certificate { get; }
 
+    /// <summary>The loopback port it listens on; 0 in memory.</summary>
     public int Port { get; private set; }
 
-    /// <summary>The service's address, e.g. "https://127.0.0.1:5001".</summary>
-    public string Address => "https://127.0.0.1:" + Port;
+    /// <summary>The host (and port) in the service's address.</summary>
+    public string Authority { get; private set; }
 
-    /// <summary>How long a slow answer waits.</summary>
+    /// <summary>The service's address, e.g. "https://127.0.0.1:5001".</summary>
+    public string Address => "https://" + Authority;
+
+    /// <summary>How long a slow answer waits: in real time over the socket, on the transport's clock in memory.</summary>
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Every request as "METHOD path?query", in arrival order (the tests read them); the most recent of a long session.</summary>
@@ -122,19 +132,39 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     /// <param name="signingKey">The key its tokens are signed with (32 bytes); none: one made for this service alone.</param>
     public static async Task<FakeGraphService> StartAsync(byte[]? signingKey = null)
     {
+        var key = KeyOrNew(signingKey);
+        var (app, certificate) = LoopbackHttps.Build("CN=Meowtain graph stand-in", new WebApplicationOptions());
+        var service = new FakeGraphService(app, certificate, key);
+        service.Port = await LoopbackHttps.StartAsync(app, context => service.HandleAsync(context, TimeProvider.System)).ConfigureAwait(false);
+        service.Authority = "127.0.0.1:" + service.Port;
+        return service;
+    }
+
+    public static FakeGraphService Start(byte[]? signingKey = null) => StartAsync(signingKey).GetAwaiter().GetResult();
+
+    /// <summary>A service that listens on no socket: games reach it through <see cref="Transport"/>.</summary>
+    /// <param name="signingKey">The key its tokens are signed with (32 bytes); none: one made for this service alone.</param>
+    public static FakeGraphService InMemory(byte[]? signingKey = null) => new(null, null, KeyOrNew(signingKey));
+
+    /// <summary>
+    /// This service's answers in memory, for a game's web client: each request is answered as it is
+    /// sent, and a slow answer waits on <paramref name="time"/> (the game's clock) instead of real time.
+    /// </summary>
+    public IWebTransport Transport(TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        return new LocalTransport(time, Authority, context => HandleAsync(context, time));
+    }
+
+    private static byte[] KeyOrNew(byte[]? signingKey)
+    {
         if (signingKey is not null && signingKey.Length != KeyBytes)
         {
             throw new ArgumentException("A signing key is " + KeyBytes + " bytes", nameof(signingKey));
         }
 
-        var key = signingKey is null ? RandomNumberGenerator.GetBytes(KeyBytes) : [.. signingKey];
-        var (app, certificate) = LoopbackHttps.Build("CN=Meowtain graph stand-in", new WebApplicationOptions());
-        var service = new FakeGraphService(app, certificate, key);
-        service.Port = await LoopbackHttps.StartAsync(app, service.HandleAsync).ConfigureAwait(false);
-        return service;
+        return signingKey is null ? RandomNumberGenerator.GetBytes(KeyBytes) : [.. signingKey];
     }
-
-    public static FakeGraphService Start(byte[]? signingKey = null) => StartAsync(signingKey).GetAwaiter().GetResult();
 
     /// <summary>A new signing key.</summary>
     public static byte[] NewKey() => RandomNumberGenerator.GetBytes(KeyBytes);
@@ -268,8 +298,12 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync()
     {
         await m_Stopping.CancelAsync().ConfigureAwait(false);
-        await m_App.StopAsync().ConfigureAwait(false);
-        await m_App.DisposeAsync().ConfigureAwait(false);
+        if (m_App is not null)
+        {
+            await m_App.StopAsync().ConfigureAwait(false);
+            await m_App.DisposeAsync().ConfigureAwait(false);
+        }
+
         m_Stopping.Dispose();
     }
 
@@ -287,7 +321,7 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
         s.Write(crc);
     }
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(HttpContext context, TimeProvider time)
     {
         var request = context.Request;
         var path = request.Path.Value ?? "/";
@@ -306,10 +340,12 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
         {
             try
             {
-                await Task.Delay(SlowDelay, m_Stopping.Token).ConfigureAwait(false);
+                using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_Stopping.Token);
+                await LocalTransport.Delay(SlowDelay, time, both.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
+                context.Abort();
                 return;
             }
         }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using Meowtain.Engine.Diagnostics;
@@ -22,33 +21,33 @@ public sealed class WebSettings
 }
 
 /// <summary>
-/// The game's HTTP client: GET, POST and DELETE requests over https only, run off the main thread
-/// and polled on it (<see cref="WebRequest"/>). Certificates are always checked, names included.
+/// The game's HTTP client: GET, POST and DELETE requests over https only, polled on the main
+/// thread (<see cref="WebRequest"/>). The requests go through a transport: the network unless one
+/// is given (a test's, which answers in memory on the game's clock). Over the network,
+/// certificates are always checked, names included.
 /// </summary>
 public sealed class WebClient : IDisposable
 {
-    private readonly HttpClient m_Client;
+    private readonly IWebTransport m_Transport;
+    private readonly HttpTransport? m_OwnTransport;
     private readonly WebSettings m_Settings;
+    private readonly CancellationTokenSource m_Closing = new();
     private readonly object m_Gate = new();
     private int m_InFlight;
     private bool m_Disposed;
 
-    public WebClient(WebSettings? settings = null)
+    /// <param name="settings">The timeout and size cap (and, over the network, the trusted root).</param>
+    /// <param name="transport">Where the requests go; null for the network. A given transport stays its owner's.</param>
+    public WebClient(WebSettings? settings = null, IWebTransport? transport = null)
     {
         m_Settings = settings ?? new WebSettings();
-        var handler = new SocketsHttpHandler
+        if (transport is null)
         {
-            AllowAutoRedirect = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
-        if (m_Settings.TrustedRoot is { } root)
-        {
-            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, chain, errors) => Validate(root, cert, chain, errors);
+            m_OwnTransport = new HttpTransport(m_Settings.TrustedRoot);
+            transport = m_OwnTransport;
         }
 
-        m_Client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        m_Transport = transport;
     }
 
     public WebSettings Settings => m_Settings;
@@ -113,7 +112,8 @@ public sealed class WebClient : IDisposable
             m_InFlight++;
         }
 
-        _ = Task.Run(() => RunAsync(method, uri, form, headers, request));
+        var outgoing = new WebOutgoing(method, uri, method == WebMethod.Post ? form ?? [] : [], headers ?? []);
+        _ = RunAsync(outgoing, request);
         return request;
     }
 
@@ -138,6 +138,7 @@ public sealed class WebClient : IDisposable
         }
     }
 
+    /// <summary>Closes the client: requests still running fail as closed (those of a transport in memory before this returns), new ones fail at once.</summary>
     public void Dispose()
     {
         lock (m_Gate)
@@ -150,67 +151,81 @@ public sealed class WebClient : IDisposable
             m_Disposed = true;
         }
 
-        m_Client.Dispose();
-    }
-
-    private async Task RunAsync(WebMethod method, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? form, IReadOnlyList<KeyValuePair<string, string>>? headers, WebRequest request)
-    {
-        using var cts = new CancellationTokenSource(m_Settings.Timeout);
+        // With no synchronisation context, so what a transport in memory was waiting for ends here
+        // and now instead of on some other thread later.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
         try
         {
-            using var message = new HttpRequestMessage(method switch { WebMethod.Post => HttpMethod.Post, WebMethod.Delete => HttpMethod.Delete, _ => HttpMethod.Get }, uri);
-            if (method == WebMethod.Post)
-            {
-                message.Content = new FormUrlEncodedContent(form ?? []);
-            }
+            m_Closing.Cancel();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
 
-            foreach (var (name, value) in headers ?? [])
+        m_OwnTransport?.Dispose();
+    }
+
+    // Runs on the caller's thread up to the transport's first wait: the network moves to a pool
+    // thread at once, a transport in memory may answer before the call returns.
+    private async Task RunAsync(WebOutgoing outgoing, WebRequest request)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(m_Settings.Timeout, m_Transport.Time);
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, m_Closing.Token);
+            var token = either.Token;
+            try
             {
-                if (!message.Headers.TryAddWithoutValidation(name, value))
+                using var answer = await m_Transport.SendAsync(outgoing, token).ConfigureAwait(false);
+                var status = answer.Status;
+                if (answer.DeclaredLength is { } declared && declared > m_Settings.MaxBytes)
                 {
-                    request.Fail(0, "A request header was refused");
+                    request.Fail(status, "The response is larger than " + m_Settings.MaxBytes + " bytes");
                     return;
                 }
-            }
 
-            using var response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            if (response.Content.Headers.ContentLength is { } declared && declared > m_Settings.MaxBytes)
+                var body = await ReadCappedAsync(answer.Body, token).ConfigureAwait(false);
+                if (body is null)
+                {
+                    request.Fail(status, "The response is larger than " + m_Settings.MaxBytes + " bytes");
+                    return;
+                }
+
+                if (status is < 200 or > 299)
+                {
+                    request.Complete(status, body, "HTTP " + status + " " + answer.Reason);
+                    return;
+                }
+
+                request.Complete(status, body, string.Empty);
+            }
+            catch (OperationCanceledException) when (m_Closing.IsCancellationRequested)
             {
-                request.Fail(status, "The response is larger than " + m_Settings.MaxBytes + " bytes");
-                return;
+                request.Fail(0, "The web client is closed");
             }
-
-            var body = await ReadCappedAsync(response, cts.Token).ConfigureAwait(false);
-            if (body is null)
+            catch (OperationCanceledException)
             {
-                request.Fail(status, "The response is larger than " + m_Settings.MaxBytes + " bytes");
-                return;
+                request.Fail(0, "The request timed out after " + m_Settings.Timeout.TotalSeconds + " s");
             }
-
-            if (status is < 200 or > 299)
+            catch (HttpRequestException ex)
             {
-                request.Complete(status, body, "HTTP " + status + " " + response.ReasonPhrase);
-                return;
+                request.Fail(0, Describe(ex));
             }
-
-            request.Complete(status, body, string.Empty);
+            catch (IOException ex)
+            {
+                request.Fail(0, "The connection broke: " + ex.Message);
+            }
+            catch (ObjectDisposedException)
+            {
+                request.Fail(0, "The web client is closed");
+            }
         }
-        catch (OperationCanceledException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            request.Fail(0, "The request timed out after " + m_Settings.Timeout.TotalSeconds + " s");
-        }
-        catch (HttpRequestException ex)
-        {
-            request.Fail(0, Describe(ex));
-        }
-        catch (IOException ex)
-        {
-            request.Fail(0, "The connection broke: " + ex.Message);
-        }
-        catch (ObjectDisposedException)
-        {
-            request.Fail(0, "The web client is closed");
+            // A timeout the clock cannot run, a transport that fails in its own way: still an answer, never a request left hanging.
+            request.Fail(0, "The request could not be sent: " + ex.Message);
         }
         finally
         {
@@ -222,28 +237,24 @@ public sealed class WebClient : IDisposable
         }
     }
 
-    private async Task<byte[]?> ReadCappedAsync(HttpResponseMessage response, CancellationToken token)
+    private async Task<byte[]?> ReadCappedAsync(Stream stream, CancellationToken token)
     {
-        var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
         {
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            while (true)
+            var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0)
             {
-                var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    return buffer.ToArray();
-                }
-
-                if (buffer.Length + n > m_Settings.MaxBytes)
-                {
-                    return null;
-                }
-
-                buffer.Write(chunk, 0, n);
+                return buffer.ToArray();
             }
+
+            if (buffer.Length + n > m_Settings.MaxBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, n);
         }
     }
 

@@ -109,6 +109,7 @@ public sealed class DesktopFacebook : IDisposable
         public X509Certificate2? m_SessionCertificate;
         public string? m_SessionSecret;
         public Func<FacebookGraphService?>? m_SessionStarter;
+        public IWebTransport? m_SessionTransport;
     }
 
     private static cPerGame PerGame => Main.PerGame<cPerGame>();
@@ -205,14 +206,16 @@ public sealed class DesktopFacebook : IDisposable
     /// without an address, one that <paramref name="start"/> starts the first time a request needs
     /// it (the desktop program's stand-in), on a worker thread. Null from it: no service. A secret
     /// goes with every request for a token (the session's own service gives tokens for it alone).
+    /// A transport given carries the requests instead of the network.
     /// </summary>
-    public static void UseSession(string? address, X509Certificate2? certificate, Func<FacebookGraphService?>? start = null, string? secret = null)
+    public static void UseSession(string? address, X509Certificate2? certificate, Func<FacebookGraphService?>? start = null, string? secret = null, IWebTransport? transport = null)
     {
         var g = PerGame;
         g.m_SessionAddress = string.IsNullOrEmpty(address) ? null : address;
         g.m_SessionCertificate = certificate;
         g.m_SessionStarter = start;
         g.m_SessionSecret = secret;
+        g.m_SessionTransport = transport;
     }
 
     public string AppId => Settings.AppId;
@@ -443,7 +446,7 @@ public sealed class DesktopFacebook : IDisposable
             Timeout = TimeSpan.FromSeconds(Settings.TimeoutSeconds),
             MaxBytes = Settings.MaxBytes,
             TrustedRoot = certificate,
-        });
+        }, PerGame.m_SessionTransport);
     }
 
     /// <summary>Sends now when the service is known; otherwise starts it (once) and sends once it has started.</summary>

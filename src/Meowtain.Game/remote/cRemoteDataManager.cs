@@ -49,6 +49,7 @@ public class cRemoteDataManager : Component
         public string[]? m_SessionRoots;
         public X509Certificate2? m_SessionCertificate;
         public TimeSpan? m_SessionTimeout;
+        public IWebTransport? m_SessionTransport;
     }
 
     private static cPerGame PerGame => Main.PerGame<cPerGame>();
@@ -105,13 +106,15 @@ public class cRemoteDataManager : Component
     /// <summary>
     /// Points this game at one content server for the session: its root is the only initial root
     /// (stored roots are not read) and its certificate is trusted as a root besides the system's.
+    /// A transport given carries the requests instead of the network.
     /// </summary>
-    public static void UseSession(IReadOnlyList<string>? roots, X509Certificate2? certificate, TimeSpan? timeout)
+    public static void UseSession(IReadOnlyList<string>? roots, X509Certificate2? certificate, TimeSpan? timeout, IWebTransport? transport = null)
     {
         var g = PerGame;
         g.m_SessionRoots = roots is { Count: > 0 } ? [.. roots] : null;
         g.m_SessionCertificate = certificate;
         g.m_SessionTimeout = timeout;
+        g.m_SessionTransport = transport;
     }
 
     /// <summary>True when this session downloads from content roots given at launch.</summary>
@@ -123,7 +126,7 @@ public class cRemoteDataManager : Component
         Timeout = m_Timeout,
         MaxBytes = m_MaxBytes,
         TrustedRoot = PerGame.m_SessionCertificate,
-    });
+    }, PerGame.m_SessionTransport);
 
     protected override void Awake()
     {

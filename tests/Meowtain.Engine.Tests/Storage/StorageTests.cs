@@ -41,7 +41,16 @@ public class StorageTests
         var dir = TestHost.TempFolder();
         var path = Path.Combine(dir, "save.bin");
         AtomicFile.WriteAllText(path, "old contents");
-        AtomicFile.s_BeforeRename = _ => throw new IOException("power cut");
+        // The hook is the whole process's: it cuts the power on this test's file alone, so writes
+        // of the tests running beside it go through.
+        var full = Path.GetFullPath(path);
+        AtomicFile.s_BeforeRename = target =>
+        {
+            if (target == full)
+            {
+                throw new IOException("power cut");
+            }
+        };
         try
         {
             Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "new contents that never land"));

@@ -5,11 +5,11 @@ using Meowtain.ContentServer;
 namespace Meowtain.Game.Tests.Remote;
 
 /// <summary>The content server itself: GET only, nothing outside its folder, made indexes, "{root}", the fault file.</summary>
-public sealed class ContentServerTests(ContentServerFixture server) : IClassFixture<ContentServerFixture>
+public sealed class ContentServerTests(LoopbackContentServerFixture server) : IClassFixture<LoopbackContentServerFixture>
 {
     private HttpClient Client()
     {
-        var trusted = server.Server.Certificate;
+        var trusted = server.Server.Certificate!;
         var handler = new SocketsHttpHandler();
         handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
             errors == SslPolicyErrors.None || (errors == SslPolicyErrors.RemoteCertificateChainErrors && cert is not null && cert.GetCertHash().SequenceEqual(trusted.GetCertHash()));

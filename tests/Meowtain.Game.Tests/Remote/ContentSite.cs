@@ -5,17 +5,27 @@ using Meowtain.Game.Tests.Core;
 
 namespace Meowtain.Game.Tests.Remote;
 
-/// <summary>One content server on loopback for a test class; each test takes a site of its own under it.</summary>
-public sealed class ContentServerFixture : IDisposable
+/// <summary>
+/// One content server for a test class, answering in memory: games reach it through its transport,
+/// on their own fake clock, so slow answers and timeouts take no real time. Each test takes a site
+/// of its own under it.
+/// </summary>
+public class ContentServerFixture : IDisposable
 {
     private int m_NextSite;
 
     public ContentServerFixture()
+        : this(listen: false)
+    {
+    }
+
+    /// <param name="listen">Serves over https on loopback as well (for tests of the wire itself).</param>
+    protected ContentServerFixture(bool listen)
     {
         Outside = Path.Combine(Path.GetTempPath(), "meowtain-sites", Guid.NewGuid().ToString("N"));
         Folder = Path.Combine(Outside, "site");
         Directory.CreateDirectory(Folder);
-        Server = ContentServer.ContentServer.Start(Folder);
+        Server = listen ? ContentServer.ContentServer.Start(Folder) : ContentServer.ContentServer.InMemory(Folder);
         Server.SlowDelay = TimeSpan.FromSeconds(30);
     }
 
@@ -39,8 +49,13 @@ public sealed class ContentServerFixture : IDisposable
         catch (IOException)
         {
         }
+
+        GC.SuppressFinalize(this);
     }
 }
+
+/// <summary>The content server over https on 127.0.0.1, for the tests of what crosses the wire (certificates, the server's own paths).</summary>
+public sealed class LoopbackContentServerFixture() : ContentServerFixture(listen: true);
 
 /// <summary>A site below the shared server: files of the game's platform folder, faults and the requests it saw.</summary>
 public sealed class ContentSite
@@ -104,35 +119,23 @@ public sealed class ContentSite
         return this;
     }
 
+    /// <summary>The options that point a game at this site, through the server's transport on the game's clock.</summary>
     public GameOptions Options(TimeSpan? timeout = null, params string[] moreRoots) => new()
     {
         ContentRoots = [Root, .. moreRoots],
         ContentCertificate = m_Fixture.Server.Certificate,
         ContentTimeout = timeout ?? TimeSpan.FromSeconds(20),
+        WebTransport = m_Fixture.Server.Port == 0 ? m_Fixture.Server.Transport : null,
     };
 }
 
-/// <summary>Stepping a game while its downloads run: each frame waits (bounded) for the requests in flight first.</summary>
+/// <summary>Stepping a game while its downloads run: answers come in memory, on the game's clock, so frames alone move them.</summary>
 public static class RemotePump
 {
     public static cRemoteDataManager Manager => Main.RemoteDataManager;
 
     /// <summary>Steps frames until the condition holds; false when it did not within the bound.</summary>
-    public static bool Until(this GameHost game, Func<bool> condition, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Main.Registry.RemoteDataManager?.Web.WaitIdle(TimeSpan.FromMilliseconds(250));
-            game.Step();
-        }
-
-        return condition();
-    }
+    public static bool Until(this GameHost game, Func<bool> condition, int maxFrames = 3000) => game.StepUntil(condition, maxFrames);
 
     /// <summary>True when no cycle runs and no set downloads.</summary>
     public static bool Settled()

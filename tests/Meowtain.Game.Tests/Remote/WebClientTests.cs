@@ -1,10 +1,15 @@
 using Meowtain.ContentServer;
 using Meowtain.Engine.Net;
+using Meowtain.Engine.Timing;
 
 namespace Meowtain.Game.Tests.Remote;
 
-/// <summary>The engine's web client against the loopback server: https only, certificates and names checked, the size cap.</summary>
-public sealed class WebClientTests(ContentServerFixture server) : IClassFixture<ContentServerFixture>
+/// <summary>
+/// The engine's web client against the loopback server: https only, certificates and names checked,
+/// the size cap, and the in-memory transport the other tests use answering as the wire does. The
+/// loopback answers come in real time: each wait is bounded, generously, only so that a hang fails.
+/// </summary>
+public sealed class WebClientTests(LoopbackContentServerFixture server) : IClassFixture<LoopbackContentServerFixture>
 {
     private static WebRequest Wait(WebClient client, WebRequest request)
     {
@@ -85,5 +90,41 @@ public sealed class WebClientTests(ContentServerFixture server) : IClassFixture<
         Assert.False(named.Succeeded);
         Assert.Contains("certificate", named.Error, StringComparison.OrdinalIgnoreCase);
         Assert.True(Wait(trusting, trusting.Get(Url(site, "a.json"))).Succeeded);
+    }
+
+    public static TheoryData<ContentFault> WireFaults => [ContentFault.None, ContentFault.Down, ContentFault.NotFound, ContentFault.ServerError, ContentFault.Truncated, ContentFault.BadContent, ContentFault.Empty];
+
+    /// <summary>
+    /// What kind of outcome a request had, as the game tells them apart: a whole body, an answer
+    /// with another status, or none (over the wire a reset after half a body may come before or
+    /// after the status line: either way no answer is had).
+    /// </summary>
+    private static string Kind(WebRequest r) =>
+        r.Succeeded ? "whole"
+        : r.Error.StartsWith("HTTP ", StringComparison.Ordinal) ? "refused"
+        : "no answer";
+
+    [Theory]
+    [MemberData(nameof(WireFaults))]
+    public void The_in_memory_transport_answers_each_fault_as_the_wire_does_by_the_next_frame(ContentFault fault)
+    {
+        var site = server.NewSite();
+        site.Write("a.json", "{\"x\":\"" + new string('y', 40_000) + "\"}");
+        site.Fault("a.json", fault);
+        using var wire = new WebClient(new WebSettings { TrustedRoot = server.Server.Certificate });
+        var clock = new FakeClock();
+        using var memory = new WebClient(new WebSettings(), server.Server.Transport(clock.TimeProvider));
+
+        var overWire = Wait(wire, wire.Get(Url(site, "a.json")));
+        var inMemory = memory.Get(Url(site, "a.json"));
+
+        // On its way while it is sent, as on any network; answered once the game's clock moves, a
+        // frame later, with nothing waited for in real time.
+        Assert.False(inMemory.IsDone);
+        clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
+        Assert.True(inMemory.IsDone);
+        Assert.Equal((Kind(overWire), overWire.Status, overWire.Text), (Kind(inMemory), inMemory.Status, inMemory.Text));
+        Assert.Equal(overWire.Error.Length == 0, inMemory.Error.Length == 0);
+        Assert.Equal(2, site.Requests.Count);
     }
 }

@@ -8,7 +8,8 @@ namespace Meowtain.Game.Tests.Social;
 
 /// <summary>
 /// The game booted to the title against its own Graph stand-in, in a data folder that can be kept
-/// for a second run. Network answers come on real time, so waits step frames with short sleeps.
+/// for a second run. The stand-in answers in memory, on the game's fake clock: waits step frames
+/// and never real time, and a slow answer or a timeout comes after so many seconds of game time.
 /// </summary>
 internal sealed class FacebookFixture : IDisposable
 {
@@ -20,7 +21,7 @@ internal sealed class FacebookFixture : IDisposable
     public FacebookFixture(FakeGraphService? graph = null, string? dataFolder = null, string? profile = null, Action<string>? beforeBoot = null, bool keepPoll = false, Func<FakeGraphService, FacebookGraphService?>? starter = null)
     {
         m_OwnsGraph = graph is null;
-        Graph = graph ?? FakeGraphService.Start();
+        Graph = graph ?? FakeGraphService.InMemory();
         OwnsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -31,8 +32,8 @@ internal sealed class FacebookFixture : IDisposable
 
         beforeBoot?.Invoke(DataFolder);
         Game = new GameHost(dataFolder: DataFolder, options: starter is null
-            ? new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate, FacebookGraphSecret = Graph.ClientSecret }
-            : new GameOptions { FacebookGraphStarter = () => starter(Graph) });
+            ? new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate, FacebookGraphSecret = Graph.ClientSecret, WebTransport = Graph.Transport }
+            : new GameOptions { FacebookGraphStarter = () => starter(Graph), WebTransport = Graph.Transport });
         Game.BootToTitle();
         Assert.True(Game.StepUntil(() => Facebook.m_IsInitialised, 10), "The Facebook client did not initialise");
         if (!keepPoll)
@@ -55,28 +56,15 @@ internal sealed class FacebookFixture : IDisposable
 
     public cSocialPlayerManager Model => Main.SocialPlayerManager;
 
-    /// <summary>Steps frames (with short real pauses for the network) until the condition holds; fails after the limit.</summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 30, int pauseMs = 1)
+    /// <summary>Steps frames until the condition holds; fails when it does not within this many seconds of game time.</summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 30)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what + ". Log:\n" + string.Join("\n", Game.Log.Messages.TakeLast(30)));
-            Game.Step();
-            Thread.Sleep(pauseMs);
-        }
+        var frames = (int)Math.Ceiling(seconds / Game.Backend.FrameSeconds);
+        Assert.True(Game.StepUntil(condition, frames), "Nothing came in " + seconds + " s of game time while waiting for " + what + ". Log:\n" + string.Join("\n", Game.Log.Messages.TakeLast(30)));
     }
 
-    /// <summary>Steps frames with short real pauses for about this long in real time (the network settles).</summary>
-    public void Settle(double seconds = 0.3)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            Game.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames for this many seconds of game time (what is on its way lands).</summary>
+    public void Settle(double seconds = 0.3) => Game.StepSeconds(seconds);
 
     /// <summary>The open dialog (there must be exactly one).</summary>
     public NativeDialog Dialog() => Assert.Single(DesktopAndroid.Device.Dialogs);

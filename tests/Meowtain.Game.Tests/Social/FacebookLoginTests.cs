@@ -217,7 +217,7 @@ public class FacebookLoginTests
     {
         var data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
         var key = FakeGraphService.NewKey();
-        using var graph = FakeGraphService.Start(key);
+        using var graph = FakeGraphService.InMemory(key);
         try
         {
             string token;
@@ -233,7 +233,7 @@ public class FacebookLoginTests
 
             // The desktop program starts a new stand-in every run, with the signing key it keeps: the
             // kept token is still good, and asking for more keeps what it was granted.
-            using (var next = FakeGraphService.Start(key))
+            using (var next = FakeGraphService.InMemory(key))
             using (var f = new FacebookFixture(next, data))
             {
                 Assert.True(f.Facebook.IsLoggedIn());
@@ -246,7 +246,7 @@ public class FacebookLoginTests
             }
 
             // A stand-in with another key refuses the kept token.
-            using (var other = FakeGraphService.Start())
+            using (var other = FakeGraphService.InMemory())
             using (var f = new FacebookFixture(other, data))
             {
                 f.WaitFor(() => f.Game.Log.Contains("Invalid OAuth access token"), "the refused token");
@@ -277,15 +277,14 @@ public class FacebookLoginTests
         f.Game.StepSeconds(after);
         Assert.Equal(noticed, f.Facebook.m_CheckLoginFromInventoryInit);
 
-        // A login made by the library itself, not through the manager. Frames are stepped slowly
-        // while the local service answers, so a busy machine doesn't run the poll's game time out.
+        // A login made by the library itself, not through the manager.
         var done = false;
         f.Client.LogInWithReadPermissions(["public_profile"], _ => done = true);
-        f.WaitFor(() => done, "the library's login", pauseMs: 20);
+        f.WaitFor(() => done, "the library's login");
         bool AskedForMe() => f.Client.SentRequests.Any(r => r.StartsWith("GET /me?fields=id", StringComparison.Ordinal));
         if (noticed)
         {
-            f.WaitFor(() => AskedForMe() && f.FacebookFriends().Count > 0, "the poll's Me and friends", pauseMs: 20);
+            f.WaitFor(() => AskedForMe() && f.FacebookFriends().Count > 0, "the poll's Me and friends");
         }
         else
         {

@@ -29,7 +29,7 @@ public class FacebookRewardsAndStoriesTests
     public void Login_rewards_are_paid_about_5_s_after_a_start_with_a_kept_login_and_the_consumable_only_once()
     {
         var data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
-        using var graph = FakeGraphService.Start();
+        using var graph = FakeGraphService.InMemory();
         try
         {
             using (var f = new FacebookFixture(graph, data))
@@ -85,7 +85,7 @@ public class FacebookRewardsAndStoriesTests
     public void The_reward_queue_is_dropped_when_the_login_is_gone()
     {
         var data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
-        using var graph = FakeGraphService.Start();
+        using var graph = FakeGraphService.InMemory();
         try
         {
             using (var f = new FacebookFixture(graph, data))
@@ -244,8 +244,8 @@ public class FacebookRewardsAndStoriesTests
     [Fact]
     public void The_deep_link_is_the_app_link_the_client_answers()
     {
-        using var graph = FakeGraphService.Start();
-        using var game = new Core.GameHost(deepLink: "meowtain://FreeGift", options: new GameOptions { FacebookGraphAddress = graph.Address, FacebookGraphCertificate = graph.Certificate, FacebookGraphSecret = graph.ClientSecret });
+        using var graph = FakeGraphService.InMemory();
+        using var game = new Core.GameHost(deepLink: "meowtain://FreeGift", options: new GameOptions { FacebookGraphAddress = graph.Address, FacebookGraphCertificate = graph.Certificate, FacebookGraphSecret = graph.ClientSecret, WebTransport = graph.Transport });
         game.BootToTitle();
         string? link = null;
         Main.FacebookManager.GetAppLink(url => link = url);

@@ -32,7 +32,7 @@ public sealed class GraphStandInTokenTests : IDisposable
 
     private HttpClient Client(FakeGraphService service)
     {
-        var certificate = service.Certificate.RawData;
+        var certificate = service.Certificate!.RawData;
         var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented is not null && presented.RawData.AsSpan().SequenceEqual(certificate) };
         var client = new HttpClient(handler) { BaseAddress = new Uri(service.Address) };
         m_Clients.Add(client);
