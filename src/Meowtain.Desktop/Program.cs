@@ -61,8 +61,10 @@ public static class Program
         // Most of a start is the runtime compiling the game's code. It notes which methods a start
         // compiles in the data folder, and the next start compiles them ahead, on other cores, while
         // this thread goes on (the runtime checks the file itself and ignores one that is not its own).
+        // A first start takes the profile the build made beside the program.
         if (s_KeepJitProfile)
         {
+            ShippedJitProfile(dataFolder);
             System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
         }
@@ -143,6 +145,26 @@ public static class Program
         finally
         {
             server?.Dispose();
+        }
+    }
+
+    /// <summary>Puts the start-up profile made by the build into a data folder that has none yet.</summary>
+    private static void ShippedJitProfile(string dataFolder)
+    {
+        var kept = Path.Combine(dataFolder, JitProfileFileName);
+        var shipped = Path.Combine(AppContext.BaseDirectory, JitProfileFileName);
+        if (File.Exists(kept) || !File.Exists(shipped))
+        {
+            return;
+        }
+
+        try
+        {
+            File.Copy(shipped, kept);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only this start is slower: it compiles everything itself and leaves its own profile.
         }
     }
 
