@@ -4,7 +4,6 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Timing;
 using Meowtain.Game;
 using Meowtain.Game.core;
-using Meowtain.Game.ui;
 
 namespace Meowtain.Bench;
 

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Rendering;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.effects;
 
 namespace Meowtain.Bench;
 

@@ -6,6 +6,7 @@ using Meowtain.Game;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.scroll;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Bench;

@@ -4,7 +4,7 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Timing;
 using Meowtain.Game;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
 
 namespace Meowtain.Bench;
 

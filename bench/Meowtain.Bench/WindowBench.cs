@@ -4,7 +4,7 @@ using Meowtain.Engine;
 using Meowtain.Engine.Timing;
 using Meowtain.Game;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.run;
 using Raylib_cs;
 
 namespace Meowtain.Bench;

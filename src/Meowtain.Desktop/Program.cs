@@ -3,6 +3,9 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Storage;
 using Meowtain.Game;
+using Meowtain.Game.gameplay.bot;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.run;
 
 namespace Meowtain.Desktop;
 
@@ -65,8 +68,11 @@ public static class Program
         if (s_KeepJitProfile)
         {
             ShippedJitProfile(dataFolder);
-            System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
-            System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
+            if (KeepsJitProfilePrivate(dataFolder))
+            {
+                System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
+                System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
+            }
         }
 
         var screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
@@ -124,7 +130,7 @@ public static class Program
 
         // Without a Graph service in the Facebook settings, the game talks to the local stand-in,
         // started the first time Facebook sends a request (most sessions never do).
-        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph() : null;
+        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph(dataFolder) : null;
         try
         {
             var game = new GameOptions
@@ -148,28 +154,35 @@ public static class Program
         }
     }
 
-    /// <summary>Puts the start-up profile made by the build into a data folder that has none yet.</summary>
+    /// <summary>
+    /// Puts the start-up profile made by the build into a data folder that has none yet (or only the
+    /// empty one a start that could not keep its profile left), private as every file there.
+    /// </summary>
     private static void ShippedJitProfile(string dataFolder)
     {
-        var kept = Path.Combine(dataFolder, JitProfileFileName);
+        var kept = new FileInfo(Path.Combine(dataFolder, JitProfileFileName));
         var shipped = Path.Combine(AppContext.BaseDirectory, JitProfileFileName);
-        if (File.Exists(kept) || !File.Exists(shipped))
+        if ((kept.Exists && kept.Length > 0) || !File.Exists(shipped))
         {
             return;
         }
 
         try
         {
-            File.Copy(shipped, kept);
+            PrivateFiles.Copy(shipped, kept.FullName);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Only this start is slower: it compiles everything itself and leaves its own profile.
+            // This start compiles everything itself and leaves its own profile.
         }
     }
 
-    /// <summary>The local Graph stand-in: started on the first call (from any thread), stopped when disposed, never started after.</summary>
-    private sealed class LocalGraph : IDisposable
+    /// <summary>
+    /// The local Graph stand-in: started on the first call (from any thread), stopped when disposed,
+    /// never started after. Its tokens are signed with the key kept in the data folder, so a login
+    /// the game keeps stays good with the next run's stand-in.
+    /// </summary>
+    private sealed class LocalGraph(string dataFolder) : IDisposable
     {
         private readonly Lock m_Lock = new();
         private ContentServer.FakeGraphService? m_Service;
@@ -185,7 +198,7 @@ public static class Program
                     m_Started = true;
                     try
                     {
-                        m_Service = ContentServer.FakeGraphService.Start();
+                        m_Service = ContentServer.FakeGraphService.Start(ContentServer.FakeGraphService.KeptKey(dataFolder));
                         Log.Info("Facebook: the local Graph stand-in answers at " + m_Service.Address);
                     }
                     catch (Exception ex) when (ex is IOException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
@@ -194,7 +207,7 @@ public static class Program
                     }
                 }
 
-                return m_Service is { } s ? new Meowtain.Game.platform.FacebookGraphService(s.Address, s.Certificate) : null;
+                return m_Service is { } s ? new Meowtain.Game.platform.FacebookGraphService(s.Address, s.Certificate, s.ClientSecret) : null;
             }
         }
 
@@ -254,8 +267,8 @@ public static class Program
             }
 
             MeowtainGame.Boot(host, game);
-            Game.gameplay.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
-            Game.gameplay.cRunBot? bot = options.Bot ? new Game.gameplay.cRunBot(host, options.Seed ?? Environment.TickCount, careful: !options.CasualBot) : null;
+            Game.gameplay.run.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
+            Game.gameplay.bot.cRunBot? bot = options.Bot ? new Game.gameplay.bot.cRunBot(host, options.Seed ?? Environment.TickCount, careful: !options.CasualBot) : null;
             if (bot is not null && backend is RaylibBackend botWindow)
             {
                 botWindow.ExtraInput = bot.Fill;
@@ -328,6 +341,21 @@ public static class Program
         return 0;
     }
 
+    // The runtime writes its profile into the file that is there: it is made private first, as
+    // every file of the data folder is. When that cannot be done, no profile is kept (starts are slower).
+    private static bool KeepsJitProfilePrivate(string dataFolder)
+    {
+        try
+        {
+            PrivateFiles.Prepare(Path.Combine(dataFolder, JitProfileFileName));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>What stops files being made in <paramref name="folder"/> (created if missing), or null.</summary>
     private static string? FolderProblem(string? folder) => folder is null ? "it has no folder" : AtomicFile.CheckWritableFolder(folder);
 
@@ -345,7 +373,7 @@ public static class Program
     {
         var before = LastWritten(path);
         host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), 96);
-        Game.gameplay.cShapeContactSheet.BuildScene(host);
+        Game.gameplay.cats.cShapeContactSheet.BuildScene(host);
         for (var i = 0; i < 3; i++)
         {
             if (i == 2)

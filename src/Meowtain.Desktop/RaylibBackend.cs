@@ -5,6 +5,7 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
+using Meowtain.Engine.Storage;
 using Raylib_cs;
 using EColor = Meowtain.Engine.Mathematics.Color;
 using RColor = Raylib_cs.Color;
@@ -967,7 +968,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir is not null)
             {
-                Directory.CreateDirectory(dir);
+                PrivateFiles.CreateFolder(dir);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -984,11 +985,36 @@ public sealed class RaylibBackend : IBackend, IWindowControl
                 Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
             }
 
-            return Raylib.ExportImage(image, path);
+            return WritePng(image, path);
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The picture as a PNG, written atomically and private to the user as every file the game writes.</summary>
+    private static unsafe bool WritePng(Image image, string path)
+    {
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (png is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            return size > 0 && AtomicFile.TryWriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+        }
+        finally
+        {
+            Raylib.MemFree(png);
         }
     }
 

@@ -49,7 +49,7 @@ public sealed class EngineHost : IDisposable
         DataFolder = options.DataFolder;
         if (DataFolder is not null)
         {
-            Directory.CreateDirectory(DataFolder);
+            Storage.PrivateFiles.CreateFolder(DataFolder);
         }
 
         Content = options.Content ?? ContentFiles.Default();

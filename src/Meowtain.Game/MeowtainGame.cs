@@ -1,6 +1,7 @@
 using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
+using Meowtain.Game.gameplay.goals;
 
 namespace Meowtain.Game;
 
@@ -36,6 +37,9 @@ public sealed class GameOptions
     /// <summary>The certificate the session's Graph service is trusted by.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? FacebookGraphCertificate { get; init; }
 
+    /// <summary>The secret the session's Graph service gives tokens for (its own stand-in's); null for none.</summary>
+    public string? FacebookGraphSecret { get; init; }
+
     /// <summary>Without an address: starts the session's Graph service the first time Facebook needs it (on a worker thread); null from it, no service.</summary>
     public Func<platform.FacebookGraphService?>? FacebookGraphStarter { get; init; }
     /// <summary>A developer pose of the title's challenge panel (one of <see cref="devtools.cDeveloperPose.Poses"/>).</summary>
@@ -63,8 +67,8 @@ public static class MeowtainGame
         cDeepLinkManager.s_LaunchAppLink = options.DeepLink;
         remote.cRemoteDataManager.UseSession(options.ContentRoots, options.ContentCertificate, options.ContentTimeout);
         devtools.cDeveloperMode.Enabled = options.DeveloperMode;
-        gameplay.cMissionDeveloperStart.s_StartPosition = options.Mission;
-        platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate, options.FacebookGraphStarter);
+        gameplay.goals.cMissionDeveloperStart.s_StartPosition = options.Mission;
+        platform.DesktopFacebook.UseSession(options.FacebookGraphAddress, options.FacebookGraphCertificate, options.FacebookGraphStarter, options.FacebookGraphSecret);
         devtools.cDeveloperPose.s_Pose = options.Pose;
         devtools.cDeveloperPose.s_Banner = options.Banner;
         LoadFont(host);

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
+using Meowtain.Engine.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -35,14 +36,24 @@ public sealed record GraphPerson(string Id, string FirstName, string LastName, b
 /// desktop game without a real service and for tests. It knows one player with a dozen friends
 /// (some of them play the game, one has no "installed" field), a few invitable friends, pictures
 /// answered without redirect and their PNG files, likes and deletes. Tokens come from its own
-/// "/oauth/access_token" and must come back in the Authorization header. Paths can be made to
-/// fail or be slow, and fields can be dropped from every answer.
+/// "/oauth/access_token", to the one client that holds the service's secret (the session that
+/// started it), and must come back in the Authorization header. A token names its permissions and
+/// is signed (HMAC-SHA256) with the service's key, so the service accepts only its own, unaltered;
+/// a service started again with the same key (kept in the data folder by the desktop program)
+/// accepts the tokens of the one before. Paths can be made to fail or be slow, and fields can be
+/// dropped from every answer.
 /// </summary>
 public sealed class FakeGraphService : IAsyncDisposable, IDisposable
 {
     public const string MeId = "10210417";
     public const string MeFirstName = "Mia";
     public const string MeLastName = "Moreau";
+
+    /// <summary>The file in the data folder that keeps the desktop program's signing key between runs.</summary>
+    public const string KeyFileName = "facebook-stand-in.key";
+
+    private const int KeyBytes = 32;
+    private const string TokenPrefix = "EAAM";
 
     public static readonly IReadOnlyList<GraphPerson> Friends =
     [
@@ -70,19 +81,23 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     ];
 
     private readonly ConcurrentDictionary<string, GraphFault> m_Faults = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, HashSet<string>> m_Tokens = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> m_DroppedFields = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> m_Requests = new();
     private readonly ConcurrentDictionary<string, bool> m_Likes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> m_Deleted = new();
     private readonly CancellationTokenSource m_Stopping = new();
     private readonly WebApplication m_App;
+    private readonly byte[] m_Key;
 
-    private FakeGraphService(WebApplication app, X509Certificate2 certificate)
+    private FakeGraphService(WebApplication app, X509Certificate2 certificate, byte[] key)
     {
         m_App = app;
         Certificate = certificate;
+        m_Key = key;
     }
+
+    /// <summary>What the client must send as "client_secret" to be given a token: made at start, never kept.</summary>
+    public string ClientSecret { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(KeyBytes));
 
     /// <summary>The certificate the service presents (public part only).</summary>
     public X509Certificate2 Certificate { get; }
@@ -104,15 +119,89 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     /// <summary>The ids deleted so far.</summary>
     public IReadOnlyList<string> Deleted => [.. m_Deleted];
 
-    public static async Task<FakeGraphService> StartAsync()
+    /// <param name="signingKey">The key its tokens are signed with (32 bytes); none: one made for this service alone.</param>
+    public static async Task<FakeGraphService> StartAsync(byte[]? signingKey = null)
     {
+        if (signingKey is not null && signingKey.Length != KeyBytes)
+        {
+            throw new ArgumentException("A signing key is " + KeyBytes + " bytes", nameof(signingKey));
+        }
+
+        var key = signingKey is null ? RandomNumberGenerator.GetBytes(KeyBytes) : [.. signingKey];
         var (app, certificate) = LoopbackHttps.Build("CN=Meowtain graph stand-in", new WebApplicationOptions());
-        var service = new FakeGraphService(app, certificate);
+        var service = new FakeGraphService(app, certificate, key);
         service.Port = await LoopbackHttps.StartAsync(app, service.HandleAsync).ConfigureAwait(false);
         return service;
     }
 
-    public static FakeGraphService Start() => StartAsync().GetAwaiter().GetResult();
+    public static FakeGraphService Start(byte[]? signingKey = null) => StartAsync(signingKey).GetAwaiter().GetResult();
+
+    /// <summary>A new signing key.</summary>
+    public static byte[] NewKey() => RandomNumberGenerator.GetBytes(KeyBytes);
+
+    /// <summary>
+    /// The signing key kept in <see cref="KeyFileName"/> in the data folder, so that a login kept
+    /// by the game stays good with the next run's service; made and written (private to the user)
+    /// when there is none. One that cannot be read is kept aside with one log line and replaced
+    /// (kept logins then have to be made again). When it cannot be written, the key serves this
+    /// run alone.
+    /// </summary>
+    public static byte[] KeptKey(string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        var path = Path.Combine(dataFolder, KeyFileName);
+        if (GuardedLoad.TryLoad(path, "Facebook stand-in: the signing key", ParseKey, out var kept, 1024) == GuardedLoadResult.Loaded)
+        {
+            return kept;
+        }
+
+        var key = NewKey();
+        AtomicFile.TryWriteAllBytes(path, key);
+        return key;
+    }
+
+    private static byte[] ParseKey(byte[] bytes) => bytes.Length == KeyBytes ? bytes : throw new InvalidDataException("a key is " + KeyBytes + " bytes, not " + bytes.Length);
+
+    /// <summary>A token with these permissions, signed with this service's key.</summary>
+    public string IssueToken(IEnumerable<string> scopes)
+    {
+        ArgumentNullException.ThrowIfNull(scopes);
+        var payload = TokenPrefix + Convert.ToHexString(Encoding.UTF8.GetBytes(string.Join(',', scopes.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))))
+            + "Z" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        return payload + "S" + Convert.ToHexString(Sign(payload));
+    }
+
+    /// <summary>The permissions of a token this service (or one with its key) issued and nobody altered; false for any other text.</summary>
+    public bool TryVerifyToken(string token, out HashSet<string> scopes)
+    {
+        scopes = new HashSet<string>(StringComparer.Ordinal);
+        ArgumentNullException.ThrowIfNull(token);
+        var signed = token.LastIndexOf('S');
+        var end = token.IndexOf('Z', StringComparison.Ordinal);
+        if (!token.StartsWith(TokenPrefix, StringComparison.Ordinal) || end < TokenPrefix.Length || signed < end || token.Length - signed - 1 != 2 * HMACSHA256.HashSizeInBytes)
+        {
+            return false;
+        }
+
+        try
+        {
+            var payload = token[..signed];
+            if (!CryptographicOperations.FixedTimeEquals(Convert.FromHexString(token.AsSpan(signed + 1)), Sign(payload)))
+            {
+                return false;
+            }
+
+            scopes.UnionWith(Encoding.UTF8.GetString(Convert.FromHexString(token.AsSpan(TokenPrefix.Length, end - TokenPrefix.Length))).Split(',', StringSplitOptions.RemoveEmptyEntries));
+            return scopes.Count > 0;
+        }
+        catch (FormatException)
+        {
+            scopes.Clear();
+            return false;
+        }
+    }
+
+    private byte[] Sign(string payload) => HMACSHA256.HashData(m_Key, Encoding.UTF8.GetBytes(payload));
 
     /// <summary>Switches a fault on every path (with its query) that starts with <paramref name="pathPrefix"/> (after any version); None clears it.</summary>
     public void SetFault(string pathPrefix, GraphFault fault)
@@ -245,7 +334,7 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
 
         var auth = request.Headers.Authorization.ToString();
         var token = auth.StartsWith("Bearer ", StringComparison.Ordinal) ? auth[7..] : string.Empty;
-        if (!m_Tokens.TryGetValue(token, out var scopes) && !TryReadToken(token, out scopes))
+        if (!TryVerifyToken(token, out var scopes))
         {
             await Error(context, 401, "Invalid OAuth access token", 190).ConfigureAwait(false);
             return;
@@ -303,45 +392,34 @@ public sealed class FakeGraphService : IAsyncDisposable, IDisposable
     private async Task Token(HttpContext context)
     {
         var form = await context.Request.ReadFormAsync().ConfigureAwait(false);
+
+        // Only the session that started the service is given tokens: it alone knows the secret.
+        var secret = Encoding.UTF8.GetBytes(form["client_secret"].ToString());
+        if (!CryptographicOperations.FixedTimeEquals(secret, Encoding.UTF8.GetBytes(ClientSecret)))
+        {
+            await Error(context, 401, "Error validating client secret", 1).ConfigureAwait(false);
+            return;
+        }
+
         var scopes = form["scope"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        if (scopes.Count == 0)
+        {
+            await Error(context, 400, "(#100) No permission was asked", 100).ConfigureAwait(false);
+            return;
+        }
+
+        // Asking for more keeps what the current token was granted, whichever run of the service
+        // issued it; a token that is not the service's own adds nothing.
         var old = form["access_token"].ToString();
-        if (old.Length > 0 && m_Tokens.TryGetValue(old, out var had))
+        if (old.Length > 0 && TryVerifyToken(old, out var had))
         {
             scopes.UnionWith(had);
         }
 
-        var token = MakeToken(scopes);
-        m_Tokens[token] = scopes;
+        var token = IssueToken(scopes);
         var answer = new JsonObject { ["access_token"] = token, ["user_id"] = MeId, ["granted_scopes"] = string.Join(',', scopes.Order(StringComparer.Ordinal)) };
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(answer.ToJsonString()).ConfigureAwait(false);
-    }
-
-    // Tokens carry their permissions, so a token kept by the game is still good with the next
-    // stand-in (the desktop program starts a new one every run).
-    private static string MakeToken(HashSet<string> scopes) =>
-        "EAAM" + Convert.ToHexString(Encoding.UTF8.GetBytes(string.Join(',', scopes.Order(StringComparer.Ordinal)))) + "Z" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-
-    private static bool TryReadToken(string token, out HashSet<string> scopes)
-    {
-        scopes = new HashSet<string>(StringComparer.Ordinal);
-        var end = token.IndexOf('Z', StringComparison.Ordinal);
-        if (!token.StartsWith("EAAM", StringComparison.Ordinal) || end < 4 || token.Length - end - 1 != 32)
-        {
-            return false;
-        }
-
-        try
-        {
-            var text = Encoding.UTF8.GetString(Convert.FromHexString(token.AsSpan(4, end - 4)));
-            scopes.UnionWith(text.Split(',', StringSplitOptions.RemoveEmptyEntries));
-            Convert.FromHexString(token.AsSpan(end + 1));
-            return scopes.Count > 0;
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
     }
 
     private JsonObject Me(string fields)

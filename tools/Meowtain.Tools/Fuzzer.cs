@@ -6,7 +6,7 @@ using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
 using Meowtain.Game.devtools;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.bot;
 using Meowtain.Game.platform;
 
 namespace Meowtain.Tools;

@@ -7,7 +7,8 @@ namespace Meowtain.Engine.Storage;
 /// <summary>
 /// Writes a file so that a crash at any moment leaves either the old file or the new one whole:
 /// the bytes go to a temporary file in the same folder, are flushed to disk, and the temporary
-/// file is then renamed over the target.
+/// file is then renamed over the target. Files (and the folders made for them) are private to the
+/// user (<see cref="PrivateFiles"/>): a file replaced by a write takes the new file's mode.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -29,11 +30,11 @@ public static partial class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full) ?? ".";
-        Directory.CreateDirectory(dir);
+        PrivateFiles.CreateFolder(dir);
         var temp = Path.Combine(dir, TemporaryName(Path.GetFileName(full)));
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = PrivateFiles.Open(temp, FileMode.CreateNew))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
@@ -168,7 +169,7 @@ public static partial class AtomicFile
 
         try
         {
-            Directory.CreateDirectory(folder);
+            PrivateFiles.CreateFolder(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -178,7 +179,7 @@ public static partial class AtomicFile
         var probe = Path.Combine(folder, TemporaryName("write-check"));
         try
         {
-            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (var fs = PrivateFiles.Open(probe, FileMode.CreateNew, FileShare.None, FileOptions.DeleteOnClose, 1))
             {
                 fs.WriteByte(1);
                 fs.Flush(flushToDisk: true);
@@ -251,6 +252,9 @@ public static partial class AtomicFile
             else
             {
                 File.Move(path, target);
+
+                // A file an earlier version made readable by everyone is kept aside private, as the game's own files are.
+                PrivateFiles.Restrict(target);
             }
 
             return target;

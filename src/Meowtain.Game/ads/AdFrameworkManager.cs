@@ -4,6 +4,7 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.ads;
 
@@ -183,7 +184,7 @@ public class AdFrameworkManager : Component
         if (Main.GameManager is { } gm && !gm.ShouldShowAdverts())
         {
             Log.Info("AdFramework - Show Interstitial failed - interstitials currently blocked");
-            Main.Registry.AdLocationsScreen?.FailedInterstitlial(location + ": " + ui.ScriptLocalization.UI_AdLocations.NotDue);
+            Main.Registry.AdLocationsScreen?.FailedInterstitlial(location + ": " + ui.text.ScriptLocalization.UI_AdLocations.NotDue);
             return false;
         }
 

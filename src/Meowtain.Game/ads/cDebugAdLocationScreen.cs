@@ -7,6 +7,7 @@ using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.ads;
 
@@ -45,8 +46,34 @@ public class cDebugAdLocationScreen : Component, IAwake
 
     public void OnAwake() => Main.AdLocationsScreen = this;
 
+    private cPageShownRelay? m_Relay;
+
+    protected override void Awake()
+    {
+        // The page follows the language each frame while it shows; one changed while it was away is
+        // caught up as it comes back.
+        m_Relay = cPageShownRelay.OfPage(this);
+        if (m_Relay is not null)
+        {
+            m_Relay.m_OnShown += () =>
+            {
+                RunsUpdate = true;
+                if (HasStarted && m_ShownLanguage != LocalizationManager.CurrentLanguageCode)
+                {
+                    Show();
+                }
+            };
+            m_Relay.m_OnHidden += () => RunsUpdate = false;
+        }
+    }
+
     protected override void Start()
     {
+        if (m_Relay is not null)
+        {
+            RunsUpdate = m_Relay.Shows;
+        }
+
         var ads = Main.Registry.AdFrameworkManager;
         if (ads is null || m_ItemPrefab is null)
         {
@@ -242,16 +269,31 @@ public class cAdsTestScreen : Component
     public StringBuilder m_StringBuilder = new(512);
     public float m_UpdateTimer;
     private cPage? m_Page;
+    private cPageShownRelay? m_Relay;
 
-    protected override void Awake() => m_Page = GetComponent<cPage>();
+    protected override void Awake()
+    {
+        m_Page = GetComponent<cPage>();
+        m_Relay = cPageShownRelay.OfPage(this);
+        if (m_Relay is not null)
+        {
+            m_Relay.m_OnShown += () => RunsUpdate = true;
+        }
+    }
 
     protected override void Update()
     {
         // The script sits on the page, which lives while hidden: the bridge is read only while the
         // page shows (each refresh asks it a few dozen questions), and at once when it comes back.
+        // Once it has found the page gone it takes no more frames until the page shows again.
         if (m_Page is not null && !m_Page.IsPageActive())
         {
             m_UpdateTimer = RefreshSeconds;
+            if (m_Relay is not null)
+            {
+                RunsUpdate = false;
+            }
+
             return;
         }
 

@@ -5,8 +5,10 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
+using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.ads;
 
@@ -109,7 +111,7 @@ public sealed class cStoreLinkNotice : Renderer
         {
             // A link from data never breaks the line format.
             var clean = link.Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' ');
-            File.AppendAllText(path, utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) + "\t" + clean + "\n");
+            PrivateFiles.AppendAllText(path, utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) + "\t" + clean + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -4,6 +4,7 @@ using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.ads;
 

@@ -6,10 +6,16 @@ using Meowtain.Game.ads;
 using Meowtain.Game.core.save;
 using Meowtain.Game.devtools;
 using Meowtain.Game.economy;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.effects;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.remote;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.menus;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.core;
 

@@ -4,6 +4,8 @@ using System.Xml;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.platform;
+using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.core;
 
@@ -135,7 +137,7 @@ public partial class LuxApp : Component
             return;
         }
 
-        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_SUGGEST_UPDATE_VERSION, UpdateTerm(ui.ScriptLocalization.System.UpdateTitle, "New Version"), UpdateTerm(ui.ScriptLocalization.System.UpdateMessage, "A new version is available. Update now?"), UpdateTerm(ui.ScriptLocalization.System.UpdateNotNow, "Not Now"), UpdateTerm(ui.ScriptLocalization.UI_General.OK, "OK"));
+        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_SUGGEST_UPDATE_VERSION, UpdateTerm(ui.text.ScriptLocalization.System.UpdateTitle, "New Version"), UpdateTerm(ui.text.ScriptLocalization.System.UpdateMessage, "A new version is available. Update now?"), UpdateTerm(ui.text.ScriptLocalization.System.UpdateNotNow, "Not Now"), UpdateTerm(ui.text.ScriptLocalization.UI_General.OK, "OK"));
     }
 
     public void ShowVersionForceUpdate()
@@ -145,7 +147,7 @@ public partial class LuxApp : Component
             return;
         }
 
-        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_FORCE_UPDATE_VERSION, UpdateTerm(ui.ScriptLocalization.System.UpdateTitle, "New Version"), UpdateTerm(ui.ScriptLocalization.System.UpdateMessage, "A new version is available. Update now?"), UpdateTerm(ui.ScriptLocalization.UI_General.OK, "OK"));
+        ShowNativeAlert(eNativeMessageType.NATIVE_MESSAGE_FORCE_UPDATE_VERSION, UpdateTerm(ui.text.ScriptLocalization.System.UpdateTitle, "New Version"), UpdateTerm(ui.text.ScriptLocalization.System.UpdateMessage, "A new version is available. Update now?"), UpdateTerm(ui.text.ScriptLocalization.UI_General.OK, "OK"));
     }
 
     // The update prompts in the player's language; English until the texts are loaded.

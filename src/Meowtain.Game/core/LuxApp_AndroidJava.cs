@@ -1,6 +1,8 @@
 using System.Globalization;
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
 using Meowtain.Game.platform;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.core;
 
@@ -33,7 +35,7 @@ public static class LuxApp_AndroidJava
     /// words where no table holds the term (the bridge used on its own, before the game's texts load).
     /// </summary>
     public static Func<string, string> ShareTitle { get; set; } = term =>
-        Meowtain.Game.ui.LocalizationManager.GetTranslation("System/" + term) is { Length: > 0 } text ? text : term switch
+        Meowtain.Game.ui.text.LocalizationManager.GetTranslation("System/" + term) is { Length: > 0 } text ? text : term switch
         {
             "SYS_SHARE_IMAGE" => "Share image",
             "SYS_SHARE_TEXT" => "Share text",
@@ -113,8 +115,7 @@ public static class LuxApp_AndroidJava
         {
             try
             {
-                Directory.CreateDirectory(folder);
-                File.WriteAllBytes(file, encodedImage);
+                AtomicFile.WriteAllBytes(file, encodedImage);
                 imagePath = file;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

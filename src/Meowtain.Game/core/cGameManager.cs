@@ -3,8 +3,11 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core.save;
 using Meowtain.Game.economy;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.menus;
 
 namespace Meowtain.Game.core;
 

@@ -4,6 +4,7 @@ using Meowtain.Engine.Input;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core.save;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.core;
 

@@ -4,11 +4,15 @@ using Meowtain.Engine.Scenes;
 using Meowtain.Game.ads;
 using Meowtain.Game.core.save;
 using Meowtain.Game.economy;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.platform;
 using Meowtain.Game.remote;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.run;
 
 namespace Meowtain.Game.core;
 

@@ -5,9 +5,10 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Scenes;
+using Meowtain.Engine.Storage;
 using Meowtain.Engine.Timing;
 using Meowtain.Game.core;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.devtools;
 
@@ -468,7 +469,7 @@ public class ScreenshotsTool : Component
         try
         {
             var file = FileFor(resolution);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+            PrivateFiles.CreateFolder(System.IO.Path.GetDirectoryName(file)!);
             m_CapturedFiles.Add(System.IO.Path.GetFullPath(file));
             Host.CaptureScreenshot(file, multiplier);
             Write(LogMode.All, "Saved image as: " + file);

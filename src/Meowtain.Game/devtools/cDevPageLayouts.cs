@@ -3,6 +3,8 @@ using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.scroll;
+using Meowtain.Game.ui.text;
 using static Meowtain.Game.ui.cPageStyle;
 using static Meowtain.Game.ui.cPalette;
 using eButton = Meowtain.Game.ui.cButton.eButton;

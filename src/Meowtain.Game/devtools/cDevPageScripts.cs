@@ -5,6 +5,7 @@ using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.scroll;
 using static Meowtain.Game.ui.cPageStyle;
 using static Meowtain.Game.ui.cPalette;
 using eButton = Meowtain.Game.ui.cButton.eButton;

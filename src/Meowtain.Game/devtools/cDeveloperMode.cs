@@ -1,5 +1,6 @@
 using Meowtain.Engine.Input;
 using Meowtain.Game.core;
+using Meowtain.Game.ui;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.devtools;

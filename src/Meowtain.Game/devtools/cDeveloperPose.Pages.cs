@@ -1,7 +1,8 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
 
 namespace Meowtain.Game.devtools;
 

@@ -2,7 +2,8 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
 
 namespace Meowtain.Game.devtools;

@@ -5,6 +5,7 @@ using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI.Immediate;
 using Meowtain.Game.core;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.devtools;
 
@@ -191,9 +192,12 @@ public class cWindowBase : Component
 
     public virtual string GetWindowName() => "Default";
 
-    public virtual void ShowWindow() => m_bVisible = true;
+    // A window's per-frame work is for while it shows: a hidden one takes no frames.
+    public virtual void ShowWindow() => RunsUpdate = m_bVisible = true;
 
-    public void HideWindow() => m_bVisible = false;
+    public void HideWindow() => RunsUpdate = m_bVisible = false;
+
+    protected override void Awake() => RunsUpdate = m_bVisible;
 
     public void SetParent(cIMGUIBar parent) => m_Parent = parent;
 

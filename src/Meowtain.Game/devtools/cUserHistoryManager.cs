@@ -82,6 +82,9 @@ public class cUserHistoryManager : Component
             cSaveDataHooks.CurrencyBalanceChanged += OnCurrencyBalanceChanged;
             m_bFollowsCurrencies = true;
         }
+
+        // Frames are taken only while there are entries to write (never for players, who record none).
+        RunsUpdate = m_bDirty;
     }
 
     protected override void OnDestroy()
@@ -191,6 +194,7 @@ public class cUserHistoryManager : Component
         }
 
         m_bDirty = true;
+        RunsUpdate = true;
         m_Event_OnMessageAdded?.Invoke();
         RebuildDisplayList();
     }
@@ -313,6 +317,7 @@ public class cUserHistoryManager : Component
     public void Save()
     {
         m_bDirty = false;
+        RunsUpdate = false;
         m_fLastSave = Time.RealtimeSinceStartup;
         if (!m_bRecording || m_Data is null || GetDataPath() is not { } path)
         {

@@ -4,7 +4,8 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 using Meowtain.Game.remote;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.economy;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Meowtain.Engine.Diagnostics;
+using Meowtain.Engine.Storage;
 
 namespace Meowtain.Game.platform;
 
@@ -197,8 +198,8 @@ public sealed class AnalyticsEventLog : IDisposable
 
     private void Write(List<byte[]> lines)
     {
-        Directory.CreateDirectory(Folder);
-        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        PrivateFiles.CreateFolder(Folder);
+        var stream = PrivateFiles.Open(FilePath, FileMode.Append, FileShare.Read);
         try
         {
             foreach (var bytes in lines)
@@ -207,7 +208,7 @@ public sealed class AnalyticsEventLog : IDisposable
                 {
                     stream.Dispose();
                     File.Move(FilePath, RotatedFilePath, overwrite: true);
-                    stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                    stream = PrivateFiles.Open(FilePath, FileMode.Append, FileShare.Read);
                 }
 
                 stream.Write(bytes);

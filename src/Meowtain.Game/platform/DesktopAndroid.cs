@@ -629,7 +629,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
     {
         var extras = target.Get<Dictionary<string, object?>>("extras");
         var folder = Path.Combine(DataFolder ?? Path.GetTempPath(), "Shares");
-        Directory.CreateDirectory(folder);
+        PrivateFiles.CreateFolder(folder);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var lines = new List<string> { "chooser: " + chooserTitle };
         if (extras.TryGetValue("android.intent.extra.SUBJECT", out var subject))
@@ -648,7 +648,7 @@ public sealed partial class DesktopAndroid : IDevice, IDisposable
             var image = Path.Combine(folder, "share-" + stamp + ".png");
             try
             {
-                File.Copy(source, image, overwrite: true);
+                PrivateFiles.Copy(source, image);
                 lines.Add("image: " + Path.GetFileName(image));
                 lock (m_RecordGate)
                 {

@@ -10,7 +10,7 @@ using Meowtain.Engine.Net;
 using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.platform;
 
@@ -82,8 +82,8 @@ public sealed class FacebookSettings
     }
 }
 
-/// <summary>A Graph service a session started for itself: its address and the certificate it is trusted by.</summary>
-public sealed record FacebookGraphService(string Address, X509Certificate2? Certificate);
+/// <summary>A Graph service a session started for itself: its address, the certificate it is trusted by and the secret it gives tokens for.</summary>
+public sealed record FacebookGraphService(string Address, X509Certificate2? Certificate, string? ClientSecret = null);
 
 /// <summary>
 /// The desktop's Facebook client library: what the platform's SDK does for the game on a phone.
@@ -107,6 +107,7 @@ public sealed class DesktopFacebook : IDisposable
         public DesktopFacebook? m_Client;
         public string? m_SessionAddress;
         public X509Certificate2? m_SessionCertificate;
+        public string? m_SessionSecret;
         public Func<FacebookGraphService?>? m_SessionStarter;
     }
 
@@ -123,6 +124,7 @@ public sealed class DesktopFacebook : IDisposable
     private readonly List<Action> m_AwaitingService = [];
     private Task<FacebookGraphService?>? m_Starting;
     private string? m_GraphAddress;
+    private string? m_ClientSecret;
     private WebClient? m_Web;
     private string? m_Token;
     private string? m_UserId;
@@ -140,7 +142,7 @@ public sealed class DesktopFacebook : IDisposable
         }
         else
         {
-            UseService(g.m_SessionAddress ?? Settings.GraphAddress, g.m_SessionCertificate);
+            UseService(g.m_SessionAddress ?? Settings.GraphAddress, g.m_SessionCertificate, g.m_SessionAddress is null ? null : g.m_SessionSecret);
         }
 
         m_LoginPath = host.DataFolder is null ? null : Path.Combine(host.DataFolder, LoginFileName);
@@ -201,14 +203,16 @@ public sealed class DesktopFacebook : IDisposable
     /// <summary>
     /// A Graph service for this session (a test's fixture) and the certificate it is trusted by; or,
     /// without an address, one that <paramref name="start"/> starts the first time a request needs
-    /// it (the desktop program's stand-in), on a worker thread. Null from it: no service.
+    /// it (the desktop program's stand-in), on a worker thread. Null from it: no service. A secret
+    /// goes with every request for a token (the session's own service gives tokens for it alone).
     /// </summary>
-    public static void UseSession(string? address, X509Certificate2? certificate, Func<FacebookGraphService?>? start = null)
+    public static void UseSession(string? address, X509Certificate2? certificate, Func<FacebookGraphService?>? start = null, string? secret = null)
     {
         var g = PerGame;
         g.m_SessionAddress = string.IsNullOrEmpty(address) ? null : address;
         g.m_SessionCertificate = certificate;
         g.m_SessionStarter = start;
+        g.m_SessionSecret = secret;
     }
 
     public string AppId => Settings.AppId;
@@ -430,9 +434,10 @@ public sealed class DesktopFacebook : IDisposable
 
     private void Track(WebRequest request, Action<WebRequest> done) => m_Pending.Add((request, done));
 
-    private void UseService(string address, X509Certificate2? certificate)
+    private void UseService(string address, X509Certificate2? certificate, string? secret)
     {
         m_GraphAddress = address.TrimEnd('/');
+        m_ClientSecret = secret;
         m_Web = new WebClient(new WebSettings
         {
             Timeout = TimeSpan.FromSeconds(Settings.TimeoutSeconds),
@@ -473,7 +478,7 @@ public sealed class DesktopFacebook : IDisposable
             Log.Error("Facebook: the Graph service could not start (" + ex.Message + "); Facebook stays offline");
         }
 
-        UseService(service?.Address ?? string.Empty, service?.Certificate);
+        UseService(service?.Address ?? string.Empty, service?.Certificate, service?.ClientSecret);
         foreach (var send in m_AwaitingService)
         {
             send();
@@ -558,6 +563,11 @@ public sealed class DesktopFacebook : IDisposable
         }
 
         var form = new List<KeyValuePair<string, string>> { new("client_id", AppId), new("scope", string.Join(',', permissions)) };
+        if (m_ClientSecret is not null)
+        {
+            form.Add(new("client_secret", m_ClientSecret));
+        }
+
         if (m_Token is not null)
         {
             form.Add(new("access_token", m_Token));
@@ -625,7 +635,6 @@ public sealed class DesktopFacebook : IDisposable
         var folder = Path.Combine(m_Host.DataFolder ?? Path.GetTempPath(), "Shares");
         try
         {
-            Directory.CreateDirectory(folder);
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, "facebook-story-" + stamp + ".txt");
             var text = new StringBuilder()

@@ -6,6 +6,7 @@ using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Storage;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.platform;
 

@@ -493,10 +493,7 @@ public sealed class RemoteConfigClient
 
         try
         {
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, CacheFileName);
-            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(cache, core.GameJson.Default.CacheFile));
-            File.Move(path + ".tmp", path, overwrite: true);
+            AtomicFile.WriteAllText(Path.Combine(folder, CacheFileName), JsonSerializer.Serialize(cache, core.GameJson.Default.CacheFile));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,9 @@ public sealed class cDesktopDeveloperKeys : Component
     public const Key ToggleNoAdsKey = Key.F7;
     public const int DeveloperCoins = 100;
 
+    // Players' games never read these keys: the component takes no frames outside developer mode.
+    protected override void Awake() => RunsUpdate = devtools.cDeveloperMode.Enabled;
+
     protected override void Update()
     {
         if (!devtools.cDeveloperMode.Enabled)

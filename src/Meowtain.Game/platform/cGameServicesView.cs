@@ -8,6 +8,7 @@ using Meowtain.Game.core;
 using Meowtain.Game.core.save;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.platform;
 

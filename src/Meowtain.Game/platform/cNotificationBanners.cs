@@ -5,6 +5,7 @@ using Meowtain.Engine.Input;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.platform;
 

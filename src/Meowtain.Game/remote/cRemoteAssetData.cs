@@ -7,7 +7,7 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Serialization;
 using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.config;
 
 namespace Meowtain.Game.remote;
 

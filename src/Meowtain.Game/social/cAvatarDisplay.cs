@@ -4,8 +4,8 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.friends;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.social;
 

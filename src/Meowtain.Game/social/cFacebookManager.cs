@@ -7,6 +7,7 @@ using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
 using Meowtain.Game.platform;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.social;
 
@@ -1036,7 +1037,7 @@ public sealed class cFacebookManager : Component
     public void DebugListFriends()
     {
         var names = FriendsWhoPlay();
-        Client.ShowInformation(ui.ScriptLocalization.Facebook_Debug.FriendsTitle, names.Count == 0 ? ui.ScriptLocalization.Facebook_Debug.NoFriends : string.Join("\n", names));
+        Client.ShowInformation(ui.text.ScriptLocalization.Facebook_Debug.FriendsTitle, names.Count == 0 ? ui.text.ScriptLocalization.Facebook_Debug.NoFriends : string.Join("\n", names));
     }
 
     /// <summary>Shares the best-height story, as the game would after a run.</summary>

@@ -4,6 +4,7 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.social;
 

@@ -4,7 +4,7 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.ui;
 

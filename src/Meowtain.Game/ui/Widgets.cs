@@ -2,7 +2,7 @@ using System.Numerics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.audio;
 
 namespace Meowtain.Game.ui;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
+using Meowtain.Game.ui.text;
 using static Meowtain.Game.ui.cPalette;
 
 namespace Meowtain.Game.ui;

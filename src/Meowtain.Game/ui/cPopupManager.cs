@@ -1,7 +1,7 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.run;
 
 namespace Meowtain.Game.ui;
 

@@ -6,6 +6,8 @@ using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
+using Meowtain.Game.ui.layouts;
+using Meowtain.Game.ui.text;
 
 namespace Meowtain.Game.ui;
 

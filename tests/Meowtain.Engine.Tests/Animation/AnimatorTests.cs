@@ -154,13 +154,17 @@ public sealed class AnimatorTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => animator.Play("Swim"));
     }
 
-    [Fact]
-    public void StringToHash_is_stable()
-    {
-        Assert.Equal(Animator.StringToHash("TransitionIn"), Animator.StringToHash("TransitionIn"));
-        Assert.NotEqual(Animator.StringToHash("TransitionIn"), Animator.StringToHash("TransitionOut"));
-        Assert.Equal(unchecked((int)2166136261u), Animator.StringToHash(string.Empty));
-    }
+    // 32-bit FNV-1a over the name's characters; the values were worked out once outside the engine.
+    [Theory]
+    [InlineData("", -2128831035)] // 0x811C9DC5, the offset basis
+    [InlineData("a", -468965076)] // 0xE40C292C
+    [InlineData("Off", 231126186)] // 0x0DC6B4AA
+    [InlineData("Impact", 1686449335)] // 0x64852CB7
+    [InlineData("Settle", 526365338)] // 0x1F5FB29A
+    [InlineData("TransitionIn", -1362674707)] // 0xAEC73BED
+    [InlineData("TransitionOut", -2021989930)] // 0x877AE1D6
+    public void StringToHash_gives_the_fnv1a_of_the_name(string name, int hash) =>
+        Assert.Equal(hash, Animator.StringToHash(name));
 
     [Fact]
     public void Tween_runs_to_exactly_one_and_can_use_unscaled_time()

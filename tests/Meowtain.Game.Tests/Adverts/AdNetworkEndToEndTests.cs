@@ -1,9 +1,9 @@
 using Meowtain.Engine.Input;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.platform;
-using Meowtain.Game.Tests.Core;
 using static Meowtain.Game.core.cGameManager;
 
 namespace Meowtain.Game.Tests.Adverts;

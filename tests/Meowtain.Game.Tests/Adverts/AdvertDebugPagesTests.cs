@@ -1,8 +1,9 @@
 using Meowtain.Engine.Mathematics;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
-using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

@@ -1,10 +1,12 @@
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Storage;
 using Meowtain.Engine.UI;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
-using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.menus;
+using Meowtain.Game.ui.text;
 using eBrMessageState = Meowtain.Game.remote.cRemoteDataManager.eBrMessageState;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

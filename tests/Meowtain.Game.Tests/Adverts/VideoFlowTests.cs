@@ -1,7 +1,8 @@
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
-using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 using static Meowtain.Game.ads.cVideoAdsManager;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

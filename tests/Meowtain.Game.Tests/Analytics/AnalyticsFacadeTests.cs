@@ -1,9 +1,10 @@
 using System.Text.Json;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
 using Meowtain.Game.platform;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.Tests.Analytics;
 

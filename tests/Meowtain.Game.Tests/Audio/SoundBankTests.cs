@@ -1,8 +1,8 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Storage;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.audio;
 
 namespace Meowtain.Game.Tests.Audio;
 

@@ -1,9 +1,11 @@
 using Meowtain.Engine.Backends;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Run;
-using static Meowtain.Game.gameplay.cAudioManager;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.run;
+using Meowtain.Game.ui;
+using static Meowtain.Game.gameplay.audio.cAudioManager;
 
 namespace Meowtain.Game.Tests.Audio;
 

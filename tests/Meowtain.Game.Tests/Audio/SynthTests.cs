@@ -1,4 +1,5 @@
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.audio;
+
 
 namespace Meowtain.Game.Tests.Audio;
 

@@ -1,5 +1,6 @@
 using Meowtain.Engine.Storage;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
 
 namespace Meowtain.Game.Tests.Cats;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meowtain.Engine.Diagnostics;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
 
 namespace Meowtain.Game.Tests.Cats;
 

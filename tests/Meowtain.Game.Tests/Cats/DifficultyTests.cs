@@ -2,7 +2,9 @@ using System.Numerics;
 using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
+using Meowtain.Game.gameplay.run;
 
 namespace Meowtain.Game.Tests.Cats;
 
@@ -12,28 +14,38 @@ public sealed class DifficultyTests : IDisposable
 
     public void Dispose() => m_Host.Dispose();
 
-    public static TheoryData<float, float, int, int[]> Draws => new()
+    public static TheoryData<float[], float[], int, int[], int[]> Draws => new()
     {
-        // difficulty-2 curve, difficulty-0 curve, turn count, then the difficulty-2 counter after each of four draws
-        { 1f, 0f, 0, [0, 0, 0, 0] },
-        { -1f, 2f, 0, [1, 2, 3, 4] },
-        { -1f, -1f, 0, [1, 2, 3, 4] },
+        // difficulty-2 curve over its counter and difficulty-0 curve over the turns (x, y key pairs),
+        // turn count, then the class drawn and the difficulty-2 counter after each of four draws
+        { [0f, 1f], [0f, 0f], 0, [2, 2, 2, 2], [0, 0, 0, 0] },
+        { [0f, 1f], [0f, 2f], 0, [2, 2, 2, 2], [0, 0, 0, 0] },
+        { [0f, -1f], [0f, 2f], 0, [0, 0, 0, 0], [1, 2, 3, 4] },
+        { [0f, -1f], [0f, -1f], 0, [1, 1, 1, 1], [1, 2, 3, 4] },
+        { [0f, -1f, 2f, -1f, 3f, 2f], [0f, 2f], 0, [0, 0, 0, 2], [1, 2, 3, 0] },
+        { [0f, -1f, 2f, -1f, 3f, 2f], [0f, -1f], 0, [1, 1, 1, 2], [1, 2, 3, 0] },
+        { [0f, -1f], [0f, 2f, 5f, 2f, 6f, -1f], 5, [0, 0, 0, 0], [1, 2, 3, 4] },
+        { [0f, -1f], [0f, 2f, 5f, 2f, 6f, -1f], 6, [1, 1, 1, 1], [1, 2, 3, 4] },
     };
 
     [Theory]
     [MemberData(nameof(Draws))]
-    public void The_difficulty_draw_follows_the_curves(float curve2, float curve0, int turns, int[] counters)
+    public void The_difficulty_draw_follows_the_curves(float[] curve2, float[] curve0, int turns, int[] classes, int[] counters)
     {
-        var manager = Manager(Config(curve2, curve0));
-        var expected = curve2 >= 1f ? 2 : curve0 >= 1f ? 0 : 1;
+        var config = Config(0f, 0f);
+        config.m_Difficulty2WeightingOverTurns = Curve(curve2);
+        config.m_Difficulty0WeightingOverTurns = Curve(curve0);
+        var manager = Manager(config);
 
-        foreach (var counter in counters)
+        for (var draw = 0; draw < classes.Length; draw++)
         {
             manager.DetermineNextDifficulty(turns);
-            Assert.Equal(expected, manager.m_nNextDifficulty);
-            Assert.Equal(counter, manager.m_nDifficulty2TurnCounter);
+            Assert.Equal((classes[draw], counters[draw]), (manager.m_nNextDifficulty, manager.m_nDifficulty2TurnCounter));
         }
     }
+
+    private static cConfigCurve Curve(float[] keys) =>
+        new([.. Enumerable.Range(0, keys.Length / 2).Select(i => new Vector2(keys[2 * i], keys[(2 * i) + 1]))]);
 
     [Fact]
     public void A_seeded_run_of_draws_mixes_the_classes_by_the_packaged_curves()

@@ -4,7 +4,8 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.run;
 
 namespace Meowtain.Game.Tests.Cats;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
 
 namespace Meowtain.Game.Tests.Cats;
 

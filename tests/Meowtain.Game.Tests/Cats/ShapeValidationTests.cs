@@ -1,4 +1,6 @@
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
+
 
 namespace Meowtain.Game.Tests.Cats;
 

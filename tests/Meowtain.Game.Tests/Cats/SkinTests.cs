@@ -3,21 +3,44 @@ using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Mathematics;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
 
 namespace Meowtain.Game.Tests.Cats;
 
 public class SkinHashTests
 {
-    [Fact]
-    public void A_skin_hash_is_the_crc_of_its_id_read_as_a_signed_integer()
+    // Stored saves find their skins by these values: they were worked out once outside the game
+    // (zlib's CRC-32 of the id's ASCII bytes, read as a signed 32-bit integer) and must never change.
+    public static TheoryData<string, bool, int> Hashes => new()
+    {
+        // id, a skin of the packaged catalogue, its hash
+        { "123456789", false, -873187034 }, // 0xCBF43926, the standard check value
+        { "", false, 0 },
+        { "cat_tabby", false, -1060090262 },
+        { "Checkpoint_Bar", true, 321186309 },
+        { "Cat_01_Default", true, -1623430495 },
+        { "Cat_41_Default", true, -1764242725 },
+        { "Cat_01_Rare", true, -293137630 },
+        { "Cat_05_Rare", true, 1964396852 },
+        { "Cat_Social_Instagram", true, -1472958184 },
+        { "Cat_Video_Moon", true, 462611955 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hashes))]
+    public void A_skin_and_its_save_entry_carry_the_crc_of_the_id_as_a_signed_integer(string id, bool packaged, int hash)
     {
         var theme = new cCatTheme();
-        theme.OnValidate("123456789");
+        theme.OnValidate(id);
 
-        Assert.Equal("123456789", theme.m_sID);
-        Assert.Equal(unchecked((int)0xCBF43926u), theme.m_iHash);
-        Assert.All(CatContent.Content.Skins.Themes, t => Assert.Equal(cBaseTheme.HashOf(t.m_sID), t.m_iHash));
+        Assert.Equal(id, theme.m_sID);
+        Assert.Equal(hash, theme.m_iHash);
+        Assert.Equal(hash, new cSaveDataComponent_Player.cThemeSaveData(id).m_iHash);
+        var loaded = CatContent.Content.Skins.Themes.FirstOrDefault(t => t.m_sID == id);
+        Assert.Equal(packaged, loaded is not null);
+        Assert.Equal(packaged ? hash : null, loaded?.m_iHash);
     }
 }
 

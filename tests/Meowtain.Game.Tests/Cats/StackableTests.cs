@@ -3,9 +3,9 @@ using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Physics;
 using Meowtain.Engine.Scenes;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.cats;
 
 namespace Meowtain.Game.Tests.Cats;
 

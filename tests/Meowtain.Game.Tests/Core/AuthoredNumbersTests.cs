@@ -2,11 +2,13 @@ using System.Numerics;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Storage;
 using Meowtain.Engine.UI;
+using Meowtain.Game.Tests.Run;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
 using Meowtain.Game.economy;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.Tests.Run;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.effects;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 

@@ -39,7 +39,7 @@ public sealed class GameHost : IDisposable
         });
         Options = options is null
             ? new GameOptions { Seed = seed, DeepLink = deepLink, DeveloperMode = developer }
-            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout, DeveloperMode = developer || options.DeveloperMode, FacebookGraphAddress = options.FacebookGraphAddress, FacebookGraphCertificate = options.FacebookGraphCertificate, FacebookGraphStarter = options.FacebookGraphStarter, OpenNotification = options.OpenNotification };
+            : new GameOptions { Seed = seed, DeepLink = deepLink ?? options.DeepLink, ContentRoots = options.ContentRoots, ContentCertificate = options.ContentCertificate, ContentTimeout = options.ContentTimeout, DeveloperMode = developer || options.DeveloperMode, FacebookGraphAddress = options.FacebookGraphAddress, FacebookGraphCertificate = options.FacebookGraphCertificate, FacebookGraphSecret = options.FacebookGraphSecret, FacebookGraphStarter = options.FacebookGraphStarter, OpenNotification = options.OpenNotification };
         if (boot)
         {
             Boot();

@@ -1,6 +1,6 @@
 using Meowtain.Game.core;
 using Meowtain.Game.economy;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
 using static Meowtain.Game.core.cGameManager;
 

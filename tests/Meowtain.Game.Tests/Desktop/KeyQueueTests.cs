@@ -1,6 +1,7 @@
 using Meowtain.Desktop;
 using Meowtain.Engine.Input;
 using Meowtain.Game.Tests.Pages;
+using Meowtain.Game.ui;
 using Raylib_cs;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

@@ -1,9 +1,10 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.UI;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.ui;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.DevTools;

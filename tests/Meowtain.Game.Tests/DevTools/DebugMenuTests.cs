@@ -1,6 +1,8 @@
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.ui;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.DevTools;
@@ -194,7 +196,7 @@ public class DebugMenuTests
         game.Step(30);
         var buttons = hud.m_DebugObjectHolder.GetComponentsInChildren<Meowtain.Engine.UI.UIButton>();
         Assert.Equal(2, buttons.Count);
-        int Dropped() => Main.CatStackManager.Scene.FindAll<Meowtain.Game.gameplay.cStackable>().Count(c => c.m_bDeveloperDrop);
+        int Dropped() => Main.CatStackManager.Scene.FindAll<Meowtain.Game.gameplay.cats.cStackable>().Count(c => c.m_bDeveloperDrop);
         var pending = Main.CatStacker.m_PendingStackable;
         Tap(game, buttons[0]);
         Assert.Equal(1, Dropped());
@@ -226,7 +228,7 @@ public class DebugMenuTests
         Assert.Equal(owned.Order(), Logged().Order());
 
         var told = 0;
-        Meowtain.Game.gameplay.cThemeManager.OnCatThemeUnlocked += _ => told++;
+        Meowtain.Game.gameplay.cats.cThemeManager.OnCatThemeUnlocked += _ => told++;
         Tap(game, ActionRow(screen, "Unlock All themes").m_Button!);
         Assert.All(themes.m_CatThemes, t => Assert.True(themes.IsCatThememUnlocked(t), t.m_sID));
         Assert.All(Main.SaveDataPlayer.m_CatThemeSaves, r => Assert.True(r.m_bUnlocked));

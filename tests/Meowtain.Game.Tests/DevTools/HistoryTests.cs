@@ -1,7 +1,8 @@
 using Meowtain.Engine.Mathematics;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.ui;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.DevTools;

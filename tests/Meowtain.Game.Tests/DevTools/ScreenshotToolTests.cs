@@ -1,9 +1,9 @@
 using Meowtain.Engine.Backends;
+using Meowtain.Engine.Scenes;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
-using Meowtain.Game.Tests.Core;
-using Meowtain.Engine.Scenes;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 using Resolution = Meowtain.Game.devtools.Resolution;
 
 namespace Meowtain.Game.Tests.DevTools;

@@ -1,9 +1,11 @@
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.devtools;
-using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.scroll;
+using Meowtain.Game.ui.text;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.DevTools;

@@ -1,7 +1,8 @@
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.economy;
-using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
 
 namespace Meowtain.Game.Tests.Economy;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
 using Meowtain.Game.economy;
 using Meowtain.Game.platform;
-using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
+using Meowtain.Game.ui.layouts;
 
 namespace Meowtain.Game.Tests.Economy;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Meowtain.Engine.Rendering;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.effects;
 
 namespace Meowtain.Game.Tests.Effects;
 

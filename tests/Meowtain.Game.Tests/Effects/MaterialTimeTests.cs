@@ -1,7 +1,7 @@
 using System.Numerics;
 using Meowtain.Engine.Rendering;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Cats;
+using Meowtain.Game.gameplay.effects;
 
 namespace Meowtain.Game.Tests.Effects;
 

@@ -1,8 +1,8 @@
 using Meowtain.Engine.Scenes;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
-using static Meowtain.Game.gameplay.cPickupManager;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.effects;
+using static Meowtain.Game.gameplay.effects.cPickupManager;
 
 namespace Meowtain.Game.Tests.Effects;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Run;
-using static Meowtain.Game.gameplay.cPickupManager;
-using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.effects;
+using Meowtain.Game.gameplay.run;
+using Meowtain.Game.ui;
+using static Meowtain.Game.gameplay.effects.cPickupManager;
+using eRun = Meowtain.Game.gameplay.run.cCatStackManager.eState;
 
 namespace Meowtain.Game.Tests.Effects;
 

@@ -1,7 +1,9 @@
 using Meowtain.Engine.Rendering;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.effects;
+using Meowtain.Game.gameplay.run;
 
 namespace Meowtain.Game.Tests.Effects;
 

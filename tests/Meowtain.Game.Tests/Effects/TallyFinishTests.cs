@@ -1,7 +1,9 @@
-using Meowtain.Game.core;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
-using eState = Meowtain.Game.gameplay.cCatStackManager.eState;
+using Meowtain.Game.ui.run;
+using eState = Meowtain.Game.gameplay.run.cCatStackManager.eState;
 
 namespace Meowtain.Game.Tests.Effects;
 

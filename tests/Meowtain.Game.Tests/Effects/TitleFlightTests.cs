@@ -1,11 +1,13 @@
 using Meowtain.Engine.UI;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.effects;
+using Meowtain.Game.gameplay.goals;
 using Meowtain.Game.ui;
-using static Meowtain.Game.gameplay.cChallengeManager;
-using static Meowtain.Game.gameplay.cPickupManager;
+using static Meowtain.Game.gameplay.goals.cChallengeManager;
+using static Meowtain.Game.gameplay.effects.cPickupManager;
 
 namespace Meowtain.Game.Tests.Effects;
 

@@ -1,11 +1,17 @@
 using System.Globalization;
-using Meowtain.Game.core;
-using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
-using static Meowtain.Game.gameplay.cChallengeManager;
+using Meowtain.Game.ui.missions;
+using Meowtain.Game.ui.run;
+using Meowtain.Game.ui.text;
+using static Meowtain.Game.gameplay.goals.cChallengeManager;
 
 namespace Meowtain.Game.Tests.Missions;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Meowtain.Engine.UI;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.economy;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.goals;
 using static Meowtain.Game.economy.cSingleSelectionCategory;
 
 namespace Meowtain.Game.Tests.Missions;

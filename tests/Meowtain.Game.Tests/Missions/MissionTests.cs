@@ -1,11 +1,14 @@
 using Meowtain.Engine.Serialization;
-using Meowtain.Game.core;
-using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
-using static Meowtain.Game.gameplay.cMissionManager;
+using Meowtain.Game.ui.missions;
+using Meowtain.Game.ui.text;
+using static Meowtain.Game.gameplay.goals.cMissionManager;
 
 namespace Meowtain.Game.Tests.Missions;
 

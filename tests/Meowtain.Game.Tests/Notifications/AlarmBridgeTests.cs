@@ -2,6 +2,7 @@ using Meowtain.Engine.Input;
 using Meowtain.Game.ads;
 using Meowtain.Game.core;
 using Meowtain.Game.platform;
+using Meowtain.Game.ui;
 
 namespace Meowtain.Game.Tests.Notifications;
 

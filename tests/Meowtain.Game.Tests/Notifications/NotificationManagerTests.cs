@@ -5,6 +5,7 @@ using Meowtain.Game.economy;
 using Meowtain.Game.platform;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 using static Meowtain.Game.ads.cUserNotificationManager;
 
 namespace Meowtain.Game.Tests.Notifications;

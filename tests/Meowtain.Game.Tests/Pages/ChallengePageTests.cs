@@ -1,9 +1,12 @@
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.gameplay.effects;
+using Meowtain.Game.gameplay.goals;
 using Meowtain.Game.ui;
-using static Meowtain.Game.gameplay.cChallengeManager;
+using Meowtain.Game.ui.missions;
+using Meowtain.Game.ui.text;
+using static Meowtain.Game.gameplay.goals.cChallengeManager;
 
 namespace Meowtain.Game.Tests.Pages;
 

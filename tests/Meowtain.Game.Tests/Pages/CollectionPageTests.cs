@@ -2,10 +2,14 @@ using System.Numerics;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.menus;
+using Meowtain.Game.ui.store;
 using eButton = Meowtain.Game.ui.cButton.eButton;
-using eSound = Meowtain.Game.gameplay.cAudioManager.eSound;
+using eSound = Meowtain.Game.gameplay.audio.cAudioManager.eSound;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.Pages;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Meowtain.Engine.UI;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.Tests.Core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.missions;
+using Meowtain.Game.ui.text;
 using ePage = Meowtain.Game.ui.cPage.ePage;
-using eReward = Meowtain.Game.ui.cDailyMissionReward.eButtonState;
+using eReward = Meowtain.Game.ui.missions.cDailyMissionReward.eButtonState;
 
 namespace Meowtain.Game.Tests.Pages;
 

@@ -3,15 +3,21 @@ using System.Numerics;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.UI;
-using Meowtain.Game.core;
-using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.bot;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.friends;
+using Meowtain.Game.ui.run;
+using Meowtain.Game.ui.text;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
-using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
+using eRun = Meowtain.Game.gameplay.run.cCatStackManager.eState;
 
 namespace Meowtain.Game.Tests.Pages;
 

@@ -3,6 +3,7 @@ using Meowtain.Engine.Input;
 using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Meowtain.Engine.Input;
-using Meowtain.Game.core;
-using Meowtain.Game.platform;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.run;
+using Meowtain.Game.platform;
 using Meowtain.Game.ui;
 using static Meowtain.Game.core.cInputManager;
 using eButton = Meowtain.Game.ui.cButton.eButton;
@@ -197,18 +198,18 @@ public sealed class InputOwnerTests
         rig.Drop(0f);
         Assert.True(rig.SettleLast());
         rig.Drop(4f);
-        Assert.True(rig.Game.StepUntil(() => Run.RunRig.Manager.m_eState == gameplay.cCatStackManager.eState.SHOWING_RESULTS, 60 * 30));
+        Assert.True(rig.Game.StepUntil(() => Run.RunRig.Manager.m_eState == gameplay.run.cCatStackManager.eState.SHOWING_RESULTS, 60 * 30));
         Assert.True(rig.SettlePages());
         var dialog = RaiseAlert(rig.Game);
         var playAgain = Run.RunRig.ButtonOnScreen(ePage.RESULTS_SCREEN, eButton.RESULTS_SCREEN_PLAY);
         rig.Tap(playAgain);
-        Assert.Equal(gameplay.cCatStackManager.eState.SHOWING_RESULTS, Run.RunRig.Manager.m_eState);
+        Assert.Equal(gameplay.run.cCatStackManager.eState.SHOWING_RESULTS, Run.RunRig.Manager.m_eState);
 
         Device.Press(dialog, 0);
         Device.WaitForUiThread();
         rig.Game.Step(2);
         rig.Tap(playAgain);
-        Assert.Equal(gameplay.cCatStackManager.eState.PLAYING, Run.RunRig.Manager.m_eState);
+        Assert.Equal(gameplay.run.cCatStackManager.eState.PLAYING, Run.RunRig.Manager.m_eState);
     }
 
     [Fact]

@@ -3,9 +3,9 @@ using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
-using Meowtain.Game.ui;
-using eState = Meowtain.Game.ui.cScrollNodeBase.eState;
-using eType = Meowtain.Game.ui.cScrollNodeBase.eType;
+using Meowtain.Game.ui.scroll;
+using eState = Meowtain.Game.ui.scroll.cScrollNodeBase.eState;
+using eType = Meowtain.Game.ui.scroll.cScrollNodeBase.eType;
 
 namespace Meowtain.Game.Tests.Pages;
 

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Meowtain.Engine.UI;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 using eState = Meowtain.Game.core.cGameManager.eState;
 

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Meowtain.Engine.UI;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.goals;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.layouts;
+using Meowtain.Game.ui.missions;
+using Meowtain.Game.ui.text;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
-using eChest = Meowtain.Game.ui.cMissionRewardButton.eButtonState;
+using eChest = Meowtain.Game.ui.missions.cMissionRewardButton.eButtonState;
 
 namespace Meowtain.Game.Tests.Pages;
 

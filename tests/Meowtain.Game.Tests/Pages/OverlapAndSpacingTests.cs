@@ -3,16 +3,19 @@ using Meowtain.Engine.Backends;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Rendering;
 using Meowtain.Engine.UI;
-using Meowtain.Game.core;
-using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
+using Meowtain.Game.ui.text;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
-using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
-using eWheel = Meowtain.Game.ui.cFreeGiftWheelScreen.eState;
+using eRun = Meowtain.Game.gameplay.run.cCatStackManager.eState;
+using eWheel = Meowtain.Game.ui.gifts.cFreeGiftWheelScreen.eState;
 
 namespace Meowtain.Game.Tests.Pages;
 

@@ -1,13 +1,15 @@
 using System.Text;
+using Meowtain.Game.Tests.Run;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.Tests.Run;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
-using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
-using eWheel = Meowtain.Game.ui.cFreeGiftWheelScreen.eState;
+using eRun = Meowtain.Game.gameplay.run.cCatStackManager.eState;
+using eWheel = Meowtain.Game.ui.gifts.cFreeGiftWheelScreen.eState;
 
 namespace Meowtain.Game.Tests.Pages;
 

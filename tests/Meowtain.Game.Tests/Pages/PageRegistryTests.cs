@@ -1,8 +1,9 @@
 using Meowtain.Engine.Animation;
 using Meowtain.Engine.UI;
-using Meowtain.Game.core;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.layouts;
 using static Meowtain.Game.ui.cPage;
 
 namespace Meowtain.Game.Tests.Pages;

@@ -1,7 +1,7 @@
 using Meowtain.Engine.Input;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
 using static Meowtain.Game.ui.cPopupManager;
 using ePage = Meowtain.Game.ui.cPage.ePage;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.Tests.Core;
-using Meowtain.Game.ui;
-using eScrollStyle = Meowtain.Game.ui.cScrollViewScroller.eScrollStyle;
+using Meowtain.Game.ui.scroll;
+using eScrollStyle = Meowtain.Game.ui.scroll.cScrollViewScroller.eScrollStyle;
 
 namespace Meowtain.Game.Tests.Pages;
 

@@ -4,6 +4,8 @@ using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.platform;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.menus;
+using Meowtain.Game.ui.text;
 using eButton = Meowtain.Game.ui.cButton.eButton;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 using ePlayerSettings = Meowtain.Game.core.save.cSaveDataComponent_Player.ePlayerSettings;

@@ -3,11 +3,13 @@ using System.Numerics;
 using Meowtain.Engine.Input;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.menus;
+using Meowtain.Game.ui.text;
 using eQuality = Meowtain.Game.core.cQualityManager.eQuality;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Meowtain.Engine.Input;
-using Meowtain.Game.platform;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Pages;
+using Meowtain.Game.gameplay.bot;
+using Meowtain.Game.platform;
+using Meowtain.Game.ui;
 using static Meowtain.Game.core.cGameManager;
 using static Meowtain.Game.ui.cButton;
 using static Meowtain.Game.ui.cPage;
@@ -165,7 +167,7 @@ public sealed class AdNetworkInTheGameTests
         game.StepSeconds(11.0);
         Assert.True(Meowtain.Game.core.Main.AdFrameworkManager.ShowInterstitial("TestAd", null));
 
-        var bot = new Meowtain.Game.gameplay.cRunBot(game.Host, 4);
+        var bot = new Meowtain.Game.gameplay.bot.cRunBot(game.Host, 4);
         var completedAt = -1;
         for (var i = 0; i < 600 && network.Showing is not null; i++)
         {

@@ -1,5 +1,6 @@
 using Meowtain.Game.core;
 using Meowtain.Game.platform;
+using Meowtain.Game.ui;
 using static Meowtain.Game.core.cQualityManager;
 
 namespace Meowtain.Game.Tests.Platform;

@@ -3,10 +3,10 @@ using Meowtain.ContentServer;
 using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.Serialization;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.remote;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.run;
+using Meowtain.Game.remote;
 
 namespace Meowtain.Game.Tests.Remote;
 

@@ -6,7 +6,9 @@ using Meowtain.Engine.Mathematics;
 using Meowtain.Engine.Serialization;
 using Meowtain.Engine.Storage;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.remote;
 
 namespace Meowtain.Game.Tests.Remote;

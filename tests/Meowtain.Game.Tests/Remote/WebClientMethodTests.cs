@@ -27,7 +27,7 @@ public sealed class WebClientMethodTests : IDisposable
 
     private string Token()
     {
-        var r = Wait(m_Client.Send(WebMethod.Post, m_Graph.Address + "/oauth/access_token", [new("scope", "public_profile,publish_actions")], null));
+        var r = Wait(m_Client.Send(WebMethod.Post, m_Graph.Address + "/oauth/access_token", [new("scope", "public_profile,publish_actions"), new("client_secret", m_Graph.ClientSecret)], null));
         Assert.True(r.Succeeded, r.Error);
         return JsonNode.Parse(r.Text)!["access_token"]!.GetValue<string>();
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.run;
+using Meowtain.Game.ui;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.Run;

@@ -1,9 +1,10 @@
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.platform;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.bot;
+using Meowtain.Game.gameplay.run;
+using Meowtain.Game.platform;
 using Meowtain.Game.ui;
-using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
+using eRun = Meowtain.Game.gameplay.run.cCatStackManager.eState;
 
 namespace Meowtain.Game.Tests.Run;
 

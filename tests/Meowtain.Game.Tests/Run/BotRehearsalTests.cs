@@ -1,8 +1,9 @@
 using System.Numerics;
 using Meowtain.Engine.Physics;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
-using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
+using Meowtain.Game.gameplay.bot;
+using Meowtain.Game.gameplay.run;
+using eRun = Meowtain.Game.gameplay.run.cCatStackManager.eState;
 
 namespace Meowtain.Game.Tests.Run;
 

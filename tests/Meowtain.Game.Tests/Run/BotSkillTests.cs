@@ -1,8 +1,10 @@
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.bot;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Xunit.Abstractions;
-using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
+using eRun = Meowtain.Game.gameplay.run.cCatStackManager.eState;
 
 namespace Meowtain.Game.Tests.Run;
 

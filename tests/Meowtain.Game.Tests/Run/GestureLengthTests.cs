@@ -1,8 +1,9 @@
 using System.Numerics;
 using Meowtain.Engine.Input;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.gifts;
 using static Meowtain.Game.core.cQualityManager;
 
 namespace Meowtain.Game.Tests.Run;

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.gameplay.audio;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
-using static Meowtain.Game.gameplay.cCatStackManager;
+using static Meowtain.Game.gameplay.run.cCatStackManager;
 
 namespace Meowtain.Game.Tests.Run;
 

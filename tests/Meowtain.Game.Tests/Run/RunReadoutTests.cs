@@ -1,10 +1,12 @@
 using System.Globalization;
+using Meowtain.Game.Tests.Core;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.Tests.Core;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
-using static Meowtain.Game.gameplay.cCatStackManager;
+using Meowtain.Game.ui.run;
+using Meowtain.Game.ui.text;
+using static Meowtain.Game.gameplay.run.cCatStackManager;
 
 namespace Meowtain.Game.Tests.Run;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Meowtain.Engine.Input;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
 
 namespace Meowtain.Game.Tests.Run;

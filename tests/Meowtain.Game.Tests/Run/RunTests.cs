@@ -1,10 +1,15 @@
 using System.Numerics;
 using Meowtain.Engine.Input;
-using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
 using Meowtain.Game.Tests.Core;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.bot;
+using Meowtain.Game.gameplay.cats;
+using Meowtain.Game.gameplay.config;
+using Meowtain.Game.gameplay.goals;
+using Meowtain.Game.gameplay.run;
 using Meowtain.Game.ui;
-using static Meowtain.Game.gameplay.cCatStackManager;
+using Meowtain.Game.ui.run;
+using static Meowtain.Game.gameplay.run.cCatStackManager;
 
 namespace Meowtain.Game.Tests.Run;
 

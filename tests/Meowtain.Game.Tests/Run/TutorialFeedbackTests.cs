@@ -1,9 +1,8 @@
 using System.Numerics;
 using Meowtain.Engine.Input;
 using Meowtain.Game.core;
-using Meowtain.Game.gameplay;
-using Meowtain.Game.ui;
-using eFTUE = Meowtain.Game.gameplay.cCatStacker.eFTUEStates;
+using Meowtain.Game.gameplay.run;
+using eFTUE = Meowtain.Game.gameplay.run.cCatStacker.eFTUEStates;
 
 namespace Meowtain.Game.Tests.Run;
 

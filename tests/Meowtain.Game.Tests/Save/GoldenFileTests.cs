@@ -59,7 +59,7 @@ public sealed class GoldenFileTests : IDisposable
 
         // The load repairs the old entry's hash and adds nothing else.
         var expected = GoldenRecords.Player();
-        expected.m_CatThemeSaves[3].m_iHash = cSaveDataComponent_Player.HashOf("cat_calico");
+        expected.m_CatThemeSaves[3].m_iHash = -522413210; // the CRC-32 of "cat_calico"
         expected.m_CatThemeSaves[3].m_bFixedHash = true;
         AssertSameValues(expected, Main.SaveDataPlayer, "player");
         Assert.Empty(m_Folder.SetAsideFiles("player"));

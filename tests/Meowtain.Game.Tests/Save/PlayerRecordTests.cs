@@ -1,6 +1,7 @@
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
+using Meowtain.Game.gameplay.goals;
 using Player = Meowtain.Game.core.save.cSaveDataComponent_Player;
 using Settings = Meowtain.Game.core.save.cSaveDataComponent_Player.ePlayerSettings;
 
@@ -34,13 +35,9 @@ public sealed class PlayerRecordTests : IDisposable
         Assert.Equal(1024, p.m_MissionRewards.Length);
         Assert.Equal((1, -1, -1, -1, -1, -1, -1), (p.m_nPlayerLevel, p.m_LastFreeGiftGiven, p.m_LastFreeGiftIndex, p.m_nFreeCoinsThreshold, p.m_iFreeGiftInnerRewardIndex, p.m_iFreeGiftOuterRewardIndex, p.m_UsingMissionsAB));
         Assert.Equal(new DateTime(1970, 1, 1), p.m_ChallengeRefreshTime);
-        Assert.Equal(SaveFolder.SkinIds.Length, p.m_CatThemeSaves.Count);
-        for (var i = 0; i < SaveFolder.SkinIds.Length; i++)
-        {
-            var e = p.m_CatThemeSaves[i];
-            Assert.Equal((false, false, 0, true), (e.m_bUnlocked, e.m_bSeenInStore, e.m_iVideosWatched, e.m_bFixedHash));
-            Assert.Equal(unchecked((int)new Crc32().ComputeChecksum(System.Text.Encoding.ASCII.GetBytes(SaveFolder.SkinIds[i]))), e.m_iHash);
-        }
+        Assert.Equal(["cat_tabby", "cat_ginger", "cat_black"], SaveFolder.SkinIds);
+        Assert.All(p.m_CatThemeSaves, e => Assert.Equal((false, false, 0, true), (e.m_bUnlocked, e.m_bSeenInStore, e.m_iVideosWatched, e.m_bFixedHash)));
+        Assert.Equal([-1060090262, -554255249, 905841349], p.m_CatThemeSaves.Select(e => e.m_iHash)); // the CRC-32 of each id
     }
 
     [Fact]

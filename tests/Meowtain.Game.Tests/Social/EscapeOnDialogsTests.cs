@@ -2,6 +2,7 @@ using Meowtain.Engine.Input;
 using Meowtain.Game.core;
 using Meowtain.Game.platform;
 using Meowtain.Game.social;
+using Meowtain.Game.ui;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.Social;

@@ -31,7 +31,7 @@ internal sealed class FacebookFixture : IDisposable
 
         beforeBoot?.Invoke(DataFolder);
         Game = new GameHost(dataFolder: DataFolder, options: starter is null
-            ? new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate }
+            ? new GameOptions { FacebookGraphAddress = Graph.Address, FacebookGraphCertificate = Graph.Certificate, FacebookGraphSecret = Graph.ClientSecret }
             : new GameOptions { FacebookGraphStarter = () => starter(Graph) });
         Game.BootToTitle();
         Assert.True(Game.StepUntil(() => Facebook.m_IsInitialised, 10), "The Facebook client did not initialise");

@@ -78,7 +78,7 @@ public class FacebookLoginTests
         using var f = new FacebookFixture(starter: graph =>
         {
             Interlocked.Increment(ref calls);
-            return starts ? new FacebookGraphService(graph.Address, graph.Certificate) : null;
+            return starts ? new FacebookGraphService(graph.Address, graph.Certificate, graph.ClientSecret) : null;
         });
 
         // Booted, initialised and past the login poll: nothing has needed the service yet.
@@ -216,7 +216,8 @@ public class FacebookLoginTests
     public void The_login_is_kept_enciphered_between_runs_and_an_unreadable_one_is_set_aside()
     {
         var data = Path.Combine(Path.GetTempPath(), "meowtain-tests", Guid.NewGuid().ToString("N"));
-        using var graph = FakeGraphService.Start();
+        var key = FakeGraphService.NewKey();
+        using var graph = FakeGraphService.Start(key);
         try
         {
             string token;
@@ -230,11 +231,26 @@ public class FacebookLoginTests
             Assert.DoesNotContain(token, System.Text.Encoding.Latin1.GetString(kept), StringComparison.Ordinal);
             Assert.DoesNotContain(FakeGraphService.MeId, System.Text.Encoding.Latin1.GetString(kept), StringComparison.Ordinal);
 
-            // The desktop program starts a new stand-in every run: the kept token is still good.
-            using (var f = new FacebookFixture(dataFolder: data))
+            // The desktop program starts a new stand-in every run, with the signing key it keeps: the
+            // kept token is still good, and asking for more keeps what it was granted.
+            using (var next = FakeGraphService.Start(key))
+            using (var f = new FacebookFixture(next, data))
             {
                 Assert.True(f.Facebook.IsLoggedIn());
                 f.WaitFor(() => f.FacebookFriends().Count > 0, "the friends at start");
+                f.Facebook.CallLikeRequest("meowtain_page");
+                f.Game.Step();
+                f.Press("Continue");
+                f.WaitFor(() => next.Likes.Count > 0, "the like");
+                Assert.Equal(["public_profile", "publish_actions", "user_friends"], f.Client.GrantedPermissions.Order(StringComparer.Ordinal));
+            }
+
+            // A stand-in with another key refuses the kept token.
+            using (var other = FakeGraphService.Start())
+            using (var f = new FacebookFixture(other, data))
+            {
+                f.WaitFor(() => f.Game.Log.Contains("Invalid OAuth access token"), "the refused token");
+                Assert.Empty(f.FacebookFriends());
             }
 
             File.WriteAllBytes(Path.Combine(data, DesktopFacebook.LoginFileName), [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18]);

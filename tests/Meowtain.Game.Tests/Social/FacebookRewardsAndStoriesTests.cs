@@ -7,6 +7,8 @@ using Meowtain.Game.economy;
 using Meowtain.Game.platform;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.friends;
+using Meowtain.Game.ui.text;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.Social;
@@ -243,7 +245,7 @@ public class FacebookRewardsAndStoriesTests
     public void The_deep_link_is_the_app_link_the_client_answers()
     {
         using var graph = FakeGraphService.Start();
-        using var game = new Core.GameHost(deepLink: "meowtain://FreeGift", options: new GameOptions { FacebookGraphAddress = graph.Address, FacebookGraphCertificate = graph.Certificate });
+        using var game = new Core.GameHost(deepLink: "meowtain://FreeGift", options: new GameOptions { FacebookGraphAddress = graph.Address, FacebookGraphCertificate = graph.Certificate, FacebookGraphSecret = graph.ClientSecret });
         game.BootToTitle();
         string? link = null;
         Main.FacebookManager.GetAppLink(url => link = url);

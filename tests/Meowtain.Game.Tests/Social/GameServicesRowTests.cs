@@ -1,11 +1,13 @@
 using Meowtain.Engine.Input;
 using Meowtain.Engine.UI;
+using Meowtain.Game.Tests.Core;
+using Meowtain.Game.Tests.Pages;
 using Meowtain.Game.core;
 using Meowtain.Game.platform;
 using Meowtain.Game.social;
-using Meowtain.Game.Tests.Core;
-using Meowtain.Game.Tests.Pages;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.friends;
+using Meowtain.Game.ui.text;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 
 namespace Meowtain.Game.Tests.Social;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Meowtain.Engine.Scenes;
 using Meowtain.Engine.UI;
 using Meowtain.Game.social;
-using Meowtain.Game.ui;
+using Meowtain.Game.ui.friends;
 
 namespace Meowtain.Game.Tests.Social;
 

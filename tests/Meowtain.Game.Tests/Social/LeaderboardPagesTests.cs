@@ -5,6 +5,7 @@ using Meowtain.Engine.UI;
 using Meowtain.Game.core;
 using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.friends;
 using eAvatar = Meowtain.Game.social.cFacebookManager.eInvitableFriendAvatarStatus;
 using ePage = Meowtain.Game.ui.cPage.ePage;
 

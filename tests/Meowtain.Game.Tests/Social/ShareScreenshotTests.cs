@@ -1,15 +1,17 @@
 using System.Numerics;
 using System.Text;
 using Meowtain.Engine.Backends;
-using Meowtain.Game.core;
-using Meowtain.Game.platform;
-using Meowtain.Game.social;
 using Meowtain.Game.Tests.Core;
 using Meowtain.Game.Tests.Run;
+using Meowtain.Game.core;
+using Meowtain.Game.gameplay.run;
+using Meowtain.Game.platform;
+using Meowtain.Game.social;
 using Meowtain.Game.ui;
+using Meowtain.Game.ui.text;
 using StbImageSharp;
 using eButton = Meowtain.Game.ui.cButton.eButton;
-using eRun = Meowtain.Game.gameplay.cCatStackManager.eState;
+using eRun = Meowtain.Game.gameplay.run.cCatStackManager.eState;
 
 namespace Meowtain.Game.Tests.Social;
 

@@ -83,7 +83,11 @@ public sealed partial class cSaveDataComponent_Player : cSaveDataComponent
     /// </summary>
     protected override void Start() => GetSaveData()?.FixSaveData();
 
-    /// <summary>The CRC-32 of the skin id's ASCII bytes, as a signed value.</summary>
+    /// <summary>
+    /// The stable hash of a cat skin id: the CRC-32 of its ASCII bytes, the 32 bits read as a signed
+    /// integer. The one rule for both sides: the skins take it when the catalogue loads and the skin
+    /// entries of the player's record carry it, so stored saves find their skins by it. It never changes.
+    /// </summary>
     public static int HashOf(string skinId) => unchecked((int)m_Crc32.ComputeChecksum(Encoding.ASCII.GetBytes(skinId ?? string.Empty)));
 
     /// <summary>The unlock and store state of one cat skin.</summary>

@@ -5,8 +5,9 @@ using Meowtain.Engine.Timing;
 namespace Meowtain.Game.core.save;
 
 /// <summary>
-/// What the save records need from other parts of the game, as narrow replaceable hooks. Each
-/// default is a harmless stand-in until the owning part plugs in its real value at start-up.
+/// What the save records need from other parts of the game, as narrow replaceable hooks, one set
+/// per game host. Each default is a harmless stand-in until the owning part plugs in its real value
+/// at start-up; setting a hook needs a current host.
 /// </summary>
 internal static class cSaveDataHooks
 {
@@ -31,50 +32,57 @@ internal static class cSaveDataHooks
         public Action<string, int, int>? CurrencyBalanceChanged;
     }
 
-    // A record can be made or read outside a running game (tools, file checks): there every hook has its default.
-    private static cPerGame PerGame => EngineHost.Current is { } host ? host.State<cPerGame>() : new cPerGame();
+    // A record can be made or read outside a running game (tools, file checks): there every hook
+    // reads as its default. Setting one there would be lost with nobody to read it, so it is refused.
+    private static readonly cPerGame s_Outside = new();
+
+    private static cPerGame PerGame => EngineHost.Current is { } host ? host.State<cPerGame>() : s_Outside;
+
+    private static cPerGame ToSet(string hook) => EngineHost.Current is { } host
+        ? host.State<cPerGame>()
+        : throw new InvalidOperationException("Save hook " + hook + " was set with no game host current; it belongs to a game, so set it while that game's host is current.");
 
     /// <summary>XP needed to finish a level (gameplay configuration's level curve). Default: 100 × level.</summary>
-    public static Func<int, int> LevelXP { get => PerGame.LevelXP; set => PerGame.LevelXP = value; }
+    public static Func<int, int> LevelXP { get => PerGame.LevelXP; set => ToSet(nameof(LevelXP)).LevelXP = value; }
 
     /// <summary>Ids (<c>m_sID</c>) of the authored cat skins, in the skin manager's order. Default: none.</summary>
-    public static Func<IReadOnlyList<string>> CatSkinIds { get => PerGame.CatSkinIds; set => PerGame.CatSkinIds = value; }
+    public static Func<IReadOnlyList<string>> CatSkinIds { get => PerGame.CatSkinIds; set => ToSet(nameof(CatSkinIds)).CatSkinIds = value; }
 
     /// <summary>Whether a mission is being played (mission manager's <c>m_bActive</c>). Default: false.</summary>
-    public static Func<bool> IsMissionActive { get => PerGame.IsMissionActive; set => PerGame.IsMissionActive = value; }
+    public static Func<bool> IsMissionActive { get => PerGame.IsMissionActive; set => ToSet(nameof(IsMissionActive)).IsMissionActive = value; }
 
     /// <summary>The current mission index (mission manager's <c>m_iCurrentIndex</c>). Default: -1 (none).</summary>
-    public static Func<int> CurrentMissionIndex { get => PerGame.CurrentMissionIndex; set => PerGame.CurrentMissionIndex = value; }
+    public static Func<int> CurrentMissionIndex { get => PerGame.CurrentMissionIndex; set => ToSet(nameof(CurrentMissionIndex)).CurrentMissionIndex = value; }
 
     /// <summary>Minutes until challenges refresh (gameplay configuration). Default: 1440.</summary>
-    public static Func<int> ChallengeRefreshMinutes { get => PerGame.ChallengeRefreshMinutes; set => PerGame.ChallengeRefreshMinutes = value; }
+    public static Func<int> ChallengeRefreshMinutes { get => PerGame.ChallengeRefreshMinutes; set => ToSet(nameof(ChallengeRefreshMinutes)).ChallengeRefreshMinutes = value; }
 
     /// <summary>The finished run's score (run manager's <c>GetScore()</c>). Default: 0.</summary>
-    public static Func<float> RunScore { get => PerGame.RunScore; set => PerGame.RunScore = value; }
+    public static Func<float> RunScore { get => PerGame.RunScore; set => ToSet(nameof(RunScore)).RunScore = value; }
 
     /// <summary>Submits a rounded-up high score to the leaderboard "Main"; null while no social agent is set.</summary>
-    public static Action<int>? SubmitHighScore { get => PerGame.SubmitHighScore; set => PerGame.SubmitHighScore = value; }
+    public static Action<int>? SubmitHighScore { get => PerGame.SubmitHighScore; set => ToSet(nameof(SubmitHighScore)).SubmitHighScore = value; }
 
     /// <summary>Reports a level-up with the new level to analytics; null for none.</summary>
-    public static Action<int>? ReportLevelUp { get => PerGame.ReportLevelUp; set => PerGame.ReportLevelUp = value; }
+    public static Action<int>? ReportLevelUp { get => PerGame.ReportLevelUp; set => ToSet(nameof(ReportLevelUp)).ReportLevelUp = value; }
 
     /// <summary>Takes (and removes) the advert layer's last reward of a currency. Default: 0.</summary>
-    public static Func<string, int> TakeLastReward { get => PerGame.TakeLastReward; set => PerGame.TakeLastReward = value; }
+    public static Func<string, int> TakeLastReward { get => PerGame.TakeLastReward; set => ToSet(nameof(TakeLastReward)).TakeLastReward = value; }
 
     /// <summary>Sends achievement progress by id to the platform game service; null for none.</summary>
-    public static Action<IReadOnlyDictionary<string, double>>? SubmitAchievements { get => PerGame.SubmitAchievements; set => PerGame.SubmitAchievements = value; }
+    public static Action<IReadOnlyDictionary<string, double>>? SubmitAchievements { get => PerGame.SubmitAchievements; set => ToSet(nameof(SubmitAchievements)).SubmitAchievements = value; }
 
     /// <summary>Clears the social player's stored scores after the save files are deleted; null for none.</summary>
-    public static Action? ResetSocialPlayerData { get => PerGame.ResetSocialPlayerData; set => PerGame.ResetSocialPlayerData = value; }
+    public static Action? ResetSocialPlayerData { get => PerGame.ResetSocialPlayerData; set => ToSet(nameof(ResetSocialPlayerData)).ResetSocialPlayerData = value; }
 
     /// <summary>The local time now. Default: the running host's clock.</summary>
-    public static Func<DateTime> Now { get => PerGame.Now; set => PerGame.Now = value; }
+    public static Func<DateTime> Now { get => PerGame.Now; set => ToSet(nameof(Now)).Now = value; }
 
     /// <summary>The UTC time now. Default: the running host's clock.</summary>
-    public static Func<DateTime> UtcNow { get => PerGame.UtcNow; set => PerGame.UtcNow = value; }
+    public static Func<DateTime> UtcNow { get => PerGame.UtcNow; set => ToSet(nameof(UtcNow)).UtcNow = value; }
 
-    /// <summary>Raised by the inventory whenever a currency balance changes (currency, new balance, amount added).</summary>
-    public static event Action<string, int, int> CurrencyBalanceChanged { add => PerGame.CurrencyBalanceChanged += value; remove => PerGame.CurrencyBalanceChanged -= value; }
+    /// <summary>Raised by the inventory whenever a currency balance changes (currency, new balance, amount added); adding a handler needs a current host.</summary>
+    public static event Action<string, int, int> CurrencyBalanceChanged { add => ToSet(nameof(CurrencyBalanceChanged)).CurrencyBalanceChanged += value; remove => PerGame.CurrencyBalanceChanged -= value; }
 
     public static void RaiseCurrencyBalanceChanged(string currency, int balance, int amountAdded) =>
         PerGame.CurrencyBalanceChanged?.Invoke(currency, balance, amountAdded);

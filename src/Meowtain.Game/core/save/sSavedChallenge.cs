@@ -1,4 +1,5 @@
 using Meowtain.Engine.Serialization;
+using Meowtain.Game.gameplay.goals;
 
 namespace Meowtain.Game.core.save;
 

@@ -1,7 +1,7 @@
 using Meowtain.Engine.Audio;
 using Meowtain.Engine.Diagnostics;
 
-namespace Meowtain.Game.gameplay;
+namespace Meowtain.Game.gameplay.audio;
 
 /// <summary>The music track and the ambient loop: each on a pair of sources, each driven by a small fade machine.</summary>
 public partial class cAudioManager

@@ -1,4 +1,6 @@
-namespace Meowtain.Game.gameplay;
+using Meowtain.Game.gameplay.config;
+
+namespace Meowtain.Game.gameplay.audio;
 
 public partial class cAudioManager
 {

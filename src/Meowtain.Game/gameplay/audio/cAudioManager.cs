@@ -5,7 +5,7 @@ using Meowtain.Game.ads;
 using Meowtain.Game.core;
 using Meowtain.Game.core.save;
 
-namespace Meowtain.Game.gameplay;
+namespace Meowtain.Game.gameplay.audio;
 
 /// <summary>
 /// The game's one sound manager. Sound effects play by id on a fixed ring of channels (a looping

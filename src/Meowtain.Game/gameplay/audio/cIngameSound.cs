@@ -2,7 +2,7 @@ using Meowtain.Engine.Audio;
 using Meowtain.Engine.Scenes;
 using Meowtain.Game.core;
 
-namespace Meowtain.Game.gameplay;
+namespace Meowtain.Game.gameplay.audio;
 
 /// <summary>A scene object's own sound source that follows the sound-effects switch and the in-game pause.</summary>
 public class cIngameSound : Component

@@ -3,7 +3,7 @@ using System.Text;
 using Meowtain.Engine.Audio;
 using Meowtain.Engine.Storage;
 
-namespace Meowtain.Game.gameplay;
+namespace Meowtain.Game.gameplay.audio;
 
 /// <summary>
 /// The synthesised sounds, kept in the data folder so they are made once rather than at every

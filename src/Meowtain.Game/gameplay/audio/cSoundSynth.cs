@@ -1,6 +1,6 @@
 using Meowtain.Engine.Audio;
 
-namespace Meowtain.Game.gameplay;
+namespace Meowtain.Game.gameplay.audio;
 
 /// <summary>
 /// Every sound of the game, made from numbers: meows are harmonic voices shaped by moving
