@@ -41,7 +41,14 @@ public class StorageTests
         var dir = TestHost.TempFolder();
         var path = Path.Combine(dir, "save.bin");
         AtomicFile.WriteAllText(path, "old contents");
-        AtomicFile.s_BeforeRename = _ => throw new IOException("power cut");
+        // Only this test's file: the hook is seen by every write in the process, and other tests write side by side.
+        AtomicFile.s_BeforeRename = p =>
+        {
+            if (p.StartsWith(dir, StringComparison.Ordinal))
+            {
+                throw new IOException("power cut");
+            }
+        };
         try
         {
             Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "new contents that never land"));
