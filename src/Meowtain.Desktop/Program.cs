@@ -64,10 +64,15 @@ public static class Program
         // Most of a start is the runtime compiling the game's code. It notes which methods a start
         // compiles in the data folder, and the next start compiles them ahead, on other cores, while
         // this thread goes on (the runtime checks the file itself and ignores one that is not its own).
-        if (s_KeepJitProfile && KeepsJitProfilePrivate(dataFolder))
+        // A first start takes the profile the build made beside the program.
+        if (s_KeepJitProfile)
         {
-            System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
-            System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
+            ShippedJitProfile(dataFolder);
+            if (KeepsJitProfilePrivate(dataFolder))
+            {
+                System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
+                System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
+            }
         }
 
         var screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
@@ -146,6 +151,29 @@ public static class Program
         finally
         {
             server?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Puts the start-up profile made by the build into a data folder that has none yet (or only the
+    /// empty one a start that could not keep its profile left), private as every file there.
+    /// </summary>
+    private static void ShippedJitProfile(string dataFolder)
+    {
+        var kept = new FileInfo(Path.Combine(dataFolder, JitProfileFileName));
+        var shipped = Path.Combine(AppContext.BaseDirectory, JitProfileFileName);
+        if ((kept.Exists && kept.Length > 0) || !File.Exists(shipped))
+        {
+            return;
+        }
+
+        try
+        {
+            PrivateFiles.Copy(shipped, kept.FullName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // This start compiles everything itself and leaves its own profile.
         }
     }
 

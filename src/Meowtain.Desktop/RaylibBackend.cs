@@ -770,7 +770,11 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             return FontHandle.Default;
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (!BuildMipmaps(ref font.Texture))
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+        }
+
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
 
         // Text is drawn from the atlas: the glyphs' own pictures, kept beside it, are never used again.
@@ -785,6 +789,92 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
         m_Fonts.Add(font);
         return new FontHandle(m_Fonts.Count);
+    }
+
+    /// <summary>
+    /// Gives the font's atlas its smaller pictures (for text drawn below the font's size), worked
+    /// out here instead of by the OpenGL driver: a software driver makes them by drawing, which
+    /// first compiles a drawing program and held the window's start up by 0.15 s and more. Each
+    /// texel is the rounded mean of the rounded means of its parents' two rows, as that driver makes
+    /// it, so the text looks the same to the pixel. Only for a gray-and-alpha atlas whose sides are
+    /// powers of two (false otherwise, and the driver makes them).
+    /// </summary>
+    private static unsafe bool BuildMipmaps(ref Texture2D texture)
+    {
+        int width = texture.Width, height = texture.Height;
+        if (texture.Format != PixelFormat.UncompressedGrayAlpha || width < 2 || height < 2
+            || !System.Numerics.BitOperations.IsPow2(width) || !System.Numerics.BitOperations.IsPow2(height))
+        {
+            return false;
+        }
+
+        const int texel = 2;
+        var levels = 1 + System.Numerics.BitOperations.Log2((uint)Math.Max(width, height));
+        var size = 0;
+        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            size += w * h * texel;
+        }
+
+        var chain = new byte[size];
+        var top = (byte*)Rlgl.ReadTexturePixels(texture.Id, width, height, texture.Format);
+        if (top is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            new ReadOnlySpan<byte>(top, width * height * texel).CopyTo(chain);
+        }
+        finally
+        {
+            Raylib.MemFree(top);
+        }
+
+        var from = 0;
+        for (int level = 1, w = width, h = height; level < levels; level++)
+        {
+            int w2 = Math.Max(1, w / 2), h2 = Math.Max(1, h / 2);
+            var to = from + w * h * texel;
+            for (var y = 0; y < h2; y++)
+            {
+                var row0 = from + 2 * y * w * texel;
+                var row1 = from + Math.Min(2 * y + 1, h - 1) * w * texel;
+                var dst = to + y * w2 * texel;
+                for (var x = 0; x < w2; x++)
+                {
+                    var x0 = 2 * x * texel;
+                    var x1 = Math.Min(2 * x + 1, w - 1) * texel;
+                    for (var c = 0; c < texel; c++)
+                    {
+                        var upper = (chain[row0 + x0 + c] + chain[row0 + x1 + c] + 1) >> 1;
+                        var lower = (chain[row1 + x0 + c] + chain[row1 + x1 + c] + 1) >> 1;
+                        chain[dst + x * texel + c] = (byte)((upper + lower + 1) >> 1);
+                    }
+                }
+            }
+
+            from = to;
+            w = w2;
+            h = h2;
+        }
+
+        uint id;
+        fixed (byte* data = chain)
+        {
+            id = Rlgl.LoadTexture(data, width, height, texture.Format, levels);
+        }
+
+        if (id == 0)
+        {
+            return false;
+        }
+
+        Rlgl.UnloadTexture(texture.Id);
+        texture.Id = id;
+        texture.Mipmaps = levels;
+        return true;
     }
 
     public unsafe TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)

@@ -75,7 +75,10 @@ public static class cCurrencyIconPainter
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 4);
         var rgba = new byte[size * size * 4];
         var px = 1f / size;
-        for (var y = 0; y < size; y++)
+
+        // A pixel depends on its place alone, so the rows are painted side by side on the machine's
+        // cores (the icons are painted while the game starts).
+        Parallel.For(0, size, y =>
         {
             for (var x = 0; x < size; x++)
             {
@@ -86,7 +89,7 @@ public static class cCurrencyIconPainter
                 rgba[i + 2] = ToByte(c.Z);
                 rgba[i + 3] = ToByte(c.W);
             }
-        }
+        });
 
         return rgba;
     }
