@@ -62,8 +62,8 @@ public sealed class cRunBotRehearsal
     private Vector2 m_Gravity;
     private float m_fStep;
 
-    // The worlds, one per thread that rehearses: the first is the caller's. Each is built again from
-    // the tower copied last when first used after a copy.
+    // The worlds, one per thread that rehearses: the first is the caller's. Each is emptied and filled
+    // again with the tower copied last when first used after a copy.
     private readonly Lane[] m_Lanes;
     private int m_nTowerVersion;
 
@@ -91,6 +91,7 @@ public sealed class cRunBotRehearsal
     private sealed class Lane
     {
         public World? World;
+        public readonly List<Body> Stills = [];
         public int Version = -1;
         public int Cycles;
         public SolverIterations Iterations;
@@ -136,7 +137,7 @@ public sealed class cRunBotRehearsal
     public void Copy(cCatStacker stacker, float viewLeft, float viewRight, Vector2 gravity, float fixedStep)
     {
         ArgumentNullException.ThrowIfNull(stacker);
-        // Fresh worlds each time (built when first used): what the solver meets first then depends
+        // Worlds as good as new each time (filled when first used): what the solver meets first then depends
         // on the tower alone, not on earlier rehearsals.
         m_nTowerVersion++;
         m_nCycles = 0;
@@ -378,7 +379,7 @@ public sealed class cRunBotRehearsal
         }
     }
 
-    /// <summary>The world of <paramref name="lane"/>, built again from the tower copied last when it holds an older one.</summary>
+    /// <summary>The world of <paramref name="lane"/>, filled again with the tower copied last when it holds an older one.</summary>
     private World LaneWorld(Lane lane)
     {
         if (lane.World is { } built && lane.Version == m_nTowerVersion)
@@ -386,10 +387,13 @@ public sealed class cRunBotRehearsal
             return built;
         }
 
-        var world = NewWorld();
+        // The world emptied as good as new (the same places handed out in the same order), or a new one.
+        var world = lane.World is { } old && cScratchWorld.TryEmpty(old, lane.Stills) ? old : NewWorld();
+        lane.Stills.Clear();
         foreach (var still in m_Tower)
         {
             var body = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+            lane.Stills.Add(body);
             for (var i = still.First; i < still.First + still.Count; i++)
             {
                 var piece = m_TowerPieces[i];
