@@ -113,4 +113,45 @@ public sealed class BotRehearsalTests
         Assert.Equal(spots.Length - 1, ahead.AnsweredAhead);
         Assert.Contains(expected, o => o.Rested);
     }
+    /// <summary>
+    /// A rehearsal world emptied and filled with the next tower (instead of a new world each drop)
+    /// gives exactly the answers a new one does, whatever came and went in it before.
+    /// </summary>
+    [Fact]
+    public void A_world_filled_again_with_the_next_tower_rehearses_as_a_new_one()
+    {
+        using var rig = new RunRig();
+        var stacker = RunRig.Stacker;
+        var camera = Main.CameraManager.m_MainCamera!;
+        var spots = Enumerable.Range(0, 16).Select(i => -0.6f + (i * 0.08f)).ToArray();
+        void Settle(float x)
+        {
+            rig.Drop(x);
+            Assert.True(rig.SettleLast());
+            Assert.True(rig.Game.StepUntil(() => !Main.CameraManager.m_bMoving && Main.CameraManager.m_fCameraOffset <= 0f, 300));
+        }
+
+        List<cRunBotRehearsal.Outcome> Answers(cRunBotRehearsal r)
+        {
+            var cx = camera.Transform.Position.X;
+            r.Copy(stacker, cx - camera.HalfWidth, cx + camera.HalfWidth, PhysicsWorld.For(rig.Game.Host).Gravity, rig.Game.Host.Time.FixedDeltaTime);
+            Assert.True(r.SetDropShape(stacker));
+            var drop = cRunBotRehearsal.DropOf(stacker.m_PendingStackable!, stacker.m_fWind);
+            var from = stacker.m_PendingStackableDragHeight!.Position.Y;
+            var degrees = stacker.Transform.Rotation + stacker.m_PendingStackableEuler.Z;
+            return [.. spots.Select(x => r.Try(new Vector2(x, from), degrees, drop))];
+        }
+
+        Settle(0f);
+        Settle(0f);
+        var used = new cRunBotRehearsal(1);
+        Answers(used);
+        foreach (var x in (float[])[0.1f, -0.1f])
+        {
+            Settle(x);
+            var again = Answers(used);
+            Assert.Equal(Answers(new cRunBotRehearsal(1)), again);
+            Assert.Contains(again, o => o.Rested);
+        }
+    }
 }

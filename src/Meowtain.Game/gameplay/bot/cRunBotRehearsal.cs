@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Meowtain.Engine;
 using Meowtain.Engine.Physics;
 using Meowtain.Game.core;
@@ -62,8 +63,8 @@ public sealed class cRunBotRehearsal
     private Vector2 m_Gravity;
     private float m_fStep;
 
-    // The worlds, one per thread that rehearses: the first is the caller's. Each is built again from
-    // the tower copied last when first used after a copy.
+    // The worlds, one per thread that rehearses: the first is the caller's. Each is emptied and filled
+    // again with the tower copied last when first used after a copy.
     private readonly Lane[] m_Lanes;
     private int m_nTowerVersion;
 
@@ -91,6 +92,16 @@ public sealed class cRunBotRehearsal
     private sealed class Lane
     {
         public World? World;
+
+        // The tower's bodies in the world, each with what it was built from, and the lists the next
+        // filling is put together in (the two swap).
+        public List<Body> Stills = [];
+        public List<Still> Built = [];
+        public List<Piece> BuiltPieces = [];
+        public List<Body> NextStills = [];
+        public List<Still> NextBuilt = [];
+        public List<Piece> NextBuiltPieces = [];
+        public bool[] Taken = new bool[16];
         public int Version = -1;
         public int Cycles;
         public SolverIterations Iterations;
@@ -136,7 +147,7 @@ public sealed class cRunBotRehearsal
     public void Copy(cCatStacker stacker, float viewLeft, float viewRight, Vector2 gravity, float fixedStep)
     {
         ArgumentNullException.ThrowIfNull(stacker);
-        // Fresh worlds each time (built when first used): what the solver meets first then depends
+        // Worlds as good as new each time (filled when first used): what the solver meets first then depends
         // on the tower alone, not on earlier rehearsals.
         m_nTowerVersion++;
         m_nCycles = 0;
@@ -378,7 +389,7 @@ public sealed class cRunBotRehearsal
         }
     }
 
-    /// <summary>The world of <paramref name="lane"/>, built again from the tower copied last when it holds an older one.</summary>
+    /// <summary>The world of <paramref name="lane"/>, filled again with the tower copied last when it holds an older one.</summary>
     private World LaneWorld(Lane lane)
     {
         if (lane.World is { } built && lane.Version == m_nTowerVersion)
@@ -386,25 +397,98 @@ public sealed class cRunBotRehearsal
             return built;
         }
 
-        var world = NewWorld();
+        // The world emptied as good as new (the same places handed out in the same order), or a new one.
+        var world = lane.World is { } old && cScratchWorld.TryEmpty(old, lane.Stills) ? old : NewWorld();
+
+        // Filled again in the tower's order: a still body that was there before, exactly where it is
+        // now, goes back in as it was built (its pieces handed to the broad phase in the same order
+        // as when it was new); only the others are built.
+        var count = lane.Built.Count;
+        if (lane.Taken.Length < count)
+        {
+            lane.Taken = new bool[Math.Max(count, lane.Taken.Length * 2)];
+        }
+
+        Array.Clear(lane.Taken, 0, count);
+        var hint = 0;
         foreach (var still in m_Tower)
         {
-            var body = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+            var found = -1;
+            for (var k = 0; k < count && found < 0; k++)
+            {
+                var j = (hint + k) % count;
+                if (!lane.Taken[j] && SameStill(lane.Built[j], lane.BuiltPieces, still, m_TowerPieces))
+                {
+                    found = j;
+                }
+            }
+
+            Body body;
+            if (found >= 0)
+            {
+                lane.Taken[found] = true;
+                hint = found + 1;
+                body = lane.Stills[found];
+                world.Add(body);
+            }
+            else
+            {
+                body = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+                for (var i = still.First; i < still.First + still.Count; i++)
+                {
+                    var piece = m_TowerPieces[i];
+                    var fixture = piece.Points is { } points
+                        ? body.CreatePolygon(Vertices(points), 0f)
+                        : body.CreateCircle(piece.Radius, 0f, new AVector2(piece.Centre.X, piece.Centre.Y));
+                    fixture.Friction = still.Friction;
+                    fixture.Restitution = still.Bounciness;
+                }
+            }
+
+            lane.NextStills.Add(body);
+            lane.NextBuilt.Add(still with { First = lane.NextBuiltPieces.Count });
             for (var i = still.First; i < still.First + still.Count; i++)
             {
-                var piece = m_TowerPieces[i];
-                var fixture = piece.Points is { } points
-                    ? body.CreatePolygon(Vertices(points), 0f)
-                    : body.CreateCircle(piece.Radius, 0f, new AVector2(piece.Centre.X, piece.Centre.Y));
-                fixture.Friction = still.Friction;
-                fixture.Restitution = still.Bounciness;
+                lane.NextBuiltPieces.Add(m_TowerPieces[i]);
             }
         }
 
+        (lane.Stills, lane.NextStills) = (lane.NextStills, lane.Stills);
+        (lane.Built, lane.NextBuilt) = (lane.NextBuilt, lane.Built);
+        (lane.BuiltPieces, lane.NextBuiltPieces) = (lane.NextBuiltPieces, lane.BuiltPieces);
+        lane.NextStills.Clear();
+        lane.NextBuilt.Clear();
+        lane.NextBuiltPieces.Clear();
         lane.World = world;
         lane.Version = m_nTowerVersion;
         lane.Cycles = 0;
         return world;
+    }
+
+    /// <summary>Whether two still bodies are built alike: the same material and the same pieces, bit for bit.</summary>
+    private static bool SameStill(in Still a, List<Piece> aPieces, in Still b, List<Piece> bPieces)
+    {
+        if (a.Count != b.Count || BitConverter.SingleToInt32Bits(a.Friction) != BitConverter.SingleToInt32Bits(b.Friction)
+            || BitConverter.SingleToInt32Bits(a.Bounciness) != BitConverter.SingleToInt32Bits(b.Bounciness))
+        {
+            return false;
+        }
+
+        for (var k = 0; k < a.Count; k++)
+        {
+            var p = aPieces[a.First + k];
+            var q = bPieces[b.First + k];
+            if (BitConverter.SingleToInt32Bits(p.Radius) != BitConverter.SingleToInt32Bits(q.Radius)
+                || BitConverter.SingleToInt32Bits(p.Centre.X) != BitConverter.SingleToInt32Bits(q.Centre.X)
+                || BitConverter.SingleToInt32Bits(p.Centre.Y) != BitConverter.SingleToInt32Bits(q.Centre.Y)
+                || (p.Points is null) != (q.Points is null)
+                || (p.Points is { } pp && !MemoryMarshal.AsBytes(pp.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(q.Points.AsSpan()))))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The drop's pieces on <paramref name="body"/> at <paramref name="density"/>, with its material.</summary>
