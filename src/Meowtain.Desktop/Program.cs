@@ -240,7 +240,10 @@ public static class Program
             }
 
             // A seeded run replays: every frame counts as the same time, however long it really took.
+            // Any other start shows its title as soon as it is ready: the loading frames before it
+            // are not held back to the frame rate.
             window.FixedFrameTime = options.Seed is not null;
+            window.Loading = options.Seed is null;
             backend = window;
         }
 
@@ -280,6 +283,7 @@ public static class Program
             }
 
             long frame = 0;
+            var loadingSince = System.Diagnostics.Stopwatch.GetTimestamp();
             RunFigures.Booted(host);
             while (true)
             {
@@ -308,9 +312,16 @@ public static class Program
                     host.SetFocused(window.IsFocused);
                 }
 
+                // The first frame that begins past the loading is drawn unpaced too; the next ones keep the frame rate.
+                var loadedBefore = backend is RaylibBackend { Loading: true } && !StillLoading(host, loadingSince);
                 if (!host.RunFrame())
                 {
                     break;
+                }
+
+                if (loadedBefore)
+                {
+                    ((RaylibBackend)backend).Loading = false;
                 }
 
                 frame++;
@@ -340,6 +351,17 @@ public static class Program
 
         return 0;
     }
+
+    /// <summary>
+    /// How long the loading frames may go unpaced at most, should the loading page stay (an advert
+    /// shown over it, or a game that cannot start): the frame rate holds after it.
+    /// </summary>
+    private static readonly TimeSpan UnpacedLoadingAtMost = TimeSpan.FromSeconds(3);
+
+    /// <summary>The game is still on its loading page (its game manager not yet made, or still loading).</summary>
+    private static bool StillLoading(EngineHost host, long since) =>
+        host.State<Game.core.cRegistry>().GameManager is null or { m_State: Game.core.cGameManager.eState.LOADING }
+        && System.Diagnostics.Stopwatch.GetElapsedTime(since) < UnpacedLoadingAtMost;
 
     // The runtime writes its profile into the file that is there: it is made private first, as
     // every file of the data folder is. When that cannot be done, no profile is kept (starts are slower).

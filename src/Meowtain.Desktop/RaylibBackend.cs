@@ -411,10 +411,27 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// <summary>When set, frames are never held back to a frame rate (a benchmark's timing).</summary>
     public bool Unpaced { get; set; }
 
+    /// <summary>
+    /// While set, frames are not held back to the frame rate either: the game is loading, and its
+    /// title's first frame comes as soon as it is ready instead of on the next tick of the frame
+    /// rate. The heap's trims count only the frames after it is cleared.
+    /// </summary>
+    public bool Loading
+    {
+        get => m_Loading;
+        set
+        {
+            m_Loading = value;
+            Raylib.SetTargetFPS(Unpaced || m_Loading ? 0 : m_TargetFps);
+        }
+    }
+
+    private bool m_Loading;
+
     public void SetTargetFrameRate(int fps)
     {
         m_TargetFps = Math.Max(1, fps);
-        Raylib.SetTargetFPS(Unpaced ? 0 : m_TargetFps);
+        Raylib.SetTargetFPS(Unpaced || m_Loading ? 0 : m_TargetFps);
     }
 
     /// <summary>
@@ -520,7 +537,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
     public bool BeginFrame(out double realDeltaSeconds)
     {
-        if (Array.IndexOf(s_HeapTrimFrames, ++m_FramesBegun) >= 0)
+        if (!m_Loading && Array.IndexOf(s_HeapTrimFrames, ++m_FramesBegun) >= 0)
         {
             TrimNativeHeap();
         }
