@@ -225,6 +225,8 @@ public static class Program
 
     private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr, QuitSignals? signals)
     {
+        // The cats' content needs neither the window nor the game: it is read while the window opens.
+        Game.gameplay.config.cGameplayContent.ReadAhead(Meowtain.Engine.Storage.ContentFiles.Default());
         IBackend backend;
         if (options.Headless)
         {
