@@ -234,6 +234,8 @@ public static class Program
         }
         else
         {
+            // So is the font's picture: only its texture waits for the window.
+            RaylibBackend.ReadFontAhead(Meowtain.Engine.Storage.ContentFiles.Default().Resolve(MeowtainGame.FontPath), MeowtainGame.FontSize);
             var window = RaylibBackend.Open(options.WindowWidth, options.WindowHeight, MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight, "Meowtain", stderr, out var error);
             if (window is null)
             {
@@ -396,7 +398,7 @@ public static class Program
     private static int WriteContactSheet(EngineHost host, string path, TextWriter stderr)
     {
         var before = LastWritten(path);
-        host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), 96);
+        host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), MeowtainGame.FontSize);
         Game.gameplay.cats.cShapeContactSheet.BuildScene(host);
         for (var i = 0; i < 3; i++)
         {

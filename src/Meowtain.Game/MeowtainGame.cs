@@ -65,6 +65,9 @@ public static class MeowtainGame
 
     public const string FontPath = "fonts/Quicksand-Bold.ttf";
 
+    /// <summary>The size, in pixels, the font's glyphs are drawn at.</summary>
+    public const int FontSize = 96;
+
     public static void Boot(EngineHost host, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -92,7 +95,7 @@ public static class MeowtainGame
     {
         try
         {
-            host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(FontPath), 96);
+            host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(FontPath), FontSize);
         }
         catch (ArgumentException ex)
         {
