@@ -225,8 +225,9 @@ public static class Program
 
     private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr, QuitSignals? signals)
     {
-        // The cats' content needs neither the window nor the game: it is read while the window opens.
-        Game.gameplay.config.cGameplayContent.ReadAhead(Meowtain.Engine.Storage.ContentFiles.Default());
+        // The cats' content and the currency icons need neither the window nor the game: they are
+        // read and painted while the window opens.
+        MeowtainGame.ReadAhead(Meowtain.Engine.Storage.ContentFiles.Default());
         IBackend backend;
         if (options.Headless)
         {
