@@ -129,11 +129,13 @@ public static class Program
         }
 
         // Without a Graph service in the Facebook settings, the game talks to the local stand-in,
-        // started the first time Facebook sends a request (most sessions never do).
-        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph(dataFolder) : null;
+        // started the first time Facebook sends a request (most sessions never do). The settings
+        // are read on a worker thread while the window opens.
+        var localGraph = Task.Run(() => Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0);
+        using var graph = new LocalGraph(dataFolder);
         try
         {
-            var game = new GameOptions
+            GameOptions Game() => new()
             {
                 Seed = options.Seed,
                 DeepLink = options.DeepLink,
@@ -142,11 +144,11 @@ public static class Program
                 ContentCertificate = server?.Certificate ?? trusted,
                 DeveloperMode = options.Developer,
                 Mission = options.Mission,
-                FacebookGraphStarter = graph is null ? null : graph.Start,
+                FacebookGraphStarter = localGraph.GetAwaiter().GetResult() ? graph.Start : null,
                 Pose = options.Pose,
                 Banner = options.Banner,
             };
-            return Play(options, game, dataFolder, screenshot, stderr, signals);
+            return Play(options, Game, dataFolder, screenshot, stderr, signals);
         }
         finally
         {
@@ -223,7 +225,8 @@ public static class Program
         }
     }
 
-    private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr, QuitSignals? signals)
+    /// <summary>Opens the window (or the headless backend), then boots the game with the options <paramref name="game"/> gives.</summary>
+    private static int Play(DesktopOptions options, Func<GameOptions> game, string dataFolder, string? screenshot, TextWriter stderr, QuitSignals? signals)
     {
         // The cats' content and the currency icons need neither the window nor the game: they are
         // read and painted while the window opens.
@@ -274,7 +277,7 @@ public static class Program
                 return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
             }
 
-            MeowtainGame.Boot(host, game);
+            MeowtainGame.Boot(host, game());
             Game.gameplay.run.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
             Game.gameplay.bot.cRunBot? bot = options.Bot ? new Game.gameplay.bot.cRunBot(host, options.Seed ?? Environment.TickCount, careful: !options.CasualBot) : null;
             if (bot is not null && backend is RaylibBackend botWindow)
