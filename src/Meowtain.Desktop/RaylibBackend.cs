@@ -783,8 +783,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         public Rectangle* Recs;
         public Image Atlas;
 
-        /// <summary>The atlas with its smaller pictures after it, or null for the driver to make them.</summary>
-        public byte[]? Chain;
+        /// <summary>The atlas with its smaller pictures after it (native memory, freed once given to the window), or null for the driver to make them.</summary>
+        public byte* Chain;
         public int Levels;
     }
 
@@ -846,9 +846,11 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
 
         var picture = new FontPicture { Glyphs = glyphs, Recs = recs, Atlas = atlas };
-        if (atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Mipmaps == 1)
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Mipmaps == 1 && MipmapChainSize(atlas.Width, atlas.Height, out picture.Levels) is > 0 and var size)
         {
-            picture.Chain = MipmapChain(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, out picture.Levels);
+            // Kept out of the managed heap: it is let go as soon as the window has it.
+            picture.Chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)size);
+            FillMipmapChain(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), new Span<byte>(picture.Chain, size), atlas.Width, atlas.Height, picture.Levels);
         }
 
         return picture;
@@ -916,14 +918,11 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     {
         var atlas = picture.Atlas;
         Texture2D texture = default;
-        if (picture.Chain is { } chain)
+        if (picture.Chain is not null)
         {
-            uint id;
-            fixed (byte* data = chain)
-            {
-                id = Rlgl.LoadTexture(data, atlas.Width, atlas.Height, atlas.Format, picture.Levels);
-            }
-
+            var id = Rlgl.LoadTexture(picture.Chain, atlas.Width, atlas.Height, atlas.Format, picture.Levels);
+            System.Runtime.InteropServices.NativeMemory.Free(picture.Chain);
+            picture.Chain = null;
             if (id != 0)
             {
                 texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = picture.Levels, Format = atlas.Format };
@@ -1009,21 +1008,40 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// </summary>
     private static byte[]? MipmapChain(ReadOnlySpan<byte> top, int width, int height, out int levels)
     {
-        levels = 0;
-        if (width < 2 || height < 2 || !System.Numerics.BitOperations.IsPow2(width) || !System.Numerics.BitOperations.IsPow2(height))
+        var size = MipmapChainSize(width, height, out levels);
+        if (size == 0)
         {
             return null;
         }
 
-        const int texel = 2;
+        var chain = new byte[size];
+        FillMipmapChain(top, chain, width, height, levels);
+        return chain;
+    }
+
+    /// <summary>The bytes of a gray-and-alpha picture's chain down to one texel, and its levels; 0 for a picture whose sides are not powers of two.</summary>
+    private static int MipmapChainSize(int width, int height, out int levels)
+    {
+        levels = 0;
+        if (width < 2 || height < 2 || !System.Numerics.BitOperations.IsPow2(width) || !System.Numerics.BitOperations.IsPow2(height))
+        {
+            return 0;
+        }
+
         levels = 1 + System.Numerics.BitOperations.Log2((uint)Math.Max(width, height));
         var size = 0;
         for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
-            size += w * h * texel;
+            size += w * h * 2;
         }
 
-        var chain = new byte[size];
+        return size;
+    }
+
+    /// <summary>Puts <paramref name="top"/> at the head of <paramref name="chain"/> and its smaller pictures after it.</summary>
+    private static void FillMipmapChain(ReadOnlySpan<byte> top, Span<byte> chain, int width, int height, int levels)
+    {
+        const int texel = 2;
         top[..(width * height * texel)].CopyTo(chain);
         var from = 0;
         for (int level = 1, w = width, h = height; level < levels; level++)
@@ -1052,8 +1070,6 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             w = w2;
             h = h2;
         }
-
-        return chain;
     }
 
     public unsafe TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
