@@ -129,11 +129,13 @@ public static class Program
         }
 
         // Without a Graph service in the Facebook settings, the game talks to the local stand-in,
-        // started the first time Facebook sends a request (most sessions never do).
-        using var graph = Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0 ? new LocalGraph(dataFolder) : null;
+        // started the first time Facebook sends a request (most sessions never do). The settings
+        // are read on a worker thread while the window opens.
+        var localGraph = Task.Run(() => Meowtain.Game.platform.FacebookSettings.Load(Meowtain.Engine.Storage.ContentFiles.Default()).GraphAddress.Length == 0);
+        using var graph = new LocalGraph(dataFolder);
         try
         {
-            var game = new GameOptions
+            GameOptions Game() => new()
             {
                 Seed = options.Seed,
                 DeepLink = options.DeepLink,
@@ -142,11 +144,11 @@ public static class Program
                 ContentCertificate = server?.Certificate ?? trusted,
                 DeveloperMode = options.Developer,
                 Mission = options.Mission,
-                FacebookGraphStarter = graph is null ? null : graph.Start,
+                FacebookGraphStarter = localGraph.GetAwaiter().GetResult() ? graph.Start : null,
                 Pose = options.Pose,
                 Banner = options.Banner,
             };
-            return Play(options, game, dataFolder, screenshot, stderr, signals);
+            return Play(options, Game, dataFolder, screenshot, stderr, signals);
         }
         finally
         {
@@ -223,8 +225,12 @@ public static class Program
         }
     }
 
-    private static int Play(DesktopOptions options, GameOptions game, string dataFolder, string? screenshot, TextWriter stderr, QuitSignals? signals)
+    /// <summary>Opens the window (or the headless backend), then boots the game with the options <paramref name="game"/> gives.</summary>
+    private static int Play(DesktopOptions options, Func<GameOptions> game, string dataFolder, string? screenshot, TextWriter stderr, QuitSignals? signals)
     {
+        // The cats' content and the currency icons need neither the window nor the game: they are
+        // read and painted while the window opens.
+        MeowtainGame.ReadAhead(Meowtain.Engine.Storage.ContentFiles.Default());
         IBackend backend;
         if (options.Headless)
         {
@@ -232,6 +238,8 @@ public static class Program
         }
         else
         {
+            // So is the font's picture: only its texture waits for the window.
+            RaylibBackend.ReadFontAhead(Meowtain.Engine.Storage.ContentFiles.Default().Resolve(MeowtainGame.FontPath), MeowtainGame.FontSize);
             var window = RaylibBackend.Open(options.WindowWidth, options.WindowHeight, MeowtainGame.ReferenceWidth, MeowtainGame.ReferenceHeight, "Meowtain", stderr, out var error);
             if (window is null)
             {
@@ -240,7 +248,10 @@ public static class Program
             }
 
             // A seeded run replays: every frame counts as the same time, however long it really took.
+            // Any other start shows its title as soon as it is ready: the loading frames before it
+            // are not held back to the frame rate.
             window.FixedFrameTime = options.Seed is not null;
+            window.Loading = options.Seed is null;
             backend = window;
         }
 
@@ -266,7 +277,7 @@ public static class Program
                 return WriteContactSheet(host, Path.GetFullPath(sheet), stderr);
             }
 
-            MeowtainGame.Boot(host, game);
+            MeowtainGame.Boot(host, game());
             Game.gameplay.run.cCatDropper.s_bEnabled = backend is RaylibBackend && options.Developer;
             Game.gameplay.bot.cRunBot? bot = options.Bot ? new Game.gameplay.bot.cRunBot(host, options.Seed ?? Environment.TickCount, careful: !options.CasualBot) : null;
             if (bot is not null && backend is RaylibBackend botWindow)
@@ -280,6 +291,7 @@ public static class Program
             }
 
             long frame = 0;
+            var loadingSince = System.Diagnostics.Stopwatch.GetTimestamp();
             RunFigures.Booted(host);
             while (true)
             {
@@ -308,9 +320,16 @@ public static class Program
                     host.SetFocused(window.IsFocused);
                 }
 
+                // The first frame that begins past the loading is drawn unpaced too; the next ones keep the frame rate.
+                var loadedBefore = backend is RaylibBackend { Loading: true } && !StillLoading(host, loadingSince);
                 if (!host.RunFrame())
                 {
                     break;
+                }
+
+                if (loadedBefore)
+                {
+                    ((RaylibBackend)backend).Loading = false;
                 }
 
                 frame++;
@@ -340,6 +359,17 @@ public static class Program
 
         return 0;
     }
+
+    /// <summary>
+    /// How long the loading frames may go unpaced at most, should the loading page stay (an advert
+    /// shown over it, or a game that cannot start): the frame rate holds after it.
+    /// </summary>
+    private static readonly TimeSpan UnpacedLoadingAtMost = TimeSpan.FromSeconds(3);
+
+    /// <summary>The game is still on its loading page (its game manager not yet made, or still loading).</summary>
+    private static bool StillLoading(EngineHost host, long since) =>
+        host.State<Game.core.cRegistry>().GameManager is null or { m_State: Game.core.cGameManager.eState.LOADING }
+        && System.Diagnostics.Stopwatch.GetElapsedTime(since) < UnpacedLoadingAtMost;
 
     // The runtime writes its profile into the file that is there: it is made private first, as
     // every file of the data folder is. When that cannot be done, no profile is kept (starts are slower).
@@ -372,7 +402,7 @@ public static class Program
     private static int WriteContactSheet(EngineHost host, string path, TextWriter stderr)
     {
         var before = LastWritten(path);
-        host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), 96);
+        host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(MeowtainGame.FontPath), MeowtainGame.FontSize);
         Game.gameplay.cats.cShapeContactSheet.BuildScene(host);
         for (var i = 0; i < 3; i++)
         {

@@ -411,10 +411,27 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// <summary>When set, frames are never held back to a frame rate (a benchmark's timing).</summary>
     public bool Unpaced { get; set; }
 
+    /// <summary>
+    /// While set, frames are not held back to the frame rate either: the game is loading, and its
+    /// title's first frame comes as soon as it is ready instead of on the next tick of the frame
+    /// rate. The heap's trims count only the frames after it is cleared.
+    /// </summary>
+    public bool Loading
+    {
+        get => m_Loading;
+        set
+        {
+            m_Loading = value;
+            Raylib.SetTargetFPS(Unpaced || m_Loading ? 0 : m_TargetFps);
+        }
+    }
+
+    private bool m_Loading;
+
     public void SetTargetFrameRate(int fps)
     {
         m_TargetFps = Math.Max(1, fps);
-        Raylib.SetTargetFPS(Unpaced ? 0 : m_TargetFps);
+        Raylib.SetTargetFPS(Unpaced || m_Loading ? 0 : m_TargetFps);
     }
 
     /// <summary>
@@ -520,7 +537,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
     public bool BeginFrame(out double realDeltaSeconds)
     {
-        if (Array.IndexOf(s_HeapTrimFrames, ++m_FramesBegun) >= 0)
+        if (!m_Loading && Array.IndexOf(s_HeapTrimFrames, ++m_FramesBegun) >= 0)
         {
             TrimNativeHeap();
         }
@@ -753,6 +770,113 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
         Raylib.MeasureTextEx(FontOf(font), text, size, spacing);
 
+    /// <summary>The characters every font is made with: printable Latin-1, typographic quotes, the ellipsis, the euro and the bullet.</summary>
+    private static readonly int[] s_FontCodepoints = [.. Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022])];
+
+    /// <summary>
+    /// A font's glyphs drawn, packed into its atlas and the atlas's smaller pictures worked out, on a
+    /// worker thread: all of a font but its texture, which only the window's thread can make.
+    /// </summary>
+    private sealed unsafe class FontPicture
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+
+        /// <summary>The atlas with its smaller pictures after it (native memory, freed once given to the window), or null for the driver to make them.</summary>
+        public byte* Chain;
+        public int Levels;
+    }
+
+    // The font being made ahead, while the window opens, for the load of the same file and size to take.
+    private static readonly Lock s_AheadLock = new();
+    private static (string Path, int Size, Task<FontPicture?> Picture)? s_FontAhead;
+
+    /// <summary>
+    /// Starts making the font of <paramref name="path"/> at <paramref name="baseSize"/> on a worker
+    /// thread (it needs no window), for the next <see cref="LoadFont"/> of it to take; the window can
+    /// open meanwhile.
+    /// </summary>
+    public static void ReadFontAhead(string path, int baseSize)
+    {
+        var full = Path.GetFullPath(path);
+        var picture = Task.Run(() =>
+        {
+            try
+            {
+                return File.Exists(full) ? DrawFont(full, baseSize) : null;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return null;
+            }
+        });
+        lock (s_AheadLock)
+        {
+            s_FontAhead = (full, baseSize, picture);
+        }
+    }
+
+    /// <summary>The glyphs and atlas of a font file, as the window library makes them when it loads the font; null when it cannot.</summary>
+    private static unsafe FontPicture? DrawFont(string path, int baseSize)
+    {
+        var data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = s_FontCodepoints)
+        {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, baseSize, codepoints, s_FontCodepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return null;
+        }
+
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, s_FontCodepoints.Length, baseSize, FontGlyphPadding, 0);
+        if (atlas.Data is null || recs is null)
+        {
+            Raylib.UnloadFontData(glyphs, s_FontCodepoints.Length);
+            return null;
+        }
+
+        var picture = new FontPicture { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Mipmaps == 1 && MipmapChainSize(atlas.Width, atlas.Height, out picture.Levels) is > 0 and var size)
+        {
+            // Kept out of the managed heap: it is let go as soon as the window has it.
+            picture.Chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)size);
+            FillMipmapChain(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), new Span<byte>(picture.Chain, size), atlas.Width, atlas.Height, picture.Levels);
+        }
+
+        return picture;
+    }
+
+    /// <summary>The space the window library leaves around each glyph of a font's atlas.</summary>
+    private const int FontGlyphPadding = 4;
+
+    /// <summary>The font made ahead for this file and size, once; null when there is none or it could not be made.</summary>
+    private static FontPicture? TakeFontAhead(string path, int baseSize)
+    {
+        Task<FontPicture?> picture;
+        lock (s_AheadLock)
+        {
+            if (s_FontAhead is not { } ahead || ahead.Path != Path.GetFullPath(path) || ahead.Size != baseSize)
+            {
+                return null;
+            }
+
+            picture = ahead.Picture;
+            s_FontAhead = null;
+        }
+
+        return picture.GetAwaiter().GetResult();
+    }
+
     public FontHandle LoadFont(string path, int baseSize)
     {
         if (!File.Exists(path))
@@ -761,16 +885,14 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             return FontHandle.Default;
         }
 
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat([0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022]).ToArray();
-        var font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
+        var font = TakeFontAhead(path, baseSize) is { } ahead ? FontFrom(ahead, baseSize) : Raylib.LoadFontEx(path, baseSize, s_FontCodepoints, s_FontCodepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
             Log.Warning("Font could not be loaded, using the built-in font: " + path);
             return FontHandle.Default;
         }
 
-        if (!BuildMipmaps(ref font.Texture))
+        if (font.Texture.Mipmaps <= 1 && !BuildMipmaps(ref font.Texture))
         {
             Raylib.GenTextureMipmaps(ref font.Texture);
         }
@@ -791,6 +913,39 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         return new FontHandle(m_Fonts.Count);
     }
 
+    /// <summary>The font made ahead, given its texture (with its smaller pictures when they were worked out).</summary>
+    private static unsafe Font FontFrom(FontPicture picture, int baseSize)
+    {
+        var atlas = picture.Atlas;
+        Texture2D texture = default;
+        if (picture.Chain is not null)
+        {
+            var id = Rlgl.LoadTexture(picture.Chain, atlas.Width, atlas.Height, atlas.Format, picture.Levels);
+            System.Runtime.InteropServices.NativeMemory.Free(picture.Chain);
+            picture.Chain = null;
+            if (id != 0)
+            {
+                texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = picture.Levels, Format = atlas.Format };
+            }
+        }
+
+        if (texture.Id == 0)
+        {
+            texture = Raylib.LoadTextureFromImage(atlas);
+        }
+
+        Raylib.UnloadImage(atlas);
+        return new Font
+        {
+            BaseSize = baseSize,
+            GlyphCount = s_FontCodepoints.Length,
+            GlyphPadding = FontGlyphPadding,
+            Texture = texture,
+            Recs = picture.Recs,
+            Glyphs = picture.Glyphs,
+        };
+    }
+
     /// <summary>
     /// Gives the font's atlas its smaller pictures (for text drawn below the font's size), worked
     /// out here instead of by the OpenGL driver: a software driver makes them by drawing, which
@@ -808,30 +963,86 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             return false;
         }
 
-        const int texel = 2;
-        var levels = 1 + System.Numerics.BitOperations.Log2((uint)Math.Max(width, height));
-        var size = 0;
-        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-        {
-            size += w * h * texel;
-        }
-
-        var chain = new byte[size];
         var top = (byte*)Rlgl.ReadTexturePixels(texture.Id, width, height, texture.Format);
         if (top is null)
         {
             return false;
         }
 
+        byte[]? chain;
+        int levels;
         try
         {
-            new ReadOnlySpan<byte>(top, width * height * texel).CopyTo(chain);
+            chain = MipmapChain(new ReadOnlySpan<byte>(top, width * height * 2), width, height, out levels);
         }
         finally
         {
             Raylib.MemFree(top);
         }
 
+        if (chain is null)
+        {
+            return false;
+        }
+
+        uint id;
+        fixed (byte* data = chain)
+        {
+            id = Rlgl.LoadTexture(data, width, height, texture.Format, levels);
+        }
+
+        if (id == 0)
+        {
+            return false;
+        }
+
+        Rlgl.UnloadTexture(texture.Id);
+        texture.Id = id;
+        texture.Mipmaps = levels;
+        return true;
+    }
+
+    /// <summary>
+    /// A gray-and-alpha picture whose sides are powers of two followed by its smaller pictures down to
+    /// one texel (see <see cref="BuildMipmaps"/>); null for any other picture.
+    /// </summary>
+    private static byte[]? MipmapChain(ReadOnlySpan<byte> top, int width, int height, out int levels)
+    {
+        var size = MipmapChainSize(width, height, out levels);
+        if (size == 0)
+        {
+            return null;
+        }
+
+        var chain = new byte[size];
+        FillMipmapChain(top, chain, width, height, levels);
+        return chain;
+    }
+
+    /// <summary>The bytes of a gray-and-alpha picture's chain down to one texel, and its levels; 0 for a picture whose sides are not powers of two.</summary>
+    private static int MipmapChainSize(int width, int height, out int levels)
+    {
+        levels = 0;
+        if (width < 2 || height < 2 || !System.Numerics.BitOperations.IsPow2(width) || !System.Numerics.BitOperations.IsPow2(height))
+        {
+            return 0;
+        }
+
+        levels = 1 + System.Numerics.BitOperations.Log2((uint)Math.Max(width, height));
+        var size = 0;
+        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            size += w * h * 2;
+        }
+
+        return size;
+    }
+
+    /// <summary>Puts <paramref name="top"/> at the head of <paramref name="chain"/> and its smaller pictures after it.</summary>
+    private static void FillMipmapChain(ReadOnlySpan<byte> top, Span<byte> chain, int width, int height, int levels)
+    {
+        const int texel = 2;
+        top[..(width * height * texel)].CopyTo(chain);
         var from = 0;
         for (int level = 1, w = width, h = height; level < levels; level++)
         {
@@ -859,22 +1070,6 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             w = w2;
             h = h2;
         }
-
-        uint id;
-        fixed (byte* data = chain)
-        {
-            id = Rlgl.LoadTexture(data, width, height, texture.Format, levels);
-        }
-
-        if (id == 0)
-        {
-            return false;
-        }
-
-        Rlgl.UnloadTexture(texture.Id);
-        texture.Id = id;
-        texture.Mipmaps = levels;
-        return true;
     }
 
     public unsafe TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)

@@ -65,6 +65,20 @@ public static class MeowtainGame
 
     public const string FontPath = "fonts/Quicksand-Bold.ttf";
 
+    /// <summary>The size, in pixels, the font's glyphs are drawn at.</summary>
+    public const int FontSize = 96;
+
+    /// <summary>
+    /// Starts, on worker threads, what the game's start reads and paints without needing the game or
+    /// the window (the cats' content of <paramref name="content"/>, the currency icons' pictures), for
+    /// the start to take once it comes to them. The program calls it before it opens its window.
+    /// </summary>
+    public static void ReadAhead(Engine.Storage.ContentFiles content)
+    {
+        gameplay.config.cGameplayContent.ReadAhead(content);
+        economy.cCurrencyIconPainter.PaintAhead();
+    }
+
     public static void Boot(EngineHost host, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -92,7 +106,7 @@ public static class MeowtainGame
     {
         try
         {
-            host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(FontPath), 96);
+            host.DefaultFont = host.Backend.LoadFont(host.Content.Resolve(FontPath), FontSize);
         }
         catch (ArgumentException ex)
         {

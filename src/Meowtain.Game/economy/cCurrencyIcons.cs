@@ -47,14 +47,32 @@ public static class cCurrencyIconPainter
     private static readonly Vector4 KeyShade = Rgb(0xC8, 0x95, 0x26);
     private static readonly Vector4 Shine = new(1f, 1f, 1f, 0.55f);
 
+    // The icons' pictures painted ahead on a worker thread, for the next icons made to take.
+    private static readonly Lock s_AheadLock = new();
+    private static Task<byte[][]>? s_Ahead;
+
+    /// <summary>
+    /// Starts painting the icons' pictures on a worker thread (they need no backend), for the next
+    /// <see cref="CreateIcons"/> to take instead of painting them again.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        var ahead = Task.Run(PaintAll);
+        lock (s_AheadLock)
+        {
+            s_Ahead = ahead;
+        }
+    }
+
     /// <summary>Builds the coin and key icons in their three sizes as textures of the backend.</summary>
     public static List<cCurrencyIcons> CreateIcons(IBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
+        var pictures = TakeAhead() ?? PaintAll();
         return
         [
-            Icons(backend, "Coins", Coin),
-            Icons(backend, "Locker Keys", Key),
+            Icons(backend, "Coins", pictures.AsSpan(0, Sizes.Length)),
+            Icons(backend, "Locker Keys", pictures.AsSpan(Sizes.Length, Sizes.Length)),
         ];
     }
 
@@ -62,12 +80,28 @@ public static class cCurrencyIconPainter
 
     public static byte[] Key(int size) => Paint(size, KeyPixel);
 
-    private static cCurrencyIcons Icons(IBackend backend, string name, Func<int, byte[]> paint) => new()
+    /// <summary>The coin's pictures in their three sizes, then the key's.</summary>
+    private static byte[][] PaintAll() => [.. Sizes.Select(Coin), .. Sizes.Select(Key)];
+
+    /// <summary>The pictures painted ahead, once; null when there are none.</summary>
+    private static byte[][]? TakeAhead()
+    {
+        Task<byte[][]>? ahead;
+        lock (s_AheadLock)
+        {
+            ahead = s_Ahead;
+            s_Ahead = null;
+        }
+
+        return ahead?.GetAwaiter().GetResult();
+    }
+
+    private static cCurrencyIcons Icons(IBackend backend, string name, ReadOnlySpan<byte[]> pictures) => new()
     {
         m_CurrencyName = name,
-        m_IconSmall = backend.CreateTexture(Sizes[0], Sizes[0], paint(Sizes[0])),
-        m_IconMedium = backend.CreateTexture(Sizes[1], Sizes[1], paint(Sizes[1])),
-        m_IconLarge = backend.CreateTexture(Sizes[2], Sizes[2], paint(Sizes[2])),
+        m_IconSmall = backend.CreateTexture(Sizes[0], Sizes[0], pictures[0]),
+        m_IconMedium = backend.CreateTexture(Sizes[1], Sizes[1], pictures[1]),
+        m_IconLarge = backend.CreateTexture(Sizes[2], Sizes[2], pictures[2]),
     };
 
     private static byte[] Paint(int size, Func<Vector2, float, Vector4> pixel)

@@ -23,13 +23,67 @@ public sealed class cGameplayContent
 
     public cSkinCatalogue Skins { get; }
 
+    // The content of one folder being read ahead on a worker thread, for the next load of that folder to take.
+    private static readonly Lock s_AheadLock = new();
+    private static (string Root, Task<cGameplayContent?> Content)? s_Ahead;
+
+    /// <summary>
+    /// Starts reading and checking the content of <paramref name="content"/> on a worker thread, while
+    /// the program opens its window and shows the loading page: the next <see cref="Load"/> of the same
+    /// folder takes it instead of reading it again. Content with a problem is left to that load, which
+    /// reports it as it always does.
+    /// </summary>
+    public static void ReadAhead(ContentFiles content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var ahead = Task.Run(() =>
+        {
+            try
+            {
+                var problems = new List<string>();
+                var read = Read(content, problems);
+                return problems.Count == 0 ? read : null;
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        });
+        lock (s_AheadLock)
+        {
+            s_Ahead = (content.Root, ahead);
+        }
+    }
+
+    /// <summary>The content read ahead for this folder, once; null when there is none or it could not be read.</summary>
+    private static cGameplayContent? TakeReadAhead(ContentFiles content)
+    {
+        Task<cGameplayContent?> ahead;
+        lock (s_AheadLock)
+        {
+            if (s_Ahead is not { } pending || pending.Root != content.Root)
+            {
+                return null;
+            }
+
+            ahead = pending.Content;
+            s_Ahead = null;
+        }
+
+        return ahead.GetAwaiter().GetResult();
+    }
+
     /// <summary>Loads and checks the content; throws <see cref="cContentException"/> listing every problem (also logged).</summary>
     public static cGameplayContent Load(ContentFiles content)
     {
+        ArgumentNullException.ThrowIfNull(content);
+        if (TakeReadAhead(content) is { } ready)
+        {
+            return ready;
+        }
+
         var problems = new List<string>();
-        var shapes = Try(() => cShapeLibrary.Load(content), problems);
-        var config = Try(() => cGameplayConfigurationLoader.Load(content), problems);
-        var skins = Try(() => cSkinCatalogue.Load(content), problems);
+        var loaded = Read(content, problems);
         if (problems.Count > 0)
         {
             foreach (var p in problems)
@@ -40,7 +94,16 @@ public sealed class cGameplayContent
             throw new cContentException(problems);
         }
 
-        return new cGameplayContent(shapes!, config!, skins!);
+        return loaded!;
+    }
+
+    /// <summary>Reads the three parts, gathering every problem; null when there was one.</summary>
+    private static cGameplayContent? Read(ContentFiles content, List<string> problems)
+    {
+        var shapes = Try(() => cShapeLibrary.Load(content), problems);
+        var config = Try(() => cGameplayConfigurationLoader.Load(content), problems);
+        var skins = Try(() => cSkinCatalogue.Load(content), problems);
+        return problems.Count > 0 ? null : new cGameplayContent(shapes!, config!, skins!);
     }
 
     private static T? Try<T>(Func<T> load, List<string> problems)
