@@ -75,10 +75,18 @@ public class FacebookLoginTests
     public void A_session_service_starts_only_when_the_first_request_needs_it_and_what_waited_for_it_goes_out_then(bool starts)
     {
         var calls = 0;
+        using var started = new ManualResetEventSlim();
         using var f = new FacebookFixture(starter: graph =>
         {
             Interlocked.Increment(ref calls);
-            return starts ? new FacebookGraphService(graph.Address, graph.Certificate, graph.ClientSecret) : null;
+            try
+            {
+                return starts ? new FacebookGraphService(graph.Address, graph.Certificate, graph.ClientSecret) : null;
+            }
+            finally
+            {
+                started.Set();
+            }
         });
 
         // Booted, initialised and past the login poll: nothing has needed the service yet.
@@ -89,6 +97,15 @@ public class FacebookLoginTests
         f.Facebook.CallFBLogin();
         f.Game.Step();
         f.Press("Continue");
+        // The service starts on a worker thread, which a busy machine may leave waiting for a while:
+        // until it has run, each frame gives it a moment, so game time cannot run out ahead of it.
+        for (var frame = 0; frame < 600 && !started.IsSet; frame++)
+        {
+            f.Game.Step();
+            started.Wait(TimeSpan.FromMilliseconds(50));
+        }
+
+        Assert.True(started.IsSet, "The service's start never ran");
         f.WaitFor(() => !f.Facebook.IsLoggingIn(), "the end of the login");
         if (starts)
         {
