@@ -398,7 +398,7 @@ public sealed class cRunBotRehearsal
         }
 
         // The world emptied as good as new (the same places handed out in the same order), or a new one.
-        var world = lane.World is { } old && cScratchWorld.TryEmpty(old, lane.Stills) ? old : NewWorld();
+        var world = lane.World is { } old && ScratchWorld.TryEmpty(old, lane.Stills) ? old : NewWorld();
 
         // Filled again in the tower's order: a still body that was there before, exactly where it is
         // now, goes back in as it was built (its pieces handed to the broad phase in the same order

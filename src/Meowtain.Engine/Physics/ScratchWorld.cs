@@ -2,11 +2,12 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using nkast.Aether.Physics2D.Dynamics;
 
-namespace Meowtain.Game.gameplay.bot;
+namespace Meowtain.Engine.Physics;
 
 /// <summary>
-/// Empties a physics world of the bot's own so that it can be filled again as if it were new, without
-/// the garbage of a new world every drop (its broad phase's tree, buffers, island and contact pool).
+/// Empties a physics world a caller keeps for trials of its own, apart from the scene's world,
+/// so that it can be filled again as if it were new, without the garbage of a new
+/// world every time (its broad phase's tree, buffers, island and contact pool).
 /// </summary>
 /// <remarks>
 /// Taking the bodies out is not enough: the broad phase's tree hands the places its bodies' pieces
@@ -17,7 +18,7 @@ namespace Meowtain.Game.gameplay.bot;
 /// name; should one be missing (another version of the library), nothing is emptied and a new world
 /// is used instead.
 /// </remarks>
-internal static class cScratchWorld
+public static class ScratchWorld
 {
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
