@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Input;
@@ -789,8 +790,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     }
 
     // The font being made ahead, while the window opens, for the load of the same file and size to take.
-    private static readonly Lock s_AheadLock = new();
-    private static (string Path, int Size, Task<FontPicture?> Picture)? s_FontAhead;
+    private static readonly WorkAhead<FontPicture> s_FontAhead = new();
 
     /// <summary>
     /// Starts making the font of <paramref name="path"/> at <paramref name="baseSize"/> on a worker
@@ -800,25 +800,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     public static void ReadFontAhead(string path, int baseSize)
     {
         var full = Path.GetFullPath(path);
-        var picture = Task.Run(() =>
-        {
-            try
-            {
-                return File.Exists(full) ? DrawFont(full, baseSize) : null;
-            }
-            catch (IOException)
-            {
-                return null;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return null;
-            }
-        });
-        lock (s_AheadLock)
-        {
-            s_FontAhead = (full, baseSize, picture);
-        }
+        s_FontAhead.Start((full, baseSize), () => File.Exists(full) ? DrawFont(full, baseSize) : null);
     }
 
     /// <summary>The glyphs and atlas of a font file, as the window library makes them when it loads the font; null when it cannot.</summary>
@@ -859,24 +841,6 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// <summary>The space the window library leaves around each glyph of a font's atlas.</summary>
     private const int FontGlyphPadding = 4;
 
-    /// <summary>The font made ahead for this file and size, once; null when there is none or it could not be made.</summary>
-    private static FontPicture? TakeFontAhead(string path, int baseSize)
-    {
-        Task<FontPicture?> picture;
-        lock (s_AheadLock)
-        {
-            if (s_FontAhead is not { } ahead || ahead.Path != Path.GetFullPath(path) || ahead.Size != baseSize)
-            {
-                return null;
-            }
-
-            picture = ahead.Picture;
-            s_FontAhead = null;
-        }
-
-        return picture.GetAwaiter().GetResult();
-    }
-
     public FontHandle LoadFont(string path, int baseSize)
     {
         if (!File.Exists(path))
@@ -885,7 +849,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             return FontHandle.Default;
         }
 
-        var font = TakeFontAhead(path, baseSize) is { } ahead ? FontFrom(ahead, baseSize) : Raylib.LoadFontEx(path, baseSize, s_FontCodepoints, s_FontCodepoints.Length);
+        var font = s_FontAhead.Take((Path.GetFullPath(path), baseSize)) is { } ahead ? FontFrom(ahead, baseSize) : Raylib.LoadFontEx(path, baseSize, s_FontCodepoints, s_FontCodepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
             Log.Warning("Font could not be loaded, using the built-in font: " + path);

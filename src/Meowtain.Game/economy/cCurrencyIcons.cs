@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meowtain.Engine;
 using Meowtain.Engine.Backends;
 
 namespace Meowtain.Game.economy;
@@ -48,27 +49,20 @@ public static class cCurrencyIconPainter
     private static readonly Vector4 Shine = new(1f, 1f, 1f, 0.55f);
 
     // The icons' pictures painted ahead on a worker thread, for the next icons made to take.
-    private static readonly Lock s_AheadLock = new();
-    private static Task<byte[][]>? s_Ahead;
+    private static readonly WorkAhead<byte[][]> s_Ahead = new();
+    private const string AheadKey = "currency icons";
 
     /// <summary>
     /// Starts painting the icons' pictures on a worker thread (they need no backend), for the next
     /// <see cref="CreateIcons"/> to take instead of painting them again.
     /// </summary>
-    public static void PaintAhead()
-    {
-        var ahead = Task.Run(PaintAll);
-        lock (s_AheadLock)
-        {
-            s_Ahead = ahead;
-        }
-    }
+    public static void PaintAhead() => s_Ahead.Start(AheadKey, PaintAll);
 
     /// <summary>Builds the coin and key icons in their three sizes as textures of the backend.</summary>
     public static List<cCurrencyIcons> CreateIcons(IBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
-        var pictures = TakeAhead() ?? PaintAll();
+        var pictures = s_Ahead.Take(AheadKey) ?? PaintAll();
         return
         [
             Icons(backend, "Coins", pictures.AsSpan(0, Sizes.Length)),
@@ -82,19 +76,6 @@ public static class cCurrencyIconPainter
 
     /// <summary>The coin's pictures in their three sizes, then the key's.</summary>
     private static byte[][] PaintAll() => [.. Sizes.Select(Coin), .. Sizes.Select(Key)];
-
-    /// <summary>The pictures painted ahead, once; null when there are none.</summary>
-    private static byte[][]? TakeAhead()
-    {
-        Task<byte[][]>? ahead;
-        lock (s_AheadLock)
-        {
-            ahead = s_Ahead;
-            s_Ahead = null;
-        }
-
-        return ahead?.GetAwaiter().GetResult();
-    }
 
     private static cCurrencyIcons Icons(IBackend backend, string name, ReadOnlySpan<byte[]> pictures) => new()
     {

@@ -1,3 +1,4 @@
+using Meowtain.Engine;
 using Meowtain.Engine.Diagnostics;
 using Meowtain.Engine.Storage;
 using Meowtain.Game.gameplay.cats;
@@ -24,8 +25,7 @@ public sealed class cGameplayContent
     public cSkinCatalogue Skins { get; }
 
     // The content of one folder being read ahead on a worker thread, for the next load of that folder to take.
-    private static readonly Lock s_AheadLock = new();
-    private static (string Root, Task<cGameplayContent?> Content)? s_Ahead;
+    private static readonly WorkAhead<cGameplayContent> s_Ahead = new();
 
     /// <summary>
     /// Starts reading and checking the content of <paramref name="content"/> on a worker thread, while
@@ -36,48 +36,14 @@ public sealed class cGameplayContent
     public static void ReadAhead(ContentFiles content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var ahead = Task.Run(() =>
-        {
-            try
-            {
-                var problems = new List<string>();
-                var read = Read(content, problems);
-                return problems.Count == 0 ? read : null;
-            }
-            catch (Exception)
-            {
-                return null;
-            }
-        });
-        lock (s_AheadLock)
-        {
-            s_Ahead = (content.Root, ahead);
-        }
-    }
-
-    /// <summary>The content read ahead for this folder, once; null when there is none or it could not be read.</summary>
-    private static cGameplayContent? TakeReadAhead(ContentFiles content)
-    {
-        Task<cGameplayContent?> ahead;
-        lock (s_AheadLock)
-        {
-            if (s_Ahead is not { } pending || pending.Root != content.Root)
-            {
-                return null;
-            }
-
-            ahead = pending.Content;
-            s_Ahead = null;
-        }
-
-        return ahead.GetAwaiter().GetResult();
+        s_Ahead.Start(content.Root, () => Read(content, []));
     }
 
     /// <summary>Loads and checks the content; throws <see cref="cContentException"/> listing every problem (also logged).</summary>
     public static cGameplayContent Load(ContentFiles content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        if (TakeReadAhead(content) is { } ready)
+        if (s_Ahead.Take(content.Root) is { } ready)
         {
             return ready;
         }
