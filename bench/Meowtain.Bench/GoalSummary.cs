@@ -118,7 +118,7 @@ internal static class GoalSummary
             if (option == "--bot")
             {
                 Line(figure, "at least 200x real time over 36,000 frames", times >= 200 && f.Frames >= BotFrames);
-                Line("Headless --bot, gen-2 collections over its " + N(f.Frames) + " frames: " + f.Gen2, "0", f.Gen2 == 0);
+                Line("Headless --bot, gen-2 collections over its " + N(f.Frames) + " frames: " + f.Gen2 + " (" + f.TitleGen2 + " while the title was built, " + (f.Gen2 - f.TitleGen2) + " in play)", "0", f.Gen2 == 0);
             }
             else
             {
