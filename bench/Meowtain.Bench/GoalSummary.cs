@@ -60,6 +60,8 @@ internal static class GoalSummary
             BenchGame.DeleteFolder(temp);
         }
 
+        // Last, so that its load is on no other figure.
+        Step("test suite", TestSuite);
         Console.WriteLine();
         Console.WriteLine("== Figures beside their goals (load " + Load() + " at the end, " + F(watch.Elapsed.TotalMinutes, 1) + " min in all; medians of fresh processes unless said)");
         foreach (var (figure, goal, verdict) in s_Lines)
@@ -97,6 +99,31 @@ internal static class GoalSummary
     {
         s_Lines.Add((figure + ": skipped, " + why, goal, "skipped"));
         Console.WriteLine("  skipped  " + figure + ": " + why);
+    }
+
+    /// <summary>The README's test command from the repository's folder, its build included, timed on the wall clock.</summary>
+    private static void TestSuite()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Meowtain.slnx")))
+        {
+            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar));
+        }
+
+        if (root is null)
+        {
+            Skip("The test suite (dotnet test Meowtain.slnx)", "at most 2 minutes on a quiet 15-core machine", "the repository's folder was not found above " + AppContext.BaseDirectory);
+            return;
+        }
+
+        var load = Load();
+        var run = Children.RunDotnet(["test", "Meowtain.slnx"], root, TimeSpan.FromMinutes(10));
+        var totals = run.Output.Where(l => l.Contains("Passed!", StringComparison.Ordinal) || l.Contains("Failed!", StringComparison.Ordinal))
+            .Select(l => l.Trim()[..Math.Min(l.Trim().Length, 60)]).ToList();
+        var passed = run.ExitCode == 0 && !run.TimedOut;
+        Line("The test suite (dotnet test Meowtain.slnx, build included, load " + load + " at its start): " + F(run.Wall.TotalSeconds, 0) + " s"
+            + (passed ? string.Empty : ", and it FAILED (exit " + run.ExitCode + (run.TimedOut ? ", timed out" : string.Empty) + "): " + run.Tail)
+            + (totals.Count > 0 ? "; " + string.Join("; ", totals) : string.Empty), "at most 2 minutes on a quiet 15-core machine", passed && run.Wall.TotalMinutes <= 2);
     }
 
     /// <summary>The desktop program headless with each bot, 36,000 frames (ten minutes of play) from a fresh data folder.</summary>

@@ -81,14 +81,27 @@ internal static class Children
         return Run(["exec", "--runtimeconfig", game + ".runtimeconfig.json", "--depsfile", game + ".deps.json", BenchDll, "--child", .. args], null, timeout);
     }
 
-    private static ChildRun Run(IReadOnlyList<string> args, Dictionary<string, string>? env, TimeSpan timeout)
+    /// <summary>
+    /// Runs the dotnet command with <paramref name="args"/> in <paramref name="folder"/> (the test suite,
+    /// as the README runs it). It starts with the interrupt, quit and hang-up signals at their defaults,
+    /// as from a terminal, even when this program was started with them ignored (in the background of
+    /// a script): the suite's quit tests send them to programs of their own.
+    /// </summary>
+    public static ChildRun RunDotnet(IReadOnlyList<string> args, string folder, TimeSpan timeout) =>
+        s_ResetsSignals.Value ? Run(["--default-signal=INT,QUIT,HUP", Dotnet, .. args], null, timeout, folder, "/usr/bin/env") : Run(args, null, timeout, folder);
+
+    // Whether env can start a program with signals at their defaults (coreutils 8.31 and later).
+    private static readonly Lazy<bool> s_ResetsSignals = new(() =>
+        File.Exists("/usr/bin/env") && Run(["--default-signal=INT", "true"], null, TimeSpan.FromSeconds(10), null, "/usr/bin/env").ExitCode == 0);
+
+    private static ChildRun Run(IReadOnlyList<string> args, Dictionary<string, string>? env, TimeSpan timeout, string? folder = null, string? program = null)
     {
-        var psi = new ProcessStartInfo(Dotnet)
+        var psi = new ProcessStartInfo(program ?? Dotnet)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = folder ?? Path.GetTempPath(),
         };
         foreach (var a in args)
         {
