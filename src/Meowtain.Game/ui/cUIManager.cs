@@ -267,7 +267,8 @@ public class cUIManager : Component
     /// </summary>
     private cPage? Build(cPage.ePage id)
     {
-        if (m_UIHolder is not { } holder || !m_Unbuilt.Remove(id, out var waiting))
+        // Nothing is made for a scene on its way out (a late ask while the game quits).
+        if (m_UIHolder is not { } holder || IsDestroyed || Scene.IsUnloaded || !m_Unbuilt.Remove(id, out var waiting))
         {
             return null;
         }
