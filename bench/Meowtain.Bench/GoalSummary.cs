@@ -17,6 +17,7 @@ namespace Meowtain.Bench;
 internal static class GoalSummary
 {
     private const int BotFrames = 36_000;
+    private const int BotRuns = 3;
     private const int Starts = 5;
     private const int FirstStarts = 3;
     private const int MemoryFrames = 1200;
@@ -103,22 +104,33 @@ internal static class GoalSummary
     {
         foreach (var (option, name) in (ReadOnlySpan<(string, string)>)[("--bot", "careful"), ("--casual-bot", "casual")])
         {
-            var data = Path.Combine(temp, "bot-" + name);
-            var (run, f) = Children.RunGame(["--headless", option, "--seed", "3", "--frames", BotFrames.ToString(CultureInfo.InvariantCulture), "--data", data], untilTitle: false, Long);
-            if (run.ExitCode != 0 || f is null)
+            // Each bot plays its ten minutes in a few fresh processes, each from a fresh data folder;
+            // the one at the median speed is reported, beside the slowest and the fastest.
+            var runs = new List<(ChildRun Run, ProgramFigures Figures)>();
+            for (var k = 0; k < BotRuns; k++)
             {
-                throw new InvalidOperationException("the " + option + " run failed (exit " + run.ExitCode + "): " + run.Tail);
+                var data = Path.Combine(temp, "bot-" + name + "-" + k);
+                var (child, figures) = Children.RunGame(["--headless", option, "--seed", "3", "--frames", BotFrames.ToString(CultureInfo.InvariantCulture), "--data", data], untilTitle: false, Long);
+                if (child.ExitCode != 0 || figures is null)
+                {
+                    throw new InvalidOperationException("the " + option + " run failed (exit " + child.ExitCode + "): " + child.Tail);
+                }
+
+                runs.Add((child, figures));
             }
 
+            runs.Sort((a, b) => (a.Figures.GameSeconds / a.Figures.LoopSeconds).CompareTo(b.Figures.GameSeconds / b.Figures.LoopSeconds));
+            var (run, f) = runs[runs.Count / 2];
             var times = f.GameSeconds / f.LoopSeconds;
+            var spread = F(runs[0].Figures.GameSeconds / runs[0].Figures.LoopSeconds, 1) + "x to " + F(runs[^1].Figures.GameSeconds / runs[^1].Figures.LoopSeconds, 1) + "x";
             var played = run.Output.LastOrDefault(l => l.Contains("INFO Bot: ", StringComparison.Ordinal)) is { } bot ? bot[(bot.IndexOf("Bot: ", StringComparison.Ordinal) + 5)..] : "?";
-            var figure = "Headless " + option + " (" + name + " player, seed 3), fresh process: " + F(times, 1) + "x real time over " + N(f.Frames) + " frames (" + F(f.LoopSeconds, 2)
+            var figure = "Headless " + option + " (" + name + " player, seed 3), fresh process: " + F(times, 1) + "x real time by median of " + runs.Count + " processes (" + spread + ") over " + N(f.Frames) + " frames (" + F(f.LoopSeconds, 2)
                 + " s, the process " + F(run.Wall.TotalSeconds, 2) + " s; a frame " + F(Median(f.FrameMs), 3) + " ms by median, " + F(Mean(f.FrameMs), 3) + " ms mean; " + f.Gen0 + " gen-0, "
                 + f.Gen1 + " gen-1 and " + f.Gen2 + " gen-2 collections, " + N(f.Allocated / Math.Max(1, f.Frames)) + " bytes allocated a frame; " + played + ")";
             if (option == "--bot")
             {
                 Line(figure, "at least 200x real time over 36,000 frames", times >= 200 && f.Frames >= BotFrames);
-                Line("Headless --bot, gen-2 collections over its " + N(f.Frames) + " frames: " + f.Gen2, "0", f.Gen2 == 0);
+                Line("Headless --bot, gen-2 collections over its " + N(f.Frames) + " frames: " + f.Gen2 + " (" + f.TitleGen2 + " while the title was built, " + (f.Gen2 - f.TitleGen2) + " in play)", "0", f.Gen2 == 0);
             }
             else
             {

@@ -223,6 +223,9 @@ internal sealed class ProgramFigures
 
     public int Gen2 { get; private init; }
 
+    /// <summary>Of <see cref="Gen2"/>, those from the boot to the title's first frame.</summary>
+    public int TitleGen2 { get; private init; }
+
     public long Allocated { get; private init; }
 
     public long PeakKb { get; private init; }
@@ -250,6 +253,7 @@ internal sealed class ProgramFigures
             Gen0 = r.GetProperty("gen0").GetInt32(),
             Gen1 = r.GetProperty("gen1").GetInt32(),
             Gen2 = r.GetProperty("gen2").GetInt32(),
+            TitleGen2 = r.TryGetProperty("titleGen2", out var tg) ? tg.GetInt32() : 0,
             Allocated = r.GetProperty("allocated").GetInt64(),
             PeakKb = r.TryGetProperty("vmHwmKb", out var p) ? p.GetInt64() : 0,
             HeapBytes = r.GetProperty("heapBytes").GetInt64(),

@@ -72,6 +72,7 @@ internal static class RunFigures
         {
             f.Title = now;
             f.TitleFrame = f.Frames;
+            f.TitleGen2 = GC.CollectionCount(2) - f.LoopGen2;
             return f.UntilTitle;
         }
 
@@ -102,6 +103,7 @@ internal static class RunFigures
             {
                 json.WriteNumber("title", title);
                 json.WriteNumber("titleFrame", f.TitleFrame);
+                json.WriteNumber("titleGen2", f.TitleGen2);
             }
 
             json.WriteNumber("loopEnded", f.Last);
@@ -182,6 +184,9 @@ internal static class RunFigures
         public long? Title { get; set; }
 
         public long TitleFrame { get; set; }
+
+        /// <summary>Whole-heap collections from the boot to the title's first frame.</summary>
+        public int TitleGen2 { get; set; }
 
         public long Last { get; set; }
 

@@ -138,7 +138,18 @@ public static class cRunBotPlacement
                 points.AddRange([new Vector2(b.X, b.Y), new Vector2(b.XMax, b.Y), new Vector2(b.XMax, b.YMax), new Vector2(b.X, b.YMax)]);
             }
 
-            for (var i = 0; i < columns; i++)
+            // Only the columns under the outline can rise (a column one past each end is looked at too,
+            // so rounding never leaves out one that it reaches).
+            float outlineLeft = float.MaxValue, outlineRight = float.MinValue;
+            foreach (var p in points)
+            {
+                outlineLeft = MathF.Min(outlineLeft, p.X);
+                outlineRight = MathF.Max(outlineRight, p.X);
+            }
+
+            var from = Math.Max(0, (int)MathF.Floor((outlineLeft - viewLeft) / Step) - 1);
+            var to = Math.Min(columns - 1, (int)MathF.Ceiling((outlineRight - viewLeft) / Step) + 1);
+            for (var i = from; i <= to; i++)
             {
                 var top = ColumnExtent(points, viewLeft + (i * Step), true);
                 if (top > surface[i])

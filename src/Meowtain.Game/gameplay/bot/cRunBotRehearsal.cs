@@ -45,6 +45,15 @@ public sealed class cRunBotRehearsal
     /// <summary>Below the tower's top by this much, a copy has left it for good.</summary>
     private const float FallenBelow = 2.5f;
 
+    /// <summary>
+    /// Once the copy has met the tower and moves slower than this (metres a second), continuous
+    /// collision is off for the rest of the rehearsal: a step then moves it a couple of centimetres,
+    /// far less than any cat is thick, so it cannot pass through a piece, and working out the time
+    /// of impact against every piece it touches, step after step while it settles, was most of what
+    /// a rehearsal cost and nearly all it allocated.
+    /// </summary>
+    private const float SweptBelow = 1f;
+
     // The game's sleep test: this slow for this long, and the cat is frozen into the tower.
     private const float LinearSleep = 0.01f;
     private const float AngularSleep = 2f * MathF.PI / 180f;
@@ -104,6 +113,10 @@ public sealed class cRunBotRehearsal
         public bool[] Taken = new bool[16];
         public int Version = -1;
         public int Cycles;
+
+        // Whether the still bodies take part in continuous collision (known once set after a filling).
+        public bool Swept;
+        public bool SweptKnown;
         public SolverIterations Iterations;
         public float[] Scratch = new float[64];
         public Vector2[] Corners = new Vector2[8];
@@ -462,6 +475,7 @@ public sealed class cRunBotRehearsal
         lane.World = world;
         lane.Version = m_nTowerVersion;
         lane.Cycles = 0;
+        lane.SweptKnown = false;
         return world;
     }
 
@@ -571,6 +585,7 @@ public sealed class cRunBotRehearsal
         body.LinearDamping = linearDamping;
         body.AngularDamping = drop.AngularDrag / (1f + (h * drop.AngularDrag));
         body.LinearVelocity = new AVector2(velocity.X, velocity.Y);
+        SetSwept(lane, true);
         var collided = false;
         var still = 0f;
         var rested = false;
@@ -597,6 +612,11 @@ public sealed class cRunBotRehearsal
 
                 var v = body.LinearVelocity;
                 var w = body.AngularVelocity;
+                if (collided && lane.Swept && v.LengthSquared() < SweptBelow * SweptBelow)
+                {
+                    SetSwept(lane, false);
+                }
+
                 still = (v.LengthSquared() > LinearSleep * LinearSleep || MathF.Abs(w) > AngularSleep) ? 0f : still + h;
                 if (still >= TimeToSleep)
                 {
@@ -613,6 +633,23 @@ public sealed class cRunBotRehearsal
         {
             world.Remove(body);
         }
+    }
+
+    /// <summary>Continuous collision between the copy and the tower on or off (the still bodies carry the switch).</summary>
+    private static void SetSwept(Lane lane, bool on)
+    {
+        if (lane.Swept == on && lane.SweptKnown)
+        {
+            return;
+        }
+
+        foreach (var still in lane.Stills)
+        {
+            still.IgnoreCCD = !on;
+        }
+
+        lane.Swept = on;
+        lane.SweptKnown = true;
     }
 
     private static World NewWorld()
