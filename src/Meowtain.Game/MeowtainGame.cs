@@ -71,12 +71,14 @@ public static class MeowtainGame
     /// <summary>
     /// Starts, on worker threads, what the game's start reads and paints without needing the game or
     /// the window (the cats' content of <paramref name="content"/>, the currency icons' pictures), for
-    /// the start to take once it comes to them. The program calls it before it opens its window.
+    /// the start to take once it comes to them, and loads the cipher library the saves and the remote
+    /// data's manifests use. The program calls it before it opens its window.
     /// </summary>
     public static void ReadAhead(Engine.Storage.ContentFiles content)
     {
         gameplay.config.cGameplayContent.ReadAhead(content);
         economy.cCurrencyIconPainter.PaintAhead();
+        core.save.StreamEncryption.WarmUpAhead();
     }
 
     public static void Boot(EngineHost host, GameOptions? options = null)

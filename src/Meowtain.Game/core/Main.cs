@@ -90,7 +90,8 @@ public static partial class Main
     public static cFreeGiftManager FreeGiftManager { get => R.FreeGiftManager ?? throw Missing(typeof(cFreeGiftManager)); set => R.FreeGiftManager = value; }
     public static cFreeCoinsManager FreeCoinsManager { get => R.FreeCoinsManager ?? throw Missing(typeof(cFreeCoinsManager)); set => R.FreeCoinsManager = value; }
     public static cFreeGiftWheelScreen? FreeGiftWheelScreen { get => R.FreeGiftWheelScreen; set => R.FreeGiftWheelScreen = value; }
-    public static cStoreScreen? StoreScreen { get => R.StoreScreen; set => R.StoreScreen = value; }
+    /// <summary>The collection's script; the page is created when first asked for, so asking creates it (hidden) if the interface is up.</summary>
+    public static cStoreScreen? StoreScreen { get => R.StoreScreen ?? (R.UIManager?.TryGetPage(cPage.ePage.STORE_SCREEN) is null ? null : R.StoreScreen); set => R.StoreScreen = value; }
     public static cCurrencyDealer? Coins { get => R.Coins; set => R.Coins = value; }
     public static cBoundedCurrencyDealer? LockerKeys { get => R.LockerKeys; set => R.LockerKeys = value; }
     public static cSimpleStoreItem? NoAds { get => R.NoAds; set => R.NoAds = value; }

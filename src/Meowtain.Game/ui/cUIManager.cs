@@ -12,9 +12,9 @@ using Meowtain.Game.ui.text;
 namespace Meowtain.Game.ui;
 
 /// <summary>
-/// Creates every page once, in the draw order, hidden (in a player's game the developer pages,
-/// which nothing there can show, are created only if asked for, in their place in the draw
-/// order), keeps them by id and shows or hides them
+/// Creates every page once, in the draw order, hidden (the collection, and in a player's game the
+/// developer pages, which nothing there can show, are created only when first shown or asked for,
+/// in their place in the draw order), keeps them by id and shows or hides them
 /// through their transitions, reporting each start and end to the app state machine. It also holds
 /// the updatable texts and the UI borders that keep content clear of the safe area and a banner.
 /// </summary>
@@ -86,6 +86,7 @@ public class cUIManager : Component
         if (m_PageDrawOrder.Count == 0)
         {
             m_PageDrawOrder.AddRange(cPageLayouts.DrawOrder());
+            m_BuiltWhenFirstShown.UnionWith(cPageLayouts.BuiltWhenFirstAskedFor);
             if (!devtools.cDeveloperMode.Enabled)
             {
                 m_BuiltWhenFirstShown.UnionWith(cPageLayouts.BuiltWhenFirstShown);
@@ -261,11 +262,13 @@ public class cUIManager : Component
 
     /// <summary>
     /// Creates a page that waited to be, as the start creates the others: hidden, under the UI root,
-    /// between the pages before and after it in the draw order, drawing at its draw-order place.
+    /// between the pages before and after it in the draw order, drawing at its draw-order place,
+    /// clear of an open banner as the others are.
     /// </summary>
     private cPage? Build(cPage.ePage id)
     {
-        if (m_UIHolder is not { } holder || !m_Unbuilt.Remove(id, out var waiting))
+        // Nothing is made for a scene on its way out (a late ask while the game quits).
+        if (m_UIHolder is not { } holder || IsDestroyed || Scene.IsUnloaded || !m_Unbuilt.Remove(id, out var waiting))
         {
             return null;
         }
@@ -288,6 +291,7 @@ public class cUIManager : Component
         }
 
         instance.Transform.SetSiblingIndex(at);
+        FitAboveBanner(instance);
         var page = instance.GetComponent<cPage>();
         if (page?.m_PageObject?.GetComponent<Canvas>() is { } canvas)
         {
@@ -451,11 +455,16 @@ public class cUIManager : Component
 
         foreach (var child in m_UIHolder.Children)
         {
-            if (child.GameObject.GetComponent<cPage>() is not null && child.GameObject.GetComponent<RectTransform>() is { } area)
-            {
-                area.OffsetMin = new Vector2(area.OffsetMin.X, m_UIBorderBottom_Banner);
-                area.OffsetMax = new Vector2(area.OffsetMax.X, -m_UIBorderTop_Banner);
-            }
+            FitAboveBanner(child.GameObject);
+        }
+    }
+
+    private void FitAboveBanner(GameObject pageRoot)
+    {
+        if (pageRoot.GetComponent<cPage>() is not null && pageRoot.GetComponent<RectTransform>() is { } area)
+        {
+            area.OffsetMin = new Vector2(area.OffsetMin.X, m_UIBorderBottom_Banner);
+            area.OffsetMax = new Vector2(area.OffsetMax.X, -m_UIBorderTop_Banner);
         }
     }
 

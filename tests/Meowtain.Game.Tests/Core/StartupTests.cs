@@ -64,8 +64,11 @@ public sealed class StartupTests
         using var game = new GameHost().BootToTitle();
         game.Step(2);
 
+        // Each entry answers as the game reads it, through Main: the script of a page made when first
+        // asked for (the collection) is there once asked.
+        static object? AsRead(FieldInfo f) => f.GetValue(Main.Registry) ?? typeof(Main).GetProperty(f.Name, BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
         var empty = typeof(cRegistry).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string) && !NeverWritten.Contains(f.Name) && f.GetValue(Main.Registry) is null)
+            .Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string) && !NeverWritten.Contains(f.Name) && AsRead(f) is null)
             .Select(f => f.Name)
             .ToList();
         Assert.Empty(empty);

@@ -46,15 +46,16 @@ public sealed class PageRegistryTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_players_game_leaves_the_developer_pages_until_asked_for_then_creates_them_in_their_draw_order_place(bool developer)
+    public void A_players_game_leaves_the_developer_pages_and_every_game_the_collection_until_asked_for_then_creates_them_in_their_draw_order_place(bool developer)
     {
         using var game = new GameHost(developer: developer).BootToTitle();
         game.Step(2);
         var ui = Main.UIManager;
         var order = ui.GetPageDrawOrder();
-        var waiting = developer ? [] : cPageLayouts.BuiltWhenFirstShown.ToList();
-        Assert.Equal(developer ? 0 : 5, waiting.Count);
-        Assert.All(waiting, id => Assert.True(cPageLayouts.BuiltWhenFirstShown.Contains(id) && Meowtain.Game.devtools.cDeveloperMode.IsDeveloperPage(id)));
+        var waiting = cPageLayouts.BuiltWhenFirstAskedFor.Concat(developer ? [] : cPageLayouts.BuiltWhenFirstShown).ToList();
+        Assert.Equal(developer ? 1 : 6, waiting.Count);
+        Assert.All(cPageLayouts.BuiltWhenFirstShown, id => Assert.True(Meowtain.Game.devtools.cDeveloperMode.IsDeveloperPage(id)));
+        Assert.Equal([ePage.STORE_SCREEN], cPageLayouts.BuiltWhenFirstAskedFor);
         Assert.Equal(order.Count - waiting.Count, ui.Pages.Count);
         Assert.DoesNotContain(ui.Pages, p => waiting.Contains(p.m_Page));
 
@@ -89,6 +90,37 @@ public sealed class PageRegistryTests
         }
 
         Assert.Equal(order.Count, ui.Pages.Count);
+    }
+
+    [Fact]
+    public void The_collection_made_late_has_every_card_when_its_script_is_asked_for_before_it_shows()
+    {
+        using var game = new GameHost().BootToTitle();
+        game.Step(2);
+        var ui = Main.UIManager;
+        Assert.DoesNotContain(ui.Pages, p => p.m_Page == ePage.STORE_SCREEN);
+
+        // Asked for before it shows: made hidden, with a card for every cat of the collection.
+        var store = Main.StoreScreen!;
+        Assert.Equal(Main.ThemeManager.GetStoreCatCount(), store.m_StoreItemCards.Count);
+        Assert.False(ui.IsPageActive(ePage.STORE_SCREEN));
+        Assert.Same(store, Main.StoreScreen);
+    }
+
+    [Fact]
+    public void The_collection_made_by_its_first_show_keeps_clear_of_an_open_banner_as_the_pages_made_at_start_do()
+    {
+        using var game = new GameHost().BootToTitle();
+        game.Step(2);
+        var ui = Main.UIManager;
+        ui.OnBannerAdvertOpened(true, false, 150);
+        Assert.True(ui.m_UIBorderBottom_Banner > 0f);
+        ui.ShowPage(ePage.STORE_SCREEN);
+        var area = ui.TryGetPage(ePage.STORE_SCREEN)!.GetComponent<RectTransform>()!;
+        var settings = ui.TryGetPage(ePage.SETTINGS_SCREEN)!.GetComponent<RectTransform>()!;
+        Assert.Equal(settings.OffsetMin, area.OffsetMin);
+        Assert.Equal(settings.OffsetMax, area.OffsetMax);
+        Assert.Equal(ui.m_UIBorderBottom_Banner, area.OffsetMin.Y);
     }
 
     [Fact]

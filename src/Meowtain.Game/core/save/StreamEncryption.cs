@@ -79,6 +79,24 @@ public static class StreamEncryption
         return Cached(key).DecryptCbc(data[ivSize..], data[..ivSize], PaddingMode.PKCS7);
     }
 
+    /// <summary>
+    /// Loads the platform's cipher library on a worker thread (its first use costs milliseconds),
+    /// so that the first file the game deciphers or enciphers at start does not pay for it. A
+    /// failure here is left to that first use, which reports it as it always does.
+    /// </summary>
+    public static void WarmUpAhead() => Task.Run(static () =>
+    {
+        try
+        {
+            using var aes = CreateAes();
+            aes.Key = new byte[keySize / 8];
+            _ = aes.EncryptCbc(new byte[ivSize], new byte[ivSize], PaddingMode.PKCS7);
+        }
+        catch (CryptographicException)
+        {
+        }
+    });
+
     // One cipher object per thread, its key set again only when another key comes.
     [ThreadStatic]
     private static Aes? t_Aes;

@@ -116,6 +116,16 @@ public static partial class cPageLayouts
         ePage.ADVERTS_TEST_SCREEN,
     };
 
+    /// <summary>
+    /// The pages every game creates only when they are first shown or asked for: the collection,
+    /// whose card per cat makes it the costliest page to build by far, and which nothing outside it
+    /// reads before it shows (asking the registry for its script builds it).
+    /// </summary>
+    public static readonly IReadOnlySet<ePage> BuiltWhenFirstAskedFor = new HashSet<ePage>
+    {
+        ePage.STORE_SCREEN,
+    };
+
     /// <summary>The draw order of every page, bottom first.</summary>
     public static IEnumerable<cUIManager.sPageResource> DrawOrder()
     {
