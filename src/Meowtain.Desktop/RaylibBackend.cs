@@ -357,7 +357,15 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
         unsafe
         {
-            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            // The display named is the one checked: the name read here (the runtime's own copy of the
+            // environment) is passed on rather than left for libX11 to look up again.
+            var displayName = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            nint connection;
+            fixed (byte* named = displayName)
+            {
+                connection = ((delegate* unmanaged<byte*, nint>)open)(named);
+            }
+
             if (connection == 0)
             {
                 return "DISPLAY=" + Log.Quote(display, 40) + " names no reachable X server";
