@@ -292,14 +292,6 @@ public static class Program
 
             long frame = 0;
             var loadingSince = System.Diagnostics.Stopwatch.GetTimestamp();
-
-            // Until the title shows, the collector makes no whole-heap collection: what the start
-            // makes (the pages, the cats' content, the saves read) nearly all lives on, so going
-            // over it all only holds up the first title frame. The usual mode is back once the
-            // loading is over (or after the loading's longest unpaced time, should it never end).
-            var latency = System.Runtime.GCSettings.LatencyMode;
-            var startingUp = true;
-            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.LowLatency;
             RunFigures.Booted(host);
             while (true)
             {
@@ -338,12 +330,6 @@ public static class Program
                 if (loadedBefore)
                 {
                     ((RaylibBackend)backend).Loading = false;
-                }
-
-                if (startingUp && !StillLoading(host, loadingSince))
-                {
-                    System.Runtime.GCSettings.LatencyMode = latency;
-                    startingUp = false;
                 }
 
                 frame++;
