@@ -118,8 +118,9 @@ internal static class GoalSummary
 
         var load = Load();
         var run = Children.RunDotnet(["test", "Meowtain.slnx"], root, TimeSpan.FromMinutes(10));
-        var totals = run.Output.Where(l => l.Contains("Passed!", StringComparison.Ordinal) || l.Contains("Failed!", StringComparison.Ordinal))
-            .Select(l => l.Trim()[..Math.Min(l.Trim().Length, 60)]).ToList();
+        // Each test assembly's totals line, without its duration and name.
+        var totals = run.Output.Select(l => l.Trim()).Where(l => l.StartsWith("Passed!", StringComparison.Ordinal) || l.StartsWith("Failed!", StringComparison.Ordinal))
+            .Select(l => l.IndexOf(", Duration", StringComparison.Ordinal) is var cut and > 0 ? l[..cut] : l).ToList();
         var passed = run.ExitCode == 0 && !run.TimedOut;
         Line("The test suite (dotnet test Meowtain.slnx, build included, load " + load + " at its start): " + F(run.Wall.TotalSeconds, 0) + " s"
             + (passed ? string.Empty : ", and it FAILED (exit " + run.ExitCode + (run.TimedOut ? ", timed out" : string.Empty) + "): " + run.Tail)
@@ -146,10 +147,11 @@ internal static class GoalSummary
                 runs.Add((child, figures));
             }
 
-            runs.Sort((a, b) => (a.Figures.GameSeconds / a.Figures.LoopSeconds).CompareTo(b.Figures.GameSeconds / b.Figures.LoopSeconds));
+            static double Times(ProgramFigures figures) => figures.GameSeconds / figures.LoopSeconds;
+            runs.Sort((a, b) => Times(a.Figures).CompareTo(Times(b.Figures)));
             var (run, f) = runs[runs.Count / 2];
-            var times = f.GameSeconds / f.LoopSeconds;
-            var spread = F(runs[0].Figures.GameSeconds / runs[0].Figures.LoopSeconds, 1) + "x to " + F(runs[^1].Figures.GameSeconds / runs[^1].Figures.LoopSeconds, 1) + "x";
+            var times = Times(f);
+            var spread = F(Times(runs[0].Figures), 1) + "x to " + F(Times(runs[^1].Figures), 1) + "x";
             var played = run.Output.LastOrDefault(l => l.Contains("INFO Bot: ", StringComparison.Ordinal)) is { } bot ? bot[(bot.IndexOf("Bot: ", StringComparison.Ordinal) + 5)..] : "?";
             var figure = "Headless " + option + " (" + name + " player, seed 3), fresh process: " + F(times, 1) + "x real time by median of " + runs.Count + " processes (" + spread + ") over " + N(f.Frames) + " frames (" + F(f.LoopSeconds, 2)
                 + " s, the process " + F(run.Wall.TotalSeconds, 2) + " s; a frame " + F(Median(f.FrameMs), 3) + " ms by median, " + F(Mean(f.FrameMs), 3) + " ms mean; " + f.Gen0 + " gen-0, "

@@ -86,7 +86,7 @@ public class cUIManager : Component
         if (m_PageDrawOrder.Count == 0)
         {
             m_PageDrawOrder.AddRange(cPageLayouts.DrawOrder());
-            m_BuiltWhenFirstShown.UnionWith(cPageLayouts.BuiltWhenFirstAskedFor);
+            m_BuiltWhenFirstShown.UnionWith(cPageLayouts.BuiltWhenFirstShownInEveryGame);
             if (!devtools.cDeveloperMode.Enabled)
             {
                 m_BuiltWhenFirstShown.UnionWith(cPageLayouts.BuiltWhenFirstShown);

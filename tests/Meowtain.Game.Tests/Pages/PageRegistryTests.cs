@@ -52,10 +52,10 @@ public sealed class PageRegistryTests
         game.Step(2);
         var ui = Main.UIManager;
         var order = ui.GetPageDrawOrder();
-        var waiting = cPageLayouts.BuiltWhenFirstAskedFor.Concat(developer ? [] : cPageLayouts.BuiltWhenFirstShown).ToList();
+        var waiting = cPageLayouts.BuiltWhenFirstShownInEveryGame.Concat(developer ? [] : cPageLayouts.BuiltWhenFirstShown).ToList();
         Assert.Equal(developer ? 1 : 6, waiting.Count);
         Assert.All(cPageLayouts.BuiltWhenFirstShown, id => Assert.True(Meowtain.Game.devtools.cDeveloperMode.IsDeveloperPage(id)));
-        Assert.Equal([ePage.STORE_SCREEN], cPageLayouts.BuiltWhenFirstAskedFor);
+        Assert.Equal([ePage.STORE_SCREEN], cPageLayouts.BuiltWhenFirstShownInEveryGame);
         Assert.Equal(order.Count - waiting.Count, ui.Pages.Count);
         Assert.DoesNotContain(ui.Pages, p => waiting.Contains(p.m_Page));
 

@@ -114,9 +114,8 @@ public sealed class cRunBotRehearsal
         public int Version = -1;
         public int Cycles;
 
-        // Whether the still bodies take part in continuous collision (known once set after a filling).
-        public bool Swept;
-        public bool SweptKnown;
+        // Whether the still bodies take part in continuous collision (null after a filling, until set).
+        public bool? Swept;
         public SolverIterations Iterations;
         public float[] Scratch = new float[64];
         public Vector2[] Corners = new Vector2[8];
@@ -475,7 +474,7 @@ public sealed class cRunBotRehearsal
         lane.World = world;
         lane.Version = m_nTowerVersion;
         lane.Cycles = 0;
-        lane.SweptKnown = false;
+        lane.Swept = null;
         return world;
     }
 
@@ -612,7 +611,7 @@ public sealed class cRunBotRehearsal
 
                 var v = body.LinearVelocity;
                 var w = body.AngularVelocity;
-                if (collided && lane.Swept && v.LengthSquared() < SweptBelow * SweptBelow)
+                if (collided && lane.Swept == true && v.LengthSquared() < SweptBelow * SweptBelow)
                 {
                     SetSwept(lane, false);
                 }
@@ -638,7 +637,7 @@ public sealed class cRunBotRehearsal
     /// <summary>Continuous collision between the copy and the tower on or off (the still bodies carry the switch).</summary>
     private static void SetSwept(Lane lane, bool on)
     {
-        if (lane.Swept == on && lane.SweptKnown)
+        if (lane.Swept == on)
         {
             return;
         }
@@ -649,7 +648,6 @@ public sealed class cRunBotRehearsal
         }
 
         lane.Swept = on;
-        lane.SweptKnown = true;
     }
 
     private static World NewWorld()

@@ -121,7 +121,7 @@ public static partial class cPageLayouts
     /// whose card per cat makes it the costliest page to build by far, and which nothing outside it
     /// reads before it shows (asking the registry for its script builds it).
     /// </summary>
-    public static readonly IReadOnlySet<ePage> BuiltWhenFirstAskedFor = new HashSet<ePage>
+    public static readonly IReadOnlySet<ePage> BuiltWhenFirstShownInEveryGame = new HashSet<ePage>
     {
         ePage.STORE_SCREEN,
     };
